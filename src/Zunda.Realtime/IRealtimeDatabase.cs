@@ -1,0 +1,33 @@
+namespace Zunda.Realtime;
+
+/// <summary>
+/// One database as the app and the device simulator use it. Set/Remove/Update/Increment return at once and feed
+/// one ordered write pipeline (callable from any thread). Handlers run through the dispatcher the client was built
+/// with (the app's main loop). Listeners see local writes at once (optimistic), then the server's state.
+/// </summary>
+public interface IRealtimeDatabase : IAsyncDisposable
+{
+    void Set(DbPath path, Node value);
+    void Set(DbPath path, object? value) => Set(path, Node.From(value));
+    void Remove(DbPath path);
+    /// <summary>Multi-path update: relative path → value, applied together.</summary>
+    void Update(DbPath path, IReadOnlyDictionary<DbPath, Node> values);
+    /// <summary>Server-side atomic add to a numeric leaf (missing counts as 0).</summary>
+    void Increment(DbPath path, double delta);
+
+    /// <summary>Whole node at path: once soon after adding (also when missing) and after every change below.</summary>
+    IDisposable ListenValue(DbPath path, Action<Snapshot> handler);
+    /// <summary>Each child present when added, then each child added later.</summary>
+    IDisposable ListenChildAdded(DbPath path, Action<Snapshot> handler);
+    Task<Snapshot> ReadOnce(DbPath path, CancellationToken cancel = default);
+
+    /// <summary>Writes <paramref name="value"/> only when nothing is at the path (if-match: null_etag). True when written.</summary>
+    Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default);
+    /// <summary>Writes the record at list/n for the first n ≥ <paramref name="first"/> that is free, trying the next number when taken. Returns n.</summary>
+    Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default);
+
+    /// <summary>Completes when every write queued before the call is acknowledged (or failed and logged).</summary>
+    Task Flush(CancellationToken cancel = default);
+    /// <summary>Raised (on the dispatcher) with a plain message when a write or stream fails.</summary>
+    event Action<string>? Error;
+}

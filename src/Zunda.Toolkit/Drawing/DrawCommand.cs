@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Zunda.Toolkit.Drawing;
+
+/// <summary>RGBA colour, 0–255 per channel.</summary>
+public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly Rgba White = new(255, 255, 255);
+    public static readonly Rgba Black = new(0, 0, 0);
+    public Rgba WithAlpha(float factor) => this with { A = (byte)Math.Clamp(A * factor, 0, 255) };
+}
+
+/// <summary>Axis-aligned rectangle in window pixels, y down (the host's space).</summary>
+public readonly record struct PixelRect(float X, float Y, float Width, float Height);
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// What one frame draws, in order (later commands on top), already in window pixels.
+/// The toolkit produces them; the desktop host only executes them.
+/// </summary>
+public abstract record DrawCommand;
+
+/// <summary>Filled rectangle, optionally rounded (radius in pixels).</summary>
+public sealed record FillRect(PixelRect Rect, Rgba Color, float CornerRadius = 0) : DrawCommand;
+
+/// <summary>Rectangle outline.</summary>
+public sealed record StrokeRect(PixelRect Rect, Rgba Color, float Thickness, float CornerRadius = 0) : DrawCommand;
+
+/// <summary>Text in a box; <paramref name="Size"/> is the font's pixel height. Wrapped when <paramref name="Wrap"/>.</summary>
+public sealed record DrawText(string Text, PixelRect Box, float Size, Rgba Color, TextAlign Align, bool Wrap) : DrawCommand;
+
+/// <summary>A picture from encoded PNG/JPEG bytes; <paramref name="Key"/> identifies the bytes for texture caching.</summary>
+public sealed record DrawPicture(PictureData Picture, PixelRect Rect, Rgba Tint) : DrawCommand;
+
+/// <summary>Limit later commands to a rectangle (scroll lists); <see cref="PopClip"/> ends it.</summary>
+public sealed record PushClip(PixelRect Rect) : DrawCommand;
+public sealed record PopClip : DrawCommand;
+
+/// <summary>Encoded picture bytes shared by reference; <see cref="Id"/> is unique per instance for texture caches.</summary>
+public sealed class PictureData(byte[] bytes)
+{
+    private static long nextId;
+    public long Id { get; } = Interlocked.Increment(ref nextId);
+    public byte[] Bytes { get; } = bytes;
+}
+
+/// <summary>Measures text the way the host will draw it (the desktop supplies the real font).</summary>
+public interface ITextMeasurer
+{
+    Vector2 Measure(string text, float size);
+}
