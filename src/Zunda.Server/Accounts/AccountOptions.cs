@@ -1,0 +1,18 @@
+namespace Zunda.Server.Accounts;
+
+public sealed record AccountOptions
+{
+    public const int MinimumIterations = 100_000;
+
+    /// <summary>The SQLite file of the accounts table.</summary>
+    public required string DatabaseFile { get; init; }
+    /// <summary>PBKDF2-SHA256 rounds for new hashes; never below <see cref="MinimumIterations"/>.</summary>
+    public int Iterations { get; init; } = 210_000;
+    public TimeSpan TemporaryPasswordLifetime { get; init; } = TimeSpan.FromHours(24);
+    /// <summary>Failed attempts for one name before each further attempt has to wait.</summary>
+    public int FreeAttempts { get; init; } = 3;
+    public TimeSpan FirstDelay { get; init; } = TimeSpan.FromSeconds(1);
+    public TimeSpan LongestDelay { get; init; } = TimeSpan.FromMinutes(5);
+    /// <summary>Names that belong to the service's own nodes under Users.</summary>
+    public IReadOnlyCollection<string> OperatorNames { get; init; } = ["Reg", "Mail", "Contacto"];
+}

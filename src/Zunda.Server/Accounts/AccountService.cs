@@ -1,0 +1,156 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Zunda.Realtime;
+
+namespace Zunda.Server.Accounts;
+
+public enum SignUpOutcome { Created, Taken, InvalidName, OperatorName, ShortPassword, ShortEmail }
+public sealed record SignUpResult(SignUpOutcome Outcome, string? Reason = null);
+public sealed record LoginResult(bool Ok, string? Token = null, TimeSpan RetryAfter = default);
+public enum RecoveryOutcome { Sent, NoMatch, MailFailed, TryLater }
+public sealed record RecoveryResult(RecoveryOutcome Outcome, TimeSpan RetryAfter = default);
+
+/// <summary>
+/// Sign-up, login and recovery, checked here and never on the phone. Passwords are only ever held as salted
+/// hashes; recovery mails a temporary password and leaves the old one valid until the temporary one is used.
+/// </summary>
+public sealed class AccountService
+{
+    public const int MinimumPasswordLength = 8;
+    public const int MinimumEmailLength = 4;
+    private const string TemporaryAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnpqrstuvwxyz23456789";
+    private const int TemporaryLength = 12;
+
+    private readonly AccountStore store;
+    private readonly IUserDirectory users;
+    private readonly IRecoveryMailer mailer;
+    private readonly AccountOptions options;
+    private readonly TimeProvider clock;
+    private readonly ILogger log;
+    private readonly LoginThrottle logins;
+    private readonly LoginThrottle recoveries;
+    private readonly PasswordHash decoy;
+
+    public AccountService(AccountStore store, IUserDirectory users, IRecoveryMailer mailer, AccountOptions options,
+        TimeProvider clock, ILogger<AccountService> log)
+    {
+        if (options.Iterations < AccountOptions.MinimumIterations)
+            throw new ArgumentOutOfRangeException(nameof(options), $"At least {AccountOptions.MinimumIterations} iterations.");
+        this.store = store;
+        this.users = users;
+        this.mailer = mailer;
+        this.options = options;
+        this.clock = clock;
+        this.log = log;
+        logins = new LoginThrottle(options, clock);
+        recoveries = new LoginThrottle(options, clock);
+        decoy = PasswordHash.Decoy(options.Iterations);
+    }
+
+    public async Task<SignUpResult> SignUpAsync(string name, string email, string password, CancellationToken cancel)
+    {
+        if (KeyRules.Problem(name) is not null)
+            return new(SignUpOutcome.InvalidName,
+                "El nombre de usuario no puede estar vacío ni contener . $ # [ ] / o caracteres de control.");
+        if (options.OperatorNames.Contains(name, StringComparer.Ordinal))
+            return new(SignUpOutcome.OperatorName, "Ese nombre está reservado.");
+        if (password.Length < MinimumPasswordLength)
+            return new(SignUpOutcome.ShortPassword, "La contraseña debe tener al menos 8 caracteres.");
+        if (email.Length < MinimumEmailLength)
+            return new(SignUpOutcome.ShortEmail, "El correo debe tener al menos 4 caracteres.");
+
+        var hash = PasswordHash.Create(password, options.Iterations);
+        if (!store.TryCreate(name, email, hash, clock.GetUtcNow()))
+            return new(SignUpOutcome.Taken, "Ese nombre de usuario ya existe.");
+        bool added;
+        try
+        {
+            added = await users.AddUserAsync(name, cancel);
+        }
+        catch
+        {
+            store.Delete(name); // leave no account the tree does not know, so the name can be tried again
+            throw;
+        }
+        if (!added)
+        {
+            store.Delete(name);
+            return new(SignUpOutcome.Taken, "Ese nombre de usuario ya existe.");
+        }
+        log.LogInformation("Account created: {Name}", name);
+        return new(SignUpOutcome.Created);
+    }
+
+    public LoginResult Login(string name, string password)
+    {
+        var wait = logins.Wait(name);
+        if (wait > TimeSpan.Zero) return new(false, RetryAfter: wait);
+
+        var account = store.Find(name);
+        var ok = (account?.Password ?? decoy).Matches(password) & (account is not null);
+        if (!ok && account?.Temporary is { } temporary && account.TemporaryExpires > clock.GetUtcNow()
+            && temporary.Matches(password))
+        {
+            ok = store.PromoteTemporary(name, temporary);
+            if (ok) log.LogInformation("Temporary password used for {Name}; it is now the password", name);
+        }
+        if (!ok)
+        {
+            logins.Failed(name);
+            return new(false);
+        }
+        logins.Succeeded(name);
+        return new(true, NewSession(name));
+    }
+
+    public async Task<RecoveryResult> RecoverAsync(string name, string email, CancellationToken cancel)
+    {
+        var wait = recoveries.Wait(name);
+        if (wait > TimeSpan.Zero) return new(RecoveryOutcome.TryLater, wait);
+        // Every request counts, so neither address guessing nor mail flooding gets far.
+        recoveries.Failed(name);
+
+        var account = store.Find(name);
+        if (account is null || !SameText(account.Email, email)) return new(RecoveryOutcome.NoMatch);
+
+        var temporaryText = new string(RandomNumberGenerator.GetItems<char>(TemporaryAlphabet, TemporaryLength));
+        var temporary = PasswordHash.Create(temporaryText, options.Iterations);
+        store.SetTemporary(name, temporary, clock.GetUtcNow() + options.TemporaryPasswordLifetime);
+        try
+        {
+            await mailer.SendAsync(account.Email, temporaryText, cancel);
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !cancel.IsCancellationRequested)
+        {
+            store.ClearTemporary(name, temporary);
+            log.LogError("Recovery mail for {Name} failed: {Error}", name, e.Message);
+            return new(RecoveryOutcome.MailFailed);
+        }
+        log.LogInformation("Recovery mail sent for {Name}", name);
+        return new(RecoveryOutcome.Sent);
+    }
+
+    /// <summary>Replaces the password; the current (or a pending temporary) password proves the caller.</summary>
+    public LoginResult ChangePassword(string name, string password, string newPassword)
+    {
+        if (newPassword.Length < MinimumPasswordLength) return new(false);
+        var check = Login(name, password);
+        if (!check.Ok) return check;
+        store.SetPassword(name, PasswordHash.Create(newPassword, options.Iterations));
+        return check;
+    }
+
+    /// <summary>The name a session token was issued to, or null.</summary>
+    public string? SessionOwner(string token) => store.SessionOwner(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private string NewSession(string name)
+    {
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        store.AddSession(SHA256.HashData(Encoding.UTF8.GetBytes(token)), name, clock.GetUtcNow());
+        return token;
+    }
+
+    private static bool SameText(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(a)), SHA256.HashData(Encoding.UTF8.GetBytes(b)));
+}

@@ -1,0 +1,13 @@
+namespace Zunda.Server.Mail;
+
+/// <summary>How the embedded mail server runs. Files live under <c>DataDirectory/mail</c>.</summary>
+public sealed record EmbeddedMailOptions
+{
+    public required string DataDirectory { get; init; }
+    /// <summary>Loopback port; 0 picks a free one (written to the endpoint file either way).</summary>
+    public int Port { get; init; }
+    /// <summary>The login names the server accepts (the contact-mail sender and the service account).</summary>
+    public IReadOnlyCollection<string> Logins { get; init; } = [];
+    /// <summary>The one password of those logins; empty means a random one generated at first start and kept in the data folder.</summary>
+    public string? Password { get; init; }
+}
