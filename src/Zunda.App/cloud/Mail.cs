@@ -1,0 +1,76 @@
+using MimeKit;
+
+namespace Zunda.App.Cloud;
+
+/// <summary>
+/// The app's three mails. Every send runs off the main loop and never throws: its task ends with a
+/// <see cref="MailResult"/>, and failures are logged. Results reach the main loop through <see cref="Resume{T}"/>.
+/// </summary>
+public sealed class Mail(MailOptions options, Action<Action> dispatch, Action<string> log, IMailTransport? transport = null)
+{
+    private readonly IMailTransport transport = transport ?? new SmtpMailTransport(options);
+
+    /// <summary>Alert notice from <paramref name="mailsender"/> (also its login) to one contact.</summary>
+    public Task<MailResult> SendAnEmail(string mailsender, string mailtarget) =>
+        Send(mailsender, mailtarget, MailTexts.NoticeSubject, MailTexts.AlertNotice(options.AndroidStoreUrl, options.IosStoreUrl));
+
+    /// <summary>"Added as contact" notice from <paramref name="mailsender"/> to the new contact.</summary>
+    public Task<MailResult> SendAnEmail2(string mailsender, string mailtarget) =>
+        Send(mailsender, mailtarget, MailTexts.NoticeSubject, MailTexts.ContactNotice(options.AndroidStoreUrl, options.IosStoreUrl));
+
+    /// <summary>Recovery mail from the service account. The accounts service sends the real one; this is the same mail.</summary>
+    public Task<MailResult> SendAnEmail3(string fmail, string fpass) =>
+        Send(options.ServiceAccount, fmail, MailTexts.RecoverySubject, MailTexts.Recovery(fpass));
+
+    /// <summary>
+    /// The alert notice to each contact slot in order, skipping empty slots. A failed contact is logged and reported,
+    /// and the next contact still gets its mail. <paramref name="each"/> runs on the main loop, in slot order.
+    /// </summary>
+    public Task<IReadOnlyList<MailResult>> SendAlertToContacts(string mailsender, IReadOnlyList<string?> slots,
+        Action<MailResult>? each = null) =>
+        Task.Run<IReadOnlyList<MailResult>>(async () =>
+        {
+            var results = new List<MailResult>();
+            foreach (var slot in slots)
+            {
+                if (string.IsNullOrEmpty(slot)) continue;
+                var result = await SendAnEmail(mailsender, slot);
+                results.Add(result);
+                if (each is not null) dispatch(() => each(result));
+            }
+            return results;
+        });
+
+    /// <summary>Runs <paramref name="then"/> on the main loop once <paramref name="task"/> is done.</summary>
+    public void Resume<T>(Task<T> task, Action<T> then) =>
+        task.ContinueWith(done => dispatch(() => then(done.Result)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    private Task<MailResult> Send(string from, string to, string subject, string body) =>
+        Task.Run(async () =>
+        {
+            try
+            {
+                var message = new MimeMessage();
+                message.From.Add(Address(from, "sender"));
+                message.To.Add(Address(to, "recipient"));
+                message.Subject = subject;
+                message.Body = new TextPart("plain") { Text = body };
+                await transport.SendAsync(from, message, CancellationToken.None);
+                return new MailResult(to, true);
+            }
+            catch (Exception e)
+            {
+                log($"Mail to {to} failed: {e.Message}");
+                return new MailResult(to, false, e.Message);
+            }
+        });
+
+    private static MailboxAddress Address(string text, string role)
+    {
+        if (MailboxAddress.TryParse(ParserOptions.Default, text, out var address)
+            && address.Address.IndexOf('@') is > 0 and var at && at < address.Address.Length - 1)
+            return address;
+        throw new FormatException($"The {role} \"{text}\" is not a mail address.");
+    }
+}

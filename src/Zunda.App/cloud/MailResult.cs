@@ -1,0 +1,8 @@
+namespace Zunda.App.Cloud;
+
+/// <summary>The outcome of one mail: accepted by the server, or the reason it was not (for the log and the screen).</summary>
+public sealed record MailResult(string To, bool Ok, string? Error = null)
+{
+    /// <summary>A line for the user when the mail did not go out.</summary>
+    public string? Notice => Ok ? null : $"No se pudo enviar el correo a {To}.";
+}
