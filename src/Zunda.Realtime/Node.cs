@@ -1,4 +1,7 @@
+using System.Collections;
 using System.Collections.Immutable;
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Zunda.Realtime;
@@ -8,37 +11,262 @@ namespace Zunda.Realtime;
 /// Writes return a new tree, so a snapshot handed to another thread never changes under it.
 /// Empty objects do not exist: a node whose last child goes away becomes null.
 /// </summary>
-public sealed class Node
+public sealed class Node : IEquatable<Node>
 {
-    public static readonly Node Null = null!; // contract stub
-    public bool IsNull => throw new NotImplementedException();
-    public bool IsLeaf => throw new NotImplementedException();
+    private static readonly ImmutableSortedDictionary<string, Node> NoChildren =
+        ImmutableSortedDictionary.Create<string, Node>(ChildOrder.Instance);
+
+    public static readonly Node Null = new(null, NoChildren);
+
+    private readonly object? _leaf;
+    private readonly ImmutableSortedDictionary<string, Node> _children;
+
+    private Node(object? leaf, ImmutableSortedDictionary<string, Node> children)
+    {
+        _leaf = leaf;
+        _children = children;
+    }
+
+    public bool IsNull => _leaf is null && _children.Count == 0;
+    public bool IsLeaf => _leaf is not null;
+    public bool IsObject => _children.Count > 0;
     /// <summary>long, double, string or bool for leaves; null otherwise.</summary>
-    public object? LeafValue => throw new NotImplementedException();
+    public object? LeafValue => _leaf;
     /// <summary>Children in <see cref="ChildOrder"/>; empty for leaves and null.</summary>
-    public ImmutableSortedDictionary<string, Node> Children => throw new NotImplementedException();
+    public ImmutableSortedDictionary<string, Node> Children => _children;
 
-    public static Node Leaf(long value) => throw new NotImplementedException();
-    public static Node Leaf(double value) => throw new NotImplementedException();
-    public static Node Leaf(string value) => throw new NotImplementedException();
-    public static Node Leaf(bool value) => throw new NotImplementedException();
-    /// <summary>From a CLR value: null, numbers, string, bool, Node, or dictionaries of those.</summary>
-    public static Node From(object? value) => throw new NotImplementedException();
-    public static Node Object(IEnumerable<KeyValuePair<string, Node>> children) => throw new NotImplementedException();
+    public static Node Leaf(long value) => new(value, NoChildren);
 
-    public Node Child(string key) => throw new NotImplementedException();
-    public Node At(DbPath path) => throw new NotImplementedException();
-    /// <summary>Replaces the node at <paramref name="path"/>; Null removes it and prunes emptied parents.</summary>
-    public Node SetAt(DbPath path, Node value) => throw new NotImplementedException();
-    /// <summary>Multi-path update: each relative path below <paramref name="path"/> is set in turn.</summary>
-    public Node UpdateAt(DbPath path, IEnumerable<KeyValuePair<DbPath, Node>> values) => throw new NotImplementedException();
+    /// <summary>Non-finite numbers cannot be stored (JSON has no form for them).</summary>
+    public static Node Leaf(double value)
+    {
+        if (!double.IsFinite(value)) throw new ArgumentException($"A stored number must be finite, not {value.ToString(CultureInfo.InvariantCulture)}", nameof(value));
+        return new(value, NoChildren);
+    }
 
-    /// <summary>The leaf's text form (numbers in invariant shortest form, booleans "True"/"False" as the phone SDK writes them); null for null; JSON for objects.</summary>
-    public string? Text => throw new NotImplementedException();
+    public static Node Leaf(string value) => new(value ?? throw new ArgumentNullException(nameof(value)), NoChildren);
+    public static Node Leaf(bool value) => new(value, NoChildren);
+
+    /// <summary>
+    /// From a CLR value: null, numbers, string, bool, Node, dictionaries of those (string keys), or sequences
+    /// (stored as objects keyed "0", "1", ...). A float is widened to double as the phone SDK does.
+    /// </summary>
+    public static Node From(object? value) => value switch
+    {
+        null => Null,
+        Node n => n,
+        string s => Leaf(s),
+        bool b => Leaf(b),
+        long l => Leaf(l),
+        int i => Leaf(i),
+        short s16 => Leaf(s16),
+        byte b8 => Leaf(b8),
+        sbyte s8 => Leaf(s8),
+        ushort u16 => Leaf(u16),
+        uint u32 => Leaf(u32),
+        ulong u64 => u64 <= long.MaxValue ? Leaf((long)u64) : Leaf((double)u64),
+        float f => Leaf((double)f),
+        double d => Leaf(d),
+        decimal m => m == decimal.Truncate(m) && m >= long.MinValue && m <= long.MaxValue ? Leaf((long)m) : Leaf((double)m),
+        IEnumerable<KeyValuePair<string, Node>> nodes => Object(nodes),
+        IEnumerable<KeyValuePair<string, object?>> objects => Object(objects.Select(kv => KeyValuePair.Create(kv.Key, From(kv.Value)))),
+        IDictionary dict => Object(DictionaryEntries(dict)),
+        IEnumerable seq => Object(SequenceEntries(seq)),
+        _ => throw new ArgumentException($"Cannot store a value of type {value.GetType().Name}", nameof(value)),
+    };
+
+    private static IEnumerable<KeyValuePair<string, Node>> DictionaryEntries(IDictionary dict)
+    {
+        foreach (DictionaryEntry e in dict)
+            yield return KeyValuePair.Create(e.Key as string ?? throw new ArgumentException("Dictionary keys must be strings"), From(e.Value));
+    }
+
+    private static IEnumerable<KeyValuePair<string, Node>> SequenceEntries(IEnumerable seq)
+    {
+        var i = 0;
+        foreach (var item in seq) yield return KeyValuePair.Create((i++).ToString(CultureInfo.InvariantCulture), From(item));
+    }
+
+    /// <summary>
+    /// An object of the given children. Null children are dropped; no children at all gives <see cref="Null"/>.
+    /// Keys are checked; ".sv" is accepted only as a whole server value.
+    /// </summary>
+    public static Node Object(IEnumerable<KeyValuePair<string, Node>> children)
+    {
+        var builder = NoChildren.ToBuilder();
+        var serverKey = false;
+        foreach (var (key, child) in children)
+        {
+            if (key == ServerValues.Key) serverKey = true;
+            else KeyRules.Check(key);
+            if (child is null || child.IsNull) builder.Remove(key);
+            else builder[key] = child;
+        }
+        if (builder.Count == 0) return Null;
+        var node = new Node(null, builder.ToImmutable());
+        if (serverKey && !ServerValues.IsServerValue(node))
+            throw new InvalidKeyException(ServerValues.Key, "only {\".sv\":\"timestamp\"} or {\".sv\":{\"increment\":n}} may use this key");
+        return node;
+    }
+
+    public Node Child(string key) => _children.TryGetValue(key, out var c) ? c : Null;
+
+    public Node At(DbPath path)
+    {
+        var node = this;
+        foreach (var key in path.Segments)
+        {
+            node = node.Child(key);
+            if (node.IsNull) return Null;
+        }
+        return node;
+    }
+
+    /// <summary>
+    /// Replaces the node at <paramref name="path"/>; Null removes it and prunes emptied parents.
+    /// Returns this same instance when nothing changes, so callers can tell a no-op by reference.
+    /// </summary>
+    public Node SetAt(DbPath path, Node value) => SetAt(path.Segments, 0, value ?? Null);
+
+    private Node SetAt(IReadOnlyList<string> segments, int index, Node value)
+    {
+        if (index == segments.Count) return Equals(value) ? this : value;
+        var key = segments[index];
+        var old = Child(key);
+        var updated = old.SetAt(segments, index + 1, value);
+        if (ReferenceEquals(old, updated)) return this;
+        // A leaf that gains a child becomes an object: its own value goes.
+        var basis = IsLeaf ? NoChildren : _children;
+        var children = updated.IsNull ? basis.Remove(key) : basis.SetItem(key, updated);
+        return children.Count == 0 ? Null : new Node(null, children);
+    }
+
+    /// <summary>Multi-path update: each relative path below <paramref name="path"/> is set in turn, in the given order.</summary>
+    public Node UpdateAt(DbPath path, IEnumerable<KeyValuePair<DbPath, Node>> values)
+    {
+        var result = this;
+        foreach (var (relative, value) in values) result = result.SetAt(path.Child(relative), value);
+        return result;
+    }
+
+    /// <summary>
+    /// The text form every reader compares: strings as they are, whole numbers in invariant digits, other
+    /// numbers in the shortest invariant form that reads back the same (so 1.0 reads "1"), booleans
+    /// "True"/"False" (what the phone SDK's ToString of a boxed bool gives); JSON for objects; null for null.
+    /// </summary>
+    public string? Text => _leaf switch
+    {
+        null => IsNull ? null : ToJson(),
+        string s => s,
+        long l => l.ToString(CultureInfo.InvariantCulture),
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        bool b => b ? "True" : "False",
+        _ => _leaf.ToString(),
+    };
+
+    /// <summary>The leaf as a number when it is one (or numeric text), else null.</summary>
+    public double? AsDouble() => _leaf switch
+    {
+        long l => l,
+        double d => d,
+        string s when ValueText.TryParseDouble(s, out var v) => v,
+        _ => null,
+    };
 
     /// <summary>Parses JSON; keys are checked with <see cref="KeyRules"/> (".sv" server values are kept as objects for the server to resolve).</summary>
-    public static Node FromJson(string json) => throw new NotImplementedException();
-    public static Node FromJson(JsonElement element) => throw new NotImplementedException();
-    public string ToJson() => throw new NotImplementedException();
-    public void WriteJson(Utf8JsonWriter writer) => throw new NotImplementedException();
+    public static Node FromJson(string json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64 });
+        return FromJson(doc.RootElement);
+    }
+
+    public static Node FromJson(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.Null or JsonValueKind.Undefined => Null,
+        JsonValueKind.String => Leaf(element.GetString()!),
+        JsonValueKind.True => Leaf(true),
+        JsonValueKind.False => Leaf(false),
+        JsonValueKind.Number => Number(element),
+        JsonValueKind.Object => Object(element.EnumerateObject().Select(p => KeyValuePair.Create(p.Name, FromJson(p.Value)))),
+        JsonValueKind.Array => Object(element.EnumerateArray().Select((e, i) => KeyValuePair.Create(i.ToString(CultureInfo.InvariantCulture), FromJson(e)))),
+        _ => throw new FormatException($"Unexpected JSON {element.ValueKind}"),
+    };
+
+    // Integral numbers within long become long (so 1.0 and 1 are the same leaf); others double.
+    private static Node Number(JsonElement element)
+    {
+        if (element.TryGetInt64(out var l)) return Leaf(l);
+        var d = element.GetDouble();
+        if (!double.IsFinite(d)) throw new FormatException("Number out of range");
+        if (d == Math.Floor(d) && d >= -9.2233720368547758E18 && d < 9.2233720368547758E18) return Leaf((long)d);
+        return Leaf(d);
+    }
+
+    public string ToJson()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            WriteJson(writer);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    public void WriteJson(Utf8JsonWriter writer)
+    {
+        switch (_leaf)
+        {
+            case string s: writer.WriteStringValue(s); return;
+            case long l: writer.WriteNumberValue(l); return;
+            case double d: writer.WriteRawValue(d.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true); return;
+            case bool b: writer.WriteBooleanValue(b); return;
+        }
+        if (_children.Count == 0) { writer.WriteNullValue(); return; }
+        writer.WriteStartObject();
+        foreach (var (key, child) in _children)
+        {
+            writer.WritePropertyName(key);
+            child.WriteJson(writer);
+        }
+        writer.WriteEndObject();
+    }
+
+    public bool Equals(Node? other)
+    {
+        if (ReferenceEquals(this, other)) return true;
+        if (other is null) return false;
+        if (_leaf is not null || other._leaf is not null) return LeafEquals(_leaf, other._leaf);
+        if (_children.Count != other._children.Count) return false;
+        foreach (var (key, child) in _children)
+            if (!other._children.TryGetValue(key, out var theirs) || !child.Equals(theirs)) return false;
+        return true;
+    }
+
+    // 1 and 1.0 are one value, as they are once written to JSON.
+    private static bool LeafEquals(object? a, object? b) => (a, b) switch
+    {
+        (long x, long y) => x == y,
+        (double x, double y) => x.Equals(y),
+        (long x, double y) => y == Math.Floor(y) && (double)x == y && y >= long.MinValue && y < 9.2233720368547758E18 && x == (long)y,
+        (double x, long y) => LeafEquals(y, x),
+        (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
+        (bool x, bool y) => x == y,
+        _ => false,
+    };
+
+    public override bool Equals(object? obj) => obj is Node n && Equals(n);
+
+    public override int GetHashCode()
+    {
+        switch (_leaf)
+        {
+            case long l: return l.GetHashCode();
+            case double d: return d == Math.Floor(d) && d >= long.MinValue && d < 9.2233720368547758E18 ? ((long)d).GetHashCode() : d.GetHashCode();
+            case string s: return StringComparer.Ordinal.GetHashCode(s);
+            case bool b: return b.GetHashCode();
+        }
+        var h = new HashCode();
+        foreach (var (key, child) in _children) { h.Add(key, StringComparer.Ordinal); h.Add(child.GetHashCode()); }
+        return h.ToHashCode();
+    }
+
+    public override string ToString() => IsNull ? "null" : ToJson();
 }
