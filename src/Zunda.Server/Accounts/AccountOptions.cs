@@ -4,8 +4,6 @@ public sealed record AccountOptions
 {
     public const int MinimumIterations = 100_000;
 
-    /// <summary>The SQLite file of the accounts table.</summary>
-    public required string DatabaseFile { get; init; }
     /// <summary>PBKDF2-SHA256 rounds for new hashes; never below <see cref="MinimumIterations"/>.</summary>
     public int Iterations { get; init; } = 210_000;
     public TimeSpan TemporaryPasswordLifetime { get; init; } = TimeSpan.FromHours(24);
