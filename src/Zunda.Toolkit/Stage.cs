@@ -1,26 +1,302 @@
+using System.Numerics;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Input;
+using Zunda.Toolkit.Threading;
+using Zunda.Toolkit.Timing;
 
 namespace Zunda.Toolkit;
 
 /// <summary>
 /// The one main loop: owns the clock, the scheduler and the open screen. The desktop calls <see cref="Frame"/>
 /// once per rendered frame; tests call <see cref="RunFor"/>/<see cref="RunUntil"/> with a virtual clock.
-/// Contract stub: implemented by the toolkit.
 /// </summary>
-public sealed class Stage
+/// <remarks>
+/// A frame runs, in order: input dispatch → due timed tasks and posted actions → pending creation steps and
+/// <see cref="Component.Update"/> of live components → pending destroys → a requested screen change → draw list.
+/// Everything except <see cref="Post"/> is for the main-loop thread only.
+/// </remarks>
+public sealed partial class Stage
 {
+    private readonly Scheduler scheduler = new();
+    private readonly MainLoopContext context;
+    private readonly List<Component> pendingCreates = new();
+    private readonly List<ScreenObject> pendingDestroys = new();
+    private string? pendingScreen;
+    private bool applyingScreen;
+    private int mainThreadId;
+
+    public Stage(IClock? clock = null)
+    {
+        Clock = clock ?? new ManualClock();
+        context = new MainLoopContext(this, null);
+        Screens = new ScreenRegistry(this);
+        Input = new TestInput(this);
+        mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
     /// <summary>Window size in pixels: the display size the app sees.</summary>
     public int DisplayWidth { get; set; } = 540;
     public int DisplayHeight { get; set; } = 960;
     /// <summary>Text measurement used for layout; the desktop sets the real font's.</summary>
-    public ITextMeasurer TextMeasurer { get; set; } = null!;
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+
+    public IClock Clock { get; }
+    /// <summary>Screens by name; <see cref="ScreenRegistry.Load"/> changes the open screen.</summary>
+    public ScreenRegistry Screens { get; }
+    /// <summary>The open screen, or null before the first load.</summary>
+    public Screen? CurrentScreen { get; private set; }
+    public string? CurrentScreenName => CurrentScreen?.Name;
+
+    /// <summary>Stage time in seconds (the clock's).</summary>
+    public double Time => Clock.Now;
+    /// <summary>Elapsed seconds of the running frame.</summary>
+    public double DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+
+    /// <summary>True while a frame runs.</summary>
+    public bool IsInFrame { get; private set; }
+    internal bool InStep => IsInFrame || applyingScreen;
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>
+    /// Failures of steps (creation, update, handlers, tasks). The failing step stops there; the loop goes on.
+    /// Without a handler they are written to standard error.
+    /// </summary>
+    public event Action<Exception>? Error;
+
+    /// <summary>How the open screen's canvas sits in the window.</summary>
+    public CanvasMapping Mapping => CanvasMapping.Fit(CurrentScreen?.CanvasSize ?? Screen.PhoneCanvas, DisplayWidth, DisplayHeight);
+
     /// <summary>Schedules an action onto the main loop from any thread (database deliveries, web replies).</summary>
-    public void Post(Action action) => throw new NotImplementedException();
+    public void Post(Action action) => scheduler.Post(action);
+
     /// <summary>One frame: input → due timed tasks and posted actions → Update() → pending destroys → screen change → draw list.</summary>
-    public IReadOnlyList<DrawCommand> Frame(double elapsedSeconds, InputState input) => throw new NotImplementedException();
+    public IReadOnlyList<DrawCommand> Frame(double elapsedSeconds, InputState input)
+    {
+        RunFrame(elapsedSeconds, input);
+        return Draw();
+    }
+
+    /// <summary>One frame with the test input driver's state, without drawing.</summary>
+    public void Step(double elapsedSeconds = 1.0 / 60) => RunFrame(elapsedSeconds, Input.TakeFrameState());
+
     /// <summary>Advances the virtual clock in fixed steps (default 1/60 s), running frames without drawing.</summary>
-    public void RunFor(double seconds, double step = 1.0 / 60) => throw new NotImplementedException();
+    public void RunFor(double seconds, double step = 1.0 / 60)
+    {
+        if (step <= 0) throw new ArgumentOutOfRangeException(nameof(step));
+        int whole = (int)Math.Floor(seconds / step + 1e-9);
+        for (int i = 0; i < whole; i++) Step(step);
+        double rest = seconds - whole * step;
+        if (rest > 1e-9) Step(rest);
+    }
+
     /// <summary>Runs frames until the condition holds; false when <paramref name="timeoutSeconds"/> of virtual time pass first.</summary>
-    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 30, double step = 1.0 / 60) => throw new NotImplementedException();
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 30, double step = 1.0 / 60)
+    {
+        double spent = 0;
+        while (!condition())
+        {
+            if (spent >= timeoutSeconds - 1e-9) return false;
+            Step(step);
+            spent += step;
+        }
+        return true;
+    }
+
+    private void RunFrame(double elapsed, InputState input)
+    {
+        if (IsInFrame) throw new InvalidOperationException("A frame is already running.");
+        mainThreadId = Environment.CurrentManagedThreadId;
+        IsInFrame = true;
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(context);
+        try
+        {
+            Clock.Advance(elapsed);
+            DeltaTime = elapsed;
+            FrameCount++;
+            DispatchInput(input);
+            scheduler.RunDue(Clock.Now, SafeRun);
+            RunPendingCreates();
+            RunUpdates();
+            FlushDestroys();
+        }
+        finally
+        {
+            IsInFrame = false;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+        ApplyPendingScreen();
+    }
+
+    // ---- tasks ----
+
+    /// <summary>Completes after <paramref name="seconds"/> of stage time on the main loop; never completes when its owner is gone by then.</summary>
+    public Task Wait(double seconds, ScreenObject? owner = null)
+    {
+        var captured = SynchronizationContext.Current;
+        var done = new TaskCompletionSource();
+        scheduler.AddTimed(Clock.Now + Math.Max(0, seconds), () =>
+        {
+            if (owner != null && !owner.IsAlive) return;
+            if (captured is MainLoopContext own && !own.OwnerAlive) return;
+            // Completing under the awaiting code's own context lets its continuation run right here, this frame.
+            var previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(captured);
+            try { done.SetResult(); }
+            finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        });
+        return done.Task;
+    }
+
+    /// <summary>Runs an async step on the main loop; with an owner, its continuations are dropped once the owner is gone.</summary>
+    public Task StartTask(Func<Task> body, ScreenObject? owner = null)
+    {
+        var taskContext = new MainLoopContext(this, owner);
+        Task task = Task.CompletedTask;
+        taskContext.RunInside(() =>
+        {
+            try { task = body(); }
+            catch (Exception e) { task = Task.FromException(e); }
+        });
+        task.ContinueWith(t =>
+        {
+            var error = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
+            if (IsMainThread) ReportError(error); else Post(() => ReportError(error));
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return task;
+    }
+
+    internal void SafeRun(Action action)
+    {
+        try { action(); }
+        catch (Exception e) { ReportError(e); }
+    }
+
+    private void ReportError(Exception e)
+    {
+        if (Error is { } handler) handler(e);
+        else Console.Error.WriteLine(e);
+    }
+
+    // ---- objects ----
+
+    /// <summary>The first active object with the tag on the open screen, or null.</summary>
+    public ScreenObject? FindWithTag(string tag) => CurrentScreen?.FindAllWithTag(tag).FirstOrDefault();
+
+    /// <summary>All objects with the tag on the open screen (active ones unless <paramref name="includeInactive"/>).</summary>
+    public IReadOnlyList<ScreenObject> FindAllWithTag(string tag, bool includeInactive = false) =>
+        CurrentScreen?.FindAllWithTag(tag, includeInactive).ToList() ?? new List<ScreenObject>();
+
+    /// <summary>Text size in canvas units with the current measurer and canvas scale.</summary>
+    public Vector2 MeasureText(string text, float size)
+    {
+        float scale = Mapping.Scale;
+        return TextMeasurer.Measure(text, size * scale) / scale;
+    }
+
+    internal void QueueCreate(Component component)
+    {
+        if (!component.IsCreated) pendingCreates.Add(component);
+    }
+
+    internal void QueueDestroy(ScreenObject o) => pendingDestroys.Add(o);
+
+    private void RunPendingCreates()
+    {
+        for (int pass = 0; pass < 16 && pendingCreates.Count > 0; pass++)
+        {
+            var batch = pendingCreates.ToArray();
+            pendingCreates.Clear();
+            bool ranAny = false;
+            foreach (var c in batch)
+            {
+                if (c.IsCreated || !c.Object.IsAlive) continue;
+                if (!c.Object.ActiveInHierarchy || !c.Enabled) { pendingCreates.Add(c); continue; }
+                c.IsCreated = true;
+                ranAny = true;
+                SafeRun(c.Create);
+            }
+            if (!ranAny) break;
+        }
+    }
+
+    private void RunUpdates()
+    {
+        if (CurrentScreen == null) return;
+        var live = new List<Component>();
+        Collect(CurrentScreen.Root);
+        foreach (var c in live)
+            if (c.Enabled && c.Object.IsAlive && c.Object.ActiveInHierarchy) SafeRun(c.Update);
+
+        void Collect(ScreenObject o)
+        {
+            if (!o.Active || o.IsDestroyed) return;
+            foreach (var c in o.Components)
+                if (c.IsCreated && c.Enabled) live.Add(c);
+            foreach (var child in o.Children) Collect(child);
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        while (pendingDestroys.Count > 0)
+        {
+            var batch = pendingDestroys.ToArray();
+            pendingDestroys.Clear();
+            foreach (var o in batch) o.DestroyNow();
+        }
+        if (FocusedInput is { } f && !f.Object.IsAlive) FocusedInput = null;
+        if (OpenDropDown is { } d && !d.Object.IsAlive) OpenDropDown = null;
+        if (captured is { } c && !c.Object.IsAlive) captured = null;
+    }
+
+    // ---- screens ----
+
+    internal void RequestScreen(string name)
+    {
+        pendingScreen = name;
+        if (!InStep) ApplyPendingScreen();
+    }
+
+    private void ApplyPendingScreen()
+    {
+        if (applyingScreen) return;
+        applyingScreen = true;
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(context);
+        try
+        {
+            // A creation step may itself request a screen ("Login" → "Loginipad"): it opens right after.
+            for (int guard = 0; pendingScreen != null && guard < 16; guard++)
+            {
+                var name = pendingScreen;
+                pendingScreen = null;
+                if (CurrentScreen is { } old)
+                {
+                    old.Root.MarkClosed();
+                    old.IsOpen = false;
+                }
+                FocusedInput = null;
+                OpenDropDown = null;
+                captured = null;
+                pendingCreates.Clear();
+                pendingDestroys.Clear();
+
+                var screen = new Screen(this, name);
+                CurrentScreen = screen;
+                SafeRun(() => Screens.BuilderOf(name)(screen));
+                screen.IsOpen = true;
+                foreach (var o in screen.Root.SelfAndDescendants())
+                    foreach (var c in o.Components) QueueCreate(c);
+                RunPendingCreates();
+                FlushDestroys();
+            }
+        }
+        finally
+        {
+            applyingScreen = false;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
 }

@@ -1,0 +1,271 @@
+using System.Numerics;
+using Zunda.Toolkit.Drawing;
+
+namespace Zunda.Toolkit;
+
+/// <summary>
+/// A rectangle on a screen, in reference-canvas units with y up. It sits at <see cref="Position"/> from the
+/// <see cref="Anchor"/> point of its parent's rectangle, measured to its own <see cref="Pivot"/> point
+/// (both 0..1, (0.5, 0.5) = centre). Children draw after (on top of) their parent, later siblings on top.
+/// </summary>
+public sealed class ScreenObject
+{
+    private readonly List<ScreenObject> children = new();
+    private readonly List<Component> components = new();
+    private Screen? screen;
+
+    /// <summary>A detached object; attach it with <see cref="SetParent"/> or create it with <see cref="AddChild(string)"/>.</summary>
+    public ScreenObject(string name) => Name = name;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    public ScreenObject? Parent { get; private set; }
+    public IReadOnlyList<ScreenObject> Children => children;
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The screen this object's tree belongs to, or null while detached.</summary>
+    public Screen? Screen => screen;
+    public Stage? Stage => screen?.Stage;
+
+    /// <summary>Point of the parent's rectangle the position is measured from (0..1 each axis).</summary>
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Point of this object's rectangle that sits at the position (0..1 each axis).</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Anchored position in the parent's units, y up.</summary>
+    public Vector2 Position { get; set; }
+    public Vector2 Size { get; set; }
+    /// <summary>Scales this object and its subtree around its pivot.</summary>
+    public Vector2 Scale { get; set; } = Vector2.One;
+    /// <summary>Fill colour; fully transparent (the default) draws nothing and lets the pointer through.</summary>
+    public Rgba Color { get; set; } = new(0, 0, 0, 0);
+    public float CornerRadius { get; set; }
+    /// <summary>Opacity of this object and its subtree (0..1), multiplied down the tree.</summary>
+    public float Alpha { get; set; } = 1;
+    /// <summary>False lets the pointer pass through this object's own fill.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    private bool active = true;
+    /// <summary>Shown or hidden; a hidden object hides its subtree and stops its components' updates and input.</summary>
+    public bool Active
+    {
+        get => active;
+        set => active = value;
+    }
+
+    public void Show() => Active = true;
+    public void Hide() => Active = false;
+
+    /// <summary>Active itself and all its ancestors.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (!o.active) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Destroyed, or marked for destruction at the end of this frame.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>On the open screen and not destroyed: its tasks may go on.</summary>
+    public bool IsAlive => !IsDestroyed && screen != null && screen.IsOpen;
+
+    // ---- tree ----
+
+    /// <summary>Creates a child at the end of the children (on top of its siblings).</summary>
+    public ScreenObject AddChild(string name)
+    {
+        var child = new ScreenObject(name);
+        child.SetParent(this);
+        return child;
+    }
+
+    /// <summary>Moves this object under <paramref name="parent"/> (last sibling), or detaches it with null.</summary>
+    public void SetParent(ScreenObject? parent)
+    {
+        if (parent == this) throw new InvalidOperationException("An object cannot be its own parent.");
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("An object cannot move under its own descendant.");
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        AttachTo(parent?.screen);
+    }
+
+    internal void AttachTo(Screen? target)
+    {
+        if (screen == target) return;
+        screen = target;
+        if (target != null && target.IsOpen)
+            foreach (var c in components) target.Stage.QueueCreate(c);
+        foreach (var child in children) child.AttachTo(target);
+    }
+
+    /// <summary>Makes this the last sibling, so it draws on top and takes the pointer first.</summary>
+    public void BringToFront()
+    {
+        if (Parent == null) return;
+        Parent.children.Remove(this);
+        Parent.children.Add(this);
+    }
+
+    /// <summary>Makes this the first sibling, under the others.</summary>
+    public void SendToBack()
+    {
+        if (Parent == null) return;
+        Parent.children.Remove(this);
+        Parent.children.Insert(0, this);
+    }
+
+    /// <summary>A direct child by name (the first one), or null.</summary>
+    public ScreenObject? FindChild(string name) => children.FirstOrDefault(c => c.Name == name && !c.IsDestroyed);
+
+    /// <summary>A descendant by name at any depth (breadth first), or null.</summary>
+    public ScreenObject? FindDeep(string name)
+    {
+        var queue = new Queue<ScreenObject>(children);
+        while (queue.Count > 0)
+        {
+            var o = queue.Dequeue();
+            if (o.Name == name && !o.IsDestroyed) return o;
+            foreach (var c in o.children) queue.Enqueue(c);
+        }
+        return null;
+    }
+
+    /// <summary>This object and all its descendants, parent before children.</summary>
+    public IEnumerable<ScreenObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in children.ToArray())
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    // ---- components ----
+
+    public T Add<T>() where T : Component, new() => Add(new T());
+
+    public T Add<T>(T component) where T : Component
+    {
+        if (component.Object != null && component.Object != this) throw new InvalidOperationException("The component belongs to another object.");
+        component.Object = this;
+        components.Add(component);
+        if (screen != null && screen.IsOpen) screen.Stage.QueueCreate(component);
+        return component;
+    }
+
+    public T? Get<T>() where T : class => components.OfType<T>().FirstOrDefault();
+
+    public T Require<T>() where T : class =>
+        Get<T>() ?? throw new InvalidOperationException($"'{Name}' has no {typeof(T).Name}.");
+
+    /// <summary>The first such component on this object or a descendant.</summary>
+    public T? GetInChildren<T>() where T : class
+    {
+        foreach (var o in SelfAndDescendants())
+            if (o.Get<T>() is { } found) return found;
+        return null;
+    }
+
+    // ---- copy and destroy ----
+
+    /// <summary>
+    /// Deep copy of this object, its children and components, placed as the last child of
+    /// <paramref name="parent"/> (default: this object's parent). References between copied parts point at
+    /// the copies; the copies' <see cref="Component.Create"/> runs before their first update.
+    /// </summary>
+    public ScreenObject Copy(ScreenObject? parent = null)
+    {
+        var map = new CopyMap();
+        var copy = CopyTree(map);
+        foreach (var o in copy.SelfAndDescendants())
+            foreach (var c in o.components)
+                c.FinishCopy(map);
+        copy.SetParent(parent ?? Parent);
+        return copy;
+    }
+
+    private ScreenObject CopyTree(CopyMap map)
+    {
+        var copy = new ScreenObject(Name)
+        {
+            Tag = Tag, Anchor = Anchor, Pivot = Pivot, Position = Position, Size = Size, Scale = Scale,
+            Color = Color, CornerRadius = CornerRadius, Alpha = Alpha, RaycastTarget = RaycastTarget, active = active,
+        };
+        map.Add(this, copy);
+        foreach (var c in components)
+        {
+            var cc = c.CloneShallow(copy);
+            copy.components.Add(cc);
+            map.Add(c, cc);
+        }
+        foreach (var child in children)
+        {
+            if (child.IsDestroyed) continue;
+            var cc = child.CopyTree(map);
+            cc.Parent = copy;
+            copy.children.Add(cc);
+        }
+        return copy;
+    }
+
+    /// <summary>Removes this object and its subtree at the end of the frame; its tasks stop now.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        if (Stage is { } stage && screen!.IsOpen && stage.InStep)
+        {
+            foreach (var o in SelfAndDescendants()) o.IsDestroyed = true;
+            stage.QueueDestroy(this);
+        }
+        else
+        {
+            DestroyNow();
+        }
+    }
+
+    internal void DestroyNow()
+    {
+        var wasLive = screen != null && screen.IsOpen;
+        foreach (var o in SelfAndDescendants())
+        {
+            o.IsDestroyed = true;
+            if (wasLive) foreach (var c in o.components) screen!.Stage.SafeRun(c.OnDestroy);
+        }
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
+    internal void MarkClosed()
+    {
+        foreach (var o in SelfAndDescendants())
+        {
+            o.IsDestroyed = true;
+            foreach (var c in o.components) screen?.Stage.SafeRun(c.OnDestroy);
+        }
+    }
+
+    // ---- geometry ----
+
+    /// <summary>Combined scale from the screen root down to this object.</summary>
+    public Vector2 WorldScale => Parent == null ? Scale : Parent.WorldScale * Scale;
+
+    /// <summary>This object's rectangle on the canvas (y up), after anchors, pivots and scales.</summary>
+    public CanvasRect Rect => Parent == null
+        ? RectIn(new CanvasRect(0, 0, 0, 0), Vector2.One)
+        : RectIn(Parent.Rect, Parent.WorldScale);
+
+    /// <summary>The rectangle given the parent's rectangle and combined scale (lets tree walks skip the climb).</summary>
+    internal CanvasRect RectIn(CanvasRect parentRect, Vector2 parentScale)
+    {
+        var anchor = new Vector2(parentRect.X + Anchor.X * parentRect.Width, parentRect.Y + Anchor.Y * parentRect.Height);
+        var pivot = anchor + Position * parentScale;
+        var size = Size * parentScale * Scale;
+        return new CanvasRect(pivot.X - Pivot.X * size.X, pivot.Y - Pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    public override string ToString() => Parent == null ? Name : $"{Parent}/{Name}";
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Zunda.Toolkit.Drawing;
+
+namespace Zunda.Toolkit;
+
+/// <summary>
+/// One open screen: a root object covering the reference canvas, and everything under it.
+/// Built by the builder registered under its name; closed with all its objects when another screen loads.
+/// </summary>
+public sealed class Screen
+{
+    /// <summary>Reference canvas of the phone layouts.</summary>
+    public static readonly Vector2 PhoneCanvas = new(1080, 1920);
+    /// <summary>Reference canvas of the tablet layouts.</summary>
+    public static readonly Vector2 TabletCanvas = new(1536, 2048);
+
+    internal Screen(Stage stage, string name)
+    {
+        Stage = stage;
+        Name = name;
+        Root = new ScreenObject(name) { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = PhoneCanvas };
+        Root.AttachTo(this);
+    }
+
+    public Stage Stage { get; }
+    public string Name { get; }
+    /// <summary>The canvas-sized root; objects of the screen are its descendants.</summary>
+    public ScreenObject Root { get; }
+    /// <summary>Colour of the canvas behind everything (the letterbox bars stay the host's clear colour).</summary>
+    public Rgba Background { get; set; } = Rgba.White;
+    /// <summary>True from the end of its building until another screen replaces it.</summary>
+    public bool IsOpen { get; internal set; }
+
+    /// <summary>Reference canvas size in canvas units; the stage scales it to the display keeping aspect.</summary>
+    public Vector2 CanvasSize
+    {
+        get => Root.Size;
+        set => Root.Size = value;
+    }
+
+    /// <summary>Creates an object directly under the root.</summary>
+    public ScreenObject Add(string name) => Root.AddChild(name);
+
+    /// <summary>All objects with the tag; hidden ones only when <paramref name="includeInactive"/>.</summary>
+    public IEnumerable<ScreenObject> FindAllWithTag(string tag, bool includeInactive = false) =>
+        Root.SelfAndDescendants().Where(o => o.Tag == tag && !o.IsDestroyed && (includeInactive || o.ActiveInHierarchy));
+
+    /// <summary>A descendant of the root by name at any depth.</summary>
+    public ScreenObject? Find(string name) => Root.FindDeep(name);
+}

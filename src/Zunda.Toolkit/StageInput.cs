@@ -1,0 +1,168 @@
+using System.Numerics;
+using Zunda.Toolkit.Input;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.Toolkit;
+
+public sealed partial class Stage
+{
+    // Moving a pressed pointer this far (canvas units) inside a scroll list turns the press into a scroll.
+    private const float DragToScrollDistance = 24;
+
+    private Component? captured;
+    private Vector2 pressPosition, lastPointer;
+    private readonly List<Key> keysThisFrame = new();
+
+    /// <summary>Drives input in tests: clicks, holds, drags, typing and keys by canvas position or object.</summary>
+    public TestInput Input { get; }
+
+    /// <summary>Pointer position in canvas units (y up), as of this frame.</summary>
+    public Vector2 Pointer { get; private set; }
+    /// <summary>Pointer position in window pixels with the origin at the bottom-left (y up), as of this frame.</summary>
+    public Vector2 PointerPixels { get; private set; }
+    /// <summary>Whether the pointer (first touch or left mouse button) is held down this frame.</summary>
+    public bool PointerHeld { get; private set; }
+    public bool Shift { get; private set; }
+    public bool Control { get; private set; }
+    /// <summary>Characters typed this frame.</summary>
+    public string TypedThisFrame { get; private set; } = "";
+    /// <summary>A file dropped on the window this frame, if any.</summary>
+    public string? DroppedFile { get; private set; }
+
+    /// <summary>The input field that has keyboard focus, or null.</summary>
+    public InputField? FocusedInput { get; private set; }
+    /// <summary>The drop-down whose list is open, or null.</summary>
+    public DropDown? OpenDropDown { get; internal set; }
+
+    /// <summary>Whether the key went down this frame (whether or not a field took it).</summary>
+    public bool WasPressed(Key key) => keysThisFrame.Contains(key);
+
+    /// <summary>Gives an input field the keyboard focus, or takes it away with null.</summary>
+    public void Focus(InputField? field)
+    {
+        if (FocusedInput == field) return;
+        var old = FocusedInput;
+        FocusedInput = field;
+        old?.FocusChanged(false);
+        field?.FocusChanged(true);
+    }
+
+    private void DispatchInput(InputState input)
+    {
+        var mapping = Mapping;
+        Pointer = mapping.ToCanvas(input.Pointer);
+        PointerPixels = new Vector2(input.Pointer.X, DisplayHeight - input.Pointer.Y);
+        PointerHeld = input.PointerDown;
+        Shift = input.Shift;
+        Control = input.Control;
+        DroppedFile = input.DroppedFile;
+        keysThisFrame.Clear();
+        keysThisFrame.AddRange(input.KeysPressed);
+        TypedThisFrame = new string(input.Typed.ToArray());
+        if (CurrentScreen == null) return;
+
+        if (input.PointerPressed) SafeRun(() => Press(Pointer));
+        else if (captured != null && input.PointerDown) SafeRun(() => DragTo(Pointer));
+        if (input.PointerReleased) SafeRun(() => Release(Pointer));
+        if (input.Wheel != 0) SafeRun(() => WheelAt(Pointer, input.Wheel));
+
+        if (FocusedInput is { } field && !(field.Object.IsAlive && field.Object.ActiveInHierarchy && field.Enabled))
+            Focus(null);
+        if (FocusedInput is { } focused)
+            SafeRun(() => focused.HandleKeys(TypedThisFrame, input.KeysPressed, input.Shift));
+        else if (OpenDropDown is { } open)
+            SafeRun(() => open.HandleKeys(input.KeysPressed));
+    }
+
+    private void Press(Vector2 p)
+    {
+        pressPosition = lastPointer = p;
+        if (OpenDropDown is { } open)
+        {
+            // An open list takes the press whatever lies under it: pick from it, or close it.
+            if (open.ListContains(p)) open.ListPress(p);
+            else open.Close();
+            return;
+        }
+        var handler = HandlerOf(HitTest(p));
+        if (FocusedInput != null && handler != FocusedInput) Focus(null);
+        captured = handler;
+        handler?.PointerDown(new PointerEvent(p, p, Vector2.Zero));
+    }
+
+    private void DragTo(Vector2 p)
+    {
+        var delta = p - lastPointer;
+        lastPointer = p;
+        if (captured == null || delta == Vector2.Zero) return;
+        if (captured is not ScrollList && Vector2.Distance(p, pressPosition) > DragToScrollDistance
+            && ScrollListAbove(captured.Object) is { } list)
+        {
+            captured.PointerCancel();
+            captured = list;
+            list.PointerDown(new PointerEvent(pressPosition, pressPosition, Vector2.Zero));
+            delta = p - pressPosition;
+        }
+        captured.PointerDrag(new PointerEvent(p, pressPosition, delta));
+    }
+
+    private void Release(Vector2 p)
+    {
+        var c = captured;
+        captured = null;
+        if (c == null || !c.Object.IsAlive) return;
+        var e = new PointerEvent(p, pressPosition, p - lastPointer);
+        c.PointerUp(e);
+        if (HandlerOf(HitTest(p)) == c) c.Click(e);
+    }
+
+    private void WheelAt(Vector2 p, float amount)
+    {
+        for (var o = HitTest(p); o != null; o = o.Parent)
+            if (o.Get<ScrollList>() is { Enabled: true } list) { list.ScrollBy(amount); return; }
+    }
+
+    private static ScrollList? ScrollListAbove(ScreenObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.Get<ScrollList>() is { Enabled: true } list) return list;
+        return null;
+    }
+
+    /// <summary>The topmost object under a canvas point that stops the pointer (a fill or a pointer widget), or null.</summary>
+    public ScreenObject? HitTest(Vector2 p)
+    {
+        if (CurrentScreen == null) return null;
+        ScreenObject? hit = null;
+        var root = CurrentScreen.Root;
+        Visit(root, root.RectIn(default, Vector2.One), Vector2.One, null);
+        return hit;
+
+        void Visit(ScreenObject o, CanvasRect rect, Vector2 scale, CanvasRect? clip)
+        {
+            if (!o.Active || o.IsDestroyed) return;
+            if (rect.Contains(p) && (clip == null || clip.Value.Contains(p)) && o.RaycastTarget && CatchesPointer(o))
+                hit = o;
+            var childClip = clip;
+            if (o.Get<ScrollList>() is { Enabled: true }) childClip = clip?.Intersect(rect) ?? rect;
+            var childScale = scale * o.Scale;
+            foreach (var child in o.Children) Visit(child, child.RectIn(rect, childScale), childScale, childClip);
+        }
+    }
+
+    private static bool CatchesPointer(ScreenObject o)
+    {
+        if (o.Color.A > 0 && o.Alpha > 0) return true;
+        foreach (var c in o.Components)
+            if (c.Enabled && c.CatchesPointer) return true;
+        return false;
+    }
+
+    private static Component? HandlerOf(ScreenObject? o)
+    {
+        for (; o != null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c.Enabled && c.HandlesPointer) return c;
+        return null;
+    }
+}

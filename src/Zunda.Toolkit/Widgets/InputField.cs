@@ -1,0 +1,209 @@
+using Zunda.Toolkit.Drawing;
+using Zunda.Toolkit.Input;
+
+namespace Zunda.Toolkit.Widgets;
+
+/// <summary>
+/// One-line text entry: focus by click, caret, any typed character (á, ñ, ¿ …), Backspace/Delete,
+/// Left/Right/Home/End, password masking, placeholder, Tab to the next field, Enter to submit.
+/// </summary>
+public sealed class InputField : Component
+{
+    private string text = "";
+    private int caret;
+    private float scrollX;
+
+    /// <summary>The entered text (masking only changes what is drawn).</summary>
+    public string Text
+    {
+        get => text;
+        set
+        {
+            text = LimitLength(value ?? "");
+            caret = Math.Min(caret, text.Length);
+        }
+    }
+
+    public string Placeholder { get; set; } = "";
+    /// <summary>Draws <see cref="MaskChar"/> for every character.</summary>
+    public bool Password { get; set; }
+    public char MaskChar { get; set; } = '•';
+    /// <summary>Largest number of characters; 0 = no limit.</summary>
+    public int MaxLength { get; set; }
+    public float FontSize { get; set; } = 40;
+    public Rgba TextColor { get; set; } = Rgba.Black;
+    public Rgba PlaceholderColor { get; set; } = new(140, 140, 140);
+    public Rgba CaretColor { get; set; } = Rgba.Black;
+    /// <summary>Horizontal inner margin in canvas units.</summary>
+    public float Padding { get; set; } = 20;
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Enter pressed while focused; receives the text.</summary>
+    public Action<string>? OnSubmit;
+    /// <summary>The text changed by typing or deleting.</summary>
+    public Action<string>? OnChanged;
+
+    /// <summary>Caret position as an index into <see cref="Text"/>.</summary>
+    public int Caret
+    {
+        get => caret;
+        set => caret = SnapToCharacter(Math.Clamp(value, 0, text.Length));
+    }
+
+    public bool IsFocused => Object.Stage?.FocusedInput == this;
+
+    public void Focus() => Stage.Focus(this);
+
+    internal override bool HandlesPointer => Interactable;
+    internal override bool CatchesPointer => true;
+
+    internal override void PointerDown(PointerEvent e)
+    {
+        Stage.Focus(this);
+        caret = IndexAt(e.Position.X);
+    }
+
+    internal void FocusChanged(bool focused)
+    {
+        if (focused) caret = text.Length;
+    }
+
+    internal void HandleKeys(string typed, IReadOnlyList<Key> keys, bool shift)
+    {
+        bool changed = false;
+        foreach (var ch in typed)
+        {
+            // Control characters come through keys (Enter, Tab, Backspace), never as text.
+            if (char.IsControl(ch)) continue;
+            if (char.IsLowSurrogate(ch) && caret > 0 && char.IsHighSurrogate(text[caret - 1]))
+            {
+                text = text.Insert(caret, ch.ToString());
+                caret++;
+                continue;
+            }
+            if (MaxLength > 0 && CharacterCount(text) >= MaxLength) continue;
+            text = text.Insert(caret, ch.ToString());
+            caret++;
+            changed = true;
+        }
+        foreach (var key in keys)
+        {
+            switch (key)
+            {
+                case Key.Backspace when caret > 0:
+                {
+                    int from = Previous(caret);
+                    text = text.Remove(from, caret - from);
+                    caret = from;
+                    changed = true;
+                    break;
+                }
+                case Key.Delete when caret < text.Length:
+                    text = text.Remove(caret, Next(caret) - caret);
+                    changed = true;
+                    break;
+                case Key.Left: caret = Previous(caret); break;
+                case Key.Right: caret = Next(caret); break;
+                case Key.Home: caret = 0; break;
+                case Key.End: caret = text.Length; break;
+                case Key.Enter:
+                    if (changed) { OnChanged?.Invoke(text); changed = false; }
+                    OnSubmit?.Invoke(text);
+                    break;
+                case Key.Escape: Stage.Focus(null); break;
+                case Key.Tab:
+                    if (changed) OnChanged?.Invoke(text);
+                    Stage.Focus(NextField(shift) ?? this);
+                    return;
+            }
+        }
+        if (changed) OnChanged?.Invoke(text);
+    }
+
+    /// <summary>The next (or previous) shown, usable field of the screen in tree order, wrapping around.</summary>
+    private InputField? NextField(bool backwards)
+    {
+        var fields = Stage.CurrentScreen!.Root.SelfAndDescendants()
+            .Where(o => o.ActiveInHierarchy && !o.IsDestroyed)
+            .Select(o => o.Get<InputField>())
+            .Where(f => f != null && f.Enabled && f.Interactable)
+            .Cast<InputField>()
+            .ToList();
+        int i = fields.IndexOf(this);
+        if (fields.Count == 0) return null;
+        if (i < 0) return fields[0];
+        return fields[(i + (backwards ? fields.Count - 1 : 1)) % fields.Count];
+    }
+
+    // ---- characters (a surrogate pair is one character) ----
+
+    private static int CharacterCount(string s) => s.Count(c => !char.IsLowSurrogate(c));
+
+    private int Previous(int i) => i <= 0 ? 0 : (i >= 2 && char.IsLowSurrogate(text[i - 1]) && char.IsHighSurrogate(text[i - 2]) ? i - 2 : i - 1);
+
+    private int Next(int i) => i >= text.Length ? text.Length : (i + 1 < text.Length && char.IsHighSurrogate(text[i]) && char.IsLowSurrogate(text[i + 1]) ? i + 2 : i + 1);
+
+    private int SnapToCharacter(int i) => i > 0 && i < text.Length && char.IsLowSurrogate(text[i]) && char.IsHighSurrogate(text[i - 1]) ? i - 1 : i;
+
+    private string LimitLength(string s)
+    {
+        if (MaxLength <= 0 || CharacterCount(s) <= MaxLength) return s;
+        int count = 0, i = 0;
+        while (i < s.Length && count < MaxLength)
+        {
+            i += i + 1 < s.Length && char.IsHighSurrogate(s[i]) && char.IsLowSurrogate(s[i + 1]) ? 2 : 1;
+            count++;
+        }
+        return s[..i];
+    }
+
+    /// <summary>What is drawn: the text or its mask.</summary>
+    public string DisplayText => Password ? new string(MaskChar, CharacterCount(text)) : text;
+
+    private string DisplayPrefix(int index) => Password ? new string(MaskChar, CharacterCount(text[..index])) : text[..index];
+
+    private int IndexAt(float canvasX)
+    {
+        var stage = Stage;
+        var region = Object.Rect.Inset(Padding * Object.WorldScale.X, 0);
+        float size = FontSize * Object.WorldScale.Y;
+        float x = canvasX - region.X + scrollX;
+        int best = 0;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i <= text.Length; i = Next(i))
+        {
+            float d = Math.Abs(stage.MeasureText(DisplayPrefix(i), size).X - x);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+            if (i == text.Length) break;
+        }
+        return best;
+    }
+
+    internal override void Draw(DrawContext dc)
+    {
+        var region = dc.Rect.Inset(Padding * dc.Scale.X, 0);
+        float size = FontSize * dc.Scale.Y;
+        bool focused = IsFocused;
+        var shown = DisplayText;
+        if (shown.Length == 0 && !focused)
+        {
+            TextLabel.DrawBlock(dc, Placeholder, region, size, PlaceholderColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
+            return;
+        }
+        float caretX = dc.MeasureWidth(DisplayPrefix(caret), size);
+        // Keep the caret in view when the text is wider than the field.
+        if (caretX - scrollX > region.Width) scrollX = caretX - region.Width;
+        if (caretX - scrollX < 0) scrollX = caretX;
+        float width = dc.MeasureWidth(shown, size);
+        if (width <= region.Width) scrollX = 0;
+
+        dc.PushClip(region);
+        var box = new CanvasRect(region.X - scrollX, region.Y, Math.Max(region.Width, width + 1), region.Height);
+        TextLabel.DrawBlock(dc, shown, box, size, TextColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
+        if (focused && Stage.Time % 1.0 < 0.6)
+            dc.Fill(new CanvasRect(region.X - scrollX + caretX, region.Y + (region.Height - size) / 2, Math.Max(2, 3 * dc.Scale.X), size), CaretColor);
+        dc.PopClip();
+    }
+
+    protected override void OnCopied(CopyMap map) => scrollX = 0;
+}

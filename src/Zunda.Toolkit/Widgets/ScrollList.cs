@@ -1,0 +1,88 @@
+using System.Numerics;
+using Zunda.Toolkit.Drawing;
+using Zunda.Toolkit.Input;
+
+namespace Zunda.Toolkit.Widgets;
+
+/// <summary>
+/// Makes its object a viewport onto a taller <see cref="Content"/> child: scrolled by wheel and drag,
+/// drawn clipped to the viewport. The content is hung from the viewport's top edge.
+/// </summary>
+public sealed class ScrollList : Component
+{
+    private float offset;
+
+    /// <summary>The scrolled child; when null at creation, the child named "Content".</summary>
+    public ScreenObject? Content;
+    /// <summary>Canvas units per wheel notch.</summary>
+    public float WheelStep { get; set; } = 120;
+    /// <summary>Grow the content's height to hold its shown children, every frame.</summary>
+    public bool AutoHeight { get; set; } = true;
+
+    /// <summary>How far the content is scrolled up from its top position, in content units.</summary>
+    public float Offset
+    {
+        get => offset;
+        set
+        {
+            offset = Math.Clamp(value, 0, MaxOffset);
+            Apply();
+        }
+    }
+
+    public float MaxOffset
+    {
+        get
+        {
+            if (Content == null) return 0;
+            var viewport = Object.Size.Y * Object.Scale.Y / Math.Max(1e-6f, Content.Scale.Y);
+            return Math.Max(0, Content.Size.Y - viewport);
+        }
+    }
+
+    public void ScrollToTop() => Offset = 0;
+    public void ScrollToBottom() => Offset = float.MaxValue;
+
+    public void ScrollBy(float wheelNotches) => Offset -= wheelNotches * WheelStep;
+
+    protected internal override void Create()
+    {
+        Content ??= Object.FindChild("Content");
+        if (Content == null) return;
+        Content.Anchor = new Vector2(Content.Anchor.X, 1);
+        Content.Pivot = new Vector2(Content.Pivot.X, 1);
+        Fit();
+        Apply();
+    }
+
+    protected internal override void Update()
+    {
+        Fit();
+        offset = Math.Clamp(offset, 0, MaxOffset);
+        Apply();
+    }
+
+    private void Fit()
+    {
+        if (!AutoHeight || Content == null) return;
+        var contentRect = Content.Rect;
+        float lowest = contentRect.Top;
+        foreach (var child in Content.Children)
+            if (child.Active && !child.IsDestroyed) lowest = Math.Min(lowest, child.Rect.Y);
+        var scale = Math.Max(1e-6f, Content.WorldScale.Y);
+        Content.Size = new Vector2(Content.Size.X, (contentRect.Top - lowest) / scale);
+    }
+
+    private void Apply()
+    {
+        if (Content != null) Content.Position = new Vector2(Content.Position.X, offset * Content.Scale.Y);
+    }
+
+    internal override bool HandlesPointer => true;
+
+    internal override void PointerDrag(PointerEvent e) =>
+        Offset += e.Delta.Y / Math.Max(1e-6f, (Content?.WorldScale.Y ?? 1));
+
+    internal override void Draw(DrawContext dc) => dc.PushClip(dc.Rect);
+    internal override void DrawAfterChildren(DrawContext dc) => dc.PopClip();
+}

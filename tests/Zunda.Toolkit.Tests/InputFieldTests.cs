@@ -1,0 +1,88 @@
+using Zunda.Toolkit.Input;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.Toolkit.Tests;
+
+public class InputFieldTests
+{
+    private static (Stage stage, InputField user, InputField pass, List<string> submitted) LoginForm()
+    {
+        var stage = TestStage.Create();
+        var submitted = new List<string>();
+        InputField user = null!, pass = null!;
+        stage.Open("Form", s =>
+        {
+            user = s.Root.Box("username", 0, 200, 800, 120, Drawing.Rgba.White).Add(new InputField { Placeholder = "Usuario" });
+            pass = s.Root.Box("password", 0, 0, 800, 120, Drawing.Rgba.White).Add(new InputField { Password = true });
+            pass.OnSubmit = submitted.Add;
+        });
+        return (stage, user, pass, submitted);
+    }
+
+    [Fact]
+    public void TypingSpanishTextWithCaretEditing()
+    {
+        var (stage, user, _, _) = LoginForm();
+        stage.Input.Click(user.Object);
+        Assert.Same(user, stage.FocusedInput);
+        stage.Input.Type("peña ¿qué? ¡sí! áéíóúü");
+        Assert.Equal("peña ¿qué? ¡sí! áéíóúü", user.Text);
+
+        stage.Input.Press(Key.Home);
+        stage.Input.Press(Key.Delete);
+        stage.Input.Type("P");
+        stage.Input.Press(Key.End);
+        stage.Input.Press(Key.Backspace);
+        stage.Input.Press(Key.Left);
+        stage.Input.Type("Ü");
+        Assert.Equal("Peña ¿qué? ¡sí! áéíóÜú", user.Text);
+    }
+
+    [Fact]
+    public void BackspaceRemovesAWholeSurrogatePair()
+    {
+        var (stage, user, _, _) = LoginForm();
+        user.Focus();
+        stage.Input.Type("a😀");
+        stage.Input.Press(Key.Backspace);
+        Assert.Equal("a", user.Text);
+    }
+
+    [Fact]
+    public void PasswordIsMaskedTabMovesFocusAndEnterSubmits()
+    {
+        var (stage, user, pass, submitted) = LoginForm();
+        stage.Input.Click(user.Object);
+        stage.Input.Type("ana");
+        stage.Input.Press(Key.Tab);
+        Assert.Same(pass, stage.FocusedInput);
+        stage.Input.Type("clave1ñ");
+        Assert.Equal("clave1ñ", pass.Text);
+        Assert.Equal("•••••••", pass.DisplayText);
+        var drawn = stage.Draw().OfType<Drawing.DrawText>().Select(t => t.Text).ToList();
+        Assert.Contains("•••••••", drawn);
+        Assert.DoesNotContain("clave1ñ", drawn);
+
+        stage.Input.Press(Key.Enter);
+        Assert.Equal(new[] { "clave1ñ" }, submitted);
+        stage.Input.Press(Key.Tab);
+        Assert.Same(user, stage.FocusedInput); // wraps around
+        stage.Input.Press(Key.Tab, shift: true);
+        Assert.Same(pass, stage.FocusedInput);
+    }
+
+    [Fact]
+    public void MaxLengthPlaceholderAndClickElsewhereDropsFocus()
+    {
+        var (stage, user, _, _) = LoginForm();
+        user.MaxLength = 4;
+        Assert.Contains("Usuario", stage.Draw().OfType<Drawing.DrawText>().Select(t => t.Text));
+        stage.Input.Click(user.Object);
+        stage.Input.Type("abcdef");
+        Assert.Equal("abcd", user.Text);
+        stage.Input.ClickAt(new System.Numerics.Vector2(540, 1800));
+        Assert.Null(stage.FocusedInput);
+        stage.Input.Type("zz");
+        Assert.Equal("abcd", user.Text);
+    }
+}
