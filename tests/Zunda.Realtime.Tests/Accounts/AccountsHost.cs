@@ -19,6 +19,7 @@ public sealed class AccountsHost : IAsyncLifetime
 
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "zunda-accounts-" + Guid.NewGuid().ToString("N"));
     private WebApplication app = null!;
+    private MailAndAccounts services = null!;
 
     public ManualClock Clock { get; } = new();
     public RecordingUsers Users { get; } = new();
@@ -30,21 +31,23 @@ public sealed class AccountsHost : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Smtp = await EmbeddedMailServer.StartAsync(new EmbeddedMailOptions
-        {
-            DataDirectory = dataDirectory, Logins = ["alertas@zunda.test", Service], Password = SmtpPassword,
-        });
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders().AddProvider(new QueueLoggerProvider(Log));
         app = builder.Build();
 
+        services = await MailAndAccounts.StartAsync(new MailAndAccountsOptions
+        {
+            DataDirectory = dataDirectory,
+            ContactSender = "alertas@zunda.test",
+            ServiceAccount = Service,
+            SmtpPassword = SmtpPassword,
+            Accounts = new AccountOptions { Iterations = AccountOptions.MinimumIterations },
+        }, Users, app.Services.GetRequiredService<ILoggerFactory>(), Clock);
+        services.Map(app);
+        Smtp = services.MailServer!;
+        Accounts = services.Accounts;
         Store = new AccountStore(Path.Combine(dataDirectory, "accounts.db"));
-        var sender = new SmtpSender(new SmtpEndpoint("127.0.0.1", Smtp.Port, SmtpPassword, Smtp.CertificateSha256));
-        Accounts = new AccountService(Store, Users, new RecoveryMail(sender, Service),
-            new AccountOptions { Iterations = AccountOptions.MinimumIterations }, Clock,
-            app.Services.GetRequiredService<ILogger<AccountService>>());
-        app.MapAccounts(Accounts);
         await app.StartAsync();
         Http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
     }
@@ -53,7 +56,7 @@ public sealed class AccountsHost : IAsyncLifetime
     {
         Http.Dispose();
         await app.DisposeAsync();
-        await Smtp.DisposeAsync();
+        await services.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(dataDirectory, recursive: true);
     }

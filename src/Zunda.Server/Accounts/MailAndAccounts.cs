@@ -1,0 +1,75 @@
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Zunda.Server.Mail;
+
+namespace Zunda.Server.Accounts;
+
+public sealed record MailAndAccountsOptions
+{
+    public required string DataDirectory { get; init; }
+    /// <summary>Outside SMTP host for the server's own mail; empty means the embedded mail server.</summary>
+    public string SmtpHost { get; init; } = "";
+    public int SmtpPort { get; init; } = 587;
+    /// <summary>Loopback port of the embedded mail server; 0 picks a free one.</summary>
+    public int EmbeddedSmtpPort { get; init; }
+    /// <summary>The contact-mail sender (the value of Users/Mail) and the service account: the two logins.</summary>
+    public string ContactSender { get; init; } = "alertas@zunda.local";
+    public string ServiceAccount { get; init; } = "servicio@zunda.local";
+    /// <summary>One password for both logins; empty lets the embedded server generate and keep one.</summary>
+    public string SmtpPassword { get; init; } = "";
+    public int SmtpTimeoutMs { get; init; } = 10_000;
+    public AccountOptions Accounts { get; init; } = new();
+}
+
+/// <summary>The embedded mail server (unless an outside host is configured) and the accounts service, started together.</summary>
+public sealed class MailAndAccounts : IAsyncDisposable
+{
+    private MailAndAccounts(EmbeddedMailServer? mailServer, AccountService accounts)
+    {
+        MailServer = mailServer;
+        Accounts = accounts;
+    }
+
+    public EmbeddedMailServer? MailServer { get; }
+    public AccountService Accounts { get; }
+
+    public static async Task<MailAndAccounts> StartAsync(MailAndAccountsOptions options, IUserDirectory users,
+        ILoggerFactory logs, TimeProvider? clock = null, CancellationToken cancel = default)
+    {
+        EmbeddedMailServer? mailServer = null;
+        SmtpEndpoint endpoint;
+        if (options.SmtpHost.Length == 0)
+        {
+            mailServer = await EmbeddedMailServer.StartAsync(new EmbeddedMailOptions
+            {
+                DataDirectory = options.DataDirectory,
+                Port = options.EmbeddedSmtpPort,
+                Logins = new[] { options.ContactSender, options.ServiceAccount }.Where(l => l.Length > 0).Distinct().ToArray(),
+                Password = options.SmtpPassword,
+            }, cancel);
+            endpoint = new SmtpEndpoint("127.0.0.1", mailServer.Port, mailServer.Password, mailServer.CertificateSha256);
+        }
+        else
+        {
+            endpoint = new SmtpEndpoint(options.SmtpHost, options.SmtpPort, options.SmtpPassword);
+        }
+        endpoint = endpoint with { TimeoutMs = options.SmtpTimeoutMs };
+
+        var store = new AccountStore(Path.Combine(options.DataDirectory, "accounts.db"));
+        var accounts = new AccountService(store, users, new RecoveryMail(new SmtpSender(endpoint), options.ServiceAccount),
+            options.Accounts, clock ?? TimeProvider.System, logs.CreateLogger<AccountService>());
+        return new MailAndAccounts(mailServer, accounts);
+    }
+
+    /// <summary>/accounts/* and, with the embedded mail server, the inbox page /mail.</summary>
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        if (MailServer is not null) routes.MapMailInbox(MailServer.Store);
+        routes.MapAccounts(Accounts);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (MailServer is not null) await MailServer.DisposeAsync();
+    }
+}
