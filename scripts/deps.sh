@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the desktop and its tests need, when they are missing and we may.
 set -u
+bash "$(dirname "$0")/fetch-geodata.sh"
 need=()
 for pkg in xvfb xauth libgl1-mesa-dri xdotool fontconfig fonts-dejavu-core x11-apps imagemagick; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")

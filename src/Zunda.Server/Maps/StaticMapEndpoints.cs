@@ -1,0 +1,31 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Zunda.Server.Maps;
+
+public static class StaticMapEndpoints
+{
+    public const string Route = "/maps/staticmap";
+
+    /// <summary>GET /maps/staticmap: a PNG for the static map query, or 400 with the reason as text.</summary>
+    public static IEndpointConventionBuilder MapStaticMaps(this IEndpointRouteBuilder app, StaticMapOptions options)
+    {
+        var renderer = new StaticMapRenderer(options);
+        return app.MapGet(Route, async (HttpContext context) =>
+        {
+            StaticMapQuery query;
+            try
+            {
+                query = StaticMapQuery.Parse(context.Request.Query, context.Request.QueryString.Value?.Length ?? 0);
+            }
+            catch (StaticMapQueryException e)
+            {
+                return Results.Text(e.Message + "\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
+            }
+            var png = await renderer.RenderAsync(query, context.RequestAborted);
+            context.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.Bytes(png, "image/png");
+        });
+    }
+}

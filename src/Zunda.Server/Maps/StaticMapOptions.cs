@@ -1,0 +1,39 @@
+namespace Zunda.Server.Maps;
+
+/// <summary>Where the static map service takes its pictures from; all optional.</summary>
+public sealed class StaticMapOptions
+{
+    /// <summary>XYZ raster tile address with {z}, {x}, {y}; used first when set.</summary>
+    public string? TileUrlTemplate { get; init; }
+
+    /// <summary>MBTiles file of raster tiles; used when no template is set.</summary>
+    public string? MbTilesPath { get; init; }
+
+    /// <summary>Natural Earth TopoJSON for the offline basemap; null looks for the fetched data set.</summary>
+    public string? GeoDataPath { get; init; }
+
+    public HttpMessageHandler? TileHttpHandler { get; init; }
+
+    public Action<string> Log { get; init; } = line => Console.WriteLine(line);
+
+    /// <summary>Pictures drawn at the same time; further requests wait their turn.</summary>
+    public int MaxConcurrentRenders { get; init; } = Math.Max(2, Environment.ProcessorCount / 2);
+
+    public const string GeoDataFile = "countries-10m.json";
+
+    /// <summary>
+    /// The data set placed by scripts/fetch-geodata.sh: ZUNDA_GEODATA, else a ".data/geodata" folder
+    /// beside the program or in one of its parent folders.
+    /// </summary>
+    public static string? FindGeoData()
+    {
+        if (Environment.GetEnvironmentVariable("ZUNDA_GEODATA") is { Length: > 0 } configured)
+            return Directory.Exists(configured) ? Path.Combine(configured, GeoDataFile) : configured;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, ".data", "geodata", GeoDataFile);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
