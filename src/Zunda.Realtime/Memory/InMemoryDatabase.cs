@@ -1,0 +1,120 @@
+namespace Zunda.Realtime.Memory;
+
+/// <summary>
+/// One client of an <see cref="InMemoryTree"/>: several of them on one tree behave like several phones on one
+/// database. Writes apply at once and in call order; every handler runs through <c>dispatch</c>.
+/// </summary>
+public sealed class InMemoryDatabase(InMemoryTree tree, Action<Action> dispatch) : IRealtimeDatabase
+{
+    private readonly object _gate = new();
+    private readonly List<Detach> _listeners = [];
+    private bool _disposed;
+
+    public event Action<string>? Error;
+
+    public InMemoryTree Tree => tree;
+
+    public void Set(DbPath path, Node value) => Write(() => tree.Set(path, value ?? Node.Null));
+    public void Remove(DbPath path) => Write(() => tree.Remove(path));
+    public void Update(DbPath path, IReadOnlyDictionary<DbPath, Node> values) => Write(() => tree.Update(path, values));
+    public void Increment(DbPath path, double delta)
+    {
+        if (!double.IsFinite(delta)) throw new ArgumentException("An increment must be finite", nameof(delta));
+        Write(() => tree.Increment(path, delta));
+    }
+
+    public IDisposable ListenValue(DbPath path, Action<Snapshot> handler)
+    {
+        var key = path.LastKey;
+        var detach = new Detach(this);
+        return Track(detach, tree.Watch(path, node => Post(detach, () => handler(new Snapshot(key, node)))));
+    }
+
+    public IDisposable ListenChildAdded(DbPath path, Action<Snapshot> handler)
+    {
+        // Runs one call at a time (the tree delivers in order), so the seen set needs no lock.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var detach = new Detach(this);
+        return Track(detach, tree.Watch(path, node =>
+        {
+            foreach (var (key, child) in node.Children)
+                if (seen.Add(key)) Post(detach, () => handler(new Snapshot(key, child)));
+            seen.IntersectWith(node.Children.Keys);
+        }));
+    }
+
+    public Task<Snapshot> ReadOnce(DbPath path, CancellationToken cancel = default)
+    {
+        cancel.ThrowIfCancellationRequested();
+        return Task.FromResult(new Snapshot(path.LastKey, tree.Read(path)));
+    }
+
+    public Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default)
+    {
+        cancel.ThrowIfCancellationRequested();
+        if (value is null || value.IsNull) throw new ArgumentException("Nothing to write", nameof(value));
+        return Task.FromResult(tree.SetIfAbsent(path, value));
+    }
+
+    public Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default)
+    {
+        cancel.ThrowIfCancellationRequested();
+        return Task.FromResult(tree.TakeNext(list, first, record));
+    }
+
+    // Writes are applied when made, so there is never anything left to wait for.
+    public Task Flush(CancellationToken cancel = default) => Task.CompletedTask;
+
+    public ValueTask DisposeAsync()
+    {
+        List<Detach> listeners;
+        lock (_gate)
+        {
+            _disposed = true;
+            listeners = [.. _listeners];
+            _listeners.Clear();
+        }
+        foreach (var l in listeners) l.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private void Write(Action write)
+    {
+        lock (_gate) ObjectDisposedException.ThrowIf(_disposed, this);
+        write();
+    }
+
+    // Checked again when the dispatcher runs the delivery: nothing reaches a handler after its listener is gone.
+    private void Post(Detach listener, Action deliver) => dispatch(() =>
+    {
+        if (!listener.Stopped) deliver();
+    });
+
+    private Detach Track(Detach detach, IDisposable watch)
+    {
+        detach.Watch = watch;
+        lock (_gate)
+        {
+            if (!_disposed) { _listeners.Add(detach); return detach; }
+        }
+        detach.Dispose();
+        throw new ObjectDisposedException(nameof(InMemoryDatabase));
+    }
+
+    private sealed class Detach(InMemoryDatabase db) : IDisposable
+    {
+        private volatile bool _stopped;
+        public bool Stopped => _stopped;
+        public IDisposable? Watch { get; set; }
+
+        public void Dispose()
+        {
+            _stopped = true;
+            lock (db._gate) db._listeners.Remove(this);
+            Watch?.Dispose();
+        }
+    }
+
+    // Kept so the event is part of the engine's surface; this engine's writes cannot fail after they are accepted.
+    internal void RaiseError(string message) => dispatch(() => Error?.Invoke(message));
+}
