@@ -38,11 +38,25 @@ public sealed record PushClip(PixelRect Rect) : DrawCommand;
 public sealed record PopClip : DrawCommand;
 
 /// <summary>Encoded picture bytes shared by reference; <see cref="Id"/> is unique per instance for texture caches.</summary>
-public sealed class PictureData(byte[] bytes)
+public sealed class PictureData
 {
     private static long nextId;
+
+    public PictureData(byte[] bytes)
+    {
+        Bytes = bytes;
+        if (PictureInfo.TryReadSize(bytes, out var format, out var width, out var height))
+            (Format, Width, Height) = (format, width, height);
+    }
+
     public long Id { get; } = Interlocked.Increment(ref nextId);
-    public byte[] Bytes { get; } = bytes;
+    public byte[] Bytes { get; }
+    /// <summary>PNG or JPEG as read from the header; <see cref="PictureFormat.Unknown"/> for anything else.</summary>
+    public PictureFormat Format { get; }
+    /// <summary>Pixel size from the header; 0 when the bytes are not a readable PNG/JPEG.</summary>
+    public int Width { get; }
+    public int Height { get; }
+    public bool IsValid => Format != PictureFormat.Unknown;
 }
 
 /// <summary>Measures text the way the host will draw it (the desktop supplies the real font).</summary>

@@ -1,0 +1,36 @@
+using Zunda.Toolkit.Drawing;
+
+namespace Zunda.Toolkit.Widgets;
+
+/// <summary>Shows a PNG or JPEG picture in its object's rectangle, optionally keeping the picture's aspect.</summary>
+public sealed class PictureView : Component
+{
+    public PictureData? Picture { get; set; }
+    public Rgba Tint { get; set; } = Rgba.White;
+    /// <summary>Fit the whole picture inside the rectangle, centred, instead of stretching it.</summary>
+    public bool PreserveAspect { get; set; }
+    /// <summary>Drawn while there is no readable picture; null draws nothing.</summary>
+    public Rgba? EmptyColor { get; set; }
+
+    /// <summary>Replaces the picture with new encoded bytes (null clears it).</summary>
+    public void SetBytes(byte[]? bytes) => Picture = bytes == null ? null : new PictureData(bytes);
+
+    public bool HasPicture => Picture is { IsValid: true };
+
+    internal override bool CatchesPointer => HasPicture || EmptyColor is { A: > 0 };
+
+    /// <summary>Where the picture lands inside <paramref name="box"/>.</summary>
+    public CanvasRect PictureRect(CanvasRect box)
+    {
+        if (!PreserveAspect || Picture is not { IsValid: true } p) return box;
+        float scale = Math.Min(box.Width / p.Width, box.Height / p.Height);
+        float w = p.Width * scale, h = p.Height * scale;
+        return new CanvasRect(box.X + (box.Width - w) / 2, box.Y + (box.Height - h) / 2, w, h);
+    }
+
+    internal override void Draw(DrawContext dc)
+    {
+        if (Picture is { IsValid: true } picture) dc.Picture(picture, PictureRect(dc.Rect), Tint);
+        else if (EmptyColor is { } empty) dc.Fill(dc.Rect, empty);
+    }
+}
