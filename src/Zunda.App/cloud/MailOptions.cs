@@ -24,6 +24,10 @@ public sealed record MailOptions
 
     public override string ToString() => $"MailOptions {{ Host = {Host}, Port = {Port}, ServiceAccount = {ServiceAccount} }}";
 
+    /// <summary>The configured host, or with an empty host the embedded server of this data folder.</summary>
+    public static MailOptions Resolve(string dataDirectory, MailOptions configured) =>
+        configured.Host.Length == 0 ? ForEmbedded(dataDirectory, configured) ?? configured : configured;
+
     /// <summary>
     /// The embedded server of this data folder, as its endpoint file describes it; the password falls back to the
     /// one it generated when none is configured. Null when no embedded mail server has started here.
