@@ -182,11 +182,11 @@ public sealed partial class Stage
     // ---- objects ----
 
     /// <summary>The first active object with the tag on the open screen, or null.</summary>
-    public ScreenObject? FindWithTag(string tag) => CurrentScreen?.FindAllWithTag(tag).FirstOrDefault();
+    public ScreenObject? FindWithTag(string tag) => CurrentScreen?.FindAllWithTag(tag) is { Count: > 0 } all ? all[0] : null;
 
     /// <summary>All objects with the tag on the open screen (active ones unless <paramref name="includeInactive"/>).</summary>
     public IReadOnlyList<ScreenObject> FindAllWithTag(string tag, bool includeInactive = false) =>
-        CurrentScreen?.FindAllWithTag(tag, includeInactive).ToList() ?? new List<ScreenObject>();
+        CurrentScreen?.FindAllWithTag(tag, includeInactive) ?? new List<ScreenObject>();
 
     /// <summary>Text size in canvas units with the current measurer and canvas scale.</summary>
     public Vector2 MeasureText(string text, float size)

@@ -135,13 +135,19 @@ public sealed class ScreenObject
         return null;
     }
 
-    /// <summary>This object and all its descendants, parent before children.</summary>
-    public IEnumerable<ScreenObject> SelfAndDescendants()
+    /// <summary>This object and all its descendants, parent before children (a snapshot: safe to change the tree while looping).</summary>
+    public List<ScreenObject> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var c in children.ToArray())
-            foreach (var d in c.SelfAndDescendants())
-                yield return d;
+        var result = new List<ScreenObject>();
+        var stack = new Stack<ScreenObject>();
+        stack.Push(this);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            result.Add(o);
+            for (int i = o.children.Count - 1; i >= 0; i--) stack.Push(o.children[i]);
+        }
+        return result;
     }
 
     // ---- components ----

@@ -41,9 +41,22 @@ public sealed class Screen
     /// <summary>Creates an object directly under the root.</summary>
     public ScreenObject Add(string name) => Root.AddChild(name);
 
-    /// <summary>All objects with the tag; hidden ones only when <paramref name="includeInactive"/>.</summary>
-    public IEnumerable<ScreenObject> FindAllWithTag(string tag, bool includeInactive = false) =>
-        Root.SelfAndDescendants().Where(o => o.Tag == tag && !o.IsDestroyed && (includeInactive || o.ActiveInHierarchy));
+    /// <summary>All objects with the tag, in tree order; hidden ones only when <paramref name="includeInactive"/>.
+    /// Objects marked for destruction are left out.</summary>
+    public List<ScreenObject> FindAllWithTag(string tag, bool includeInactive = false)
+    {
+        var found = new List<ScreenObject>();
+        var stack = new Stack<ScreenObject>();
+        stack.Push(Root);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.IsDestroyed || (!includeInactive && !o.Active)) continue;
+            if (o.Tag == tag) found.Add(o);
+            for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+        return found;
+    }
 
     /// <summary>A descendant of the root by name at any depth.</summary>
     public ScreenObject? Find(string name) => Root.FindDeep(name);
