@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Xunit;
+using Zunda.Realtime.Memory;
 using Zunda.Server.Accounts;
 using Zunda.Server.Mail;
 
@@ -78,11 +79,18 @@ public sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan by) => now += by;
 }
 
-/// <summary>Stands for the shared tree's Users node: what the accounts service wrote there.</summary>
+/// <summary>The shared tree the accounts service writes users into, and what it holds under Users.</summary>
 public sealed class RecordingUsers : IUserDirectory
 {
-    public ConcurrentDictionary<string, int> Cuenta { get; } = new(StringComparer.Ordinal);
-    public Task<bool> AddUserAsync(string name, CancellationToken cancel) => Task.FromResult(Cuenta.TryAdd(name, 0));
+    private readonly RealtimeUserDirectory directory;
+
+    public RecordingUsers() => directory = new RealtimeUserDirectory(new InMemoryDatabase(Tree, action => action()));
+
+    public InMemoryTree Tree { get; } = new();
+
+    public Node User(string name) => Tree.Read(DbPath.Root.Child("Users").Child(name));
+
+    public Task<bool> AddUserAsync(string name, CancellationToken cancel) => directory.AddUserAsync(name, cancel);
 }
 
 internal sealed class QueueLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider

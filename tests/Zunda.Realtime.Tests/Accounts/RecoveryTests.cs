@@ -86,12 +86,14 @@ public class RecoveryTests(AccountsHost host) : IClassFixture<AccountsHost>
             Convert.ToHexString(account.Password.Hash), Convert.ToBase64String(account.Password.Hash),
         };
         var logText = string.Join("\n", host.Log);
+        var treeText = host.Users.Tree.Root.ToJson();
         Assert.Contains(name, logText);
         foreach (var secret in secrets)
         {
             Assert.DoesNotContain(secret, logText, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain(secret, treeText, StringComparison.OrdinalIgnoreCase);
             Assert.All(answers, a => Assert.DoesNotContain(secret, a, StringComparison.OrdinalIgnoreCase));
         }
-        Assert.Equal(0, host.Users.Cuenta[name]); // the tree learns the name and nothing else
+        Assert.Equal("{\"Cuenta\":0}", host.Users.User(name).ToJson()); // the tree learns the name and nothing else
     }
 }

@@ -18,7 +18,7 @@ public class SignUpTests(AccountsHost host) : IClassFixture<AccountsHost>
         var (got, body) = await host.Post("/accounts/signup", new { name, email = "x@zunda.test", password = "Contraseña8" });
         Assert.Equal((status, code), (got, body.GetProperty("code").GetString()));
         Assert.False(string.IsNullOrWhiteSpace(body.GetProperty("reason").GetString()));
-        Assert.False(host.Users.Cuenta.ContainsKey(name));
+        Assert.DoesNotContain(name, host.Users.Tree.Root.Child("Users").Children.Keys);
     }
 
     [Theory]
@@ -40,8 +40,8 @@ public class SignUpTests(AccountsHost host) : IClassFixture<AccountsHost>
         Assert.Equal(409, (await host.Post("/accounts/signup", new { name, email = "otro@zunda.test", password = "OtraClave9" })).Status);
         Assert.Equal(201, (await host.Post("/accounts/signup", new { name = name.ToLowerInvariant(), email = "l@zunda.test", password = "OtraClave9" })).Status);
 
-        Assert.Equal(0, host.Users.Cuenta[name]);
-        Assert.Equal(0, host.Users.Cuenta[name.ToLowerInvariant()]);
+        Assert.Equal("{\"Cuenta\":0}", host.Users.User(name).ToJson());
+        Assert.Equal("{\"Cuenta\":0}", host.Users.User(name.ToLowerInvariant()).ToJson());
         Assert.Equal(200, (await host.Post("/accounts/login", new { name, password = "Contraseña8" })).Status);
         Assert.Equal(401, (await host.Post("/accounts/login", new { name, password = "OtraClave9" })).Status);
     }
@@ -70,9 +70,9 @@ public class SignUpTests(AccountsHost host) : IClassFixture<AccountsHost>
     public async Task ANameAlreadyInTheTreeIsTakenAndLeavesNoAccount()
     {
         var name = AccountsHost.NewName("Viejo");
-        host.Users.Cuenta[name] = 3;
+        host.Users.Tree.Set(DbPath.Parse($"Users/{name}/Cuenta"), Node.Leaf(3));
         Assert.Equal(409, (await host.Post("/accounts/signup", new { name, email = "v@zunda.test", password = "Contraseña8" })).Status);
         Assert.Null(host.Store.Find(name));
-        Assert.Equal(3, host.Users.Cuenta[name]);
+        Assert.Equal("{\"Cuenta\":3}", host.Users.User(name).ToJson());
     }
 }
