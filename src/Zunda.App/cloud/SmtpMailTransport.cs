@@ -30,9 +30,10 @@ public sealed class SmtpMailTransport(MailOptions options) : IMailTransport
             await client.SendAsync(message, deadline.Token);
             await client.DisconnectAsync(true, deadline.Token);
         }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        catch (Exception e) when (!cancel.IsCancellationRequested && (deadline.IsCancellationRequested || e is TimeoutException))
         {
-            throw new TimeoutException($"The mail server did not answer within {options.TimeoutMs} ms.");
+            // The client's own read time-out and the deadline race; either way it is the one time-out.
+            throw new TimeoutException($"The mail server did not answer within {options.TimeoutMs} ms.", e);
         }
     }
 

@@ -33,9 +33,10 @@ public sealed class SmtpSender(SmtpEndpoint endpoint)
             await client.SendAsync(message, deadline.Token);
             await client.DisconnectAsync(true, deadline.Token);
         }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        catch (Exception e) when (!cancel.IsCancellationRequested && (deadline.IsCancellationRequested || e is TimeoutException))
         {
-            throw new TimeoutException($"The mail server did not answer within {endpoint.TimeoutMs} ms.");
+            // The client's own read time-out and the deadline race; either way it is the one time-out.
+            throw new TimeoutException($"The mail server did not answer within {endpoint.TimeoutMs} ms.", e);
         }
     }
 
