@@ -90,15 +90,26 @@ public sealed partial class Stage
         if (rest > 1e-9) Step(rest);
     }
 
-    /// <summary>Runs frames until the condition holds; false when <paramref name="timeoutSeconds"/> of virtual time pass first.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds; false when <paramref name="timeoutSeconds"/> of virtual time and as many
+    /// real seconds have passed. Once the virtual budget is spent, frames keep the clock still and only pump posted work,
+    /// so real I/O (sockets, the thread pool) gets its time without timers firing beyond the budget.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, double timeoutSeconds = 30, double step = 1.0 / 60)
     {
         double spent = 0;
+        var real = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (spent >= timeoutSeconds - 1e-9) return false;
-            Step(step);
-            spent += step;
+            if (spent < timeoutSeconds - 1e-9)
+            {
+                Step(step);
+                spent += step;
+                continue;
+            }
+            if (real.Elapsed.TotalSeconds >= timeoutSeconds) return false;
+            Thread.Sleep(1);
+            Step(0);
         }
         return true;
     }
