@@ -33,27 +33,30 @@ public static class StaticMapBench
             string? geo = StaticMapOptions.FindGeoData();
             if (geo is null) Console.WriteLine("maps: offline basemap data missing (scripts/fetch-geodata.sh); water only");
             using var basemap = new StaticMapRenderer(new StaticMapOptions { GeoDataPath = geo, Log = Console.WriteLine });
-            using var tiles = new StaticMapRenderer(new StaticMapOptions { MbTilesPath = TexturedMbTiles(temp), Log = Console.WriteLine });
-
-            var zooms = new[] { 10, 14, 18 };
-            var basemapTimes = new Dictionary<int, double>();
-            byte[] sample = [];
-            foreach (int zoom in zooms)
+            using var photo = new StaticMapRenderer(new StaticMapOptions { MbTilesPath = TexturedMbTiles(temp, photoLike: true), Log = Console.WriteLine });
+            using var road = new StaticMapRenderer(new StaticMapOptions { MbTilesPath = TexturedMbTiles(temp, photoLike: false), Log = Console.WriteLine });
+            var cases = new (string Name, StaticMapRenderer Renderer, int Zoom)[]
             {
-                basemapTimes[zoom] = await Median(runs, i => basemap.RenderAsync(Query(zoom, i), CancellationToken.None), b => sample = zoom == 10 ? b : sample);
-                if (outDir is not null) { Directory.CreateDirectory(outDir); await File.WriteAllBytesAsync(Path.Combine(outDir, $"basemap-z{zoom}.png"), await basemap.RenderAsync(Query(zoom, 999), CancellationToken.None)); }
+                ("offline basemap z10", basemap, 10), ("offline basemap z14", basemap, 14), ("offline basemap z18", basemap, 18),
+                ("MBTiles road-like tiles z18", road, 18), ("MBTiles photo-like noise tiles z18", photo, 18),
+            };
+            // A fixed reference as well: decoding a road-map-like 640x640 PNG, the usual content of a map picture.
+            byte[] roadPng = await road.RenderAsync(Query(18, -100), CancellationToken.None);
+            double reference = await Median(runs * 2, _ => Task.FromResult(Decode(roadPng)), _ => { });
+            Console.WriteLine(F($"maps: reference decode of a road-like 640x640 PNG ({roadPng.Length / 1024} KiB): {reference:0.00} ms"));
+            foreach (var (name, renderer, zoom) in cases)
+            {
+                double render = await Median(runs, i => renderer.RenderAsync(Query(zoom, i), CancellationToken.None), _ => { });
+                // The reference: decoding one PNG of the same size and content, this render's own answer.
+                byte[] png = await renderer.RenderAsync(Query(zoom, 0), CancellationToken.None);
+                double decode = await Median(runs * 2, _ => Task.FromResult(Decode(png)), _ => { });
+                Console.WriteLine(F($"maps: {name}: render {render:0.00} ms, decode of its 640x640 PNG ({png.Length / 1024} KiB) {decode:0.00} ms, ratio {render / decode:0.0}x; against the reference {render / reference:0.0}x (goal within 5x)"));
+                if (outDir is not null)
+                {
+                    Directory.CreateDirectory(outDir);
+                    await File.WriteAllBytesAsync(Path.Combine(outDir, name.Replace(' ', '-') + ".png"), png);
+                }
             }
-            double mbtiles = await Median(runs, i => tiles.RenderAsync(Query(18, i), CancellationToken.None), _ => { });
-            if (outDir is not null) await File.WriteAllBytesAsync(Path.Combine(outDir, "mbtiles-z18.png"), await tiles.RenderAsync(Query(18, 999), CancellationToken.None));
-
-            // The decode reference: the textured MBTiles picture, the harder of the two to decode.
-            byte[] reference = await tiles.RenderAsync(Query(18, 0), CancellationToken.None);
-            double decode = await Median(runs * 2, _ => Task.FromResult(Decode(reference)), _ => { });
-
-            Console.WriteLine(F($"maps: decode one 640x640 PNG ({reference.Length / 1024} KiB): {decode:0.00} ms"));
-            foreach (int zoom in zooms)
-                Console.WriteLine(F($"maps: offline basemap render z{zoom}: {basemapTimes[zoom]:0.00} ms, ratio {basemapTimes[zoom] / decode:0.0}x (goal within 5x)"));
-            Console.WriteLine(F($"maps: MBTiles render z18: {mbtiles:0.00} ms, ratio {mbtiles / decode:0.0}x (goal within 5x)"));
             return 0;
         }
         finally
@@ -91,9 +94,9 @@ public static class StaticMapBench
     }
 
     /// <summary>Zoom-18 tiles around the bench centre with photo-like noise, so decoding them costs what real tiles cost.</summary>
-    private static string TexturedMbTiles(string folder)
+    private static string TexturedMbTiles(string folder, bool photoLike)
     {
-        string path = Path.Combine(folder, "bench.mbtiles");
+        string path = Path.Combine(folder, photoLike ? "photo.mbtiles" : "road.mbtiles");
         using var connection = new SqliteConnection($"Data Source={path}");
         connection.Open();
         using (var create = connection.CreateCommand())
@@ -109,12 +112,32 @@ public static class StaticMapBench
             for (int y = cy - 3; y <= cy + 3; y++)
             {
                 using var bitmap = new SKBitmap(256, 256);
-                for (int py = 0; py < 256; py++)
-                    for (int px = 0; px < 256; px++)
+                if (photoLike)
+                    for (int py = 0; py < 256; py++)
+                        for (int px = 0; px < 256; px++)
+                        {
+                            int v = 120 + ((px ^ py) & 63) + random.Next(40);
+                            bitmap.SetPixel(px, py, new SKColor((byte)v, (byte)(v - 20), (byte)(v - 50)));
+                        }
+                else
+                {
+                    // Blocks, streets of a few widths, a park and some text, like a rendered road map.
+                    using var canvas = new SKCanvas(bitmap);
+                    canvas.Clear(new SKColor(0xF2, 0xEF, 0xE9));
+                    using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(0xC8, 0xFA, 0xCC) };
+                    canvas.DrawRect(random.Next(150), random.Next(150), 40 + random.Next(60), 40 + random.Next(60), paint);
+                    paint.Style = SKPaintStyle.Stroke;
+                    paint.Color = SKColors.White;
+                    for (int k = 0; k < 8; k++)
                     {
-                        int v = 120 + ((px ^ py) & 63) + random.Next(40);
-                        bitmap.SetPixel(px, py, new SKColor((byte)v, (byte)(v - 20), (byte)(v - 50)));
+                        paint.StrokeWidth = 3 + random.Next(8);
+                        canvas.DrawLine(random.Next(256), 0, random.Next(256), 256, paint);
+                        canvas.DrawLine(0, random.Next(256), 256, random.Next(256), paint);
                     }
+                    using var font = new SKFont(SKTypeface.Default, 11);
+                    using var text = new SKPaint { IsAntialias = true, Color = new SKColor(0x55, 0x55, 0x55) };
+                    canvas.DrawText("Calle " + random.Next(100).ToString(CultureInfo.InvariantCulture), 20 + random.Next(120), 30 + random.Next(200), SKTextAlign.Left, font, text);
+                }
                 using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
                 using var insert = connection.CreateCommand();
                 insert.Transaction = transaction;

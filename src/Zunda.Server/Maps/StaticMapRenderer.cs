@@ -12,7 +12,7 @@ public sealed class StaticMapRenderer : IDisposable
     private readonly Lazy<BasemapData?> basemap;
     private readonly SemaphoreSlim turns;
     private readonly LruCache<string, byte[]> finished = new(256);
-    private static readonly SKPngEncoderOptions Png = new(SKPngEncoderFilterFlags.Sub, 3);
+    private static readonly SKPngEncoderOptions Png = new(SKPngEncoderFilterFlags.Up, 1);
 
     public StaticMapRenderer(StaticMapOptions options)
     {
@@ -36,7 +36,7 @@ public sealed class StaticMapRenderer : IDisposable
         try
         {
             var view = MapView.For(query);
-            using var bitmap = new SKBitmap(new SKImageInfo(view.Width, view.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var bitmap = new SKBitmap(new SKImageInfo(view.Width, view.Height, SKColorType.Rgba8888, SKAlphaType.Opaque));
             using var canvas = new SKCanvas(bitmap);
             if (tiles is not null)
             {

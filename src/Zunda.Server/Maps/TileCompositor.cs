@@ -22,8 +22,8 @@ internal static class TileCompositor
 
         int depth = Math.Max(0, zoom - source.MaxZoom);
         int sourceZoom = zoom - depth;
-        var parents = new Dictionary<(int, int), Task<SKBitmap?>>();
-        var jobs = new List<(int X, int Y, Task<SKBitmap?> Tile)>();
+        var parents = new Dictionary<(int, int), Task<SKImage?>>();
+        var jobs = new List<(int X, int Y, Task<SKImage?> Tile)>();
         for (int ty = Math.Max(0, y0); ty <= Math.Min(n - 1, y1); ty++)
             for (int tx = x0; tx <= x1; tx++)
             {
@@ -39,13 +39,12 @@ internal static class TileCompositor
             var sampling = depth == 0 ? new SKSamplingOptions(SKFilterMode.Nearest) : new SKSamplingOptions(SKFilterMode.Linear);
             foreach (var (tx, ty, task) in jobs)
             {
-                var bitmap = await task;
-                if (bitmap is null) continue;
+                var image = await task;
+                if (image is null) continue;
                 int wx = ((tx % n) + n) % n;
-                float part = bitmap.Width / (float)(1 << depth);
+                float part = image.Width / (float)(1 << depth);
                 var sourceRect = SKRect.Create((wx & ((1 << depth) - 1)) * part, (ty & ((1 << depth) - 1)) * part, part, part);
                 var target = SKRect.Create((float)(tx * 256.0 - view.Left), (float)(ty * 256.0 - view.Top), 256, 256);
-                using var image = SKImage.FromBitmap(bitmap);
                 canvas.DrawImage(image, sourceRect, target, sampling, paint);
             }
         }
@@ -56,9 +55,15 @@ internal static class TileCompositor
         }
     }
 
-    private static async Task<SKBitmap?> Decode(Task<byte[]?> bytes)
+    private static async Task<SKImage?> Decode(Task<byte[]?> bytes)
     {
         var data = await bytes;
-        return data is null ? null : SKBitmap.Decode(data);
+        if (data is null) return null;
+        // Tiles decode in parallel (a picture needs up to 16), each straight into an image to draw.
+        return await Task.Run(() =>
+        {
+            using var encoded = SKImage.FromEncodedData(data);
+            return encoded?.ToRasterImage(ensurePixelData: true);
+        });
     }
 }
