@@ -1,0 +1,328 @@
+namespace Zunda.Realtime.Http;
+
+/// <summary>
+/// The client's local state: the streamed subtrees, the client's own writes not yet reflected by a stream,
+/// and the listeners. Listeners see the server's state with the pending writes applied on top. A listener at
+/// or below a streamed path is served from that stream's copy; a listener above streamed paths opens its own
+/// stream and takes over the lower ones once it has its first state. All state is guarded by one lock;
+/// deliveries are queued under it and passed to the dispatcher after.
+/// </summary>
+internal sealed class ListenerHub
+{
+    private readonly Lock _gate = new();
+    private readonly DeliveryQueue _deliveries;
+    private readonly Func<StreamedSubtree, IStreamSink, EventStream> _openStream;
+    private readonly Action<string> _reportProblem;
+    private readonly List<StreamedSubtree> _subtrees = [];
+    private readonly List<PendingOp> _pending = [];
+
+    public ListenerHub(DeliveryQueue deliveries, Func<StreamedSubtree, IStreamSink, EventStream> openStream, Action<string> reportProblem)
+    {
+        _deliveries = deliveries;
+        _openStream = openStream;
+        _reportProblem = reportProblem;
+    }
+
+    public int OpenStreamCount
+    {
+        get { lock (_gate) return _subtrees.Count; }
+    }
+
+    public int ConnectedStreamCount
+    {
+        get { lock (_gate) return _subtrees.Count(s => s.Stream?.IsConnected == true); }
+    }
+
+    public IDisposable Add(Listener listener)
+    {
+        lock (_gate)
+        {
+            var home = _subtrees
+                .Where(s => s.Path.IsAncestorOrSelfOf(listener.Path))
+                .OrderByDescending(s => s.Synced)
+                .ThenBy(s => s.Path.Segments.Count)
+                .FirstOrDefault();
+            if (home is null)
+            {
+                home = new StreamedSubtree(listener.Path);
+                _subtrees.Add(home);
+                home.Stream = _openStream(home, new Sink(this, home));
+                home.Stream.Start();
+            }
+            listener.Home = home;
+            home.Listeners.Add(listener);
+            if (home.Synced) Refresh(listener);
+        }
+        _deliveries.Pump();
+        return new Detacher(this, listener);
+    }
+
+    private void Remove(Listener listener)
+    {
+        EventStream? toStop = null;
+        lock (_gate)
+        {
+            if (listener.Detached) return;
+            listener.Detached = true;
+            var home = listener.Home;
+            home.Listeners.Remove(listener);
+            if (home.Listeners.Count == 0 && !home.Closed)
+            {
+                toStop = Close(home);
+                // Acknowledged writes nobody watches any more need no bridging.
+                _pending.RemoveAll(op => op.Acknowledged && !_subtrees.Any(s => Paths.Overlap(s.Path, op.Path)));
+            }
+        }
+        _ = toStop?.StopAsync();
+    }
+
+    private EventStream? Close(StreamedSubtree subtree)
+    {
+        subtree.Closed = true;
+        _subtrees.Remove(subtree);
+        return subtree.Stream;
+    }
+
+    public async Task CloseAllAsync()
+    {
+        List<EventStream> streams;
+        lock (_gate)
+        {
+            streams = [.. _subtrees.Select(s => s.Stream).OfType<EventStream>()];
+            foreach (var s in _subtrees) s.Closed = true;
+            _subtrees.Clear();
+        }
+        await Task.WhenAll(streams.Select(s => s.StopAsync()));
+    }
+
+    // ---- the client's own writes ----
+
+    public void AddLocal(IEnumerable<PendingOp> ops)
+    {
+        lock (_gate)
+        {
+            var changed = new List<DbPath>();
+            foreach (var op in ops)
+            {
+                _pending.Add(op);
+                changed.Add(op.Path);
+            }
+            RefreshOverlapping(changed);
+        }
+        // Pumped by the caller once the write is queued.
+    }
+
+    public void Acknowledge(IReadOnlyCollection<long> writeIds)
+    {
+        lock (_gate)
+        {
+            var ids = writeIds.ToHashSet();
+            foreach (var op in _pending)
+                if (ids.Contains(op.WriteId)) op.Acknowledged = true;
+            // Without a stream there is no copy to bridge; a write that a later set covers no longer shows.
+            var shadowing = new HashSet<DbPath>();
+            for (var i = _pending.Count - 1; i >= 0; i--)
+            {
+                var op = _pending[i];
+                if (op.Acknowledged && (IsShadowed(op.Path, shadowing) || !_subtrees.Any(s => Paths.Overlap(s.Path, op.Path))))
+                    _pending.RemoveAt(i);
+                else if (!op.IsIncrement)
+                    shadowing.Add(op.Path);
+            }
+        }
+    }
+
+    private static bool IsShadowed(DbPath path, HashSet<DbPath> shadowing)
+    {
+        if (shadowing.Count == 0) return false;
+        for (var p = path; ; p = p.Parent)
+        {
+            if (shadowing.Contains(p)) return true;
+            if (p.IsRoot) return false;
+        }
+    }
+
+    /// <summary>The server refused these writes: take them back out of the local view.</summary>
+    public void Reject(IReadOnlyCollection<long> writeIds)
+    {
+        lock (_gate)
+        {
+            var ids = writeIds.ToHashSet();
+            var changed = _pending.Where(op => ids.Contains(op.WriteId)).Select(op => op.Path).ToList();
+            _pending.RemoveAll(op => ids.Contains(op.WriteId));
+            RefreshOverlapping(changed);
+        }
+        _deliveries.Pump();
+    }
+
+    /// <summary>A write the server has already taken (a conditional one): show it until the stream reports it.</summary>
+    public void AddAcknowledged(long writeId, DbPath path, Node value)
+    {
+        lock (_gate)
+        {
+            if (!_subtrees.Any(s => Paths.Overlap(s.Path, path))) return;
+            _pending.Add(new PendingOp(writeId, path, value, 0) { Acknowledged = true });
+            RefreshOverlapping([path]);
+        }
+        _deliveries.Pump();
+    }
+
+    /// <summary>The local copy at a streamed path (with this client's writes), or null when nothing streams it yet.</summary>
+    public Node? LocalCopy(DbPath path)
+    {
+        lock (_gate)
+        {
+            var home = _subtrees.FirstOrDefault(s => s.Synced && s.Path.IsAncestorOrSelfOf(path));
+            return home is null ? null : View(home, path);
+        }
+    }
+
+    /// <summary>A node read from the server, with this client's unconfirmed writes applied.</summary>
+    public Node WithUnconfirmedWrites(DbPath path, Node fromServer)
+    {
+        lock (_gate)
+        {
+            var node = fromServer;
+            foreach (var op in _pending)
+                if (!op.Acknowledged) node = op.ApplyTo(path, node);
+            return node;
+        }
+    }
+
+    // ---- what the streams report ----
+
+    private void OnServerChange(StreamedSubtree subtree, bool fullState, Func<Node, Node> apply, List<DbPath> changed)
+    {
+        EventStream? retire = null;
+        var retired = new List<EventStream>();
+        lock (_gate)
+        {
+            if (subtree.Closed) return;
+            subtree.Cache = apply(subtree.Cache);
+            for (var i = _pending.Count - 1; i >= 0; i--)
+            {
+                var op = _pending[i];
+                if (op.Acknowledged && changed.Any(c => Paths.Overlap(c, op.Path)))
+                {
+                    _pending.RemoveAt(i);
+                    changed.Add(op.Path);
+                }
+            }
+            if (!subtree.Synced && fullState)
+            {
+                subtree.Synced = true;
+                var cover = _subtrees.FirstOrDefault(s => s != subtree && s.Synced && s.Path.IsAncestorOrSelfOf(subtree.Path));
+                if (cover is not null)
+                {
+                    // A stream above appeared meanwhile: it serves these listeners now.
+                    MoveListeners(subtree, cover);
+                    retire = Close(subtree);
+                }
+                else
+                {
+                    foreach (var lower in _subtrees.Where(s => s != subtree && subtree.Path.IsAncestorOrSelfOf(s.Path)).ToList())
+                    {
+                        MoveListeners(lower, subtree);
+                        if (Close(lower) is { } stream) retired.Add(stream);
+                    }
+                    foreach (var listener in subtree.Listeners) Refresh(listener);
+                }
+            }
+            RefreshOverlapping(changed);
+        }
+        _deliveries.Pump();
+        _ = retire?.StopAsync();
+        foreach (var stream in retired) _ = stream.StopAsync();
+    }
+
+    private void MoveListeners(StreamedSubtree from, StreamedSubtree to)
+    {
+        foreach (var listener in from.Listeners)
+        {
+            listener.Home = to;
+            to.Listeners.Add(listener);
+            Refresh(listener);
+        }
+        from.Listeners.Clear();
+    }
+
+    // ---- views and deliveries (under the lock) ----
+
+    private Node View(StreamedSubtree subtree, DbPath path)
+    {
+        var node = subtree.Cache.At(path.RelativeTo(subtree.Path));
+        foreach (var op in _pending) node = op.ApplyTo(path, node);
+        return node;
+    }
+
+    private void RefreshOverlapping(IReadOnlyList<DbPath> changed)
+    {
+        if (changed.Count == 0) return;
+        foreach (var subtree in _subtrees)
+        {
+            if (!subtree.Synced || !changed.Any(c => Paths.Overlap(c, subtree.Path))) continue;
+            foreach (var listener in subtree.Listeners)
+                if (changed.Any(c => Paths.Overlap(c, listener.Path))) Refresh(listener);
+        }
+    }
+
+    private void Refresh(Listener listener)
+    {
+        if (!listener.Home.Synced) return;
+        var node = View(listener.Home, listener.Path);
+        switch (listener)
+        {
+            case ValueListener value:
+                if (value.Delivered is { } before && NodeComparison.Same(before, node)) return;
+                value.Delivered = node;
+                var snapshot = new Snapshot(listener.Path.LastKey, node);
+                Deliver(listener, () => value.Handler(snapshot));
+                break;
+            case ChildAddedListener children:
+                var known = children.Known;
+                var now = new HashSet<string>();
+                foreach (var (key, child) in node.Children)
+                {
+                    now.Add(key);
+                    if (known is not null && known.Contains(key)) continue;
+                    var childSnapshot = new Snapshot(key, child);
+                    Deliver(listener, () => children.Handler(childSnapshot));
+                }
+                children.Known = now;
+                break;
+        }
+    }
+
+    private void Deliver(Listener listener, Action handle) => _deliveries.Enqueue(() =>
+    {
+        if (listener.Detached) return;
+        try
+        {
+            handle();
+        }
+        catch (Exception e)
+        {
+            _reportProblem($"listener at {Paths.Show(listener.Path)} failed: {e.Message}");
+        }
+    });
+
+    private sealed class Sink(ListenerHub hub, StreamedSubtree subtree) : IStreamSink
+    {
+        public void OnPut(DbPath relative, Node data) =>
+            hub.OnServerChange(subtree, relative.IsRoot, cache => cache.SetAt(relative, data), [subtree.Path.Child(relative)]);
+
+        public void OnPatch(DbPath relative, IReadOnlyList<KeyValuePair<DbPath, Node>> children)
+        {
+            var at = subtree.Path.Child(relative);
+            hub.OnServerChange(subtree, false, cache => cache.UpdateAt(relative, children),
+                [.. children.Select(c => at.Child(c.Key))]);
+        }
+
+        public void OnProblem(string message) => hub._reportProblem(message);
+    }
+
+    private sealed class Detacher(ListenerHub hub, Listener listener) : IDisposable
+    {
+        public void Dispose() => hub.Remove(listener);
+    }
+}

@@ -1,0 +1,36 @@
+namespace Zunda.Realtime.Http;
+
+/// <summary>A subtree mirrored by one event stream, with the listeners it serves.</summary>
+internal sealed class StreamedSubtree(DbPath path)
+{
+    public DbPath Path { get; } = path;
+    /// <summary>The server's state of the subtree, as the stream last reported it.</summary>
+    public Node Cache { get; set; } = Node.Null;
+    /// <summary>The first full state has arrived.</summary>
+    public bool Synced { get; set; }
+    public bool Closed { get; set; }
+    public List<Listener> Listeners { get; } = [];
+    public EventStream? Stream { get; set; }
+}
+
+internal abstract class Listener(DbPath path)
+{
+    public DbPath Path { get; } = path;
+    public StreamedSubtree Home { get; set; } = null!;
+    private volatile bool _detached;
+    public bool Detached { get => _detached; set => _detached = value; }
+}
+
+internal sealed class ValueListener(DbPath path, Action<Snapshot> handler) : Listener(path)
+{
+    public Action<Snapshot> Handler { get; } = handler;
+    /// <summary>The node last handed out; null before the first delivery.</summary>
+    public Node? Delivered { get; set; }
+}
+
+internal sealed class ChildAddedListener(DbPath path, Action<Snapshot> handler) : Listener(path)
+{
+    public Action<Snapshot> Handler { get; } = handler;
+    /// <summary>Child names already handed out; null before the first sync.</summary>
+    public HashSet<string>? Known { get; set; }
+}

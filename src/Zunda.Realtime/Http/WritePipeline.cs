@@ -1,0 +1,247 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+
+namespace Zunda.Realtime.Http;
+
+/// <summary>
+/// The one ordered write queue of a client. A single loop sends the items strictly in call order; sets
+/// queued back to back go out together as one request. A write that meets a connection failure, a time-out
+/// or a busy server is sent again with back-off until it goes through, holding back everything after it;
+/// a refused write (4xx) is reported and taken back out of the local view, and the queue goes on.
+/// </summary>
+internal sealed class WritePipeline
+{
+    private const string JsonType = "application/json";
+    private const int ServerErrorAttempts = 8;
+
+    private readonly HttpSender _http;
+    private readonly RequestUrls _urls;
+    private readonly RealtimeClientOptions _options;
+    private readonly ListenerHub _hub;
+    private readonly Action<string> _reportProblem;
+    private readonly Channel<PipelineItem> _items = Channel.CreateUnbounded<PipelineItem>(new() { SingleReader = true });
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+    private long _conditionalIds = long.MinValue / 2;
+
+    public WritePipeline(HttpSender http, RequestUrls urls, RealtimeClientOptions options, ListenerHub hub, Action<string> reportProblem)
+    {
+        _http = http;
+        _urls = urls;
+        _options = options;
+        _hub = hub;
+        _reportProblem = reportProblem;
+        _loop = Task.Run(RunAsync);
+    }
+
+    /// <summary>False once the client is closing.</summary>
+    public bool Enqueue(PipelineItem item) => _items.Writer.TryWrite(item);
+
+    /// <summary>Lets queued writes go out for a while, then stops the loop and abandons what is left.</summary>
+    public async Task CloseAsync(TimeSpan drain)
+    {
+        _items.Writer.TryComplete();
+        await Task.WhenAny(_loop, Task.Delay(drain));
+        _stop.Cancel();
+        await _loop;
+        while (_items.Reader.TryRead(out var left))
+        {
+            switch (left)
+            {
+                case FlushItem flush: flush.Done.TrySetCanceled(); break;
+                case ConditionalItem conditional: conditional.Abandon(); break;
+            }
+        }
+    }
+
+    private async Task RunAsync()
+    {
+        var reader = _items.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(_stop.Token))
+            {
+                while (reader.TryRead(out var item))
+                {
+                    switch (item)
+                    {
+                        case FlushItem flush:
+                            flush.Done.TrySetResult();
+                            break;
+                        case SetsItem sets:
+                            var batch = new List<SetsItem> { sets };
+                            while (batch.Count < _options.MaxWritesPerRequest && reader.TryPeek(out var next) && next is SetsItem more)
+                            {
+                                reader.TryRead(out _);
+                                batch.Add(more);
+                            }
+                            await SendSetsAsync(batch);
+                            break;
+                        case IncrementItem increment:
+                            await SendIncrementAsync(increment);
+                            break;
+                        case ConditionalItem conditional:
+                            await conditional.Run(_stop.Token);
+                            break;
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task SendSetsAsync(List<SetsItem> batch)
+    {
+        var merged = WriteMerger.Merge(batch.SelectMany(b => b.Sets));
+        var ids = batch.Select(b => b.Id).ToList();
+        Func<Uri, HttpRequestMessage> make;
+        Func<Uri> url;
+        if (merged.Patch is { } patch)
+        {
+            var body = PatchBody(patch);
+            url = () => _urls.For(merged.Path, ("print", "silent"));
+            make = u => new HttpRequestMessage(HttpMethod.Patch, u) { Content = new StringContent(body, Encoding.UTF8, JsonType) };
+        }
+        else if (merged.Value!.IsNull)
+        {
+            url = () => _urls.For(merged.Path);
+            make = u => new HttpRequestMessage(HttpMethod.Delete, u);
+        }
+        else
+        {
+            var body = merged.Value.ToJson();
+            url = () => _urls.For(merged.Path, ("print", "silent"));
+            make = u => new HttpRequestMessage(HttpMethod.Put, u) { Content = new StringContent(body, Encoding.UTF8, JsonType) };
+        }
+        var answer = await SendReliablyAsync(make, url, $"write at {Paths.Show(merged.Path)}", _stop.Token);
+        if (answer.IsSuccess) _hub.Acknowledge(ids);
+        else
+        {
+            _reportProblem($"write at {Paths.Show(merged.Path)} refused: {answer.Describe()}");
+            _hub.Reject(ids);
+        }
+    }
+
+    private async Task SendIncrementAsync(IncrementItem item)
+    {
+        var body = "{\".sv\":{\"increment\":" + NumberText(item.Delta) + "}}";
+        var answer = await SendReliablyAsync(
+            u => new HttpRequestMessage(HttpMethod.Put, u) { Content = new StringContent(body, Encoding.UTF8, JsonType) },
+            () => _urls.For(item.Path, ("print", "silent")), $"increment at {Paths.Show(item.Path)}", _stop.Token);
+        if (answer.IsSuccess) _hub.Acknowledge([item.Id]);
+        else
+        {
+            _reportProblem($"increment at {Paths.Show(item.Path)} refused: {answer.Describe()}");
+            _hub.Reject([item.Id]);
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="value"/> at <paramref name="path"/> only when nothing is there. After an attempt
+    /// whose outcome is unknown (lost answer), a 412 whose current value is our own value counts as written.
+    /// </summary>
+    public async Task<bool> PutIfAbsentAsync(DbPath path, Node value, CancellationToken cancel)
+    {
+        var body = value.ToJson();
+        var uncertain = false;
+        var backoff = new Backoff(_options.FirstRetryDelay, _options.MaxRetryDelay);
+        var serverErrors = 0;
+        while (true)
+        {
+            cancel.ThrowIfCancellationRequested();
+            try
+            {
+                var answer = await _http.FetchAsync(u =>
+                {
+                    var request = new HttpRequestMessage(HttpMethod.Put, u) { Content = new StringContent(body, Encoding.UTF8, JsonType) };
+                    request.Headers.TryAddWithoutValidation("if-match", "null_etag");
+                    return request;
+                }, _urls.For(path), _options.RequestTimeout, cancel);
+                if (answer.IsSuccess)
+                {
+                    _hub.AddAcknowledged(Interlocked.Increment(ref _conditionalIds), path, value);
+                    return true;
+                }
+                if (answer.Status == HttpStatusCode.PreconditionFailed)
+                    return uncertain && SameAsBody(value, answer.Body);
+                if (!answer.IsTransient || ++serverErrors >= ServerErrorAttempts)
+                    throw new HttpRequestException($"conditional write at {Paths.Show(path)} refused: {answer.Describe()}", null, answer.Status);
+            }
+            catch (Exception e) when (IsConnectionProblem(e, cancel))
+            {
+                uncertain = true;
+            }
+            await Task.Delay(backoff.Next(), cancel);
+        }
+    }
+
+    private static bool SameAsBody(Node value, string body)
+    {
+        try
+        {
+            return NodeComparison.Same(value, Node.FromJson(body));
+        }
+        catch (Exception e) when (e is JsonException or InvalidKeyException or FormatException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Sends until the server answers with something other than a passing problem. Connection failures are
+    /// retried for as long as it takes; server errors a few times.
+    /// </summary>
+    private async Task<HttpAnswer> SendReliablyAsync(Func<Uri, HttpRequestMessage> make, Func<Uri> url, string what, CancellationToken cancel)
+    {
+        var backoff = new Backoff(_options.FirstRetryDelay, _options.MaxRetryDelay);
+        var serverErrors = 0;
+        var reported = false;
+        while (true)
+        {
+            cancel.ThrowIfCancellationRequested();
+            try
+            {
+                var answer = await _http.FetchAsync(make, url(), _options.RequestTimeout, cancel);
+                if (!answer.IsTransient || ++serverErrors >= ServerErrorAttempts) return answer;
+                if (!reported) _reportProblem($"{what} waiting: {answer.Describe()}");
+            }
+            catch (Exception e) when (IsConnectionProblem(e, cancel))
+            {
+                if (!reported) _reportProblem($"{what} waiting for the database: {e.Message}");
+            }
+            reported = true;
+            await Task.Delay(backoff.Next(), cancel);
+        }
+    }
+
+    private static bool IsConnectionProblem(Exception e, CancellationToken cancel) =>
+        e is HttpRequestException { StatusCode: null } or TimeoutException or IOException
+        || (e is OperationCanceledException && !cancel.IsCancellationRequested);
+
+    private static string PatchBody(IReadOnlyList<KeyValuePair<DbPath, Node>> patch)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (path, value) in patch)
+            {
+                writer.WritePropertyName(Paths.Relative(path));
+                if (value.IsNull) writer.WriteNullValue();
+                else value.WriteJson(writer);
+            }
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    internal static string NumberText(double value) =>
+        value == Math.Floor(value) && Math.Abs(value) < 9e15
+            ? ((long)value).ToString(CultureInfo.InvariantCulture)
+            : value.ToString("R", CultureInfo.InvariantCulture);
+}
