@@ -59,10 +59,10 @@ internal sealed class EventStream
             {
                 break;
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException
-                                          or JsonException or InvalidKeyException or TimeoutException or FormatException)
+            catch (Exception e)
             {
-                problem = e is OperationCanceledException ? "stream went silent" : e.Message;
+                // Whatever went wrong, the stream comes back: listeners must not go stale for good.
+                problem = e is OperationCanceledException ? "stream timed out" : e.Message;
             }
             finally
             {

@@ -66,26 +66,14 @@ internal sealed class WritePipeline
             {
                 while (reader.TryRead(out var item))
                 {
-                    switch (item)
+                    try
                     {
-                        case FlushItem flush:
-                            flush.Done.TrySetResult();
-                            break;
-                        case SetsItem sets:
-                            var batch = new List<SetsItem> { sets };
-                            while (batch.Count < _options.MaxWritesPerRequest && reader.TryPeek(out var next) && next is SetsItem more)
-                            {
-                                reader.TryRead(out _);
-                                batch.Add(more);
-                            }
-                            await SendSetsAsync(batch);
-                            break;
-                        case IncrementItem increment:
-                            await SendIncrementAsync(increment);
-                            break;
-                        case ConditionalItem conditional:
-                            await conditional.Run(_stop.Token);
-                            break;
+                        await RunItemAsync(item, reader);
+                    }
+                    catch (Exception e) when (!_stop.IsCancellationRequested)
+                    {
+                        // A fault in one item must not stall every write after it.
+                        _reportProblem($"write dropped: {e.Message}");
                     }
                 }
             }
@@ -95,10 +83,47 @@ internal sealed class WritePipeline
         }
     }
 
+    private async Task RunItemAsync(PipelineItem item, ChannelReader<PipelineItem> reader)
+    {
+        switch (item)
+        {
+            case FlushItem flush:
+                flush.Done.TrySetResult();
+                break;
+            case SetsItem sets:
+                var batch = new List<SetsItem> { sets };
+                while (batch.Count < _options.MaxWritesPerRequest && reader.TryPeek(out var next) && next is SetsItem more)
+                {
+                    reader.TryRead(out _);
+                    batch.Add(more);
+                }
+                await SendSetsAsync(batch);
+                break;
+            case IncrementItem increment:
+                await SendIncrementAsync(increment);
+                break;
+            case ConditionalItem conditional:
+                await conditional.Run(_stop.Token);
+                break;
+        }
+    }
+
     private async Task SendSetsAsync(List<SetsItem> batch)
     {
-        var merged = WriteMerger.Merge(batch.SelectMany(b => b.Sets));
         var ids = batch.Select(b => b.Id).ToList();
+        try
+        {
+            await SendMergedAsync(WriteMerger.Merge(batch.SelectMany(b => b.Sets)), ids);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _hub.Reject(ids);
+            throw;
+        }
+    }
+
+    private async Task SendMergedAsync(WriteMerger.Request merged, List<long> ids)
+    {
         Func<Uri, HttpRequestMessage> make;
         Func<Uri> url;
         if (merged.Patch is { } patch)
