@@ -1,0 +1,45 @@
+using System.Text.Json;
+
+namespace Zunda.Server;
+
+/// <summary>
+/// The data folder's claim files. The lock file is held open exclusively by the owning process (an OS-level
+/// lock, so it goes away with the process however it ends); the port file says where that process listens.
+/// </summary>
+internal static class BackendFiles
+{
+    public const string LockFile = "backend.lock";
+    public const string PortFile = "backend.port";
+
+    public sealed record PortInfo(int Port, string Instance, int Pid);
+
+    /// <summary>The held lock, or null when another process holds it.</summary>
+    public static FileStream? TryLock(string folder)
+    {
+        try
+        {
+            return new FileStream(Path.Combine(folder, LockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    public static void WritePort(string folder, PortInfo info)
+    {
+        var target = Path.Combine(folder, PortFile);
+        var temp = target + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(info));
+        File.Move(temp, target, overwrite: true);
+    }
+
+    public static PortInfo? ReadPort(string folder)
+    {
+        try { return JsonSerializer.Deserialize<PortInfo>(File.ReadAllText(Path.Combine(folder, PortFile))); }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { return null; }
+    }
+
+    public static void DeletePort(string folder, string instance)
+    {
+        if (ReadPort(folder)?.Instance == instance) File.Delete(Path.Combine(folder, PortFile));
+    }
+}

@@ -1,0 +1,23 @@
+using Zunda.Server.Realtime;
+
+namespace Zunda.Server;
+
+public sealed class BackendOptions
+{
+    /// <summary>Folder of the database file, the port file and the lock file.</summary>
+    public required string DataDirectory { get; init; }
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; init; }
+    /// <summary>Address to listen on; loopback unless set on purpose.</summary>
+    public string Host { get; init; } = "127.0.0.1";
+    /// <summary>Main-database paths (e.g. "Users/Reg") and the text written there when they are missing.</summary>
+    public IReadOnlyDictionary<string, string> SeedNodes { get; init; } = new Dictionary<string, string>();
+    public RealtimeOptions Realtime { get; init; } = new();
+    /// <summary>How long to wait for another process that holds the data folder to answer.</summary>
+    public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>Warnings and errors of the web host on the console.</summary>
+    public bool ConsoleLog { get; init; }
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// <summary>Further services to serve beside the database; each is made from the database store.</summary>
+    public IReadOnlyList<Func<RealtimeStore, IServerModule>> Modules { get; init; } = [];
+}

@@ -1,0 +1,274 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Zunda.Realtime;
+
+namespace Zunda.Server.Realtime;
+
+/// <summary>The database's REST face: GET/PUT/PATCH/POST/DELETE on "&lt;path&gt;.json", and event streams.</summary>
+internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions options, CancellationToken stopping)
+{
+    private const string BadJson = "Invalid data; couldn't parse JSON object, array, or value.";
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public async Task Handle(HttpContext context)
+    {
+        try
+        {
+            var (ns, path) = RequestTarget.Parse(context);
+            var method = Method(context.Request);
+            switch (method)
+            {
+                case "GET" when IsStreamRequest(context.Request):
+                    await Stream(context, ns, path);
+                    return;
+                case "GET": await Get(context, ns, path); return;
+                case "PUT": await Put(context, ns, path, await ReadValue(context)); return;
+                case "DELETE": await Put(context, ns, path, Node.Null); return;
+                case "POST": await Post(context, ns, path, await ReadValue(context)); return;
+                case "PATCH": await Patch(context, ns, path); return;
+                default: throw new RequestException($"Method {method} is not supported", StatusCodes.Status405MethodNotAllowed);
+            }
+        }
+        catch (RequestException e) { await Error(context, e.Status, e.Message); }
+        catch (IOException e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+        {
+            await Error(context, StatusCodes.Status500InternalServerError, e.Message);
+        }
+    }
+
+    private static string Method(HttpRequest request)
+    {
+        if (!HttpMethods.IsPost(request.Method)) return request.Method.ToUpperInvariant();
+        var overridden = request.Headers["X-HTTP-Method-Override"].ToString();
+        if (overridden.Length == 0) overridden = request.Query["x-http-method-override"].ToString();
+        return overridden.Length == 0 ? "POST" : overridden.ToUpperInvariant();
+    }
+
+    private static bool IsStreamRequest(HttpRequest request) =>
+        request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase);
+
+    private Task Get(HttpContext context, string ns, DbPath path)
+    {
+        if (context.Request.Headers.ContainsKey("if-match"))
+            throw new RequestException("if-match is not supported on GET requests");
+        var value = store.Read(ns, path);
+        if (WantsETag(context)) context.Response.Headers.ETag = ETags.Of(value);
+        if (string.Equals(context.Request.Query["shallow"], "true", StringComparison.Ordinal) && value.IsObject)
+        {
+            return Json(context, StatusCodes.Status200OK, w =>
+            {
+                w.WriteStartObject();
+                foreach (var key in value.Children.Keys) w.WriteBoolean(key, true);
+                w.WriteEndObject();
+            });
+        }
+        return Reply(context, StatusCodes.Status200OK, value);
+    }
+
+    private async Task Put(HttpContext context, string ns, DbPath path, Node value)
+    {
+        CheckDepth(path, value);
+        var ifMatch = context.Request.Headers["if-match"].ToString();
+        var result = await store.SetAsync(ns, path, value, ifMatch.Length == 0 ? null : ifMatch.Trim().Trim('"'));
+        if (result.Status == WriteStatus.PreconditionFailed)
+        {
+            context.Response.Headers.ETag = ETags.Of(result.Value);
+            await Json(context, StatusCodes.Status412PreconditionFailed, result.Value.WriteJson);
+            return;
+        }
+        if (WantsETag(context)) context.Response.Headers.ETag = ETags.Of(result.Value);
+        await Reply(context, StatusCodes.Status200OK, result.Value);
+    }
+
+    private async Task Post(HttpContext context, string ns, DbPath path, Node value)
+    {
+        if (context.Request.Headers.ContainsKey("if-match")) throw new RequestException("if-match is not supported on POST requests");
+        CheckDepth(path, value, extra: 1);
+        var result = await store.PushAsync(ns, path, value);
+        if (WantsETag(context)) context.Response.Headers.ETag = ETags.Of(result.Value);
+        await Json(context, StatusCodes.Status200OK, w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("name", result.PushKey);
+            w.WriteEndObject();
+        });
+    }
+
+    private async Task Patch(HttpContext context, string ns, DbPath path)
+    {
+        if (context.Request.Headers.ContainsKey("if-match")) throw new RequestException("if-match is not supported on PATCH requests");
+        using var document = await ReadDocument(context);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new RequestException("Invalid data; couldn't parse JSON object. Are you sending a JSON object with valid key names?");
+        var values = new List<KeyValuePair<DbPath, Node>>();
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            DbPath relative;
+            try { relative = DbPath.Parse(property.Name); }
+            catch (InvalidKeyException e) { throw new RequestException("Invalid data: " + e.Message); }
+            var value = ParseValue(property.Value);
+            CheckDepth(path.Child(relative), value);
+            values.Add(KeyValuePair.Create(relative, value));
+        }
+        try { RealtimeStore.CheckDisjoint(values); }
+        catch (ArgumentException e) { throw new RequestException("Invalid data: " + e.Message); }
+        var result = await store.UpdateAsync(ns, path, values);
+        await Json(context, StatusCodes.Status200OK, w =>
+        {
+            w.WriteStartObject();
+            foreach (var (relative, value) in result.Updates)
+            {
+                w.WritePropertyName(relative.ToString());
+                value.WriteJson(w);
+            }
+            w.WriteEndObject();
+        });
+    }
+
+    private async Task Stream(HttpContext context, string ns, DbPath path)
+    {
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "text/event-stream";
+        response.Headers.CacheControl = "no-cache";
+        context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        var stream = store.Subscribe(ns, path);
+        var frames = stream.Frames;
+        var timer = CancellationTokenSource.CreateLinkedTokenSource(ended.Token);
+        try
+        {
+            await response.StartAsync(ended.Token);
+            while (true)
+            {
+                while (frames.TryRead(out var frame)) await response.Body.WriteAsync(frame, ended.Token);
+                await response.Body.FlushAsync(ended.Token);
+                bool more;
+                timer.CancelAfter(options.KeepAliveInterval);
+                try { more = await frames.WaitToReadAsync(timer.Token); }
+                catch (OperationCanceledException) when (!ended.IsCancellationRequested)
+                {
+                    await response.Body.WriteAsync(SseFrames.KeepAlive, ended.Token);
+                    timer.Dispose();
+                    timer = CancellationTokenSource.CreateLinkedTokenSource(ended.Token);
+                    continue;
+                }
+                if (!timer.TryReset())
+                {
+                    timer.Dispose();
+                    timer = CancellationTokenSource.CreateLinkedTokenSource(ended.Token);
+                }
+                if (!more)
+                {
+                    if (stream.Overflowed) { await response.Body.WriteAsync(SseFrames.Cancel, ended.Token); await response.Body.FlushAsync(ended.Token); }
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (ended.IsCancellationRequested) { }
+        catch (IOException) when (ended.IsCancellationRequested) { }
+        finally
+        {
+            timer.Dispose();
+            store.Unsubscribe(stream);
+        }
+    }
+
+    private async Task<Node> ReadValue(HttpContext context)
+    {
+        using var document = await ReadDocument(context);
+        return ParseValue(document.RootElement);
+    }
+
+    private static Node ParseValue(JsonElement element)
+    {
+        try { return Node.FromJson(element); }
+        catch (InvalidKeyException e) { throw new RequestException("Invalid data: " + e.Message); }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
+        {
+            throw new RequestException("Invalid data: " + e.Message);
+        }
+    }
+
+    private async Task<JsonDocument> ReadDocument(HttpContext context)
+    {
+        var limit = options.MaxBodyBytes;
+        if (context.Request.ContentLength > limit) throw TooBig();
+        var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = null;
+
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        var body = context.Request.Body;
+        while (true)
+        {
+            var memory = buffer.GetMemory(16 * 1024);
+            var read = await body.ReadAsync(memory, context.RequestAborted);
+            if (read == 0) break;
+            buffer.Advance(read);
+            if (buffer.WrittenCount > limit) throw TooBig();
+        }
+        if (buffer.WrittenCount == 0) throw new RequestException(BadJson);
+        try
+        {
+            return JsonDocument.Parse(buffer.WrittenMemory, new JsonDocumentOptions { MaxDepth = 64 });
+        }
+        catch (JsonException) { throw new RequestException(BadJson); }
+    }
+
+    private RequestException TooBig() => new(
+        $"Data to write exceeds the maximum size that can be modified with a single request ({options.MaxBodyBytes} bytes).",
+        StatusCodes.Status413PayloadTooLarge);
+
+    private static void CheckDepth(DbPath path, Node value, int extra = 0)
+    {
+        if (path.Depth + extra + Depth(value) > RequestTarget.MaxDepth)
+            throw new RequestException($"Invalid data: it would be stored deeper than {RequestTarget.MaxDepth} levels");
+    }
+
+    // Levels below the node; a server value counts as the leaf it becomes.
+    private static int Depth(Node value)
+    {
+        if (!value.IsObject || ServerValues.IsServerValue(value)) return 0;
+        var deepest = 0;
+        foreach (var child in value.Children.Values) deepest = Math.Max(deepest, Depth(child));
+        return deepest + 1;
+    }
+
+    private static bool WantsETag(HttpContext context) =>
+        string.Equals(context.Request.Headers["X-Firebase-ETag"], "true", StringComparison.OrdinalIgnoreCase);
+
+    private static Task Reply(HttpContext context, int status, Node value) => Json(context, status, value.WriteJson);
+
+    private static async Task Json(HttpContext context, int status, Action<Utf8JsonWriter> write)
+    {
+        var response = context.Response;
+        if (status == StatusCodes.Status200OK && string.Equals(context.Request.Query["print"], "silent", StringComparison.Ordinal))
+        {
+            response.StatusCode = StatusCodes.Status204NoContent;
+            return;
+        }
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) write(writer);
+        response.StatusCode = status;
+        response.ContentType = "application/json; charset=utf-8";
+        response.Headers.CacheControl = "no-cache";
+        response.ContentLength = buffer.WrittenCount;
+        await response.Body.WriteAsync(buffer.WrittenMemory, context.RequestAborted);
+    }
+
+    private static Task Error(HttpContext context, int status, string message)
+    {
+        if (context.Response.HasStarted) return Task.CompletedTask;
+        context.Response.Headers.Remove("ETag");
+        return Json(context, status, w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("error", message);
+            w.WriteEndObject();
+        });
+    }
+}

@@ -1,0 +1,19 @@
+using Zunda.Realtime;
+
+namespace Zunda.Server.Realtime;
+
+/// <summary>One write as applied to the in-memory head, waiting for its commit.</summary>
+internal sealed class WriteOp(NamespaceState space, DbPath basePath, bool isMerge, IReadOnlyList<(DbPath Path, Node Value)> changes,
+    Node oldRoot, Node newRoot, WriteResult result)
+{
+    public NamespaceState Space { get; } = space;
+    /// <summary>Where the write was aimed; for a merge, the parent of its relative paths.</summary>
+    public DbPath BasePath { get; } = basePath;
+    public bool IsMerge { get; } = isMerge;
+    /// <summary>Absolute paths replaced, in order; empty for a write that failed its precondition.</summary>
+    public IReadOnlyList<(DbPath Path, Node Value)> Changes { get; } = changes;
+    public Node OldRoot { get; } = oldRoot;
+    public Node NewRoot { get; } = newRoot;
+    public WriteResult Result { get; } = result;
+    public TaskCompletionSource<WriteResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+}

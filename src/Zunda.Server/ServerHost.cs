@@ -1,0 +1,68 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zunda.Server.Realtime;
+
+namespace Zunda.Server;
+
+/// <summary>Kestrel with the backend's modules mapped: health, the realtime database, and whatever else is configured.</summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    public const string DatabaseFile = "realtime.db";
+
+    private readonly WebApplication app;
+    private readonly List<IServerModule> modules;
+
+    private ServerHost(WebApplication app, List<IServerModule> modules, RealtimeStore store, Uri baseUrl, string instanceId)
+    {
+        this.app = app;
+        this.modules = modules;
+        Store = store;
+        BaseUrl = baseUrl;
+        InstanceId = instanceId;
+    }
+
+    /// <summary>The database root, e.g. http://127.0.0.1:5310/.</summary>
+    public Uri BaseUrl { get; }
+    public RealtimeStore Store { get; }
+    public string InstanceId { get; }
+
+    public static async Task<ServerHost> StartAsync(BackendOptions options, string? instanceId = null, CancellationToken cancel = default)
+    {
+        Directory.CreateDirectory(options.DataDirectory);
+        instanceId ??= Guid.NewGuid().ToString("N");
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls($"http://{options.Host}:{options.Port}");
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        var app = builder.Build();
+
+        var store = new RealtimeStore(Path.Combine(options.DataDirectory, DatabaseFile), options.Clock, options.Realtime.StreamCapacity);
+        var modules = new List<IServerModule> { new HealthModule(instanceId), new RealtimeModule(store, options.Realtime) };
+        try
+        {
+            foreach (var make in options.Modules) modules.Add(make(store));
+            foreach (var module in modules) module.Map(app);
+            await app.StartAsync(cancel);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new ServerHost(app, modules, store, new Uri(address.TrimEnd('/') + "/"), instanceId);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            foreach (var module in modules) await module.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        for (var i = modules.Count - 1; i >= 0; i--) await modules[i].DisposeAsync();
+    }
+}
