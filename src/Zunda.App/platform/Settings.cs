@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text;
+
+namespace Zunda.App.Platform;
+
+/// <summary>
+/// Every configurable value of the app, read once at start by <see cref="Load(string[])"/>:
+/// defaults ← <c>zunda.json</c> in the config folder ← <c>ZUNDA_*</c> environment variables ← <c>--kebab-name value</c> flags.
+/// Empty service addresses mean "the embedded backend's own".
+/// </summary>
+public sealed partial class Settings
+{
+    /// <summary>Namespace of the device network database on a server that holds both.</summary>
+    public const string DeviceNamespace = "tarvo";
+
+    // ---- databases ----
+    /// <summary>Main database root: empty = start or join the embedded backend; "memory:" = in-process; else http(s).</summary>
+    public string DatabaseUrl { get; set; } = "";
+    /// <summary>Device network database root: empty = the embedded backend under <see cref="DeviceNamespace"/>.</summary>
+    public string DeviceDatabaseUrl { get; set; } = "";
+
+    // ---- folders ----
+    public string DataDirectory { get; set; } = "";
+    public string ConfigDirectory { get; set; } = "";
+
+    // ---- window ----
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+    /// <summary>When set, the desktop saves one screenshot to this file after <see cref="ScreenshotAfterSeconds"/>.</summary>
+    public string ScreenshotPath { get; set; } = "";
+    public double ScreenshotAfterSeconds { get; set; } = 5;
+
+    // ---- operator values (seeded into Users/Reg, Users/Mail, Users/Contacto by the embedded backend) ----
+    /// <summary>The value of Users/Reg that means the service is running.</summary>
+    public string ServiceRunningCode { get; set; } = "ZOK";
+    /// <summary>Sender account of the contact mails (Users/Mail).</summary>
+    public string OperatorMail { get; set; } = "alertas@zunda.local";
+    /// <summary>Phone number of the service's contact line (Users/Contacto), digits with country code.</summary>
+    public string OperatorContact { get; set; } = "524420000000";
+
+    // ---- location ----
+    /// <summary>Whether the user allows the location service; off makes the main screen fall back on the login position.</summary>
+    public bool LocationEnabled { get; set; } = true;
+    /// <summary>Position reported when no receiver gives one (Querétaro centre).</summary>
+    public float FixedLatitude { get; set; } = 20.54668f;
+    public float FixedLongitude { get; set; } = -100.4521f;
+    public string GpsdHost { get; set; } = "127.0.0.1";
+    public int GpsdPort { get; set; } = 2947;
+
+    // ---- outside services (empty = the embedded backend's) ----
+    public string StorageBucketUrl { get; set; } = "";
+    public string RelayBaseUrl { get; set; } = "";
+    public string StaticMapUrl { get; set; } = "";
+    /// <summary>Key of the static map service. Secret: never logged.</summary>
+    public string StaticMapKey { get; set; } = "";
+    /// <summary>SMTP submission host; empty = the embedded mail server.</summary>
+    public string SmtpHost { get; set; } = "";
+    public int SmtpPort { get; set; } = 587;
+    /// <summary>The service's own mail account (sender and login of the recovery mail).</summary>
+    public string SmtpUser { get; set; } = "servicio@zunda.local";
+    /// <summary>Password of the mail accounts. Secret: never logged.</summary>
+    public string SmtpPassword { get; set; } = "";
+    /// <summary>Base address of the accounts service; empty = the embedded backend's.</summary>
+    public string AccountsUrl { get; set; } = "";
+
+    // ---- pages and links ----
+    public string AndroidStoreUrl { get; set; } = "";
+    public string IosStoreUrl { get; set; } = "";
+    public string MembersPageUrl { get; set; } = "";
+    public string ForumPageUrl { get; set; } = "";
+    /// <summary>Click-to-chat send address; the phone number follows as "?phone=".</summary>
+    public string ClickToChatUrl { get; set; } = "";
+    public string DefaultAvatarUrl { get; set; } = "";
+
+    /// <summary>Names of the settings whose values are secrets.</summary>
+    public static IReadOnlyCollection<string> SecretNames { get; } = new[] { nameof(StaticMapKey), nameof(SmtpPassword) };
+
+    /// <summary>The secret values that are set, for the log's redaction.</summary>
+    public IEnumerable<string> Secrets => new[] { StaticMapKey, SmtpPassword }.Where(s => s.Length > 0);
+
+    /// <summary>Every setting as "name = value" lines, secrets shown as "***" (or "(empty)").</summary>
+    public string Dump()
+    {
+        var text = new StringBuilder();
+        foreach (var d in Descriptors.Where(d => d.Dumped))
+        {
+            var value = d.Format(this);
+            if (SecretNames.Contains(d.Property)) value = value.Length == 0 ? "" : "***";
+            text.Append(d.Flag).Append(" = ").Append(value).Append('\n');
+        }
+        return text.ToString();
+    }
+
+    public override string ToString() => Dump();
+
+    /// <summary>A copy with the same values (tests and the desktop adjust one without touching the other).</summary>
+    public Settings Clone() => (Settings)MemberwiseClone();
+
+    internal static string Invariant(double value) => value.ToString("R", CultureInfo.InvariantCulture);
+    internal static string Invariant(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+}
