@@ -1,0 +1,33 @@
+using Zunda.App.Platform;
+using Zunda.Realtime;
+
+namespace Zunda.App;
+
+/// <summary>
+/// What the app's components use of the platform, one set per stage: settings, stored preferences, log,
+/// location and the two database clients (made on first use, then shared by every screen).
+/// </summary>
+public sealed class AppServices(Settings settings, Preferences preferences, Log log, ILocationService location,
+    Func<IRealtimeDatabase> database, Func<IRealtimeDatabase>? deviceDatabase = null) : IAsyncDisposable
+{
+    private readonly Lazy<IRealtimeDatabase> main = new(database);
+    private readonly Lazy<IRealtimeDatabase>? devices = deviceDatabase == null ? null : new(deviceDatabase);
+
+    public Settings Settings { get; } = settings;
+    public Preferences Preferences { get; } = preferences;
+    public Log Log { get; } = log;
+    public ILocationService Location { get; } = location;
+
+    /// <summary>Root of the main database.</summary>
+    public IRealtimeDatabase Database => main.Value;
+
+    /// <summary>Root of the device network database.</summary>
+    public IRealtimeDatabase DeviceDatabase => devices?.Value ?? throw new InvalidOperationException("No device network database is configured.");
+
+    public async ValueTask DisposeAsync()
+    {
+        if (main.IsValueCreated) await main.Value.DisposeAsync();
+        if (devices is { IsValueCreated: true }) await devices.Value.DisposeAsync();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,52 @@
+using System.Runtime.CompilerServices;
+using Zunda.App.Platform;
+using Zunda.App.Screens;
+using Zunda.Toolkit;
+
+namespace Zunda.App;
+
+/// <summary>The app on a stage: its services, its six screens, and the first screen.</summary>
+public static class ZundaApp
+{
+    private static readonly ConditionalWeakTable<Stage, AppServices> services = new();
+
+    /// <summary>
+    /// Starts the app with the platform built from <paramref name="settings"/> (data folder, log, preferences, fixed
+    /// position, database from <see cref="Settings.DatabaseUrl"/>) and opens "Login". Dispose the result at exit.
+    /// </summary>
+    public static AppServices Start(Stage stage, Settings settings)
+    {
+        var log = new Log(settings.DataDirectory);
+        foreach (var secret in settings.Secrets) log.AddSecret(secret);
+        var app = new AppServices(settings, new Preferences(settings.DataDirectory, log), log,
+            FixedLocationService.FromSettings(settings),
+            () => DatabaseFactory.CreateMain(settings, stage.Post),
+            () => DatabaseFactory.CreateDevices(settings, stage.Post));
+        return Start(stage, app);
+    }
+
+    /// <summary>Starts the app with given services (tests, or a host with its own platform) and opens "Login".</summary>
+    public static AppServices Start(Stage stage, AppServices app)
+    {
+        bool first = !services.TryGetValue(stage, out _);
+        services.AddOrUpdate(stage, app);
+        if (first) stage.Error += e => Of(stage).Log.Error($"{e.GetType().Name}: {e.Message}");
+        RegisterScreens(stage);
+        stage.Screens.Load(ScreenNames.Login);
+        return app;
+    }
+
+    /// <summary>The services of the app running on <paramref name="stage"/>.</summary>
+    public static AppServices Of(Stage stage) =>
+        services.TryGetValue(stage, out var app) ? app : throw new InvalidOperationException("The app was not started on this stage.");
+
+    public static void RegisterScreens(Stage stage)
+    {
+        stage.Screens.Register(ScreenNames.Login, LoginScreen.Build);
+        stage.Screens.Register(ScreenNames.LoginTablet, LoginipadScreen.Build);
+        stage.Screens.Register(ScreenNames.Signin, SigninScreen.Build);
+        stage.Screens.Register(ScreenNames.LoginSuccess, LoginSuccessScreen.Build);
+        stage.Screens.Register(ScreenNames.Main, MainScreen.Build);
+        stage.Screens.Register(ScreenNames.MainTablet, MainipadScreen.Build);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Drawing;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Screens;
+
+/// <summary>
+/// Small builders for screen layouts. Positions are from the parent's top centre, y growing downward
+/// (<paramref name="top"/> = distance from the parent's top edge to the object's top edge), which reads like a page.
+/// </summary>
+internal static class Ui
+{
+    public static readonly Vector2 TopCentre = new(0.5f, 1);
+
+    public static ScreenObject Box(ScreenObject parent, string name, float x, float top, float width, float height,
+        Rgba? color = null, float radius = 0)
+    {
+        var o = parent.AddChild(name);
+        o.Anchor = TopCentre;
+        o.Pivot = TopCentre;
+        o.Position = new Vector2(x, -top);
+        o.Size = new Vector2(width, height);
+        if (color is { } c) o.Color = c;
+        o.CornerRadius = radius;
+        return o;
+    }
+
+    /// <summary>An object covering its parent.</summary>
+    public static ScreenObject Fill(ScreenObject parent, string name, Rgba? color = null)
+    {
+        var o = parent.AddChild(name);
+        o.Anchor = new Vector2(0.5f, 0.5f);
+        o.Pivot = new Vector2(0.5f, 0.5f);
+        o.Size = parent.Size;
+        if (color is { } c) o.Color = c;
+        return o;
+    }
+
+    public static TextLabel Label(ScreenObject parent, string name, string text, float x, float top, float width, float height,
+        float size, Rgba color, TextAlign align = TextAlign.Center)
+    {
+        var o = Box(parent, name, x, top, width, height);
+        var label = o.Add<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.TextColor = color;
+        label.Align = align;
+        return label;
+    }
+
+    public static Button Button(ScreenObject parent, string name, string text, float x, float top, float width, float height,
+        Rgba fill, Rgba textColor, float size, Action? onClick = null, float radius = 28)
+    {
+        var o = Box(parent, name, x, top, width, height, fill, radius);
+        var button = o.Add<Button>();
+        button.OnClick = onClick;
+        var caption = Fill(o, "Text").Add<TextLabel>();
+        caption.Text = text;
+        caption.FontSize = size;
+        caption.TextColor = textColor;
+        caption.Align = TextAlign.Center;
+        caption.Object.RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>Text that acts as a link: no fill, the pointer still takes it.</summary>
+    public static Button Link(ScreenObject parent, string name, string text, float x, float top, float width, float height,
+        float size, Rgba color, Action? onClick = null) =>
+        Button(parent, name, text, x, top, width, height, new Rgba(0, 0, 0, 0), color, size, onClick, 0);
+
+    public static InputField Field(ScreenObject parent, string name, string placeholder, float x, float top, float width,
+        float height, float size, bool password = false)
+    {
+        var o = Box(parent, name, x, top, width, height, Palette.Field, 24);
+        var field = o.Add<InputField>();
+        field.Placeholder = placeholder;
+        field.Password = password;
+        field.FontSize = size;
+        field.TextColor = Palette.FieldText;
+        field.CaretColor = Palette.Accent;
+        field.PlaceholderColor = Palette.Placeholder;
+        field.Padding = 32;
+        return field;
+    }
+
+    /// <summary>A hidden message panel: coloured band with centred text.</summary>
+    public static ScreenObject Notice(ScreenObject parent, string name, string text, float x, float top, float width, float height,
+        Rgba color, float size)
+    {
+        var o = Box(parent, name, x, top, width, height, color, 20);
+        var label = Fill(o, "Text").Add<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.TextColor = Palette.Text;
+        label.Align = TextAlign.Center;
+        o.Hide();
+        return o;
+    }
+
+    /// <summary>The Zunda mark: an orange rounded square with a white "Z".</summary>
+    public static ScreenObject Badge(ScreenObject parent, string name, float x, float top, float side)
+    {
+        var badge = Box(parent, name, x, top, side, side, Palette.Accent, side * 0.24f);
+        var inner = Fill(badge, "Letter").Add<TextLabel>();
+        inner.Text = "Z";
+        inner.FontSize = side * 0.7f;
+        inner.TextColor = Palette.Text;
+        inner.Align = TextAlign.Center;
+        return badge;
+    }
+}

@@ -1,0 +1,40 @@
+using Zunda.Realtime;
+using Zunda.Realtime.Memory;
+
+namespace Zunda.App.Platform;
+
+/// <summary>Builds the database clients from the settings' addresses.</summary>
+public static class DatabaseFactory
+{
+    public const string MemoryAddress = "memory:";
+
+    /// <summary>The tree behind every "memory:" address of this process: several windows share it like phones share a database.</summary>
+    public static InMemoryTree SharedMemoryTree { get; } = new();
+
+    /// <summary>The main database client. An empty address must have been resolved to the embedded backend before.</summary>
+    public static IRealtimeDatabase CreateMain(Settings settings, Action<Action> dispatch) =>
+        Create(settings.DatabaseUrl, null, nameof(Settings.DatabaseUrl), dispatch);
+
+    /// <summary>The device network database: its own address, or the main database's server under its namespace.</summary>
+    public static IRealtimeDatabase CreateDevices(Settings settings, Action<Action> dispatch) =>
+        settings.DeviceDatabaseUrl.Length > 0
+            ? Create(settings.DeviceDatabaseUrl, null, nameof(Settings.DeviceDatabaseUrl), dispatch)
+            : Create(settings.DatabaseUrl, Settings.DeviceNamespace, nameof(Settings.DatabaseUrl), dispatch);
+
+    private static IRealtimeDatabase Create(string address, string? ns, string setting, Action<Action> dispatch)
+    {
+        if (address == MemoryAddress)
+            return new InMemoryDatabase(ns == null ? SharedMemoryTree : DeviceMemoryTree, dispatch);
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return CreateHttp(uri, ns, dispatch);
+        throw new SettingsException(address.Length == 0
+            ? $"Setting {setting} is empty: the embedded backend's address must be filled in before the app starts."
+            : $"Setting {setting}: \"{address}\" is neither \"memory:\" nor an http(s) address.");
+    }
+
+    private static InMemoryTree DeviceMemoryTree { get; } = new();
+
+    // Replaced by the HTTP client once it is part of the build.
+    private static IRealtimeDatabase CreateHttp(Uri baseUrl, string? ns, Action<Action> dispatch) =>
+        throw new NotSupportedException($"No HTTP database client in this build for {baseUrl} (ns {ns ?? "main"}).");
+}
