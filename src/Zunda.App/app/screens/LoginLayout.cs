@@ -20,11 +20,10 @@ internal static class LoginLayout
         screen.Background = Palette.Background;
         var root = screen.Root;
 
-        // Warm band behind the mark.
-        Ui.Box(root, "Glow", 0, 0, canvas.X, 420, Palette.Surface);
-        Ui.Box(root, "GlowEdge", 0, 420, canvas.X, 6, Palette.Accent);
-
         float brandTop = canvas.Y > 1960 ? 110 : 80;
+        float band = brandTop + 430;
+        Ui.Box(root, "Banda", 0, 0, canvas.X, band, Palette.Surface);
+        Ui.Box(root, "BandaBorde", 0, band, canvas.X, 6, Palette.Accent);
         Ui.Badge(root, "Logo", 0, brandTop, 180);
         Ui.Label(root, "Title", "Zunda", 0, brandTop + 200, 800, 130, 120, Palette.Text);
         Ui.Label(root, "Tagline", "Seguridad para tu comunidad", 0, brandTop + 330, 900, 60, 44, Palette.Muted);

@@ -14,7 +14,7 @@ public static class LoginSuccessScreen
         var root = screen.Root;
 
         const float width = 900, inner = width - 120;
-        var card = Ui.Box(root, "Tarjeta", 0, (canvas.Y - 1100) / 2, width, 1100, Palette.Surface, 40);
+        var card = Ui.Box(root, "Tarjeta", 0, (canvas.Y - 960) / 2, width, 960, Palette.Surface, 40);
         var mark = Ui.Box(card, "Marca", 0, 80, 220, 220, Palette.Success, 110);
         var check = Ui.Fill(mark, "Texto").Add<Zunda.Toolkit.Widgets.TextLabel>();
         check.Text = "OK";

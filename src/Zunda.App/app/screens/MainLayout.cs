@@ -66,7 +66,7 @@ internal static class MainLayout
         Ui.Badge(bar, "Logo", left + 100, 50, 120);
         Ui.Label(bar, "Title", "Zunda", left + 340, 30, 300, 80, 60, Palette.Text, TextAlign.Left);
         master.userT = Ui.Label(bar, "userT", "", left + 390, 105, 400, 60, 40, Palette.Text, TextAlign.Left);
-        master.coordsT = Ui.Label(bar, "coordsT", "", left + 390, 160, 400, 50, 32, Palette.Muted, TextAlign.Left);
+        master.coordsT = Ui.Label(bar, "coordsT", "Buscando ubicación…", left + 390, 160, 400, 50, 32, Palette.Muted, TextAlign.Left);
         Ui.Button(bar, "CerrarSesion", "Cerrar sesión", canvas.X / 2 - 190, 65, 320, 100, Palette.SurfaceRaised, Palette.Text, 38, master.LogOut);
     }
 
@@ -80,7 +80,7 @@ internal static class MainLayout
         {
             float x = -canvas.X / 2 + slot * (i + 0.5f);
             Ui.Button(bar, "Boton" + windows[i], windows[i], x, 35, slot - 24, 140, Palette.SurfaceRaised, Palette.Text,
-                Math.Min(36, slot / 6.2f), radius: 24);
+                Math.Min(34, (slot - 48) / (0.6f * 12)), radius: 24);
         }
     }
 }
