@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Zunda.App.Platform;
 using Zunda.App.Screens;
+using Zunda.Realtime;
 using Zunda.Toolkit;
 
 namespace Zunda.App;
@@ -20,8 +21,8 @@ public static class ZundaApp
         foreach (var secret in settings.Secrets) log.AddSecret(secret);
         var app = new AppServices(settings, new Preferences(settings.DataDirectory, log), log,
             FixedLocationService.FromSettings(settings),
-            () => DatabaseFactory.CreateMain(settings, stage.Post),
-            () => DatabaseFactory.CreateDevices(settings, stage.Post));
+            () => Reporting(DatabaseFactory.CreateMain(settings, stage.Post), log),
+            () => Reporting(DatabaseFactory.CreateDevices(settings, stage.Post), log));
         return Start(stage, app);
     }
 
@@ -34,6 +35,12 @@ public static class ZundaApp
         RegisterScreens(stage);
         stage.Screens.Load(ScreenNames.Login);
         return app;
+    }
+
+    private static IRealtimeDatabase Reporting(IRealtimeDatabase database, Log log)
+    {
+        database.Error += log.Error;
+        return database;
     }
 
     /// <summary>The services of the app running on <paramref name="stage"/>.</summary>

@@ -1,4 +1,5 @@
 using Zunda.Realtime;
+using Zunda.Realtime.Http;
 using Zunda.Realtime.Memory;
 
 namespace Zunda.App.Platform;
@@ -34,7 +35,6 @@ public static class DatabaseFactory
 
     private static InMemoryTree DeviceMemoryTree { get; } = new();
 
-    // Replaced by the HTTP client once it is part of the build.
     private static IRealtimeDatabase CreateHttp(Uri baseUrl, string? ns, Action<Action> dispatch) =>
-        throw new NotSupportedException($"No HTTP database client in this build for {baseUrl} (ns {ns ?? "main"}).");
+        new HttpRealtimeClient(baseUrl, ns, dispatch);
 }
