@@ -1,0 +1,51 @@
+using Zunda.Realtime;
+
+namespace Zunda.App;
+
+/// <summary>
+/// Master's shared state. The statics are class-wide on purpose: they outlive the main screen and other
+/// components read and write them directly. Instance state is rebuilt with each main screen.
+/// </summary>
+public partial class Master
+{
+    public static float zoom = 18f;
+    public static int mapWidth = 1600;
+    public static int mapHeight = 1600;
+    public static int scale = 1;
+    public static float ejex;
+    public static float ejey;
+    public static float longps = -100.4521f;
+    public static float latgps = 20.54668f;
+    public static float lonpos;
+    public static float latpos;
+    // Held as the single-precision values widened, which the tile spacing depends on.
+    public static double offsetlon = 0.00344f;
+    public static double offsetlat = 0.00321f;
+    public static float factorzoom = 1f;
+    public static string mytoken = "";
+    public static float radius;
+    public static int totalert;
+    public static string? mailtarget;
+    public static string currentcamurl = "";
+    public static string currentcam = "NINGUNA";
+    public static bool alertacativada;
+    public static string? mailsender;
+    public static string? currentcentinela;
+    public static string? currentzundabox;
+    public static string? currentforo;
+
+    public int cuadrosize = 1600;
+    public int cuadrolim = 1600;
+    public string[] cercanos = NewSlots(100);
+    public string[] currentforotext = NewSlots(50);
+    public string[] currentforouser = NewSlots(50);
+    public int current = 1;
+
+    public IRealtimeDatabase? reference;
+    public string usuario = "";
+    public string tipocuenta = "";
+    public string celinformes = "";
+    public bool sliderstatus;
+
+    private static string[] NewSlots(int count) => Enumerable.Repeat("", count).ToArray();
+}
