@@ -1,0 +1,10 @@
+using Zunda.Toolkit.Drawing;
+using Zunda.Toolkit.Input;
+
+namespace Zunda.Desktop.Hosting;
+
+/// <summary>What the window shows: one draw list per frame for the window's current size.</summary>
+public interface IFrameSource
+{
+    IReadOnlyList<DrawCommand> Frame(double elapsedSeconds, InputState input, int width, int height);
+}

@@ -1,0 +1,57 @@
+using Raylib_cs;
+using Zunda.Toolkit.Input;
+
+namespace Zunda.Desktop.Input;
+
+/// <summary>Reads one frame of mouse, keyboard, typed text and dropped files from Raylib.</summary>
+public static unsafe class InputMapper
+{
+    private static readonly (KeyboardKey Raylib, Key Key)[] KeyMap =
+    [
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.KpAdd, Key.Plus), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+    ];
+
+    public static InputState Read()
+    {
+        var input = new InputState
+        {
+            Pointer = Raylib.GetMousePosition(),
+            PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Wheel = Raylib.GetMouseWheelMove(),
+            Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+            Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
+        };
+
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x20 || cp == 0x7F || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            input.Typed.AddRange(char.ConvertFromUtf32(cp));
+        }
+
+        foreach (var (raylibKey, key) in KeyMap)
+            if ((Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) && !input.KeysPressed.Contains(key))
+                input.KeysPressed.Add(key);
+        // '+' on the main keyboard is Shift with the '=' key.
+        if (input.Shift && (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressedRepeat(KeyboardKey.Equal)) && !input.KeysPressed.Contains(Key.Plus))
+            input.KeysPressed.Add(Key.Plus);
+
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.LoadDroppedFiles();
+            if (files.Count > 0) input.DroppedFile = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)files.Paths[0]);
+            Raylib.UnloadDroppedFiles(files);
+        }
+        return input;
+    }
+}
