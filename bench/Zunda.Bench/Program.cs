@@ -1,2 +1,4 @@
 if (args is ["maps", ..]) return await Zunda.Bench.StaticMapBench.Run(args[1..]);
-return 0;
+if (args is ["frame", ..]) return Zunda.Bench.FrameBench.Run(args[1..]);
+Console.Error.WriteLine("usage: Zunda.Bench <maps|frame> [options]");
+return args.Length == 0 ? 0 : 2;

@@ -12,6 +12,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly WindowOptions options;
     private readonly Action<string> log;
     private bool open;
+    private IReadOnlyList<Zunda.Toolkit.Drawing.DrawCommand> lastCommands = [];
+    private string? lastError;
 
     private DesktopWindow(WindowOptions options, Action<string> log, FontSet font, TextTrace? trace)
     {
@@ -36,7 +38,7 @@ public sealed class DesktopWindow : IDisposable
     {
         var fontPath = FontLocator.Find()
             ?? throw new InvalidOperationException("DejaVu Sans was not found (install the fonts-dejavu-core package)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("ZUNDA_RAYLIB_LOG") == "info" ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -58,35 +60,42 @@ public sealed class DesktopWindow : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
-        string? lastError = null;
-        IReadOnlyList<Zunda.Toolkit.Drawing.DrawCommand> commands = [];
         while (!Raylib.WindowShouldClose() && stopRequested?.Invoke() != true)
         {
             double now = clock.Elapsed.TotalSeconds, elapsed = now - last;
             last = now;
-            var input = InputMapper.Read();
-            try
-            {
-                commands = source.Frame(elapsed, input, Width, Height);
-            }
-            catch (Exception e)
-            {
-                // Keep showing the last good frame; say each distinct failure once.
-                var text = e.GetType().Name + ": " + e.Message;
-                if (text != lastError) log("ERROR frame failed: " + e);
-                lastError = text;
-            }
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.White);
-            Renderer.Execute(commands);
-            Textures.EndFrame(elapsed);
             bool shot = options.ScreenshotPath is not null && now >= options.ScreenshotAfterSeconds;
-            int? exit = shot ? SaveScreenshot(options.ScreenshotPath!) : null;
-            Raylib.EndDrawing();
-            if (exit is { } code) return code;
+            if (RenderFrame(source, elapsed, shot ? options.ScreenshotPath : null) is { } code) return code;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// One frame: input, the source's draw list, drawing, buffer swap. With <paramref name="screenshotPath"/>
+    /// the frame is also saved there and the exit code returned.
+    /// </summary>
+    public int? RenderFrame(IFrameSource source, double elapsedSeconds, string? screenshotPath = null)
+    {
+        var input = InputMapper.Read();
+        try
+        {
+            lastCommands = source.Frame(elapsedSeconds, input, Width, Height);
+        }
+        catch (Exception e)
+        {
+            // Keep showing the last good frame; say each distinct failure once.
+            var text = e.GetType().Name + ": " + e.Message;
+            if (text != lastError) log("ERROR frame failed: " + e);
+            lastError = text;
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.White);
+        Renderer.Execute(lastCommands);
+        Textures.EndFrame(elapsedSeconds);
+        int? exit = screenshotPath is null ? null : SaveScreenshot(screenshotPath);
+        Raylib.EndDrawing();
+        return exit;
     }
 
     private int SaveScreenshot(string path)
