@@ -93,6 +93,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.ClearBackground(Color.White);
         Renderer.Execute(lastCommands);
         Textures.EndFrame(elapsedSeconds);
+        Trace?.EndFrame(elapsedSeconds);
         int? exit = screenshotPath is null ? null : SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
         return exit;

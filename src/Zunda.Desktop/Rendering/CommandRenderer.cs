@@ -62,7 +62,7 @@ public sealed class CommandRenderer
     private void Text(RlDrawText t)
     {
         if (t.Text.Length == 0 || t.Size <= 0) return;
-        trace?.Drawn(t.Text);
+        trace?.Drawn(t.Text, t.Box);
         var color = t.Color.ToRaylib();
         if (!t.Wrap && t.Text.IndexOf('\n') < 0)
         {

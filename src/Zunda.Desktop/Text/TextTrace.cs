@@ -1,16 +1,27 @@
+using System.Globalization;
+using System.Text;
+using Zunda.Toolkit.Drawing;
+
 namespace Zunda.Desktop.Text;
 
 /// <summary>
-/// Test aid (ZUNDA_TRACE_TEXT=FILE): appends every distinct line of drawn text once, and every
-/// codepoint the font could not draw as "missing glyph U+XXXX", so a test can read what the window shows.
+/// Test aid (ZUNDA_TRACE_TEXT=FILE): appends every distinct drawn text once, and every codepoint the font
+/// could not draw as "missing glyph U+XXXX", so a test can read what the window showed. FILE.frame is
+/// rewritten twice a second with the texts of the latest frame and their boxes ("x y w h\ttext", window
+/// pixels), so a test can find where to click.
 /// </summary>
 public sealed class TextTrace
 {
     public const string EnvironmentVariable = "ZUNDA_TRACE_TEXT";
+    private const double FrameEverySeconds = 0.5;
     private readonly string path;
     private readonly HashSet<string> seen = new(StringComparer.Ordinal);
+    private readonly StringBuilder frame = new();
+    private double sinceFrameWrite = FrameEverySeconds;
 
     private TextTrace(string path) => this.path = path;
+
+    public string FramePath => path + ".frame";
 
     public static TextTrace? FromEnvironment()
     {
@@ -22,14 +33,30 @@ public sealed class TextTrace
         return new TextTrace(path);
     }
 
-    public void Drawn(string text)
+    public void Drawn(string text, PixelRect box)
     {
+        frame.Append(string.Create(CultureInfo.InvariantCulture, $"{box.X:0.#} {box.Y:0.#} {box.Width:0.#} {box.Height:0.#}\t"))
+            .Append(text.Replace('\n', ' ')).Append('\n');
         if (seen.Count > 100_000 || !seen.Add(text)) return;
         foreach (var line in text.Split('\n'))
             Append(line);
     }
 
     public void Missing(int codepoint) => Append($"missing glyph U+{codepoint:X4}");
+
+    /// <summary>Ends a frame: the frame file is written when it is due.</summary>
+    public void EndFrame(double elapsedSeconds)
+    {
+        sinceFrameWrite += elapsedSeconds;
+        if (sinceFrameWrite >= FrameEverySeconds)
+        {
+            sinceFrameWrite = 0;
+            var temp = FramePath + ".tmp";
+            File.WriteAllText(temp, frame.ToString());
+            File.Move(temp, FramePath, overwrite: true);
+        }
+        frame.Clear();
+    }
 
     private void Append(string line) => File.AppendAllText(path, line + "\n");
 }

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Zunda.EndToEnd.Tests.Harness;
+
+/// <summary>The real desktop binary in its own process, with its own config and data folders and a text trace.</summary>
+public sealed class DesktopProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly string root;
+
+    private DesktopProcess(Process process, string root)
+    {
+        this.process = process;
+        this.root = root;
+        Trace = new TraceFile(System.IO.Path.Combine(root, "trace.txt"));
+    }
+
+    public int Pid => process.Id;
+    public TraceFile Trace { get; }
+    public bool HasExited => process.HasExited;
+    public int ExitCode => process.ExitCode;
+
+    public string Output
+    {
+        get { lock (output) return output.ToString(); }
+    }
+
+    public static DesktopProcess Start(params string[] args)
+    {
+        XDisplay.Require();
+        var binary = RepoPaths.DesktopBinary();
+        var root = Directory.CreateTempSubdirectory("zunda-e2e-").FullName;
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = root,
+        };
+        info.ArgumentList.Add(binary);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var config = Directory.CreateDirectory(System.IO.Path.Combine(root, "config")).FullName;
+        var data = Directory.CreateDirectory(System.IO.Path.Combine(root, "data")).FullName;
+        info.Environment["XDG_CONFIG_HOME"] = config;
+        info.Environment["XDG_DATA_HOME"] = data;
+        info.Environment["ZUNDA_CONFIG_DIR"] = System.IO.Path.Combine(config, "zunda");
+        info.Environment["ZUNDA_DATA_DIR"] = System.IO.Path.Combine(data, "zunda");
+        info.Environment["ZUNDA_TRACE_TEXT"] = System.IO.Path.Combine(root, "trace.txt");
+
+        var process = new Process { StartInfo = info, EnableRaisingEvents = true };
+        var desktop = new DesktopProcess(process, root);
+        process.OutputDataReceived += (_, e) => desktop.Append(e.Data);
+        process.ErrorDataReceived += (_, e) => desktop.Append(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return desktop;
+    }
+
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout)) return false;
+        process.WaitForExit(); // drains the output readers
+        return true;
+    }
+
+    /// <summary>The window's id once it is open.</summary>
+    public string Window(TimeSpan timeout) => XDisplay.FindWindow(Pid, timeout, Diagnostics);
+
+    /// <summary>Waits for a text drawn in the latest frame whose box lies fully inside the window and stays put.</summary>
+    public TraceFile.Box WaitForSettledText(string text, int width, int height, TimeSpan timeout)
+    {
+        TraceFile.Box? previous = null;
+        return Wait.Until(() =>
+        {
+            if (HasExited) throw new InvalidOperationException("the desktop exited early:\n" + Diagnostics());
+            var box = Trace.Frame().FirstOrDefault(b => b.Text == text && b.X >= 0 && b.Y >= 0 && b.X + b.Width <= width && b.Y + b.Height <= height);
+            var settled = box is not null && box == previous ? box : null;
+            previous = box;
+            return settled;
+        }, timeout, () => $"\"{text}\" to show and settle inside {width}x{height}\n" + Diagnostics());
+    }
+
+    public string Diagnostics()
+    {
+        var frame = string.Join('\n', Trace.Frame().Take(40).Select(b => $"  {b.X} {b.Y} {b.Width} {b.Height} {b.Text}"));
+        return $"--- desktop output ---\n{Output}\n--- latest frame texts ---\n{frame}";
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null) return;
+        lock (output) output.AppendLine(line);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException) { } // never started or already reaped
+        process.Dispose();
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

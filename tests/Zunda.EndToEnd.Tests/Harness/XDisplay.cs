@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Zunda.EndToEnd.Tests.Harness;
+
+/// <summary>The X display the windows open on, driven with xdotool and captured with ImageMagick.</summary>
+public static class XDisplay
+{
+    /// <summary>Fails (never skips) when there is no display or a tool is missing: a silent pass would hide it.</summary>
+    public static void Require()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException(
+                "DISPLAY is not set: the end-to-end tests open real windows. Run them through ./test.sh (it starts Xvfb) or under xvfb-run.");
+        foreach (var tool in new[] { "xdotool", "import", "identify" })
+            if (!Tools.Exists(tool))
+                throw new InvalidOperationException($"{tool} is missing: install the packages listed in scripts/deps.sh.");
+    }
+
+    /// <summary>The id of the window named Zunda that process <paramref name="pid"/> opened.</summary>
+    public static string FindWindow(int pid, TimeSpan timeout, Func<string> diagnostics)
+    {
+        return Wait.Until(() =>
+        {
+            var found = Tools.Run("xdotool", "search", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Zunda$");
+            var id = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+            return found.ExitCode == 0 ? id : null;
+        }, timeout, () => "the Zunda window of process " + pid + "\n" + diagnostics());
+    }
+
+    public static void Click(string window, float x, float y)
+    {
+        var xi = ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture);
+        var yi = ((int)MathF.Round(y)).ToString(CultureInfo.InvariantCulture);
+        Check(Tools.Run("xdotool", "mousemove", "--window", window, xi, yi, "click", "1"));
+    }
+
+    public static void Type(string text) => Check(Tools.Run("xdotool", "type", "--delay", "60", text));
+
+    public static void Key(string keysym) => Check(Tools.Run("xdotool", "key", keysym));
+
+    public static void Capture(string window, string path) => Check(Tools.Run("import", "-window", window, path));
+
+    /// <summary>Width, height and number of distinct colours of a picture file.</summary>
+    public static (int Width, int Height, int Colours) Describe(string path)
+    {
+        var result = Tools.Run("identify", "-format", "%w %h %k", path);
+        Check(result);
+        var parts = result.Output.Trim().Split(' ');
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture),
+            int.Parse(parts[2], CultureInfo.InvariantCulture));
+    }
+
+    private static void Check(Tools.Result result)
+    {
+        if (result.ExitCode != 0) throw new InvalidOperationException($"tool failed ({result.ExitCode}): {result.Error.Trim()}");
+    }
+}
