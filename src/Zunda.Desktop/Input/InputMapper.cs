@@ -20,6 +20,16 @@ public static unsafe class InputMapper
         (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     ];
 
+    private static void AddKey(InputState input, KeyboardKey raylibKey)
+    {
+        var key = Key.None;
+        foreach (var (r, k) in KeyMap)
+            if (r == raylibKey) { key = k; break; }
+        // '+' on the main keyboard is Shift with the '=' key.
+        if (raylibKey == KeyboardKey.Equal && input.Shift) key = Key.Plus;
+        if (key != Key.None) input.KeysPressed.Add(key);
+    }
+
     public static InputState Read()
     {
         var input = new InputState
@@ -39,12 +49,12 @@ public static unsafe class InputMapper
             input.Typed.AddRange(char.ConvertFromUtf32(cp));
         }
 
-        foreach (var (raylibKey, key) in KeyMap)
-            if ((Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) && !input.KeysPressed.Contains(key))
-                input.KeysPressed.Add(key);
-        // '+' on the main keyboard is Shift with the '=' key.
-        if (input.Shift && (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressedRepeat(KeyboardKey.Equal)) && !input.KeysPressed.Contains(Key.Plus))
-            input.KeysPressed.Add(Key.Plus);
+        // The queue keeps presses that were released within the same frame (quick taps, scripted keys).
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            AddKey(input, (KeyboardKey)code);
+        foreach (var (raylibKey, _) in KeyMap)
+            if (Raylib.IsKeyPressedRepeat(raylibKey)) AddKey(input, raylibKey);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Equal)) AddKey(input, KeyboardKey.Equal);
 
         if (Raylib.IsFileDropped())
         {

@@ -83,6 +83,29 @@ public sealed class DesktopProcess : IDisposable
         }, timeout, () => $"\"{text}\" to show and settle inside {width}x{height}\n" + Diagnostics());
     }
 
+    /// <summary>
+    /// Types <paramref name="text"/> into the focused field until a text drawn in the frame is exactly
+    /// <paramref name="expected"/>. xdotool binds a spare key for each character outside the keymap and
+    /// the window now and then reads that key before the binding lands (the character is lost), so a
+    /// miss is erased with BackSpace and typed again.
+    /// </summary>
+    public TraceFile.Box TypeUntilShown(string text, string expected, int attempts = 3)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            XDisplay.Type(text);
+            try
+            {
+                return Wait.Until(() => Trace.Frame().FirstOrDefault(b => b.Text == expected), TimeSpan.FromSeconds(6),
+                    () => $"\"{expected}\" drawn after typing \"{text}\"\n" + Diagnostics());
+            }
+            catch (TimeoutException) when (attempt < attempts)
+            {
+                for (int i = 0; i < text.Length + 2; i++) XDisplay.Key("BackSpace");
+            }
+        }
+    }
+
     public string Diagnostics()
     {
         var frame = string.Join('\n', Trace.Frame().Take(40).Select(b => $"  {b.X} {b.Y} {b.Width} {b.Height} {b.Text}"));

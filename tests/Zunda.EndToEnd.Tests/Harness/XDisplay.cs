@@ -31,7 +31,9 @@ public static class XDisplay
     {
         var xi = ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture);
         var yi = ((int)MathF.Round(y)).ToString(CultureInfo.InvariantCulture);
-        Check(Tools.Run("xdotool", "mousemove", "--window", window, xi, yi, "click", "1"));
+        // A human-length press: the window reads the button once per frame, and a press released within
+        // the same frame would go unseen.
+        Check(Tools.Run("xdotool", "mousemove", "--window", window, xi, yi, "mousedown", "1", "sleep", "0.08", "mouseup", "1"));
     }
 
     public static void Type(string text) => Check(Tools.Run("xdotool", "type", "--delay", "60", text));
