@@ -1,3 +1,4 @@
+using Zunda.Server.Maps;
 using Zunda.Server.Realtime;
 
 namespace Zunda.Server;
@@ -20,4 +21,20 @@ public sealed class BackendOptions
     public TimeProvider Clock { get; init; } = TimeProvider.System;
     /// <summary>Further services to serve beside the database; each is made from the database store.</summary>
     public IReadOnlyList<Func<RealtimeStore, IServerModule>> Modules { get; init; } = [];
+
+    // ---- mail and accounts ----
+    /// <summary>Serve /accounts and, with no outside SMTP host, run the embedded mail server and its inbox page /mail.</summary>
+    public bool Accounts { get; init; } = true;
+    /// <summary>Sender account of the contact mails (the value of Users/Mail).</summary>
+    public string OperatorMail { get; init; } = "alertas@zunda.local";
+    /// <summary>The service's own account: sender and login of the recovery mail.</summary>
+    public string ServiceAccount { get; init; } = "servicio@zunda.local";
+    /// <summary>Password of both mail accounts; empty lets the embedded mail server generate and keep one.</summary>
+    public string SmtpPassword { get; init; } = "";
+    /// <summary>Outside SMTP submission host; empty means the embedded mail server.</summary>
+    public string SmtpHost { get; init; } = "";
+    public int SmtpPort { get; init; } = 587;
+
+    /// <summary>Where /maps/staticmap takes its pictures from; null leaves the map service out.</summary>
+    public StaticMapOptions? StaticMaps { get; init; } = new();
 }

@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Zunda.Server.Accounts;
+using Zunda.Server.Maps;
 using Zunda.Server.Realtime;
 
 namespace Zunda.Server;
@@ -45,8 +47,13 @@ public sealed class ServerHost : IAsyncDisposable
         var modules = new List<IServerModule> { new HealthModule(instanceId), new RealtimeModule(store, options.Realtime) };
         try
         {
+            modules.AddRange(StandardModules(options, store));
             foreach (var make in options.Modules) modules.Add(make(store));
-            foreach (var module in modules) module.Map(app);
+            foreach (var module in modules)
+            {
+                await module.StartAsync(app, cancel);
+                module.Map(app);
+            }
             await app.StartAsync(cancel);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new ServerHost(app, modules, store, new Uri(address.TrimEnd('/') + "/"), instanceId);
@@ -57,6 +64,21 @@ public sealed class ServerHost : IAsyncDisposable
             foreach (var module in modules) await module.DisposeAsync();
             throw;
         }
+    }
+
+    private static IEnumerable<IServerModule> StandardModules(BackendOptions options, RealtimeStore store)
+    {
+        if (options.Accounts)
+            yield return new AccountsModule(new MailAndAccountsOptions
+            {
+                DataDirectory = options.DataDirectory,
+                ContactSender = options.OperatorMail,
+                ServiceAccount = options.ServiceAccount,
+                SmtpPassword = options.SmtpPassword,
+                SmtpHost = options.SmtpHost,
+                SmtpPort = options.SmtpPort,
+            }, store, options.Clock);
+        if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps);
     }
 
     public async ValueTask DisposeAsync()

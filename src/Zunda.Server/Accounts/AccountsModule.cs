@@ -1,0 +1,27 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zunda.Server.Realtime;
+
+namespace Zunda.Server.Accounts;
+
+/// <summary>The mail server and the accounts service as a module of the backend, users kept in the backend's own tree.</summary>
+public sealed class AccountsModule(MailAndAccountsOptions options, RealtimeStore store, TimeProvider clock) : IServerModule
+{
+    private MailAndAccounts? services;
+
+    /// <summary>Null until the module has started.</summary>
+    public MailAndAccounts? Services => services;
+
+    public async Task StartAsync(WebApplication app, CancellationToken cancel) =>
+        services = await MailAndAccounts.StartAsync(options, new StoreUserDirectory(store),
+            app.Services.GetRequiredService<ILoggerFactory>(), clock, cancel);
+
+    public void Map(WebApplication app) =>
+        (services ?? throw new InvalidOperationException("The accounts module was not started.")).Map(app);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (services is not null) await services.DisposeAsync();
+    }
+}
