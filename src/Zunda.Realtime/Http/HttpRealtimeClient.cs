@@ -49,7 +49,8 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
         _http = new HttpSender(_httpClient);
         _deliveries = new DeliveryQueue(dispatch);
         _hub = new ListenerHub(_deliveries,
-            (subtree, sink) => new EventStream(_http, () => _urls.For(subtree.Path), _options, sink), ReportProblem);
+            (subtree, sink) => new EventStream(_http, () => _urls.For(subtree.Path), _options, sink), ReportProblem,
+            _options.OwnWriteBridgeLimit);
         _pipeline = new WritePipeline(_http, _urls, _options, _hub, ReportProblem);
     }
 

@@ -15,9 +15,12 @@ internal sealed class ListenerHub
     private readonly Action<string> _reportProblem;
     private readonly List<StreamedSubtree> _subtrees = [];
     private readonly List<PendingOp> _pending = [];
+    private readonly TimeSpan _bridgeLimit;
 
-    public ListenerHub(DeliveryQueue deliveries, Func<StreamedSubtree, IStreamSink, EventStream> openStream, Action<string> reportProblem)
+    public ListenerHub(DeliveryQueue deliveries, Func<StreamedSubtree, IStreamSink, EventStream> openStream, Action<string> reportProblem,
+        TimeSpan bridgeLimit)
     {
+        _bridgeLimit = bridgeLimit;
         _deliveries = deliveries;
         _openStream = openStream;
         _reportProblem = reportProblem;
@@ -114,22 +117,68 @@ internal sealed class ListenerHub
 
     public void Acknowledge(IReadOnlyCollection<long> writeIds)
     {
+        var lingering = false;
         lock (_gate)
         {
             var ids = writeIds.ToHashSet();
-            foreach (var op in _pending)
-                if (ids.Contains(op.WriteId)) op.Acknowledged = true;
-            // Without a stream there is no copy to bridge; a write that a later set covers no longer shows.
+            var changed = new List<DbPath>();
+            // A write a later set covers no longer shows; one every stream already shows needs no bridging.
             var shadowing = new HashSet<DbPath>();
             for (var i = _pending.Count - 1; i >= 0; i--)
             {
                 var op = _pending[i];
-                if (op.Acknowledged && (IsShadowed(op.Path, shadowing) || !_subtrees.Any(s => Paths.Overlap(s.Path, op.Path))))
-                    _pending.RemoveAt(i);
-                else if (!op.IsIncrement)
-                    shadowing.Add(op.Path);
+                if (ids.Contains(op.WriteId) || op.Acknowledged)
+                {
+                    op.Acknowledged = true;
+                    if (op.IsIncrement || IsShadowed(op.Path, shadowing) || StreamsShow(op, orSeen: true))
+                    {
+                        _pending.RemoveAt(i);
+                        changed.Add(op.Path);
+                    }
+                    else lingering |= ids.Contains(op.WriteId);
+                }
+                // Gone or not, a later set is what the server holds over anything earlier below it.
+                if (!op.IsIncrement) shadowing.Add(op.Path);
             }
+            RefreshOverlapping(changed);
         }
+        _deliveries.Pump();
+        if (lingering) _ = ExpireLaterAsync(writeIds);
+    }
+
+    /// <summary>
+    /// A bridged write whose stream never shows it (someone wrote over it first, or the value was there
+    /// already and no event came) gives way to the stream's copy after a while.
+    /// </summary>
+    private async Task ExpireLaterAsync(IReadOnlyCollection<long> writeIds)
+    {
+        await Task.Delay(_bridgeLimit);
+        lock (_gate)
+        {
+            var ids = writeIds.ToHashSet();
+            var changed = _pending.Where(op => op.Acknowledged && ids.Contains(op.WriteId)).Select(op => op.Path).ToList();
+            _pending.RemoveAll(op => op.Acknowledged && ids.Contains(op.WriteId));
+            RefreshOverlapping(changed);
+        }
+        _deliveries.Pump();
+    }
+
+    /// <summary>
+    /// Every stream overlapping the set's path has its first state and holds the set's value (or, with
+    /// <paramref name="orSeen"/>, has been seen holding it while the write was on its way).
+    /// </summary>
+    private bool StreamsShow(PendingOp op, bool orSeen = false)
+    {
+        var all = true;
+        foreach (var subtree in _subtrees)
+        {
+            if (!Paths.Overlap(subtree.Path, op.Path)) continue;
+            if (!subtree.Synced) return false;
+            all &= subtree.Path.IsAncestorOrSelfOf(op.Path)
+                ? NodeComparison.Same(subtree.Cache.At(op.Path.RelativeTo(subtree.Path)), op.Value!)
+                : NodeComparison.Same(subtree.Cache, op.Value!.At(subtree.Path.RelativeTo(op.Path)));
+        }
+        return all || (orSeen && op.Seen);
     }
 
     private static bool IsShadowed(DbPath path, HashSet<DbPath> shadowing)
@@ -160,11 +209,13 @@ internal sealed class ListenerHub
     {
         lock (_gate)
         {
-            if (!_subtrees.Any(s => Paths.Overlap(s.Path, path))) return;
-            _pending.Add(new PendingOp(writeId, path, value, 0) { Acknowledged = true });
+            var op = new PendingOp(writeId, path, value, 0) { Acknowledged = true };
+            if (StreamsShow(op)) return;
+            _pending.Add(op);
             RefreshOverlapping([path]);
         }
         _deliveries.Pump();
+        _ = ExpireLaterAsync([writeId]);
     }
 
     /// <summary>The local copy at a streamed path (with this client's writes), or null when nothing streams it yet.</summary>
@@ -202,11 +253,14 @@ internal sealed class ListenerHub
             for (var i = _pending.Count - 1; i >= 0; i--)
             {
                 var op = _pending[i];
-                if (op.Acknowledged && changed.Any(c => Paths.Overlap(c, op.Path)))
+                if (op.IsIncrement || !changed.Any(c => Paths.Overlap(c, op.Path))) continue;
+                if (!StreamsShow(op)) continue;
+                if (op.Acknowledged)
                 {
                     _pending.RemoveAt(i);
                     changed.Add(op.Path);
                 }
+                else op.Seen = true;
             }
             if (!subtree.Synced && fullState)
             {

@@ -1,9 +1,11 @@
 namespace Zunda.Realtime.Http;
 
 /// <summary>
-/// One of this client's own writes as listeners see it before the server confirms it. An acknowledged op
-/// stays until a stream reports the server's state at its path, so the view never falls back to the state
-/// from before the write in between.
+/// One of this client's own writes as listeners see it before the server confirms it. Streams and write
+/// answers travel on different connections, so either may come first. A set whose value a stream has
+/// already shown goes when it is acknowledged; one not shown yet stays until the stream next reports its
+/// path, so the view neither falls back to the state from before the write nor sticks to it after others
+/// wrote over it. An increment goes at once when acknowledged: the server's count already holds it.
 /// </summary>
 internal sealed class PendingOp(long writeId, DbPath path, Node? value, double delta)
 {
@@ -14,6 +16,8 @@ internal sealed class PendingOp(long writeId, DbPath path, Node? value, double d
     public double Delta { get; } = delta;
     public bool IsIncrement => Value is null;
     public bool Acknowledged { get; set; }
+    /// <summary>A stream has shown the server holding this set's value.</summary>
+    public bool Seen { get; set; }
 
     public static PendingOp Set(long id, DbPath path, Node value) => new(id, path, value, 0);
     public static PendingOp Increment(long id, DbPath path, double delta) => new(id, path, null, delta);

@@ -13,6 +13,11 @@ public sealed class RealtimeClientOptions
     public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>How many queued writes may be folded into one request.</summary>
     public int MaxWritesPerRequest { get; init; } = 500;
+    /// <summary>
+    /// How long an acknowledged write keeps showing when its stream does not report it (its answer and the
+    /// stream's event travel on different connections, so either may come first).
+    /// </summary>
+    public TimeSpan OwnWriteBridgeLimit { get; init; } = TimeSpan.FromSeconds(3);
     /// <summary>How long disposing waits for queued writes to go out.</summary>
     public TimeSpan DisposeDrainTimeout { get; init; } = TimeSpan.FromSeconds(3);
 }

@@ -113,7 +113,9 @@ internal sealed class WritePipeline
         var ids = batch.Select(b => b.Id).ToList();
         try
         {
-            await SendMergedAsync(WriteMerger.Merge(batch.SelectMany(b => b.Sets)), ids);
+            if (await SendMergedAsync(WriteMerger.Merge(batch.SelectMany(b => b.Sets)), ids, lastTry: batch.Count == 1)) return;
+            // One bad write must not take its neighbours down: send them one by one, still in order.
+            foreach (var item in batch) await SendSetsAsync([item]);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -122,7 +124,8 @@ internal sealed class WritePipeline
         }
     }
 
-    private async Task SendMergedAsync(WriteMerger.Request merged, List<long> ids)
+    /// <summary>False when the server refused the request and <paramref name="lastTry"/> is not set.</summary>
+    private async Task<bool> SendMergedAsync(WriteMerger.Request merged, List<long> ids, bool lastTry)
     {
         Func<Uri, HttpRequestMessage> make;
         Func<Uri> url;
@@ -144,12 +147,15 @@ internal sealed class WritePipeline
             make = u => new HttpRequestMessage(HttpMethod.Put, u) { Content = new StringContent(body, Encoding.UTF8, JsonType) };
         }
         var answer = await SendReliablyAsync(make, url, $"write at {Paths.Show(merged.Path)}", _stop.Token);
-        if (answer.IsSuccess) _hub.Acknowledge(ids);
-        else
+        if (answer.IsSuccess)
         {
-            _reportProblem($"write at {Paths.Show(merged.Path)} refused: {answer.Describe()}");
-            _hub.Reject(ids);
+            _hub.Acknowledge(ids);
+            return true;
         }
+        if (!lastTry) return false;
+        _reportProblem($"write at {Paths.Show(merged.Path)} refused: {answer.Describe()}");
+        _hub.Reject(ids);
+        return true;
     }
 
     private async Task SendIncrementAsync(IncrementItem item)

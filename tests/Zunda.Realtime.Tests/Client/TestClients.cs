@@ -10,6 +10,7 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { Allow
 {
     private readonly ConcurrentQueue<string> _requests = new();
     private TaskCompletionSource _open = Open();
+    private TaskCompletionSource _answers = Open();
     private TaskCompletionSource _held = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _streamsOpen;
 
@@ -37,6 +38,10 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { Allow
         _open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
+    /// <summary>Lets writes reach the server but holds their answers back until <see cref="ReleaseAnswers"/>.</summary>
+    public void HoldAnswers() => _answers = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    public void ReleaseAnswers() => _answers.TrySetResult();
+
     /// <summary>Completes once a write waits at the hold.</summary>
     public Task Holding => _held.Task.WaitAsync(TimeSpan.FromSeconds(10));
     public void Release() => _open.TrySetResult();
@@ -62,6 +67,7 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { Allow
         if (isWrite && request.Content is not null) line += " " + await request.Content.ReadAsStringAsync(cancel);
         _requests.Enqueue(line);
         var response = await base.SendAsync(request, cancel);
+        if (isWrite) await _answers.Task.WaitAsync(cancel);
         if (isStream && response.StatusCode == HttpStatusCode.OK)
         {
             Interlocked.Increment(ref _streamsOpen);
@@ -100,6 +106,8 @@ public sealed class ClientSet : IAsyncDisposable
         MaxRetryDelay = TimeSpan.FromMilliseconds(400),
         RequestTimeout = TimeSpan.FromSeconds(5),
         StreamConnectTimeout = TimeSpan.FromSeconds(5),
+        // Long, so that a test waiting on it fails: a write's own stream event must end its bridging.
+        OwnWriteBridgeLimit = TimeSpan.FromSeconds(30),
     };
 
     private readonly List<HttpRealtimeClient> _clients = [];
