@@ -1,0 +1,67 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Zunda.Server.Push;
+
+namespace Zunda.Server.Relay;
+
+/// <summary>
+/// The notification relay: "SendNotificationWithDelay2.php" (recipient, titulo, descripcion) and
+/// "TevrinBotonNotif.php" (recipient, nombre) under the base path, each turning one form POST into one notice
+/// on the push channel. The recipient is an installation's token, or a topic ("/topics/all").
+/// Answers: 200 "delivered…", 202 "queued…", 404 "unknown recipient…", 400 with the reason for a bad form.
+/// </summary>
+public sealed class RelayModule(PushHub hub, RelayOptions? options = null) : IAsyncDisposable
+{
+    public const string DelayedMessageScript = "SendNotificationWithDelay2.php";
+    public const string PanicButtonScript = "TevrinBotonNotif.php";
+
+    private readonly RelayOptions options = options ?? new RelayOptions();
+
+    public void Map(WebApplication app)
+    {
+        var root = "/" + options.BasePath.Trim('/') + "/";
+        if (root == "//") root = "/";
+        app.MapPost(root + DelayedMessageScript, async (HttpContext c) => await (await DelayedMessage(c)).ExecuteAsync(c));
+        app.MapPost(root + PanicButtonScript, async (HttpContext c) => await (await PanicButton(c)).ExecuteAsync(c));
+    }
+
+    private async Task<IResult> DelayedMessage(HttpContext context)
+    {
+        var (form, problem) = await RelayForm.ReadAsync(context.Request, options,
+            [("recipient", options.MaxRecipientLength), ("titulo", options.MaxTitleLength), ("descripcion", options.MaxBodyLength)]);
+        if (form == null) return BadRequest(problem!);
+        return await Deliver(form["recipient"], form["titulo"], form["descripcion"], null);
+    }
+
+    private async Task<IResult> PanicButton(HttpContext context)
+    {
+        var (form, problem) = await RelayForm.ReadAsync(context.Request, options,
+            [("recipient", options.MaxRecipientLength), ("nombre", options.MaxNameLength)]);
+        if (form == null) return BadRequest(problem!);
+        var name = form["nombre"];
+        return await Deliver(form["recipient"], RelayTexts.PanicTitle, RelayTexts.PanicBody(name),
+            new Dictionary<string, string> { [RelayTexts.DataKey] = name });
+    }
+
+    private async Task<IResult> Deliver(string recipient, string title, string body, IReadOnlyDictionary<string, string>? data)
+    {
+        if (recipient.StartsWith(PushTopics.Prefix, StringComparison.Ordinal))
+        {
+            if (!PushTopics.IsValid(recipient)) return BadRequest("recipient is not a valid topic");
+            var reached = await hub.PublishAsync(recipient, title, body, data);
+            return Results.Text($"sent to topic {recipient}: {reached} device(s)\n", statusCode: 200);
+        }
+        var outcome = await hub.SendAsync(recipient, PushHub.RelaySender, title, body, data);
+        return outcome switch
+        {
+            DeliveryOutcome.Delivered => Results.Text("delivered: the notice reached the recipient's open connection\n", statusCode: 200),
+            DeliveryOutcome.Queued => Results.Text("queued: the recipient's device is offline; the notice waits for it up to "
+                + "one day\n", statusCode: 202),
+            _ => Results.Text("unknown recipient: no device holds this token\n", statusCode: 404),
+        };
+    }
+
+    private static IResult BadRequest(string problem) => Results.Text("bad request: " + problem + "\n", statusCode: 400);
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}
