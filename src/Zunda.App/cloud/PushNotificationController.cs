@@ -1,0 +1,73 @@
+using Zunda.App.Platform;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Cloud;
+
+/// <summary>
+/// On the main screen object beside <see cref="Master"/>: takes the push client's token (shows it, subscribes to
+/// "/topics/all", publishes it through <see cref="Master.UploadToken"/>) and shows incoming messages.
+/// </summary>
+public sealed class PushNotificationController : AppComponent
+{
+    public const string AllTopic = "/topics/all";
+    public const string NoDataText = "No Data Text!";
+    public const string DataKey = "dataString";
+    public const string MotionTitle = "Movimiento detectado";
+    public const string MotionBody = "Tu dispositivo Zunda ha detectado movimiento";
+
+    /// <summary>Shows the token, later the body of the last message.</summary>
+    public TextLabel? deviceTokenText;
+    /// <summary>Shows the data entry of the last message.</summary>
+    public TextLabel? dataText;
+    public string myDeviceToken = "";
+
+    private PushClient? push;
+
+    protected override void Create()
+    {
+        push = PushServices.Of(Stage).Push;
+        if (push == null) return;
+        push.TokenReceived += OnTokenReceived;
+        push.MessageReceived += OnMessageReceived;
+    }
+
+    // Handlers of a closed screen must not run on the next one.
+    protected override void OnDestroy()
+    {
+        if (push == null) return;
+        push.TokenReceived -= OnTokenReceived;
+        push.MessageReceived -= OnMessageReceived;
+    }
+
+    public void OnTokenReceived(string token)
+    {
+        if (!Object.IsAlive) return;
+        myDeviceToken = token;
+        Log.Info("Received Registration Token: " + token);
+        if (deviceTokenText != null) deviceTokenText.Text = token;
+        push?.Subscribe(AllTopic);
+        Master.mytoken = token;
+        Object.Get<Master>()?.UploadToken();
+    }
+
+    public void OnMessageReceived(PushMessage message)
+    {
+        if (!Object.IsAlive) return;
+        Log.Info("Received a new message from: " + message.From);
+        if (deviceTokenText != null) deviceTokenText.Text = message.Body;
+        if (dataText != null) dataText.Text = message.Data.TryGetValue(DataKey, out var data) ? data : NoDataText;
+    }
+
+    /// <summary>Button: the motion notice to this installation's own token.</summary>
+    public void NotifBt() => SendMotionNotice();
+
+    /// <summary>Button: as <see cref="NotifBt"/>, announced in the log first.</summary>
+    public void OnButtonSendDelayedMessage()
+    {
+        Log.Info("Sending Message");
+        SendMotionNotice();
+    }
+
+    private void SendMotionNotice() =>
+        PushServices.Of(Stage).Relay.SendNotificationWithDelay(Stage, Master.mytoken, MotionTitle, MotionBody);
+}

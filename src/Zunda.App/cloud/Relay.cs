@@ -1,0 +1,82 @@
+using Zunda.App.Platform;
+using Zunda.Toolkit;
+
+namespace Zunda.App.Cloud;
+
+/// <summary>
+/// Requests to the notification relay: one form POST per push token, each its own timed task on the main loop
+/// that only logs the outcome. The form is built when the task starts, so a caller that changes a shared
+/// recipient between calls sends one request to each. A relay that never answers ends with the error line
+/// after <see cref="Timeout"/>.
+/// </summary>
+public sealed class Relay(Uri baseUrl, HttpClient http, Log log, TimeSpan timeout)
+{
+    public const string DelayedMessageScript = "SendNotificationWithDelay2.php";
+    public const string PanicButtonScript = "TevrinBotonNotif.php";
+    public const string SuccessLine = "Successfully Sent Message With Delay!\nFrom web server: ";
+    public const string ErrorLine = "Error: Failed to Send Message.\nFrom web server: ";
+    /// <summary>Entries of a token list that one panic-button task walks at most.</summary>
+    public const int MaxListTokens = 100;
+
+    public Uri BaseUrl { get; } = baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/");
+    public TimeSpan Timeout { get; } = timeout;
+
+    /// <summary>"SendNotificationWithDelay2.php" with recipient, titulo, descripcion. The task is returned for tests; callers don't wait.</summary>
+    public Task SendNotificationWithDelay(Stage stage, string recipient, string titulo, string descripcion)
+    {
+        var form = Form(("recipient", recipient), ("titulo", titulo), ("descripcion", descripcion));
+        return stage.StartTask(() => Send(DelayedMessageScript, form));
+    }
+
+    /// <summary>
+    /// One task for a panic button's token list: slots 0 to 99 in order (as they are now), one request at a time,
+    /// stopping at the first empty slot.
+    /// </summary>
+    public Task SendPanicButtonList(Stage stage, IReadOnlyList<string?> tokens, string nombre)
+    {
+        var recipients = new List<string>();
+        for (var i = 0; i < Math.Min(tokens.Count, MaxListTokens); i++)
+        {
+            if (string.IsNullOrEmpty(tokens[i])) break;
+            recipients.Add(tokens[i]!);
+        }
+        return stage.StartTask(async () =>
+        {
+            foreach (var recipient in recipients)
+                await Send(PanicButtonScript, Form(("recipient", recipient), ("nombre", nombre)));
+        });
+    }
+
+    private static List<KeyValuePair<string, string>> Form(params (string Name, string Value)[] fields) =>
+        fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value ?? "")).ToList();
+
+    private async Task Send(string script, List<KeyValuePair<string, string>> fields)
+    {
+        var (ok, text) = await Post(script, fields);
+        if (ok) log.Info(SuccessLine + text);
+        else log.Error(ErrorLine + text);
+    }
+
+    /// <summary>The POST itself, off the main loop; (true, body) on a success status, else (false, error text).</summary>
+    private async Task<(bool Ok, string Text)> Post(string script, List<KeyValuePair<string, string>> fields)
+    {
+        using var cancel = new CancellationTokenSource(Timeout);
+        try
+        {
+            using var content = new FormUrlEncodedContent(fields);
+            using var reply = await http.PostAsync(new Uri(BaseUrl, script), content, cancel.Token).ConfigureAwait(false);
+            var body = await reply.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+            if (reply.IsSuccessStatusCode) return (true, body);
+            var status = $"HTTP/1.1 {(int)reply.StatusCode} {reply.ReasonPhrase}";
+            return (false, body.Length == 0 ? status : status + ": " + body.TrimEnd());
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            return (false, $"Request timeout: no answer within {Timeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
+        }
+        catch (HttpRequestException e)
+        {
+            return (false, e.Message);
+        }
+    }
+}

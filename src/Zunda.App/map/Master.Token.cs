@@ -1,0 +1,79 @@
+using Zunda.App.Cloud;
+using Zunda.Realtime;
+
+namespace Zunda.App;
+
+// Publishing this installation's push token and position.
+public partial class Master
+{
+    // The slot draw in flight, so that calls arriving meanwhile write to the same slot.
+    private static Task<int>? drawingSlot;
+
+    /// <summary>
+    /// Writes the push token to Users/&lt;usuario&gt;/Token and the token, position, radius and user name to this
+    /// installation's slot of UsuariosActivos, in that order. The slot ("Clave") is chosen once per installation,
+    /// among the slots no other installation holds when one is free.
+    /// </summary>
+    public void UploadToken()
+    {
+        var values = new TokenValues(usuario, mytoken, longps, latgps, radius);
+        var clave = Prefs.GetInt(PreferenceKeys.Clave);
+        if (clave is >= ActiveUserPaths.FirstSlot and <= ActiveUserPaths.LastSlot)
+        {
+            WriteToken(clave, values);
+            return;
+        }
+        StartTask(async () =>
+        {
+            var draw = drawingSlot ??= DrawSlot(values.Token);
+            int slot;
+            try { slot = await draw; }
+            finally { if (drawingSlot == draw) drawingSlot = null; }
+            if (Prefs.GetInt(PreferenceKeys.Clave) is < ActiveUserPaths.FirstSlot or > ActiveUserPaths.LastSlot)
+            {
+                Prefs.SetInt(PreferenceKeys.Clave, slot);
+                Log.Info("Clave Obtenida");
+            }
+            WriteToken(Prefs.GetInt(PreferenceKeys.Clave), values);
+        });
+    }
+
+    private void WriteToken(int clave, TokenValues values)
+    {
+        var db = App.Database;
+        db.Set(UserPaths.Field(values.User, UserPaths.Token), values.Token);
+        db.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Token), values.Token);
+        db.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Lon), ValueText.Single(values.Lon));
+        db.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Lat), ValueText.Single(values.Lat));
+        db.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Radius), ValueText.Single(values.Radius));
+        db.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.User), values.User);
+    }
+
+    /// <summary>
+    /// A slot from 1 to 99 that holds no other installation's token, claimed by writing the token only where none
+    /// is (another phone drawing at the same moment makes this one draw again). When every slot is held, any slot.
+    /// </summary>
+    private async Task<int> DrawSlot(string token)
+    {
+        var db = App.Database;
+        var table = await db.ReadOnce(ActiveUserPaths.All);
+        var free = new List<int>();
+        for (var c = ActiveUserPaths.FirstSlot; c <= ActiveUserPaths.LastSlot; c++)
+        {
+            var held = table.Child(c.ToString(System.Globalization.CultureInfo.InvariantCulture)).Child(ActiveUserPaths.Token).Text;
+            if (string.IsNullOrEmpty(held) || held == token) free.Add(c);
+        }
+        while (free.Count > 0)
+        {
+            var pick = free[Random.Shared.Next(free.Count)];
+            var slotToken = ActiveUserPaths.Field(pick, ActiveUserPaths.Token);
+            var current = table.Child(pick.ToString(System.Globalization.CultureInfo.InvariantCulture)).Child(ActiveUserPaths.Token).Text;
+            // Our own stale entry is ours to take; an empty one must still be free when we write.
+            if (!string.IsNullOrEmpty(current) || await db.SetIfAbsent(slotToken, Node.From(token))) return pick;
+            free.Remove(pick);
+        }
+        return Random.Shared.Next(ActiveUserPaths.FirstSlot, ActiveUserPaths.LastSlot + 1);
+    }
+
+    private readonly record struct TokenValues(string User, string Token, float Lon, float Lat, float Radius);
+}
