@@ -9,7 +9,7 @@ namespace Zunda.App.Cloud;
 /// recipient between calls sends one request to each. A relay that never answers ends with the error line
 /// after <see cref="Timeout"/>.
 /// </summary>
-public sealed class Relay(Uri baseUrl, HttpClient http, Log log, TimeSpan timeout)
+public sealed class Relay(Uri? baseUrl, HttpClient http, Log log, TimeSpan timeout)
 {
     public const string DelayedMessageScript = "SendNotificationWithDelay2.php";
     public const string PanicButtonScript = "TevrinBotonNotif.php";
@@ -18,7 +18,8 @@ public sealed class Relay(Uri baseUrl, HttpClient http, Log log, TimeSpan timeou
     /// <summary>Entries of a token list that one panic-button task walks at most.</summary>
     public const int MaxListTokens = 100;
 
-    public Uri BaseUrl { get; } = baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/");
+    /// <summary>Null when no relay is configured: every request then ends with the error line.</summary>
+    public Uri? BaseUrl { get; } = baseUrl == null || baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/");
     public TimeSpan Timeout { get; } = timeout;
 
     /// <summary>"SendNotificationWithDelay2.php" with recipient, titulo, descripcion. The task is returned for tests; callers don't wait.</summary>
@@ -60,6 +61,7 @@ public sealed class Relay(Uri baseUrl, HttpClient http, Log log, TimeSpan timeou
     /// <summary>The POST itself, off the main loop; (true, body) on a success status, else (false, error text).</summary>
     private async Task<(bool Ok, string Text)> Post(string script, List<KeyValuePair<string, string>> fields)
     {
+        if (BaseUrl == null) return (false, "no relay address is configured");
         using var cancel = new CancellationTokenSource(Timeout);
         try
         {

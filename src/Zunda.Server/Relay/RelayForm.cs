@@ -1,6 +1,5 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.WebUtilities;
 
 namespace Zunda.Server.Relay;
 
@@ -30,20 +29,15 @@ internal sealed class RelayForm
             buffer.Write(chunk, 0, read);
             if (buffer.Length > options.MaxBodyBytes) return (null, $"form larger than {options.MaxBodyBytes} bytes");
         }
-        string text;
-        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer.GetBuffer(), 0, (int)buffer.Length); }
-        catch (DecoderFallbackException) { return (null, "form is not UTF-8 text"); }
-
-        Dictionary<string, Microsoft.Extensions.Primitives.StringValues> parsed;
-        try { parsed = QueryHelpers.ParseQuery(text); }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException) { return (null, "form is not URL-encoded"); }
+        var parsed = Parse(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        if (parsed == null) return (null, "form is not URL-encoded UTF-8 text");
 
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, max) in wanted)
         {
             if (!parsed.TryGetValue(name, out var values) || values.Count == 0) return (null, $"missing field \"{name}\"");
             if (values.Count > 1) return (null, $"field \"{name}\" given more than once");
-            var value = values[0] ?? "";
+            var value = values[0];
             if (value.Length == 0) return (null, $"empty field \"{name}\"");
             if (value.Length > max) return (null, $"field \"{name}\" longer than {max} characters");
             if (value.Any(c => char.IsControl(c) && c is not '\n' and not '\r' and not '\t'))
@@ -52,4 +46,55 @@ internal sealed class RelayForm
         }
         return (new RelayForm(fields), null);
     }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    /// <summary>name=value pairs joined by '&amp;', '+' for space, %XX escapes of UTF-8 bytes; null when malformed.</summary>
+    private static Dictionary<string, List<string>>? Parse(ReadOnlySpan<byte> body)
+    {
+        var result = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var range in body.Split((byte)'&'))
+        {
+            var pair = body[range];
+            if (pair.Length == 0) continue;
+            var eq = pair.IndexOf((byte)'=');
+            var name = Decode(eq < 0 ? pair : pair[..eq]);
+            var value = eq < 0 ? "" : Decode(pair[(eq + 1)..]);
+            if (name == null || value == null) return null;
+            if (!result.TryGetValue(name, out var list)) result[name] = list = new List<string>();
+            list.Add(value);
+        }
+        return result;
+    }
+
+    private static string? Decode(ReadOnlySpan<byte> text)
+    {
+        var bytes = new byte[text.Length];
+        var n = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var b = text[i];
+            if (b == '+') bytes[n++] = (byte)' ';
+            else if (b == '%')
+            {
+                if (i + 2 >= text.Length) return null;
+                var hi = HexValue(text[i + 1]);
+                var lo = HexValue(text[i + 2]);
+                if (hi < 0 || lo < 0) return null;
+                bytes[n++] = (byte)(hi * 16 + lo);
+                i += 2;
+            }
+            else bytes[n++] = b;
+        }
+        try { return StrictUtf8.GetString(bytes, 0, n); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
+    private static int HexValue(byte c) => c switch
+    {
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+        _ => -1,
+    };
 }
