@@ -14,6 +14,8 @@ public sealed class BackendOptions
     /// <summary>Main-database paths (e.g. "Users/Reg") and the text written there when they are missing.</summary>
     public IReadOnlyDictionary<string, string> SeedNodes { get; init; } = new Dictionary<string, string>();
     public RealtimeOptions Realtime { get; init; } = new();
+    public Push.PushOptions Push { get; init; } = new();
+    public Relay.RelayOptions Relay { get; init; } = new();
     /// <summary>How long to wait for another process that holds the data folder to answer.</summary>
     public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>Warnings and errors of the web host on the console.</summary>

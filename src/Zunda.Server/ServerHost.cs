@@ -6,7 +6,9 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zunda.Server.Accounts;
 using Zunda.Server.Maps;
+using Zunda.Server.Push;
 using Zunda.Server.Realtime;
+using Zunda.Server.Relay;
 
 namespace Zunda.Server;
 
@@ -31,6 +33,7 @@ public sealed class ServerHost : IAsyncDisposable
     public Uri BaseUrl { get; }
     public RealtimeStore Store { get; }
     public string InstanceId { get; }
+    public IReadOnlyList<IServerModule> Modules => modules;
 
     public static async Task<ServerHost> StartAsync(BackendOptions options, string? instanceId = null, CancellationToken cancel = default)
     {
@@ -79,6 +82,9 @@ public sealed class ServerHost : IAsyncDisposable
                 SmtpPort = options.SmtpPort,
             }, store, options.Clock);
         if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps);
+        var push = new PushModule(options.DataDirectory, options.Push);
+        yield return push;
+        yield return new RelayModule(push.Hub, options.Relay);
     }
 
     public async ValueTask DisposeAsync()

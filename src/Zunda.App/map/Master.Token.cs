@@ -6,8 +6,8 @@ namespace Zunda.App;
 // Publishing this installation's push token and position.
 public partial class Master
 {
-    // The slot draw in flight, so that calls arriving meanwhile write to the same slot.
-    private static Task<int>? drawingSlot;
+    // The slot draw in flight per installation, so that calls arriving meanwhile write to the same slot.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Platform.Preferences, Task<int>> drawingSlot = new();
 
     /// <summary>
     /// Writes the push token to Users/&lt;usuario&gt;/Token and the token, position, radius and user name to this
@@ -16,7 +16,8 @@ public partial class Master
     /// </summary>
     public void UploadToken()
     {
-        var values = new TokenValues(usuario, mytoken, longps, latgps, radius);
+        var user = usuario.Length > 0 ? usuario : Prefs.GetString(PreferenceKeys.Username);
+        var values = new TokenValues(user, mytoken, longps, latgps, radius);
         var clave = Prefs.GetInt(PreferenceKeys.Clave);
         if (clave is >= ActiveUserPaths.FirstSlot and <= ActiveUserPaths.LastSlot)
         {
@@ -25,10 +26,11 @@ public partial class Master
         }
         StartTask(async () =>
         {
-            var draw = drawingSlot ??= DrawSlot(values.Token);
+            var prefs = Prefs;
+            var draw = drawingSlot.GetValue(prefs, _ => DrawSlot(values.Token));
             int slot;
             try { slot = await draw; }
-            finally { if (drawingSlot == draw) drawingSlot = null; }
+            finally { if (drawingSlot.TryGetValue(prefs, out var current) && current == draw) drawingSlot.Remove(prefs); }
             if (Prefs.GetInt(PreferenceKeys.Clave) is < ActiveUserPaths.FirstSlot or > ActiveUserPaths.LastSlot)
             {
                 Prefs.SetInt(PreferenceKeys.Clave, slot);
@@ -56,7 +58,14 @@ public partial class Master
     private async Task<int> DrawSlot(string token)
     {
         var db = App.Database;
-        var table = await db.ReadOnce(ActiveUserPaths.All);
+        Snapshot table;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try { table = await db.ReadOnce(ActiveUserPaths.All, limit.Token); }
+        catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException)
+        {
+            // The table can't be read: draw as if every slot were free, as before.
+            return Random.Shared.Next(ActiveUserPaths.FirstSlot, ActiveUserPaths.LastSlot + 1);
+        }
         var free = new List<int>();
         for (var c = ActiveUserPaths.FirstSlot; c <= ActiveUserPaths.LastSlot; c++)
         {

@@ -50,6 +50,10 @@ public sealed partial class Settings
     // ---- outside services (empty = the embedded backend's) ----
     public string StorageBucketUrl { get; set; } = "";
     public string RelayBaseUrl { get; set; } = "";
+    /// <summary>Root of the push server (registration and the notice stream).</summary>
+    public string PushBaseUrl { get; set; } = "";
+    /// <summary>Seconds a relay request (and a push registration) may take before it counts as failed.</summary>
+    public double RelayTimeoutSeconds { get; set; } = 10;
     public string StaticMapUrl { get; set; } = "";
     /// <summary>Key of the static map service. Secret: never logged.</summary>
     public string StaticMapKey { get; set; } = "";

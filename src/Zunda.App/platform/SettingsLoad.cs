@@ -222,6 +222,8 @@ public sealed partial class Settings
         Int(nameof(GpsdPort), s => s.GpsdPort, (s, v) => s.GpsdPort = v, 1, 65535),
         Text(nameof(StorageBucketUrl), s => s.StorageBucketUrl, (s, v) => s.StorageBucketUrl = v, WebAddress),
         Text(nameof(RelayBaseUrl), s => s.RelayBaseUrl, (s, v) => s.RelayBaseUrl = v, WebAddress),
+        Text(nameof(PushBaseUrl), s => s.PushBaseUrl, (s, v) => s.PushBaseUrl = v, WebAddress),
+        Real(nameof(RelayTimeoutSeconds), s => s.RelayTimeoutSeconds, (s, v) => s.RelayTimeoutSeconds = v, 0.1, 3600),
         Text(nameof(StaticMapUrl), s => s.StaticMapUrl, (s, v) => s.StaticMapUrl = v, WebAddress),
         Text(nameof(StaticMapKey), s => s.StaticMapKey, (s, v) => s.StaticMapKey = v),
         Text(nameof(SmtpHost), s => s.SmtpHost, (s, v) => s.SmtpHost = v),

@@ -49,6 +49,9 @@ public sealed class PushHub : IDisposable
         if (installation.Topics.TryAdd(topic, 0)) store.AddSubscription(token, topic);
     }
 
+    public bool IsSubscribed(string token, string topic) =>
+        installations.TryGetValue(token, out var installation) && installation.Topics.ContainsKey(topic);
+
     public int Subscribers(string topic) => installations.Values.Count(i => i.Topics.ContainsKey(topic));
 
     public int OpenConnections => installations.Values.Sum(i => i.ConnectionCount);

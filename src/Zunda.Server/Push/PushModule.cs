@@ -6,7 +6,7 @@ using Microsoft.Extensions.Hosting;
 namespace Zunda.Server.Push;
 
 /// <summary>The push channel under /push/, its state in push.db of the data folder.</summary>
-public sealed class PushModule : IAsyncDisposable
+public sealed class PushModule : IServerModule
 {
     private readonly PushOptions options;
 

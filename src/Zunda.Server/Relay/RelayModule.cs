@@ -10,7 +10,7 @@ namespace Zunda.Server.Relay;
 /// on the push channel. The recipient is an installation's token, or a topic ("/topics/all").
 /// Answers: 200 "delivered…", 202 "queued…", 404 "unknown recipient…", 400 with the reason for a bad form.
 /// </summary>
-public sealed class RelayModule(PushHub hub, RelayOptions? options = null) : IAsyncDisposable
+public sealed class RelayModule(PushHub hub, RelayOptions? options = null) : IServerModule
 {
     public const string DelayedMessageScript = "SendNotificationWithDelay2.php";
     public const string PanicButtonScript = "TevrinBotonNotif.php";

@@ -25,6 +25,7 @@ internal static class MainLayout
         var map = Ui.Box(root, "MapPanel", 0, 0, canvas.X, canvas.Y, Palette.MapGround);
         map.Tag = Master.MapTag;
         var master = map.Add<Master>();
+        map.Add<Cloud.PushNotificationController>();
         BuildGrid(map, canvas);
         var marker = Ui.Box(map, "Posicion", 0, canvas.Y / 2 - 40, 80, 80, Palette.Text, 40);
         Ui.Box(marker, "Punto", 0, 12, 56, 56, Palette.Accent, 28);

@@ -1,0 +1,112 @@
+using Zunda.App.Cloud;
+using Zunda.App.Platform;
+using Zunda.Server;
+using Zunda.Server.Push;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Tests.Push;
+
+/// <summary>The real server host (database, push channel, relay) on a free loopback port.</summary>
+internal sealed class PushBackend : IAsyncDisposable
+{
+    private PushBackend(ServerHost host) => Host = host;
+
+    public ServerHost Host { get; }
+    public Uri BaseUrl => Host.BaseUrl;
+    public PushHub Hub => Host.Modules.OfType<PushModule>().Single().Hub;
+
+    public static async Task<PushBackend> StartAsync() =>
+        new(await ServerHost.StartAsync(new BackendOptions { DataDirectory = PushPhone.NewFolder(), Port = 0 }));
+
+    public ValueTask DisposeAsync() => Host.DisposeAsync();
+}
+
+/// <summary>One installation of the app, headless, logged in as a remembered user and on the main screen.</summary>
+internal sealed class PushPhone : IAsyncDisposable
+{
+    public PushPhone(PushBackend backend, string user, string? dataDirectory = null, double relayTimeout = 10)
+    {
+        DataDirectory = dataDirectory ?? NewFolder();
+        Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
+        Stage.Error += e => { lock (Lines) Lines.Add("FAILURE " + e); };
+        Prefs = Preferences.InMemory();
+        Prefs.SetInt(PreferenceKeys.User, 1);
+        Prefs.SetString(PreferenceKeys.Username, user);
+        var log = Log.Silent();
+        log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
+        var settings = new Settings { DatabaseUrl = backend.BaseUrl.ToString(), DataDirectory = DataDirectory, RelayTimeoutSeconds = relayTimeout };
+        Services = new AppServices(settings, Prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
+            () => DatabaseFactory.CreateMain(settings, Stage.Post));
+        ZundaApp.Start(Stage, Services);
+        Stage.RunFor(3.1);
+        if (Stage.CurrentScreenName != "1") throw new InvalidOperationException("main screen did not open: " + Stage.CurrentScreenName);
+        AttachLabels();
+    }
+
+    public string DataDirectory { get; }
+    public Stage Stage { get; }
+    public Preferences Prefs { get; }
+    public AppServices Services { get; }
+    public List<string> Lines { get; } = new();
+    public TextLabel TokenLabel { get; } = new();
+    public TextLabel DataLabel { get; } = new();
+
+    public PushNotificationController Controller =>
+        Stage.CurrentScreen!.Root.GetInChildren<PushNotificationController>() ?? throw new InvalidOperationException("no controller");
+    public PushClient Push => PushServices.Of(Stage).Push!;
+    public Relay Relay => PushServices.Of(Stage).Relay;
+
+    /// <summary>Gives the controller the two labels the screen layout may give it.</summary>
+    public void AttachLabels()
+    {
+        Controller.deviceTokenText = TokenLabel;
+        Controller.dataText = DataLabel;
+    }
+
+    public int Count(string line)
+    {
+        lock (Lines) return Lines.Count(l => l == line);
+    }
+
+    public bool Has(Func<string, bool> match)
+    {
+        lock (Lines) return Lines.Any(match);
+    }
+
+    public List<string> Matching(Func<string, bool> match)
+    {
+        lock (Lines) return Lines.Where(match).ToList();
+    }
+
+    public NoticeBanner? Banner => Stage.CurrentScreen?.Root.FindChild(NoticeBanner.ObjectName)?.Get<NoticeBanner>();
+
+    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "zunda-push-app-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Runs the phones' main loops (clock held still) until the condition holds.</summary>
+    public static void Pump(Func<bool> condition, params PushPhone[] phones) => Pump(condition, 15, phones);
+
+    public static void Pump(Func<bool> condition, double seconds, params PushPhone[] phones)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("condition not met in time");
+            foreach (var phone in phones) phone.Stage.Step(0);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Waits until the phone holds its token and its stream is open.</summary>
+    public string WaitOnline()
+    {
+        Pump(() => Controller.myDeviceToken.Length > 0 && Push.Connected, this);
+        return Controller.myDeviceToken;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (PushServices.Existing(Services) is { } push) await push.DisposeAsync();
+        await Services.DisposeAsync();
+    }
+}
