@@ -53,6 +53,8 @@ public class PushEndToEndTests
         var folder = PushPhone.NewFolder();
         string token;
         await using (var beto = new PushPhone(backend, "beto", folder)) token = beto.WaitOnline();
+        // The server has seen beto's stream close.
+        PushPhone.Pump(() => backend.Hub.OpenConnections == 1, ana);
 
         _ = ana.Relay.SendNotificationWithDelay(ana.Stage, token, "Movimiento detectado", "Tu dispositivo Zunda ha detectado movimiento");
         PushPhone.Pump(() => ana.Has(l => l.StartsWith(Success)), ana);
