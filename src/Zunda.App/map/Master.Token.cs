@@ -42,7 +42,7 @@ public partial class Master
 
     private void WriteToken(int clave, TokenValues values)
     {
-        var db = App.Database;
+        var db = reference ?? App.Database;
         db.Set(UserPaths.Field(values.User, UserPaths.Token), values.Token);
         db.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Token), values.Token);
         db.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Lon), ValueText.Single(values.Lon));
@@ -57,7 +57,7 @@ public partial class Master
     /// </summary>
     private async Task<int> DrawSlot(string token)
     {
-        var db = App.Database;
+        var db = reference ?? App.Database;
         Snapshot table;
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         try { table = await db.ReadOnce(ActiveUserPaths.All, limit.Token); }
