@@ -17,7 +17,7 @@ internal sealed class PushBackend : IAsyncDisposable
     public PushHub Hub => Host.Modules.OfType<PushModule>().Single().Hub;
 
     public static async Task<PushBackend> StartAsync() =>
-        new(await ServerHost.StartAsync(new BackendOptions { DataDirectory = PushPhone.NewFolder(), Port = 0 }));
+        new(await ServerHost.StartAsync(new BackendOptions { DataDirectory = PushPhone.NewFolder(), Port = 0, Accounts = false, StaticMaps = null }));
 
     public ValueTask DisposeAsync() => Host.DisposeAsync();
 }
