@@ -1,6 +1,10 @@
 using System.Globalization;
+using Zunda.App;
+using Zunda.App.Platform;
 using Zunda.Desktop.Hosting;
 using Zunda.Desktop.Scenes;
+using Zunda.Server;
+using Zunda.Toolkit;
 
 namespace Zunda.Desktop;
 
@@ -9,14 +13,85 @@ public static class Program
     public static int Main(string[] args)
     {
         var flags = DesktopFlags.Extract(args);
-        var size = DesktopFlags.ParseSize(DesktopFlags.Value(flags.Rest, "--size"));
-        var after = DesktopFlags.Value(flags.Rest, "--after");
+        if (flags.GlyphTest) return RunGlyphTest(flags.Rest);
+        Settings settings;
+        try
+        {
+            settings = Settings.Load(flags.Rest);
+        }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        return RunApp(settings).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunApp(Settings settings)
+    {
+        EmbeddedBackend? backend = null;
+        try
+        {
+            if (settings.DatabaseUrl.Length == 0)
+            {
+                backend = await EmbeddedBackend.EnsureRunningAsync(BackendFor(settings));
+                settings.DatabaseUrl = backend.BaseUrl.ToString();
+            }
+            return await RunWindow(settings);
+        }
+        catch (Exception e) when (e is SettingsException or IOException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("ERROR " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            if (backend is not null) await backend.DisposeAsync();
+        }
+    }
+
+    private static BackendOptions BackendFor(Settings settings) => new()
+    {
+        DataDirectory = settings.DataDirectory,
+        SeedNodes = new Dictionary<string, string>
+        {
+            ["Users/Reg"] = settings.ServiceRunningCode,
+            ["Users/Mail"] = settings.OperatorMail,
+            ["Users/Contacto"] = settings.OperatorContact,
+        },
+    };
+
+    private static async Task<int> RunWindow(Settings settings)
+    {
+        Action<string> log = Console.Error.WriteLine;
+        using var window = DesktopWindow.Open(new WindowOptions
+        {
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+            ScreenshotPath = settings.ScreenshotPath.Length > 0 ? settings.ScreenshotPath : null,
+            ScreenshotAfterSeconds = settings.ScreenshotAfterSeconds,
+        }, message => log(message));
+        var stage = new Stage
+        {
+            TextMeasurer = window.Font,
+            DisplayWidth = window.Width,
+            DisplayHeight = window.Height,
+        };
+        await using var app = ZundaApp.Start(stage, settings);
+        log = message => { if (message.StartsWith("ERROR ", StringComparison.Ordinal)) app.Log.Error(message[6..]); else app.Log.Info(message); };
+        return window.Run(new StageFrameSource(stage));
+    }
+
+    private static int RunGlyphTest(string[] args)
+    {
+        var size = DesktopFlags.ParseSize(DesktopFlags.Value(args, "--size"));
+        var after = DesktopFlags.Value(args, "--after");
         var options = new WindowOptions
         {
             Width = size?.Width ?? WindowOptions.DefaultWidth,
             Height = size?.Height ?? WindowOptions.DefaultHeight,
-            ScreenshotPath = DesktopFlags.Value(flags.Rest, "--screenshot"),
-            ScreenshotAfterSeconds = after is null ? 0 : double.Parse(after, CultureInfo.InvariantCulture),
+            ScreenshotPath = DesktopFlags.Value(args, "--screenshot"),
+            ScreenshotAfterSeconds = after is null ? 5 : double.Parse(after, CultureInfo.InvariantCulture),
         };
         using var window = DesktopWindow.Open(options, Console.Error.WriteLine);
         return window.Run(new GlyphTestScene());

@@ -40,7 +40,7 @@ public sealed class WindowSelfCheckTests
             TimeSpan.FromSeconds(20), () => "the title laid out for 700 px\n" + desktop.Diagnostics());
 
         XDisplay.Click(window, 350, 500);
-        desktop.TypeUntilShown("ñandú", "ñandú");
+        desktop.TypeUntilShown("ñandú");
         XDisplay.Key("BackSpace");
         Wait.Until(() => desktop.Trace.Frame().FirstOrDefault(b => b.Text == "ñand"),
             TimeSpan.FromSeconds(20), () => "the typed \"ñandú\" less one character\n" + desktop.Diagnostics());

@@ -7,13 +7,13 @@ namespace Zunda.Desktop.Text;
 /// <summary>
 /// Test aid (ZUNDA_TRACE_TEXT=FILE): appends every distinct drawn text once, and every codepoint the font
 /// could not draw as "missing glyph U+XXXX", so a test can read what the window showed. FILE.frame is
-/// rewritten twice a second with the texts of the latest frame and their boxes ("x y w h\ttext", window
+/// rewritten ten times a second with the texts of the latest frame and their boxes ("x y w h\ttext", window
 /// pixels), so a test can find where to click.
 /// </summary>
 public sealed class TextTrace
 {
     public const string EnvironmentVariable = "ZUNDA_TRACE_TEXT";
-    private const double FrameEverySeconds = 0.5;
+    private const double FrameEverySeconds = 0.1;
     private readonly string path;
     private readonly HashSet<string> seen = new(StringComparer.Ordinal);
     private readonly StringBuilder frame = new();

@@ -84,26 +84,29 @@ public sealed class DesktopProcess : IDisposable
     }
 
     /// <summary>
-    /// Types <paramref name="text"/> into the focused field until a text drawn in the frame is exactly
-    /// <paramref name="expected"/>. xdotool binds a spare key for each character outside the keymap and
-    /// the window now and then reads that key before the binding lands (the character is lost), so a
-    /// miss is erased with BackSpace and typed again.
+    /// Types <paramref name="text"/> into the focused field one character at a time, each confirmed by the
+    /// field drawing the text so far. xdotool binds a spare key for each character outside the keymap,
+    /// and now and then the window reads that key after the binding is gone: the character never arrives,
+    /// so it is typed again.
     /// </summary>
-    public TraceFile.Box TypeUntilShown(string text, string expected, int attempts = 3)
+    public TraceFile.Box TypeUntilShown(string text, int attemptsPerCharacter = 4)
     {
-        for (int attempt = 1; ; attempt++)
+        TraceFile.Box? shown = null;
+        for (int i = 0; i < text.Length; i++)
         {
-            XDisplay.Type(text);
-            try
+            var prefix = text[..(i + 1)];
+            for (int attempt = 1; shown?.Text != prefix; attempt++)
             {
-                return Wait.Until(() => Trace.Frame().FirstOrDefault(b => b.Text == expected), TimeSpan.FromSeconds(6),
-                    () => $"\"{expected}\" drawn after typing \"{text}\"\n" + Diagnostics());
-            }
-            catch (TimeoutException) when (attempt < attempts)
-            {
-                for (int i = 0; i < text.Length + 2; i++) XDisplay.Key("BackSpace");
+                XDisplay.Type(text[i].ToString());
+                try
+                {
+                    shown = Wait.Until(() => Trace.Frame().FirstOrDefault(b => b.Text == prefix), TimeSpan.FromSeconds(2),
+                        () => $"\"{prefix}\" drawn while typing \"{text}\"\n" + Diagnostics());
+                }
+                catch (TimeoutException) when (attempt < attemptsPerCharacter) { }
             }
         }
+        return shown!;
     }
 
     public string Diagnostics()

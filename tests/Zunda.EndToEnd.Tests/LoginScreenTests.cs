@@ -1,0 +1,33 @@
+using Zunda.EndToEnd.Tests.Harness;
+
+namespace Zunda.EndToEnd.Tests;
+
+/// <summary>The real app from a fresh install: its embedded backend, the login form after the wait, typing a name.</summary>
+public sealed class LoginScreenTests
+{
+    private const string UserPlaceholder = "Tu nombre de usuario";
+
+    [Theory]
+    [InlineData(540, 960)]   // phone layout
+    [InlineData(768, 1024)]  // tablet layout
+    public void The_login_form_comes_in_and_takes_a_spanish_name(int width, int height)
+    {
+        using var desktop = DesktopProcess.Start("--size", $"{width}x{height}");
+        var window = desktop.Window(TimeSpan.FromSeconds(45));
+        var field = desktop.WaitForSettledText(UserPlaceholder, width, height, TimeSpan.FromSeconds(45));
+        Assert.Contains(desktop.Trace.Frame(), b => b.Text == "Iniciar sesión");
+
+        XDisplay.Click(window, field.CentreX, field.CentreY);
+        var typed = desktop.TypeUntilShown("josé peña");
+        Assert.InRange(typed.CentreY, field.Y - field.Height, field.Y + 2 * field.Height);
+
+        var shot = Path.Combine(RepoPaths.Screenshots, $"login-{width}x{height}.png");
+        Thread.Sleep(300); // one more frame with the caret drawn
+        XDisplay.Capture(window, shot);
+        var (w, h, colours) = XDisplay.Describe(shot);
+        Assert.Equal((width, height), (w, h));
+        Assert.True(colours > 50, $"only {colours} distinct colours in {shot}: a blank frame");
+        Assert.Empty(desktop.Trace.MissingGlyphs());
+        Assert.False(desktop.HasExited, "the desktop exited\n" + desktop.Diagnostics());
+    }
+}
