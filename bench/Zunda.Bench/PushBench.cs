@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zunda.App.Platform;
+using Zunda.Server;
+using Zunda.Server.Push;
+
+namespace Zunda.Bench;
+
+/// <summary>
+/// Relay POST to notice at the receiver: the app's push client in each of N receivers holds its stream on the
+/// embedded server; one sender posts the relay form to a random receiver and the clock stops when that receiver's
+/// message handler runs. Baseline: a form POST round trip to a bare Kestrel endpoint in the same process and run.
+/// </summary>
+public static class PushBench
+{
+    private const string Usage = "push [--receivers N] [--samples N]";
+
+    public static async Task<int> Run(string[] args)
+    {
+        int receivers = 1000, samples = 1000;
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--receivers") receivers = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--samples") samples = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine("usage: " + Usage); return 2; }
+        }
+        var root = Path.Combine(Path.GetTempPath(), "zunda-push-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var bare = await BareRoundTrips(samples);
+            var relay = await RelayToNotice(root, receivers, samples);
+            Report("bare Kestrel form POST round trip", bare, bare);
+            Report($"relay POST to notice handler, {receivers} receivers", relay, bare);
+            var p99 = Percentile(relay, 0.99);
+            Console.WriteLine(p99 < 50 ? $"goal met: p99 {Ms(p99)} ms < 50 ms" : $"goal missed: p99 {Ms(p99)} ms >= 50 ms");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<List<double>> RelayToNotice(string root, int receivers, int samples)
+    {
+        await using var host = await ServerHost.StartAsync(new BackendOptions
+        {
+            DataDirectory = Path.Combine(root, "server"), Port = 0, Accounts = false, StaticMaps = null,
+        });
+        var log = Log.Silent();
+        var clients = new List<PushClient>();
+        var arrivals = new Dictionary<string, TaskCompletionSource<long>>();
+        var gate = new Lock();
+        try
+        {
+            var opening = new List<Task>();
+            for (var i = 0; i < receivers; i++)
+            {
+                var client = new PushClient(host.BaseUrl, Path.Combine(root, "r" + i), a => a(), log);
+                var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                client.ConnectionChanged += up => { if (up) open.TrySetResult(); };
+                client.MessageReceived += m =>
+                {
+                    var at = Stopwatch.GetTimestamp();
+                    lock (gate)
+                        if (arrivals.Remove(m.Body, out var done)) done.TrySetResult(at);
+                };
+                client.Start();
+                clients.Add(client);
+                opening.Add(open.Task);
+            }
+            await Task.WhenAll(opening).WaitAsync(TimeSpan.FromSeconds(120));
+            var hub = host.Modules.OfType<PushModule>().Single().Hub;
+            Console.WriteLine($"{hub.OpenConnections} receivers connected");
+
+            using var sender = new HttpClient { BaseAddress = host.BaseUrl };
+            var random = new Random(7);
+            var times = new List<double>();
+            for (var n = 0; n < samples + samples / 10; n++)
+            {
+                var target = clients[random.Next(clients.Count)];
+                var body = "aviso " + n.ToString(CultureInfo.InvariantCulture);
+                var arrived = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+                lock (gate) arrivals[body] = arrived;
+                var start = Stopwatch.GetTimestamp();
+                using var form = new FormUrlEncodedContent([new("recipient", target.Token!), new("titulo", "Alertas Zunda"), new("descripcion", body)]);
+                using var reply = await sender.PostAsync("relay/SendNotificationWithDelay2.php", form);
+                if ((int)reply.StatusCode != 200) throw new InvalidOperationException("relay answered " + (int)reply.StatusCode);
+                var at = await arrived.Task.WaitAsync(TimeSpan.FromSeconds(10));
+                if (n >= samples / 10) times.Add(Stopwatch.GetElapsedTime(start, at).TotalMilliseconds);
+            }
+            return times;
+        }
+        finally
+        {
+            await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
+        }
+    }
+
+    private static async Task<List<double>> BareRoundTrips(int samples)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        await using var app = builder.Build();
+        app.MapPost("/echo", async (HttpContext c) =>
+        {
+            var form = await c.Request.ReadFormAsync();
+            await c.Response.WriteAsync(form["descripcion"].ToString());
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        using var http = new HttpClient { BaseAddress = new Uri(address) };
+        var times = new List<double>();
+        for (var n = 0; n < samples + samples / 10; n++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            using var form = new FormUrlEncodedContent([new("recipient", "x"), new("titulo", "Alertas Zunda"), new("descripcion", "aviso")]);
+            using var reply = await http.PostAsync("/echo", form);
+            await reply.Content.ReadAsStringAsync();
+            if (n >= samples / 10) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        await app.StopAsync();
+        return times;
+    }
+
+    private static void Report(string name, List<double> times, List<double> baseline)
+    {
+        double p50 = Percentile(times, 0.5), p99 = Percentile(times, 0.99);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}: p50 {Ms(p50)} ms, p99 {Ms(p99)} ms, max {Ms(times.Max())} ms; x{p50 / Percentile(baseline, 0.5):0.0} p50, x{p99 / Percentile(baseline, 0.99):0.0} p99 of baseline"));
+    }
+
+    private static string Ms(double value) => value.ToString("0.000", CultureInfo.InvariantCulture);
+
+    private static double Percentile(List<double> values, double q)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
+    }
+}
