@@ -28,6 +28,7 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     {
         if (main.IsValueCreated) await main.Value.DisposeAsync();
         if (devices is { IsValueCreated: true }) await devices.Value.DisposeAsync();
+        if (Location is IDisposable location) location.Dispose();
         Log.Dispose();
     }
 }

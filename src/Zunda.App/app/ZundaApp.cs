@@ -12,7 +12,7 @@ public static class ZundaApp
     private static readonly ConditionalWeakTable<Stage, AppServices> services = new();
 
     /// <summary>
-    /// Starts the app with the platform built from <paramref name="settings"/> (data folder, log, preferences, fixed
+    /// Starts the app with the platform built from <paramref name="settings"/> (data folder, log, preferences, gpsd
     /// position, database from <see cref="Settings.DatabaseUrl"/>) and opens "Login". Dispose the result at exit.
     /// </summary>
     public static AppServices Start(Stage stage, Settings settings)
@@ -20,7 +20,7 @@ public static class ZundaApp
         var log = new Log(settings.DataDirectory);
         foreach (var secret in settings.Secrets) log.AddSecret(secret);
         var app = new AppServices(settings, new Preferences(settings.DataDirectory, log), log,
-            FixedLocationService.FromSettings(settings),
+            GpsdLocationService.FromSettings(settings, log),
             () => Reporting(DatabaseFactory.CreateMain(settings, stage.Post), log),
             () => Reporting(DatabaseFactory.CreateDevices(settings, stage.Post), log));
         return Start(stage, app);
@@ -49,8 +49,8 @@ public static class ZundaApp
 
     public static void RegisterScreens(Stage stage)
     {
-        stage.Screens.Register(ScreenNames.Login, LoginScreen.Build);
-        stage.Screens.Register(ScreenNames.LoginTablet, LoginipadScreen.Build);
+        stage.Screens.Register(ScreenNames.Login, s => { LoginScreen.Build(s); LoginNoticeBand.Attach(s); });
+        stage.Screens.Register(ScreenNames.LoginTablet, s => { LoginipadScreen.Build(s); LoginNoticeBand.Attach(s); });
         stage.Screens.Register(ScreenNames.Signin, SigninScreen.Build);
         stage.Screens.Register(ScreenNames.LoginSuccess, LoginSuccessScreen.Build);
         stage.Screens.Register(ScreenNames.Main, MainScreen.Build);

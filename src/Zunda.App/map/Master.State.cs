@@ -46,6 +46,10 @@ public partial class Master
     public string tipocuenta = "";
     public string celinformes = "";
     public bool sliderstatus;
+    /// <summary>Address of the storage bucket (empty = the embedded backend's).</summary>
+    public string storage_ref = "";
+    /// <summary>Path of the picture picked for upload; empty until one is picked.</summary>
+    public string impath = "";
 
     private static string[] NewSlots(int count) => Enumerable.Repeat("", count).ToArray();
 }

@@ -1,20 +1,205 @@
+using Zunda.App.Cloud;
+using Zunda.Realtime;
+using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
 
 namespace Zunda.App;
 
 /// <summary>
-/// Controller of the main screen ("1", "1ipad"), on the map panel tagged "MasterMap". Its other parts live in
-/// their own files of this partial class.
+/// Controller of the main screen ("1", "1ipad"), on the map panel tagged "MasterMap". This file holds the start-up
+/// and the account listeners; the viewport, tiles, token publishing and alerts live in their own files.
 /// </summary>
 public partial class Master : AppComponent
 {
     public const string MapTag = "MasterMap";
+    public const string NoDeviceText = "Sin dispositivo Zunda";
+    public const string NoLimitText = "Sin Limite";
+    public const float DefaultRadius = 0.01818182f;
+    public const float NoLimitRadius = 500f;
+    /// <summary>One radius choice N means N ÷ 550 degrees.</summary>
+    public const float RadiusChoiceScale = 550f;
+    public const string InvalidUserNotice = "El nombre de usuario guardado no es válido. Inicia sesión de nuevo.";
 
     // Set by the screen layout.
-    /// <summary>User name label.</summary>
     public TextLabel? userT;
-    /// <summary>Position label.</summary>
     public TextLabel? coordsT;
+    public TextLabel? deviceleyend;
+    public DropDown? radiusdrop;
+    public ScreenObject? feedwindow;
+    public ScreenObject? DownServer;
+    // Used by the per-frame step, zoom and tiles.
+    public ScreenObject? me;
+    public ScreenObject? limder, limizq, limarriba, limabajo;
+    public ScreenObject? alertaactiva;
+    public ScreenObject? noamigos;
+    public TextLabel? a1, a2, a3, a4;
+    public ScreenObject? bshare;
+    public ScreenObject? sliderpremium;
+    public ScreenObject? minimapa;
+    public ScreenObject? locwindow;
+
+    private readonly List<IDisposable> listeners = new();
+
+    protected override void Create()
+    {
+        // A stored name that is not a valid key would address another part of the tree: never use it.
+        var stored = Prefs.GetString(PreferenceKeys.Username);
+        if (RefusedUserName(stored) is { } problem)
+        {
+            RefuseStoredUser(problem);
+            return;
+        }
+
+        reference = App.Database;
+        Listen(AlertPaths.All, s => Cambio(s));
+        ShowDevice(Prefs.GetString(PreferenceKeys.Dispositivo));
+
+        usuario = stored;
+        SetText(userT, usuario);
+
+        var location = App.Location;
+        bool located = location.Enabled;
+        if (located)
+        {
+            location.Start();
+            var reading = location.LastKnown;
+            latgps = reading.Latitude;
+            longps = reading.Longitude;
+        }
+        else
+        {
+            latgps = LoginProcess.initiallat;
+            longps = LoginProcess.initiallon;
+        }
+        ShowCoords();
+        Log.Info(located ? "GetLocation Listo" : "GetLocation Fallido");
+        lonpos = longps;
+        latpos = latgps;
+
+        if (Prefs.GetFloat(PreferenceKeys.Radius) == 0f) Prefs.SetFloat(PreferenceKeys.Radius, DefaultRadius);
+        radius = Prefs.GetFloat(PreferenceKeys.Radius);
+        ShowRadiusCaption();
+
+        Listen(ActiveUserPaths.All, s => Cercanos(s));
+        Listen(UserPaths.User(usuario), TipoCuenta);
+        Listen(UserPaths.Contact, CelContacto);
+        Listen(UserPaths.Mail, MailSender);
+        Listen(UserPaths.ServiceStatus, ServerDown);
+
+        feedwindow?.Show();
+        storage_ref = App.Settings.StorageBucketUrl;
+        StartTask(WaitForLocation);
+    }
+
+    /// <summary>Why a stored user name must not be used, or null when it is fine.</summary>
+    public static string? RefusedUserName(string name) =>
+        KeyRules.Problem(name) ?? (UserPaths.IsOperatorNode(name) ? "names an operator node" : null);
+
+    private void RefuseStoredUser(string problem)
+    {
+        // Logged out, so the login screen's wait does not bring the main screen back.
+        Prefs.SetInt(PreferenceKeys.User, 0);
+        Log.Info($"Stored user name refused ({problem}); back to the login screen.");
+        LoginNotice.Post(Stage, InvalidUserNotice);
+        LoadScreen(LayoutRule.LoginScreen(Aspect));
+    }
+
+    private void ShowDevice(string device)
+    {
+        if (device.Length == 0)
+        {
+            SetText(deviceleyend, NoDeviceText);
+            return;
+        }
+        SetText(deviceleyend, device);
+        DbPath path;
+        try { path = DeviceRootPaths.Device(device); }
+        catch (InvalidKeyException e)
+        {
+            Log.Info($"Linked device name refused, not listened to: {e.Reason}.");
+            return;
+        }
+        Listen(path, Disp);
+    }
+
+    /// <summary>Shows the reference position as "longitude , latitude".</summary>
+    public void ShowCoords() => SetText(coordsT, ValueText.Single(longps) + " , " + ValueText.Single(latgps));
+
+    /// <summary>The selected radius option reads the current radius; the selection itself stays.</summary>
+    public void ShowRadiusCaption()
+    {
+        if (radiusdrop is not { Options.Count: > 0 } drop) return;
+        drop.Options[drop.Value] = RadiusCaption(radius);
+    }
+
+    public static string RadiusCaption(float radius) =>
+        radius < NoLimitRadius ? ValueText.Single(radius * RadiusChoiceScale) : NoLimitText;
+
+    /// <summary>One second for the first position, then the first tiles.</summary>
+    public async Task WaitForLocation()
+    {
+        await Wait(1);
+        SpwnMaps();
+    }
+
+    /// <summary>Flips the premium promotion panel; the per-frame step slides it.</summary>
+    public void Slider() => sliderstatus = !sliderstatus;
+
+    /// <summary>Account record: its type, or an ordinary type written when it has none.</summary>
+    public void TipoCuenta(Snapshot user)
+    {
+        if (user.HasChild(UserPaths.AccountType))
+            tipocuenta = user.Child(UserPaths.AccountType).Text ?? "";
+        else
+            reference?.Set(UserPaths.Field(usuario, UserPaths.AccountType), 0);
+    }
+
+    public void CelContacto(Snapshot contact)
+    {
+        if (contact.Text is { } text) celinformes = text;
+    }
+
+    public void MailSender(Snapshot mail)
+    {
+        if (mail.Text is { } text) mailsender = text;
+    }
+
+    public void ServerDown(Snapshot status)
+    {
+        if (status.Text is not { } text || DownServer == null) return;
+        DownServer.Active = text != App.Settings.ServiceRunningCode;
+    }
+
+    public void Disp(Snapshot device)
+    {
+        if (device.Child(DeviceRootPaths.Token).Text is { } token) mytoken = token;
+    }
+
+    // Filled by the alert listener: markers and rows from "NewAlerts".
+    partial void Cambio(Snapshot alerts);
+    // Filled by the nearby-users test: push tokens of the active users whose radius covers us.
+    partial void Cercanos(Snapshot activeUsers);
+    // Filled by the tiles: spawns the tiles of the current grid cell.
+    partial void SpwnMaps();
+
+    /// <summary>Adds a value listener that is detached when the main screen closes.</summary>
+    protected IDisposable Listen(DbPath path, Action<Snapshot> handler)
+    {
+        var listener = (reference ?? App.Database).ListenValue(path, handler);
+        listeners.Add(listener);
+        return listener;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var listener in listeners) listener.Dispose();
+        listeners.Clear();
+    }
+
+    private static void SetText(TextLabel? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
 
     /// <summary>Forgets the logged-in user (the name stays stored) and returns to the login screen.</summary>
     public void LogOut()

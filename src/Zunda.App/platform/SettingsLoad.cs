@@ -216,6 +216,17 @@ public sealed partial class Settings
         Text(nameof(OperatorMail), s => s.OperatorMail, (s, v) => s.OperatorMail = v),
         Text(nameof(OperatorContact), s => s.OperatorContact, (s, v) => s.OperatorContact = v),
         Flag(nameof(LocationEnabled), s => s.LocationEnabled, (s, v) => s.LocationEnabled = v),
+        new("FixedPosition", new[] { "position", "fixed-position" }, (s, v, source) =>
+        {
+            var parts = v.Split(',');
+            if (parts.Length != 2
+                || !double.TryParse(parts[0].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var lat)
+                || !double.TryParse(parts[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var lon)
+                || !double.IsFinite(lat) || !double.IsFinite(lon) || lat is < -90 or > 90 || lon is < -180 or > 180)
+                throw new SettingsException($"Setting position from {source}: \"{v}\" is not valid (expected LAT,LON in degrees with decimal points, e.g. 20.54668,-100.4521).");
+            s.FixedLatitude = (float)lat;
+            s.FixedLongitude = (float)lon;
+        }, s => $"{Invariant(s.FixedLatitude)},{Invariant(s.FixedLongitude)}", Dumped: false),
         Real(nameof(FixedLatitude), s => s.FixedLatitude, (s, v) => s.FixedLatitude = (float)v, -90, 90),
         Real(nameof(FixedLongitude), s => s.FixedLongitude, (s, v) => s.FixedLongitude = (float)v, -180, 180),
         Text(nameof(GpsdHost), s => s.GpsdHost, (s, v) => s.GpsdHost = v, NotEmpty),

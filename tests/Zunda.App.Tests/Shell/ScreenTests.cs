@@ -20,7 +20,10 @@ public class ScreenTests
     [InlineData("1ipad", 1536, 2048, 1536, 2048)]
     public void Every_screen_builds_on_its_canvas_with_its_texts_inside(string name, int width, int height, float canvasW, float canvasH)
     {
-        var h = new AppHarness(width, height);
+        var prefs = Preferences.InMemory();
+        // The main screen only opens for a stored user name that can name a record.
+        prefs.SetString("Username", "ana");
+        var h = new AppHarness(width, height, prefs);
         h.Stage.RunFor(4);
         h.Stage.Screens.Load(name);
         h.Stage.RunFor(1);

@@ -106,6 +106,7 @@ public class StartFlowTests
     {
         var prefs = Preferences.InMemory();
         prefs.SetInt("User", 1);
+        prefs.SetString("Username", "ana");
         var h = new AppHarness(1536, 2048, prefs, start: false);
         ZundaApp.Start(h.Stage, h.Services);
         int builds = 0;

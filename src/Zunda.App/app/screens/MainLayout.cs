@@ -6,82 +6,301 @@ using Zunda.Toolkit.Widgets;
 namespace Zunda.App.Screens;
 
 /// <summary>
-/// The main screen's layout on a given canvas: the map panel "MasterMap" carrying <see cref="Master"/> under a top bar
-/// (user, position, logout) and a bottom bar with the windows' buttons. The map shows a grid until tiles arrive.
+/// The main screen's layout on a given canvas. Drawn back to front: the map view with the map panel "MasterMap"
+/// (carrying <see cref="Master"/>), the header (user, position, device, radius), the contact strip, the map
+/// controls, the quick-alert button, the bottom bar of windows, the windows themselves, and the overlays.
 /// </summary>
 internal static class MainLayout
 {
-    public const float TopBarHeight = 230;
-    public const float BottomBarHeight = 210;
-    private const float GridStep = 160;
+    public const float HeaderHeight = 300;
+    public const float StripHeight = 84;
+    public const float BottomBarHeight = 330;
+    public const float TileSize = 1600;
+    /// <summary>Radius choices; the first is the one selected when the screen opens.</summary>
+    public static readonly string[] RadiusChoices = ["10", "1", "5", "20", "50", "100", Master.NoLimitText];
 
     public static void Build(Screen screen, Vector2 canvas)
     {
         screen.CanvasSize = canvas;
         screen.Background = Palette.MapGround;
         var root = screen.Root;
+        float mapTop = HeaderHeight + StripHeight;
+        float mapHeight = canvas.Y - mapTop - BottomBarHeight;
 
-        // First child, so every bar and window draws over the map.
-        var map = Ui.Box(root, "MapPanel", 0, 0, canvas.X, canvas.Y, Palette.MapGround);
+        // The map view comes first so that every bar and window draws over the map and its tiles.
+        var view = Ui.Box(root, "MapView", 0, mapTop, canvas.X, mapHeight, Palette.MapGround);
+        var master = BuildMap(view, canvas.X, mapHeight);
+
+        var notice = MainComingSoon.Build(root, canvas);
+        BuildHeader(root, canvas, master);
+        BuildContactStrip(root, canvas, master);
+        BuildMapControls(root, canvas, mapTop, mapHeight, notice);
+        BuildAlertButton(root, canvas, notice);
+        BuildWindows(root, canvas, master);
+        BuildBottomBar(root, canvas, master, notice);
+        BuildPromotion(root, canvas, master);
+        BuildShare(root, canvas, master);
+        master.DownServer = BuildDownServer(root, canvas, master);
+        notice.Object.BringToFront();
+    }
+
+    /// <summary>
+    /// The map panel sits at the view's centre: its anchored position is its origin's offset from the view centre,
+    /// and its children (tiles, markers, radius edges) are placed from its centre.
+    /// </summary>
+    private static Master BuildMap(ScreenObject view, float width, float height)
+    {
+        var map = view.AddChild("MasterMap");
         map.Tag = Master.MapTag;
+        map.Size = new Vector2(width, height);
         var master = map.Add<Master>();
         map.Add<Cloud.PushNotificationController>();
-        BuildGrid(map, canvas);
-        var marker = Ui.Box(map, "Posicion", 0, canvas.Y / 2 - 40, 80, 80, Palette.Text, 40);
-        Ui.Box(marker, "Punto", 0, 12, 56, 56, Palette.Accent, 28);
 
-        BuildTopBar(root, canvas, master);
-        BuildBottomBar(root, canvas);
+        var grid = Centered(map, "Cuadricula", width, height);
+        grid.RaycastTarget = false;
+        for (float x = -TileSize; x <= TileSize; x += 200)
+            Centered(grid, "V", 3, 2 * TileSize, Palette.MapGrid, x, 0).RaycastTarget = false;
+        for (float y = -TileSize; y <= TileSize; y += 200)
+            Centered(grid, "H", 2 * TileSize, 3, Palette.MapGrid, 0, y).RaycastTarget = false;
 
-        var alert = Ui.Box(root, "BotonAlerta", canvas.X / 2 - 190, canvas.Y - BottomBarHeight - 300, 260, 260, Palette.Alert, 130);
-        alert.Add<Button>();
+        var tile = Centered(map, "minimapa", TileSize, TileSize, Palette.MapGround);
+        tile.Add<PictureView>();
+        tile.Hide();
+        master.minimapa = tile;
+
+        master.limder = Centered(map, "limder", 8, 120, Palette.Accent);
+        master.limizq = Centered(map, "limizq", 8, 120, Palette.Accent);
+        master.limarriba = Centered(map, "limarriba", 120, 8, Palette.Accent);
+        master.limabajo = Centered(map, "limabajo", 120, 8, Palette.Accent);
+
+        var me = Centered(map, "me", 72, 72, Palette.Text);
+        me.CornerRadius = 36;
+        Centered(me, "Punto", 50, 50, Palette.Accent).CornerRadius = 25;
+        master.me = me;
+        return master;
+    }
+
+    private static void BuildHeader(ScreenObject root, Vector2 canvas, Master master)
+    {
+        var bar = Ui.Box(root, "Cabecera", 0, 0, canvas.X, HeaderHeight, Palette.Surface);
+        float left = -canvas.X / 2;
+        const float margin = 40, badge = 120, logout = 270;
+        Ui.Badge(bar, "Logo", left + margin + badge / 2, 36, badge);
+
+        float textLeft = margin + badge + 36;
+        float textWidth = canvas.X - textLeft - logout - 2 * margin;
+        float textX = left + textLeft + textWidth / 2;
+        master.userT = Ui.Label(bar, "userT", "", textX, 28, textWidth, 64, 50, Palette.Text, TextAlign.Left);
+        master.userT.Wrap = false;
+        master.coordsT = Ui.Label(bar, "coordsT", "", textX, 96, textWidth, 48, 34, Palette.Muted, TextAlign.Left);
+        master.coordsT.Wrap = false;
+        master.deviceleyend = Ui.Label(bar, "deviceleyend", "", textX, 148, textWidth, 44, 30, Palette.AccentSoft, TextAlign.Left);
+        master.deviceleyend.Wrap = false;
+
+        Ui.Button(bar, "CerrarSesion", "Cerrar sesión", canvas.X / 2 - margin - logout / 2, 40, logout, 96,
+            Palette.SurfaceRaised, Palette.Text, 34, master.LogOut);
+
+        float rowTop = 206;
+        const float labelWidth = 330, dropWidth = 300, unitWidth = 220;
+        float x0 = left + margin;
+        Ui.Label(bar, "RadioT", "Radio de alertas", x0 + labelWidth / 2, rowTop, labelWidth, 70, 34, Palette.Muted, TextAlign.Left);
+        x0 += labelWidth + 10;
+        var dropBox = Ui.Box(bar, "radiusdrop", x0 + dropWidth / 2, rowTop - 2, dropWidth, 74, Palette.Field, 20);
+        var drop = dropBox.Add<DropDown>();
+        drop.Options = new List<string>(RadiusChoices);
+        drop.FontSize = 36;
+        drop.TextColor = Palette.FieldText;
+        drop.ListColor = Palette.Field;
+        drop.HighlightColor = new Rgba(255, 214, 190);
+        drop.MaxVisibleItems = RadiusChoices.Length;
+        master.radiusdrop = drop;
+        x0 += dropWidth + 24;
+        Ui.Label(bar, "RadioUnidad", "× 200 m", x0 + unitWidth / 2, rowTop, unitWidth, 70, 32, Palette.Muted, TextAlign.Left);
+
+        Ui.Box(root, "CabeceraBorde", 0, HeaderHeight - 6, canvas.X, 6, Palette.Accent);
+    }
+
+    private static void BuildContactStrip(ScreenObject root, Vector2 canvas, Master master)
+    {
+        var strip = Ui.Box(root, "Contactos", 0, HeaderHeight, canvas.X, StripHeight, Palette.SurfaceRaised);
+        float left = -canvas.X / 2;
+        master.noamigos = Ui.Label(strip, "noamigos", "Sin contactos de emergencia: agrégalos en Contactos",
+            0, 12, canvas.X - 80, 60, 30, Palette.AccentSoft).Object;
+        float slot = (canvas.X - 80) / 4;
+        var labels = new TextLabel[4];
+        for (int i = 0; i < 4; i++)
+        {
+            labels[i] = Ui.Label(strip, "a" + (i + 1), "", left + 40 + slot * (i + 0.5f), 12, slot - 16, 60, 30, Palette.Text);
+            labels[i].Wrap = false;
+        }
+        (master.a1, master.a2, master.a3, master.a4) = (labels[0], labels[1], labels[2], labels[3]);
+
+        var active = Ui.Box(root, "alertaactiva", 0, HeaderHeight + StripHeight + 24, 520, 80, Palette.Alert, 40);
+        Ui.Label(active, "Texto", "¡Alerta de botón activa!", 0, 10, 480, 60, 34, Palette.Text);
+        active.Hide();
+        master.alertaactiva = active;
+    }
+
+    private static void BuildMapControls(ScreenObject root, Vector2 canvas, float mapTop, float mapHeight, MainComingSoon notice)
+    {
+        const float side = 120, gap = 24;
+        float x = canvas.X / 2 - 40 - side / 2;
+        float top = mapTop + mapHeight / 2 - (3 * side + 2 * gap) / 2;
+        Round(root, "ZoomMas", "+", x, top, side, 64, notice.ShowFor("Acercar el mapa"));
+        Round(root, "ZoomMenos", "−", x, top + side + gap, side, 64, notice.ShowFor("Alejar el mapa"));
+        Round(root, "Centrar", "◎", x, top + 2 * (side + gap), side, 56, notice.ShowFor("Centrar en tu ubicación"));
+    }
+
+    private static void BuildAlertButton(ScreenObject root, Vector2 canvas, MainComingSoon notice)
+    {
+        const float side = 230;
+        var alert = Ui.Box(root, "BotonAlerta", 0, canvas.Y - BottomBarHeight - side - 36, side, side, Palette.Alert, side / 2);
+        alert.Add<Button>().OnClick = notice.ShowFor("Alerta rápida");
         var ring = Ui.Fill(alert, "Texto").Add<TextLabel>();
         ring.Text = "ALERTA";
-        ring.FontSize = 50;
+        ring.FontSize = 46;
         ring.TextColor = Palette.Text;
         ring.Align = TextAlign.Center;
         ring.Object.RaycastTarget = false;
     }
 
-    private static void BuildGrid(ScreenObject map, Vector2 canvas)
+    /// <summary>The bottom bar: the main screen's windows, two rows of four.</summary>
+    private static void BuildBottomBar(ScreenObject root, Vector2 canvas, Master master, MainComingSoon notice)
     {
-        var grid = Ui.Fill(map, "Cuadricula");
-        grid.RaycastTarget = false;
-        for (float x = GridStep / 2; x < canvas.X; x += GridStep)
+        Ui.Box(root, "BarraInferiorBorde", 0, canvas.Y - BottomBarHeight, canvas.X, 6, Palette.Line);
+        var bar = Ui.Box(root, "BarraInferior", 0, canvas.Y - BottomBarHeight + 6, canvas.X, BottomBarHeight - 6, Palette.Surface);
+        (string Name, string Caption, Action Action)[] buttons =
+        [
+            ("BotonAlertas", "Alertas", notice.ShowFor("Lista de alertas")),
+            ("BotonContactos", "Contactos", notice.ShowFor("Contactos de emergencia")),
+            ("BotonDispositivos", "Dispositivos", notice.ShowFor("Dispositivos")),
+            ("BotonComunidad", "Comunidad", notice.ShowFor("Comunidad")),
+            ("BotonChat", "Chat", notice.ShowFor("Chat")),
+            ("BotonRutas", "Rutas", notice.ShowFor("Rutas")),
+            ("BotonLugares", "Lugares", notice.ShowFor("Lugares guardados")),
+            ("BotonPremium", "Premium", master.Slider),
+        ];
+        const float margin = 30, gap = 18, rowHeight = 124;
+        float slot = (canvas.X - 2 * margin) / 4;
+        float size = Math.Min(34, (slot - gap - 24) / (0.62f * 12));
+        for (int i = 0; i < buttons.Length; i++)
         {
-            var line = Ui.Box(grid, "V", x - canvas.X / 2, 0, 3, canvas.Y, Palette.MapGrid);
-            line.RaycastTarget = false;
-        }
-        for (float y = GridStep / 2; y < canvas.Y; y += GridStep)
-        {
-            var line = Ui.Box(grid, "H", 0, y, canvas.X, 3, Palette.MapGrid);
-            line.RaycastTarget = false;
+            int row = i / 4, col = i % 4;
+            float x = -canvas.X / 2 + margin + slot * (col + 0.5f);
+            float top = 36 + row * (rowHeight + gap);
+            var (name, caption, action) = buttons[i];
+            Ui.Button(bar, name, caption, x, top, slot - gap, rowHeight, Palette.SurfaceRaised, Palette.Text, size, action, 24);
         }
     }
 
-    private static void BuildTopBar(ScreenObject root, Vector2 canvas, Master master)
+    /// <summary>
+    /// The windows of the main screen, hidden until their features open them. The feed window is shown by the
+    /// start-up; its own component decides whether it stays up (until then it hides itself).
+    /// </summary>
+    private static void BuildWindows(ScreenObject root, Vector2 canvas, Master master)
     {
-        var bar = Ui.Box(root, "BarraSuperior", 0, 0, canvas.X, TopBarHeight, Palette.Surface);
-        Ui.Box(root, "BarraSuperiorBorde", 0, TopBarHeight, canvas.X, 6, Palette.Accent);
-        float left = -canvas.X / 2;
-        Ui.Badge(bar, "Logo", left + 100, 50, 120);
-        Ui.Label(bar, "Title", "Zunda", left + 340, 30, 300, 80, 60, Palette.Text, TextAlign.Left);
-        master.userT = Ui.Label(bar, "userT", "", left + 390, 105, 400, 60, 40, Palette.Text, TextAlign.Left);
-        master.coordsT = Ui.Label(bar, "coordsT", "Buscando ubicación…", left + 390, 160, 400, 50, 32, Palette.Muted, TextAlign.Left);
-        Ui.Button(bar, "CerrarSesion", "Cerrar sesión", canvas.X / 2 - 190, 65, 320, 100, Palette.SurfaceRaised, Palette.Text, 38, master.LogOut);
+        var windows = new Dictionary<string, ScreenObject>(StringComparer.Ordinal);
+        (string Name, string Title)[] list =
+        [
+            ("alertwindow", "Alertas cercanas"), ("contactswindow", "Contactos de emergencia"), ("devicewindow", "Dispositivos"),
+            ("feedwindow", "Comunidad"), ("chatwindow", "Chat"), ("rutaswindow", "Rutas"), ("locwindow", "Lugares guardados"),
+        ];
+        foreach (var (name, title) in list)
+        {
+            var window = Window(root, canvas, name, title);
+            windows[name] = window;
+        }
+        var feed = windows["feedwindow"];
+        feed.Tag = "feedwindow";
+        feed.Add<FeedWindowPlaceholder>();
+        master.feedwindow = feed;
+        master.locwindow = windows["locwindow"];
     }
 
-    private static void BuildBottomBar(ScreenObject root, Vector2 canvas)
+    private static ScreenObject Window(ScreenObject root, Vector2 canvas, string name, string title)
     {
-        var bar = Ui.Box(root, "BarraInferior", 0, canvas.Y - BottomBarHeight, canvas.X, BottomBarHeight, Palette.Surface);
-        Ui.Box(root, "BarraInferiorBorde", 0, canvas.Y - BottomBarHeight - 6, canvas.X, 6, Palette.Line);
-        string[] windows = ["Alertas", "Contactos", "Dispositivos", "Comunidad", "Rutas"];
-        float slot = canvas.X / windows.Length;
-        for (int i = 0; i < windows.Length; i++)
-        {
-            float x = -canvas.X / 2 + slot * (i + 0.5f);
-            Ui.Button(bar, "Boton" + windows[i], windows[i], x, 35, slot - 24, 140, Palette.SurfaceRaised, Palette.Text,
-                Math.Min(34, (slot - 48) / (0.6f * 12)), radius: 24);
-        }
+        float top = HeaderHeight + 20, height = canvas.Y - top - BottomBarHeight - 20;
+        var window = Ui.Box(root, name, 0, top, canvas.X - 60, height, Palette.Surface, 32);
+        Ui.Label(window, "Titulo", title, -150, 30, canvas.X - 420, 80, 46, Palette.Text, TextAlign.Left);
+        Ui.Button(window, "Cerrar", "Cerrar", (canvas.X - 60) / 2 - 140, 30, 220, 80, Palette.SurfaceRaised, Palette.Text, 36, window.Hide, 20);
+        Ui.Box(window, "Linea", 0, 130, canvas.X - 140, 3, Palette.Line);
+        var body = Ui.Box(window, "Contenido", 0, 150, canvas.X - 140, height - 180);
+        body.RaycastTarget = false;
+        window.Hide();
+        return window;
+    }
+
+    /// <summary>The premium promotion: hidden left of the screen at x −567, slid in to x −300 by the per-frame step.</summary>
+    private static void BuildPromotion(ScreenObject root, Vector2 canvas, Master master)
+    {
+        const float width = 567, shown = 267, height = 560;
+        var panel = root.AddChild("sliderpremium");
+        panel.Anchor = new Vector2(0, 0.5f);
+        panel.Pivot = new Vector2(0, 0.5f);
+        panel.Position = new Vector2(-width, 0);
+        panel.Size = new Vector2(width, height);
+        panel.Color = Palette.Accent;
+        panel.CornerRadius = 28;
+        // Only the right part comes into view.
+        var content = panel.AddChild("Contenido");
+        content.Anchor = new Vector2(1, 0.5f);
+        content.Pivot = new Vector2(1, 0.5f);
+        content.Position = new Vector2(-12, 0);
+        content.Size = new Vector2(shown - 24, height - 40);
+        Ui.Label(content, "Titulo", "Zunda Premium", 0, 20, shown - 40, 130, 40, Palette.Text);
+        Ui.Label(content, "Texto", "Radio sin límite y avisos de toda tu ciudad.", 0, 170, shown - 40, 250, 30, Palette.Text);
+        Ui.Button(content, "Cerrar", "Cerrar", 0, 420, shown - 60, 80, Palette.Surface, Palette.Text, 30, master.Slider, 20);
+        panel.Add<MainSlidingPanel>();
+        master.sliderpremium = panel;
+    }
+
+    /// <summary>The share panel: hidden right of the screen at x 123, slid in to x −248.</summary>
+    private static void BuildShare(ScreenObject root, Vector2 canvas, Master master)
+    {
+        const float width = 248, height = 300;
+        var panel = root.AddChild("bshare");
+        panel.Anchor = new Vector2(1, 0.5f);
+        panel.Pivot = new Vector2(0, 0.5f);
+        panel.Position = new Vector2(123, 0);
+        panel.Size = new Vector2(width, height);
+        panel.Color = Palette.SurfaceRaised;
+        panel.CornerRadius = 24;
+        Ui.Label(panel, "Texto", "Comparte Zunda con tu comunidad", 0, 30, width - 30, 240, 30, Palette.Text);
+        panel.Add<MainSlidingPanel>();
+        master.bshare = panel;
+    }
+
+    private static ScreenObject BuildDownServer(ScreenObject root, Vector2 canvas, Master master)
+    {
+        var shade = Ui.Box(root, "DownServer", 0, 0, canvas.X, canvas.Y, Palette.Shade);
+        const float width = 880, inner = width - 120;
+        var card = Ui.Box(shade, "Tarjeta", 0, (canvas.Y - 720) / 2, width, 720, Palette.Surface, 40);
+        Ui.Box(card, "Marca", 0, 60, 150, 150, Palette.Alert, 75);
+        Ui.Label(card, "Simbolo", "!", 0, 60, 150, 150, 100, Palette.Text);
+        Ui.Label(card, "Titulo", "Servicio no disponible", 0, 240, inner, 90, 56, Palette.Text);
+        Ui.Label(card, "Mensaje", "El servicio de Zunda está en mantenimiento. Vuelve a intentarlo más tarde.",
+            0, 340, inner, 160, 38, Palette.Muted);
+        Ui.Button(card, "SalirServicio", "Cerrar sesión", 0, 560, inner, 110, Palette.SurfaceRaised, Palette.Text, 40, master.LogOut);
+        // Hidden until the service status says otherwise; an absent status changes nothing.
+        shade.Hide();
+        return shade;
+    }
+
+    private static void Round(ScreenObject root, string name, string caption, float x, float top, float side, float size, Action action)
+    {
+        var button = Ui.Button(root, name, caption, x, top, side, side, Palette.Surface, Palette.Text, size, action, side / 2);
+        button.Object.FindChild("Text")!.Get<TextLabel>()!.Wrap = false;
+    }
+
+    private static ScreenObject Centered(ScreenObject parent, string name, float width, float height, Rgba? color = null,
+        float x = 0, float y = 0)
+    {
+        var o = parent.AddChild(name);
+        o.Anchor = new Vector2(0.5f, 0.5f);
+        o.Pivot = new Vector2(0.5f, 0.5f);
+        o.Position = new Vector2(x, y);
+        o.Size = new Vector2(width, height);
+        if (color is { } c) o.Color = c;
+        return o;
     }
 }
