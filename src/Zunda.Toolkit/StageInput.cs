@@ -26,6 +26,8 @@ public sealed partial class Stage
     public bool Control { get; private set; }
     /// <summary>Characters typed this frame.</summary>
     public string TypedThisFrame { get; private set; } = "";
+    /// <summary>Wheel turn of this frame (positive = away from the user), whether or not a scroll list took it.</summary>
+    public float WheelThisFrame { get; private set; }
     /// <summary>A file dropped on the window this frame, if any.</summary>
     public string? DroppedFile { get; private set; }
 
@@ -56,6 +58,7 @@ public sealed partial class Stage
         Shift = input.Shift;
         Control = input.Control;
         DroppedFile = input.DroppedFile;
+        WheelThisFrame = input.Wheel;
         keysThisFrame.Clear();
         keysThisFrame.AddRange(input.KeysPressed);
         TypedThisFrame = new string(input.Typed.ToArray());

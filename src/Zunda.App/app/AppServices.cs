@@ -8,8 +8,9 @@ namespace Zunda.App;
 /// location and the two database clients (made on first use, then shared by every screen).
 /// </summary>
 public sealed class AppServices(Settings settings, Preferences preferences, Log log, ILocationService location,
-    Func<IRealtimeDatabase> database, Func<IRealtimeDatabase>? deviceDatabase = null) : IAsyncDisposable
+    Func<IRealtimeDatabase> database, Func<IRealtimeDatabase>? deviceDatabase = null, PictureFetcher? pictures = null) : IAsyncDisposable
 {
+    private readonly Lazy<PictureFetcher> pictureFetcher = new(() => pictures ?? new PictureFetcher(PictureFolder(settings), log: log.Info));
     private readonly Lazy<IRealtimeDatabase> main = new(database);
     private readonly Lazy<IRealtimeDatabase>? devices = deviceDatabase == null ? null : new(deviceDatabase);
 
@@ -24,8 +25,16 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     /// <summary>Root of the device network database.</summary>
     public IRealtimeDatabase DeviceDatabase => devices?.Value ?? throw new InvalidOperationException("No device network database is configured.");
 
+    /// <summary>Downloads and caches pictures (map tiles, feed and profile pictures) off the main loop.</summary>
+    public PictureFetcher Pictures => pictureFetcher.Value;
+
+    private static string PictureFolder(Settings settings) => settings.DataDirectory.Length > 0
+        ? Path.Combine(settings.DataDirectory, "pictures")
+        : Path.Combine(Path.GetTempPath(), "zunda-pictures-" + Environment.ProcessId);
+
     public async ValueTask DisposeAsync()
     {
+        if (pictureFetcher.IsValueCreated && pictures == null) pictureFetcher.Value.Dispose();
         if (main.IsValueCreated) await main.Value.DisposeAsync();
         if (devices is { IsValueCreated: true }) await devices.Value.DisposeAsync();
         if (Location is IDisposable location) location.Dispose();

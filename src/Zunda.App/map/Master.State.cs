@@ -51,5 +51,14 @@ public partial class Master
     /// <summary>Path of the picture picked for upload; empty until one is picked.</summary>
     public string impath = "";
 
+    // Viewport: dragging, the pan grid cell and the sliding panels.
+    public int onclk;
+    public float mousex1, mousey1, mousex2, mousey2;
+    public float posx1, posy1;
+    public float mapspeed = 1f;
+    public float ejexprev, ejeyprev;
+    public int sidex, sidey;
+    public int bsharestatus;
+
     private static string[] NewSlots(int count) => Enumerable.Repeat("", count).ToArray();
 }

@@ -179,8 +179,6 @@ public partial class Master : AppComponent
     partial void Cambio(Snapshot alerts);
     // Filled by the nearby-users test: push tokens of the active users whose radius covers us.
     partial void Cercanos(Snapshot activeUsers);
-    // Filled by the tiles: spawns the tiles of the current grid cell.
-    partial void SpwnMaps();
 
     /// <summary>Adds a value listener that is detached when the main screen closes.</summary>
     protected IDisposable Listen(DbPath path, Action<Snapshot> handler)

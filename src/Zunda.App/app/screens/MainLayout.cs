@@ -34,7 +34,7 @@ internal static class MainLayout
         var notice = MainComingSoon.Build(root, canvas);
         BuildHeader(root, canvas, master);
         BuildContactStrip(root, canvas, master);
-        BuildMapControls(root, canvas, mapTop, mapHeight, notice);
+        BuildMapControls(root, canvas, mapTop, mapHeight, master);
         BuildAlertButton(root, canvas, notice);
         BuildWindows(root, canvas, master);
         BuildBottomBar(root, canvas, master, notice);
@@ -44,39 +44,10 @@ internal static class MainLayout
         notice.Object.BringToFront();
     }
 
-    /// <summary>
-    /// The map panel sits at the view's centre: its anchored position is its origin's offset from the view centre,
-    /// and its children (tiles, markers, radius edges) are placed from its centre.
-    /// </summary>
     private static Master BuildMap(ScreenObject view, float width, float height)
     {
-        var map = view.AddChild("MasterMap");
-        map.Tag = Master.MapTag;
-        map.Size = new Vector2(width, height);
-        var master = map.Add<Master>();
-        map.Add<Cloud.PushNotificationController>();
-
-        var grid = Centered(map, "Cuadricula", width, height);
-        grid.RaycastTarget = false;
-        for (float x = -TileSize; x <= TileSize; x += 200)
-            Centered(grid, "V", 3, 2 * TileSize, Palette.MapGrid, x, 0).RaycastTarget = false;
-        for (float y = -TileSize; y <= TileSize; y += 200)
-            Centered(grid, "H", 2 * TileSize, 3, Palette.MapGrid, 0, y).RaycastTarget = false;
-
-        var tile = Centered(map, "minimapa", TileSize, TileSize, Palette.MapGround);
-        tile.Add<PictureView>();
-        tile.Hide();
-        master.minimapa = tile;
-
-        master.limder = Centered(map, "limder", 8, 120, Palette.Accent);
-        master.limizq = Centered(map, "limizq", 8, 120, Palette.Accent);
-        master.limarriba = Centered(map, "limarriba", 120, 8, Palette.Accent);
-        master.limabajo = Centered(map, "limabajo", 120, 8, Palette.Accent);
-
-        var me = Centered(map, "me", 72, 72, Palette.Text);
-        me.CornerRadius = 36;
-        Centered(me, "Punto", 50, 50, Palette.Accent).CornerRadius = 25;
-        master.me = me;
+        var master = MapLayout.Build(view, new Vector2(width, height));
+        master.Object.Add<Cloud.PushNotificationController>();
         return master;
     }
 
@@ -141,14 +112,14 @@ internal static class MainLayout
         master.alertaactiva = active;
     }
 
-    private static void BuildMapControls(ScreenObject root, Vector2 canvas, float mapTop, float mapHeight, MainComingSoon notice)
+    private static void BuildMapControls(ScreenObject root, Vector2 canvas, float mapTop, float mapHeight, Master master)
     {
         const float side = 120, gap = 24;
         float x = canvas.X / 2 - 40 - side / 2;
         float top = mapTop + mapHeight / 2 - (3 * side + 2 * gap) / 2;
-        Round(root, "ZoomMas", "+", x, top, side, 64, notice.ShowFor("Acercar el mapa"));
-        Round(root, "ZoomMenos", "−", x, top + side + gap, side, 64, notice.ShowFor("Alejar el mapa"));
-        Round(root, "Centrar", "◎", x, top + 2 * (side + gap), side, 56, notice.ShowFor("Centrar en tu ubicación"));
+        Round(root, "ZoomMas", "+", x, top, side, 64, master.ZoomMas);
+        Round(root, "ZoomMenos", "−", x, top + side + gap, side, 64, master.ZoomMenos);
+        Round(root, "Centrar", "◎", x, top + 2 * (side + gap), side, 56, master.Centrar);
     }
 
     private static void BuildAlertButton(ScreenObject root, Vector2 canvas, MainComingSoon notice)
@@ -290,17 +261,5 @@ internal static class MainLayout
     {
         var button = Ui.Button(root, name, caption, x, top, side, side, Palette.Surface, Palette.Text, size, action, side / 2);
         button.Object.FindChild("Text")!.Get<TextLabel>()!.Wrap = false;
-    }
-
-    private static ScreenObject Centered(ScreenObject parent, string name, float width, float height, Rgba? color = null,
-        float x = 0, float y = 0)
-    {
-        var o = parent.AddChild(name);
-        o.Anchor = new Vector2(0.5f, 0.5f);
-        o.Pivot = new Vector2(0.5f, 0.5f);
-        o.Position = new Vector2(x, y);
-        o.Size = new Vector2(width, height);
-        if (color is { } c) o.Color = c;
-        return o;
     }
 }
