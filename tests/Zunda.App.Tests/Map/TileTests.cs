@@ -145,10 +145,9 @@ public sealed class TileTests
     {
         await using var h = await MapHarness.StartAsync();
         h.Server.Failing = true;
-        h.Tiles()["00"].Destroy();
-        (h.Master.sidex, Master.ejex) = (1, 0);
-        h.Master.SpwnMaps();
-        h.Settle(1);
+        int start = h.Server.Queries.Count;
+        h.ResetAt(-99.5f, 19.5f); // a place not fetched before, so no cache answers
+        h.Settle(start + 1);
         var tile = h.Tile("00");
         Assert.False(tile.mapaim!.HasPicture);
         var draw = h.Stage.Draw();
