@@ -1,0 +1,197 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Zunda.Server;
+using static Zunda.Bench.BenchStats;
+
+namespace Zunda.Bench;
+
+/// <summary>
+/// The realtime database on loopback: (a) delivery latency from one client's PUT to another's event stream against
+/// bare Kestrel plus one equally durable SQLite commit; (b) one write fanned out to 1,000 open streams;
+/// (c) acknowledged writes per second from concurrent clients against raw SQLite inserts with the same settings.
+/// Options: --writes N (latency samples), --streams N, --throughput N.
+/// </summary>
+public static class DatabaseBench
+{
+    public static async Task<int> Run(string[] args)
+    {
+        var samples = Option(args, "--writes", 2000);
+        var streamCount = Option(args, "--streams", 1000);
+        var throughputWrites = Option(args, "--throughput", 20000);
+        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
+
+        var folder = Path.Combine(Path.GetTempPath(), "zunda-dbbench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = Path.Combine(folder, "server") });
+            await using var baseline = await EchoBaseline.Start(Path.Combine(folder, "echo.db"));
+            using var writer = NewClient();
+            using var reader = NewClient();
+            var payload = new string('p', 64);
+
+            Console.WriteLine($"(a) write → stream delivery, {samples} sequential writes of a ~100-byte record");
+            var ours = await Latency(writer, reader, new Uri(backend.BaseUrl, "lat.json"),
+                seq => (HttpMethod.Put, new Uri(backend.BaseUrl, "lat/v.json"), Body(seq, payload)), samples);
+            var floor = await Latency(writer, reader, new Uri(baseline.Url, "stream"),
+                seq => (HttpMethod.Post, new Uri(baseline.Url, "echo"), Body(seq, payload)), samples);
+            Console.WriteLine($"    server   p50 {Ms(Percentile(ours, 50))}  p99 {Ms(Percentile(ours, 99))}");
+            Console.WriteLine($"    baseline p50 {Ms(Percentile(floor, 50))}  p99 {Ms(Percentile(floor, 99))}  (Kestrel echo + 1 durable SQLite commit)");
+            Console.WriteLine($"    ratio    p50 {Ratio(Percentile(ours, 50) / Percentile(floor, 50))}  p99 {Ratio(Percentile(ours, 99) / Percentile(floor, 99))}  (goal p99 ≤ 3×)");
+
+            Console.WriteLine($"(b) one write fanned out to {streamCount} open streams, 20 writes");
+            var fan = await FanOut(writer, backend.BaseUrl, streamCount, 20, payload);
+            Console.WriteLine($"    delivery p50 {Ms(Percentile(fan, 50))}  p99 {Ms(Percentile(fan, 99))}  max {Ms(fan.Max())}  (goal p99 < 100 ms)");
+
+            Console.WriteLine($"(c) acknowledged small writes, {throughputWrites} from 64 concurrent clients");
+            var perSecond = await Throughput(backend.BaseUrl, throughputWrites, 64);
+            var (rawEach, rawBatched) = RawSqlite(Path.Combine(folder, "raw.db"), Math.Min(throughputWrites, 2000), throughputWrites);
+            Console.WriteLine($"    server                          {Num(perSecond)} writes/s  (goal ≥ 5000)");
+            Console.WriteLine($"    raw SQLite, commit per insert   {Num(rawEach)} inserts/s   ratio {Ratio(perSecond / rawEach)}");
+            Console.WriteLine($"    raw SQLite, one transaction     {Num(rawBatched)} inserts/s   ratio {Ratio(perSecond / rawBatched)}");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+        return 0;
+    }
+
+    private static string Body(int seq, string pad) => $$"""{"seq":{{seq}},"pad":"{{pad}}"}""";
+
+    private static HttpClient NewClient() => new(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    private static int? SeqOf(string line)
+    {
+        var at = line.IndexOf("\"seq\":", StringComparison.Ordinal);
+        if (at < 0) return null;
+        var start = at + 6;
+        var end = start;
+        while (end < line.Length && char.IsAsciiDigit(line[end])) end++;
+        return int.Parse(line.AsSpan(start, end - start), CultureInfo.InvariantCulture);
+    }
+
+    private static async Task<List<double>> Latency(HttpClient writer, HttpClient reader, Uri streamUrl,
+        Func<int, (HttpMethod, Uri, string)> request, int samples)
+    {
+        var arrivals = new ConcurrentDictionary<int, TaskCompletionSource<long>>();
+        TaskCompletionSource<long> Arrival(int seq) => arrivals.GetOrAdd(seq, _ => new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously));
+        using var stop = new CancellationTokenSource();
+        var stream = await SseReader.Open(reader, streamUrl.ToString());
+        var pump = SseReader.Pump(stream, line =>
+        {
+            if (SeqOf(line) is { } seq) Arrival(seq).TrySetResult(Stopwatch.GetTimestamp());
+        }, stop.Token);
+
+        var warmup = Math.Min(200, samples / 5);
+        var result = new List<double>(samples);
+        for (var i = 0; i < warmup + samples; i++)
+        {
+            var (method, url, body) = request(i);
+            var sent = Stopwatch.GetTimestamp();
+            using (var answer = await writer.SendAsync(new HttpRequestMessage(method, url) { Content = new StringContent(body, Encoding.UTF8, "application/json") }))
+                answer.EnsureSuccessStatusCode();
+            var arrived = await Arrival(i).Task.WaitAsync(TimeSpan.FromSeconds(10));
+            if (i >= warmup) result.Add(Stopwatch.GetElapsedTime(sent, arrived).TotalMilliseconds);
+        }
+        stop.Cancel();
+        stream.Dispose();
+        await pump;
+        return result;
+    }
+
+    private static async Task<List<double>> FanOut(HttpClient writer, Uri baseUrl, int streamCount, int writes, string pad)
+    {
+        var arrivals = new ConcurrentDictionary<int, ConcurrentBag<long>>();
+        var counts = new ConcurrentDictionary<int, CountdownEvent>();
+        using var stop = new CancellationTokenSource();
+        using var readers = NewClient();
+        var streams = new List<Stream>();
+        for (var i = 0; i < streamCount; i++) streams.Add(await SseReader.Open(readers, new Uri(baseUrl, "fan.json").ToString()));
+        var pumps = streams.Select(s => SseReader.Pump(s, line =>
+        {
+            if (SeqOf(line) is not { } seq) return;
+            arrivals.GetOrAdd(seq, _ => []).Add(Stopwatch.GetTimestamp());
+            counts.GetOrAdd(seq, _ => new CountdownEvent(streamCount)).Signal();
+        }, stop.Token)).ToArray();
+
+        var result = new List<double>();
+        for (var k = 0; k < writes + 2; k++)
+        {
+            var done = counts.GetOrAdd(k, _ => new CountdownEvent(streamCount));
+            var sent = Stopwatch.GetTimestamp();
+            using (var answer = await writer.PutAsync(new Uri(baseUrl, "fan/v.json"), new StringContent(Body(k, pad))))
+                answer.EnsureSuccessStatusCode();
+            if (!await Task.Run(() => done.Wait(TimeSpan.FromSeconds(30)))) throw new TimeoutException($"write {k} reached {streamCount - done.CurrentCount} streams");
+            if (k >= 2) result.AddRange(arrivals[k].Select(t => Stopwatch.GetElapsedTime(sent, t).TotalMilliseconds));
+        }
+        stop.Cancel();
+        foreach (var s in streams) s.Dispose();
+        await Task.WhenAll(pumps);
+        return result;
+    }
+
+    private static async Task<double> Throughput(Uri baseUrl, int total, int clients)
+    {
+        using var http = NewClient();
+        var next = -1;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            int n;
+            while ((n = Interlocked.Increment(ref next)) < total && clock.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                using var answer = await http.PutAsync(new Uri(baseUrl, $"thr/{c}/{n}.json"), new StringContent("1"));
+                answer.EnsureSuccessStatusCode();
+            }
+        })));
+        return Math.Min(next, total) / clock.Elapsed.TotalSeconds;
+    }
+
+    private static (double Each, double Batched) RawSqlite(string file, int eachCount, int batchedCount)
+    {
+        using var db = EchoBaseline.OpenDurable(file);
+        using (var create = db.CreateCommand())
+        {
+            create.CommandText = "CREATE TABLE t (ns TEXT NOT NULL, path TEXT NOT NULL, kind INTEGER, value ANY, PRIMARY KEY (ns, path)) WITHOUT ROWID";
+            create.ExecuteNonQuery();
+        }
+        using var insert = db.CreateCommand();
+        insert.CommandText = "INSERT OR REPLACE INTO t VALUES ('', $p, 1, 1)";
+        var p = insert.Parameters.Add("$p", Microsoft.Data.Sqlite.SqliteType.Text);
+
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < eachCount; i++)
+        {
+            using var tx = db.BeginTransaction();
+            insert.Transaction = tx;
+            p.Value = "each/" + i.ToString(CultureInfo.InvariantCulture);
+            insert.ExecuteNonQuery();
+            tx.Commit();
+        }
+        var each = eachCount / clock.Elapsed.TotalSeconds;
+
+        clock.Restart();
+        using (var tx = db.BeginTransaction())
+        {
+            insert.Transaction = tx;
+            for (var i = 0; i < batchedCount; i++)
+            {
+                p.Value = "batch/" + i.ToString(CultureInfo.InvariantCulture);
+                insert.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        return (each, batchedCount / clock.Elapsed.TotalSeconds);
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+}
