@@ -1,3 +1,4 @@
+using Zunda.App.Cloud;
 using Zunda.App.Platform;
 using Zunda.Realtime;
 
@@ -22,6 +23,18 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     /// <summary>Root of the main database.</summary>
     public IRealtimeDatabase Database => main.Value;
 
+    private AccountsClient? accounts;
+
+    /// <summary>The accounts service, or null when the settings name none.</summary>
+    public AccountsClient? Accounts
+    {
+        get => accounts ??= AccountsAddress.Resolve(Settings) is { } url ? new AccountsClient(url) : null;
+        init => accounts = value;
+    }
+
+    /// <summary>The session of this run's login; kept in memory only.</summary>
+    public string? SessionToken { get; set; }
+
     /// <summary>Root of the device network database.</summary>
     public IRealtimeDatabase DeviceDatabase => devices?.Value ?? throw new InvalidOperationException("No device network database is configured.");
 
@@ -38,6 +51,7 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
         if (main.IsValueCreated) await main.Value.DisposeAsync();
         if (devices is { IsValueCreated: true }) await devices.Value.DisposeAsync();
         if (Location is IDisposable location) location.Dispose();
+        accounts?.Dispose();
         Log.Dispose();
     }
 }

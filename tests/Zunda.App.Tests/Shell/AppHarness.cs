@@ -17,7 +17,8 @@ internal sealed class AppHarness
     public List<string> Lines { get; } = new();
     public List<Exception> Failures { get; } = new();
 
-    public AppHarness(int width, int height, Preferences? prefs = null, bool start = true)
+    public AppHarness(int width, int height, Preferences? prefs = null, bool start = true, Settings? settings = null,
+        Cloud.AccountsClient? accounts = null)
     {
         Stage = new Stage { DisplayWidth = width, DisplayHeight = height };
         Stage.Error += Failures.Add;
@@ -25,8 +26,8 @@ internal sealed class AppHarness
         var log = Log.Silent();
         log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
         var tree = new InMemoryTree();
-        Services = new AppServices(new Settings { DatabaseUrl = "memory:" }, Prefs, log, new FixedLocationService(Position),
-            () => new InMemoryDatabase(tree, Stage.Post));
+        Services = new AppServices(settings ?? new Settings { DatabaseUrl = "memory:" }, Prefs, log, new FixedLocationService(Position),
+            () => new InMemoryDatabase(tree, Stage.Post)) { Accounts = accounts };
         if (start) ZundaApp.Start(Stage, Services);
     }
 

@@ -55,10 +55,12 @@ internal static class LoginLayout
         Ui.Label(form, "ContrasenaT", "Contraseña", 0, 360, inner, 50, 38, Palette.Muted, TextAlign.Left);
         process.password = Ui.Field(form, "Password", "Tu contraseña", 0, 415, inner, 120, 46, password: true);
 
-        Ui.Label(form, "statusT", "", 0, 555, inner, 80, 36, Palette.Muted);
+        process.statusT = Ui.Label(form, "statusT", "", 0, 555, inner, 80, 36, Palette.Muted);
         process.error = Ui.Notice(form, "Error", "Usuario o contraseña incorrectos.", 0, 555, inner, 80, Palette.Alert, 36);
 
-        Ui.Button(form, "Acceder", "Iniciar sesión", 0, 660, inner, 130, Palette.Accent, Palette.Text, 50);
+        Ui.Button(form, "Acceder", "Iniciar sesión", 0, 660, inner, 130, Palette.Accent, Palette.Text, 50, process.Acceder);
+        process.username.OnSubmit = _ => process.Acceder();
+        process.password.OnSubmit = _ => process.Acceder();
         Ui.Link(form, "Olvido", "¿Olvidaste tu contraseña?", 0, 810, inner, 80, 40, Palette.AccentSoft);
 
         Ui.Box(form, "Divider", 0, 920, inner, 3, Palette.Line);
@@ -80,7 +82,10 @@ internal static class LoginLayout
         process.mailforgot = Ui.Field(card, "MailForgot", "nombre@correo.com", 0, 535, inner, 120, 46);
         process.ferror = Ui.Notice(card, "FError", "No encontramos una cuenta con ese usuario y correo.", 0, 680, inner, 110, Palette.Alert, 36);
         process.fsuccess = Ui.Notice(card, "FSuccess", "Te enviamos un correo para recuperar tu acceso.", 0, 680, inner, 110, Palette.Success, 36);
-        Ui.Button(card, "Enviar", "Enviar", 0, 820, inner, 130, Palette.Accent, Palette.Text, 50);
+        process.fstatusT = Ui.Label(card, "fstatusT", "", 0, 680, inner, 110, 36, Palette.Muted);
+        Ui.Button(card, "Enviar", "Enviar", 0, 820, inner, 130, Palette.Accent, Palette.Text, 50, process.Forgot);
+        process.userforgot.OnSubmit = _ => process.Forgot();
+        process.mailforgot.OnSubmit = _ => process.Forgot();
         Ui.Button(card, "Cerrar", "Cerrar", 0, 980, inner, 120, Palette.SurfaceRaised, Palette.Text, 46, overlay.Hide);
         overlay.Hide();
         return overlay;

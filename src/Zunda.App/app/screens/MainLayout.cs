@@ -133,6 +133,11 @@ internal static class MainLayout
         ring.TextColor = Palette.Text;
         ring.Align = TextAlign.Center;
         ring.Object.RaycastTarget = false;
+
+        // The feed window starts shown so its controller starts counting posts with the screen; it hides itself.
+        Ui.Box(root, "Feed", 0, TopBarHeight + 6, canvas.X, canvas.Y - TopBarHeight - BottomBarHeight - 12, Palette.Surface)
+            .Add<FeedSystem>();
+        master.loadingscreen = LoadingPanel.Build(root, canvas);
     }
 
     /// <summary>The bottom bar: the main screen's windows, two rows of four.</summary>

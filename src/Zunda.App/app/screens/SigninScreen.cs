@@ -33,8 +33,12 @@ public static class SigninScreen
         process.existente = Ui.Notice(card, "Existente", "Ese nombre de usuario ya está en uso. Elige otro.", 0, top, inner, 110, Palette.Alert, 36);
         process.diferentes = Ui.Notice(card, "Diferentes",
             "Revisa tus datos: las contraseñas deben coincidir y tener al menos 8 caracteres.", 0, top, inner, 110, Palette.Alert, 34);
+        process.diferentesT = process.diferentes.FindChild("Text")!.Get<Zunda.Toolkit.Widgets.TextLabel>();
+        process.statusT = Ui.Label(card, "statusT", "", 0, top, inner, 110, 36, Palette.Muted);
         top += 140;
-        Ui.Button(card, "Registro", "Crear cuenta", 0, top, inner, 130, Palette.Accent, Palette.Text, 50);
+        Ui.Button(card, "Registro", "Crear cuenta", 0, top, inner, 130, Palette.Accent, Palette.Text, 50, process.Registro);
+        foreach (var field in new[] { process.username, process.email, process.password, process.password2 })
+            field.OnSubmit = _ => process.Registro();
         top += 160;
         Ui.Button(card, "Atras", "Atrás", 0, top, inner, 120, Palette.SurfaceRaised, Palette.Text, 46, process.atras);
         card.Size = new System.Numerics.Vector2(width, top + 170);

@@ -1,0 +1,53 @@
+using System.Globalization;
+using Zunda.App.Cloud;
+using Zunda.Realtime;
+
+namespace Zunda.App;
+
+/// <summary>
+/// Controller of the feed window. Watches "Feed" from the main screen's start and keeps the post count, class-wide,
+/// for everyone who posts.
+/// </summary>
+public partial class FeedSystem : AppComponent
+{
+    /// <summary>Consecutive posts from 1 found by the last count, at most <see cref="FeedPaths.Bound"/>.</summary>
+    public static int cuantoselementos;
+    /// <summary>The running count while a count is in progress.</summary>
+    public static int cuantoselementosprov;
+    /// <summary>Consecutive posts from 1 without the bound: the newest post's number, where numbering goes on from.</summary>
+    public static int ultimopost;
+
+    /// <summary>Root of the main database.</summary>
+    public IRealtimeDatabase? reference;
+
+    protected override void Create()
+    {
+        reference = App.Database;
+        reference.ListenValue(FeedPaths.All, GetFeedData);
+        Object.Hide();
+    }
+
+    /// <summary>The whole "Feed" node, on every change below it.</summary>
+    public void GetFeedData(Snapshot feed)
+    {
+        Count(feed);
+        Log.Info("Elementos en Feed: " + cuantoselementos.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Counts the consecutive posts from "1" up to the first missing number.</summary>
+    public static void Count(Snapshot feed)
+    {
+        cuantoselementosprov = 0;
+        int n = 1;
+        while (feed.HasChild(n.ToString(CultureInfo.InvariantCulture)))
+        {
+            if (n <= FeedPaths.Bound) cuantoselementosprov++;
+            n++;
+        }
+        cuantoselementos = cuantoselementosprov;
+        ultimopost = n - 1;
+    }
+
+    /// <summary>The newest posts the feed shows: at most <see cref="FeedPaths.Bound"/> numbers, ending at the newest.</summary>
+    public static (int First, int Last) Shown => (Math.Max(1, ultimopost - FeedPaths.Bound + 1), ultimopost);
+}

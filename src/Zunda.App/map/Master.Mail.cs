@@ -1,0 +1,47 @@
+using Zunda.App.Cloud;
+using Zunda.Toolkit;
+
+namespace Zunda.App;
+
+/// <summary>Mailing the emergency contacts after an alert, behind the loading screen.</summary>
+public partial class Master
+{
+    public const double MailStartDelay = 0.3;
+    public const double LoadingScreenLimit = 5;
+
+    /// <summary>Set by the screen layout: covers the main screen while an alert's mails go out.</summary>
+    public ScreenObject? loadingscreen;
+
+    private Mail? mail;
+
+    /// <summary>The app's mail, made on first use from the settings unless one was handed in.</summary>
+    public Mail MailService
+    {
+        get => mail ??= new Mail(MailSettings.Resolve(App.Settings), Stage.Post, Log.Info);
+        set => mail = value;
+    }
+
+    /// <summary>
+    /// The alert notice to each stored contact, slot 1 to 4. Sends run off the main loop; a failed contact is
+    /// logged and the later ones still get theirs. The loading screen goes when the mails are done, or at the
+    /// latest when <see cref="SendMailCool2"/> ends.
+    /// </summary>
+    public async Task SendMailCool()
+    {
+        await Wait(MailStartDelay);
+        _ = StartTask(SendMailCool2);
+        var slots = Enumerable.Range(1, 4).Select(slot => Prefs.GetString(PreferenceKeys.ContactName(slot))).ToArray();
+        if (slots.Any(s => s.Length > 0))
+        {
+            await MailService.SendAlertToContacts(mailsender ?? "", slots);
+        }
+        loadingscreen?.Hide();
+    }
+
+    /// <summary>Hides the loading screen after 5 s, whatever the mails are doing.</summary>
+    public async Task SendMailCool2()
+    {
+        await Wait(LoadingScreenLimit);
+        loadingscreen?.Hide();
+    }
+}

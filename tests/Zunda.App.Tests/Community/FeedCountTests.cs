@@ -1,0 +1,107 @@
+using Microsoft.Data.Sqlite;
+using Xunit;
+using Zunda.App.Cloud;
+using Zunda.App.Platform;
+using Zunda.Realtime;
+using Zunda.Realtime.Http;
+using Zunda.Realtime.Memory;
+using Zunda.Server;
+
+namespace Zunda.App.Tests.Community;
+
+// The count is class-wide, and every main screen recounts: these tests run alone.
+[CollectionDefinition(nameof(FeedCountTests), DisableParallelization = true)]
+public class FeedCountCollection;
+
+[Collection(nameof(FeedCountTests))]
+public class FeedCountTests
+{
+    private static Snapshot Feed(params int[] posts) =>
+        new("Feed", Node.Object(posts.Select(n => KeyValuePair.Create(n.ToString(), Post("p" + n)))));
+
+    private static Node Post(string text) => Node.Object([KeyValuePair.Create("Text", Node.Leaf(text))]);
+
+    private static Dictionary<string, Node> Fields(string text) => new() { ["Text"] = Node.Leaf(text), ["User"] = Node.Leaf("ana") };
+
+    [Theory]
+    [InlineData(new int[0], 0, 1)]
+    [InlineData(new[] { 1, 2, 4 }, 2, 3)]
+    [InlineData(new[] { 2, 3 }, 0, 1)]
+    public async Task TheCountStopsAtTheFirstGapAndTheNextPostFillsIt(int[] posts, int count, int next)
+    {
+        var tree = new InMemoryTree();
+        foreach (var n in posts) tree.Set(FeedPaths.Post(n), Post("p" + n));
+        FeedSystem.Count(new Snapshot("Feed", tree.Read(FeedPaths.All)));
+        Assert.Equal(count, FeedSystem.cuantoselementos);
+
+        var taken = await FeedPosts.Add(new InMemoryDatabase(tree, a => a()), Fields("nuevo"));
+        Assert.Equal(next, taken);
+        Assert.Equal("{\"Text\":\"nuevo\",\"User\":\"ana\"}", tree.Read(FeedPaths.Post(next)).ToJson());
+        foreach (var n in posts) Assert.Equal("p" + n, tree.Read(FeedPaths.Field(n, "Text")).Text);
+    }
+
+    [Fact]
+    public void PastTheBoundTheCountStaysAt1000AndNumberingGoesOn()
+    {
+        FeedSystem.Count(Feed(Enumerable.Range(1, 1005).ToArray()));
+        Assert.Equal(1000, FeedSystem.cuantoselementos);
+        Assert.Equal(1005, FeedSystem.ultimopost);
+        Assert.Equal((6, 1005), FeedSystem.Shown);
+
+        FeedSystem.Count(Feed(Enumerable.Range(1, 1000).ToArray()));
+        Assert.Equal((1000, 1000, (1, 1000)), (FeedSystem.cuantoselementos, FeedSystem.ultimopost, FeedSystem.Shown));
+    }
+
+    [Fact]
+    public async Task TwoPhonesPostingAtOnceOverTheWebNeverShareANumber()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zunda-feed-" + Guid.NewGuid().ToString("N"));
+        await using (var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
+        {
+            DataDirectory = folder, Accounts = false, StaticMaps = null,
+        }))
+        {
+            await using var phoneA = new HttpRealtimeClient(backend.BaseUrl, null, a => a());
+            await using var phoneB = new HttpRealtimeClient(backend.BaseUrl, null, a => a());
+            FeedSystem.Count(Feed(1, 2));
+            await backend.Store!.SetAsync("", FeedPaths.Post(1), Post("p1"));
+            await backend.Store!.SetAsync("", FeedPaths.Post(2), Post("p2"));
+
+            // Both phones read the same count; each posts ten times at once.
+            var posts = Enumerable.Range(0, 10).SelectMany(i => new[]
+            {
+                FeedPosts.Add(phoneA, Fields("a" + i)),
+                FeedPosts.Add(phoneB, Fields("b" + i)),
+            });
+            var numbers = await Task.WhenAll(posts);
+
+            Assert.Equal(Enumerable.Range(3, 20), numbers.Order());
+            var feed = backend.Store.Read("", FeedPaths.All);
+            var texts = Enumerable.Range(1, 22).Select(n => feed.Child(n.ToString()).Child("Text").Text).ToList();
+            Assert.Equal(22, texts.Distinct().Count());
+            Assert.All(Enumerable.Range(3, 20), n => Assert.Equal("ana", feed.Child(n.ToString()).Child("User").Text));
+        }
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void TheMainScreenCountsFromItsStartAndRecountsOnEveryChange()
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SetInt("User", 1);
+        var h = new Shell.AppHarness(1080, 1920, prefs);
+        h.Stage.RunFor(3.2);
+        Assert.Equal("1", h.Screen);
+        var window = h.Find("Feed");
+        Assert.False(window.Active, "the feed window hides itself once it has started");
+        Assert.Equal(1, h.Count("Elementos en Feed: 0"));
+
+        var database = h.Services.Database;
+        database.Set(FeedPaths.Post(1), Post("uno"));
+        database.Set(FeedPaths.Post(2), Post("dos"));
+        h.Stage.RunFor(0.2);
+        Assert.Equal(2, FeedSystem.cuantoselementos);
+        Assert.Equal(1, h.Count("Elementos en Feed: 2"));
+    }
+}
