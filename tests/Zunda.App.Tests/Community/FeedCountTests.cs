@@ -90,10 +90,11 @@ public class FeedCountTests
     {
         var prefs = Preferences.InMemory();
         prefs.SetInt("User", 1);
+        prefs.SetString("Username", "ana");
         var h = new Shell.AppHarness(1080, 1920, prefs);
         h.Stage.RunFor(3.2);
         Assert.Equal("1", h.Screen);
-        var window = h.Find("Feed");
+        var window = h.Find("feedwindow");
         Assert.False(window.Active, "the feed window hides itself once it has started");
         Assert.Equal(1, h.Count("Elementos en Feed: 0"));
 

@@ -10,6 +10,7 @@ public class ContactMailTaskTests(MailServerFixture smtp) : IClassFixture<MailSe
     {
         var prefs = Preferences.InMemory();
         prefs.SetInt("User", 1);
+        prefs.SetString("Username", "ana");
         for (int i = 0; i < contacts.Length; i++) prefs.SetString($"F{i + 1}Name", contacts[i]);
         var settings = new Settings
         {

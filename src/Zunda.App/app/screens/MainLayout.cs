@@ -40,6 +40,7 @@ internal static class MainLayout
         BuildBottomBar(root, canvas, master, notice);
         BuildPromotion(root, canvas, master);
         BuildShare(root, canvas, master);
+        master.loadingscreen = LoadingPanel.Build(root, canvas);
         master.DownServer = BuildDownServer(root, canvas, master);
         notice.Object.BringToFront();
     }
@@ -133,11 +134,6 @@ internal static class MainLayout
         ring.TextColor = Palette.Text;
         ring.Align = TextAlign.Center;
         ring.Object.RaycastTarget = false;
-
-        // The feed window starts shown so its controller starts counting posts with the screen; it hides itself.
-        Ui.Box(root, "Feed", 0, TopBarHeight + 6, canvas.X, canvas.Y - TopBarHeight - BottomBarHeight - 12, Palette.Surface)
-            .Add<FeedSystem>();
-        master.loadingscreen = LoadingPanel.Build(root, canvas);
     }
 
     /// <summary>The bottom bar: the main screen's windows, two rows of four.</summary>
@@ -188,7 +184,7 @@ internal static class MainLayout
         }
         var feed = windows["feedwindow"];
         feed.Tag = "feedwindow";
-        feed.Add<FeedWindowPlaceholder>();
+        feed.Add<FeedSystem>();
         master.feedwindow = feed;
         master.locwindow = windows["locwindow"];
     }
