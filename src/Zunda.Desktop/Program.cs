@@ -59,6 +59,11 @@ public static class Program
             ["Users/Mail"] = settings.OperatorMail,
             ["Users/Contacto"] = settings.OperatorContact,
         },
+        OperatorMail = settings.OperatorMail,
+        ServiceAccount = settings.SmtpUser,
+        SmtpPassword = settings.SmtpPassword,
+        SmtpHost = settings.SmtpHost,
+        SmtpPort = settings.SmtpPort,
     };
 
     private static async Task<int> RunWindow(Settings settings)
