@@ -4,13 +4,15 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Zunda.Realtime;
+using Zunda.Server.Auth;
 
 namespace Zunda.Server.Realtime;
 
 /// <summary>The database's REST face: GET/PUT/PATCH/POST/DELETE on "&lt;path&gt;.json", and event streams.</summary>
-internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions options, CancellationToken stopping)
+internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions options, CancellationToken stopping, AccessGate? gate = null)
 {
     private const string BadJson = "Invalid data; couldn't parse JSON object, array, or value.";
+    private const string PermissionDenied = "Permission denied";
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public async Task Handle(HttpContext context)
@@ -19,16 +21,18 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         {
             var (ns, path) = RequestTarget.Parse(context);
             var method = Method(context.Request);
+            var caller = gate is { Enforced: true } ? gate.Identify(context) : Caller.Operator;
+            if (caller.IsRefused) throw new RequestException(caller.RefusalText, StatusCodes.Status401Unauthorized);
             switch (method)
             {
                 case "GET" when IsStreamRequest(context.Request):
-                    await Stream(context, ns, path);
+                    await Stream(context, ns, path, caller);
                     return;
-                case "GET": await Get(context, ns, path); return;
-                case "PUT": await Put(context, ns, path, await ReadValue(context)); return;
-                case "DELETE": await Put(context, ns, path, Node.Null); return;
-                case "POST": await Post(context, ns, path, await ReadValue(context)); return;
-                case "PATCH": await Patch(context, ns, path); return;
+                case "GET": await Get(context, ns, path, caller); return;
+                case "PUT": await Put(context, ns, path, await ReadValue(context), caller); return;
+                case "DELETE": await Put(context, ns, path, Node.Null, caller); return;
+                case "POST": await Post(context, ns, path, await ReadValue(context), caller); return;
+                case "PATCH": await Patch(context, ns, path, caller); return;
                 default: throw new RequestException($"Method {method} is not supported", StatusCodes.Status405MethodNotAllowed);
             }
         }
@@ -50,11 +54,13 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
     private static bool IsStreamRequest(HttpRequest request) =>
         request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase);
 
-    private Task Get(HttpContext context, string ns, DbPath path)
+    private Task Get(HttpContext context, string ns, DbPath path, Caller caller)
     {
         if (context.Request.Headers.ContainsKey("if-match"))
             throw new RequestException("if-match is not supported on GET requests");
-        var value = store.Read(ns, path);
+        var root = store.Read(ns, DbPath.Root);
+        if (!CanRead(caller, ns, root, path)) throw Denied();
+        var value = root.At(path);
         if (WantsETag(context)) context.Response.Headers.ETag = ETags.Of(value);
         if (string.Equals(context.Request.Query["shallow"], "true", StringComparison.Ordinal) && value.IsObject)
         {
@@ -68,11 +74,13 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         return Reply(context, StatusCodes.Status200OK, value);
     }
 
-    private async Task Put(HttpContext context, string ns, DbPath path, Node value)
+    private async Task Put(HttpContext context, string ns, DbPath path, Node value, Caller caller)
     {
         CheckDepth(path, value);
         var ifMatch = context.Request.Headers["if-match"].ToString();
-        var result = await store.SetAsync(ns, path, value, ifMatch.Length == 0 ? null : ifMatch.Trim().Trim('"'));
+        var writes = Throttle(caller, ns, [KeyValuePair.Create(path, value)]);
+        var result = await store.SetAsync(ns, path, value, ifMatch.Length == 0 ? null : ifMatch.Trim().Trim('"'), gate?.GuardFor(caller, ns));
+        CheckDenied(result, caller, ns, writes);
         if (result.Status == WriteStatus.PreconditionFailed)
         {
             context.Response.Headers.ETag = ETags.Of(result.Value);
@@ -83,11 +91,14 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         await Reply(context, StatusCodes.Status200OK, result.Value);
     }
 
-    private async Task Post(HttpContext context, string ns, DbPath path, Node value)
+    private async Task Post(HttpContext context, string ns, DbPath path, Node value, Caller caller)
     {
         if (context.Request.Headers.ContainsKey("if-match")) throw new RequestException("if-match is not supported on POST requests");
         CheckDepth(path, value, extra: 1);
-        var result = await store.PushAsync(ns, path, value);
+        // Counted as a write at the list: the new key is not known yet.
+        var writes = Throttle(caller, ns, [KeyValuePair.Create(path, value)]);
+        var result = await store.PushAsync(ns, path, value, gate?.GuardFor(caller, ns));
+        CheckDenied(result, caller, ns, writes);
         if (WantsETag(context)) context.Response.Headers.ETag = ETags.Of(result.Value);
         await Json(context, StatusCodes.Status200OK, w =>
         {
@@ -97,7 +108,7 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         });
     }
 
-    private async Task Patch(HttpContext context, string ns, DbPath path)
+    private async Task Patch(HttpContext context, string ns, DbPath path, Caller caller)
     {
         if (context.Request.Headers.ContainsKey("if-match")) throw new RequestException("if-match is not supported on PATCH requests");
         using var document = await ReadDocument(context);
@@ -115,7 +126,9 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         }
         try { RealtimeStore.CheckDisjoint(values); }
         catch (ArgumentException e) { throw new RequestException("Invalid data: " + e.Message); }
-        var result = await store.UpdateAsync(ns, path, values);
+        var writes = Throttle(caller, ns, [.. values.Select(v => KeyValuePair.Create(path.Child(v.Key), v.Value))]);
+        var result = await store.UpdateAsync(ns, path, values, gate?.GuardFor(caller, ns));
+        CheckDenied(result, caller, ns, writes);
         await Json(context, StatusCodes.Status200OK, w =>
         {
             w.WriteStartObject();
@@ -128,8 +141,11 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         });
     }
 
-    private async Task Stream(HttpContext context, string ns, DbPath path)
+    private async Task Stream(HttpContext context, string ns, DbPath path, Caller caller)
     {
+        if (!CanRead(caller, ns, store.Read(ns, DbPath.Root), path)) throw Denied();
+        var watched = caller.Kind == CallerKind.Signed;
+        var clock = gate?.Signer.Clock ?? TimeProvider.System;
         var response = context.Response;
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = "text/event-stream";
@@ -145,13 +161,17 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
             await response.StartAsync(ended.Token);
             while (true)
             {
+                if (watched && await Withdrawn(response, ns, path, caller, clock, ended.Token)) return;
                 while (frames.TryRead(out var frame)) await response.Body.WriteAsync(frame, ended.Token);
                 await response.Body.FlushAsync(ended.Token);
                 bool more;
-                timer.CancelAfter(options.KeepAliveInterval);
+                var wait = options.KeepAliveInterval;
+                if (watched && caller.Expires - clock.GetUtcNow() is var left && left < wait) wait = left < TimeSpan.Zero ? TimeSpan.Zero : left;
+                timer.CancelAfter(wait);
                 try { more = await frames.WaitToReadAsync(timer.Token); }
                 catch (OperationCanceledException) when (!ended.IsCancellationRequested)
                 {
+                    if (watched && await Withdrawn(response, ns, path, caller, clock, ended.Token)) return;
                     await response.Body.WriteAsync(SseFrames.KeepAlive, ended.Token);
                     timer.Dispose();
                     timer = CancellationTokenSource.CreateLinkedTokenSource(ended.Token);
@@ -177,6 +197,36 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
             store.Unsubscribe(stream);
         }
     }
+
+    // Before each delivery: an expired credential ends the stream with auth_revoked, a read right that no
+    // longer holds with a cancel.
+    private async Task<bool> Withdrawn(HttpResponse response, string ns, DbPath path, Caller caller, TimeProvider clock, CancellationToken cancel)
+    {
+        byte[] frame;
+        if (clock.GetUtcNow() >= caller.Expires) frame = SseFrames.AuthRevoked;
+        else if (!CanRead(caller, ns, store.Read(ns, DbPath.Root), path)) frame = SseFrames.PermissionDenied;
+        else return false;
+        await response.Body.WriteAsync(frame, cancel);
+        await response.Body.FlushAsync(cancel);
+        return true;
+    }
+
+    private bool CanRead(Caller caller, string ns, Node root, DbPath path) => gate is null || gate.CanRead(caller, ns, root, path);
+
+    private IReadOnlyList<KeyValuePair<DbPath, Node>> Throttle(Caller caller, string ns, IReadOnlyList<KeyValuePair<DbPath, Node>> writes)
+    {
+        if (gate?.Throttle(caller, ns, writes) is { } refusal) throw new RequestException(refusal, StatusCodes.Status429TooManyRequests);
+        return writes;
+    }
+
+    private void CheckDenied(WriteResult result, Caller caller, string ns, IReadOnlyList<KeyValuePair<DbPath, Node>> writes)
+    {
+        if (result.Status != WriteStatus.Denied) return;
+        gate?.Refused(caller, ns, writes);
+        throw Denied();
+    }
+
+    private static RequestException Denied() => new(PermissionDenied, StatusCodes.Status401Unauthorized);
 
     private async Task<Node> ReadValue(HttpContext context)
     {

@@ -38,31 +38,38 @@ public sealed class RealtimeStore : IDisposable
     /// <summary>The durable value at a path.</summary>
     public Node Read(string ns, DbPath path) => Space(ns).Committed.At(path);
 
-    /// <summary>Replaces the value at a path (Null deletes). With <paramref name="ifMatch"/>, only when the stored value's tag matches.</summary>
-    public Task<WriteResult> SetAsync(string ns, DbPath path, Node value, string? ifMatch = null) =>
+    /// <summary>
+    /// Replaces the value at a path (Null deletes). With <paramref name="ifMatch"/>, only when the stored value's
+    /// tag matches (checked before <paramref name="guard"/>, which may still refuse the write as a whole).
+    /// </summary>
+    public Task<WriteResult> SetAsync(string ns, DbPath path, Node value, string? ifMatch = null, WriteGuard? guard = null) =>
         Submit(ns, (space, head, now) =>
         {
             var current = head.At(path);
             if (ifMatch is not null && !string.Equals(ifMatch, ETags.Of(current), StringComparison.Ordinal))
                 return Refused(space, path, head, current);
             var resolved = ServerValues.Resolve(value, current, now);
-            return new WriteOp(space, path, false, [(path, resolved)], head, head.SetAt(path, resolved),
+            var next = head.SetAt(path, resolved);
+            if (guard is not null && !guard(head, next, [path])) return Denied(space, path, head);
+            return new WriteOp(space, path, false, [(path, resolved)], head, next,
                 new WriteResult(WriteStatus.Written, path, resolved));
         });
 
     /// <summary>Adds a child under a new time-ordered key.</summary>
-    public Task<WriteResult> PushAsync(string ns, DbPath path, Node value) =>
+    public Task<WriteResult> PushAsync(string ns, DbPath path, Node value, WriteGuard? guard = null) =>
         Submit(ns, (space, head, now) =>
         {
             var key = pushIds.Next(now);
             var child = path.Child(key);
             var resolved = ServerValues.Resolve(value, head.At(child), now);
-            return new WriteOp(space, child, false, [(child, resolved)], head, head.SetAt(child, resolved),
+            var next = head.SetAt(child, resolved);
+            if (guard is not null && !guard(head, next, [child])) return Denied(space, child, head);
+            return new WriteOp(space, child, false, [(child, resolved)], head, next,
                 new WriteResult(WriteStatus.Written, child, resolved, key));
         });
 
-    /// <summary>Sets several relative paths below <paramref name="path"/> as one write; none may lie below another.</summary>
-    public Task<WriteResult> UpdateAsync(string ns, DbPath path, IReadOnlyList<KeyValuePair<DbPath, Node>> values)
+    /// <summary>Sets several relative paths below <paramref name="path"/> as one write (all or none); none may lie below another.</summary>
+    public Task<WriteResult> UpdateAsync(string ns, DbPath path, IReadOnlyList<KeyValuePair<DbPath, Node>> values, WriteGuard? guard = null)
     {
         CheckDisjoint(values);
         return Submit(ns, (space, head, now) =>
@@ -78,6 +85,7 @@ public sealed class RealtimeStore : IDisposable
                 changes.Add((target, resolved));
                 written.Add(KeyValuePair.Create(relative, resolved));
             }
+            if (guard is not null && !guard(head, root, [.. changes.Select(c => c.Item1)])) return Denied(space, path, head);
             return new WriteOp(space, path, true, changes, head, root,
                 new WriteResult(WriteStatus.Written, path, root.At(path)) { Updates = written });
         });
@@ -133,6 +141,9 @@ public sealed class RealtimeStore : IDisposable
 
     private static WriteOp Refused(NamespaceState space, DbPath path, Node head, Node current) =>
         new(space, path, false, [], head, head, new WriteResult(WriteStatus.PreconditionFailed, path, current));
+
+    private static WriteOp Denied(NamespaceState space, DbPath path, Node head) =>
+        new(space, path, false, [], head, head, new WriteResult(WriteStatus.Denied, path, Node.Null));
 
     private Task<WriteResult> Submit(string ns, Func<NamespaceState, Node, long, WriteOp> apply)
     {

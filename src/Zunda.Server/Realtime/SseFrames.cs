@@ -12,6 +12,9 @@ public static class SseFrames
     public static readonly byte[] KeepAlive = Encoding.UTF8.GetBytes("event: keep-alive\ndata: null\n\n");
     public static readonly byte[] Cancel = Encoding.UTF8.GetBytes("event: cancel\ndata: \"The stream fell behind; reconnect for a fresh copy.\"\n\n");
 
+    public static readonly byte[] PermissionDenied = Encoding.UTF8.GetBytes("event: cancel\ndata: \"Permission denied.\"\n\n");
+    public static readonly byte[] AuthRevoked = Encoding.UTF8.GetBytes("event: auth_revoked\ndata: \"credential is no longer valid\"\n\n");
+
     private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
 
     public static byte[] Put(DbPath relative, Node data) => Build("put", relative, w => data.WriteJson(w));

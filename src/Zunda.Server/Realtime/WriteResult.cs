@@ -2,7 +2,13 @@ using Zunda.Realtime;
 
 namespace Zunda.Server.Realtime;
 
-public enum WriteStatus { Written, PreconditionFailed }
+public enum WriteStatus { Written, PreconditionFailed, Denied }
+
+/// <summary>
+/// Decides, under the store's write lock, whether a write that turns the head <c>before</c> into <c>after</c>
+/// by setting <c>locations</c> may happen.
+/// </summary>
+public delegate bool WriteGuard(Node before, Node after, IReadOnlyList<DbPath> locations);
 
 /// <summary>
 /// The outcome of one write, handed back only once it is durable. <see cref="Value"/> is the data written

@@ -1,0 +1,179 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zunda.Realtime;
+using Zunda.Server.Realtime;
+using Zunda.Server.Rules;
+
+namespace Zunda.Server.Auth;
+
+/// <summary>
+/// Who may do what on the databases: reads the credential of a request, asks the namespace's rules, and keeps
+/// the per-credential limits. The operator's secret skips rules and limits. Credentials never reach a log.
+/// </summary>
+public sealed class AccessGate
+{
+    public const string NamespaceClaim = "ns";
+    private static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan TenMinutes = TimeSpan.FromMinutes(10);
+
+    private readonly RuleFiles rules;
+    private readonly byte[]? operatorHash;
+    private readonly ILogger log;
+
+    public AccessGate(bool enforced, AccessOptions options, TokenSigner signer, RuleFiles rules, ILogger? log = null)
+    {
+        Enforced = enforced;
+        Options = options;
+        Signer = signer;
+        this.rules = rules;
+        this.log = log ?? NullLogger.Instance;
+        Limiter = new RateLimiter(signer.Clock);
+        operatorHash = options.OperatorSecret.Length == 0 ? null : Hash(options.OperatorSecret);
+    }
+
+    /// <summary>False while the rules are switched off: every request then goes through as before.</summary>
+    public bool Enforced { get; }
+    public AccessOptions Options { get; }
+    public TokenSigner Signer { get; }
+    public RateLimiter Limiter { get; }
+
+    public string IssueUserToken(string name) =>
+        Signer.Issue(name, new Dictionary<string, object> { [AuthInfo.RoleClaim] = AuthInfo.UserRole }, Options.IdTokenLifetime);
+
+    /// <summary>A device token is good only on the database whose key it was given for.</summary>
+    public string IssueDeviceToken(string device, string ns) =>
+        Signer.Issue(AuthInfo.DeviceUidPrefix + device, new Dictionary<string, object>
+        {
+            [AuthInfo.RoleClaim] = AuthInfo.DeviceRole, [AuthInfo.DeviceClaim] = device, [NamespaceClaim] = ns,
+        }, Options.IdTokenLifetime);
+
+    /// <summary>The credential of a request: "Authorization: Bearer …", else <c>auth=</c> or <c>access_token=</c>.</summary>
+    public Caller Identify(HttpContext context)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return Identify(header["Bearer ".Length..].Trim());
+        var query = context.Request.Query;
+        var given = query["auth"].ToString();
+        if (given.Length == 0) given = query["access_token"].ToString();
+        return Identify(given);
+    }
+
+    public Caller Identify(string? credential)
+    {
+        if (string.IsNullOrEmpty(credential)) return Caller.Anonymous;
+        if (operatorHash is not null && CryptographicOperations.FixedTimeEquals(Hash(credential), operatorHash)) return Caller.Operator;
+        var check = Signer.Verify(credential);
+        return check.State switch
+        {
+            TokenState.Valid => new Caller(CallerKind.Signed, check.Auth, check.Expires),
+            TokenState.Expired => new Caller(CallerKind.Expired, Expires: check.Expires),
+            _ => new Caller(CallerKind.Invalid),
+        };
+    }
+
+    public bool CanRead(Caller caller, string ns, Node root, DbPath path)
+    {
+        if (!Enforced || caller.Kind == CallerKind.Operator) return true;
+        if (!FitsNamespace(caller, ns)) return false;
+        return rules.For(ns).CanRead(caller.Auth, root, path, Now());
+    }
+
+    /// <summary>The check a write must pass inside the store, or null when nothing is checked.</summary>
+    public WriteGuard? GuardFor(Caller caller, string ns)
+    {
+        if (!Enforced || caller.Kind == CallerKind.Operator) return null;
+        if (!FitsNamespace(caller, ns)) return static (_, _, _) => false;
+        var set = rules.For(ns);
+        var now = Now();
+        return (before, after, locations) => set.CanWrite(caller.Auth, before, after, locations, now);
+    }
+
+    /// <summary>The 429 text when this write would go over a limit (and then nothing is counted), else null.</summary>
+    public string? Throttle(Caller caller, string ns, IReadOnlyList<KeyValuePair<DbPath, Node>> writes)
+    {
+        if (!Enforced || caller.LimitKey is not { } who) return null;
+        var limits = Options.Limits;
+        var wanted = new List<(string Key, int Limit, TimeSpan Window, string What)> { ("writes:" + who, limits.WritesPerMinute, Minute, "writes") };
+        foreach (var (path, value) in writes)
+        {
+            if (IsLink(ns, path))
+                wanted.Add(("links:" + who, limits.FailedLinksPerTenMinutes, TenMinutes, "refused device links"));
+            if (ns != RealtimeStore.MainNamespace || value.IsNull) continue;
+            var kind = Kind(path);
+            if (kind is null) continue;
+            var (limit, what) = kind switch
+            {
+                "alerts" => (limits.AlertsPerMinute, "alerts"),
+                "posts" => (limits.PostsPerMinute, "posts and forum entries"),
+                "messages" => (limits.MessagesPerMinute, "chat messages"),
+                _ => (limits.LikesPerMinute, "likes"),
+            };
+            wanted.Add((kind + ":" + who, limit, Minute, what));
+        }
+        foreach (var (key, limit, window, what) in wanted.DistinctBy(w => w.Key))
+        {
+            if (!Limiter.IsFull(key, limit, window)) continue;
+            log.LogWarning("Rate limit reached for {Who}: {What}", who, what);
+            return $"Too many requests: at most {limit} {what} per {(window == Minute ? "minute" : "10 minutes")}. Try again later.";
+        }
+        foreach (var (key, _, window, _) in wanted.DistinctBy(w => w.Key))
+            if (!key.StartsWith("links:", StringComparison.Ordinal)) Limiter.Record(key, window);
+        return null;
+    }
+
+    /// <summary>Called when the rules refused a write; refused device links count against key guessing.</summary>
+    public void Refused(Caller caller, string ns, IReadOnlyList<KeyValuePair<DbPath, Node>> writes)
+    {
+        if (caller.LimitKey is not { } who) return;
+        log.LogInformation("Write refused by the rules for {Who} in database \"{Ns}\" at {Path}", who, ns, writes.Count > 0 ? writes[0].Key.ToString() : "");
+        if (writes.Any(w => IsLink(ns, w.Key))) Limiter.Record("links:" + who, TenMinutes);
+    }
+
+    /// <summary>For the relay: null when this credential may send one more request, else the 429 text.</summary>
+    public string? TakeRelayRequest(Caller caller) => Take(caller, "relay", Options.Limits.RelayRequestsPerMinute, "relay requests");
+
+    /// <summary>For uploads: null when this credential may upload once more, else the 429 text.</summary>
+    public string? TakeUpload(Caller caller) => Take(caller, "uploads", Options.Limits.UploadsPerMinute, "uploads");
+
+    private string? Take(Caller caller, string kind, int limit, string what)
+    {
+        if (caller.Kind == CallerKind.Operator || caller.LimitKey is not { } who) return null;
+        if (Limiter.TryTake(kind + ":" + who, limit, Minute)) return null;
+        log.LogWarning("Rate limit reached for {Who}: {What}", who, what);
+        return $"Too many requests: at most {limit} {what} per minute. Try again later.";
+    }
+
+    private long Now() => Signer.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static bool FitsNamespace(Caller caller, string ns) =>
+        caller.Auth is not { } auth || !auth.Claims.TryGetValue(NamespaceClaim, out var bound) || bound is string s && s == ns;
+
+    private static bool IsLink(string ns, DbPath path) => ns switch
+    {
+        RealtimeStore.MainNamespace => path.Depth == 3 && path.Segments[0] == "Vinculos",
+        RuleFiles.DeviceNamespace => path.Depth == 4 && path.Segments[0] == "Tarvo" && path.Segments[2] == "Vinculos",
+        _ => false,
+    };
+
+    // Which counted kind of record a write creates, by its place in the main tree.
+    private static string? Kind(DbPath path)
+    {
+        var s = path.Segments;
+        return (s.Count, s.Count > 0 ? s[0] : "") switch
+        {
+            (2, "NewAlerts") => "alerts",
+            (3, "NewAlerts") when IsNumber(s[2]) => "posts",
+            (2, "Feed") => "posts",
+            (3, "Feed") when s[2] == "Likes" => "likes",
+            (5, "Users") when s[2] == "Chat" && IsNumber(s[4]) => "messages",
+            _ => null,
+        };
+    }
+
+    private static bool IsNumber(string key) => key.Length > 0 && key.All(char.IsAsciiDigit);
+
+    private static byte[] Hash(string text) => SHA256.HashData(Encoding.UTF8.GetBytes(text));
+}

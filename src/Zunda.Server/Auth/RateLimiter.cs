@@ -1,0 +1,43 @@
+using System.Collections.Concurrent;
+
+namespace Zunda.Server.Auth;
+
+/// <summary>Sliding-window counters by key ("alerts:ana", "link:#dev:x"): at most N events in any window.</summary>
+public sealed class RateLimiter(TimeProvider clock)
+{
+    private const int PruneAbove = 50_000;
+    private readonly ConcurrentDictionary<string, Queue<long>> events = new(StringComparer.Ordinal);
+
+    /// <summary>Counts one event and answers true, or answers false (counting nothing) when the window is full.</summary>
+    public bool TryTake(string key, int limit, TimeSpan window) => Use(key, limit, window, take: true);
+
+    /// <summary>True when one more event would be over the limit.</summary>
+    public bool IsFull(string key, int limit, TimeSpan window) => !Use(key, limit, window, take: false);
+
+    /// <summary>Counts one event whatever the limit (for failures, counted after the fact).</summary>
+    public void Record(string key, TimeSpan window) => Use(key, int.MaxValue, window, take: true);
+
+    private bool Use(string key, int limit, TimeSpan window, bool take)
+    {
+        var now = clock.GetUtcNow().UtcTicks;
+        var queue = events.GetOrAdd(key, _ => new Queue<long>());
+        lock (queue)
+        {
+            while (queue.Count > 0 && queue.Peek() <= now - window.Ticks) queue.Dequeue();
+            if (queue.Count >= limit) return false;
+            if (take) queue.Enqueue(now);
+        }
+        if (events.Count > PruneAbove) Prune(now - window.Ticks);
+        return true;
+    }
+
+    private void Prune(long before)
+    {
+        foreach (var (key, queue) in events)
+            lock (queue)
+            {
+                while (queue.Count > 0 && queue.Peek() <= before) queue.Dequeue();
+                if (queue.Count == 0) events.TryRemove(key, out _);
+            }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text.RegularExpressions;
+
+namespace Zunda.Server.Rules;
+
+/// <summary>A parsed rule expression. <see cref="Holds"/> is false for anything but true, and for any fault.</summary>
+internal abstract class RuleExpression
+{
+    public abstract object? Eval(in RuleScope scope);
+
+    public bool Holds(in RuleScope scope)
+    {
+        try { return Eval(scope) is true; }
+        catch (RuleFault) { return false; }
+        catch (RegexMatchTimeoutException) { return false; }
+    }
+}
+
+internal sealed class ConstantExpression(object? value) : RuleExpression
+{
+    public object? Value { get; } = value;
+    public override object? Eval(in RuleScope scope) => Value;
+}
+
+internal enum Variable { Auth, Root, Data, NewData, Now }
+
+internal sealed class VariableExpression(Variable which) : RuleExpression
+{
+    public override object? Eval(in RuleScope scope) => which switch
+    {
+        Variable.Auth => scope.Auth,
+        Variable.Root => new RuleSnapshot(scope.OldRoot, default),
+        Variable.Data => new RuleSnapshot(scope.OldRoot, scope.Here),
+        Variable.NewData => new RuleSnapshot(scope.NewRoot, scope.Here),
+        _ => (double)scope.Now,
+    };
+}
+
+internal sealed class BoundExpression(string name) : RuleExpression
+{
+    public override object? Eval(in RuleScope scope) =>
+        Bindings.Find(scope.Vars, name) ?? throw new RuleFault(name + " is not bound");
+}
+
+internal sealed class MemberExpression(RuleExpression target, string name) : RuleExpression
+{
+    public override object? Eval(in RuleScope scope) => target.Eval(scope) switch
+    {
+        AuthObject o => o.Member(name),
+        string s when name == "length" => (double)s.Length,
+        null => throw new RuleFault($".{name} of null"),
+        _ => throw new RuleFault($"no member .{name}"),
+    };
+}
+
+internal sealed class CallExpression(RuleExpression target, string name, RuleExpression[] args) : RuleExpression
+{
+    public static readonly IReadOnlyDictionary<string, (int Min, int Max)> Methods = new Dictionary<string, (int, int)>
+    {
+        ["val"] = (0, 0), ["child"] = (1, 1), ["parent"] = (0, 0), ["exists"] = (0, 0), ["hasChild"] = (1, 1),
+        ["hasChildren"] = (0, 1), ["isString"] = (0, 0), ["isNumber"] = (0, 0), ["isBoolean"] = (0, 0),
+        ["beginsWith"] = (1, 1), ["endsWith"] = (1, 1), ["matches"] = (1, 1),
+    };
+
+    public override object? Eval(in RuleScope scope)
+    {
+        var on = target.Eval(scope);
+        var arg = args.Length > 0 ? args[0].Eval(scope) : null;
+        switch (on)
+        {
+            case RuleSnapshot snap:
+                return name switch
+                {
+                    "val" => snap.Val(),
+                    "child" => snap.Child(arg),
+                    "parent" => snap.Parent(),
+                    "exists" => !snap.Node.IsNull,
+                    "hasChild" => snap.HasChild(arg),
+                    "hasChildren" => snap.HasChildren(arg),
+                    "isString" => snap.Node.LeafValue is string,
+                    "isNumber" => snap.Node.LeafValue is long or double,
+                    "isBoolean" => snap.Node.LeafValue is bool,
+                    _ => throw new RuleFault($"no method {name}() on a snapshot"),
+                };
+            case string text:
+                return name switch
+                {
+                    "beginsWith" => text.StartsWith(RuleValues.Text(arg), StringComparison.Ordinal),
+                    "endsWith" => text.EndsWith(RuleValues.Text(arg), StringComparison.Ordinal),
+                    "matches" => arg is Regex regex ? regex.IsMatch(text) : throw new RuleFault("matches() needs a pattern"),
+                    _ => throw new RuleFault($"no method {name}() on a text"),
+                };
+            case null: throw new RuleFault($"{name}() of null");
+            default: throw new RuleFault($"no method {name}()");
+        }
+    }
+}
+
+internal sealed class NotExpression(RuleExpression operand) : RuleExpression
+{
+    public override object? Eval(in RuleScope scope) => !RuleValues.Bool(operand.Eval(scope));
+}
+
+internal sealed class NegateExpression(RuleExpression operand) : RuleExpression
+{
+    public override object? Eval(in RuleScope scope) => -RuleValues.Number(operand.Eval(scope));
+}
+
+internal sealed class AndExpression(RuleExpression left, RuleExpression right) : RuleExpression
+{
+    public override object? Eval(in RuleScope scope) => RuleValues.Bool(left.Eval(scope)) && RuleValues.Bool(right.Eval(scope));
+}
+
+internal sealed class OrExpression(RuleExpression left, RuleExpression right) : RuleExpression
+{
+    public override object? Eval(in RuleScope scope) => RuleValues.Bool(left.Eval(scope)) || RuleValues.Bool(right.Eval(scope));
+}
+
+internal sealed class BinaryExpression(string op, RuleExpression left, RuleExpression right) : RuleExpression
+{
+    public override object? Eval(in RuleScope scope)
+    {
+        var a = left.Eval(scope);
+        var b = right.Eval(scope);
+        switch (op)
+        {
+            case "===" or "==": return RuleValues.StrictEquals(a, b);
+            case "!==" or "!=": return !RuleValues.StrictEquals(a, b);
+            case "+":
+                if (a is string || b is string) return RuleValues.Join(a) + RuleValues.Join(b);
+                return RuleValues.Number(a) + RuleValues.Number(b);
+            case "-": return RuleValues.Number(a) - RuleValues.Number(b);
+            case "<": return RuleValues.Number(a) < RuleValues.Number(b);
+            case "<=": return RuleValues.Number(a) <= RuleValues.Number(b);
+            case ">": return RuleValues.Number(a) > RuleValues.Number(b);
+            case ">=": return RuleValues.Number(a) >= RuleValues.Number(b);
+            default: throw new RuleFault("unknown operator " + op);
+        }
+    }
+}
