@@ -6,6 +6,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Zunda.Server.Accounts;
+using Zunda.Server.Auth;
+using Zunda.Server.Rules;
 using Zunda.Server.Maps;
 using Zunda.Server.Push;
 using Zunda.Server.Realtime;
@@ -50,10 +52,13 @@ public sealed class ServerHost : IAsyncDisposable
         var app = builder.Build();
 
         var store = new RealtimeStore(Path.Combine(options.DataDirectory, DatabaseFile), options.Clock, options.Realtime.StreamCapacity);
-        var modules = new List<IServerModule> { new HealthModule(instanceId), new RealtimeModule(store, options.Realtime) };
+        // A rule file that does not load stops the start: better no server than one with holes.
+        var gate = new AccessGate(options.AccessRules, options.Access, TokenSigner.ForFolder(options.DataDirectory, options.Clock),
+            RuleFiles.Load(options.Access.RulesDirectory), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AccessGate>());
+        var modules = new List<IServerModule> { new HealthModule(instanceId), new RealtimeModule(store, options.Realtime, gate) };
         try
         {
-            modules.AddRange(StandardModules(options, store));
+            modules.AddRange(StandardModules(options, store, gate));
             foreach (var make in options.Modules) modules.Add(make(store));
             foreach (var module in modules)
             {
@@ -72,10 +77,11 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
-    private static IEnumerable<IServerModule> StandardModules(BackendOptions options, RealtimeStore store)
+    private static IEnumerable<IServerModule> StandardModules(BackendOptions options, RealtimeStore store, AccessGate gate)
     {
+        AccountsModule? accounts = null;
         if (options.Accounts)
-            yield return new AccountsModule(new MailAndAccountsOptions
+            yield return accounts = new AccountsModule(new MailAndAccountsOptions
             {
                 DataDirectory = options.DataDirectory,
                 ContactSender = options.OperatorMail,
@@ -84,6 +90,7 @@ public sealed class ServerHost : IAsyncDisposable
                 SmtpHost = options.SmtpHost,
                 SmtpPort = options.SmtpPort,
             }, store, options.Clock);
+        yield return new AuthModule(gate, store, () => accounts?.Services?.Accounts);
         if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps);
         var push = new PushModule(options.DataDirectory, options.Push);
         yield return push;

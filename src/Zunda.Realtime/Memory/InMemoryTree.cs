@@ -42,6 +42,12 @@ public sealed class InMemoryTree(TimeProvider? clock = null)
         });
     }
 
+    /// <summary>
+    /// Replaces the whole tree by a function of its root, under the tree's lock (so a check made inside sees
+    /// exactly what it changes); returning the same root changes nothing. Server values are not resolved.
+    /// </summary>
+    public bool Change(Func<Node, Node> change) => Apply(change);
+
     public bool Increment(DbPath path, double delta) => Set(path, ServerValues.Increment(delta));
 
     /// <summary>Writes only when nothing is at the path.</summary>

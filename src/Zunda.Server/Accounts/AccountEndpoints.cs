@@ -35,7 +35,7 @@ public static class AccountEndpoints
         });
 
         group.MapPost("/login", (LoginRequest request, HttpResponse response) =>
-            LoginAnswer(accounts.Login(request.Name ?? "", request.Password ?? ""), response));
+            LoginAnswer(accounts, request.Name ?? "", accounts.Login(request.Name ?? "", request.Password ?? ""), response));
 
         group.MapPost("/recover", async (RecoverRequest request, HttpResponse response, CancellationToken cancel) =>
         {
@@ -55,14 +55,16 @@ public static class AccountEndpoints
         {
             if ((request.NewPassword ?? "").Length < AccountService.MinimumPasswordLength)
                 return Refuse(StatusCodes.Status400BadRequest, "short-password", "La contraseña debe tener al menos 8 caracteres.");
-            return LoginAnswer(accounts.ChangePassword(request.Name ?? "", request.Password ?? "", request.NewPassword ?? ""), response);
+            return LoginAnswer(accounts, request.Name ?? "", accounts.ChangePassword(request.Name ?? "", request.Password ?? "", request.NewPassword ?? ""), response);
         });
 
         return routes;
     }
 
-    private static IResult LoginAnswer(LoginResult result, HttpResponse response)
+    private static IResult LoginAnswer(AccountService accounts, string name, LoginResult result, HttpResponse response)
     {
+        if (result.Ok && accounts.IdTokenFor is { } idToken)
+            return Results.Json(new { ok = true, token = result.Token, refreshToken = result.Token, idToken = idToken(name), expiresIn = accounts.IdTokenSeconds });
         if (result.Ok) return Results.Json(new { ok = true, token = result.Token });
         if (result.RetryAfter > TimeSpan.Zero) return TryLater(result.RetryAfter, response);
         return Refuse(StatusCodes.Status401Unauthorized, "wrong-login", "Usuario o contraseña incorrectos.");

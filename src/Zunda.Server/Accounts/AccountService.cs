@@ -93,7 +93,12 @@ public sealed class AccountService
             && temporary.Matches(password))
         {
             ok = store.PromoteTemporary(name, temporary);
-            if (ok) log.LogInformation("Temporary password used for {Name}; it is now the password", name);
+            if (ok)
+            {
+                // A new password ends the sessions opened with the old one.
+                store.DeleteSessions(name);
+                log.LogInformation("Temporary password used for {Name}; it is now the password", name);
+            }
         }
         if (!ok)
         {
@@ -138,8 +143,19 @@ public sealed class AccountService
         var check = Login(name, password);
         if (!check.Ok) return check;
         store.SetPassword(name, PasswordHash.Create(newPassword, options.Iterations));
-        return check;
+        store.DeleteSessions(name);
+        return new(true, NewSession(name));
     }
+
+    /// <summary>
+    /// Makes the short-lived ID token that a login answers with beside the session (refresh) token; set by the
+    /// access module. Null: logins answer with the session token only.
+    /// </summary>
+    public Func<string, string>? IdTokenFor { get; set; }
+    public int IdTokenSeconds { get; set; } = 3600;
+
+    /// <summary>Ends a session (logout): its refresh token no longer gives ID tokens.</summary>
+    public bool RevokeSession(string token) => store.DeleteSession(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
     /// <summary>The name a session token was issued to, or null.</summary>
     public string? SessionOwner(string token) => store.SessionOwner(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

@@ -160,6 +160,26 @@ public sealed class AccountStore
         command.ExecuteNonQuery();
     }
 
+    /// <summary>Ends one session (logout); false when it did not exist.</summary>
+    public bool DeleteSession(byte[] tokenHash)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM sessions WHERE token_hash = $token";
+        command.Parameters.AddWithValue("$token", tokenHash);
+        return command.ExecuteNonQuery() > 0;
+    }
+
+    /// <summary>Ends every session of an account (its password changed).</summary>
+    public void DeleteSessions(string name)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM sessions WHERE name = $name";
+        command.Parameters.AddWithValue("$name", name);
+        command.ExecuteNonQuery();
+    }
+
     /// <summary>The account name a session token belongs to, or null.</summary>
     public string? SessionOwner(byte[] tokenHash)
     {

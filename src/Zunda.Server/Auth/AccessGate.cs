@@ -148,7 +148,8 @@ public sealed class AccessGate
 
     private long Now() => Signer.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static bool FitsNamespace(Caller caller, string ns) =>
+    /// <summary>False for a device token used on another database than the one it was given for.</summary>
+    public static bool FitsNamespace(Caller caller, string ns) =>
         caller.Auth is not { } auth || !auth.Claims.TryGetValue(NamespaceClaim, out var bound) || bound is string s && s == ns;
 
     private static bool IsLink(string ns, DbPath path) => ns switch

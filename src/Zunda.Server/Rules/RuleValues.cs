@@ -14,6 +14,7 @@ internal static class RuleValues
     public static bool StrictEquals(object? a, object? b) => (a, b) switch
     {
         (null, null) => true,
+        (null, _) or (_, null) => false,
         (double x, double y) => x == y,
         (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
         (bool x, bool y) => x == y,

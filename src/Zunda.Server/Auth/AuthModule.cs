@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Zunda.Realtime;
+using Zunda.Server.Accounts;
+using Zunda.Server.Realtime;
+using Zunda.Server.Rules;
+
+namespace Zunda.Server.Auth;
+
+/// <summary>
+/// /auth/login, /auth/refresh, /auth/revoke (users; the refresh token is the accounts service's session
+/// token, kept only as a hash) and /auth/device (a device's name and key, checked against its provisioned
+/// <c>Clave</c>). Answers carry tokens only to their owner and no reason that tells a wrong key from an unknown device.
+/// </summary>
+public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<AccountService?> accounts) : IServerModule
+{
+    private static readonly TimeSpan TenMinutes = TimeSpan.FromMinutes(10);
+
+    public Task StartAsync(WebApplication app, CancellationToken cancel)
+    {
+        if (accounts() is { } service)
+        {
+            service.IdTokenFor = gate.IssueUserToken;
+            service.IdTokenSeconds = Seconds;
+        }
+        return Task.CompletedTask;
+    }
+
+    private int Seconds => (int)gate.Options.IdTokenLifetime.TotalSeconds;
+
+    public void Map(WebApplication app)
+    {
+        app.MapPost("/auth/login", async (HttpContext context) =>
+        {
+            if (accounts() is not { } service) return Error(StatusCodes.Status404NotFound, "Accounts are not served here");
+            var body = await Body(context);
+            var name = Field(body, "user", "name");
+            var result = service.Login(name, Field(body, "pass", "password"));
+            if (result.RetryAfter > TimeSpan.Zero)
+            {
+                context.Response.Headers.RetryAfter = ((int)Math.Ceiling(result.RetryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                return Error(StatusCodes.Status429TooManyRequests, "Too many attempts; try again later");
+            }
+            if (!result.Ok) return Error(StatusCodes.Status401Unauthorized, "Wrong user name or password");
+            return Results.Json(new { idToken = gate.IssueUserToken(name), refreshToken = result.Token, expiresIn = Seconds });
+        });
+
+        app.MapPost("/auth/refresh", async (HttpContext context) =>
+        {
+            var token = Field(await Body(context), "refreshToken");
+            if (token.Length == 0 || accounts()?.SessionOwner(token) is not { } name)
+                return Error(StatusCodes.Status401Unauthorized, "Invalid refresh token");
+            return Results.Json(new { idToken = gate.IssueUserToken(name), expiresIn = Seconds });
+        });
+
+        app.MapPost("/auth/revoke", async (HttpContext context) =>
+        {
+            var token = Field(await Body(context), "refreshToken");
+            if (token.Length > 0) accounts()?.RevokeSession(token);
+            return Results.Json(new { ok = true });
+        });
+
+        app.MapPost("/auth/device", async (HttpContext context) =>
+        {
+            var body = await Body(context);
+            var device = Field(body, "nombre", "name");
+            var key = Field(body, "clave", "key");
+            var ns = Field(body, "ns");
+            var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
+            var limit = gate.Options.Limits.FailedDeviceLoginsPerTenMinutes;
+            if (gate.Limiter.IsFull("device:" + device, limit, TenMinutes) || gate.Limiter.IsFull("device-ip:" + address, limit, TenMinutes))
+                return Error(StatusCodes.Status429TooManyRequests, $"Too many refused device sign-ins: at most {limit} per 10 minutes. Try again later.");
+            if (!KeyMatches(ns, device, key))
+            {
+                gate.Limiter.Record("device:" + device, TenMinutes);
+                gate.Limiter.Record("device-ip:" + address, TenMinutes);
+                return Error(StatusCodes.Status401Unauthorized, "Unknown device or wrong key");
+            }
+            return Results.Json(new { idToken = gate.IssueDeviceToken(device, ns), expiresIn = Seconds });
+        });
+    }
+
+    // Main database: <d>/Clave; device network: Tarvo/<d>/Clave. Compared as text, in constant time.
+    private bool KeyMatches(string ns, string device, string key)
+    {
+        if (device.Length == 0 || key.Length == 0 || KeyRules.Problem(device) is not null) return false;
+        var path = ns switch
+        {
+            RealtimeStore.MainNamespace => DbPath.Root.Child(device).Child("Clave"),
+            RuleFiles.DeviceNamespace => DbPath.Root.Child("Tarvo").Child(device).Child("Clave"),
+            _ => (DbPath?)null,
+        };
+        if (path is null || store.Read(ns, path.Value) is not { IsLeaf: true } stored || stored.IsObject) return false;
+        return CryptographicOperations.FixedTimeEquals(
+            SHA256.HashData(Encoding.UTF8.GetBytes(stored.Text ?? "")), SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+    }
+
+    private static async Task<JsonElement> Body(HttpContext context)
+    {
+        try
+        {
+            using var doc = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException) { return default; }
+    }
+
+    private static string Field(JsonElement body, params string[] names)
+    {
+        if (body.ValueKind != JsonValueKind.Object) return "";
+        foreach (var name in names)
+            if (body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String) return value.GetString()!;
+        return "";
+    }
+
+    private static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}
