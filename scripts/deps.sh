@@ -3,7 +3,7 @@
 set -u
 bash "$(dirname "$0")/fetch-geodata.sh"
 need=()
-for pkg in xvfb xauth libgl1-mesa-dri xdotool fontconfig fonts-dejavu-core x11-apps imagemagick; do
+for pkg in xvfb xauth libgl1-mesa-dri xdotool fontconfig fonts-dejavu-core x11-apps imagemagick gpsd gpsd-clients; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 [ ${#need[@]} -eq 0 ] && exit 0

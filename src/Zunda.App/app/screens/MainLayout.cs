@@ -119,8 +119,14 @@ internal static class MainLayout
         float x = canvas.X / 2 - 40 - side / 2;
         float top = mapTop + mapHeight / 2 - (3 * side + 2 * gap) / 2;
         Round(root, "ZoomMas", "+", x, top, side, 64, master.ZoomMas);
-        Round(root, "ZoomMenos", "−", x, top + side + gap, side, 64, master.ZoomMenos);
-        Round(root, "Centrar", "◎", x, top + 2 * (side + gap), side, 56, master.Centrar);
+        Round(root, "ZoomMenos", "-", x, top + side + gap, side, 64, master.ZoomMenos);
+        var centre = Round(root, "Centrar", "", x, top + 2 * (side + gap), side, 56, master.Centrar);
+        // A target drawn from circles: the font need not have a symbol for it.
+        var ring = Centered(centre.Object, "Anillo", 64, 64, Palette.Text);
+        ring.CornerRadius = 32;
+        Centered(ring, "Hueco", 48, 48, Palette.Surface).CornerRadius = 24;
+        Centered(ring, "Punto", 20, 20, Palette.Accent).CornerRadius = 10;
+        foreach (var part in new[] { ring }.Concat(ring.Children)) part.RaycastTarget = false;
     }
 
     private static void BuildAlertButton(ScreenObject root, Vector2 canvas, MainComingSoon notice)
@@ -258,9 +264,20 @@ internal static class MainLayout
         return shade;
     }
 
-    private static void Round(ScreenObject root, string name, string caption, float x, float top, float side, float size, Action action)
+    private static Button Round(ScreenObject root, string name, string caption, float x, float top, float side, float size, Action action)
     {
         var button = Ui.Button(root, name, caption, x, top, side, side, Palette.Surface, Palette.Text, size, action, side / 2);
         button.Object.FindChild("Text")!.Get<TextLabel>()!.Wrap = false;
+        return button;
+    }
+
+    private static ScreenObject Centered(ScreenObject parent, string name, float width, float height, Rgba? color = null)
+    {
+        var o = parent.AddChild(name);
+        o.Anchor = new Vector2(0.5f, 0.5f);
+        o.Pivot = new Vector2(0.5f, 0.5f);
+        o.Size = new Vector2(width, height);
+        if (color is { } c) o.Color = c;
+        return o;
     }
 }
