@@ -190,4 +190,30 @@ public class MasterStartTests
         Assert.Equal("uno@zunda.local", Master.mailsender);
         Assert.Empty(h.Failures);
     }
+
+    [Fact]
+    public void The_first_tile_comes_one_second_after_the_main_screen_at_its_origin()
+    {
+        var h = new MainHarness(location: new ScriptedLocation(new LocationReading(19.4326077f, -99.133208f)));
+        h.Remember("ana");
+        ZundaApp.Start(h.Stage, h.Services);
+        Master.ejex = Master.ejey = 0;
+        Master.zoom = 18;
+        Assert.True(h.Stage.RunUntil(() => h.Stage.FindWithTag(Master.MapTag) != null, 5, 0.01));
+        double opened = h.Stage.Time;
+        Assert.Empty(h.Stage.FindAllWithTag("mapa"));
+
+        h.Stage.RunFor(0.95, 0.01);
+        Assert.Empty(h.Stage.FindAllWithTag("mapa"));
+        Assert.True(h.Stage.RunUntil(() => h.Stage.FindAllWithTag("mapa").Count > 0, 1, 0.01));
+        Assert.InRange(h.Stage.Time - opened, 1.0 - 1e-9, 1.05);
+
+        var tile = Assert.Single(h.Stage.FindAllWithTag("mapa"));
+        Assert.Equal("00", tile.Name);
+        var map = tile.Require<Zunda.App.Map.Map>();
+        Assert.Equal((double)Master.lonpos, map.lon);
+        Assert.Equal((double)Master.latpos, map.lat);
+        Assert.Equal(-99.133208f, Master.lonpos);
+        Assert.Empty(h.Failures);
+    }
 }
