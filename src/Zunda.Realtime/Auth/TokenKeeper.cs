@@ -1,0 +1,217 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace Zunda.Realtime.Auth;
+
+/// <summary>
+/// The signed-in user's credentials for the database: a short-lived ID token, handed to the database client as
+/// <c>auth=</c> through <see cref="IdToken"/>, and the refresh token behind it, kept in a <see cref="SessionFile"/>.
+/// The ID token is renewed shortly before it expires; a request that still meets "Auth token is expired" is
+/// refreshed and sent once more by <see cref="CreateHandler"/>. Tokens never appear in <see cref="Problem"/> texts.
+/// </summary>
+public sealed class TokenKeeper : IDisposable
+{
+    private readonly HttpClient http;
+    private readonly Uri authBase;
+    private readonly TimeProvider clock;
+    private readonly SessionFile? session;
+    private readonly Lock gate = new();
+    private string? idToken;
+    private string? refreshToken;
+    private DateTimeOffset expires;
+    private Task<bool>? refreshing;
+
+    /// <param name="authBase">The server root that serves /auth/*, e.g. http://127.0.0.1:5310/.</param>
+    public TokenKeeper(Uri authBase, SessionFile? session = null, HttpMessageHandler? handler = null, TimeProvider? clock = null)
+    {
+        this.authBase = authBase;
+        this.session = session;
+        this.clock = clock ?? TimeProvider.System;
+        http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        http.Timeout = TimeSpan.FromSeconds(20);
+    }
+
+    /// <summary>How long before expiry the ID token is renewed in the background; null renews only on refusal.</summary>
+    public TimeSpan? RenewAhead { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Plain lines for the log: refusals and failures, never a token.</summary>
+    public event Action<string>? Problem;
+
+    public bool SignedIn { get { lock (gate) return refreshToken is not null; } }
+
+    /// <summary>The ID token for the next request (null when signed out); starts a renewal when it is due.</summary>
+    public string? IdToken
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (refreshToken is not null && RenewAhead is { } ahead && clock.GetUtcNow() >= expires - ahead && refreshing is null)
+                    _ = RefreshAsync(CancellationToken.None);
+                return idToken;
+            }
+        }
+    }
+
+    /// <summary>For the database client's <c>authToken</c> parameter.</summary>
+    public Func<string?> Provider => () => IdToken;
+
+    /// <summary>Checks the password on the server; on success keeps both tokens (the refresh token in the session file).</summary>
+    public async Task<bool> LoginAsync(string user, string password, CancellationToken cancel = default)
+    {
+        var answer = await PostAsync("auth/login", new { user, pass = password }, cancel);
+        if (answer is not { } body) return false;
+        var refresh = body.GetProperty("refreshToken").GetString()!;
+        Keep(body, refresh);
+        session?.Write(refresh);
+        return true;
+    }
+
+    /// <summary>For a remembered user: a fresh ID token from the stored refresh token. False: show the login form.</summary>
+    public Task<bool> ResumeAsync(CancellationToken cancel = default)
+    {
+        var stored = session?.Read();
+        if (stored is null) return Task.FromResult(false);
+        lock (gate) refreshToken = stored;
+        return RefreshAsync(cancel);
+    }
+
+    /// <summary>Renews the ID token; concurrent callers share one request. False when the refresh token is no longer good.</summary>
+    public Task<bool> RefreshAsync(CancellationToken cancel = default)
+    {
+        lock (gate)
+        {
+            if (refreshToken is null) return Task.FromResult(false);
+            return refreshing ??= RenewAsync(refreshToken, cancel);
+        }
+    }
+
+    private async Task<bool> RenewAsync(string refresh, CancellationToken cancel)
+    {
+        try
+        {
+            var answer = await PostAsync("auth/refresh", new { refreshToken = refresh }, cancel);
+            if (answer is { } body)
+            {
+                Keep(body, refresh);
+                return true;
+            }
+            lock (gate)
+            {
+                // Refused, not merely unreachable: the session is over.
+                if (lastStatus == HttpStatusCode.Unauthorized && refreshToken == refresh) { refreshToken = null; idToken = null; }
+            }
+            return false;
+        }
+        finally
+        {
+            lock (gate) refreshing = null;
+        }
+    }
+
+    /// <summary>Ends the session on the server and forgets it here.</summary>
+    public async Task LogoutAsync(CancellationToken cancel = default)
+    {
+        string? refresh;
+        lock (gate)
+        {
+            refresh = refreshToken;
+            refreshToken = null;
+            idToken = null;
+        }
+        session?.Delete();
+        if (refresh is not null) await PostAsync("auth/revoke", new { refreshToken = refresh }, cancel);
+    }
+
+    /// <summary>
+    /// A handler for the database client: a request refused with "Auth token is expired" is sent once more
+    /// after one refresh, with the new token in its address. Any other refusal passes through untouched.
+    /// </summary>
+    public DelegatingHandler CreateHandler(HttpMessageHandler inner) => new ExpiredTokenRetry(this) { InnerHandler = inner };
+
+    private HttpStatusCode? lastStatus;
+
+    private void Keep(JsonElement body, string refresh)
+    {
+        var seconds = body.TryGetProperty("expiresIn", out var e) && e.TryGetInt32(out var s) ? s : 3600;
+        lock (gate)
+        {
+            idToken = body.GetProperty("idToken").GetString();
+            refreshToken = refresh;
+            expires = clock.GetUtcNow() + TimeSpan.FromSeconds(seconds);
+        }
+    }
+
+    private async Task<JsonElement?> PostAsync(string relative, object body, CancellationToken cancel)
+    {
+        try
+        {
+            using var response = await http.PostAsJsonAsync(new Uri(authBase, relative), body, cancel);
+            lastStatus = response.StatusCode;
+            var text = await response.Content.ReadAsStringAsync(cancel);
+            if (response.IsSuccessStatusCode) return JsonDocument.Parse(text).RootElement.Clone();
+            Problem?.Invoke($"/{relative} refused: {(int)response.StatusCode} {ErrorText(text)}");
+            return null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException && !cancel.IsCancellationRequested)
+        {
+            lastStatus = null;
+            Problem?.Invoke($"/{relative} failed: {e.Message}");
+            return null;
+        }
+    }
+
+    internal static string ErrorText(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            return doc.RootElement.TryGetProperty("error", out var error) ? error.ToString() : "";
+        }
+        catch (JsonException) { return ""; }
+    }
+
+    public void Dispose() => http.Dispose();
+
+    private sealed class ExpiredTokenRetry(TokenKeeper keeper) : DelegatingHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            var content = request.Content is null ? null : await request.Content.ReadAsByteArrayAsync(cancel);
+            var contentHeaders = request.Content?.Headers.ToList();
+            var response = await base.SendAsync(request, cancel);
+            if (response.StatusCode != HttpStatusCode.Unauthorized || request.RequestUri is not { } url || !HasAuth(url)) return response;
+            var body = await response.Content.ReadAsStringAsync(cancel);
+            if (ErrorText(body) != "Auth token is expired")
+            {
+                // Hand the answer on as it came (its body was read here).
+                response.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+                return response;
+            }
+            if (!await keeper.RefreshAsync(cancel) || keeper.idToken is not { } fresh)
+            {
+                response.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+                return response;
+            }
+            response.Dispose();
+            using var again = new HttpRequestMessage(request.Method, WithAuth(url, fresh)) { Version = request.Version, VersionPolicy = request.VersionPolicy };
+            foreach (var (name, values) in request.Headers) again.Headers.TryAddWithoutValidation(name, values);
+            if (content is not null)
+            {
+                again.Content = new ByteArrayContent(content);
+                foreach (var (name, values) in contentHeaders!) again.Content.Headers.TryAddWithoutValidation(name, values);
+            }
+            return await base.SendAsync(again, cancel);
+        }
+
+        private static bool HasAuth(Uri url) => url.Query.Contains("auth=", StringComparison.Ordinal);
+
+        private static Uri WithAuth(Uri url, string token)
+        {
+            var parts = url.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries)
+                .Select(p => p.StartsWith("auth=", StringComparison.Ordinal) ? "auth=" + Uri.EscapeDataString(token) : p);
+            return new UriBuilder(url) { Query = string.Join('&', parts) }.Uri;
+        }
+    }
+}

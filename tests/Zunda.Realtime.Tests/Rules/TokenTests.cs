@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Json;
+using Xunit;
+using Zunda.Realtime.Auth;
+using Zunda.Realtime.Http;
+using Zunda.Realtime.Tests.Accounts;
+using Zunda.Server.Auth;
+
+namespace Zunda.Realtime.Tests.Rules;
+
+/// <summary>Signing in, renewing and signing out against the real server with accounts and rules on.</summary>
+public sealed class TokenTests : IAsyncLifetime
+{
+    private readonly ManualClock clock = new();
+    private RulesServer server = null!;
+    private string folder = null!;
+
+    public async Task InitializeAsync()
+    {
+        server = await RulesServer.StartAsync(accounts: true, clock: clock);
+        folder = Path.Combine(server.DataDirectory, "app");
+        await server.Load("", RuleTable.Main);
+        using var answer = await server.Http.PostAsJsonAsync("accounts/signup", new { name = "lia", email = "lia@x.org", password = "secreto-largo" });
+        Assert.Equal(HttpStatusCode.Created, answer.StatusCode);
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public async Task An_expired_token_is_refused_and_the_client_renews_and_sends_again_unasked()
+    {
+        using var keeper = new TokenKeeper(server.Backend.BaseUrl, new SessionFile(Path.Combine(folder, "sesion")), clock: clock) { RenewAhead = null };
+        Assert.True(await keeper.LoginAsync("lia", "secreto-largo"));
+        var first = keeper.IdToken;
+
+        clock.Advance(TimeSpan.FromHours(2));
+        var seen = new ConcurrentQueue<HttpStatusCode>();
+        var wire = new Recording(seen) { InnerHandler = new SocketsHttpHandler() };
+        var problems = new ConcurrentQueue<string>();
+        await using var db = new HttpRealtimeClient(server.Backend.BaseUrl, null, a => a(), keeper.CreateHandler(wire), keeper.Provider);
+        db.Error += problems.Enqueue;
+
+        db.Set(DbPath.Parse("Users/lia/Token"), Node.Leaf("tok-lia"));
+        await db.Flush();
+
+        Assert.Equal("\"tok-lia\"", (await server.Tree("")).At(DbPath.Parse("Users/lia/Token")).ToJson());
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.NoContent], seen.ToArray());
+        Assert.NotEqual(first, keeper.IdToken);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public async Task A_refusal_by_the_rules_is_sent_once_and_reported()
+    {
+        using var keeper = new TokenKeeper(server.Backend.BaseUrl, clock: clock);
+        Assert.True(await keeper.LoginAsync("lia", "secreto-largo"));
+        var seen = new ConcurrentQueue<HttpStatusCode>();
+        var problems = new ConcurrentQueue<string>();
+        await using var db = new HttpRealtimeClient(server.Backend.BaseUrl, null, a => a(),
+            keeper.CreateHandler(new Recording(seen) { InnerHandler = new SocketsHttpHandler() }), keeper.Provider);
+        db.Error += problems.Enqueue;
+
+        db.Set(DbPath.Parse("Users/ana/Token"), Node.Leaf("mine"));
+        await db.Flush();
+
+        Assert.Equal([HttpStatusCode.Unauthorized], seen.ToArray());
+        Assert.Contains(problems, p => p.Contains("Permission denied"));
+        Assert.Equal("\"tok-ana\"", (await server.Tree("")).At(DbPath.Parse("Users/ana/Token")).ToJson());
+    }
+
+    [Fact]
+    public async Task A_remembered_user_resumes_until_logout_revokes_the_session()
+    {
+        var file = new SessionFile(Path.Combine(folder, "sesion"));
+        using (var first = new TokenKeeper(server.Backend.BaseUrl, file, clock: clock))
+            Assert.True(await first.LoginAsync("lia", "secreto-largo"));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file.Path));
+        var refresh = file.Read()!;
+
+        using var later = new TokenKeeper(server.Backend.BaseUrl, file, clock: clock);
+        Assert.True(await later.ResumeAsync());
+        var (status, _) = await server.Send("GET", "Users/lia", "", later.IdToken);
+        Assert.Equal(200, status);
+
+        await later.LogoutAsync();
+        Assert.Null(file.Read());
+        using var again = await server.Http.PostAsJsonAsync("auth/refresh", new { refreshToken = refresh });
+        Assert.Equal(HttpStatusCode.Unauthorized, again.StatusCode);
+        using var stale = new TokenKeeper(server.Backend.BaseUrl, file, clock: clock);
+        Assert.False(await stale.ResumeAsync());
+    }
+
+    [Fact]
+    public async Task Wrong_password_and_wrong_device_key_get_no_token()
+    {
+        using var login = await server.Http.PostAsJsonAsync("auth/login", new { user = "lia", pass = "otra-clave" });
+        Assert.Equal(HttpStatusCode.Unauthorized, login.StatusCode);
+        Assert.DoesNotContain("idToken", await login.Content.ReadAsStringAsync());
+        using var device = await server.Http.PostAsJsonAsync("auth/device", new { nombre = "cam1", clave = "9999", ns = "" });
+        Assert.Equal(HttpStatusCode.Unauthorized, device.StatusCode);
+        using var unknown = await server.Http.PostAsJsonAsync("auth/device", new { nombre = "nada", clave = "9999", ns = "" });
+        Assert.Equal(await device.Content.ReadAsStringAsync(), await unknown.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public void The_signing_key_is_made_once_and_readable_by_its_owner_only()
+    {
+        var key = Path.Combine(server.DataDirectory, TokenSigner.KeyFile);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+        var token = server.UserToken("lia");
+        Assert.Equal(TokenState.Valid, TokenSigner.ForFolder(server.DataDirectory).Verify(token).State);
+        Assert.Equal(TokenState.Malformed, TokenSigner.ForFolder(server.DataDirectory).Verify(token[..^2] + "xx").State);
+    }
+
+    private sealed class Recording(ConcurrentQueue<HttpStatusCode> seen) : DelegatingHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            var response = await base.SendAsync(request, cancel);
+            if (request.RequestUri!.AbsolutePath.EndsWith(".json", StringComparison.Ordinal)) seen.Enqueue(response.StatusCode);
+            return response;
+        }
+    }
+}
