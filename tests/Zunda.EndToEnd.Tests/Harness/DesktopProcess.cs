@@ -18,6 +18,8 @@ public sealed class DesktopProcess : IDisposable
     }
 
     public int Pid => process.Id;
+    /// <summary>The app's data folder (database, mail, log) for this run.</summary>
+    public string DataDirectory => System.IO.Path.Combine(root, "data", "zunda");
     public TraceFile Trace { get; }
     public bool HasExited => process.HasExited;
     public int ExitCode => process.ExitCode;
