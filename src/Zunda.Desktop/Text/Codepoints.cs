@@ -14,6 +14,8 @@ public static class Codepoints
         for (int c = 0x2190; c <= 0x2195; c++) set.Add(c); // arrows
         set.Add(0x2022); // bullet
         set.Add(0x20AC); // euro sign
+        set.Add(0x25B2); // up and down triangles of the drop-down lists
+        set.Add(0x25BC);
         return set.ToArray();
     }
 }

@@ -216,4 +216,35 @@ public class MasterStartTests
         Assert.Equal(-99.133208f, Master.lonpos);
         Assert.Empty(h.Failures);
     }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1536, 2048)]
+    public void Buttons_of_windows_not_built_yet_say_so(int width, int height)
+    {
+        var h = new MainHarness(width, height);
+        h.Remember("ana");
+        h.OpenMain();
+        var band = h.Find("Proximamente").FindChild("Banda")!;
+        foreach (var (button, feature) in new[]
+        {
+            ("BotonAlertas", "Lista de alertas"), ("BotonContactos", "Contactos de emergencia"), ("BotonDispositivos", "Dispositivos"),
+            ("BotonComunidad", "Comunidad"), ("BotonChat", "Chat"), ("BotonRutas", "Rutas"), ("BotonLugares", "Lugares guardados"),
+            ("BotonAlerta", "Alerta rápida"),
+        })
+        {
+            Assert.False(band.ActiveInHierarchy);
+            // What the pointer meets at the button's centre is the button itself, not something drawn over it.
+            var target = h.Find(button);
+            Assert.Same(target, h.Stage.HitTest(target.Rect.Center));
+            h.Stage.Input.Click(target);
+            Assert.True(band.ActiveInHierarchy, button);
+            var texts = band.Children.Select(c => c.Get<Zunda.Toolkit.Widgets.TextLabel>()?.Text).ToList();
+            Assert.Contains("Próximamente", texts);
+            Assert.Contains(feature + " estará disponible pronto.", texts);
+            h.Stage.RunFor(2.6);
+        }
+        Assert.False(band.ActiveInHierarchy);
+        Assert.Empty(h.Failures);
+    }
 }
