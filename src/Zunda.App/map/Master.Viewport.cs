@@ -194,8 +194,8 @@ public partial class Master
         ShowCoords();
         zoom = 18;
         RebuildTiles(longps, latgps);
-        // The new listener delivers the current alerts at once: the markers rebuild around the new place.
-        Listen(AlertPaths.All, s => Cambio(s));
+        // The one alert listener's latest delivery, scanned again: the markers rebuild around the new place.
+        RedeliverAlerts();
         locwindow?.Hide();
         Array.Fill(cercanos, "");
         UploadToken();

@@ -175,11 +175,6 @@ public partial class Master : AppComponent
         if (device.Child(DeviceRootPaths.Token).Text is { } token) mytoken = token;
     }
 
-    // Filled by the alert listener: markers and rows from "NewAlerts".
-    partial void Cambio(Snapshot alerts);
-    // Filled by the nearby-users test: push tokens of the active users whose radius covers us.
-    partial void Cercanos(Snapshot activeUsers);
-
     /// <summary>Adds a value listener that is detached when the main screen closes.</summary>
     protected IDisposable Listen(DbPath path, Action<Snapshot> handler)
     {

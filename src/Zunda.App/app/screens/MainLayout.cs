@@ -38,6 +38,7 @@ internal static class MainLayout
         BuildAlertButton(root, canvas, notice);
         BuildWindows(root, canvas, master);
         BuildBottomBar(root, canvas, master, notice);
+        Alerts.AlertsLayout.Build(root, canvas, master);
         BuildPromotion(root, canvas, master);
         BuildShare(root, canvas, master);
         master.loadingscreen = LoadingPanel.Build(root, canvas);
@@ -180,7 +181,7 @@ internal static class MainLayout
         var windows = new Dictionary<string, ScreenObject>(StringComparer.Ordinal);
         (string Name, string Title)[] list =
         [
-            ("alertwindow", "Alertas cercanas"), ("contactswindow", "Contactos de emergencia"), ("devicewindow", "Dispositivos"),
+            ("contactswindow", "Contactos de emergencia"), ("devicewindow", "Dispositivos"),
             ("feedwindow", "Comunidad"), ("chatwindow", "Chat"), ("rutaswindow", "Rutas"), ("locwindow", "Lugares guardados"),
         ];
         foreach (var (name, title) in list)

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Zunda.Toolkit;
+
+namespace Zunda.App.Alerts;
+
+/// <summary>
+/// Keeps the alert list scrollable: the scrolled content is as tall as the stacked rows reach, and rows that came
+/// while the window is in view are stacked with the others.
+/// </summary>
+public sealed class AlertListFit : Component
+{
+    public Master? master;
+    /// <summary>The rows' parent, hung inside the scrolled content.</summary>
+    public ScreenObject? rows;
+    public ScreenObject? content;
+    public float rowHeight = 140;
+    private int stacked = -1;
+
+    protected override void Update()
+    {
+        if (master == null || rows == null || content == null) return;
+        var count = 0;
+        foreach (var row in rows.Children)
+            if (row.Active && !row.IsDestroyed) count++;
+        if (count != stacked && master.alertwindowF?.Position == Master.AlertWindowShown)
+        {
+            master.StackAlertRows();
+            stacked = count;
+        }
+        float lowest = 0;
+        foreach (var row in rows.Children)
+            if (row.Active && !row.IsDestroyed) lowest = MathF.Min(lowest, row.Position.Y - Master.FirstRowY - rowHeight / 2);
+        content.Size = new Vector2(content.Size.X, -lowest + 40);
+    }
+}

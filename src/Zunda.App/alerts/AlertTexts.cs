@@ -1,0 +1,25 @@
+namespace Zunda.App.Alerts;
+
+/// <summary>The fixed texts of raising an alert and of its notices.</summary>
+public static class AlertTexts
+{
+    public const string QuickTitle = "Alerta Rápida";
+    public const string QuickDescription = "Se ha activado una Alerta Rápida en esta ubicación, mantenga su precaución";
+
+    /// <summary>Titles that show a badge on the marker, compared exactly (the seismic one with a grave accent).</summary>
+    public const string SeismicTitle = "Alerta Sìsmica";
+    public const string VehicleTitle = "Alerta Vehicular";
+
+    public const string PushTitle = "Alertas Zunda";
+    public const string PushBody = "Se ha publicado una alerta cerca a ti.";
+
+    public static string NormalFeedText(string title) => "Se ha publicado una alerta. '" + title + "'.";
+    public static string AmberFeedText(string title) => "Se ha activado una Alerta Amber en esta ubicación. '" + title + "'.";
+
+    public const string ByeLine = "Bye ";
+    public const string PreradiusLine = "Preradius es: ";
+    public const string RadiusLine = "Radius es: ";
+
+    public const string NotStored = "No se pudo publicar la alerta. Inténtalo de nuevo.";
+    public static string MailFailed(string address) => "No se pudo avisar por correo a " + address;
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+using Zunda.App.Screens;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Drawing;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Alerts;
+
+/// <summary>
+/// The alerts' part of the main screen: marker and row templates, the alert list window, the detail panel, the
+/// quick-alert gauge on the alert button, the pre-alert panel, the add-alert form and the notices.
+/// </summary>
+internal static class AlertsLayout
+{
+    public const string DetailTag = "alertdata";
+    public const float MarkerSide = 120;
+    /// <summary>Width of the alert list window in its own units; its holder scales it to the screen.</summary>
+    public const float ListWidth = 900;
+    public static readonly Rgba Amber = new(255, 179, 0);
+    public static readonly Rgba AmberText = new(40, 26, 0);
+    public static readonly Rgba Seismic = new(150, 96, 44);
+    public static readonly Rgba Vehicle = new(44, 112, 222);
+
+    public static void Build(ScreenObject root, Vector2 canvas, Master master)
+    {
+        master.alert = Marker(master.Object, "alert", amber: false);
+        master.alertamber = Marker(master.Object, "alertamber", amber: true);
+        BuildList(root, canvas, master);
+        BuildDetail(root, canvas, master);
+        BuildGauge(root, master);
+        BuildForms(root, canvas, master);
+        BuildNotices(root, canvas, master);
+        if (master.radiusdrop is { } drop) drop.OnChanged = _ => master.ChangeRadius();
+        if (root.FindDeep("BotonAlertas")?.Get<Button>() is { } open) open.OnClick = master.AlarmWindowOn;
+    }
+
+    /// <summary>A marker template: a red disc with "!" or an amber square with "A", badges and the title under it.</summary>
+    private static ScreenObject Marker(ScreenObject map, string name, bool amber)
+    {
+        var marker = Centered(map, name, MarkerSide, MarkerSide, amber ? AmberText : Palette.Text, 0, 0, amber ? 18 : MarkerSide / 2);
+        var na = marker.Add<NewAlert>();
+        na.tagchida = DetailTag;
+        marker.Add<Button>().OnClick = na.Click;
+        var body = Centered(marker, "Cuerpo", MarkerSide - 16, MarkerSide - 16, amber ? Amber : Palette.Alert, 0, 0,
+            amber ? 12 : (MarkerSide - 16) / 2);
+        body.RaycastTarget = false;
+        var sign = Centered(body, "Signo", MarkerSide - 16, MarkerSide - 16).Add<TextLabel>();
+        sign.Text = amber ? "A" : "!";
+        sign.FontSize = 72;
+        sign.TextColor = amber ? AmberText : Palette.Text;
+        sign.Align = TextAlign.Center;
+        sign.Object.RaycastTarget = false;
+        na.sism = Badge(marker, "sism", "S", Seismic);
+        na.auto = Badge(marker, "auto", "V", Vehicle);
+
+        var caption = Centered(marker, "Leyenda", 300, 48, new Rgba(10, 25, 41, 210), 0, -MarkerSide / 2 - 30, 16);
+        caption.RaycastTarget = false;
+        var title = Centered(caption, "Texto", 288, 48).Add<TextLabel>();
+        title.FontSize = 28;
+        title.TextColor = amber ? Amber : Palette.Text;
+        title.Align = TextAlign.Center;
+        title.Wrap = false;
+        title.Object.RaycastTarget = false;
+        marker.Add<MarkerCaption>().label = title;
+        marker.Hide();
+        return marker;
+    }
+
+    private static ScreenObject Badge(ScreenObject marker, string name, string letter, Rgba color)
+    {
+        var badge = Centered(marker, name, 52, 52, color, MarkerSide / 2 - 6, MarkerSide / 2 - 6, 26);
+        badge.RaycastTarget = false;
+        var text = Centered(badge, "Letra", 52, 52).Add<TextLabel>();
+        text.Text = letter;
+        text.FontSize = 32;
+        text.TextColor = Palette.Text;
+        text.Align = TextAlign.Center;
+        text.Object.RaycastTarget = false;
+        badge.Hide();
+        return badge;
+    }
+
+    /// <summary>
+    /// The alert list window, tagged "AlerDispWindow": in view at (0, −187.6201), out of view at x 1000, in the units
+    /// of a holder scaled so that the window fills the space between the header and the bottom bar.
+    /// </summary>
+    private static void BuildList(ScreenObject root, Vector2 canvas, Master master)
+    {
+        float top = canvas.Y / 2 - MainLayout.HeaderHeight - 20, bottom = -canvas.Y / 2 + MainLayout.BottomBarHeight + 20;
+        float scale = (canvas.X - 60) / ListWidth;
+        float height = (top - bottom) / scale;
+        var holder = Centered(root, "AlertasVentana", 0, 0, null, 0, (top + bottom) / 2 - Master.AlertWindowShown.Y * scale);
+        holder.Scale = new Vector2(scale, scale);
+        holder.RaycastTarget = false;
+
+        var window = Centered(holder, "alertwindowF", ListWidth, height, Palette.Surface, 0, 0, 28);
+        window.Position = Master.AlertWindowHidden;
+        window.Tag = AlertDisplay.WindowTag;
+        master.alertwindowF = window;
+        Ui.Label(window, "Titulo", "Alertas cercanas", -130, 24, ListWidth - 320, 70, 42, Palette.Text, TextAlign.Left);
+        Ui.Button(window, "Cerrar", "Cerrar", ListWidth / 2 - 110, 24, 180, 70, Palette.SurfaceRaised, Palette.Text, 32,
+            master.AlarmWindowOff, 20);
+        Ui.Box(window, "Linea", 0, 110, ListWidth - 60, 3, Palette.Line);
+        var empty = Ui.Label(window, "SinAlertas", "No hay alertas dentro de tu radio.", 0, 150, ListWidth - 80, 60, 32, Palette.Muted);
+        empty.Object.RaycastTarget = false;
+
+        var viewport = Ui.Box(window, "Lista", 0, 124, ListWidth - 40, height - 144);
+        var content = Ui.Box(viewport, "Content", 0, 0, ListWidth - 40, height - 144);
+        viewport.Add<ScrollList>().AutoHeight = false;
+        var rows = Ui.Box(content, "alertwindow", 0, Master.FirstRowY + 90, ListWidth - 40, 0);
+        rows.RaycastTarget = false;
+        master.alertwindow = rows;
+        var fit = window.Add<AlertListFit>();
+        fit.master = master;
+        fit.rows = rows;
+        fit.content = content;
+        window.Add<EmptyListNotice>().Set(rows, empty.Object);
+
+        // The row template, outside the list so that it is never stacked.
+        var row = Centered(holder, "alertmini", ListWidth - 60, 140, Palette.SurfaceRaised, 0, 0, 22);
+        var display = row.Add<AlertDisplay>();
+        row.Add<Button>().OnClick = display.IrAlerta;
+        Centered(row, "Punto", 24, 24, Palette.Alert, -(ListWidth - 60) / 2 + 40, 0, 12).RaycastTarget = false;
+        var name = Ui.Label(row, "Nombre", "", 20, 16, ListWidth - 160, 60, 38, Palette.Text, TextAlign.Left);
+        name.Wrap = false;
+        name.Object.RaycastTarget = false;
+        var user = Ui.Label(row, "User", "", 20, 78, ListWidth - 160, 46, 30, Palette.Muted, TextAlign.Left);
+        user.Wrap = false;
+        user.Object.RaycastTarget = false;
+        row.Tag = AlertDisplay.RowTag;
+        row.Hide();
+        master.alertmini = row;
+    }
+
+    /// <summary>The detail panel, tagged "alertdata": its "Child" opens with the pressed marker's alert.</summary>
+    private static void BuildDetail(ScreenObject root, Vector2 canvas, Master master)
+    {
+        var panel = Centered(root, "DetalleAlerta", 0, 0);
+        panel.Tag = DetailTag;
+        panel.RaycastTarget = false;
+        float width = Math.Min(canvas.X - 80, 1000), inner = width - 80;
+        var child = Centered(panel, "Child", width, 900, Palette.Surface, 0, 0, 32);
+        var titulo = Ui.Label(child, "Titulo", "", 0, 36, inner, 80, 48, Palette.Text);
+        titulo.Wrap = false;
+        Ui.Label(child, "IdT", "Alerta n.º", -inner / 2 + 110, 130, 220, 50, 30, Palette.Muted, TextAlign.Left);
+        master.currentid = Ui.Label(child, "Id", "", -inner / 2 + 340, 130, 220, 50, 30, Palette.AccentSoft, TextAlign.Left);
+        Ui.Box(child, "Linea", 0, 200, inner, 3, Palette.Line);
+        Ui.Label(child, "Descripcion", "", 0, 230, inner, 300, 36, Palette.Text, TextAlign.Left);
+        Ui.Label(child, "UserT", "Publicada por", -inner / 2 + 140, 560, 280, 50, 30, Palette.Muted, TextAlign.Left);
+        Ui.Label(child, "User", "", 150, 560, inner - 300, 50, 32, Palette.Text, TextAlign.Left).Wrap = false;
+        Ui.Label(child, "HoraT", "Hora", -inner / 2 + 140, 620, 280, 50, 30, Palette.Muted, TextAlign.Left);
+        Ui.Label(child, "Hora", "", 150, 620, inner - 300, 50, 32, Palette.Text, TextAlign.Left).Wrap = false;
+        float button = (inner - 40) / 2;
+        Ui.Button(child, "Borrar", "Borrar", -button / 2 - 20, 740, button, 110, Palette.Alert, Palette.Text, 40, master.BorrarAlerta);
+        Ui.Button(child, "Cerrar", "Cerrar", button / 2 + 20, 740, button, 110, Palette.SurfaceRaised, Palette.Text, 40, child.Hide);
+        child.Hide();
+    }
+
+    /// <summary>The quick-alert button counts its hold; the halo behind its caption grows with the gauge.</summary>
+    private static void BuildGauge(ScreenObject root, Master master)
+    {
+        if (root.FindDeep("BotonAlerta") is not { } button) return;
+        master.alarmbt = button;
+        if (button.Get<Button>() is { } press)
+        {
+            press.OnClick = null;
+            press.OnPointerDown = master.QuckOn;
+            press.OnPointerUp = master.QuckOff;
+        }
+        var halo = Centered(button, "quickimage", 40, 40, Palette.Text, 0, 0, 20);
+        halo.RaycastTarget = false;
+        halo.Hide();
+        button.FindChild("Texto")?.BringToFront();
+        master.quickimage = halo;
+    }
+
+    private static void BuildForms(ScreenObject root, Vector2 canvas, Master master)
+    {
+        float width = Math.Min(canvas.X - 80, 1000), inner = width - 80;
+
+        var pre = Centered(root, "prealerta", width, 620, Palette.Surface, 0, 0, 32);
+        Ui.Label(pre, "Titulo", "¿Qué alerta quieres enviar?", 0, 40, inner, 80, 44, Palette.Text);
+        Ui.Label(pre, "Texto", "Mantén presionado el botón ALERTA para una alerta rápida, o crea una alerta con título y descripción.",
+            0, 130, inner, 170, 32, Palette.Muted);
+        var form = Centered(root, "addalerta", width, 1000, Palette.Surface, 0, 0, 32);
+        Ui.Button(pre, "Crear", "Crear alerta", 0, 330, inner, 110, Palette.Accent, Palette.Text, 40, () =>
+        {
+            pre.Hide();
+            form.Show();
+        });
+        Ui.Button(pre, "Cancelar", "Cancelar", 0, 470, inner, 100, Palette.SurfaceRaised, Palette.Text, 36, () =>
+        {
+            pre.Hide();
+            master.alarmbt?.Show();
+        });
+        pre.Hide();
+        master.prealerta = pre;
+
+        Ui.Label(form, "Titulo", "Nueva alerta", 0, 40, inner, 80, 48, Palette.Text);
+        Ui.Label(form, "TituloT", "Título", 0, 140, inner, 50, 30, Palette.Muted, TextAlign.Left);
+        master.titulofield = Ui.Field(form, "titulofield", "Ej. Robo", 0, 195, inner, 110, 38);
+        Ui.Label(form, "DescripcionT", "Descripción", 0, 330, inner, 50, 30, Palette.Muted, TextAlign.Left);
+        master.descripcionfield = Ui.Field(form, "descripcionfield", "¿Qué está pasando?", 0, 385, inner, 200, 34);
+        float button = (inner - 30) / 2;
+        Ui.Button(form, "Normal", "Alerta normal", -button / 2 - 15, 630, button, 120, Palette.Alert, Palette.Text, 38, master.NormalAlert);
+        Ui.Button(form, "Amber", "Alerta Amber", button / 2 + 15, 630, button, 120, Amber, AmberText, 38, master.AmberAlert);
+        Ui.Button(form, "Cancelar", "Cancelar", 0, 800, inner, 100, Palette.SurfaceRaised, Palette.Text, 36, () =>
+        {
+            form.Hide();
+            master.alarmbt?.Show();
+        });
+        form.Hide();
+        master.addalerta = form;
+
+        var premium = Centered(root, "gopremium", width, 560, Palette.Surface, 0, 0, 32);
+        Ui.Label(premium, "Titulo", "Zunda Premium", 0, 40, inner, 80, 48, Palette.AccentSoft);
+        Ui.Label(premium, "Texto", "Los radios mayores a 10 son para cuentas Premium.", 0, 140, inner, 160, 36, Palette.Text);
+        Ui.Button(premium, "Cerrar", "Entendido", 0, 380, inner, 110, Palette.SurfaceRaised, Palette.Text, 38, premium.Hide);
+        premium.Hide();
+        master.gopremium = premium;
+    }
+
+    private static void BuildNotices(ScreenObject root, Vector2 canvas, Master master)
+    {
+        float width = Math.Min(canvas.X - 120, 900);
+        var load = Centered(root, "load", width, 140, Palette.Accent, 0, 0, 28);
+        Centered(load, "Texto", width, 140).Add<TextLabel>().Set("Enviando alerta…", 44);
+        load.RaycastTarget = false;
+        load.Hide();
+        master.load = load;
+
+        var sent = Centered(root, "enviada", width, 140, Palette.Success, 0, canvas.Y / 2 - MainLayout.HeaderHeight - 140, 28);
+        Centered(sent, "Texto", width, 140).Add<TextLabel>().Set("Alerta enviada", 44);
+        sent.Add<TimedHide>();
+        sent.Hide();
+        master.enviada = sent;
+
+        var status = Centered(root, "alertstatus", width, 160, Palette.Alert, 0, canvas.Y / 2 - MainLayout.HeaderHeight - 320, 28);
+        var label = Centered(status, "Texto", width - 40, 160).Add<TextLabel>();
+        label.Set("", 34);
+        status.Add<TimedHide>().Seconds = 5;
+        status.Hide();
+        master.alertstatusT = label;
+    }
+
+    private static TextLabel Set(this TextLabel label, string text, float size)
+    {
+        label.Text = text;
+        label.FontSize = size;
+        label.TextColor = Palette.Text;
+        label.Align = TextAlign.Center;
+        label.Object.RaycastTarget = false;
+        return label;
+    }
+
+    private static ScreenObject Centered(ScreenObject parent, string name, float width, float height, Rgba? color = null,
+        float x = 0, float y = 0, float radius = 0)
+    {
+        var o = parent.AddChild(name);
+        o.Anchor = new Vector2(0.5f, 0.5f);
+        o.Pivot = new Vector2(0.5f, 0.5f);
+        o.Position = new Vector2(x, y);
+        o.Size = new Vector2(width, height);
+        if (color is { } c) o.Color = c;
+        o.CornerRadius = radius;
+        return o;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Zunda.App.Alerts;
+using Zunda.App.Cloud;
+using Zunda.Realtime;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Drawing;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App;
+
+// The quick-alert gauge, the alert list window, deleting an alert and the alarm button.
+public partial class Master
+{
+    public const int QuickFrames = 100;
+    public const int ShortTapFrames = 9;
+    public const int GaugeDrain = 5;
+    public const double AlarmSeconds = 3;
+    public static readonly Vector2 AlertWindowShown = new(0, -187.6201f);
+    public static readonly Vector2 AlertWindowHidden = new(1000, -187.6201f);
+    public const float FirstRowY = 893;
+    public const float RowStep = 153;
+
+    // Set by the screen layout.
+    /// <summary>The growing picture over the quick-alert button, the pre-alert panel and the button itself.</summary>
+    public ScreenObject? quickimage, prealerta, alarmbt;
+    /// <summary>The window that holds the alert list.</summary>
+    public ScreenObject? alertwindowF;
+    /// <summary>The detail panel's "Id" label: the number of the alert on show.</summary>
+    public TextLabel? currentid;
+
+    /// <summary>The quick-alert button is held.</summary>
+    public bool isquick;
+    /// <summary>The gauge level: one per frame while held, draining by 5 after.</summary>
+    public int quick;
+
+    /// <summary>Quick-alert button pressed.</summary>
+    public void QuckOn()
+    {
+        isquick = true;
+        quick = 0;
+    }
+
+    /// <summary>Quick-alert button released: a short tap opens the pre-alert panel instead.</summary>
+    public void QuckOff()
+    {
+        isquick = false;
+        if (quick <= ShortTapFrames)
+        {
+            prealerta?.Show();
+            alarmbt?.Hide();
+        }
+    }
+
+    partial void QuickAlertGauge() => QuickGaugeStep();
+
+    /// <summary>The gauge, once per frame: 100 frames held raise the quick alert on the frame after.</summary>
+    public void QuickGaugeStep()
+    {
+        if (quick >= QuickFrames)
+        {
+            load?.Show();
+            isquick = false;
+            QuickAlert();
+        }
+        if (isquick) quick++;
+        else if (quick >= 1) quick -= GaugeDrain;
+        if (quickimage == null) return;
+        quickimage.Active = quick >= 11;
+        float s = 0.15f * quick + 0.2f;
+        quickimage.Scale = new Vector2(s, s);
+        if (isquick) quickimage.Color = new Rgba(255, 255, 255, (byte)Math.Clamp(MathF.Round(255 * 1.5f * quick / 100f), 0, 255));
+    }
+
+    /// <summary>Brings the alert list into view and stacks its rows from the top.</summary>
+    public void AlarmWindowOn()
+    {
+        if (alertwindowF != null) alertwindowF.Position = AlertWindowShown;
+        StackAlertRows();
+    }
+
+    public void AlarmWindowOff()
+    {
+        if (alertwindowF != null) alertwindowF.Position = AlertWindowHidden;
+    }
+
+    /// <summary>The rows tagged "alertdisplay", in tag-search order, at y = 893, 740, 587, …</summary>
+    public void StackAlertRows()
+    {
+        var found = Stage.FindAllWithTag(AlertDisplay.RowTag);
+        for (var i = 0; i < found.Count; i++) found[i].Position = new Vector2(0, FirstRowY - RowStep * i);
+    }
+
+    /// <summary>Removes the alert on show in the detail panel, everywhere; only its raiser may.</summary>
+    public void BorrarAlerta()
+    {
+        var text = currentid?.Text ?? "";
+        if (!ChildOrder.TryParseKeyInt(text, out var n) || n < AlertPaths.FirstSlot || n > AlertPaths.LastSlot
+            || text != NumberedLists.Key(n))
+        {
+            Log.Info("Alert to delete is no alert number: " + text);
+            return;
+        }
+        var who = KnownAlerts.Child(text).Child(AlertPaths.Who).Text;
+        var own = Prefs.GetString(PreferenceKeys.Username);
+        if (who != null && who != own)
+        {
+            Log.Info("Alert " + text + " was raised by another user; not deleted");
+            return;
+        }
+        (reference ?? App.Database).Remove(AlertPaths.Alert(n));
+    }
+
+    /// <summary>Switches the alarm box on show and the contacts' nodes on, and off again 3 s later.</summary>
+    public void Alarm()
+    {
+        foreach (var path in AlarmPaths()) (reference ?? App.Database).Set(path, 1);
+        StartTask(CoolAlarma);
+    }
+
+    public async Task CoolAlarma()
+    {
+        await Wait(AlarmSeconds);
+        foreach (var path in AlarmPaths()) (reference ?? App.Database).Set(path, 0);
+    }
+
+    /// <summary>
+    /// "&lt;box&gt;/Status" for the alarm box and each stored contact id; a name that is unset or is no valid key is
+    /// skipped rather than written somewhere else in the tree.
+    /// </summary>
+    private List<DbPath> AlarmPaths()
+    {
+        var names = new List<string?> { currentzundabox };
+        for (var slot = 1; slot <= 4; slot++) names.Add(Prefs.GetString(PreferenceKeys.ContactId(slot)));
+        var paths = new List<DbPath>();
+        foreach (var name in names)
+        {
+            if (string.IsNullOrEmpty(name)) continue;
+            try { paths.Add(DeviceRootPaths.Field(name, DeviceRootPaths.Status)); }
+            catch (InvalidKeyException e) { Log.Info("Alarm node skipped: " + e.Reason); }
+        }
+        return paths;
+    }
+}

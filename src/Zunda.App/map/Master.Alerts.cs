@@ -1,0 +1,202 @@
+using System.Numerics;
+using Zunda.App.Alerts;
+using Zunda.App.Cloud;
+using Zunda.Realtime;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App;
+
+// The alert listener, the nearby users and the radius.
+public partial class Master
+{
+    public const string AlertRowPrefix = "Disp";
+    public const double CoolDownSeconds = 0.1;
+
+    // Set by the screen layout.
+    /// <summary>Templates of the ordinary and the Amber alert marker.</summary>
+    public ScreenObject? alert, alertamber;
+    /// <summary>Template of an alert list row, and the list that holds the rows.</summary>
+    public ScreenObject? alertmini, alertwindow;
+    /// <summary>The premium offer, shown when a radius choice needs a premium account.</summary>
+    public ScreenObject? gopremium;
+
+    /// <summary>Raised for a short while after each scan; deliveries meanwhile wait for one rescan at its end.</summary>
+    public bool cooldown;
+    private bool rescanAfterCoolDown;
+    /// <summary>The latest delivery of "NewAlerts": the alerts on show, and where free numbers are drawn.</summary>
+    private Snapshot? lastAlerts;
+    private readonly Dictionary<int, ScreenObject> markers = new();
+    private readonly Dictionary<int, ScreenObject> rows = new();
+
+    /// <summary>The latest "NewAlerts" this screen has seen (empty before the first delivery).</summary>
+    public Node KnownAlerts => lastAlerts?.Node ?? Node.Null;
+
+    /// <summary>
+    /// Every delivery of "NewAlerts": creates a marker and a row for each complete alert that has none, removes
+    /// those of alerts that are gone. A delivery while cooling is not lost: the latest one is scanned once the
+    /// cool-down ends.
+    /// </summary>
+    public void Cambio(Snapshot alerts)
+    {
+        lastAlerts = alerts;
+        if (cooldown)
+        {
+            rescanAfterCoolDown = true;
+            return;
+        }
+        Scan(alerts);
+        cooldown = true;
+        StartTask(CoolDown);
+    }
+
+    /// <summary>Clears <see cref="cooldown"/> after 0.1 s, then scans the newest delivery if one came meanwhile.</summary>
+    public async Task CoolDown()
+    {
+        await Wait(CoolDownSeconds);
+        cooldown = false;
+        if (!rescanAfterCoolDown || lastAlerts == null) return;
+        rescanAfterCoolDown = false;
+        Cambio(lastAlerts);
+    }
+
+    /// <summary>
+    /// The current alerts once more, as a new listener's first delivery would bring them: the markers are rebuilt
+    /// around a new place or radius without adding a listener.
+    /// </summary>
+    public void RedeliverAlerts()
+    {
+        if (lastAlerts != null) Cambio(lastAlerts);
+    }
+
+    private void Scan(Snapshot alerts)
+    {
+        // The numbers to look at: those delivered and those shown, in increasing order.
+        var numbers = new SortedSet<int>();
+        foreach (var key in alerts.ChildNames)
+            if (ChildOrder.TryParseKeyInt(key, out var n) && n >= AlertPaths.FirstSlot && n <= AlertPaths.LastSlot && key == NumberedLists.Key(n))
+                numbers.Add(n);
+        numbers.UnionWith(markers.Keys);
+        numbers.UnionWith(rows.Keys);
+
+        foreach (var n in numbers)
+        {
+            var key = NumberedLists.Key(n);
+            var record = alerts.Child(key);
+            var marker = Live(markers, n);
+            if (record.Exists)
+            {
+                if (marker != null) continue;
+                // Another writer may still be adding fields: skip it, a later delivery brings the rest.
+                if (AlertRecord.Read(record) is not { } alertRecord) continue;
+                CreateMarker(n, alertRecord);
+            }
+            else
+            {
+                marker?.Destroy();
+                markers.Remove(n);
+                Live(rows, n)?.Destroy();
+                rows.Remove(n);
+            }
+        }
+    }
+
+    private static ScreenObject? Live(Dictionary<int, ScreenObject> shown, int n)
+    {
+        if (!shown.TryGetValue(n, out var o)) return null;
+        if (!o.IsDestroyed) return o;
+        shown.Remove(n);
+        return null;
+    }
+
+    private void CreateMarker(int n, AlertRecord record)
+    {
+        var template = record.IsAmber ? alertamber : alert;
+        if (template == null) return;
+        var key = NumberedLists.Key(n);
+        var marker = template.Copy(MapPanel);
+        marker.Position = Vector2.Zero;
+        marker.Name = key;
+        marker.Tag = AlertTag;
+        var na = marker.Require<NewAlert>();
+        na.lon = record.Lon;
+        na.lat = record.Lat;
+        na.hora = record.Time;
+        na.title = record.Title;
+        na.descripcion = record.Description;
+        na.quien = record.Who;
+        marker.Show();
+        markers[n] = marker;
+
+        if (alertmini != null && alertwindow != null)
+        {
+            // A row that outlived its marker (its list was not running) gives way to the new one.
+            Live(rows, n)?.Destroy();
+            var row = alertmini.Copy(alertwindow);
+            row.Position = Vector2.Zero;
+            SetChildText(row, "Nombre", record.Title);
+            row.Name = AlertRowPrefix + key;
+            row.Tag = AlertDisplay.RowTag;
+            var display = row.Require<AlertDisplay>();
+            display.lon = record.Lon;
+            display.lat = record.Lat;
+            SetChildText(row, "User", record.Who);
+            row.Show();
+            rows[n] = row;
+        }
+        totalert++;
+    }
+
+    private static void SetChildText(ScreenObject o, string child, string text)
+    {
+        if (o.FindDeep(child)?.Get<TextLabel>() is { } label) label.Text = text;
+    }
+
+    /// <summary>Every delivery of "UsuariosActivos": the push tokens of the active users whose radius covers us.</summary>
+    public void Cercanos(Snapshot activeUsers) => NearbyUsers.Fill(cercanos, activeUsers, longps, latgps);
+
+    /// <summary>
+    /// The user picked a radius choice. Choices above 10 need a premium account (otherwise the offer shows and
+    /// nothing changes); an accepted one is stored, published and applied to the markers at once.
+    /// </summary>
+    public void ChangeRadius()
+    {
+        if (radiusdrop == null) return;
+        var text = radiusdrop.SelectedText;
+        if (!RadiusChoice.TryNumber(text, out var number))
+        {
+            Log.Info("Radius choice is no number: " + text);
+            return;
+        }
+        if (!RadiusChoice.Allowed(number, tipocuenta))
+        {
+            gopremium?.Show();
+            return;
+        }
+        if (text == RadiusChoice.NoLimitText) text = ValueText.Single(RadiusChoice.NoLimit);
+        Log.Info(AlertTexts.PreradiusLine + text);
+        if (number != RadiusChoice.NoLimit)
+        {
+            Log.Info(AlertTexts.PreradiusLine + ValueText.Single(number));
+            var chosen = RadiusChoice.Radius(number);
+            Log.Info(AlertTexts.PreradiusLine + ValueText.Single(chosen));
+            Prefs.SetFloat(PreferenceKeys.Radius, chosen);
+            radius = chosen;
+        }
+        else
+        {
+            Prefs.SetFloat(PreferenceKeys.Radius, RadiusChoice.NoLimit);
+            radius = RadiusChoice.NoLimit;
+        }
+        if (radiusdrop.Options.Count > 0) radiusdrop.Options[radiusdrop.Value] = RadiusChoice.Caption(radius);
+
+        // Before the first upload there is no slot to write to; the upload below publishes the radius with it.
+        var clave = Prefs.GetInt(PreferenceKeys.Clave);
+        if (clave is >= ActiveUserPaths.FirstSlot and <= ActiveUserPaths.LastSlot)
+            (reference ?? App.Database).Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Radius), ValueText.Single(radius));
+        Array.Fill(cercanos, "");
+        UploadToken();
+        Log.Info(AlertTexts.RadiusLine + ValueText.Single(radius));
+        RedeliverAlerts();
+    }
+}

@@ -1,0 +1,127 @@
+using Xunit;
+using Zunda.App.Alerts;
+using Zunda.Realtime;
+
+namespace Zunda.App.Tests.Alerts;
+
+public class MarkerTests
+{
+    private static AlertsHarness AtOrigin(float radius)
+    {
+        var h = new AlertsHarness();
+        Master.longps = 0; Master.latgps = 0; Master.lonpos = 0; Master.latpos = 0;
+        Master.radius = radius;
+        return h;
+    }
+
+    [Theory]
+    [InlineData(0.01f, 0.02f, false)]
+    [InlineData(0.018f, 0.018f, true)]
+    [InlineData(-0.018f, -0.018f, true)]
+    [InlineData(0.02f, 0f, false)]
+    public void The_radius_is_a_square_not_a_circle(float east, float north, bool shown)
+    {
+        var h = AtOrigin(0.01818182f);
+        h.SeedAlert(7, east, north);
+        h.Settle();
+        Assert.Equal(shown, h.Marker(7) != null);
+        Assert.Equal(shown, h.Row(7) != null);
+        Assert.Equal(shown ? 0 : 1, h.Count("Bye 7") > 0 ? 1 : 0);
+    }
+
+    [Fact]
+    public void A_marker_exactly_at_the_radius_stays_and_one_a_little_farther_says_bye_once_per_axis()
+    {
+        var h = AtOrigin(0.25f);
+        h.SeedAlert(1, 0.25f, 0);
+        h.SeedAlert(2, 0.2500001f, 0);
+        h.SeedAlert(3, 0.3f, -0.3f);
+        h.Settle();
+        Assert.NotNull(h.Marker(1));
+        Assert.Null(h.Marker(2));
+        Assert.Equal(1, h.Count("Bye 2"));
+        Assert.Equal(2, h.Count("Bye 3"));
+        Assert.Equal(0, h.Count("Bye 1"));
+    }
+
+    [Fact]
+    public void Markers_follow_the_forward_projection_every_frame()
+    {
+        var h = AtOrigin(500);
+        h.SeedAlert(4, 0.001f, 0.001f);
+        h.Settle();
+        var marker = h.Marker(4)!;
+        Assert.Equal(464.0f, marker.Position.X, 0.1f);
+        Assert.Equal(500.0f, marker.Position.Y, 0.1f);
+        Master.zoom = 19;
+        h.Stage.Step(0);
+        h.Stage.Step(0);
+        Assert.Equal(928.0f, marker.Position.X, 0.2f);
+        Assert.Equal(1000.0f, marker.Position.Y, 0.2f);
+        Master.zoom = 18;
+    }
+
+    [Theory]
+    [InlineData("Alerta Sìsmica", true, false)]
+    [InlineData("Alerta Sísmica", false, false)]
+    [InlineData("Alerta Sismica", false, false)]
+    [InlineData("Alerta Vehicular", false, true)]
+    [InlineData("alerta vehicular", false, false)]
+    public void Badges_follow_the_exact_title(string title, bool seismic, bool vehicle)
+    {
+        var h = AtOrigin(500);
+        h.SeedAlert(8, 0, 0, title: title);
+        h.Settle();
+        var na = h.Marker(8)!.Get<NewAlert>()!;
+        Assert.Equal(seismic, na.sism!.Active);
+        Assert.Equal(vehicle, na.auto!.Active);
+    }
+
+    [Theory]
+    [InlineData("ana", true)]
+    [InlineData("beto", false)]
+    public void Pressing_a_marker_opens_the_details_and_only_the_raiser_sees_borrar(string raiser, bool canDelete)
+    {
+        var h = AtOrigin(500);
+        h.SeedAlert(21, 0, 0, title: "Robo", who: raiser);
+        h.Settle();
+        h.Stage.Input.Click(h.Marker(21)!);
+        var child = h.Stage.FindWithTag("alertdata")!.FindChild("Child")!;
+        Assert.True(child.Active);
+        Assert.Equal("Robo", AlertsHarness.Label(child, "Titulo"));
+        Assert.Equal("desc 21", AlertsHarness.Label(child, "Descripcion"));
+        Assert.Equal("21", AlertsHarness.Label(child, "Id"));
+        Assert.Equal(raiser, AlertsHarness.Label(child, "User"));
+        Assert.Equal("21", Master.currentforo);
+        Assert.Equal(canDelete, child.FindDeep("Borrar")!.Active);
+
+        // Even called without the button, deleting another user's alert does nothing.
+        h.Master.BorrarAlerta();
+        h.Settle();
+        Assert.Equal(canDelete, h.Marker(21) == null);
+        Assert.Equal(canDelete, h.Tree.Read(DbPath.Parse("NewAlerts/21")).IsNull);
+        Assert.True(child.Active);
+    }
+
+    [Fact]
+    public void The_alert_list_stacks_rows_from_893_down_and_a_row_goes_to_its_alert()
+    {
+        var h = AtOrigin(500);
+        h.SeedAlert(1, 0.001f, 0);
+        h.SeedAlert(2, 0.002f, 0);
+        h.SeedAlert(3, 0.5f, 0.25f);
+        h.Settle();
+        h.Master.AlarmWindowOn();
+        Assert.Equal(Master.AlertWindowShown, h.Master.alertwindowF!.Position);
+        var ys = h.Stage.FindAllWithTag(AlertDisplay.RowTag).Select(r => r.Position.Y).ToList();
+        Assert.Equal([893f, 740f, 587f], ys);
+
+        h.Stage.Input.Click(h.Row(3)!);
+        Assert.Equal(0.5f, Master.longps);
+        Assert.Equal(0.25f, Master.latgps);
+        Assert.Equal(0.5f, Master.lonpos);
+        Assert.Equal(1000f, h.Master.alertwindowF.Position.X);
+        h.Master.AlarmWindowOff();
+        Assert.Equal(Master.AlertWindowHidden, h.Master.alertwindowF.Position);
+    }
+}
