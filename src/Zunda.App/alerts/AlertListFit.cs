@@ -18,6 +18,8 @@ public sealed class AlertListFit : Component
 
     protected override void Update()
     {
+        // Out of view it keeps running (its rows still leave the radius) but draws nothing.
+        Object.Alpha = MathF.Abs(Object.Position.X) >= Master.AlertWindowHidden.X ? 0 : 1;
         if (master == null || rows == null || content == null) return;
         var count = 0;
         foreach (var row in rows.Children)

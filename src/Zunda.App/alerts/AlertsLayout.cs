@@ -95,6 +95,7 @@ internal static class AlertsLayout
 
         var window = Centered(holder, "alertwindowF", ListWidth, height, Palette.Surface, 0, 0, 28);
         window.Position = Master.AlertWindowHidden;
+        window.Alpha = 0;
         window.Tag = AlertDisplay.WindowTag;
         master.alertwindowF = window;
         Ui.Label(window, "Titulo", "Alertas cercanas", -130, 24, ListWidth - 320, 70, 42, Palette.Text, TextAlign.Left);

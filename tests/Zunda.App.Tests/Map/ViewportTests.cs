@@ -265,7 +265,8 @@ public sealed class ViewportTests
         Assert.Equal(["00"], h.Tiles().Keys);
         Assert.Equal("-99.1 , 19.4", m.coordsT!.Text);
         Assert.False(m.locwindow.Active);
-        Assert.All(m.cercanos, slot => Assert.Equal("", slot));
+        // The stale token is gone; the refill after the upload may already hold this phone's own token.
+        Assert.DoesNotContain("token", m.cercanos);
         Assert.Equal(Vector2.Zero, m.me!.Position);
 
         h.Location.LastKnown = new LocationReading(20.6f, -100.4f);
