@@ -50,4 +50,7 @@ public sealed class BackendOptions
 
     /// <summary>Where /maps/staticmap takes its pictures from; null leaves the map service out.</summary>
     public StaticMapOptions? StaticMaps { get; init; } = new();
+
+    /// <summary>The picture bucket under /v0/b/; null leaves the object storage out.</summary>
+    public Storage.StorageOptions? Storage { get; init; } = new();
 }

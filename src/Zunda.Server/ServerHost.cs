@@ -92,6 +92,7 @@ public sealed class ServerHost : IAsyncDisposable
             }, store, options.Clock);
         yield return new AuthModule(gate, store, () => accounts?.Services?.Accounts);
         if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps);
+        if (options.Storage is { } storage) yield return new Storage.StorageModule(options.DataDirectory, storage, gate, options.Clock);
         var push = new PushModule(options.DataDirectory, options.Push);
         yield return push;
         yield return new RelayModule(push.Hub, options.Relay);

@@ -1,0 +1,145 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Zunda.Server.Storage;
+
+/// <summary>
+/// The bucket on disk: bytes in files named by generated ids, and an SQLite index from object name to id,
+/// download token and metadata. A put is durable before it returns: the file is flushed to disk and renamed
+/// into place, then the index row is committed; the replaced object's file goes after the commit.
+/// </summary>
+public sealed class ObjectStore : IDisposable
+{
+    private const string IndexFile = "objects.db";
+    private const string ObjectsFolder = "objects";
+
+    private readonly Lock gate = new();
+    private readonly SqliteConnection connection;
+    private readonly string objects;
+    private readonly TimeProvider clock;
+
+    public ObjectStore(string folder, TimeProvider? clock = null)
+    {
+        this.clock = clock ?? TimeProvider.System;
+        Directory.CreateDirectory(folder);
+        objects = Path.Combine(folder, ObjectsFolder);
+        Directory.CreateDirectory(objects);
+        foreach (var stale in Directory.EnumerateFiles(objects, "*.tmp")) File.Delete(stale);
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(folder, IndexFile), Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false,
+        }.ToString());
+        connection.Open();
+        Execute("PRAGMA journal_mode=WAL");
+        Execute("PRAGMA synchronous=FULL");
+        Execute("""
+            CREATE TABLE IF NOT EXISTS objects (
+                name TEXT PRIMARY KEY, id TEXT NOT NULL, token TEXT NOT NULL, content_type TEXT NOT NULL,
+                size INTEGER NOT NULL, md5 TEXT NOT NULL, generation INTEGER NOT NULL,
+                created INTEGER NOT NULL, updated INTEGER NOT NULL, owner TEXT)
+            """);
+    }
+
+    public StoredObject? Find(string name)
+    {
+        lock (gate)
+        {
+            using var select = connection.CreateCommand();
+            select.CommandText = "SELECT name, id, token, content_type, size, md5, generation, created, updated, owner FROM objects WHERE name = $name";
+            select.Parameters.AddWithValue("$name", name);
+            using var r = select.ExecuteReader();
+            if (!r.Read()) return null;
+            return new StoredObject(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetString(5),
+                r.GetInt64(6), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(7)), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)),
+                r.IsDBNull(9) ? null : r.GetString(9));
+        }
+    }
+
+    /// <summary>Stores the bytes under the name with a new download token, replacing what was there.</summary>
+    public StoredObject Put(string name, byte[] bytes, string contentType, string? owner)
+    {
+        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var file = Path.Combine(objects, id);
+        var temp = file + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, file);
+        var md5 = Convert.ToBase64String(MD5.HashData(bytes));
+        var now = clock.GetUtcNow();
+        lock (gate)
+        {
+            var before = FindUnlocked(name);
+            var stored = new StoredObject(name, id, NewToken(), contentType, bytes.LongLength, md5,
+                Math.Max(now.ToUnixTimeMilliseconds() * 1000, (before?.Generation ?? 0) + 1),
+                before?.Created ?? now, now, before?.Owner ?? owner);
+            try
+            {
+                using var upsert = connection.CreateCommand();
+                upsert.CommandText = """
+                    INSERT OR REPLACE INTO objects (name, id, token, content_type, size, md5, generation, created, updated, owner)
+                    VALUES ($name, $id, $token, $type, $size, $md5, $gen, $created, $updated, $owner)
+                    """;
+                upsert.Parameters.AddWithValue("$name", name);
+                upsert.Parameters.AddWithValue("$id", id);
+                upsert.Parameters.AddWithValue("$token", stored.Token);
+                upsert.Parameters.AddWithValue("$type", contentType);
+                upsert.Parameters.AddWithValue("$size", stored.Size);
+                upsert.Parameters.AddWithValue("$md5", md5);
+                upsert.Parameters.AddWithValue("$gen", stored.Generation);
+                upsert.Parameters.AddWithValue("$created", stored.Created.ToUnixTimeMilliseconds());
+                upsert.Parameters.AddWithValue("$updated", now.ToUnixTimeMilliseconds());
+                upsert.Parameters.AddWithValue("$owner", (object?)stored.Owner ?? DBNull.Value);
+                upsert.ExecuteNonQuery();
+            }
+            catch
+            {
+                TryDelete(file);
+                throw;
+            }
+            if (before is not null) TryDelete(Path.Combine(objects, before.Id));
+            return stored;
+        }
+    }
+
+    /// <summary>The stored bytes of an object, or null when its file is gone.</summary>
+    public Stream? OpenRead(StoredObject stored)
+    {
+        try { return new FileStream(Path.Combine(objects, stored.Id), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete); }
+        catch (FileNotFoundException) { return null; }
+    }
+
+    private StoredObject? FindUnlocked(string name)
+    {
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT id, generation, created, owner FROM objects WHERE name = $name";
+        select.Parameters.AddWithValue("$name", name);
+        using var r = select.ExecuteReader();
+        if (!r.Read()) return null;
+        return new StoredObject(name, r.GetString(0), "", "", 0, "", r.GetInt64(1),
+            DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), default, r.IsDBNull(3) ? null : r.GetString(3));
+    }
+
+    private static string NewToken() => Guid.NewGuid().ToString("D");
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        lock (gate) connection.Dispose();
+    }
+}

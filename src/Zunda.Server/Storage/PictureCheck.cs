@@ -1,0 +1,37 @@
+using SkiaSharp;
+
+namespace Zunda.Server.Storage;
+
+/// <summary>What an upload's bytes are: PNG or JPEG by their first bytes, with a size the codec reads and the options allow.</summary>
+public static class PictureCheck
+{
+    private static ReadOnlySpan<byte> Png => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    public const string PngType = "image/png";
+    public const string JpegType = "image/jpeg";
+
+    /// <summary>The content type by signature, or null for anything but PNG and JPEG.</summary>
+    public static string? Sniff(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith(Png)) return PngType;
+        if (bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF) return JpegType;
+        return null;
+    }
+
+    /// <summary>Null when the bytes are a picture within the limits, else the reason.</summary>
+    public static string? Problem(byte[] bytes, StorageOptions options, out string contentType)
+    {
+        contentType = Sniff(bytes) ?? "";
+        if (contentType.Length == 0) return "Only PNG and JPEG pictures are accepted.";
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        if (codec is null) return "The picture cannot be read.";
+        var expected = contentType == PngType ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg;
+        if (codec.EncodedFormat != expected) return "The picture cannot be read.";
+        var (w, h) = (codec.Info.Width, codec.Info.Height);
+        if (w <= 0 || h <= 0) return "The picture has no size.";
+        if (w > options.MaxPictureSide || h > options.MaxPictureSide || (long)w * h > options.MaxPicturePixels)
+            return $"The picture is {w}×{h} pixels; at most {options.MaxPictureSide} per side and {options.MaxPicturePixels} in all are accepted.";
+        return null;
+    }
+}

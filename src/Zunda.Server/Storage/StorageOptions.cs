@@ -1,0 +1,17 @@
+namespace Zunda.Server.Storage;
+
+/// <summary>The object storage of the backend: one bucket of pictures.</summary>
+public sealed class StorageOptions
+{
+    /// <summary>Name of the one bucket served, as in /v0/b/&lt;bucket&gt;/o.</summary>
+    public string Bucket { get; init; } = DefaultBucket;
+    /// <summary>Largest upload accepted; beyond it the answer is 413.</summary>
+    public long MaxUploadBytes { get; init; } = 10L << 20;
+    /// <summary>Largest picture side, in pixels, that an upload may declare.</summary>
+    public int MaxPictureSide { get; init; } = 12_000;
+    /// <summary>Largest picture area, in pixels, that an upload may declare.</summary>
+    public long MaxPicturePixels { get; init; } = 64_000_000;
+
+    public const string DefaultBucket = "zunda";
+    public const string FolderName = "storage";
+}
