@@ -1,0 +1,123 @@
+using System.Numerics;
+using Zunda.App.Screens;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Drawing;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Chat;
+
+/// <summary>
+/// The chat windows of the main screen, built in code: the list of conversations with the search, and the
+/// conversation (a full-screen panel slid in from the right) with its scrolled message rows and the input.
+/// </summary>
+public static class ChatLayout
+{
+    public const float HeaderHeight = 220;
+    /// <summary>Fits six rows; the scroll formula keeps the newest row at its bottom.</summary>
+    public const float ViewportHeight = 1380;
+    public const float RowWidth = 700;
+    public const float RowHeight = 200;
+    public const float ListRowHeight = 120;
+    // The rows are laid out 223 apart and scrolled 218 per message; the panel's scale makes the two agree.
+    public const float PanelScale = 218f / 223f;
+
+    /// <summary>Adds the chat under <paramref name="root"/> (call last, so it draws over the screen) and returns its controller.</summary>
+    public static ChatSystem Build(ScreenObject root, Vector2 canvas)
+    {
+        var holder = root.AddChild("Chat");
+        holder.Anchor = holder.Pivot = new Vector2(0.5f, 0.5f);
+        holder.Size = canvas;
+        holder.Tag = ChatSystem.Tag;
+        holder.RaycastTarget = false;
+        var chat = holder.Add<ChatSystem>();
+        BuildList(holder, canvas, chat);
+        BuildConversation(holder, canvas, chat);
+        return chat;
+    }
+
+    private static void BuildList(ScreenObject holder, Vector2 canvas, ChatSystem chat)
+    {
+        var window = Ui.Box(holder, "ListaChats", 0, 0, canvas.X, canvas.Y, Palette.Background);
+        chat.listwindow = window;
+        var header = Ui.Box(window, "Encabezado", 0, 0, canvas.X, HeaderHeight, Palette.Surface);
+        Ui.Box(window, "EncabezadoBorde", 0, HeaderHeight, canvas.X, 6, Palette.Accent);
+        Ui.Label(header, "Titulo", ChatTexts.Title, -canvas.X / 2 + 260, 60, 400, 100, 64, Palette.Text, TextAlign.Left);
+        Ui.Button(header, "CerrarChats", ChatTexts.Close, canvas.X / 2 - 190, 60, 300, 100, Palette.SurfaceRaised, Palette.Text, 38, chat.ChatsOff);
+
+        var search = Ui.Field(window, "findusuario", ChatTexts.SearchPlaceholder, -150, 270, canvas.X - 400, 120, 40);
+        search.OnSubmit = _ => chat.IniciarChat();
+        chat.findusuario = search;
+        Ui.Button(window, "BuscarUsuario", ChatTexts.Search, canvas.X / 2 - 170, 270, 260, 120, Palette.Accent, Palette.Text, 40, chat.IniciarChat);
+        chat.noencontrado = Ui.Notice(window, "noencontrado", ChatTexts.NotFound, 0, 410, canvas.X - 100, 100, Palette.Alert, 36);
+
+        var viewport = Ui.Box(window, "ListaViewport", 0, 540, canvas.X - 100, canvas.Y - 600);
+        var list = viewport.Add<ScrollList>();
+        var panel = Ui.Box(viewport, "Content", 0, 0, canvas.X - 100, 10);
+        list.Content = panel;
+        chat.michatpanel = panel;
+
+        var row = Ui.Box(window, "MiChatRow", 0, 0, canvas.X - 140, ListRowHeight, Palette.SurfaceRaised, 24);
+        var michat = row.Add<MiChat>();
+        row.Add<Button>().OnClick = michat.Click;
+        Ui.Badge(row, "Avatar", -(canvas.X - 140) / 2 + 80, 20, 80);
+        var name = Ui.Label(row, "User", "", 80, 20, canvas.X - 400, 80, 44, Palette.Text, TextAlign.Left);
+        name.Object.RaycastTarget = false;
+        row.Hide();
+        chat.michatTemplate = row;
+        window.Hide();
+    }
+
+    private static void BuildConversation(ScreenObject holder, Vector2 canvas, ChatSystem chat)
+    {
+        var window = holder.AddChild("chatwindow");
+        window.Anchor = window.Pivot = new Vector2(0.5f, 0.5f);
+        window.Size = canvas;
+        window.Color = Palette.Background;
+        window.Position = ChatSystem.ClosedPosition;
+        chat.chatwindow = window;
+
+        var header = Ui.Box(window, "Encabezado", 0, 0, canvas.X, HeaderHeight, Palette.Surface);
+        Ui.Box(window, "EncabezadoBorde", 0, HeaderHeight, canvas.X, 6, Palette.Accent);
+        Ui.Button(header, "Atras", ChatTexts.Back, -canvas.X / 2 + 150, 60, 240, 100, Palette.SurfaceRaised, Palette.Text, 38, chat.ChatWindowOff);
+        chat.userchat = Ui.Label(header, "userchat", "", 110, 60, canvas.X - 420, 100, 56, Palette.Text, TextAlign.Left);
+
+        var viewport = Ui.Box(window, "Conversacion", 0, HeaderHeight + 10, canvas.X, ViewportHeight);
+        var scroller = viewport.Add<ScrollList>();
+        scroller.AutoHeight = false;
+        var content = Ui.Box(viewport, "chatwindowscroll", 0, 0, canvas.X, ViewportHeight);
+        scroller.Content = content;
+        chat.chatwindowscroll = content;
+        var panel = Ui.Box(content, "msjpanel", 0, 20, canvas.X, 10);
+        panel.Scale = new Vector2(PanelScale, PanelScale);
+        chat.msjpanel = panel;
+
+        var barTop = HeaderHeight + 10 + ViewportHeight + 20;
+        Ui.Box(window, "BarraMensaje", 0, barTop - 10, canvas.X, canvas.Y - barTop + 10, Palette.Surface);
+        var notice = Ui.Label(window, "avisochat", "", 0, barTop - 90, canvas.X - 80, 70, 34, Palette.AccentSoft);
+        notice.Object.Hide();
+        chat.avisochat = notice;
+        var input = Ui.Field(window, "chatinput", ChatTexts.MessagePlaceholder, -140, barTop + 30, canvas.X - 380, 130, 40);
+        input.OnSubmit = _ => chat.EnviarMensaje();
+        chat.chatinput = input;
+        Ui.Button(window, "Enviar", ChatTexts.Send, canvas.X / 2 - 160, barTop + 30, 240, 130, Palette.Accent, Palette.Text, 40, chat.EnviarMensaje);
+
+        chat.msjTemplate = BuildMessageRow(window);
+    }
+
+    private static ScreenObject BuildMessageRow(ScreenObject parent)
+    {
+        var row = Ui.Box(parent, "MensajeRow", 0, 0, RowWidth, RowHeight);
+        row.RaycastTarget = false;
+        Ui.Box(row, "Yo", 0, 0, RowWidth, RowHeight, Palette.Accent, 32).RaycastTarget = false;
+        Ui.Box(row, "Otro", 0, 0, RowWidth, RowHeight, Palette.SurfaceRaised, 32).RaycastTarget = false;
+        Quiet(Ui.Label(row, "User", "", 0, 14, RowWidth - 60, 44, 32, Palette.Field, TextAlign.Left));
+        var text = Ui.Label(row, "Text", "", 0, 62, RowWidth - 60, 90, 40, Palette.Text, TextAlign.Left);
+        text.Wrap = true;
+        Quiet(text);
+        Quiet(Ui.Label(row, "Hora", "", 0, 152, RowWidth - 60, 36, 26, Palette.Muted, TextAlign.Right));
+        row.Hide();
+        return row;
+    }
+
+    private static void Quiet(TextLabel label) => label.Object.RaycastTarget = false;
+}

@@ -1,0 +1,42 @@
+using Zunda.Toolkit.Input;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Chat;
+
+// The conversation's scroll position in its own terms: the anchored y of the scrolled content, from ScrollTop
+// (first message at the top) up to scrollchat + 200. The viewport's scroll list does the wheel and the drag;
+// its range is kept equal to those limits.
+public partial class ChatSystem
+{
+    public const float PageStep = 600;
+
+    private ScrollList? Scroller => chatwindowscroll?.Parent?.Get<ScrollList>();
+
+    /// <summary>The scroll position of the conversation (anchored y of its scrolled content).</summary>
+    public float ScrollY
+    {
+        get => Scroller is { } s ? s.Offset + ScrollTop : ScrollTop;
+        set
+        {
+            if (Scroller is not { } s) return;
+            FitScrollRange(s);
+            s.Offset = value - ScrollTop;
+        }
+    }
+
+    // The scroll list stops at content height - viewport height, so that is made the clamp.
+    private void FitScrollRange(ScrollList s)
+    {
+        if (chatwindowscroll == null) return;
+        var range = Math.Max(0, scrollchat + ScrollAllowance - ScrollTop);
+        var viewport = s.Object.Size.Y * s.Object.Scale.Y / Math.Max(1e-6f, chatwindowscroll.Scale.Y);
+        chatwindowscroll.Size = new System.Numerics.Vector2(chatwindowscroll.Size.X, viewport + range);
+    }
+
+    private void KeyScroll()
+    {
+        if (!ConversationOpen) return;
+        if (Stage.WasPressed(Key.PageUp)) ScrollY -= PageStep;
+        if (Stage.WasPressed(Key.PageDown)) ScrollY += PageStep;
+    }
+}

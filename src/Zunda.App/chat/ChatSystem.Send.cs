@@ -1,0 +1,104 @@
+using Zunda.App.Cloud;
+using Zunda.Realtime;
+
+namespace Zunda.App.Chat;
+
+// Sending a message and the notice that goes with it.
+public partial class ChatSystem
+{
+    public static readonly TimeSpan RequestLimit = TimeSpan.FromSeconds(10);
+
+    private bool sending;
+
+    /// <summary>A message is on its way; further sends wait until it is stored or has failed.</summary>
+    public bool Sending => sending;
+
+    /// <summary>
+    /// Sends the text of <see cref="chatinput"/> to the partner of the open conversation. The text stays in the input until
+    /// the message is stored in both copies; a full conversation or a failure shows a notice instead.
+    /// </summary>
+    public void EnviarMensaje()
+    {
+        var text = chatinput?.Text ?? "";
+        if (text.Length == 0 || sending) return;
+        var own = OwnName;
+        var partner = openPartner;
+        if (!KeyRules.IsValid(own) || !KeyRules.IsValid(partner))
+        {
+            ShowNotice(ChatTexts.InvalidPartner);
+            return;
+        }
+        HideNotices();
+        sending = true;
+        var record = ConversationCopies.Record(text, ValueText.Now(), own);
+        StartTask(async () =>
+        {
+            int? n;
+            try
+            {
+                using var limit = new CancellationTokenSource(RequestLimit);
+                n = await ConversationCopies.StoreAsync(Database, own, partner, record, limit.Token);
+            }
+            catch (Exception e) when (IsRequestFailure(e))
+            {
+                sending = false;
+                Log.Info("Mensaje no enviado: " + e.Message);
+                ShowNotice(ChatTexts.SendFailed);
+                return;
+            }
+            sending = false;
+            if (n == null)
+            {
+                ShowNotice(ChatTexts.Full);
+                return;
+            }
+            Database.Set(ChatPaths.Conversation(partner, own).Child(ChatPaths.LastSender), own);
+            Database.Set(ChatPaths.Conversation(own, partner).Child(ChatPaths.LastSender), own);
+            if (chatinput != null && chatinput.Text == text) chatinput.Text = "";
+            RequestToken(partner);
+        });
+    }
+
+    // One read of the partner's token per message: no listener is left behind.
+    private void RequestToken(string partner)
+    {
+        justonetoken = true;
+        StartTask(async () =>
+        {
+            Snapshot token;
+            try
+            {
+                using var limit = new CancellationTokenSource(RequestLimit);
+                token = await Database.ReadOnce(UserPaths.Field(partner, UserPaths.Token), limit.Token);
+            }
+            catch (Exception e) when (IsRequestFailure(e))
+            {
+                justonetoken = false;
+                Log.Info("Token no leido: " + e.Message);
+                return;
+            }
+            GetToken(token);
+        });
+    }
+
+    /// <summary>The partner's push token: one notice per message, none when the partner has no token.</summary>
+    public void GetToken(Snapshot token)
+    {
+        if (justonetoken && token.Exists && !string.IsNullOrEmpty(token.Text))
+        {
+            tokenuser = token.Text;
+            SendDelayedMessage();
+        }
+        justonetoken = false;
+    }
+
+    /// <summary>The relay request for the notice to <see cref="tokenuser"/>.</summary>
+    public Task SendDelayedMessage()
+    {
+        var own = OwnName;
+        return PushServices.Of(Stage).Relay.SendNotificationWithDelay(Stage, tokenuser, ChatTexts.NoticeTitle(own), ChatTexts.NoticeBody(own));
+    }
+
+    private static bool IsRequestFailure(Exception e) =>
+        e is OperationCanceledException or HttpRequestException or IOException or TimeoutException or InvalidOperationException;
+}

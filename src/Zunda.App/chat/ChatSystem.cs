@@ -1,0 +1,320 @@
+using System.Numerics;
+using Zunda.App.Cloud;
+using Zunda.Realtime;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Chat;
+
+/// <summary>
+/// Controller of the chat window (object tagged "mischats"): the list of conversations, the search by user name,
+/// one open conversation read from the partner's copy, and sending (in <c>ChatSystem.Send.cs</c>).
+/// </summary>
+public partial class ChatSystem : AppComponent
+{
+    public const string Tag = "mischats";
+    public const string ListRowTag = "mimsj";
+    public const string MessageRowTag = "msj";
+
+    public static readonly Vector2 OpenPosition = new(0, 0);
+    public static readonly Vector2 ClosedPosition = new(2000, 0);
+    /// <summary>Scroll position that shows the first message at the top.</summary>
+    public const float ScrollTop = -30939;
+    public const float FewMessagesLimit = -30770;
+    public const float ScrollAllowance = 200;
+    public const float ListRowStep = 136;
+    public const float MessageRowStep = 223;
+    public const float SideShift = 175;
+    /// <summary>Up to this many messages the conversation fits without scrolling.</summary>
+    public const int RowsInView = 6;
+
+    /// <summary>The partner of the open conversation, shared by every screen.</summary>
+    public static string currentchatuser = "";
+
+    // Set by the screen layout.
+    public ScreenObject? chatwindow;
+    public ScreenObject? noencontrado;
+    public InputField? findusuario;
+    public InputField? chatinput;
+    public TextLabel? userchat;
+    public ScreenObject? michatTemplate;
+    public ScreenObject? michatpanel;
+    public ScreenObject? msjTemplate;
+    public ScreenObject? msjpanel;
+    public ScreenObject? chatwindowscroll;
+    /// <summary>The window with the list of conversations and the search.</summary>
+    public ScreenObject? listwindow;
+    /// <summary>Short notice for refused or failed operations.</summary>
+    public TextLabel? avisochat;
+
+    public int cuantosmensajes;
+    public float scrollchat = FewMessagesLimit;
+    public bool justonechat, justonecheck, justonetoken;
+    public string tokenuser = "";
+
+    private IDisposable? chatListListener;
+    private IDisposable? conversationListener;
+    // Deliveries already queued by a listener that was detached must not paint the open conversation.
+    private int conversationGeneration;
+    private readonly Dictionary<int, ScreenObject> rows = new();
+    // The partner of the conversation on show. currentchatuser says which one to open; once open, deliveries and
+    // sends go by this, so a later change of the shared name can't mix two conversations.
+    private string openPartner = "";
+
+    /// <summary>The partner whose conversation is on show, empty when none is.</summary>
+    public string OpenPartner => openPartner;
+
+    protected IRealtimeDatabase Database => App.Database;
+    protected string OwnName => Prefs.GetString(PreferenceKeys.Username);
+
+    /// <summary>Live listeners this window holds (the chat list's until its first delivery, the open conversation's).</summary>
+    public int LiveListeners => (chatListListener != null ? 1 : 0) + (conversationListener != null ? 1 : 0);
+
+    public bool ConversationOpen => chatwindow != null && chatwindow.Position == OpenPosition;
+
+    /// <summary>Opens the chat list, built once from the first delivery of the user's conversations.</summary>
+    public void StartChats()
+    {
+        listwindow?.Show();
+        HideNotices();
+        var own = OwnName;
+        if (!KeyRules.IsValid(own)) return;
+        chatListListener?.Dispose();
+        justonechat = true;
+        chatListListener = Database.ListenValue(UserPaths.User(own).Child("Chat"), MisChats);
+    }
+
+    /// <summary>Hides the chat list and the conversation.</summary>
+    public void ChatsOff()
+    {
+        ChatWindowOff();
+        listwindow?.Hide();
+    }
+
+    public void MisChats(Snapshot chats)
+    {
+        if (!justonechat) return;
+        foreach (var row in Stage.FindAllWithTag(ListRowTag, includeInactive: true)) row.Destroy();
+        var i = 0;
+        if (michatTemplate != null && michatpanel != null)
+            foreach (var partner in chats.ChildNames)
+            {
+                var row = michatTemplate.Copy(michatpanel);
+                row.Position = new Vector2(0, -ListRowStep * i);
+                row.Tag = ListRowTag;
+                row.Name = partner;
+                row.Show();
+                var label = row.FindChild("User")?.Get<TextLabel>();
+                if (label != null) label.Text = partner;
+                i++;
+            }
+        justonechat = false;
+        // The list is built once per opening, so its listener has done its work.
+        chatListListener?.Dispose();
+        chatListListener = null;
+    }
+
+    /// <summary>Looks for the typed user name; found → opens the conversation, else shows <see cref="noencontrado"/>.</summary>
+    public void IniciarChat()
+    {
+        var name = findusuario?.Text ?? "";
+        if (name.Length == 0) return;
+        HideNotices();
+        // Operator nodes and names that can't be keys are never users; nothing is read or written for them.
+        if (!KeyRules.IsValid(name) || UserPaths.IsOperatorNode(name))
+        {
+            NotFound();
+            return;
+        }
+        justonecheck = true;
+        StartTask(async () =>
+        {
+            Snapshot account;
+            try
+            {
+                using var limit = new CancellationTokenSource(RequestLimit);
+                account = await Database.ReadOnce(UserPaths.Field(name, UserPaths.AccountType), limit.Token);
+            }
+            catch (Exception e) when (IsRequestFailure(e))
+            {
+                justonecheck = false;
+                Log.Info("Busqueda de usuario fallida: " + e.Message);
+                ShowNotice(ChatTexts.SearchFailed);
+                return;
+            }
+            CheckUser(name, account);
+        });
+    }
+
+    /// <summary>The account-type leaf of the searched name: present means the user exists.</summary>
+    public void CheckUser(string name, Snapshot account)
+    {
+        if (!justonecheck) return;
+        justonecheck = false;
+        if (account.Exists)
+        {
+            currentchatuser = name;
+            OpenChat();
+        }
+        else
+        {
+            NotFound();
+        }
+    }
+
+    private void NotFound()
+    {
+        noencontrado?.Show();
+        if (findusuario != null) findusuario.Text = "";
+    }
+
+    /// <summary>Opens the conversation with <see cref="currentchatuser"/>, detaching the one open before.</summary>
+    public void OpenChat()
+    {
+        DetachConversation();
+        HideNotices();
+        if (chatwindow != null) chatwindow.Position = OpenPosition;
+        ClearRows();
+        if (findusuario != null) findusuario.Text = "";
+        if (userchat != null) userchat.Text = currentchatuser;
+        scrollchat = FewMessagesLimit;
+        ScrollY = ScrollTop;
+        cuantosmensajes = 0;
+        var own = OwnName;
+        if (!KeyRules.IsValid(currentchatuser) || !KeyRules.IsValid(own))
+        {
+            ShowNotice(ChatTexts.InvalidPartner);
+            return;
+        }
+        var generation = ++conversationGeneration;
+        var partner = openPartner = currentchatuser;
+        conversationListener = Database.ListenValue(ChatPaths.Conversation(partner, own), snapshot =>
+        {
+            if (generation == conversationGeneration && Object.IsAlive) GetChatData(snapshot);
+        });
+        chatinput?.Focus();
+    }
+
+    /// <summary>Rebuilds the rows of the open conversation from the partner's copy.</summary>
+    public void GetChatData(Snapshot conversation)
+    {
+        if (userchat == null || userchat.Text != openPartner) return;
+        cuantosmensajes = 0;
+        if (!conversation.Exists)
+        {
+            ClearRows();
+            return;
+        }
+        var own = OwnName;
+        var shown = new HashSet<int>();
+        foreach (var n in NumberedLists.Counted(conversation.Node, ChatPaths.Last))
+        {
+            var message = conversation.Child(NumberedLists.Key(n));
+            var text = message.Child(ChatPaths.Text).Text ?? "";
+            var hora = message.Child(ChatPaths.Time).Text ?? "";
+            var sender = message.Child(ChatPaths.Sender).Text ?? "";
+            PlaceRow(n, cuantosmensajes, text, hora, sender, sender == own);
+            shown.Add(n);
+            cuantosmensajes++;
+        }
+        foreach (var n in rows.Keys.Where(k => !shown.Contains(k)).ToList())
+        {
+            rows[n].Destroy();
+            rows.Remove(n);
+        }
+        Log.Info(cuantosmensajes.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (cuantosmensajes > RowsInView)
+        {
+            scrollchat = 218f * cuantosmensajes - 32296;
+            ScrollY = scrollchat;
+        }
+        else
+        {
+            scrollchat = FewMessagesLimit;
+        }
+    }
+
+    // Same rows as removing and copying them all again, without remaking the ones that did not change.
+    private void PlaceRow(int n, int i, string text, string hora, string sender, bool own)
+    {
+        if (msjTemplate == null || msjpanel == null) return;
+        var position = new Vector2(own ? SideShift : -SideShift, -MessageRowStep * i);
+        if (rows.TryGetValue(n, out var row) && row.IsAlive && Matches(row, text, hora, sender))
+        {
+            row.Position = position;
+            return;
+        }
+        row?.Destroy();
+        row = msjTemplate.Copy(msjpanel);
+        row.Name = NumberedLists.Key(n);
+        row.Tag = MessageRowTag;
+        row.Position = position;
+        row.Show();
+        SetText(row, "Text", text);
+        SetText(row, "Hora", hora);
+        SetText(row, "User", sender);
+        if (row.FindChild("Yo") is { } yo) yo.Active = own;
+        if (row.FindChild("Otro") is { } otro) otro.Active = !own;
+        rows[n] = row;
+    }
+
+    private static bool Matches(ScreenObject row, string text, string hora, string sender) =>
+        TextOf(row, "Text") == text && TextOf(row, "Hora") == hora && TextOf(row, "User") == sender;
+
+    private static string? TextOf(ScreenObject row, string child) => row.FindChild(child)?.Get<TextLabel>()?.Text;
+
+    private static void SetText(ScreenObject row, string child, string text)
+    {
+        if (row.FindChild(child)?.Get<TextLabel>() is { } label) label.Text = text;
+    }
+
+    private void ClearRows()
+    {
+        foreach (var row in Stage.FindAllWithTag(MessageRowTag, includeInactive: true)) row.Destroy();
+        rows.Clear();
+    }
+
+    /// <summary>Hides the conversation and stops listening to it.</summary>
+    public void ChatWindowOff()
+    {
+        if (chatwindow != null) chatwindow.Position = ClosedPosition;
+        DetachConversation();
+    }
+
+    private void DetachConversation()
+    {
+        openPartner = "";
+        conversationGeneration++;
+        conversationListener?.Dispose();
+        conversationListener = null;
+    }
+
+    protected override void Update()
+    {
+        KeyScroll();
+        if (Scroller is { } scroller) FitScrollRange(scroller);
+        // Never past scrollchat + 200; nor below the first message, so it stays reachable.
+        var y = ScrollY;
+        if (y > scrollchat + ScrollAllowance || y < ScrollTop) ScrollY = Math.Clamp(y, ScrollTop, scrollchat + ScrollAllowance);
+    }
+
+    protected override void OnDestroy()
+    {
+        chatListListener?.Dispose();
+        chatListListener = null;
+        DetachConversation();
+    }
+
+    private void HideNotices()
+    {
+        noencontrado?.Hide();
+        avisochat?.Object.Hide();
+    }
+
+    private void ShowNotice(string text)
+    {
+        if (avisochat == null) return;
+        avisochat.Text = text;
+        avisochat.Object.Show();
+    }
+}

@@ -1,0 +1,21 @@
+namespace Zunda.App.Chat;
+
+/// <summary>What the chat window tells the user.</summary>
+public static class ChatTexts
+{
+    public const string NotFound = "No se encontró ningún usuario con ese nombre.";
+    public const string Full = "Esta conversación llegó a 500 mensajes; no se pueden enviar más.";
+    public const string SendFailed = "No se pudo enviar el mensaje. Inténtalo de nuevo.";
+    public const string SearchFailed = "No se pudo buscar el usuario. Inténtalo de nuevo.";
+    public const string InvalidPartner = "Ese nombre de usuario no es válido.";
+    public const string Title = "Chats";
+    public const string SearchPlaceholder = "Buscar usuario por nombre";
+    public const string MessagePlaceholder = "Escribe un mensaje";
+    public const string Search = "Buscar";
+    public const string Send = "Enviar";
+    public const string Back = "Atrás";
+    public const string Close = "Cerrar";
+
+    public static string NoticeTitle(string sender) => sender + " te ha enviado mensaje.";
+    public static string NoticeBody(string sender) => "El usuario " + sender + " te ha enviado mensaje.";
+}

@@ -1,0 +1,50 @@
+using Zunda.App.Cloud;
+using Zunda.Realtime;
+
+namespace Zunda.App.Chat;
+
+/// <summary>
+/// The two copies of a conversation and how a message gets its number. The number is claimed in one copy only
+/// (the canonical one, under the user whose name sorts first) by writing the whole message where nothing is yet,
+/// from the highest number + 1; the other copy then gets the same message under the same number. Two phones
+/// sending at once therefore never take the same number, and both copies hold the same messages.
+/// </summary>
+public static class ConversationCopies
+{
+    /// <summary>The user under whom the numbers of the conversation between a and b are claimed.</summary>
+    public static string CanonicalOwner(string a, string b) => string.CompareOrdinal(a, b) <= 0 ? a : b;
+
+    public static Node Record(string texto, string hora, string sender) => Node.From(new Dictionary<string, object?>
+    {
+        [ChatPaths.Text] = texto,
+        [ChatPaths.Time] = hora,
+        [ChatPaths.Sender] = sender,
+    });
+
+    /// <summary>Where the next message goes after the messages of one copy: past the highest number, never into a gap.</summary>
+    public static int NextNumber(Node conversation) => NumberedLists.NextCounted(conversation);
+
+    /// <summary>
+    /// Stores the message in both copies of the conversation between <paramref name="sender"/> and
+    /// <paramref name="partner"/>. Returns its number, or null when the conversation already holds message
+    /// <see cref="ChatPaths.Last"/> (nothing is written then). Failures of the requests are thrown.
+    /// </summary>
+    public static async Task<int?> StoreAsync(IRealtimeDatabase db, string sender, string partner, Node record, CancellationToken cancel)
+    {
+        var owner = CanonicalOwner(sender, partner);
+        var other = owner == sender ? partner : sender;
+        var canonical = ChatPaths.Conversation(owner, other);
+        var current = await db.ReadOnce(canonical, cancel);
+        var n = NextNumber(current.Node);
+        while (true)
+        {
+            if (n > ChatPaths.Last) return null;
+            if (await db.SetIfAbsent(canonical.Child(n), record, cancel)) break;
+            // Someone was quicker with this number.
+            n++;
+        }
+        if (owner != other && !await db.SetIfAbsent(ChatPaths.Message(other, owner, n), record, cancel))
+            throw new InvalidOperationException($"the other copy already holds message {n}");
+        return n;
+    }
+}

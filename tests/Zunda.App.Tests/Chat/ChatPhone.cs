@@ -1,0 +1,103 @@
+using Zunda.App.Chat;
+using Zunda.App.Platform;
+using Zunda.Realtime;
+using Zunda.Realtime.Memory;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Tests.Chat;
+
+/// <summary>
+/// One installation of the app on a headless stage, logged in as a remembered user and on the main screen, with
+/// the chat windows on it. Its database is a real client (in-memory tree or the web client on a loopback server)
+/// seen through a <see cref="RecordingDatabase"/>.
+/// </summary>
+internal sealed class ChatPhone : IAsyncDisposable
+{
+    private ChatPhone(string user, Settings settings, Func<Stage, IRealtimeDatabase> database)
+    {
+        Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
+        Stage.Error += e => { lock (Lines) Lines.Add("FAILURE " + e); };
+        Prefs = Preferences.InMemory();
+        Prefs.SetInt(PreferenceKeys.User, 1);
+        Prefs.SetString(PreferenceKeys.Username, user);
+        var log = Log.Silent();
+        log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
+        Database = new RecordingDatabase(database(Stage));
+        Services = new AppServices(settings, Prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)), () => Database);
+        ZundaApp.Start(Stage, Services);
+        Stage.RunFor(3.1);
+        if (Stage.CurrentScreenName != "1") throw new InvalidOperationException("main screen did not open: " + Stage.CurrentScreenName);
+        Chat = Of(Stage);
+        Stage.Step(0);
+    }
+
+    public string User => Prefs.GetString(PreferenceKeys.Username);
+    public Stage Stage { get; }
+    public Preferences Prefs { get; }
+    public AppServices Services { get; }
+    public RecordingDatabase Database { get; }
+    public ChatSystem Chat { get; }
+    public List<string> Lines { get; } = new();
+
+    /// <summary>A phone on an in-memory tree shared with the other phones made on it.</summary>
+    public static ChatPhone InMemory(InMemoryTree tree, string user) =>
+        new(user, new Settings { DatabaseUrl = "memory:" }, stage => new InMemoryDatabase(tree, stage.Post));
+
+    /// <summary>A phone talking to the server over loopback with the web client.</summary>
+    public static ChatPhone Loopback(Uri server, string user, string dataDirectory) =>
+        new(user, new Settings { DatabaseUrl = server.ToString(), DataDirectory = dataDirectory, RelayTimeoutSeconds = 10 },
+            stage => new Zunda.Realtime.Http.HttpRealtimeClient(server, null, stage.Post));
+
+    /// <summary>The chat of the open screen, built on it when the screen layout has none.</summary>
+    public static ChatSystem Of(Stage stage)
+    {
+        var existing = stage.FindWithTag(ChatSystem.Tag)?.Get<ChatSystem>();
+        if (existing != null) return existing;
+        var screen = stage.CurrentScreen!;
+        return ChatLayout.Build(screen.Root, screen.CanvasSize);
+    }
+
+    public IReadOnlyList<ScreenObject> Rows =>
+        Chat.msjpanel!.Children.Where(c => !c.IsDestroyed && c.Tag == ChatSystem.MessageRowTag).ToList();
+
+    public static string TextOf(ScreenObject row, string child) => row.FindChild(child)!.Get<TextLabel>()!.Text;
+
+    public int Count(Func<string, bool> match)
+    {
+        lock (Lines) return Lines.Count(match);
+    }
+
+    /// <summary>Types into the conversation's input and presses Enter.</summary>
+    public void Send(string text)
+    {
+        Chat.chatinput!.Focus();
+        Chat.chatinput.Text = text;
+        Chat.chatinput.Caret = text.Length;
+        Stage.Input.Press(Zunda.Toolkit.Input.Key.Enter);
+    }
+
+    public void Open(string partner)
+    {
+        ChatSystem.currentchatuser = partner;
+        Chat.OpenChat();
+    }
+
+    /// <summary>Runs the phones' main loops (clock held still) until the condition holds.</summary>
+    public static void Pump(Func<bool> condition, params ChatPhone[] phones)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("condition not met in time");
+            foreach (var phone in phones) phone.Stage.Step(0);
+            Thread.Sleep(1);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Cloud.PushServices.Existing(Services) is { } push) await push.DisposeAsync();
+        await Services.DisposeAsync();
+    }
+}

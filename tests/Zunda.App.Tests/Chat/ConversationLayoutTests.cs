@@ -1,0 +1,92 @@
+using System.Numerics;
+using Xunit;
+using Zunda.App.Chat;
+using Zunda.App.Cloud;
+using Zunda.Realtime;
+using Zunda.Realtime.Memory;
+
+namespace Zunda.App.Tests.Chat;
+
+[Collection(ChatCollection.Name)]
+public class ConversationLayoutTests
+{
+    public static TheoryData<int[], float, float> Conversations => new()
+    {
+        // messages present, scrollchat after the delivery, scroll position after it
+        { [1, 2, 3], -30770, -30939 },
+        { [1, 2, 4], -30770, -30939 },
+        { [1, 2, 3, 4, 5, 6], -30770, -30939 },
+        { [1, 2, 3, 4, 5, 6, 7], 218 * 7 - 32296, 218 * 7 - 32296 },
+        { Enumerable.Range(1, 10).ToArray(), -30116, -30116 },
+        { [3, 9, 40, 41, 42, 43, 44, 45, 46, 499, 500], 218 * 11 - 32296, 218 * 11 - 32296 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Conversations))]
+    public async Task Rows_follow_the_numbers_without_gaps_and_the_scroll_follows_the_count(int[] numbers, float scrollchat, float scroll)
+    {
+        var tree = new InMemoryTree();
+        // Odd numbers were sent by ana (this phone), even ones by beto.
+        foreach (var n in numbers)
+            tree.Set(ChatPaths.Message("beto", "ana", n), ConversationCopies.Record("mensaje " + n, "01/02/2025 10:00:0" + (n % 10), n % 2 == 1 ? "ana" : "beto"));
+        tree.Set(ChatPaths.Message("beto", "ana", 501), ConversationCopies.Record("no se muestra", "x", "beto"));
+        await using var ana = ChatPhone.InMemory(tree, "ana");
+
+        ana.Open("beto");
+        ana.Stage.Step(0);
+
+        var rows = ana.Rows;
+        Assert.Equal(numbers.Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), rows.Select(r => r.Name));
+        for (var i = 0; i < numbers.Length; i++)
+        {
+            var own = numbers[i] % 2 == 1;
+            var row = rows[i];
+            Assert.Equal(new Vector2(own ? 175 : -175, -223 * i), row.Position);
+            Assert.Equal("mensaje " + numbers[i], ChatPhone.TextOf(row, "Text"));
+            Assert.Equal(own ? "ana" : "beto", ChatPhone.TextOf(row, "User"));
+            Assert.Equal("01/02/2025 10:00:0" + (numbers[i] % 10), ChatPhone.TextOf(row, "Hora"));
+            Assert.Equal(own, row.FindChild("Yo")!.Active);
+            Assert.Equal(!own, row.FindChild("Otro")!.Active);
+            Assert.Equal(ChatSystem.MessageRowTag, row.Tag);
+        }
+        Assert.Equal(numbers.Length, ana.Chat.cuantosmensajes);
+        Assert.Equal(scrollchat, ana.Chat.scrollchat);
+        Assert.Equal(scroll, ana.Chat.ScrollY);
+        Assert.Equal(1, ana.Count(l => l == numbers.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+        // The clamp: never past scrollchat + 200, never above the first message.
+        ana.Chat.ScrollY = scrollchat + 5000;
+        ana.Stage.Step(0);
+        Assert.Equal(scrollchat + 200, ana.Chat.ScrollY);
+        ana.Chat.ScrollY = -40000;
+        ana.Stage.Step(0);
+        Assert.Equal(ChatSystem.ScrollTop, ana.Chat.ScrollY);
+    }
+
+    [Fact]
+    public async Task Dragging_and_page_keys_scroll_within_the_limits_and_the_window_slides_in_and_out()
+    {
+        var tree = new InMemoryTree();
+        for (var n = 1; n <= 10; n++) tree.Set(ChatPaths.Message("beto", "ana", n), ConversationCopies.Record("m" + n, "h", "beto"));
+        await using var ana = ChatPhone.InMemory(tree, "ana");
+        Assert.Equal(new Vector2(2000, 0), ana.Chat.chatwindow!.Position);
+        ana.Open("beto");
+        ana.Stage.Step(0);
+        Assert.Equal(Vector2.Zero, ana.Chat.chatwindow.Position);
+        Assert.Equal("beto", ana.Chat.userchat!.Text);
+        Assert.Equal(-30116, ana.Chat.ScrollY);
+
+        ana.Stage.Input.Press(Zunda.Toolkit.Input.Key.PageUp);
+        Assert.Equal(-30116 - 600, ana.Chat.ScrollY);
+        // Dragging the finger up shows later messages, up to the limit.
+        var viewport = ana.Chat.chatwindowscroll!.Parent!.Rect;
+        ana.Stage.Input.Drag(viewport.Center, viewport.Center + new Vector2(0, 400));
+        Assert.Equal(-30116 - 200, ana.Chat.ScrollY, 1);
+        ana.Stage.Input.Drag(viewport.Center, viewport.Center + new Vector2(0, 900));
+        Assert.Equal(-29916, ana.Chat.ScrollY, 1);
+
+        ana.Chat.ChatWindowOff();
+        Assert.Equal(new Vector2(2000, 0), ana.Chat.chatwindow.Position);
+        Assert.Equal(0, ana.Chat.LiveListeners);
+    }
+}
