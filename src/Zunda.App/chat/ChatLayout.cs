@@ -74,6 +74,7 @@ public static class ChatLayout
         window.Size = canvas;
         window.Color = Palette.Background;
         window.Position = ChatSystem.ClosedPosition;
+        window.Hide();
         chat.chatwindow = window;
 
         var header = Ui.Box(window, "Encabezado", 0, 0, canvas.X, HeaderHeight, Palette.Surface);

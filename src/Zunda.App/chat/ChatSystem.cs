@@ -70,7 +70,7 @@ public partial class ChatSystem : AppComponent
     /// <summary>Live listeners this window holds (the chat list's until its first delivery, the open conversation's).</summary>
     public int LiveListeners => (chatListListener != null ? 1 : 0) + (conversationListener != null ? 1 : 0);
 
-    public bool ConversationOpen => chatwindow != null && chatwindow.Position == OpenPosition;
+    public bool ConversationOpen => chatwindow != null && chatwindow.Active && chatwindow.Position == OpenPosition;
 
     /// <summary>Opens the chat list, built once from the first delivery of the user's conversations.</summary>
     public void StartChats()
@@ -173,7 +173,11 @@ public partial class ChatSystem : AppComponent
     {
         DetachConversation();
         HideNotices();
-        if (chatwindow != null) chatwindow.Position = OpenPosition;
+        if (chatwindow != null)
+        {
+            chatwindow.Position = OpenPosition;
+            chatwindow.Show();
+        }
         ClearRows();
         if (findusuario != null) findusuario.Text = "";
         if (userchat != null) userchat.Text = currentchatuser;
@@ -277,7 +281,12 @@ public partial class ChatSystem : AppComponent
     /// <summary>Hides the conversation and stops listening to it.</summary>
     public void ChatWindowOff()
     {
-        if (chatwindow != null) chatwindow.Position = ClosedPosition;
+        if (chatwindow != null)
+        {
+            chatwindow.Position = ClosedPosition;
+            // Off the canvas and out of the pointer's, the keyboard's and the drawing's way.
+            chatwindow.Hide();
+        }
         DetachConversation();
     }
 

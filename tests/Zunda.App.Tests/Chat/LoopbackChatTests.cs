@@ -81,9 +81,11 @@ public class LoopbackChatTests
         ChatPhone.Pump(() => carla.Rows.Count == 1, carla);
         beto.Open("ana");
 
+        var screenListeners = ana.Database.LiveListeners;
         ana.Open("beto");
-        ChatPhone.Pump(() => ana.Chat.userchat!.Text == "beto" && ana.Database.LiveListeners == 1, ana);
+        ChatPhone.Pump(() => ana.Chat.userchat!.Text == "beto", ana);
         var baseline = ana.Database.LiveListeners;
+        Assert.Equal(screenListeners + 1, baseline);
         ana.Open("carla");
         ChatPhone.Pump(() => ana.Rows.Count == 1, ana, carla);
         Assert.Equal(baseline, ana.Database.LiveListeners);
@@ -119,6 +121,7 @@ public class LoopbackChatTests
         Assert.All(ana.Rows, r => Assert.StartsWith("para ana", ChatPhone.TextOf(r, "Text")));
         ana.Chat.ChatWindowOff();
         Assert.Equal(0, ana.Chat.LiveListeners);
+        Assert.Equal(screenListeners, ana.Database.LiveListeners);
     }
 
     [Fact]

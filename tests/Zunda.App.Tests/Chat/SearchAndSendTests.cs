@@ -19,7 +19,7 @@ public class SearchAndSendTests
         // A record without an account type is no user.
         tree.Set(UserPaths.Field("fantasma", UserPaths.Token), Node.From("t"));
         // Operator nodes, even with something that looks like an account below them.
-        tree.Set(UserPaths.ServiceStatus, Node.From("ZND"));
+        tree.Set(UserPaths.ServiceStatus, Node.From(new Zunda.App.Platform.Settings().ServiceRunningCode));
         tree.Set(UserPaths.Contact.Child(UserPaths.AccountType), Node.From(0));
         return tree;
     }
@@ -76,13 +76,16 @@ public class SearchAndSendTests
         tree.Set(ChatPaths.Message("ana", "carla", 1), ConversationCopies.Record("qué tal", "h", "carla"));
         tree.Set(ChatPaths.Message("carla", "ana", 1), ConversationCopies.Record("qué tal", "h", "carla"));
         await using var ana = ChatPhone.InMemory(tree, "ana");
-        ana.Chat.StartChats();
+        var screenListeners = ana.Database.LiveListeners;
+        Assert.False(ana.Chat.listwindow!.Active);
+        ana.Stage.Input.Click(ana.Stage.CurrentScreen!.Find("BotonChat")!);
         ana.Stage.Step(0);
+        Assert.True(ana.Chat.listwindow.Active);
         var rows = ana.Stage.FindAllWithTag(ChatSystem.ListRowTag);
         Assert.Equal(["beto", "carla"], rows.Select(r => r.Name));
         Assert.Equal([Vector2.Zero, new Vector2(0, -136)], rows.Select(r => r.Position));
         Assert.Equal(["beto", "carla"], rows.Select(r => ChatPhone.TextOf(r, "User")));
-        Assert.Equal(0, ana.Database.LiveListeners);
+        Assert.Equal(screenListeners, ana.Database.LiveListeners);
 
         // A new conversation later does not change the list until it is opened again.
         tree.Set(ChatPaths.Message("ana", "dora", 1), ConversationCopies.Record("x", "h", "dora"));

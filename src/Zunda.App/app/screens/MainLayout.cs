@@ -41,6 +41,7 @@ internal static class MainLayout
         Alerts.AlertsLayout.Build(root, canvas, master);
         BuildPromotion(root, canvas, master);
         BuildShare(root, canvas, master);
+        Chat.ChatLayout.Build(root, canvas);
         master.loadingscreen = LoadingPanel.Build(root, canvas);
         master.DownServer = BuildDownServer(root, canvas, master);
         notice.Object.BringToFront();
@@ -154,7 +155,7 @@ internal static class MainLayout
             ("BotonContactos", "Contactos", notice.ShowFor("Contactos de emergencia")),
             ("BotonDispositivos", "Dispositivos", notice.ShowFor("Dispositivos")),
             ("BotonComunidad", "Comunidad", notice.ShowFor("Comunidad")),
-            ("BotonChat", "Chat", notice.ShowFor("Chat")),
+            ("BotonChat", "Chat", () => root.FindChild("Chat")?.Get<Chat.ChatSystem>()?.StartChats()),
             ("BotonRutas", "Rutas", notice.ShowFor("Rutas")),
             ("BotonLugares", "Lugares", notice.ShowFor("Lugares guardados")),
             ("BotonPremium", "Premium", master.Slider),
@@ -182,7 +183,7 @@ internal static class MainLayout
         (string Name, string Title)[] list =
         [
             ("contactswindow", "Contactos de emergencia"), ("devicewindow", "Dispositivos"),
-            ("feedwindow", "Comunidad"), ("chatwindow", "Chat"), ("rutaswindow", "Rutas"), ("locwindow", "Lugares guardados"),
+            ("feedwindow", "Comunidad"), ("rutaswindow", "Rutas"), ("locwindow", "Lugares guardados"),
         ];
         foreach (var (name, title) in list)
         {
