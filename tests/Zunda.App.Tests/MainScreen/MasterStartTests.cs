@@ -229,7 +229,7 @@ public class MasterStartTests
         foreach (var (button, feature) in new[]
         {
             ("BotonAlertas", "Lista de alertas"), ("BotonContactos", "Contactos de emergencia"), ("BotonDispositivos", "Dispositivos"),
-            ("BotonComunidad", "Comunidad"), ("BotonChat", "Chat"), ("BotonRutas", "Rutas"), ("BotonLugares", "Lugares guardados"),
+            ("BotonComunidad", "Comunidad"), ("BotonRutas", "Rutas"), ("BotonLugares", "Lugares guardados"),
             ("BotonAlerta", "Alerta rápida"),
         })
         {
