@@ -22,9 +22,18 @@ fi
 trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
 
 export ZUNDA_CONFIGURATION=Release
-dotnet test Zunda.sln -c Release --no-build -nologo \
-  --logger "trx" --results-directory "$results" "$@"
-status=$?
+# Windows under test are slow to draw on a busy machine: the end-to-end project runs after the others.
+status=0
+run_tests() {
+  dotnet test "$1" -c Release --no-build -nologo --logger "trx" --results-directory "$results" "${@:2}"
+}
+pids=()
+for proj in tests/*/*.csproj; do
+  case "$proj" in *EndToEnd*) continue ;; esac
+  run_tests "$proj" "$@" & pids+=($!)
+done
+for pid in "${pids[@]}"; do wait "$pid" || status=1; done
+for proj in tests/*EndToEnd*/*.csproj; do run_tests "$proj" "$@" || status=1; done
 
 passed=0; failed=0
 for trx in "$results"/*.trx; do
