@@ -23,8 +23,7 @@ public sealed class LoginScreenTests
 
         var shot = Path.Combine(RepoPaths.Screenshots, $"login-{width}x{height}.png");
         Thread.Sleep(300); // one more frame with the caret drawn
-        XDisplay.Capture(window, shot);
-        var (w, h, colours) = XDisplay.Describe(shot);
+        var (w, h, colours) = XDisplay.CaptureDrawn(window, shot, 50);
         Assert.Equal((width, height), (w, h));
         Assert.True(colours > 50, $"only {colours} distinct colours in {shot}: a blank frame");
         Assert.Empty(desktop.Trace.MissingGlyphs());

@@ -34,9 +34,14 @@ public sealed class WindowSelfCheckTests
         var window = desktop.Window(TimeSpan.FromSeconds(30));
         desktop.WaitForSettledText("Alerta Sìsmica", 540, 960, TimeSpan.FromSeconds(30));
 
-        Tools.Run("xdotool", "windowsize", window, "700", "1000");
-        // The title's box spans the window's width: it follows the new size.
-        Wait.Until(() => desktop.Trace.Frame().FirstOrDefault(b => b.Text == "Alerta Sìsmica" && b.Width == 700),
+        // The title's box spans the window's width: it follows the new size. The request is repeated in
+        // case it reached the window before it was ready for it.
+        Wait.Until(() =>
+            {
+                var title = desktop.Trace.Frame().FirstOrDefault(b => b.Text == "Alerta Sìsmica" && b.Width == 700);
+                if (title is null) Tools.Run("xdotool", "windowsize", window, "700", "1000");
+                return title;
+            },
             TimeSpan.FromSeconds(20), () => "the title laid out for 700 px\n" + desktop.Diagnostics());
 
         XDisplay.Click(window, 350, 500);
@@ -44,6 +49,7 @@ public sealed class WindowSelfCheckTests
         XDisplay.Key("BackSpace");
         Wait.Until(() => desktop.Trace.Frame().FirstOrDefault(b => b.Text == "ñand"),
             TimeSpan.FromSeconds(20), () => "the typed \"ñandú\" less one character\n" + desktop.Diagnostics());
-        XDisplay.Capture(window, Path.Combine(RepoPaths.Screenshots, "glyph-test-resized-700x1000.png"));
+        var (w, h, _) = XDisplay.CaptureDrawn(window, Path.Combine(RepoPaths.Screenshots, "glyph-test-resized-700x1000.png"), 200);
+        Assert.Equal((700, 1000), (w, h));
     }
 }

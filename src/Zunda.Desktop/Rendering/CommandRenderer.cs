@@ -23,14 +23,17 @@ public sealed class CommandRenderer
 
     public void Execute(IReadOnlyList<DrawCommand> commands)
     {
+        var window = new PixelRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         for (int i = 0; i < commands.Count; i++)
         {
+            // What lies wholly outside the window or the open clip is not drawn at all.
+            var visible = clips.TryPeek(out var clip) ? clip : window;
             switch (commands[i])
             {
-                case FillRect f: Fill(f); break;
-                case StrokeRect s: Stroke(s); break;
-                case RlDrawText t: Text(t); break;
-                case DrawPicture p: Picture(p); break;
+                case FillRect f: if (Overlaps(f.Rect, visible)) Fill(f); break;
+                case StrokeRect s: if (Overlaps(s.Rect, visible)) Stroke(s); break;
+                case RlDrawText t: if (t.Box.Y <= visible.Y + visible.Height && t.Box.Y + MathF.Max(t.Box.Height, t.Size * 2) >= visible.Y) Text(t); break;
+                case DrawPicture p: if (Overlaps(p.Rect, visible)) Picture(p); break;
                 case PushClip c: PushClipRect(c.Rect); break;
                 case PopClip: PopClipRect(); break;
             }
@@ -120,6 +123,9 @@ public sealed class CommandRenderer
         int w = Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y);
         Raylib.BeginScissorMode(x, y, w, h);
     }
+
+    private static bool Overlaps(PixelRect a, PixelRect b) =>
+        a.X <= b.X + b.Width && a.X + a.Width >= b.X && a.Y <= b.Y + b.Height && a.Y + a.Height >= b.Y;
 
     private static PixelRect Intersect(PixelRect a, PixelRect b)
     {

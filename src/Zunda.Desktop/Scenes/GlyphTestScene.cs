@@ -64,8 +64,9 @@ public sealed unsafe class GlyphTestScene : IFrameSource
         list.Add(new FillRect(new PixelRect(20 * u, y, w - 40 * u, 60 * u), Rgba.White, 10 * u));
         list.Add(new StrokeRect(new PixelRect(20 * u, y, w - 40 * u, 60 * u), new Rgba(0, 120, 215), 2 * u, 10 * u));
         list.Add(new DrawText("Escribe: " + typed + (time % 1 < 0.5 ? "|" : ""), new PixelRect(34 * u, y + 16 * u, w - 68 * u, 28 * u), 28 * u, new Rgba(20, 20, 20), TextAlign.Left, false));
+        // The typed text alone, where every window size shows it (tests read it back).
         if (typed.Length > 0)
-            list.Add(new DrawText(typed.ToString(), new PixelRect(20 * u, y + 70 * u, w - 40 * u, 20 * u), 20 * u, new Rgba(90, 90, 90), TextAlign.Left, false));
+            list.Add(new DrawText(typed.ToString(), new PixelRect(10 * u, 4 * u, w - 20 * u, 18 * u), 18 * u, Rgba.White, TextAlign.Right, false));
         return list;
     }
 

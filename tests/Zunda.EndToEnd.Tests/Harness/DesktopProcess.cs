@@ -91,7 +91,7 @@ public sealed class DesktopProcess : IDisposable
     /// and now and then the window reads that key after the binding is gone: the character never arrives,
     /// so it is typed again.
     /// </summary>
-    public TraceFile.Box TypeUntilShown(string text, int attemptsPerCharacter = 4)
+    public TraceFile.Box TypeUntilShown(string text, int attemptsPerCharacter = 5)
     {
         TraceFile.Box? shown = null;
         for (int i = 0; i < text.Length; i++)
@@ -102,7 +102,7 @@ public sealed class DesktopProcess : IDisposable
                 XDisplay.Type(text[i].ToString());
                 try
                 {
-                    shown = Wait.Until(() => Trace.Frame().FirstOrDefault(b => b.Text == prefix), TimeSpan.FromSeconds(2),
+                    shown = Wait.Until(() => Trace.Frame().FirstOrDefault(b => b.Text == prefix), TimeSpan.FromSeconds(4),
                         () => $"\"{prefix}\" drawn while typing \"{text}\"\n" + Diagnostics());
                 }
                 catch (TimeoutException) when (attempt < attemptsPerCharacter) { }

@@ -21,7 +21,7 @@ public static class XDisplay
     {
         return Wait.Until(() =>
         {
-            var found = Tools.Run("xdotool", "search", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Zunda$");
+            var found = Tools.Run("xdotool", "search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Zunda$");
             var id = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
             return found.ExitCode == 0 ? id : null;
         }, timeout, () => "the Zunda window of process " + pid + "\n" + diagnostics());
@@ -41,6 +41,21 @@ public static class XDisplay
     public static void Key(string keysym) => Check(Tools.Run("xdotool", "key", keysym));
 
     public static void Capture(string window, string path) => Check(Tools.Run("import", "-window", window, path));
+
+    /// <summary>
+    /// Saves the window's picture, taken again (up to five times) while it comes out with fewer than
+    /// <paramref name="minColours"/> colours, as a capture between two buffer swaps can; gives the last one's description.
+    /// </summary>
+    public static (int Width, int Height, int Colours) CaptureDrawn(string window, string path, int minColours)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Capture(window, path);
+            var described = Describe(path);
+            if (described.Colours >= minColours || attempt == 5) return described;
+            Thread.Sleep(300);
+        }
+    }
 
     /// <summary>Width, height and number of distinct colours of a picture file.</summary>
     public static (int Width, int Height, int Colours) Describe(string path)
