@@ -85,7 +85,9 @@ internal static class RuleLexer
             body.Append(c);
             if (c == '\\' && i < source.Length) body.Append(source[i++]);
         }
-        var options = RegexOptions.CultureInvariant;
+        // Linear-time matching: no pattern can make a key cost more than a pass over it, so the time-out is only a
+        // backstop, generous enough that a busy machine never turns a good write into a refusal.
+        var options = RegexOptions.CultureInvariant | RegexOptions.NonBacktracking;
         while (i < source.Length && char.IsLetter(source[i]))
         {
             options |= source[i] switch
@@ -97,9 +99,9 @@ internal static class RuleLexer
         }
         try
         {
-            var regex = new Regex(body.ToString(), options, TimeSpan.FromMilliseconds(10));
+            var regex = new Regex(body.ToString(), options, TimeSpan.FromMilliseconds(250));
             return new(TokenKind.Pattern, body.ToString(), start, Pattern: regex);
         }
-        catch (ArgumentException e) { throw new RuleLoadException($"bad pattern at {start}: {e.Message}"); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException) { throw new RuleLoadException($"bad pattern at {start}: {e.Message}"); }
     }
 }
