@@ -33,6 +33,19 @@ public partial class ChatSystem
         chatwindowscroll.Size = new System.Numerics.Vector2(chatwindowscroll.Size.X, viewport + range);
     }
 
+    // Rows far outside the viewport are made inactive: nothing of them would be seen, and a long conversation
+    // would otherwise be visited every frame.
+    private void KeepRowsNearView()
+    {
+        if (Scroller is not { } s || msjpanel == null) return;
+        var step = MessageRowStep * msjpanel.Scale.Y;
+        // How far row 0's top is above the viewport's top.
+        var scrolled = ScrollY - ScrollTop + msjpanel.Position.Y;
+        var first = (int)MathF.Floor(scrolled / step) - 2;
+        var last = (int)MathF.Ceiling((scrolled + s.Object.Size.Y) / step) + 2;
+        Rows.KeepActive(Math.Max(0, first), last);
+    }
+
     private void KeyScroll()
     {
         if (!ConversationOpen) return;

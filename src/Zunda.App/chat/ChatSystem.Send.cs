@@ -37,7 +37,8 @@ public partial class ChatSystem
             try
             {
                 using var limit = new CancellationTokenSource(RequestLimit);
-                n = await ConversationCopies.StoreAsync(Database, own, partner, record, limit.Token);
+                // The copy on show holds the same numbers as the canonical one; a number taken meanwhile is skipped.
+                n = await ConversationCopies.StoreAsync(Database, own, partner, record, limit.Token, shownConversation);
             }
             catch (Exception e) when (IsRequestFailure(e))
             {

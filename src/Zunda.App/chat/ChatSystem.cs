@@ -56,10 +56,13 @@ public partial class ChatSystem : AppComponent
     private IDisposable? conversationListener;
     // Deliveries already queued by a listener that was detached must not paint the open conversation.
     private int conversationGeneration;
-    private readonly Dictionary<int, ScreenObject> rows = new();
+    private MessageRows? messageRows;
+    private MessageRows Rows => messageRows ??= new MessageRows(this);
     // The partner of the conversation on show. currentchatuser says which one to open; once open, deliveries and
     // sends go by this, so a later change of the shared name can't mix two conversations.
     private string openPartner = "";
+    // The open conversation as last delivered, null until its first delivery.
+    private Node? shownConversation;
 
     /// <summary>The partner whose conversation is on show, empty when none is.</summary>
     public string OpenPartner => openPartner;
@@ -203,29 +206,14 @@ public partial class ChatSystem : AppComponent
     public void GetChatData(Snapshot conversation)
     {
         if (userchat == null || userchat.Text != openPartner) return;
+        shownConversation = conversation.Node;
         cuantosmensajes = 0;
         if (!conversation.Exists)
         {
             ClearRows();
             return;
         }
-        var own = OwnName;
-        var shown = new HashSet<int>();
-        foreach (var n in NumberedLists.Counted(conversation.Node, ChatPaths.Last))
-        {
-            var message = conversation.Child(NumberedLists.Key(n));
-            var text = message.Child(ChatPaths.Text).Text ?? "";
-            var hora = message.Child(ChatPaths.Time).Text ?? "";
-            var sender = message.Child(ChatPaths.Sender).Text ?? "";
-            PlaceRow(n, cuantosmensajes, text, hora, sender, sender == own);
-            shown.Add(n);
-            cuantosmensajes++;
-        }
-        foreach (var n in rows.Keys.Where(k => !shown.Contains(k)).ToList())
-        {
-            rows[n].Destroy();
-            rows.Remove(n);
-        }
+        cuantosmensajes = Rows.Show(conversation.Node, OwnName);
         Log.Info(cuantosmensajes.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (cuantosmensajes > RowsInView)
         {
@@ -238,44 +226,10 @@ public partial class ChatSystem : AppComponent
         }
     }
 
-    // Same rows as removing and copying them all again, without remaking the ones that did not change.
-    private void PlaceRow(int n, int i, string text, string hora, string sender, bool own)
-    {
-        if (msjTemplate == null || msjpanel == null) return;
-        var position = new Vector2(own ? SideShift : -SideShift, -MessageRowStep * i);
-        if (rows.TryGetValue(n, out var row) && row.IsAlive && Matches(row, text, hora, sender))
-        {
-            row.Position = position;
-            return;
-        }
-        row?.Destroy();
-        row = msjTemplate.Copy(msjpanel);
-        row.Name = NumberedLists.Key(n);
-        row.Tag = MessageRowTag;
-        row.Position = position;
-        row.Show();
-        SetText(row, "Text", text);
-        SetText(row, "Hora", hora);
-        SetText(row, "User", sender);
-        if (row.FindChild("Yo") is { } yo) yo.Active = own;
-        if (row.FindChild("Otro") is { } otro) otro.Active = !own;
-        rows[n] = row;
-    }
-
-    private static bool Matches(ScreenObject row, string text, string hora, string sender) =>
-        TextOf(row, "Text") == text && TextOf(row, "Hora") == hora && TextOf(row, "User") == sender;
-
-    private static string? TextOf(ScreenObject row, string child) => row.FindChild(child)?.Get<TextLabel>()?.Text;
-
-    private static void SetText(ScreenObject row, string child, string text)
-    {
-        if (row.FindChild(child)?.Get<TextLabel>() is { } label) label.Text = text;
-    }
-
     private void ClearRows()
     {
         foreach (var row in Stage.FindAllWithTag(MessageRowTag, includeInactive: true)) row.Destroy();
-        rows.Clear();
+        Rows.Clear();
     }
 
     /// <summary>Hides the conversation and stops listening to it.</summary>
@@ -293,6 +247,7 @@ public partial class ChatSystem : AppComponent
     private void DetachConversation()
     {
         openPartner = "";
+        shownConversation = null;
         conversationGeneration++;
         conversationListener?.Dispose();
         conversationListener = null;
@@ -302,6 +257,7 @@ public partial class ChatSystem : AppComponent
     {
         KeyScroll();
         if (Scroller is { } scroller) FitScrollRange(scroller);
+        KeepRowsNearView();
         // Never past scrollchat + 200; nor below the first message, so it stays reachable.
         var y = ScrollY;
         if (y > scrollchat + ScrollAllowance || y < ScrollTop) ScrollY = Math.Clamp(y, ScrollTop, scrollchat + ScrollAllowance);

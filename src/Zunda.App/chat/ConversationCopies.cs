@@ -29,13 +29,15 @@ public static class ConversationCopies
     /// <paramref name="partner"/>. Returns its number, or null when the conversation already holds message
     /// <see cref="ChatPaths.Last"/> (nothing is written then). Failures of the requests are thrown.
     /// </summary>
-    public static async Task<int?> StoreAsync(IRealtimeDatabase db, string sender, string partner, Node record, CancellationToken cancel)
+    /// <param name="known">A copy of the conversation the caller already holds (both copies carry the same
+    /// numbers); without one the canonical copy is read first.</param>
+    public static async Task<int?> StoreAsync(IRealtimeDatabase db, string sender, string partner, Node record, CancellationToken cancel,
+        Node? known = null)
     {
         var owner = CanonicalOwner(sender, partner);
         var other = owner == sender ? partner : sender;
         var canonical = ChatPaths.Conversation(owner, other);
-        var current = await db.ReadOnce(canonical, cancel);
-        var n = NextNumber(current.Node);
+        var n = NextNumber(known ?? (await db.ReadOnce(canonical, cancel)).Node);
         while (true)
         {
             if (n > ChatPaths.Last) return null;

@@ -89,4 +89,34 @@ public class ConversationLayoutTests
         Assert.Equal(new Vector2(2000, 0), ana.Chat.chatwindow.Position);
         Assert.Equal(0, ana.Chat.LiveListeners);
     }
+
+    [Fact]
+    public async Task In_a_long_conversation_only_the_rows_near_the_view_stay_active_as_it_scrolls()
+    {
+        var tree = new InMemoryTree();
+        for (var n = 1; n <= 300; n++) tree.Set(ChatPaths.Message("beto", "ana", n), ConversationCopies.Record("m" + n, "h", "beto"));
+        await using var ana = ChatPhone.InMemory(tree, "ana");
+        ana.Open("beto");
+        ana.Stage.Step(0);
+        ana.Stage.Step(0);
+        var rows = ana.Rows;
+        Assert.Equal(300, rows.Count);
+        var viewport = ana.Chat.chatwindowscroll!.Parent!.Rect;
+        bool Seen(Zunda.Toolkit.ScreenObject r) => r.Rect.Y < viewport.Top && r.Rect.Top > viewport.Y;
+        void Check()
+        {
+            Assert.All(rows.Where(Seen), r => Assert.True(r.Active, r.Name));
+            Assert.InRange(rows.Count(r => r.Active), rows.Count(Seen), rows.Count(Seen) + 6);
+        }
+        // At the bottom: the newest rows are on view.
+        Assert.True(Seen(rows[^1]));
+        Check();
+        ana.Chat.ScrollY = ChatSystem.ScrollTop;
+        ana.Stage.Step(0);
+        Assert.True(Seen(rows[0]));
+        Check();
+        ana.Chat.ScrollY = ChatSystem.ScrollTop + 218 * 150;
+        ana.Stage.Step(0);
+        Check();
+    }
 }
