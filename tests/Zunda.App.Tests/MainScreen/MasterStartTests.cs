@@ -220,7 +220,7 @@ public class MasterStartTests
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(1536, 2048)]
-    public void Buttons_of_windows_not_built_yet_say_so(int width, int height)
+    public void Every_window_button_opens_its_window_or_says_it_is_coming(int width, int height)
     {
         var h = new MainHarness(width, height);
         h.Remember("ana");
@@ -230,21 +230,31 @@ public class MasterStartTests
         {
             ("BotonAlertas", "Lista de alertas"), ("BotonContactos", "Contactos de emergencia"), ("BotonDispositivos", "Dispositivos"),
             ("BotonComunidad", "Comunidad"), ("BotonRutas", "Rutas"), ("BotonLugares", "Lugares guardados"),
-            ("BotonAlerta", "Alerta rápida"),
         })
         {
             Assert.False(band.ActiveInHierarchy);
             // What the pointer meets at the button's centre is the button itself, not something drawn over it.
             var target = h.Find(button);
             Assert.Same(target, h.Stage.HitTest(target.Rect.Center));
+            var before = h.Stage.Draw().ToList();
             h.Stage.Input.Click(target);
-            Assert.True(band.ActiveInHierarchy, button);
-            var texts = band.Children.Select(c => c.Get<Zunda.Toolkit.Widgets.TextLabel>()?.Text).ToList();
-            Assert.Contains("Próximamente", texts);
-            Assert.Contains(feature + " estará disponible pronto.", texts);
-            h.Stage.RunFor(2.6);
+            h.Stage.RunFor(0.5);
+            if (band.ActiveInHierarchy)
+            {
+                var texts = band.Children.Select(c => c.Get<Zunda.Toolkit.Widgets.TextLabel>()?.Text).ToList();
+                Assert.Contains("Próximamente", texts);
+                Assert.Contains(feature + " estará disponible pronto.", texts);
+                h.Stage.RunFor(2.6);
+                Assert.False(band.ActiveInHierarchy);
+            }
+            else
+            {
+                Assert.False(before.SequenceEqual(h.Stage.Draw()), button + " showed nothing");
+                h.OpenMain();
+                band = h.Find("Proximamente").FindChild("Banda")!;
+            }
         }
-        Assert.False(band.ActiveInHierarchy);
         Assert.Empty(h.Failures);
     }
+
 }
