@@ -54,6 +54,7 @@ public sealed class NewAlert : AppComponent
         SetText(child, "Descripcion", descripcion);
         SetText(child, "Id", Object.Name);
         Master.currentforo = Object.Name;
+        FindWithTag("MasterMap")?.Get<Master>()?.GetForo();
         SetText(child, "Hora", hora);
         SetText(child, "User", quien);
         var own = Prefs.GetString(PreferenceKeys.Username);

@@ -32,6 +32,9 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
         init => accounts = value;
     }
 
+    /// <summary>The signed-in user's ID token for services that check it (storage uploads), or null.</summary>
+    public Func<string?> IdToken { get; set; } = () => null;
+
     /// <summary>The session of this run's login; kept in memory only.</summary>
     public string? SessionToken { get; set; }
 

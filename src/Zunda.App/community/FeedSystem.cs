@@ -23,6 +23,7 @@ public partial class FeedSystem : AppComponent
     protected override void Create()
     {
         reference = App.Database;
+        CreateFeed();
         reference.ListenValue(FeedPaths.All, GetFeedData);
         Object.Hide();
     }
@@ -32,6 +33,7 @@ public partial class FeedSystem : AppComponent
     {
         Count(feed);
         Log.Info("Elementos en Feed: " + cuantoselementos.ToString(CultureInfo.InvariantCulture));
+        Rebuild(feed);
     }
 
     /// <summary>Counts the consecutive posts from "1" up to the first missing number.</summary>

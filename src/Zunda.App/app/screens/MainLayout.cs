@@ -39,6 +39,7 @@ internal static class MainLayout
         BuildWindows(root, canvas, master);
         BuildBottomBar(root, canvas, master, notice);
         Alerts.AlertsLayout.Build(root, canvas, master);
+        Community.CommunityLayout.Build(root, canvas, master);
         BuildPromotion(root, canvas, master);
         BuildShare(root, canvas, master);
         Chat.ChatLayout.Build(root, canvas);

@@ -1,0 +1,28 @@
+namespace Zunda.App.Community;
+
+/// <summary>The texts and log lines of the feed, the forum and the picture pipeline.</summary>
+public static class CommunityTexts
+{
+    public const string PickerTitle = "Select a PNG image";
+    public const string PickerFilter = "image/png";
+    public const string PermissionLine = "Permission result: ";
+    public const string ImagePathLine = "Image path: ";
+    public const string CannotLoadLine = "Couldn't load texture from ";
+    public const string ClickLine = "click";
+
+    public const string PictureEntryText = "Se ha subido una imagen";
+    public const string GetForoLine = "GetForo";
+    public const string FillForoLine = "FillForo ";
+    public const string ExistsLine = "Existe!  ";
+    public const string ButtonLine = "existe boton";
+    public const string NoEntriesLine = "No Hay ";
+
+    public const string Uploading = "Subiendo imagen…";
+    public const string Posting = "Publicando…";
+    public const string UploadFailed = "No se pudo subir la imagen. Inténtalo de nuevo.";
+    public const string PostFailed = "No se pudo publicar. Inténtalo de nuevo.";
+    public const string NotAPicture = "Ese archivo no es una imagen PNG o JPEG.";
+    public const string ForumFull = "Este foro ya tiene 50 entradas: no admite más.";
+    public const string AlertGone = "Esta alerta ya no existe: su foro está cerrado.";
+    public const string NoPicturePicked = "Elige primero una imagen.";
+}

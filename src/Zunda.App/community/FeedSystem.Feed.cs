@@ -1,0 +1,252 @@
+using System.Numerics;
+using Zunda.App.Cloud;
+using Zunda.App.Community;
+using Zunda.Realtime;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App;
+
+/// <summary>
+/// The feed window: posting with or without a picture, and the rows, newest first. Rows exist only for the
+/// posts in and near view (a feed of 1,000 posts keeps a handful of rows and their listeners), placed where
+/// the full list would put them.
+/// </summary>
+public partial class FeedSystem
+{
+    public const float PictureRowHeight = 1187;
+    public const float TextRowHeight = 525;
+    /// <summary>Rows are made this far beyond the visible part, in list units, and kept a little farther.</summary>
+    private const float MakeMargin = 1200, KeepMargin = 2400;
+
+    public PictureSelection? selection;
+    public StorageClient? storage_ref;
+    /// <summary>The rebuild flag: the next delivery of "Feed" remakes every row.</summary>
+    public bool justonecheck;
+    public InputField? contenido;
+    public ScreenObject? subirpanel;
+    public BusyPanel? loading;
+    public CommunityNotice? notice;
+    public PictureView? previewim;
+    public int currentnum;
+    /// <summary>The post row template; its copies carry <see cref="Element"/>.</summary>
+    public ScreenObject? element;
+    public ScreenObject? elementpanel;
+    public ScrollList? elementscroll;
+    /// <summary>Where the next row would go: after a rebuild, minus the height of all rows.</summary>
+    public float space;
+    /// <summary>Kept for the layout's scroll limit; our list clamps itself.</summary>
+    public float factor = 1;
+
+    private readonly List<(int Number, float Top, float Height)> layout = [];
+    private readonly Dictionary<int, ScreenObject> rows = [];
+    private Snapshot? lastFeed;
+    private IDisposable? windowListener;
+
+    public string impath => selection?.impath ?? "";
+    public IReadOnlyList<(int Number, float Top, float Height)> Layout => layout;
+    /// <summary>The rows that exist now, by post number.</summary>
+    public IReadOnlyDictionary<int, ScreenObject> Rows => rows;
+
+    private void CreateFeed()
+    {
+        storage_ref = CommunityServices.Storage(App);
+        selection ??= new PictureSelection(Object, Log);
+        selection.previewim = previewim;
+        selection.Refused = text => notice?.Show(text);
+        justonecheck = true;
+    }
+
+    /// <summary>Opening the window: one more listener, whose first delivery remakes the rows from the top.</summary>
+    public void OpenWindow()
+    {
+        Object.Show();
+        Object.BringToFront();
+        justonecheck = true;
+        reference ??= App.Database;
+        // One listener per open window, not one more per opening: the old one goes.
+        windowListener?.Dispose();
+        windowListener = reference.ListenValue(FeedPaths.All, GetFeedData);
+        elementscroll?.ScrollToTop();
+    }
+
+    public void CloseWindow() => Object.Hide();
+
+    public void OpenCompose()
+    {
+        subirpanel?.Show();
+        subirpanel?.BringToFront();
+        if (contenido != null) Stage.Focus(contenido);
+    }
+
+    public void CloseCompose() => subirpanel?.Hide();
+
+    /// <summary>
+    /// The rows from a delivery of "Feed". With the flag set every row is made again; otherwise only a change of
+    /// the list's shape (a new post, a picture that arrived) moves or remakes rows, so a like costs nothing here.
+    /// </summary>
+    private void Rebuild(Snapshot feed)
+    {
+        lastFeed = feed;
+        var (first, last) = Shown;
+        var fresh = new List<(int, float, float)>(Math.Max(0, last - first + 1));
+        float top = 0;
+        for (int n = last; n >= first; n--)
+        {
+            var post = feed.Child(NumberedLists.Key(n));
+            if (!post.Exists) continue;
+            float height = post.HasChild(FeedPaths.Picture) || post.HasChild(FeedPaths.Lon) ? PictureRowHeight : TextRowHeight;
+            fresh.Add((n, top, height));
+            top += height;
+        }
+        if (!justonecheck && fresh.SequenceEqual(layout)) return;
+
+        var heights = layout.ToDictionary(e => e.Number, e => e.Height);
+        layout.Clear();
+        layout.AddRange(fresh);
+        space = -top;
+        if (elementpanel != null) elementpanel.Size = new Vector2(elementpanel.Size.X, top);
+        var wanted = layout.ToDictionary(e => e.Number, e => e);
+        foreach (var (n, row) in rows.ToList())
+        {
+            // A row whose post gained a picture is made again: its content comes from its first delivery only.
+            if (justonecheck || !wanted.TryGetValue(n, out var at) || heights.GetValueOrDefault(n) != at.Height)
+            {
+                row.Destroy();
+                rows.Remove(n);
+            }
+            else row.Position = new Vector2(0, -at.Top);
+        }
+        justonecheck = false;
+        FillView();
+    }
+
+    protected override void Update()
+    {
+        if (Object.Active) FillView();
+    }
+
+    /// <summary>Makes the rows that come into view and drops those far out of it.</summary>
+    private void FillView()
+    {
+        if (element == null || elementpanel == null || elementscroll == null) return;
+        float offset = elementscroll.Offset;
+        float viewport = elementscroll.Object.Size.Y / Math.Max(1e-6f, elementpanel.Scale.Y);
+        foreach (var (n, row) in rows.ToList())
+        {
+            float top = -row.Position.Y, bottom = top + row.Size.Y;
+            if (bottom < offset - KeepMargin || top > offset + viewport + KeepMargin)
+            {
+                row.Destroy();
+                rows.Remove(n);
+            }
+        }
+        int i = FirstEndingAfter(offset - MakeMargin);
+        for (; i < layout.Count && layout[i].Top <= offset + viewport + MakeMargin; i++)
+        {
+            var (n, rowTop, height) = layout[i];
+            if (rows.ContainsKey(n)) continue;
+            var row = element.Copy(elementpanel);
+            row.Name = NumberedLists.Key(n);
+            row.Tag = Element.RowTag;
+            row.Position = new Vector2(0, -rowTop);
+            row.Size = new Vector2(row.Size.X, height);
+            row.Show();
+            rows[n] = row;
+        }
+    }
+
+    private int FirstEndingAfter(float y)
+    {
+        int lo = 0, hi = layout.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (layout[mid].Top + layout[mid].Height < y) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>
+    /// The post button. The record goes in whole under a number taken atomically; the typed text stays until the
+    /// database has it, and then the picture, if one is picked, follows under that post's number.
+    /// </summary>
+    public void SubirContenido()
+    {
+        var text = contenido?.Text ?? "";
+        if (text.Length == 0) return;
+        if (loading?.IsShown == true) return;
+        loading?.Show(CommunityTexts.Posting);
+        justonecheck = true;
+        currentnum = cuantoselementos + 1;
+        var user = Prefs.GetString(PreferenceKeys.Username);
+        var record = new Dictionary<string, Node>
+        {
+            [FeedPaths.User] = Node.Leaf(user),
+            [FeedPaths.Time] = Node.Leaf(ValueText.Now()),
+            [FeedPaths.Text] = Node.Leaf(text),
+            [FeedPaths.Likes] = Node.Leaf(0L),
+        };
+        var withPicture = impath.Length > 0;
+        var database = reference ?? App.Database;
+        StartTask(async () =>
+        {
+            int number;
+            try { number = await FeedPosts.Add(database, record); }
+            catch (Exception e)
+            {
+                Log.Info(e.Message);
+                loading?.Hide();
+                notice?.Show(CommunityTexts.PostFailed);
+                return;
+            }
+            currentnum = number;
+            if (contenido != null && contenido.Text == text) contenido.Text = "";
+            subirpanel?.Hide();
+            if (withPicture) await PostForoImagen(number);
+            else loading?.Hide();
+        });
+    }
+
+    public void GetImagen() => PickImage(1);
+
+    public void PickImage(int maxSize) => selection?.PickImage(maxSize);
+
+    /// <summary>The picture of post <paramref name="number"/>: put under a name of its own, then its address into "Url".</summary>
+    public async Task PostForoImagen(int number)
+    {
+        if (selection == null || storage_ref == null) return;
+        loading?.Show(CommunityTexts.Uploading);
+        var name = "feed/" + NumberedLists.Key(number) + "-" + PictureSelection.UniquePart() + ".jpg";
+        string address;
+        try { address = await selection.Upload(storage_ref, name, loading?.ProgressOnLoop()); }
+        catch (StorageException e)
+        {
+            Log.Info(e.Message);
+            loading?.Hide();
+            notice?.Show(CommunityTexts.UploadFailed);
+            return;
+        }
+        Log.Info(address);
+        selection.imurl = address;
+        var database = reference ?? App.Database;
+        var url = FeedPaths.Field(number, FeedPaths.Picture);
+        database.Set(url, Node.Leaf(address));
+        IDisposable? ready = null;
+        ready = database.ListenValue(url, snapshot =>
+        {
+            if (GetReadyIm(snapshot)) ready?.Dispose();
+        });
+        selection.imurl = "";
+    }
+
+    /// <summary>The completion listener: once the address is in the database the busy panel goes and the rows follow.</summary>
+    public bool GetReadyIm(Snapshot snapshot)
+    {
+        if (!snapshot.Exists) return false;
+        loading?.Hide();
+        justonecheck = true;
+        if (lastFeed != null) Rebuild(lastFeed);
+        return true;
+    }
+}

@@ -1,0 +1,238 @@
+using System.Globalization;
+using System.Numerics;
+using Zunda.App.Cloud;
+using Zunda.App.Community;
+using Zunda.Realtime;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App;
+
+/// <summary>
+/// The forum of the alert named by <see cref="currentforo"/>: its listing, text entries and picture entries.
+/// Entries are written whole under a number taken atomically; a picture goes to the forum that was open when
+/// its upload started.
+/// </summary>
+public partial class Master
+{
+    public const float ForoFirstRowY = 466, ForoRowStep = 260;
+
+    // The forum window's objects, set by its layout.
+    public InputField? forotext;
+    public ScreenObject? nohay;
+    /// <summary>The forum row template; its copies carry <see cref="ForoIm"/> and the tag "foro".</summary>
+    public ScreenObject? foro;
+    public ScreenObject? foropanel;
+    public ScrollList? foroscroll;
+    public ScreenObject? forowindow;
+    public ScreenObject? imready;
+    public ScreenObject? getimwindow;
+    public BusyPanel? subiendo;
+    public CommunityNotice? foronotice;
+    public PictureView? previewim;
+    public string imurl = "";
+    public PictureSelection? foroSelection;
+
+    private IDisposable? foroListener;
+    private bool forofull;
+    private bool forogone = true;
+
+    public bool ForoIsFull => forofull;
+    public bool ForoAlertGone => forogone;
+
+    private PictureSelection ForoPictures()
+    {
+        if (foroSelection != null) return foroSelection;
+        foroSelection = new PictureSelection(Object, Log) { previewim = previewim };
+        foroSelection.AfterPick = () =>
+        {
+            imready?.Show();
+            impath = foroSelection.impath;
+        };
+        foroSelection.Refused = text => foronotice?.Show(text);
+        return foroSelection;
+    }
+
+    /// <summary>Makes the forum's picture selection (a drop onto the forum window needs it before any pick).</summary>
+    public void PickImageSelection() => ForoPictures();
+
+    /// <summary>Opens the forum of <see cref="currentforo"/>; only this alert's deliveries fill the list from now on.</summary>
+    public void GetForo()
+    {
+        foroListener?.Dispose();
+        foroListener = null;
+        forogone = true;
+        if (!TryForoNumber(currentforo, out var alert)) return;
+        var database = reference ?? App.Database;
+        foroListener = database.ListenValue(AlertPaths.Alert(alert), FillForo);
+        Log.Info(CommunityTexts.GetForoLine);
+    }
+
+    public void ShowForo()
+    {
+        forowindow?.Show();
+        forowindow?.BringToFront();
+    }
+
+    public void HideForo() => forowindow?.Hide();
+
+    /// <summary>The listing: the entries 1, 2, ... up to the first missing one, at most 50, oldest at the top.</summary>
+    public void FillForo(Snapshot alert)
+    {
+        Log.Info(CommunityTexts.FillForoLine + currentforo);
+        subiendo?.Hide();
+        imready?.Hide();
+        getimwindow?.Hide();
+        Array.Fill(currentforotext, "");
+        Array.Fill(currentforouser, "");
+        foreach (var row in Stage.FindAllWithTag(ForoIm.RowTag, includeInactive: true)) row.Destroy();
+        // An alert that is gone (or not yet complete) takes no entries: posting would plant a bare alert node.
+        forogone = !alert.Exists || !alert.HasChild(AlertPaths.Who);
+        int k = 1;
+        for (; k <= AlertPaths.ForumBound; k++)
+        {
+            Log.Info(currentforo + " " + k.ToString(CultureInfo.InvariantCulture));
+            var entry = alert.Child(NumberedLists.Key(k));
+            if (!entry.Exists) break;
+            Log.Info(CommunityTexts.ExistsLine + k.ToString(CultureInfo.InvariantCulture));
+            var text = entry.Child(AlertPaths.ForumText).Text ?? "";
+            var author = entry.Child(AlertPaths.ForumUser).Text ?? "";
+            currentforotext[k - 1] = text;
+            currentforouser[k - 1] = author;
+            if (foro == null || foropanel == null) continue;
+            var row = foro.Copy(foropanel);
+            row.Name = NumberedLists.Key(k);
+            row.Tag = ForoIm.RowTag;
+            row.Position = new Vector2(0, ForoRowY(k));
+            SetRowText(row, "text", text);
+            SetRowText(row, "user", author);
+            if (entry.Child(AlertPaths.ForumPicture).Text is { Length: > 0 } picture)
+            {
+                row.Get<ForoIm>()!.url = picture;
+                Log.Info(CommunityTexts.ButtonLine);
+            }
+            row.Show();
+        }
+        if (foroscroll?.Content is { } content)
+            content.Size = new Vector2(content.Size.X, ForoRowStep * (k - 1) + 20);
+        if (k > AlertPaths.ForumBound)
+        {
+            forofull = true;
+            return;
+        }
+        forofull = false;
+        current = k;
+        if (k == 1)
+        {
+            Log.Info(CommunityTexts.NoEntriesLine + k.ToString(CultureInfo.InvariantCulture));
+            nohay?.Show();
+        }
+        else nohay?.Hide();
+    }
+
+    /// <summary>Local y of entry k's row: 466, 206, −54, ...</summary>
+    public static float ForoRowY(int k) => 726 - ForoRowStep * k;
+
+    /// <summary>The send button of a text entry. The typed text stays until the database has the entry.</summary>
+    public void PostForo()
+    {
+        var text = forotext?.Text ?? "";
+        if (text.Length == 0) return;
+        if (!CanPostForo(out var alert)) return;
+        var entry = new Dictionary<string, Node>
+        {
+            [AlertPaths.ForumText] = Node.Leaf(text),
+            [AlertPaths.ForumUser] = Node.Leaf(usuario),
+        };
+        StartTask(async () =>
+        {
+            if (await WriteEntry(alert, entry) && forotext != null && forotext.Text == text) forotext.Text = "";
+        });
+    }
+
+    public void GetImagen() => PickImage(1);
+
+    public void PickImage(int maxSize) => ForoPictures().PickImage(maxSize);
+
+    /// <summary>The picture entry: upload, address, then the whole entry in the forum open when it started.</summary>
+    public void PostForoImagen()
+    {
+        var pictures = ForoPictures();
+        if (pictures.impath.Length == 0) { foronotice?.Show(CommunityTexts.NoPicturePicked); return; }
+        if (!CanPostForo(out var alert)) return;
+        subiendo?.Show(CommunityTexts.Uploading);
+        Log.Info(CommunityTexts.ClickLine);
+        var name = "foro/" + alert.ToString(CultureInfo.InvariantCulture) + "/" + PictureSelection.UniquePart() + ".jpg";
+        var storage = CommunityServices.Storage(App);
+        StartTask(async () =>
+        {
+            string address;
+            try { address = await pictures.Upload(storage, name, subiendo?.ProgressOnLoop()); }
+            catch (StorageException e)
+            {
+                Log.Info(e.Message);
+                subiendo?.Hide();
+                foronotice?.Show(CommunityTexts.UploadFailed);
+                return;
+            }
+            Log.Info(address);
+            imurl = address;
+            Log.Info(AlertPaths.Description);
+            Log.Info(AlertPaths.Who);
+            var entry = new Dictionary<string, Node>
+            {
+                [AlertPaths.ForumText] = Node.Leaf(CommunityTexts.PictureEntryText),
+                [AlertPaths.ForumUser] = Node.Leaf(usuario),
+                [AlertPaths.ForumPicture] = Node.Leaf(address),
+            };
+            var write = WriteEntry(alert, entry);
+            Log.Info("URL");
+            imurl = "";
+            await write;
+            subiendo?.Hide();
+            imready?.Hide();
+            getimwindow?.Hide();
+        });
+    }
+
+    private bool CanPostForo(out int alert)
+    {
+        alert = 0;
+        if (!TryForoNumber(currentforo, out alert) || forogone) { foronotice?.Show(CommunityTexts.AlertGone); return false; }
+        if (forofull) { foronotice?.Show(CommunityTexts.ForumFull); return false; }
+        return true;
+    }
+
+    /// <summary>Writes the entry under the first free number from the listing's on; false (with a notice) when it cannot.</summary>
+    private async Task<bool> WriteEntry(int alert, Dictionary<string, Node> entry)
+    {
+        var database = reference ?? App.Database;
+        int start = TryForoNumber(currentforo, out var open) && open == alert ? current : 1;
+        try
+        {
+            var taken = await database.TakeNext(AlertPaths.Alert(alert), start, Node.Object(entry));
+            if (taken > AlertPaths.ForumBound)
+            {
+                // Someone filled the forum meanwhile: the entry would never be listed.
+                database.Remove(AlertPaths.ForumEntry(alert, taken));
+                foronotice?.Show(CommunityTexts.ForumFull);
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.Message);
+            foronotice?.Show(CommunityTexts.PostFailed);
+            return false;
+        }
+    }
+
+    private static bool TryForoNumber(string? id, out int alert) =>
+        int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out alert) && alert > 0;
+
+    private static void SetRowText(ScreenObject row, string name, string text)
+    {
+        if (row.FindDeep(name)?.Get<TextLabel>() is { } label) label.Text = text;
+    }
+}

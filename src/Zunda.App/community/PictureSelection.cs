@@ -1,0 +1,88 @@
+using Zunda.App.Platform;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Community;
+
+/// <summary>
+/// The picture pipeline's state for one owner (feed, forum or profile): the picked file, its preview, and
+/// the upload of its bytes to a storage name. The picked picture stays selected after an upload and after a
+/// failed one; a cancelled pick or a file that is no picture leaves the earlier selection as it was.
+/// </summary>
+public sealed class PictureSelection(ScreenObject owner, Log log)
+{
+    public const string PickerTag = "gallerypicker";
+
+    /// <summary>Local path of the last picture picked and decoded; empty until then.</summary>
+    public string impath = "";
+    /// <summary>The download address while the address step runs; empty otherwise.</summary>
+    public string imurl = "";
+    public PictureView? previewim;
+    /// <summary>Runs after a good pick (the forum shows its "picture ready" panel).</summary>
+    public Action? AfterPick;
+    /// <summary>Told when a picked file is refused, with the text to show.</summary>
+    public Action<string>? Refused;
+
+    /// <summary>Opens the gallery picker; logs its permission result.</summary>
+    public void PickImage(int maxSize)
+    {
+        var picker = owner.Stage?.FindWithTag(PickerTag)?.Get<GalleryPicker>();
+        if (picker is null)
+        {
+            log.Info(CommunityTexts.PermissionLine + "Denied");
+            return;
+        }
+        var result = picker.Open(CommunityTexts.PickerTitle, CommunityTexts.PickerFilter, path => Picked(path, maxSize));
+        log.Info(CommunityTexts.PermissionLine + result);
+    }
+
+    /// <summary>The pick callback, with the picked file or null when the user cancelled.</summary>
+    public void Picked(string? path, int maxSize = 1)
+    {
+        log.Info(CommunityTexts.ImagePathLine + path);
+        if (string.IsNullOrEmpty(path) || owner.Stage is not { } stage) return;
+        stage.StartTask(async () =>
+        {
+            // Test-load and decode off the main loop; only the result comes back.
+            var preview = await Task.Run(() => LoadPreview(path));
+            if (preview is null)
+            {
+                log.Info(CommunityTexts.CannotLoadLine + path);
+                Refused?.Invoke(CommunityTexts.NotAPicture);
+                return;
+            }
+            previewim?.SetBytes(preview);
+            AfterPick?.Invoke();
+            impath = path;
+        }, owner);
+    }
+
+    private static byte[]? LoadPreview(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            return PictureDecoder.Fit(bytes, PictureDecoder.DisplaySide);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// Puts the bytes of the picked file under <paramref name="name"/> and asks its download address. The file is
+    /// read when the upload starts, so a later pick does not change an upload under way.
+    /// </summary>
+    public async Task<string> Upload(StorageClient storage, string name, IProgress<double>? progress = null)
+    {
+        var path = impath;
+        if (path.Length == 0) throw new StorageException(CommunityTexts.NoPicturePicked);
+        byte[] bytes;
+        try { bytes = await File.ReadAllBytesAsync(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new StorageException("The picked picture cannot be read: " + e.Message); }
+        await storage.Put(name, bytes, progress);
+        return await storage.DownloadAddress(name);
+    }
+
+    /// <summary>A short random part for storage names, so no two uploads share one.</summary>
+    public static string UniquePart() => Guid.NewGuid().ToString("N")[..12];
+}

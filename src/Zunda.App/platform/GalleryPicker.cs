@@ -1,0 +1,185 @@
+using System.Numerics;
+using Zunda.App.Screens;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Drawing;
+using Zunda.Toolkit.Input;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Platform;
+
+/// <summary>
+/// The gallery picker: an in-window browser over the user's pictures folder. Folders open, a picture is
+/// picked by a press or Enter, Esc cancels, arrows move the selection, Backspace goes up; a file dropped onto
+/// the window while it is open is picked too. Thumbnails are decoded off the main loop, a few at a time.
+/// </summary>
+public sealed class GalleryPicker : AppComponent
+{
+    public const string PermissionGranted = "Granted";
+    public const int Columns = 3;
+    private const float TileSide = 300, TileGap = 24, LabelHeight = 56;
+    private static readonly SemaphoreSlim Decoding = new(2);
+
+    public TextLabel? titleT, folderT;
+    public ScrollList? grid;
+    public ScreenObject? tileTemplate;
+
+    private Action<string?>? callback;
+    private string folder = "";
+    private string root = "";
+    private IReadOnlyList<GalleryEntry> entries = [];
+    private readonly List<ScreenObject> tiles = [];
+    private int selected;
+
+    public string Folder => folder;
+    public IReadOnlyList<GalleryEntry> Entries => entries;
+    public int Selected => selected;
+    public bool IsOpen => Object.Active;
+
+    /// <summary>Opens the browser; the callback gets the picked path, or null when the user cancels.</summary>
+    public string Open(string title, string mimeFilter, Action<string?> onPicked, string? startFolder = null)
+    {
+        callback = onPicked;
+        if (titleT != null) titleT.Text = title;
+        root = startFolder ?? GalleryFolder.PicturesFolder();
+        Object.Show();
+        Object.BringToFront();
+        ShowFolder(root);
+        return PermissionGranted;
+    }
+
+    public void ShowFolder(string path)
+    {
+        folder = path;
+        entries = GalleryFolder.List(path);
+        selected = 0;
+        if (folderT != null) folderT.Text = path;
+        foreach (var tile in tiles) tile.Destroy();
+        tiles.Clear();
+        if (grid?.Content is not { } content || tileTemplate == null) return;
+        float width = content.Size.X;
+        float step = TileSide + TileGap;
+        float left = -(Columns * step - TileGap) / 2 + TileSide / 2;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            var tile = tileTemplate.Copy(content);
+            tile.Name = "Tile" + i;
+            tile.Position = new Vector2(left + (i % Columns) * step - 0, -(i / Columns) * (step + LabelHeight) - TileGap);
+            tile.Show();
+            int index = i;
+            tile.Get<Button>()!.OnClick = () => Choose(index);
+            tile.FindDeep("Nombre")!.Get<TextLabel>()!.Text = entry.IsFolder ? "▸ " + entry.Name : entry.Name;
+            var thumb = tile.FindDeep("Miniatura")!;
+            if (entry.IsFolder) thumb.Color = Palette.SurfaceRaised;
+            else LoadThumbnail(thumb.Get<PictureView>()!, entry.Path);
+            tiles.Add(tile);
+        }
+        grid.ScrollToTop();
+        Highlight();
+        _ = width;
+    }
+
+    /// <summary>Picks a picture or opens a folder.</summary>
+    public void Choose(int index)
+    {
+        if (index < 0 || index >= entries.Count) return;
+        var entry = entries[index];
+        if (entry.IsFolder) ShowFolder(entry.Path);
+        else Finish(entry.Path);
+    }
+
+    public void Up()
+    {
+        var parent = Directory.GetParent(folder);
+        if (parent != null) ShowFolder(parent.FullName);
+    }
+
+    public void Cancel() => Finish(null);
+
+    private void Finish(string? path)
+    {
+        var done = callback;
+        callback = null;
+        foreach (var tile in tiles) tile.Destroy();
+        tiles.Clear();
+        Object.Hide();
+        done?.Invoke(path);
+    }
+
+    protected override void Update()
+    {
+        if (Stage.DroppedFile is { } dropped) { Finish(dropped); return; }
+        if (Stage.WasPressed(Key.Escape)) { Cancel(); return; }
+        if (Stage.WasPressed(Key.Enter)) { Choose(selected); return; }
+        if (Stage.WasPressed(Key.Backspace)) { Up(); return; }
+        int move = Stage.WasPressed(Key.Right) ? 1 : Stage.WasPressed(Key.Left) ? -1
+            : Stage.WasPressed(Key.Down) ? Columns : Stage.WasPressed(Key.Up) ? -Columns : 0;
+        if (move != 0 && entries.Count > 0)
+        {
+            selected = Math.Clamp(selected + move, 0, entries.Count - 1);
+            Highlight();
+        }
+    }
+
+    private void Highlight()
+    {
+        for (int i = 0; i < tiles.Count; i++) tiles[i].Color = i == selected ? Palette.Accent : Palette.Surface;
+        if (grid is null || tiles.Count == 0) return;
+        // Keep the selected tile in view.
+        float rowHeight = TileSide + TileGap + LabelHeight;
+        float top = (selected / Columns) * rowHeight;
+        float viewport = grid.Object.Size.Y / Math.Max(1e-6f, grid.Content!.Scale.Y);
+        if (top < grid.Offset) grid.Offset = top;
+        else if (top + rowHeight > grid.Offset + viewport) grid.Offset = top + rowHeight - viewport;
+    }
+
+    private void LoadThumbnail(PictureView view, string path)
+    {
+        var owner = view.Object;
+        Stage.StartTask(async () =>
+        {
+            var small = await Task.Run(async () =>
+            {
+                await Decoding.WaitAsync();
+                try { return PictureDecoder.Fit(await File.ReadAllBytesAsync(path), 256); }
+                catch (IOException) { return null; }
+                catch (UnauthorizedAccessException) { return null; }
+                finally { Decoding.Release(); }
+            });
+            if (small != null) view.SetBytes(small);
+            else owner.Color = Palette.Line;
+        }, owner);
+    }
+
+    /// <summary>The picker's overlay, hidden until <see cref="Open"/>.</summary>
+    public static GalleryPicker Build(ScreenObject root, Vector2 canvas)
+    {
+        var shade = Ui.Box(root, "galeria", 0, 0, canvas.X, canvas.Y, Palette.Shade);
+        float width = Math.Min(canvas.X - 40, Columns * (TileSide + TileGap) + 80), height = canvas.Y - 200;
+        var card = Ui.Box(shade, "Tarjeta", 0, 100, width, height, Palette.Surface, 32);
+        var picker = shade.Add<GalleryPicker>();
+        picker.titleT = Ui.Label(card, "Titulo", "", 0, 24, width - 60, 70, 42, Palette.Text);
+        picker.folderT = Ui.Label(card, "Carpeta", "", 0, 100, width - 60, 50, 28, Palette.Muted);
+        picker.folderT.Wrap = false;
+        Ui.Button(card, "Arriba", "Subir nivel", -width / 4, 164, width / 2 - 60, 80, Palette.SurfaceRaised, Palette.Text, 32, picker.Up, 20);
+        Ui.Button(card, "Cancelar", "Cancelar", width / 4, 164, width / 2 - 60, 80, Palette.SurfaceRaised, Palette.Text, 32, picker.Cancel, 20);
+        var view = Ui.Box(card, "Lista", 0, 270, width - 40, height - 300);
+        var content = Ui.Box(view, "Content", 0, 0, width - 40, 10);
+        content.RaycastTarget = false;
+        picker.grid = view.Add<ScrollList>();
+
+        var tile = Ui.Box(content, "Plantilla", 0, 0, TileSide, TileSide + LabelHeight, Palette.Surface, 16);
+        tile.Add<Button>();
+        var thumb = Ui.Box(tile, "Miniatura", 0, 8, TileSide - 16, TileSide - 16, Palette.Background, 12);
+        var pic = thumb.Add<PictureView>();
+        pic.PreserveAspect = true;
+        thumb.RaycastTarget = false;
+        var name = Ui.Label(tile, "Nombre", "", 0, TileSide - 4, TileSide - 8, LabelHeight, 26, Palette.Text);
+        name.Wrap = false;
+        name.Object.RaycastTarget = false;
+        tile.Hide();
+        picker.tileTemplate = tile;
+        shade.Hide();
+        return picker;
+    }
+}

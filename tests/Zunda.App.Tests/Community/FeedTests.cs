@@ -1,0 +1,160 @@
+using System.Numerics;
+using Xunit;
+using Zunda.App.Cloud;
+using Zunda.App.Community;
+using Zunda.App.Map;
+using Zunda.Realtime;
+using Zunda.Realtime.Memory;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Tests.Community;
+
+[Collection(nameof(FeedCountTests))]
+public sealed class FeedTests(StorageBackend storage) : IClassFixture<StorageBackend>
+{
+    public static TheoryData<string, string> Layouts => new()
+    {
+        // posts ("t" text, "p" picture, "m" map position, "-" missing) → rows as number@top
+        { "", "" },
+        { "t", "1@0" },
+        { "tpm", "3@0 2@1187 1@2374" },
+        { "tt-t", "2@0 1@525" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Rows_go_newest_first_with_the_height_of_their_kind(string posts, string expected)
+    {
+        var tree = new InMemoryTree();
+        for (int i = 0; i < posts.Length; i++)
+        {
+            var post = posts[i] switch
+            {
+                't' => CommunityHarness.Post("ana", "texto " + (i + 1)),
+                'p' => CommunityHarness.Post("ana", "foto", url: "http://127.0.0.1:9/x.png"),
+                'm' => CommunityHarness.Post("ana", "alerta", lon: -100.45, lat: 20.54),
+                _ => Node.Null,
+            };
+            if (!post.IsNull) tree.Set(FeedPaths.Post(i + 1), post);
+        }
+        var phone = new CommunityHarness(tree, storage.Bucket);
+        phone.Feed.OpenWindow();
+        phone.Stage.RunFor(0.2);
+        var shown = string.Join(' ', phone.Feed.Layout.Select(r => $"{r.Number}@{r.Top}"));
+        Assert.Equal(expected, shown);
+        Assert.Equal(-phone.Feed.Layout.Sum(r => r.Height), phone.Feed.space);
+        foreach (var (n, top, _) in phone.Feed.Layout)
+        {
+            var row = phone.Feed.Rows[n];
+            Assert.Equal((Element.RowTag, new Vector2(0, -top)), (row.Tag, row.Position));
+            var kind = posts[n - 1];
+            Assert.Equal(kind == 'm', row.FindDeep("verbt")!.Active);
+            Assert.Equal(kind != 't', row.FindDeep("im")!.Active);
+            if (kind == 't') Assert.Equal(new Vector2(0, Element.BareBottomBarY), row.FindDeep("botbar")!.Position);
+        }
+        Assert.Empty(phone.Failures);
+    }
+
+    [Fact]
+    public void An_alert_post_asks_the_map_service_for_its_place_with_a_red_marker()
+    {
+        var address = Element.MapAddress("http://127.0.0.1:5310/maps/staticmap", 20.54668f, -100.4521f, mapType.roadmap, "k&y=1");
+        Assert.Equal("http://127.0.0.1:5310/maps/staticmap?center=20.54668,-100.4521&zoom=8&size=1600x1600&scale=1&maptype=roadmap"
+            + "&markers=color:red%7Clabel:U%7C20.54668,-100.4521&key=k%26y%3D1", address);
+    }
+
+    [Fact]
+    public void A_thousand_posts_keep_only_the_rows_in_view_and_scroll_to_the_oldest()
+    {
+        var tree = new InMemoryTree();
+        tree.Set(FeedPaths.All, Node.Object(Enumerable.Range(1, 1003).Select(n =>
+            KeyValuePair.Create(NumberedLists.Key(n), CommunityHarness.Post("ana", "post " + n, url: n % 3 == 0 ? "http://127.0.0.1:9/p.png" : null)))));
+        var phone = new CommunityHarness(tree, storage.Bucket);
+        phone.Feed.OpenWindow();
+        phone.Stage.RunFor(0.1);
+        Assert.Equal(1000, phone.Feed.Layout.Count);
+        Assert.Equal((1003, 4), (phone.Feed.Layout[0].Number, phone.Feed.Layout[^1].Number));
+        Assert.InRange(phone.Feed.Rows.Count, 1, 12);
+        Assert.Contains(1003, phone.Feed.Rows.Keys);
+
+        phone.Feed.elementscroll!.ScrollToBottom();
+        phone.Stage.RunFor(0.1);
+        Assert.Contains(4, phone.Feed.Rows.Keys);
+        Assert.DoesNotContain(1003, phone.Feed.Rows.Keys);
+        Assert.InRange(phone.Feed.Rows.Count, 1, 12);
+        Assert.Equal("post 4", CommunityHarness.Label(phone.Feed.Rows[4], "Text"));
+    }
+
+    [Fact]
+    public void A_picture_post_reaches_the_other_phone_and_likes_from_both_count_two()
+    {
+        var tree = new InMemoryTree();
+        var a = new CommunityHarness(tree, storage.Bucket, "ana");
+        var b = new CommunityHarness(tree, storage.Bucket, "beto");
+        a.Feed.OpenWindow();
+        b.Feed.OpenWindow();
+        var file = CommunityHarness.PictureFile(Path.Combine(storage.Folder, "galeria"), "gato.png");
+        a.Feed.OpenCompose();
+        a.Feed.selection!.Picked(file);
+        Assert.True(a.Until(() => a.Feed.impath == file));
+        Assert.True(a.Feed.previewim!.HasPicture);
+        a.Feed.contenido!.Text = "Se perdió un gato";
+        a.Feed.SubirContenido();
+
+        Assert.True(a.Until(() => a.Text("Feed/1/Url") != null));
+        Assert.True(a.Until(() => !a.Feed.loading!.IsShown));
+        Assert.Equal(("", false), (a.Feed.contenido.Text, a.Feed.subirpanel!.Active));
+        Assert.Equal(file, a.Feed.impath);
+        Assert.StartsWith(storage.Bucket + "/o/feed%2F1-", a.Text("Feed/1/Url"));
+        Assert.Equal(new[] { "Hora", "Likes", "Text", "Url", "User" }, tree.Read(FeedPaths.Post(1)).Children.Keys.Order(StringComparer.Ordinal));
+
+        Assert.True(b.Until(() => b.Feed.Rows.TryGetValue(1, out var row) && row.FindDeep("im")!.Get<PictureView>()!.HasPicture));
+        Assert.Equal("Se perdió un gato", CommunityHarness.Label(b.Feed.Rows[1], "Text"));
+        Assert.Equal(FeedSystem.PictureRowHeight, b.Feed.Layout[0].Height);
+
+        a.Feed.Rows[1].Get<Element>()!.SendLike();
+        b.Feed.Rows[1].Get<Element>()!.SendLike();
+        Assert.True(a.Until(() => CommunityHarness.Label(a.Feed.Rows[1], "Likes") == "2"));
+        Assert.True(b.Until(() => CommunityHarness.Label(b.Feed.Rows[1], "Likes") == "2"));
+        Assert.True(b.Feed.Rows[1].FindDeep("liked")!.Active);
+        Assert.Equal((0, 0), (a.Failures.Count, b.Failures.Count));
+    }
+
+    [Fact]
+    public void A_failed_upload_says_so_frees_the_window_and_keeps_the_selection()
+    {
+        var tree = new InMemoryTree();
+        var a = new CommunityHarness(tree, "http://127.0.0.1:9/v0/b/zunda");
+        a.Feed.OpenWindow();
+        var file = CommunityHarness.PictureFile(Path.Combine(storage.Folder, "galeria"), "perro.jpg", SkiaSharp.SKEncodedImageFormat.Jpeg);
+        a.Feed.selection!.Picked(file);
+        Assert.True(a.Until(() => a.Feed.impath == file));
+        a.Feed.contenido!.Text = "Perro encontrado";
+        a.Feed.SubirContenido();
+        Assert.True(a.Until(() => a.Feed.notice!.IsShowing));
+        Assert.Equal(CommunityTexts.UploadFailed, a.Feed.notice!.Text);
+        Assert.False(a.Feed.loading!.IsShown);
+        Assert.Equal(file, a.Feed.impath);
+        Assert.Equal("Perro encontrado", a.Text("Feed/1/Text"));
+        Assert.Null(a.Text("Feed/1/Url"));
+    }
+
+    [Fact]
+    public void A_cancelled_pick_or_a_file_that_is_no_picture_changes_nothing()
+    {
+        var a = new CommunityHarness(new InMemoryTree(), storage.Bucket);
+        var good = CommunityHarness.PictureFile(Path.Combine(storage.Folder, "galeria2"), "bien.png");
+        var bad = Path.Combine(storage.Folder, "galeria2", "falso.png");
+        File.WriteAllText(bad, "no soy una imagen");
+        var s = a.Feed.selection!;
+        s.Picked(good);
+        Assert.True(a.Until(() => s.impath == good));
+        var preview = a.Feed.previewim!.Picture;
+        s.Picked(null);
+        s.Picked(bad);
+        Assert.True(a.Until(() => a.Count("Couldn't load texture from " + bad) == 1));
+        Assert.Equal(good, s.impath);
+        Assert.Same(preview, a.Feed.previewim.Picture);
+        Assert.Equal(1, a.Count("Image path: "));
+    }
+}
