@@ -51,6 +51,7 @@ internal static class CommunityLayout
         content.Scale = new Vector2(RowScale, RowScale);
         content.RaycastTarget = false;
         var scroll = view.Add<ScrollList>();
+        scroll.Content = content;
         scroll.AutoHeight = false;
         scroll.WheelStep = 300;
         feed.elementscroll = scroll;
@@ -120,6 +121,7 @@ internal static class CommunityLayout
         var content = Ui.Box(view, "Content", 0, 0, inner, 10);
         content.RaycastTarget = false;
         var scroll = view.Add<ScrollList>();
+        scroll.Content = content;
         scroll.AutoHeight = false;
         master.foroscroll = scroll;
         var panel = Ui.Box(content, "foropanel", 0, Master.ForoFirstRowY, inner, 10);

@@ -52,8 +52,8 @@ public sealed class PictureSelection(ScreenObject owner, Log log)
                 return;
             }
             previewim?.SetBytes(preview);
-            AfterPick?.Invoke();
             impath = path;
+            AfterPick?.Invoke();
         }, owner);
     }
 

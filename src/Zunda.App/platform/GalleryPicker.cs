@@ -167,6 +167,7 @@ public sealed class GalleryPicker : AppComponent
         var content = Ui.Box(view, "Content", 0, 0, width - 40, 10);
         content.RaycastTarget = false;
         picker.grid = view.Add<ScrollList>();
+        picker.grid.Content = content;
 
         var tile = Ui.Box(content, "Plantilla", 0, 0, TileSide, TileSide + LabelHeight, Palette.Surface, 16);
         tile.Add<Button>();
