@@ -1,0 +1,134 @@
+using Xunit;
+using Zunda.App.Alerts;
+using Zunda.Realtime;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Tests.Alerts;
+
+public class AlertsLoopbackTests
+{
+    [Fact]
+    public async Task A_held_quick_alert_reaches_the_other_phone_as_marker_row_and_banner_mails_the_contacts_and_deleting_removes_it_on_both()
+    {
+        await using var backend = await AlertsBackend.StartAsync();
+        await using var ana = new LoopbackPhone(backend, "ana");
+        await using var beto = new LoopbackPhone(backend, "beto");
+        LoopbackPhone.Pump(() => ana.Controller.myDeviceToken.Length > 0 && beto.Controller.myDeviceToken.Length > 0, 20, ana, beto);
+        var betoToken = beto.Controller.myDeviceToken;
+        // Both published their slots; ana's nearby users include beto (and herself).
+        LoopbackPhone.Pump(() => ana.Master.cercanos.Contains(betoToken), 20, ana, beto);
+        LoopbackPhone.Pump(() => Master.mailsender == AlertsBackend.Sender, 10, ana, beto);
+
+        ana.Prefs.SetString(PreferenceKeys.ContactName(1), "vecina@zunda.test");
+        ana.Prefs.SetString(PreferenceKeys.ContactName(2), "no es un correo");
+        ana.Prefs.SetString(PreferenceKeys.ContactName(4), "primo@zunda.test");
+
+        // Hold the button through the real pointer for 100 frames and more.
+        var button = ana.Master.alarmbt!;
+        ana.Stage.Input.PointerDown(button);
+        for (var i = 0; i < 105; i++) ana.Stage.Step();
+        ana.Stage.Input.PointerUp();
+        Assert.False(ana.Master.prealerta!.Active);
+
+        string? number = null;
+        LoopbackPhone.Pump(() => (number = ana.Markers.FirstOrDefault()?.Name) != null && beto.Marker(number) != null && beto.Row(number) != null,
+            15, ana, beto);
+        Assert.Equal("Alerta Rápida", beto.Marker(number!)!.Get<NewAlert>()!.title);
+        Assert.Equal("Alerta Rápida", AlertsHarness.Label(beto.Row(number!)!, "Nombre"));
+        Assert.Equal("ana", AlertsHarness.Label(beto.Row(number!)!, "User"));
+        LoopbackPhone.Pump(() => beto.Banner != null, 15, ana, beto);
+        Assert.Equal("Alertas Zunda", beto.Banner!.TitleLabel!.Text);
+        Assert.Equal("Se ha publicado una alerta cerca a ti.", beto.Banner.BodyLabel!.Text);
+
+        // Two good contacts get the notice; the malformed one in between does not stop the other.
+        LoopbackPhone.Pump(() => backend.Mails.Count >= 2, 20, ana, beto);
+        var mails = backend.Mails.OrderBy(m => m.To).ToList();
+        Assert.Equal(["primo@zunda.test", "vecina@zunda.test"], mails.Select(m => m.To));
+        Assert.All(mails, m => Assert.Equal("Notificaciones Zunda", m.Subject));
+        Assert.All(mails, m => Assert.Equal(AlertsBackend.Sender, m.From));
+
+        // The loading screen covers ana's map until her mails are done.
+        LoopbackPhone.Pump(() => !ana.Master.loadingscreen!.Active, 10, ana, beto);
+
+        // Beto may not delete it; ana may.
+        beto.Stage.Input.Click(beto.Marker(number!)!);
+        Assert.False(beto.Stage.FindWithTag("alertdata")!.FindChild("Child")!.FindDeep("Borrar")!.Active);
+        ana.Stage.Input.Click(ana.Marker(number!)!);
+        var borrar = ana.Stage.FindWithTag("alertdata")!.FindChild("Child")!.FindDeep("Borrar")!;
+        Assert.True(borrar.Active);
+        ana.Stage.Input.Click(borrar);
+        LoopbackPhone.Pump(() => ana.Marker(number!) == null && beto.Marker(number!) == null && beto.Row(number!) == null, 15, ana, beto);
+        Assert.False(ana.Has(l => l.StartsWith("FAILURE")));
+        Assert.False(beto.Has(l => l.StartsWith("FAILURE")));
+    }
+
+    [Fact]
+    public async Task An_amber_alert_with_a_refused_contact_still_mails_the_others_and_then_pushes()
+    {
+        await using var backend = await AlertsBackend.StartAsync();
+        await using var ana = new LoopbackPhone(backend, "ana");
+        LoopbackPhone.Pump(() => ana.Master.cercanos.Any(t => t.Length > 0) && Master.mailsender == AlertsBackend.Sender, 20, ana);
+        ana.Prefs.SetString(PreferenceKeys.ContactName(2), "no es un correo");
+        ana.Prefs.SetString(PreferenceKeys.ContactName(3), "tia@zunda.test");
+        ana.Master.titulofield!.Text = "Niña extraviada";
+        ana.Master.descripcionfield!.Text = "Vestido rojo";
+        ana.Master.AmberAlert();
+        LoopbackPhone.Pump(() => ana.Has(l => l.StartsWith("Successfully Sent Message With Delay!")), 20, ana);
+
+        Assert.Equal(["tia@zunda.test"], backend.Mails.Select(m => m.To));
+        Assert.Equal(AlertTexts.MailFailed("no es un correo"), ana.Master.alertstatusT!.Text);
+        Assert.True(ana.Master.alertstatusT.Object.Parent!.Active);
+        List<string> lines;
+        lock (ana.Lines) lines = ana.Lines.ToList();
+        var refused = lines.FindIndex(l => l.StartsWith("Mail to no es un correo failed"));
+        var pushed = lines.FindIndex(l => l.StartsWith("Alert notice to active user"));
+        Assert.InRange(refused, 0, pushed - 1);
+        Assert.Null(ana.Master.loadingscreen is { Active: true } ? "loading screen shown" : null);
+    }
+
+    [Fact]
+    public async Task Fifty_alerts_raised_at_once_by_five_phones_are_all_stored_and_shown_everywhere_none_overwritten()
+    {
+        await using var backend = await AlertsBackend.StartAsync();
+        // Only 70 numbers are free, so the five phones, drawing from the same view, collide often.
+        await using (var seeder = new LoopbackPhone(backend, "semilla", push: false))
+        {
+            var db = seeder.Services.Database;
+            var taken = new Dictionary<DbPath, Node>();
+            for (var n = 1; n <= 3000; n++)
+                if (n % 43 != 0) taken[DbPath.Parse(n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/QUIEN")] = Node.From("viejo");
+            db.Update(DbPath.Parse("NewAlerts"), taken);
+            await db.Flush();
+        }
+        var phones = new List<LoopbackPhone>();
+        try
+        {
+            for (var p = 0; p < 5; p++) phones.Add(new LoopbackPhone(backend, "vecino" + p, push: false));
+            var all = phones.ToArray();
+            LoopbackPhone.Pump(() => all.All(ph => ph.Master.KnownAlerts.Children.Count == 2931), 20, all);
+
+            foreach (var phone in all)
+            {
+                phone.Master.descripcionfield!.Text = "rafaga";
+                for (var i = 0; i < 10; i++)
+                {
+                    phone.Master.titulofield!.Text = $"{phone.Master.usuario}-{i}";
+                    phone.Master.NormalAlert();
+                }
+            }
+            var titles = all.SelectMany(ph => Enumerable.Range(0, 10).Select(i => $"{ph.Master.usuario}-{i}")).OrderBy(t => t).ToList();
+            LoopbackPhone.Pump(() => all.All(ph => ph.Markers.Count() == 50), 30, all);
+            foreach (var phone in all)
+                Assert.Equal(titles, phone.Markers.Select(m => m.Get<NewAlert>()!.title).OrderBy(t => t));
+
+            var stored = await phones[0].Services.Database.ReadOnce(DbPath.Parse("NewAlerts"));
+            Assert.Equal(2981, stored.ChildCount);
+            Assert.Equal(2931, stored.Children.Count(c => c.Child("QUIEN").Text == "viejo" && c.ChildCount == 1));
+            Assert.Equal(titles, stored.Children.Where(c => c.Child("TITULO").Exists).Select(c => c.Child("TITULO").Text!).OrderBy(t => t));
+        }
+        finally
+        {
+            foreach (var phone in phones) await phone.DisposeAsync();
+        }
+    }
+}

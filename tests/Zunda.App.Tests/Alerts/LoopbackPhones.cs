@@ -1,0 +1,124 @@
+using Microsoft.Data.Sqlite;
+using Zunda.App.Cloud;
+using Zunda.App.Platform;
+using Zunda.Server;
+using Zunda.Server.Mail;
+using Zunda.Toolkit;
+
+namespace Zunda.App.Tests.Alerts;
+
+/// <summary>The embedded backend (database, push, relay, accounts and mail) on a free loopback port.</summary>
+internal sealed class AlertsBackend : IAsyncDisposable
+{
+    public const string Sender = "alertas@zunda.test";
+
+    private AlertsBackend(EmbeddedBackend backend, string folder)
+    {
+        Backend = backend;
+        DataDirectory = folder;
+    }
+
+    public EmbeddedBackend Backend { get; }
+    public string DataDirectory { get; }
+    public Uri BaseUrl => Backend.BaseUrl;
+
+    public static async Task<AlertsBackend> StartAsync()
+    {
+        var folder = NewFolder("zunda-alerts-backend-");
+        var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
+        {
+            DataDirectory = folder,
+            Port = 0,
+            StaticMaps = null,
+            OperatorMail = Sender,
+            ServiceAccount = "servicio@zunda.test",
+            SeedNodes = new Dictionary<string, string> { ["Users/Mail"] = Sender, ["Users/Reg"] = "ZOK" },
+        });
+        return new AlertsBackend(backend, folder);
+    }
+
+    public IReadOnlyList<StoredMail> Mails => new MailStore(Path.Combine(DataDirectory, "mail", "inbox")).List();
+
+    public static string NewFolder(string stem) => Path.Combine(Path.GetTempPath(), stem + Guid.NewGuid().ToString("N"));
+
+    public async ValueTask DisposeAsync()
+    {
+        await Backend.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// One installation of the app, headless, a remembered user on the main screen, against the backend over HTTP.
+/// Its data folder knows the backend's mail server as a desktop beside it would.
+/// </summary>
+internal sealed class LoopbackPhone : IAsyncDisposable
+{
+    public LoopbackPhone(AlertsBackend backend, string user, bool push = true)
+    {
+        DataDirectory = AlertsBackend.NewFolder("zunda-alerts-phone-");
+        var mail = Path.Combine(DataDirectory, "mail");
+        Directory.CreateDirectory(mail);
+        foreach (var file in new[] { "smtp.json", "smtp-password" })
+        {
+            var from = Path.Combine(backend.DataDirectory, "mail", file);
+            if (File.Exists(from)) File.Copy(from, Path.Combine(mail, file));
+        }
+        Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
+        Stage.Error += e => { lock (Lines) Lines.Add("FAILURE " + e); };
+        Prefs = Preferences.InMemory();
+        Prefs.SetInt(PreferenceKeys.User, 1);
+        Prefs.SetString(PreferenceKeys.Username, user);
+        var log = Log.Silent();
+        log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
+        var settings = new Settings
+        {
+            DatabaseUrl = backend.BaseUrl.ToString(), DataDirectory = DataDirectory, SmtpUser = "servicio@zunda.test",
+            PushBaseUrl = push ? "" : "none:",
+        };
+        Services = new AppServices(settings, Prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
+            () => DatabaseFactory.CreateMain(settings, Stage.Post));
+        ZundaApp.Start(Stage, Services);
+        Stage.RunFor(3.1);
+        if (Stage.CurrentScreenName != "1") throw new InvalidOperationException("main screen did not open: " + Stage.CurrentScreenName);
+    }
+
+    public string DataDirectory { get; }
+    public Stage Stage { get; }
+    public Preferences Prefs { get; }
+    public AppServices Services { get; }
+    public List<string> Lines { get; } = new();
+    public Master Master => Stage.FindWithTag(Master.MapTag)!.Get<Master>()!;
+    public PushNotificationController Controller => Stage.CurrentScreen!.Root.GetInChildren<PushNotificationController>()!;
+
+    public ScreenObject? Marker(string n) => Master.MapPanel.FindChild(n);
+    public ScreenObject? Row(string n) => Master.alertwindow?.FindChild("Disp" + n);
+    public IEnumerable<ScreenObject> Markers => Master.MapPanel.Children.Where(c => c.Tag == Master.AlertTag && !c.IsDestroyed);
+
+    public bool Has(Func<string, bool> match)
+    {
+        lock (Lines) return Lines.Any(match);
+    }
+
+    public NoticeBanner? Banner => Stage.CurrentScreen?.Root.FindChild(NoticeBanner.ObjectName)?.Get<NoticeBanner>();
+
+    /// <summary>Runs the phones' main loops (one frame of 1/60 s each turn) until the condition holds.</summary>
+    public static void Pump(Func<bool> condition, double seconds, params LoopbackPhone[] phones)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("condition not met in time");
+            foreach (var phone in phones) phone.Stage.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (PushServices.Existing(Services) is { } push) await push.DisposeAsync();
+        await Services.DisposeAsync();
+        try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
+    }
+}
