@@ -111,7 +111,7 @@ public class MarkerTests
         h.SeedAlert(2, 0.002f, 0);
         h.SeedAlert(3, 0.5f, 0.25f);
         h.Settle();
-        h.Master.AlarmWindowOn();
+        h.Stage.Input.Click(h.Stage.CurrentScreen!.Find("BotonAlertas")!);
         Assert.Equal(Master.AlertWindowShown, h.Master.alertwindowF!.Position);
         var ys = h.Stage.FindAllWithTag(AlertDisplay.RowTag).Select(r => r.Position.Y).ToList();
         Assert.Equal([893f, 740f, 587f], ys);

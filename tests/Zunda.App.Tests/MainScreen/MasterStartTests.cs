@@ -228,7 +228,7 @@ public class MasterStartTests
         var band = h.Find("Proximamente").FindChild("Banda")!;
         foreach (var (button, feature) in new[]
         {
-            ("BotonAlertas", "Lista de alertas"), ("BotonContactos", "Contactos de emergencia"), ("BotonDispositivos", "Dispositivos"),
+            ("BotonContactos", "Contactos de emergencia"), ("BotonDispositivos", "Dispositivos"),
             ("BotonComunidad", "Comunidad"), ("BotonRutas", "Rutas"), ("BotonLugares", "Lugares guardados"),
         })
         {
