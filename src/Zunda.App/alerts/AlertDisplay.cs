@@ -16,7 +16,10 @@ public sealed class AlertDisplay : AppComponent
     public float lon;
     public float lat;
 
-    protected override void Update()
+    protected override void Update() => LeaveIfOutside();
+
+    /// <summary>A row tagged "alertdisplay" removes itself once its place is outside the radius square.</summary>
+    public void LeaveIfOutside()
     {
         if (Object.Tag != RowTag) return;
         if (!AlertRecord.InRadius(lon, lat, Master.longps, Master.latgps, Master.radius)) Object.Destroy();

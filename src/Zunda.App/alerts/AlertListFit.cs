@@ -13,14 +13,22 @@ public sealed class AlertListFit : Component
     /// <summary>The rows' parent, hung inside the scrolled content.</summary>
     public ScreenObject? rows;
     public ScreenObject? content;
+    /// <summary>The list's viewport: off while the window is out of view, so its rows cost nothing then.</summary>
+    public ScreenObject? list;
     public float rowHeight = 140;
     private int stacked = -1;
 
     protected override void Update()
     {
         // Out of view it keeps running (its rows still leave the radius) but draws nothing.
-        Object.Alpha = MathF.Abs(Object.Position.X) >= Master.AlertWindowHidden.X ? 0 : 1;
+        var inView = MathF.Abs(Object.Position.X) < Master.AlertWindowHidden.X;
+        Object.Alpha = inView ? 1 : 0;
+        list?.Active = inView;
         if (master == null || rows == null || content == null) return;
+        // Switched off, the rows' own step does not run: their radius rule is applied here instead.
+        if (list is { Active: false })
+            foreach (var row in rows.Children)
+                if (!row.IsDestroyed && row.Get<AlertDisplay>() is { } display) display.LeaveIfOutside();
         var count = 0;
         foreach (var row in rows.Children)
             if (row.Active && !row.IsDestroyed) count++;

@@ -37,11 +37,15 @@ internal static class AlertsLayout
     /// <summary>A marker template: a red disc with "!" or an amber square with "A", badges and the title under it.</summary>
     private static ScreenObject Marker(ScreenObject map, string name, bool amber)
     {
-        var marker = Centered(map, name, MarkerSide, MarkerSide, amber ? AmberText : Palette.Text, 0, 0, amber ? 18 : MarkerSide / 2);
+        var marker = Centered(map, name, MarkerSide, MarkerSide);
         var na = marker.Add<NewAlert>();
         na.tagchida = DetailTag;
         marker.Add<Button>().OnClick = na.Click;
-        var body = Centered(marker, "Cuerpo", MarkerSide - 16, MarkerSide - 16, amber ? Amber : Palette.Alert, 0, 0,
+        // Everything drawn hangs under one child, which the marker switches off while it is off screen.
+        var look = Centered(marker, "Vista", MarkerSide, MarkerSide, amber ? AmberText : Palette.Text, 0, 0, amber ? 18 : MarkerSide / 2);
+        look.RaycastTarget = false;
+        na.vista = look;
+        var body = Centered(look, "Cuerpo", MarkerSide - 16, MarkerSide - 16, amber ? Amber : Palette.Alert, 0, 0,
             amber ? 12 : (MarkerSide - 16) / 2);
         body.RaycastTarget = false;
         var sign = Centered(body, "Signo", MarkerSide - 16, MarkerSide - 16).Add<TextLabel>();
@@ -50,10 +54,10 @@ internal static class AlertsLayout
         sign.TextColor = amber ? AmberText : Palette.Text;
         sign.Align = TextAlign.Center;
         sign.Object.RaycastTarget = false;
-        na.sism = Badge(marker, "sism", "S", Seismic);
-        na.auto = Badge(marker, "auto", "V", Vehicle);
+        na.sism = Badge(look, "sism", "S", Seismic);
+        na.auto = Badge(look, "auto", "V", Vehicle);
 
-        var caption = Centered(marker, "Leyenda", 300, 48, new Rgba(10, 25, 41, 210), 0, -MarkerSide / 2 - 30, 16);
+        var caption = Centered(look, "Leyenda", 300, 48, new Rgba(10, 25, 41, 210), 0, -MarkerSide / 2 - 30, 16);
         caption.RaycastTarget = false;
         var title = Centered(caption, "Texto", 288, 48).Add<TextLabel>();
         title.FontSize = 28;
@@ -61,7 +65,7 @@ internal static class AlertsLayout
         title.Align = TextAlign.Center;
         title.Wrap = false;
         title.Object.RaycastTarget = false;
-        marker.Add<MarkerCaption>().label = title;
+        na.caption = title;
         marker.Hide();
         return marker;
     }
@@ -106,6 +110,7 @@ internal static class AlertsLayout
         empty.Object.RaycastTarget = false;
 
         var viewport = Ui.Box(window, "Lista", 0, 124, ListWidth - 40, height - 144);
+        viewport.Hide();
         var content = Ui.Box(viewport, "Content", 0, 0, ListWidth - 40, height - 144);
         viewport.Add<ScrollList>().AutoHeight = false;
         var rows = Ui.Box(content, "alertwindow", 0, Master.FirstRowY + 90, ListWidth - 40, 0);
@@ -115,6 +120,7 @@ internal static class AlertsLayout
         fit.master = master;
         fit.rows = rows;
         fit.content = content;
+        fit.list = viewport;
         window.Add<EmptyListNotice>().Set(rows, empty.Object);
 
         // The row template, outside the list so that it is never stacked.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zunda.App.Map;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
@@ -22,21 +23,79 @@ public sealed class NewAlert : AppComponent
     public ScreenObject? sism;
     public ScreenObject? auto;
     public ScreenObject? alertdata;
+    /// <summary>The marker's look (given by the template): off while the marker is off screen.</summary>
+    public ScreenObject? vista;
+    /// <summary>The title under the marker (given by the template).</summary>
+    public TextLabel? caption;
 
     protected override void Create()
     {
         alertdata = tagchida.Length > 0 ? FindWithTag(tagchida) : null;
         sism?.Active = title == AlertTexts.SeismicTitle;
         auto?.Active = title == AlertTexts.VehicleTitle;
+        caption?.Text = title;
     }
 
     protected override void Update()
     {
-        Object.BringToFront();
+        AboveOtherSiblings();
         var (x, y) = Projection.Forward(lon, lat, Master.lonpos, Master.latpos, Master.factorzoom);
         Object.Position = new Vector2(x, y);
+        // Off screen a marker's look is switched off: with thousands of alerts most of them are off view.
+        vista?.Active = OnScreen();
         if (MathF.Abs(Master.longps - lon) > Master.radius) Bye();
         if (MathF.Abs(Master.latgps - lat) > Master.radius) Bye();
+    }
+
+    /// <summary>
+    /// Markers go in front of their siblings every frame. Done once per frame for all of them: the other children
+    /// (tiles, position marker, edges) are sent back in their order, which leaves the markers on top, as if each
+    /// marker had been brought to the front, at a cost that does not grow with the square of the marker count.
+    /// </summary>
+    private void AboveOtherSiblings()
+    {
+        if (Object.Parent is not { } panel) return;
+        var frame = PanelFrame.Of(panel, Stage.FrameCount, out var fresh);
+        if (!fresh) return;
+        var others = new List<ScreenObject>();
+        foreach (var sibling in panel.Children)
+            if (sibling.Tag != Master.AlertTag) others.Add(sibling);
+        for (var i = others.Count - 1; i >= 0; i--) others[i].SendToBack();
+        GC.KeepAlive(frame);
+    }
+
+    private bool OnScreen()
+    {
+        if (Object.Parent is not { } panel || Object.Screen is not { } screen) return false;
+        var frame = PanelFrame.Of(panel, Stage.FrameCount, out _);
+        // The marker is centred on its position from the panel's centre.
+        var centre = frame.Centre + Object.Position * frame.Scale;
+        var half = Object.Size * frame.Scale * Object.Scale / 2;
+        var canvas = screen.CanvasSize;
+        return centre.X + half.X >= 0 && centre.X - half.X <= canvas.X && centre.Y + half.Y >= 0 && centre.Y - half.Y <= canvas.Y;
+    }
+
+    /// <summary>What all markers of one panel share in a frame: where the panel is, worked out once.</summary>
+    private sealed class PanelFrame
+    {
+        private static readonly ConditionalWeakTable<ScreenObject, PanelFrame> frames = new();
+        private long frame = -1;
+        public Vector2 Centre;
+        public Vector2 Scale;
+
+        public static PanelFrame Of(ScreenObject panel, long frameCount, out bool fresh)
+        {
+            var f = frames.GetValue(panel, _ => new PanelFrame());
+            fresh = f.frame != frameCount;
+            if (fresh)
+            {
+                f.frame = frameCount;
+                var rect = panel.Rect;
+                f.Centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+                f.Scale = panel.WorldScale;
+            }
+            return f;
+        }
     }
 
     private void Bye()

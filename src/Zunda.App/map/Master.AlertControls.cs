@@ -75,6 +75,8 @@ public partial class Master
     public void AlarmWindowOn()
     {
         if (alertwindowF != null) alertwindowF.Position = AlertWindowShown;
+        // The list may have been switched off while out of view; its rows must be found to be stacked.
+        for (var o = alertwindow; o != null && o != alertwindowF; o = o.Parent) o.Show();
         StackAlertRows();
     }
 
