@@ -41,6 +41,9 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     /// <summary>Root of the device network database.</summary>
     public IRealtimeDatabase DeviceDatabase => devices?.Value ?? throw new InvalidOperationException("No device network database is configured.");
 
+    /// <summary>Opens outward links in the system browser (or copies them when it can't).</summary>
+    public LinkOpener Links { get; init; } = new();
+
     /// <summary>Downloads and caches pictures (map tiles, feed and profile pictures) off the main loop.</summary>
     public PictureFetcher Pictures => pictureFetcher.Value;
 

@@ -12,7 +12,7 @@ public static class MailSettings
             Port = settings.SmtpPort,
             ServiceAccount = settings.SmtpUser,
             Password = settings.SmtpPassword,
-            AndroidStoreUrl = settings.AndroidStoreUrl,
-            IosStoreUrl = settings.IosStoreUrl,
+            AndroidStoreUrl = Contacts.OutwardLinks.AndroidStorePage(settings),
+            IosStoreUrl = Contacts.OutwardLinks.IosStorePage(settings),
         });
 }

@@ -81,10 +81,10 @@ public partial class Master
         string f3 = Prefs.GetString(PreferenceKeys.ContactId(3)), f4 = Prefs.GetString(PreferenceKeys.ContactId(4));
         bool none = f1.Length == 0 && f2.Length == 0 && f3.Length == 0 && f4.Length == 0;
         noamigos?.Active = none;
-        a1?.Text = none ? "" : f1;
-        a2?.Text = none ? "" : f2;
-        a3?.Text = none ? "" : f3;
-        a4?.Text = none ? "" : f4;
+        ShowContactId(a1, none ? "" : f1);
+        ShowContactId(a2, none ? "" : f2);
+        ShowContactId(a3, none ? "" : f3);
+        ShowContactId(a4, none ? "" : f4);
     }
 
     private void PlaceEdgeMarkers()

@@ -40,6 +40,7 @@ internal static class MainLayout
         BuildBottomBar(root, canvas, master, notice);
         Alerts.AlertsLayout.Build(root, canvas, master);
         Community.CommunityLayout.Build(root, canvas, master);
+        Contacts.ContactsLayout.Build(root, canvas, master);
         BuildPromotion(root, canvas, master);
         BuildShare(root, canvas, master);
         Chat.ChatLayout.Build(root, canvas);
