@@ -91,6 +91,7 @@ public sealed class ServerHost : IAsyncDisposable
                 SmtpPort = options.SmtpPort,
             }, store, options.Clock);
         yield return new AuthModule(gate, store, () => accounts?.Services?.Accounts);
+        yield return new Pages.PagesModule();
         if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps);
         if (options.Storage is { } storage) yield return new Storage.StorageModule(options.DataDirectory, storage, gate, options.Clock);
         var push = new PushModule(options.DataDirectory, options.Push);
