@@ -41,6 +41,7 @@ internal static class MainLayout
         Alerts.AlertsLayout.Build(root, canvas, master);
         Community.CommunityLayout.Build(root, canvas, master);
         Contacts.ContactsLayout.Build(root, canvas, master);
+        Alerts.PlacesLayout.Build(root, canvas, master);
         BuildPromotion(root, canvas, master);
         BuildShare(root, canvas, master);
         Chat.ChatLayout.Build(root, canvas);

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Zunda.App.Alerts;
+using Zunda.App.Cloud;
+using Zunda.App.Map;
+using Zunda.Realtime;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App;
+
+// Saved places: the view centre saved under a name, listed in the places window, pressed to go there.
+public partial class Master
+{
+    public const string PlaceRowTag = "lugar";
+    public const string PlaceRowPrefix = "Loc";
+    public const float FirstPlaceY = 480;
+    public const float PlaceRowStep = 105;
+    public const string PlacesLogLine = "ddd";
+    private const int ClaimAttempts = 5;
+
+    // Set by the screen layout.
+    public InputField? locationname;
+    /// <summary>Template of a place row: child text "Nombre", an <see cref="AlertDisplay"/> holding the place.</summary>
+    public ScreenObject? locrow;
+    /// <summary>The rows' parent inside the places window's scrolled list.</summary>
+    public ScreenObject? locparent;
+    public TextLabel? locstatusT;
+    public ScreenObject? locempty;
+
+    private bool placesListening;
+    private Snapshot? lastUserRecord;
+    private bool savingPlace;
+    private readonly Dictionary<int, ScreenObject> placeRows = new();
+
+    /// <summary>The rows on show, by place number.</summary>
+    public IReadOnlyDictionary<int, ScreenObject> PlaceRows => placeRows;
+
+    /// <summary>
+    /// Saves the point at the view centre under the typed name, in a free place number of 1 to 100 (claimed, so
+    /// two saves never share one). A full list says so instead of overwriting a place.
+    /// </summary>
+    public void AddLocation()
+    {
+        if (usuario.Length == 0 || RefusedUserName(usuario) != null)
+        {
+            SayPlaces(PlacesTexts.NoUser);
+            return;
+        }
+        if (savingPlace) return;
+        var at = MapPanel.Position;
+        var (lon, lat) = Projection.ViewCentre(at.X, at.Y, lonpos, latpos, factorzoom);
+        var name = locationname?.Text ?? "";
+        var record = Node.From(new Dictionary<string, object?>
+        {
+            [PlacePaths.Lon] = ValueText.WidenedDouble(lon), [PlacePaths.Lat] = ValueText.WidenedDouble(lat), [PlacePaths.Name] = name,
+        });
+        var user = usuario;
+        var db = reference ?? App.Database;
+        savingPlace = true;
+        SayPlaces(PlacesTexts.Saving);
+        StartTask(async () =>
+        {
+            try { SayPlaces(await ClaimPlace(db, user, record) is { } p ? PlacesTexts.Saved(name) : PlacesTexts.Full); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Info("Place not saved: " + e.Message);
+                SayPlaces(PlacesTexts.NotSaved);
+            }
+            finally { savingPlace = false; }
+        });
+    }
+
+    /// <summary>Writes the record at a free number drawn among the free ones; null when all 100 are taken.</summary>
+    private static async Task<int?> ClaimPlace(IRealtimeDatabase db, string user, Node record)
+    {
+        var taken = await db.ReadOnce(PlacePaths.All(user));
+        var free = Enumerable.Range(PlacePaths.FirstSlot, PlacePaths.LastSlot - PlacePaths.FirstSlot + 1)
+            .Where(p => !taken.HasChild(NumberedLists.Key(p))).ToList();
+        for (int attempt = 0; attempt < ClaimAttempts && free.Count > 0; attempt++)
+        {
+            int p = free[Random.Shared.Next(free.Count)];
+            if (await db.SetIfAbsent(PlacePaths.Place(user, p), record)) return p;
+            // Taken meanwhile (another phone of the same user): draw again among the rest.
+            free.Remove(p);
+        }
+        if (free.Count == 0) return null;
+        throw new InvalidOperationException("no free place number could be claimed");
+    }
+
+    /// <summary>Opens the list: the user record's listener the first time, the latest delivery again afterwards.</summary>
+    public void MyLocations()
+    {
+        if (placesListening)
+        {
+            if (lastUserRecord != null) AddLoc(lastUserRecord);
+            return;
+        }
+        if (usuario.Length == 0 || RefusedUserName(usuario) != null) return;
+        placesListening = true;
+        Listen(UserPaths.User(usuario), AddLoc);
+    }
+
+    /// <summary>
+    /// Each delivery of the user record: one row per complete place 1 to 100, in number order at y 480, 375, 270...
+    /// Rows are kept per place and updated, those of places gone are destroyed; a place whose position is no
+    /// number is skipped alone.
+    /// </summary>
+    public void AddLoc(Snapshot user)
+    {
+        Log.Info(PlacesLogLine);
+        lastUserRecord = user;
+        if (locrow == null || locparent == null) return;
+        var places = user.Child(PlacePaths.All(usuario).LastKey!);
+        int i = 0;
+        var shown = new HashSet<int>();
+        for (int p = PlacePaths.FirstSlot; p <= PlacePaths.LastSlot; p++)
+        {
+            var place = places.Child(NumberedLists.Key(p));
+            if (!place.Exists) continue;
+            var latText = place.Child(PlacePaths.Lat).Text;
+            var lonText = place.Child(PlacePaths.Lon).Text;
+            var name = place.Child(PlacePaths.Name).Text;
+            if (latText == null || lonText == null || name == null) continue;
+            if (!ValueText.TryParseFloat(latText, out var lat) || !ValueText.TryParseFloat(lonText, out var lon)) continue;
+
+            if (!placeRows.TryGetValue(p, out var row) || row.IsDestroyed)
+            {
+                row = locrow.Copy(locparent);
+                row.Name = PlaceRowPrefix + NumberedLists.Key(p);
+                row.Tag = PlaceRowTag;
+                row.Scale = Vector2.One;
+                row.Show();
+                placeRows[p] = row;
+            }
+            var display = row.Require<AlertDisplay>();
+            display.lat = lat;
+            display.lon = lon;
+            if (row.FindChild("Nombre")?.Get<TextLabel>() is { } label) label.Text = name;
+            row.Position = new Vector2(0, FirstPlaceY - PlaceRowStep * i);
+            shown.Add(p);
+            i++;
+        }
+        if (placeRows.Count > shown.Count)
+            foreach (var p in placeRows.Keys.Where(p => !shown.Contains(p)).ToList())
+            {
+                placeRows[p].Destroy();
+                placeRows.Remove(p);
+            }
+        FitPlaceList(i);
+    }
+
+    private void FitPlaceList(int rows)
+    {
+        locempty?.Active = rows == 0;
+        if (locparent?.Parent is not { } content || content.Parent is not { } viewport) return;
+        float needed = PlaceRowStep * rows + 2 * (locparent.Position.Y * -1 - FirstPlaceY);
+        content.Size = new Vector2(content.Size.X, Math.Max(viewport.Size.Y, needed));
+    }
+
+    private void SayPlaces(string text)
+    {
+        if (locstatusT != null) locstatusT.Text = text;
+    }
+}

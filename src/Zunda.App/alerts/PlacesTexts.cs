@@ -1,0 +1,12 @@
+namespace Zunda.App.Alerts;
+
+/// <summary>What the saved places window says.</summary>
+public static class PlacesTexts
+{
+    public const string Empty = "Aún no tienes lugares guardados.";
+    public const string Full = "Tu lista de lugares está llena: caben 100 lugares.";
+    public const string NotSaved = "No se pudo guardar el lugar. Inténtalo de nuevo.";
+    public const string NoUser = "Inicia sesión para guardar lugares.";
+    public const string Saving = "Guardando el lugar...";
+    public static string Saved(string name) => name.Length == 0 ? "Lugar guardado." : $"Lugar guardado: {name}.";
+}
