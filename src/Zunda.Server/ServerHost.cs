@@ -92,6 +92,7 @@ public sealed class ServerHost : IAsyncDisposable
             }, store, options.Clock);
         yield return new AuthModule(gate, store, () => accounts?.Services?.Accounts);
         yield return new Pages.PagesModule();
+        yield return new Devices.DeviceLinkModule(gate, store);
         if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps);
         if (options.Storage is { } storage) yield return new Storage.StorageModule(options.DataDirectory, storage, gate, options.Clock);
         var push = new PushModule(options.DataDirectory, options.Push);

@@ -13,9 +13,9 @@ public static class LinkedDevicePaths
     public const string KindButton = "Boton";
     public const string KindCamera = "Cam";
 
-    /// <summary>Writers draw and readers walk this one range, so every linked device can be shown.</summary>
+    /// <summary>Writers draw and readers walk this one range (the rules accept no other), so every linked device can be shown.</summary>
     public const int FirstSlot = 0;
-    public const int LastSlot = 99;
+    public const int LastSlot = 20;
 
     public static DbPath All(string user) => UserPaths.User(user).Child("Dispositivos");
     public static DbPath Slot(string user, int s) => All(user).Child(s);

@@ -76,6 +76,10 @@ public sealed partial class Settings
     public string ClickToChatUrl { get; set; } = "";
     public string DefaultAvatarUrl { get; set; } = "";
 
+    // ---- devices ----
+    /// <summary>Names of the alarm boxes shown as entries of the device window, separated by commas.</summary>
+    public string AlarmBoxes { get; set; } = "CajaZunda";
+
     /// <summary>Names of the settings whose values are secrets.</summary>
     public static IReadOnlyCollection<string> SecretNames { get; } = new[] { nameof(StaticMapKey), nameof(SmtpPassword) };
 

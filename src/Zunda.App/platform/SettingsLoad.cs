@@ -248,5 +248,6 @@ public sealed partial class Settings
         Text(nameof(ForumPageUrl), s => s.ForumPageUrl, (s, v) => s.ForumPageUrl = v, WebAddress),
         Text(nameof(ClickToChatUrl), s => s.ClickToChatUrl, (s, v) => s.ClickToChatUrl = v, WebAddress),
         Text(nameof(DefaultAvatarUrl), s => s.DefaultAvatarUrl, (s, v) => s.DefaultAvatarUrl = v, WebAddress),
+        Text(nameof(AlarmBoxes), s => s.AlarmBoxes, (s, v) => s.AlarmBoxes = v),
     };
 }

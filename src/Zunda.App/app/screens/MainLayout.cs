@@ -42,6 +42,7 @@ internal static class MainLayout
         Community.CommunityLayout.Build(root, canvas, master);
         Contacts.ContactsLayout.Build(root, canvas, master);
         Alerts.PlacesLayout.Build(root, canvas, master);
+        Devices.DevicesLayout.Build(root, canvas, master);
         BuildPromotion(root, canvas, master);
         BuildShare(root, canvas, master);
         Chat.ChatLayout.Build(root, canvas);

@@ -1,0 +1,35 @@
+using Zunda.Toolkit.Drawing;
+
+namespace Zunda.App.Devices;
+
+/// <summary>Texts, colours and tags shared by the device rows and windows.</summary>
+public static class DeviceTexts
+{
+    public const string RowTag = "dispositivo";
+    /// <summary>Holder of the enlarged camera panel.</summary>
+    public const string PanelHolderTag = "dispositivosP";
+    /// <summary>Holder of the camera viewer, found by the camera rows.</summary>
+    public const string CanvasTag = "canvas";
+    public const string ViewerName = "Cam";
+    public const string NameLabel = "Nombre";
+
+    public const string Connected = "Conectado";
+    public const string Searching = "Buscando conexión...";
+    public const string Online = "En línea";
+    public const string AlarmOn = "ACTIVADA";
+    public const string AlarmOff = "DESACTIVADA";
+    public const string Locked = "CERRADA";
+    public const string Open = "ABIERTA";
+    public const string NoCamera = "nulo";
+    public const string ListFull = "Tu lista de dispositivos está llena: quita uno antes de agregar otro.";
+
+    public static readonly Rgba Green = new(0, 255, 0);
+    public static readonly Rgba Red = new(255, 0, 0);
+
+    /// <summary>A long value for a log line: its head and its length, never all of it.</summary>
+    public static string Head(string? text, int keep = 48)
+    {
+        text ??= "";
+        return text.Length <= keep ? text : text[..keep] + "… (" + text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " caracteres)";
+    }
+}

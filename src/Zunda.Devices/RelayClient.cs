@@ -1,0 +1,23 @@
+namespace Zunda.Devices;
+
+/// <summary>The notification relay as a device uses it: one form POST, with a time-out.</summary>
+public sealed class RelayClient(Uri server, HttpClient http, TimeSpan? timeout = null)
+{
+    public const string DelayedMessageScript = "SendNotificationWithDelay2.php";
+    public Uri Base { get; } = new(server, "relay/");
+    public TimeSpan Timeout { get; } = timeout ?? TimeSpan.FromSeconds(10);
+
+    public async Task<(bool Ok, string Text)> SendAsync(string recipient, string title, string body)
+    {
+        using var limit = new CancellationTokenSource(Timeout);
+        try
+        {
+            using var form = new FormUrlEncodedContent([new("recipient", recipient), new("titulo", title), new("descripcion", body)]);
+            using var reply = await http.PostAsync(new Uri(Base, DelayedMessageScript), form, limit.Token);
+            var text = (await reply.Content.ReadAsStringAsync(limit.Token)).Trim();
+            return (reply.IsSuccessStatusCode, $"{(int)reply.StatusCode} {text}");
+        }
+        catch (OperationCanceledException) { return (false, "no answer in time"); }
+        catch (HttpRequestException e) { return (false, e.Message); }
+    }
+}

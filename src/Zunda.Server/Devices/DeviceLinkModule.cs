@@ -1,0 +1,91 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Zunda.Realtime;
+using Zunda.Server.Auth;
+using Zunda.Server.Realtime;
+using Zunda.Server.Rules;
+
+namespace Zunda.Server.Devices;
+
+/// <summary>
+/// POST /devices/link {nombre, clave, usuario, centinela}: a user proves a device's key. The key is compared here
+/// with the provisioned <c>&lt;d&gt;/Clave</c> (and, for a sentinel unit, <c>Tarvo/&lt;d&gt;/Clave</c> as well), so it
+/// never travels to a phone; on a match the membership nodes <c>Vinculos/&lt;d&gt;/&lt;user&gt;</c> (and
+/// <c>Tarvo/&lt;d&gt;/Vinculos/&lt;user&gt;</c>) are written, which the access rules then check. A wrong key and an
+/// unknown device get the same answer; refused attempts count per user and per client address.
+/// With rules on, the user is the caller's signed identity; with rules off, the named user.
+/// </summary>
+public sealed class DeviceLinkModule(AccessGate gate, RealtimeStore store) : IServerModule
+{
+    public const string Path = "/devices/link";
+    private static readonly TimeSpan TenMinutes = TimeSpan.FromMinutes(10);
+
+    public void Map(WebApplication app) => app.MapPost(Path, async (HttpContext c) => await (await Link(c)).ExecuteAsync(c));
+
+    private async Task<IResult> Link(HttpContext context)
+    {
+        var body = await Body(context);
+        var device = Field(body, "nombre");
+        var key = Field(body, "clave");
+        var sentinel = body.ValueKind == JsonValueKind.Object && body.TryGetProperty("centinela", out var s) && s.ValueKind == JsonValueKind.True;
+
+        var caller = gate.Identify(context);
+        if (caller.IsRefused) return Error(StatusCodes.Status401Unauthorized, caller.RefusalText);
+        string user;
+        if (gate.Enforced && caller.Kind != CallerKind.Operator)
+        {
+            if (caller.Auth is not { Role: AuthInfo.UserRole } auth) return Error(StatusCodes.Status401Unauthorized, "Permission denied");
+            user = auth.Uid;
+        }
+        else user = Field(body, "usuario");
+        if (user.Length == 0 || KeyRules.Problem(user) is not null || device.Length == 0 || KeyRules.Problem(device) is not null)
+            return Error(StatusCodes.Status400BadRequest, "The device or user name is not a valid key");
+
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
+        var limit = gate.Options.Limits.FailedLinksPerTenMinutes;
+        if (gate.Limiter.IsFull("link:" + user, limit, TenMinutes) || gate.Limiter.IsFull("link-ip:" + address, limit, TenMinutes))
+            return Error(StatusCodes.Status429TooManyRequests, $"Too many refused device links: at most {limit} per 10 minutes. Try again later.");
+
+        var main = DbPath.Root.Child(device).Child("Clave");
+        var ok = Matches(store.Read(RealtimeStore.MainNamespace, main), key);
+        if (ok && sentinel) ok = Matches(store.Read(RuleFiles.DeviceNamespace, DbPath.Root.Child("Tarvo").Child(device).Child("Clave")), key);
+        if (!ok)
+        {
+            gate.Limiter.Record("link:" + user, TenMinutes);
+            gate.Limiter.Record("link-ip:" + address, TenMinutes);
+            return Error(StatusCodes.Status401Unauthorized, "Unknown device or wrong key");
+        }
+
+        await store.SetAsync(RealtimeStore.MainNamespace, DbPath.Root.Child("Vinculos").Child(device).Child(user), Node.Leaf(key));
+        if (sentinel)
+            await store.SetAsync(RuleFiles.DeviceNamespace, DbPath.Root.Child("Tarvo").Child(device).Child("Vinculos").Child(user), Node.Leaf(key));
+        return Results.Json(new { ok = true });
+    }
+
+    // Compared as text, in constant time over hashes so the length of the key does not show either.
+    private static bool Matches(Node stored, string key)
+    {
+        if (key.Length == 0 || stored.IsNull || stored.IsObject || stored.Text is not { } text) return false;
+        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(text)), SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+    }
+
+    private static async Task<JsonElement> Body(HttpContext context)
+    {
+        try
+        {
+            using var doc = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException) { return default; }
+    }
+
+    private static string Field(JsonElement body, string name) =>
+        body.ValueKind == JsonValueKind.Object && body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+
+    private static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}
