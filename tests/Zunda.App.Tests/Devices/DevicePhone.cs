@@ -1,0 +1,135 @@
+using Zunda.App.Platform;
+using Zunda.App.Tests.Push;
+using Zunda.Realtime;
+using Zunda.Server;
+using Zunda.Server.Realtime;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Tests.Devices;
+
+/// <summary>The real backend on loopback (database, device network namespace, link check, push, relay).</summary>
+internal sealed class DeviceBackend : IAsyncDisposable
+{
+    private DeviceBackend(ServerHost host, string folder) => (Host, Folder) = (host, folder);
+
+    public string Folder { get; }
+
+    /// <summary>A signed user token, as /auth/login would give it.</summary>
+    public string UserToken(string user) => Zunda.Server.Auth.TokenSigner.ForFolder(Folder)
+        .Issue(user, new Dictionary<string, object> { ["rol"] = "usuario" }, TimeSpan.FromHours(1));
+
+    public ServerHost Host { get; }
+    public Uri BaseUrl => Host.BaseUrl;
+    public RealtimeStore Store => Host.Store;
+
+    public const string OperatorSecret = "secreto-de-operador-para-pruebas";
+
+    public static async Task<DeviceBackend> StartAsync(bool rules = false, Zunda.Server.Auth.RateLimitOptions? limits = null)
+    {
+        var folder = PushPhone.NewFolder();
+        return new(await ServerHost.StartAsync(new BackendOptions
+        {
+            DataDirectory = folder, Port = 0, Accounts = false, StaticMaps = null, Storage = null,
+            AccessRules = rules, Access = new() { OperatorSecret = OperatorSecret, Limits = limits ?? new() },
+        }), folder);
+    }
+
+    public Task Put(string path, object value, string ns = "") =>
+        Store.SetAsync(ns, DbPath.Parse(path), Node.From(value));
+
+    public string? Text(string path, string ns = "") => Store.Read(ns, DbPath.Parse(path)).Text;
+    public Node Read(string path, string ns = "") => Store.Read(ns, DbPath.Parse(path));
+
+    public ValueTask DisposeAsync() => Host.DisposeAsync();
+}
+
+/// <summary>One installation on the main screen of a remembered user, against a <see cref="DeviceBackend"/>.</summary>
+internal sealed class DevicePhone : IAsyncDisposable
+{
+    public DevicePhone(DeviceBackend backend, string user, double relayTimeout = 10, string? relayUrl = null)
+    {
+        Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
+        Stage.Error += e => { lock (Lines) Lines.Add("FAILURE " + e); };
+        Prefs = Preferences.InMemory();
+        Prefs.SetInt(PreferenceKeys.User, 1);
+        Prefs.SetString(PreferenceKeys.Username, user);
+        var log = Log.Silent();
+        log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
+        var settings = new Settings
+        {
+            DatabaseUrl = backend.BaseUrl.ToString(), DataDirectory = PushPhone.NewFolder(), RelayTimeoutSeconds = relayTimeout,
+            RelayBaseUrl = relayUrl ?? "",
+        };
+        Services = new AppServices(settings, Prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
+            () => DatabaseFactory.CreateMain(settings, Stage.Post), () => DatabaseFactory.CreateDevices(settings, Stage.Post));
+        ZundaApp.Start(Stage, Services);
+        Stage.RunFor(3.1);
+        if (Stage.CurrentScreenName != "1") throw new InvalidOperationException("main screen did not open: " + Stage.CurrentScreenName);
+        Master = Stage.FindWithTag(Master.MapTag)!.Get<Master>()!;
+    }
+
+    public Stage Stage { get; }
+    public Preferences Prefs { get; }
+    public AppServices Services { get; }
+    public Master Master { get; }
+    public List<string> Lines { get; } = new();
+
+    public void Pump(Func<bool> condition, double seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until)
+                lock (Lines) throw new TimeoutException("condition not met in time; log:\n" + string.Join("\n", Lines.TakeLast(15)));
+            Stage.Step(0);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Lets the loop run in real time for a while (answers that must not come).</summary>
+    public void Idle(double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until) { Stage.Step(0); Thread.Sleep(2); }
+    }
+
+    /// <summary>Fills the add-device window and presses OK.</summary>
+    public void Add(string name, string key, string kind)
+    {
+        Master.AbrirDispAdd();
+        Master.dispname!.Text = name;
+        Master.dispclave!.Text = key;
+        Master.disptipo!.Value = Master.disptipo.Options.IndexOf(kind);
+        Master.NewAlarmOk();
+    }
+
+    public void OpenList() => Master.AbrirDisps();
+
+    /// <summary>This installation's push token, once the push channel gave it.</summary>
+    public string WaitToken()
+    {
+        Pump(() => Zunda.App.Cloud.PushServices.Of(Stage).Push is { Connected: true } && Zunda.App.Master.mytoken.Length > 0);
+        return Zunda.App.Master.mytoken;
+    }
+
+    public List<ScreenObject> Rows => Master.disprows!.Children.Where(c => c.Tag == "dispositivo" && c.IsAlive).ToList();
+
+    public bool Has(Func<string, bool> match)
+    {
+        lock (Lines) return Lines.Any(match);
+    }
+
+    public List<string> Matching(Func<string, bool> match)
+    {
+        lock (Lines) return Lines.Where(match).ToList();
+    }
+
+    public static string Label(ScreenObject o, string child) => o.FindDeep(child)?.Get<TextLabel>()?.Text ?? "";
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Zunda.App.Cloud.PushServices.Existing(Services) is { } push) await push.DisposeAsync();
+        await Services.DisposeAsync();
+    }
+}
