@@ -21,7 +21,7 @@ public class LinkTests
         await using var b = await DeviceBackend.StartAsync();
         await Provision(b, "casa1", "4711", sentinel);
         await using var ana = new DevicePhone(b, "ana");
-        var token = ana.WaitToken();
+        ana.WaitToken();
 
         // Wrong key and unknown device: the same silence, nothing written, the window stays.
         foreach (var (name, key) in new[] { ("casa1", "4712"), ("nadie", "4711") })
@@ -37,7 +37,8 @@ public class LinkTests
 
         ana.Add("casa1", "4711", kind);
         ana.Pump(() => !ana.Master.adddispwindow!.Active);
-        ana.Pump(() => b.Text("casa1/Token") == token);
+        // This phone's push token goes to the device (the token may have been renewed since it was first read).
+        ana.Pump(() => b.Text("casa1/Token") is { Length: > 0 } t && t == Zunda.App.Master.mytoken);
         var slots = b.Read("Users/ana/Dispositivos");
         var slot = Assert.Single(slots.Children);
         Assert.InRange(int.Parse(slot.Key), 0, 20);
