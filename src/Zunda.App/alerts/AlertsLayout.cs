@@ -152,7 +152,7 @@ internal static class AlertsLayout
         Ui.Label(child, "IdT", "Alerta n.º", -inner / 2 + 110, 130, 220, 50, 30, Palette.Muted, TextAlign.Left);
         master.currentid = Ui.Label(child, "Id", "", -inner / 2 + 340, 130, 220, 50, 30, Palette.AccentSoft, TextAlign.Left);
         Ui.Box(child, "Linea", 0, 200, inner, 3, Palette.Line);
-        Ui.Label(child, "Descripcion", "", 0, 230, inner, 300, 36, Palette.Text, TextAlign.Left);
+        Ui.Label(child, "Descripcion", "", 0, 230, inner, 300, 36, Palette.Text, TextAlign.Left).VerticalAlign = VerticalAlign.Top;
         Ui.Label(child, "UserT", "Publicada por", -inner / 2 + 140, 560, 280, 50, 30, Palette.Muted, TextAlign.Left);
         Ui.Label(child, "User", "", 150, 560, inner - 300, 50, 32, Palette.Text, TextAlign.Left).Wrap = false;
         Ui.Label(child, "HoraT", "Hora", -inner / 2 + 140, 620, 280, 50, 30, Palette.Muted, TextAlign.Left);

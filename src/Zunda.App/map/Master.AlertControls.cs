@@ -32,19 +32,22 @@ public partial class Master
     public bool isquick;
     /// <summary>The gauge level: one per frame while held, draining by 5 after.</summary>
     public int quick;
+    // The held press already raised its alert: its release must not open the pre-alert panel once the gauge drained.
+    private bool quickFired;
 
     /// <summary>Quick-alert button pressed.</summary>
     public void QuckOn()
     {
         isquick = true;
         quick = 0;
+        quickFired = false;
     }
 
     /// <summary>Quick-alert button released: a short tap opens the pre-alert panel instead.</summary>
     public void QuckOff()
     {
         isquick = false;
-        if (quick <= ShortTapFrames)
+        if (quick <= ShortTapFrames && !quickFired)
         {
             prealerta?.Show();
             alarmbt?.Hide();
@@ -60,6 +63,7 @@ public partial class Master
         {
             load?.Show();
             isquick = false;
+            quickFired = true;
             QuickAlert();
         }
         if (isquick) quick++;

@@ -141,6 +141,8 @@ public partial class Master
             display.lon = record.Lon;
             display.lat = record.Lat;
             SetChildText(row, "User", record.Who);
+            // The list tells Amber alerts apart by the colour of the row's dot, as the map does by its marker.
+            if (record.IsAmber && row.FindChild("Punto") is { } dot) dot.Color = AlertsLayout.Amber;
             row.Show();
             rows[n] = row;
         }

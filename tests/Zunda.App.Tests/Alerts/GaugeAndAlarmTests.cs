@@ -46,9 +46,13 @@ public class GaugeAndAlarmTests
         var alerts = h.Tree.Read(DbPath.Parse("NewAlerts"));
         Assert.Single(alerts.Children);
         Assert.Equal("Alerta Rápida", alerts.Children.Values.Single().Child("TITULO").Text);
-        // Still held after firing: the gauge drains and fires no second alert.
+        // Still held after firing: the gauge drains and fires no second alert, and the release opens nothing.
         h.Stage.RunFor(3);
         Assert.Single(h.Tree.Read(DbPath.Parse("NewAlerts")).Children);
+        Assert.True(m.quick <= 0);
+        m.QuckOff();
+        Assert.False(m.prealerta!.Active);
+        Assert.True(m.alarmbt!.Active);
     }
 
     [Fact]
