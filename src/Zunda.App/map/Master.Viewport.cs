@@ -229,11 +229,15 @@ public partial class Master
         if (Stage.WasPressed(Key.Plus)) ZoomMas();
         if (Stage.WasPressed(Key.Minus)) ZoomMenos();
 
+        // While the tutorial is up its slides take the arrows.
         var pan = Vector2.Zero;
-        if (Stage.WasPressed(Key.Left)) pan.X += KeyPanStep;
-        if (Stage.WasPressed(Key.Right)) pan.X -= KeyPanStep;
-        if (Stage.WasPressed(Key.Up)) pan.Y -= KeyPanStep;
-        if (Stage.WasPressed(Key.Down)) pan.Y += KeyPanStep;
+        if (!Tutorial.IsOpen(Stage))
+        {
+            if (Stage.WasPressed(Key.Left)) pan.X += KeyPanStep;
+            if (Stage.WasPressed(Key.Right)) pan.X -= KeyPanStep;
+            if (Stage.WasPressed(Key.Up)) pan.Y -= KeyPanStep;
+            if (Stage.WasPressed(Key.Down)) pan.Y += KeyPanStep;
+        }
         if (pan != Vector2.Zero) PanBy(pan);
 
         WheelZoom();

@@ -40,6 +40,8 @@ internal sealed class MapHarness : IAsyncDisposable
         Stage.Error += e => Failures.Add(e);
         Prefs = Preferences.InMemory();
         Prefs.SetString(PreferenceKeys.Username, "ana");
+        // A returning user: the tutorial would take the arrow keys.
+        Prefs.SetInt(PreferenceKeys.Tutorial, 1);
         var log = Log.Silent();
         log.AddSecret(Key);
         log.Written += (_, text) => { lock (Lines) Lines.Add(text); };

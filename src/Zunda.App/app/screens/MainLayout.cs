@@ -46,6 +46,7 @@ internal static class MainLayout
         BuildPromotion(root, canvas, master);
         BuildShare(root, canvas, master);
         Chat.ChatLayout.Build(root, canvas);
+        TutorialLayout.Build(root, canvas);
         master.loadingscreen = LoadingPanel.Build(root, canvas);
         master.DownServer = BuildDownServer(root, canvas, master);
         notice.Object.BringToFront();
