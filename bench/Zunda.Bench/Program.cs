@@ -6,5 +6,6 @@ if (args is ["push", ..]) return await Zunda.Bench.PushBench.Run(args[1..]);
 if (args is ["rules", ..]) return await Zunda.Bench.RulesBench.Run(args[1..]);
 if (args is ["chat", ..]) return await Zunda.Bench.ChatBench.Run(args[1..]);
 if (args is ["alerts", ..]) return await Zunda.Bench.AlertsBench.Run(args[1..]);
-Console.Error.WriteLine("usage: Zunda.Bench <db|maps|frame|drag|push|rules|chat|alerts> [options]");
+if (args is ["places", ..]) return Zunda.Bench.PlacesBench.Run(args[1..]);
+Console.Error.WriteLine("usage: Zunda.Bench <db|maps|frame|drag|push|rules|chat|alerts|places> [options]");
 return args.Length == 0 ? 0 : 2;
