@@ -34,6 +34,8 @@ public static class Program
         {
             if (settings.DatabaseUrl.Length == 0)
             {
+                // Set before the app starts, so its log redacts the generated secret like a configured one.
+                if (settings.OperatorSecret.Length == 0) settings.OperatorSecret = OperatorSecretFile.ReadOrCreate(settings.DataDirectory);
                 backend = await EmbeddedBackend.EnsureRunningAsync(BackendFor(settings));
                 settings.DatabaseUrl = backend.BaseUrl.ToString();
             }
@@ -50,7 +52,11 @@ public static class Program
         }
     }
 
-    private static BackendOptions BackendFor(Settings settings) => new()
+    /// <summary>
+    /// The embedded backend as the settings describe it. The operator nodes are seeded straight into the store,
+    /// which is the operator's own access: they are written with the rules on as with them off.
+    /// </summary>
+    public static BackendOptions BackendFor(Settings settings) => new()
     {
         DataDirectory = settings.DataDirectory,
         SeedNodes = new Dictionary<string, string>
@@ -64,6 +70,24 @@ public static class Program
         SmtpPassword = settings.SmtpPassword,
         SmtpHost = settings.SmtpHost,
         SmtpPort = settings.SmtpPort,
+        AccessRules = settings.AccessRules,
+        Access = new Server.Auth.AccessOptions
+        {
+            OperatorSecret = settings.OperatorSecret,
+            IdTokenLifetime = TimeSpan.FromSeconds(settings.IdTokenLifetimeSeconds),
+            Limits = new Server.Auth.RateLimitOptions
+            {
+                WritesPerMinute = settings.WritesPerMinute,
+                AlertsPerMinute = settings.AlertsPerMinute,
+                PostsPerMinute = settings.PostsPerMinute,
+                MessagesPerMinute = settings.MessagesPerMinute,
+                LikesPerMinute = settings.LikesPerMinute,
+                FailedLinksPerTenMinutes = settings.FailedLinksPerTenMinutes,
+                FailedDeviceLoginsPerTenMinutes = settings.FailedDeviceLoginsPerTenMinutes,
+                RelayRequestsPerMinute = settings.RelayRequestsPerMinute,
+                UploadsPerMinute = settings.UploadsPerMinute,
+            },
+        },
     };
 
     private static async Task<int> RunWindow(Settings settings)

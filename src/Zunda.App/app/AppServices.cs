@@ -1,6 +1,7 @@
 using Zunda.App.Cloud;
 using Zunda.App.Platform;
 using Zunda.Realtime;
+using Zunda.Realtime.Auth;
 
 namespace Zunda.App;
 
@@ -16,6 +17,7 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     private readonly Lazy<IRealtimeDatabase>? devices = deviceDatabase == null ? null : new(deviceDatabase);
 
     public Settings Settings { get; } = settings;
+
     public Preferences Preferences { get; } = preferences;
     public Log Log { get; } = log;
     public ILocationService Location { get; } = location;
@@ -32,11 +34,45 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
         init => accounts = value;
     }
 
-    /// <summary>The signed-in user's ID token for services that check it (storage uploads), or null.</summary>
-    public Func<string?> IdToken { get; set; } = () => null;
+    public const string SessionFileName = "sesion";
 
-    /// <summary>The session of this run's login; kept in memory only.</summary>
-    public string? SessionToken { get; set; }
+    private TokenKeeper? keeper;
+    private bool keeperMade;
+
+    /// <summary>
+    /// The signed-in user's tokens (the refresh token in the data folder's session file), or null when no server
+    /// signs users in (an in-process database).
+    /// </summary>
+    public TokenKeeper? Keeper
+    {
+        get
+        {
+            if (!keeperMade)
+            {
+                keeperMade = true;
+                keeper ??= AccountsAddress.Resolve(Settings) is { } url ? MakeKeeper(url) : null;
+            }
+            return keeper;
+        }
+        init { keeper = value; keeperMade = value is not null; if (value is not null) value.Problem += Log.Info; }
+    }
+
+    private TokenKeeper MakeKeeper(Uri url)
+    {
+        var session = Settings.DataDirectory.Length > 0 ? new SessionFile(Path.Combine(Settings.DataDirectory, SessionFileName)) : null;
+        var made = new TokenKeeper(url, session);
+        made.Problem += Log.Info;
+        return made;
+    }
+
+    /// <summary>The signed-in user's ID token for services that check it (database, relay, storage uploads), or null.</summary>
+    public Func<string?> IdToken
+    {
+        get => idToken ??= () => Keeper?.IdToken;
+        set => idToken = value;
+    }
+
+    private Func<string?>? idToken;
 
     /// <summary>Root of the device network database.</summary>
     public IRealtimeDatabase DeviceDatabase => devices?.Value ?? throw new InvalidOperationException("No device network database is configured.");
@@ -58,6 +94,7 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
         if (devices is { IsValueCreated: true }) await devices.Value.DisposeAsync();
         if (Location is IDisposable location) location.Dispose();
         accounts?.Dispose();
+        keeper?.Dispose();
         Log.Dispose();
     }
 }

@@ -1,11 +1,13 @@
 using Zunda.App.Cloud;
+using Zunda.Realtime.Auth;
 using Zunda.Toolkit.Widgets;
 
 namespace Zunda.App;
 
 /// <summary>
-/// The login and recovery forms. Both are checked by the accounts service, never on the phone: the phone sends
-/// what was typed and acts on the answer. Each press arms its gate; the first answer disarms it, and a press while
+/// The login and recovery forms. Both are checked by the server, never on the phone: the phone sends what was
+/// typed and acts on the answer. A login keeps the user's tokens (<see cref="AppServices.Keeper"/>), so the
+/// database requests that follow are signed in. Each press arms its gate; the first answer disarms it, and a press while
 /// an answer is still awaited sends nothing more.
 /// </summary>
 public partial class LoginProcess
@@ -23,6 +25,7 @@ public partial class LoginProcess
     public TextLabel? statusT, fstatusT;
 
     private static readonly AccountReply Unreachable = new(false, 0, "unreachable", "No se pudo conectar con el servidor.");
+    private static readonly AccountReply TooMany = new(false, 429, "try-later", "Demasiados intentos. Espera un momento.");
 
     /// <summary>Logs in with the typed name and password.</summary>
     public void Acceder()
@@ -32,9 +35,18 @@ public partial class LoginProcess
         canlogin = true;
         SetText(statusT, "Verificando…");
         string name = Text(username), typed = Text(password);
-        var client = App.Accounts;
-        StartTask(async () => Cambio(name, client is null ? Unreachable : await Task.Run(() => client.Login(name, typed))));
+        var keeper = App.Keeper;
+        StartTask(async () => Cambio(name, keeper is null ? Unreachable : ReplyOf(await Task.Run(() => keeper.SignInAsync(name, typed)))));
     }
+
+    private static AccountReply ReplyOf(SignInAnswer answer) => answer switch
+    {
+        { Ok: true } => new AccountReply(true, answer.Status),
+        { Status: 401 or 400 } => new AccountReply(false, answer.Status, CodeWrongLogin),
+        { Status: 429 } => TooMany,
+        // No answer, no sign-in service (404) or a broken server: neither a "no" nor a "yes".
+        _ => Unreachable,
+    };
 
     /// <summary>The login answer for <paramref name="name"/>, the name that was sent.</summary>
     public void Cambio(string name, AccountReply reply)
@@ -45,7 +57,6 @@ public partial class LoginProcess
         if (reply.Ok)
         {
             Log.Info("Iniciando Loggeo");
-            App.SessionToken = reply.Token;
             Prefs.SetInt(PreferenceKeys.User, 1);
             Prefs.SetString(PreferenceKeys.Username, name);
             LoadScreen(LayoutRule.MainScreen(Aspect));

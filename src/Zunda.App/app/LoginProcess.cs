@@ -41,22 +41,39 @@ public partial class LoginProcess : AppComponent
         StartTask(Esperar);
     }
 
-    /// <summary>3 seconds on the login screen, then the remembered user's main screen or the login form.</summary>
+    /// <summary>
+    /// 3 seconds on the login screen, then the remembered user's main screen or the login form. A remembered user's
+    /// session is renewed meanwhile; with access rules on, one that cannot be renewed gets the login form.
+    /// </summary>
     public async Task Esperar()
     {
+        var keeper = App.Keeper;
+        var resuming = Prefs.GetInt(PreferenceKeys.User) == 1 && keeper is not null ? Task.Run(() => keeper.ResumeAsync()) : null;
         await Wait(3);
         if (Prefs.GetInt(PreferenceKeys.User) == 1)
         {
             Log.Info("Iniciando Loggeo");
             _ = Prefs.GetString(PreferenceKeys.Username);
+            var resumed = resuming is null || await resuming;
+            if (!resumed && App.Settings.AccessRules)
+            {
+                Log.Info("Session not renewed; the login form asks again.");
+                // Refused for good (revoked, expired): forget the user. Unreachable: a later start tries again.
+                if (!keeper!.SignedIn) Prefs.SetInt(PreferenceKeys.User, 0);
+                ShowForm();
+                return;
+            }
             LoadScreen(LayoutRule.MainScreen(Aspect));
         }
         else
         {
-            (load ?? throw new InvalidOperationException("The login screen has no 'load' object."))
-                .Require<AnimationPlayer>().Play(EntranceState);
+            ShowForm();
         }
     }
+
+    private void ShowForm() =>
+        (load ?? throw new InvalidOperationException("The login screen has no 'load' object."))
+            .Require<AnimationPlayer>().Play(EntranceState);
 
     /// <summary>Opens the sign-up screen; the typed name and password stay behind.</summary>
     public void Registrarse() => LoadScreen(ScreenNames.Signin);

@@ -19,10 +19,11 @@ public static class ZundaApp
     {
         var log = new Log(settings.DataDirectory);
         foreach (var secret in settings.Secrets) log.AddSecret(secret);
-        var app = new AppServices(settings, new Preferences(settings.DataDirectory, log), log,
+        AppServices? app = null;
+        app = new AppServices(settings, new Preferences(settings.DataDirectory, log), log,
             GpsdLocationService.FromSettings(settings, log),
-            () => Reporting(DatabaseFactory.CreateMain(settings, stage.Post), log),
-            () => Reporting(DatabaseFactory.CreateDevices(settings, stage.Post), log));
+            () => Reporting(DatabaseFactory.CreateMain(settings, stage.Post, app!.Keeper), log),
+            () => Reporting(DatabaseFactory.CreateDevices(settings, stage.Post, app!.Keeper), log));
         return Start(stage, app);
     }
 

@@ -18,7 +18,7 @@ public sealed class PushServices : IAsyncDisposable
         var settings = app.Settings;
         http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         var timeout = TimeSpan.FromSeconds(settings.RelayTimeoutSeconds);
-        Relay = new Relay(Resolve(settings.RelayBaseUrl, settings.DatabaseUrl, "relay/"), http, app.Log, timeout);
+        Relay = new Relay(Resolve(settings.RelayBaseUrl, settings.DatabaseUrl, "relay/"), http, app.Log, timeout, () => app.IdToken());
         Notifier = new DesktopNotifier();
         var server = Resolve(settings.PushBaseUrl, settings.DatabaseUrl, "");
         if (server == null)

@@ -7,9 +7,10 @@ namespace Zunda.App.Cloud;
 /// Requests to the notification relay: one form POST per push token, each its own timed task on the main loop
 /// that only logs the outcome. The form is built when the task starts, so a caller that changes a shared
 /// recipient between calls sends one request to each. A relay that never answers ends with the error line
-/// after <see cref="Timeout"/>.
+/// after <see cref="Timeout"/>. Each request carries the signed-in user's ID token, when there is one, as
+/// "Authorization: Bearer" (never in the address, which may end up in a log).
 /// </summary>
-public sealed class Relay(Uri? baseUrl, HttpClient http, Log log, TimeSpan timeout)
+public sealed class Relay(Uri? baseUrl, HttpClient http, Log log, TimeSpan timeout, Func<string?>? idToken = null)
 {
     public const string DelayedMessageScript = "SendNotificationWithDelay2.php";
     public const string PanicButtonScript = "TevrinBotonNotif.php";
@@ -65,8 +66,10 @@ public sealed class Relay(Uri? baseUrl, HttpClient http, Log log, TimeSpan timeo
         using var cancel = new CancellationTokenSource(Timeout);
         try
         {
-            using var content = new FormUrlEncodedContent(fields);
-            using var reply = await http.PostAsync(new Uri(BaseUrl, script), content, cancel.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(BaseUrl, script)) { Content = new FormUrlEncodedContent(fields) };
+            if (idToken?.Invoke() is { Length: > 0 } token)
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            using var reply = await http.SendAsync(request, cancel.Token).ConfigureAwait(false);
             var body = await reply.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
             if (reply.IsSuccessStatusCode) return (true, body);
             var status = $"HTTP/1.1 {(int)reply.StatusCode} {reply.ReasonPhrase}";

@@ -10,8 +10,9 @@ public partial class Master
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Platform.Preferences, Task<int>> drawingSlot = new();
 
     /// <summary>
-    /// Writes the push token to Users/&lt;usuario&gt;/Token and the token, position, radius and user name to this
-    /// installation's slot of UsuariosActivos, in that order. The slot ("Clave") is chosen once per installation,
+    /// Writes the push token to Users/&lt;usuario&gt;/Token and then the token, position, radius and user name to this
+    /// installation's slot of UsuariosActivos, as one whole record (the slot's owner is told by its User field, so
+    /// the record must arrive with it). The slot ("Clave") is chosen once per installation,
     /// among the slots no other installation holds when one is free.
     /// </summary>
     public void UploadToken()
@@ -27,7 +28,7 @@ public partial class Master
         StartTask(async () =>
         {
             var prefs = Prefs;
-            var draw = drawingSlot.GetValue(prefs, _ => DrawSlot(values.Token));
+            var draw = drawingSlot.GetValue(prefs, _ => DrawSlot(values));
             int slot;
             try { slot = await draw; }
             finally { if (drawingSlot.TryGetValue(prefs, out var current) && current == draw) drawingSlot.Remove(prefs); }
@@ -44,19 +45,25 @@ public partial class Master
     {
         var db = reference ?? App.Database;
         db.Set(UserPaths.Field(values.User, UserPaths.Token), values.Token);
-        db.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Token), values.Token);
-        db.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Lon), ValueText.Single(values.Lon));
-        db.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Lat), ValueText.Single(values.Lat));
-        db.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Radius), ValueText.Single(values.Radius));
-        db.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.User), values.User);
+        db.Set(ActiveUserPaths.Slot(clave), SlotRecord(values));
     }
 
+    private static Node SlotRecord(TokenValues values) => Node.Object(new Dictionary<string, Node>
+    {
+        [ActiveUserPaths.Token] = Node.Leaf(values.Token),
+        [ActiveUserPaths.Lon] = Node.Leaf(ValueText.Single(values.Lon)),
+        [ActiveUserPaths.Lat] = Node.Leaf(ValueText.Single(values.Lat)),
+        [ActiveUserPaths.Radius] = Node.Leaf(ValueText.Single(values.Radius)),
+        [ActiveUserPaths.User] = Node.Leaf(values.User),
+    });
+
     /// <summary>
-    /// A slot from 1 to 99 that holds no other installation's token, claimed by writing the token only where none
+    /// A slot from 1 to 99 that holds no other installation's token, claimed by writing the record only where none
     /// is (another phone drawing at the same moment makes this one draw again). When every slot is held, any slot.
     /// </summary>
-    private async Task<int> DrawSlot(string token)
+    private async Task<int> DrawSlot(TokenValues values)
     {
+        var token = values.Token;
         var db = reference ?? App.Database;
         Snapshot table;
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
@@ -75,13 +82,27 @@ public partial class Master
         while (free.Count > 0)
         {
             var pick = free[Random.Shared.Next(free.Count)];
-            var slotToken = ActiveUserPaths.Field(pick, ActiveUserPaths.Token);
             var current = table.Child(pick.ToString(System.Globalization.CultureInfo.InvariantCulture)).Child(ActiveUserPaths.Token).Text;
             // Our own stale entry is ours to take; an empty one must still be free when we write.
-            if (!string.IsNullOrEmpty(current) || await db.SetIfAbsent(slotToken, Node.From(token))) return pick;
+            if (!string.IsNullOrEmpty(current)) return pick;
+            var claimed = await Claim(db, pick, values);
+            // A refusal would meet every other slot alike: stop asking.
+            if (claimed is null) break;
+            if (claimed.Value) return pick;
             free.Remove(pick);
         }
         return Random.Shared.Next(ActiveUserPaths.FirstSlot, ActiveUserPaths.LastSlot + 1);
+    }
+
+    /// <summary>True: the slot is ours; false: another phone took it first; null: the database refused the write.</summary>
+    private async Task<bool?> Claim(IRealtimeDatabase db, int slot, TokenValues values)
+    {
+        try { return await db.SetIfAbsent(ActiveUserPaths.Slot(slot), SlotRecord(values)); }
+        catch (HttpRequestException e)
+        {
+            Log.Info($"Slot {slot.ToString(System.Globalization.CultureInfo.InvariantCulture)} not claimed: {e.Message}");
+            return null;
+        }
     }
 
     private readonly record struct TokenValues(string User, string Token, float Lon, float Lat, float Radius);

@@ -198,6 +198,8 @@ public partial class Master : AppComponent
     public void LogOut()
     {
         Prefs.SetInt(PreferenceKeys.User, 0);
+        // The session ends on the server too: its refresh token no longer renews anything.
+        if (App.Keeper is { SignedIn: true } keeper) _ = keeper.LogoutAsync();
         LoadScreen(LayoutRule.LoginScreen(Aspect));
     }
 }

@@ -67,6 +67,33 @@ public sealed partial class Settings
     /// <summary>Base address of the accounts service; empty = the embedded backend's.</summary>
     public string AccountsUrl { get; set; } = "";
 
+    // ---- access ----
+    /// <summary>
+    /// Whether the database checks who may read and write each path. On: every request needs a signed-in user's
+    /// token and a remembered user whose session cannot be renewed is asked to log in again.
+    /// </summary>
+    public bool AccessRules { get; set; }
+    /// <summary>
+    /// The operator's credential for the embedded backend (it skips the rules). Secret: never logged. Empty = the
+    /// desktop makes one at first start and keeps it in the data folder, readable by its owner only.
+    /// </summary>
+    public string OperatorSecret { get; set; } = "";
+    /// <summary>Seconds an ID token stays good before it must be renewed.</summary>
+    public int IdTokenLifetimeSeconds { get; set; } = 3600;
+    // Per-user and per-device limits of the embedded backend; past one, a request gets 429 and changes nothing.
+    public int WritesPerMinute { get; set; } = 600;
+    public int AlertsPerMinute { get; set; } = 5;
+    /// <summary>Feed posts and forum entries together.</summary>
+    public int PostsPerMinute { get; set; } = 10;
+    public int MessagesPerMinute { get; set; } = 60;
+    public int LikesPerMinute { get; set; } = 60;
+    /// <summary>Refused device links per user, against key guessing.</summary>
+    public int FailedLinksPerTenMinutes { get; set; } = 5;
+    /// <summary>Refused device sign-ins per device name and per client address.</summary>
+    public int FailedDeviceLoginsPerTenMinutes { get; set; } = 5;
+    public int RelayRequestsPerMinute { get; set; } = 120;
+    public int UploadsPerMinute { get; set; } = 20;
+
     // ---- pages and links ----
     public string AndroidStoreUrl { get; set; } = "";
     public string IosStoreUrl { get; set; } = "";
@@ -81,10 +108,10 @@ public sealed partial class Settings
     public string AlarmBoxes { get; set; } = "CajaZunda";
 
     /// <summary>Names of the settings whose values are secrets.</summary>
-    public static IReadOnlyCollection<string> SecretNames { get; } = new[] { nameof(StaticMapKey), nameof(SmtpPassword) };
+    public static IReadOnlyCollection<string> SecretNames { get; } = new[] { nameof(StaticMapKey), nameof(SmtpPassword), nameof(OperatorSecret) };
 
     /// <summary>The secret values that are set, for the log's redaction.</summary>
-    public IEnumerable<string> Secrets => new[] { StaticMapKey, SmtpPassword }.Where(s => s.Length > 0);
+    public IEnumerable<string> Secrets => new[] { StaticMapKey, SmtpPassword, OperatorSecret }.Where(s => s.Length > 0);
 
     /// <summary>Every setting as "name = value" lines, secrets shown as "***" (or "(empty)").</summary>
     public string Dump()

@@ -58,14 +58,18 @@ public sealed class TokenKeeper : IDisposable
     public Func<string?> Provider => () => IdToken;
 
     /// <summary>Checks the password on the server; on success keeps both tokens (the refresh token in the session file).</summary>
-    public async Task<bool> LoginAsync(string user, string password, CancellationToken cancel = default)
+    public async Task<bool> LoginAsync(string user, string password, CancellationToken cancel = default) =>
+        (await SignInAsync(user, password, cancel)).Ok;
+
+    /// <summary>As <see cref="LoginAsync"/>, with the server's answer: its status (0 = no answer) and error text.</summary>
+    public async Task<SignInAnswer> SignInAsync(string user, string password, CancellationToken cancel = default)
     {
-        var answer = await PostAsync("auth/login", new { user, pass = password }, cancel);
-        if (answer is not { } body) return false;
+        var (answer, status, error) = await SendAsync("auth/login", new { user, pass = password }, cancel);
+        if (answer is not { } body) return new SignInAnswer(false, status, error);
         var refresh = body.GetProperty("refreshToken").GetString()!;
         Keep(body, refresh);
         session?.Write(refresh);
-        return true;
+        return new SignInAnswer(true, status, "");
     }
 
     /// <summary>For a remembered user: a fresh ID token from the stored refresh token. False: show the login form.</summary>
@@ -143,22 +147,26 @@ public sealed class TokenKeeper : IDisposable
         }
     }
 
-    private async Task<JsonElement?> PostAsync(string relative, object body, CancellationToken cancel)
+    private async Task<JsonElement?> PostAsync(string relative, object body, CancellationToken cancel) =>
+        (await SendAsync(relative, body, cancel)).Body;
+
+    private async Task<(JsonElement? Body, int Status, string Error)> SendAsync(string relative, object body, CancellationToken cancel)
     {
         try
         {
             using var response = await http.PostAsJsonAsync(new Uri(authBase, relative), body, cancel);
             lastStatus = response.StatusCode;
             var text = await response.Content.ReadAsStringAsync(cancel);
-            if (response.IsSuccessStatusCode) return JsonDocument.Parse(text).RootElement.Clone();
-            Problem?.Invoke($"/{relative} refused: {(int)response.StatusCode} {ErrorText(text)}");
-            return null;
+            if (response.IsSuccessStatusCode) return (JsonDocument.Parse(text).RootElement.Clone(), (int)response.StatusCode, "");
+            var error = ErrorText(text);
+            Problem?.Invoke($"/{relative} refused: {(int)response.StatusCode} {error}");
+            return (null, (int)response.StatusCode, error);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException && !cancel.IsCancellationRequested)
         {
             lastStatus = null;
             Problem?.Invoke($"/{relative} failed: {e.Message}");
-            return null;
+            return (null, 0, e.Message);
         }
     }
 
@@ -215,3 +223,6 @@ public sealed class TokenKeeper : IDisposable
         }
     }
 }
+
+/// <summary>The outcome of a sign-in: <see cref="Status"/> 0 means the server did not answer.</summary>
+public sealed record SignInAnswer(bool Ok, int Status, string Error);

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Zunda.Server.Auth;
 using Zunda.Server.Push;
 
 namespace Zunda.Server.Relay;
@@ -9,8 +10,10 @@ namespace Zunda.Server.Relay;
 /// "TevrinBotonNotif.php" (recipient, nombre) under the base path, each turning one form POST into one notice
 /// on the push channel. The recipient is an installation's token, or a topic ("/topics/all").
 /// Answers: 200 "delivered…", 202 "queued…", 404 "unknown recipient…", 400 with the reason for a bad form.
+/// A user's or device's ID token is taken as <c>auth=</c> or "Authorization: Bearer"; with access rules on, one
+/// is required (401 without) and each credential may send so many requests a minute (429 past that).
 /// </summary>
-public sealed class RelayModule(PushHub hub, RelayOptions? options = null) : IServerModule
+public sealed class RelayModule(PushHub hub, RelayOptions? options = null, AccessGate? gate = null) : IServerModule
 {
     public const string DelayedMessageScript = "SendNotificationWithDelay2.php";
     public const string PanicButtonScript = "TevrinBotonNotif.php";
@@ -27,6 +30,7 @@ public sealed class RelayModule(PushHub hub, RelayOptions? options = null) : ISe
 
     private async Task<IResult> DelayedMessage(HttpContext context)
     {
+        if (Admit(context) is { } refused) return refused;
         var (form, problem) = await RelayForm.ReadAsync(context.Request, options,
             [("recipient", options.MaxRecipientLength), ("titulo", options.MaxTitleLength), ("descripcion", options.MaxBodyLength)]);
         if (form == null) return BadRequest(problem!);
@@ -35,6 +39,7 @@ public sealed class RelayModule(PushHub hub, RelayOptions? options = null) : ISe
 
     private async Task<IResult> PanicButton(HttpContext context)
     {
+        if (Admit(context) is { } refused) return refused;
         var (form, problem) = await RelayForm.ReadAsync(context.Request, options,
             [("recipient", options.MaxRecipientLength), ("nombre", options.MaxNameLength)]);
         if (form == null) return BadRequest(problem!);
@@ -59,6 +64,18 @@ public sealed class RelayModule(PushHub hub, RelayOptions? options = null) : ISe
                 + "one day\n", statusCode: 202),
             _ => Results.Text("unknown recipient: no device holds this token\n", statusCode: 404),
         };
+    }
+
+    /// <summary>Null when the request may go on, else the refusal.</summary>
+    private IResult? Admit(HttpContext context)
+    {
+        if (gate is not { Enforced: true }) return null;
+        var caller = gate.Identify(context);
+        if (caller.IsRefused) return Results.Text("unauthorized: " + caller.RefusalText + "\n", statusCode: 401);
+        if (caller.Kind == CallerKind.Anonymous)
+            return Results.Text("unauthorized: sign in first; send the ID token as auth= or \"Authorization: Bearer\"\n", statusCode: 401);
+        if (gate.TakeRelayRequest(caller) is { } limited) return Results.Text(limited + "\n", statusCode: 429);
+        return null;
     }
 
     private static IResult BadRequest(string problem) => Results.Text("bad request: " + problem + "\n", statusCode: 400);

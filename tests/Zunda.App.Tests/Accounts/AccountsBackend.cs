@@ -74,9 +74,10 @@ public class AccountsBackend : IAsyncLifetime
     private MailStore MailStore() => new(Path.Combine(DataDirectory, "mail", "inbox"));
 
     /// <summary>The app on a phone-shaped headless stage against this backend, form already in.</summary>
-    internal AppHarness App(Preferences? prefs = null, AccountsClient? accounts = null, int width = 1080, int height = 1920)
+    internal AppHarness App(Preferences? prefs = null, AccountsClient? accounts = null, int width = 1080, int height = 1920,
+        Realtime.Auth.TokenKeeper? keeper = null)
     {
-        var h = new AppHarness(width, height, prefs, settings: Settings(), accounts: accounts);
+        var h = new AppHarness(width, height, prefs, settings: Settings(), accounts: accounts, keeper: keeper);
         h.Stage.RunFor(4);
         return h;
     }

@@ -30,14 +30,14 @@ public class LoginFormTests(AccountsBackend server) : IClassFixture<AccountsBack
         Assert.Equal(1, prefs.GetInt("User"));
         Assert.Equal(name, prefs.GetString("Username"));
         Assert.Equal(1, h.Count("Iniciando Loggeo"));
-        Assert.False(string.IsNullOrEmpty(h.Services.SessionToken));
+        Assert.True(h.Services.Keeper!.SignedIn);
         Assert.DoesNotContain(prefs.GetString("Username"), AccountsBackend.Password);
 
-        // The next start opens the main screen again without asking, and without a request.
+        // The next start opens the main screen again without asking for the password: the session is renewed.
         var counting = new CountingHandler();
         var again = new Shell.AppHarness(1080, 1920, prefs, settings: server.Settings(), accounts: server.Client(counting));
-        again.Stage.RunFor(3.1);
-        Assert.Equal("1", again.Screen);
+        Assert.True(again.Stage.RunUntil(() => again.Screen == "1", 30));
+        Assert.True(again.Services.Keeper!.SignedIn);
         Assert.Equal(0, counting.Count);
         Assert.Empty(h.Failures);
     }
@@ -82,7 +82,8 @@ public class LoginFormTests(AccountsBackend server) : IClassFixture<AccountsBack
     {
         var name = await server.NewUser("Ceci", "ceci@zunda.test");
         var counting = new CountingHandler();
-        var h = server.App(accounts: server.Client(counting));
+        using var keeper = new Realtime.Auth.TokenKeeper(server.Backend.BaseUrl, handler: counting);
+        var h = server.App(keeper: keeper);
         var login = h.Component<LoginProcess>();
 
         Submit(h, name, "equivocada1");

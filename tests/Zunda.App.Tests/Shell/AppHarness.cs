@@ -18,7 +18,7 @@ internal sealed class AppHarness
     public List<Exception> Failures { get; } = new();
 
     public AppHarness(int width, int height, Preferences? prefs = null, bool start = true, Settings? settings = null,
-        Cloud.AccountsClient? accounts = null)
+        Cloud.AccountsClient? accounts = null, Realtime.Auth.TokenKeeper? keeper = null)
     {
         Stage = new Stage { DisplayWidth = width, DisplayHeight = height };
         Stage.Error += Failures.Add;
@@ -27,7 +27,7 @@ internal sealed class AppHarness
         log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
         var tree = new InMemoryTree();
         Services = new AppServices(settings ?? new Settings { DatabaseUrl = "memory:" }, Prefs, log, new FixedLocationService(Position),
-            () => new InMemoryDatabase(tree, Stage.Post)) { Accounts = accounts };
+            () => new InMemoryDatabase(tree, Stage.Post)) { Accounts = accounts, Keeper = keeper };
         if (start) ZundaApp.Start(Stage, Services);
     }
 

@@ -1,0 +1,80 @@
+using Zunda.App.Cloud;
+using Zunda.App.Platform;
+using Zunda.Realtime.Auth;
+using Zunda.Toolkit;
+
+namespace Zunda.App.Tests.Access;
+
+/// <summary>
+/// One installation of the app, headless, against the rules backend over loopback: its own data folder (session
+/// file, push registration), preferences kept across restarts by the caller, databases built as the app builds them.
+/// </summary>
+internal sealed class RulesPhone : IAsyncDisposable
+{
+    public RulesPhone(RulesBackend backend, string dataDirectory, Preferences prefs)
+    {
+        DataDirectory = dataDirectory;
+        Prefs = prefs;
+        Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
+        Stage.Error += e => { lock (Lines) Lines.Add("FAILURE " + e); };
+        var log = Log.Silent();
+        log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
+        var settings = new Settings { DatabaseUrl = backend.Backend.BaseUrl.ToString(), DataDirectory = dataDirectory, AccessRules = true };
+        AppServices? app = null;
+        app = new AppServices(settings, prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
+            () => Reporting(DatabaseFactory.CreateMain(settings, Stage.Post, app!.Keeper), log));
+        Services = app;
+        ZundaApp.Start(Stage, Services);
+    }
+
+    private static Realtime.IRealtimeDatabase Reporting(Realtime.IRealtimeDatabase db, Log log)
+    {
+        db.Error += log.Error;
+        return db;
+    }
+
+    public string DataDirectory { get; }
+    public Preferences Prefs { get; }
+    public Stage Stage { get; }
+    public AppServices Services { get; }
+    public List<string> Lines { get; } = new();
+    public TokenKeeper Keeper => Services.Keeper!;
+    public SessionFile Session => new(Path.Combine(DataDirectory, AppServices.SessionFileName));
+    public string? Screen => Stage.CurrentScreenName;
+
+    public T Component<T>() where T : class =>
+        Stage.CurrentScreen!.Root.GetInChildren<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on {Screen}.");
+
+    public bool Has(Func<string, bool> match)
+    {
+        lock (Lines) return Lines.Any(match);
+    }
+
+    public List<string> Matching(Func<string, bool> match)
+    {
+        lock (Lines) return Lines.Where(match).ToList();
+    }
+
+    /// <summary>Runs the main loop (real time for the network, virtual time for the app's waits) until the condition holds.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 20)
+    {
+        if (!Stage.RunUntil(condition, seconds)) throw new TimeoutException(what + " did not happen; log:\n" + string.Join("\n", Matching(_ => true)));
+    }
+
+    /// <summary>Types the name and password into the login form and presses "Acceder".</summary>
+    public void LogIn(string name, string password)
+    {
+        var login = Component<LoginProcess>();
+        login.username!.Text = name;
+        login.password!.Text = password;
+        Stage.Input.Click(Stage.CurrentScreen!.Find("Acceder")!);
+    }
+
+    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "zunda-rules-app-" + Guid.NewGuid().ToString("N"));
+
+    public async ValueTask DisposeAsync()
+    {
+        if (PushServices.Existing(Services) is { } push) await push.DisposeAsync();
+        await Services.DisposeAsync();
+    }
+}
