@@ -35,7 +35,7 @@ public static class Program
             if (settings.DatabaseUrl.Length == 0)
             {
                 // Set before the app starts, so its log redacts the generated secret like a configured one.
-                if (settings.OperatorSecret.Length == 0) settings.OperatorSecret = OperatorSecretFile.ReadOrCreate(settings.DataDirectory);
+                if (settings.OperatorSecret.Length == 0) settings.OperatorSecret = Server.Auth.OperatorSecretFile.ReadOrCreate(settings.DataDirectory);
                 backend = await EmbeddedBackend.EnsureRunningAsync(BackendFor(settings));
                 settings.DatabaseUrl = backend.BaseUrl.ToString();
             }

@@ -48,7 +48,7 @@ public partial class LoginProcess : AppComponent
     public async Task Esperar()
     {
         var keeper = App.Keeper;
-        var resuming = Prefs.GetInt(PreferenceKeys.User) == 1 && keeper is not null ? Task.Run(() => keeper.ResumeAsync()) : null;
+        var resuming = Prefs.GetInt(PreferenceKeys.User) == 1 && keeper is not null ? keeper.ResumeAsync() : null;
         await Wait(3);
         if (Prefs.GetInt(PreferenceKeys.User) == 1)
         {

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Zunda.Desktop.Hosting;
+namespace Zunda.Server.Auth;
 
 /// <summary>
 /// The operator's credential when the settings give none: made once, at first start, as 256 random bits in the
