@@ -12,4 +12,6 @@ public interface ILocationService
     void Start();
     /// <summary>The last known reading, whatever it holds (a fresh service reports its fallback position).</summary>
     LocationReading LastKnown { get; }
+    /// <summary>Whether <see cref="LastKnown"/> is a real fix rather than a stand-in; a fixed position always is.</summary>
+    bool HasFix => true;
 }

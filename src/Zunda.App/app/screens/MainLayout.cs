@@ -43,6 +43,7 @@ internal static class MainLayout
         Contacts.ContactsLayout.Build(root, canvas, master);
         Alerts.PlacesLayout.Build(root, canvas, master);
         Devices.DevicesLayout.Build(root, canvas, master);
+        Routes.RoutesLayout.Build(root, canvas, master);
         BuildPromotion(root, canvas, master);
         BuildShare(root, canvas, master);
         Chat.ChatLayout.Build(root, canvas);

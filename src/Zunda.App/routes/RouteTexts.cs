@@ -1,0 +1,23 @@
+namespace Zunda.App.Routes;
+
+/// <summary>The texts and log lines of route recording and the my-routes window.</summary>
+public static class RouteTexts
+{
+    public const string Start = "Activar Rastreo";
+    public const string Stop = "Desactivar Rastreo";
+    public const string StillActive = "Aún Activa";
+    public const string Recording = "GRABANDO RUTA";
+    public const string NoRoutes = "Aún no tienes rutas. Activa el rastreo para grabar una.";
+    public const string WrongUser = "Ese usuario no existe";
+    public const string Sent = "Ruta enviada";
+    public const string SendFailed = "No se pudo enviar la ruta";
+    public const string SendPlaceholder = "Enviar a usuario";
+    public const string Show = "Ver";
+    public const string Send = "Enviar";
+    public const string Title = "Mis rutas";
+
+    public const string CurrentLine = "Ruta Actual: ";
+    public const string TotalLine = "Rutas Totales: ";
+    public const string UploadedLine = "Coordenadas Subidas ";
+    public const string NoFixLine = "Sin posición del GPS: punto no escrito";
+}
