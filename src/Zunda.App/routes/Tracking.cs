@@ -38,12 +38,15 @@ public sealed partial class Tracking : AppComponent
     private bool switching;
     // Each sample bumps it; a waiting chain whose number is no longer current ends when it wakes.
     private int chain;
+    // This window switched and its own write has not come back yet: a delivery of the value before is stale.
+    private bool expectOn, expectOff;
+    private string? lastSwitch;
     private readonly List<IDisposable> listeners = new();
 
     /// <summary>Whether this window records.</summary>
     public bool Recording => recording;
-    /// <summary>Whether the switch button takes a press now (counters known, no start or stop on its way).</summary>
-    public bool Ready => routesKnown && !switching && usuario.Length > 0;
+    /// <summary>Whether the switch button takes a press now (switch and counters known, no start on its way).</summary>
+    public bool Ready => routesKnown && lastSwitch != null && !switching && usuario.Length > 0;
 
     protected override void Create()
     {
@@ -70,10 +73,15 @@ public sealed partial class Tracking : AppComponent
     {
         if (!state.Exists)
         {
+            lastSwitch = "0";
             reference?.Set(RoutePaths.Tracking(usuario), 0);
             return;
         }
-        if (state.Text != "0")
+        lastSwitch = state.Text;
+        bool on = state.Text != "0";
+        if (on ? expectOff : expectOn) return;
+        expectOn = expectOff = false;
+        if (on)
         {
             SetOn(true);
             if (justone)
@@ -109,6 +117,7 @@ public sealed partial class Tracking : AppComponent
     {
         int route = currentruta;
         SetOn(false);
+        (expectOn, expectOff) = (false, lastSwitch != "0");
         // The switch goes first, so other windows stop before the counter moves on to a route nobody started.
         db.Set(RoutePaths.Tracking(usuario), 0);
         db.Set(RoutePaths.Route(usuario, route).Child(RoutePaths.Ended), ValueText.Now());
@@ -118,6 +127,7 @@ public sealed partial class Tracking : AppComponent
     private void Begin(IRealtimeDatabase db)
     {
         SetOn(true);
+        (expectOn, expectOff) = (lastSwitch == "0", false);
         justone = false;
         switching = true;
         var user = usuario;
@@ -134,6 +144,7 @@ public sealed partial class Tracking : AppComponent
             {
                 switching = false;
                 Log.Info("No se pudo iniciar la ruta: " + e.Message);
+                expectOn = false;
                 SetOn(false);
                 return;
             }
