@@ -144,22 +144,30 @@ public sealed class WritePipelineTests : IAsyncLifetime
     {
         var (a, tapA) = _clients.Open(_server.BaseUrl);
         var (b, _) = _clients.Open(_server.BaseUrl);
+        // A third client's stream tells when the server has published, so A's stream has the event too.
+        var (c, _) = _clients.Open(_server.BaseUrl);
         var seen = new Recorder();
+        var published = new Recorder();
         a.ListenValue(_here, seen.Add);
+        c.ListenValue(_here, published.Add);
         await seen.WaitFor(items => items.Count == 1, "the first delivery");
+        await published.WaitFor(items => items.Count == 1, "the observer's first delivery");
 
         // A's write lands and its event reaches A's stream, B writes over it; only then A hears back.
         tapA.HoldAnswers();
         a.Set(_here.Child("x"), Node.Leaf(1L));
         await seen.WaitForLast(s => s.Child("x").Text == "1", "A's own value");
+        await published.WaitForLast(n => n.Child("x").Text == "1", "A's value stored");
         b.Set(_here.Child("x"), Node.Leaf(2L));
         await b.Flush();
+        await published.WaitForLast(n => n.Child("x").Text == "2", "B's value published");
         await Task.Delay(200); // B's event reaches A's stream while A's answer waits
         tapA.ReleaseAnswers();
         await a.Flush();
         // The same race for a counter must not count the like twice.
         tapA.HoldAnswers();
         a.Increment(_here.Child("likes"), 1);
+        await published.WaitForLast(n => n.Child("likes").Text == "1", "the like published");
         await Task.Delay(200);
         tapA.ReleaseAnswers();
         await a.Flush();
