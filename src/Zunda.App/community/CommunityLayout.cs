@@ -95,11 +95,11 @@ internal static class CommunityLayout
         bar.RaycastTarget = false;
         element.botbar = bar;
         Ui.Button(bar, "Like", "Me gusta", -inner / 2 + 160, 0, 320, 90, Palette.Surface, Palette.Text, 40, element.SendLike, 24);
-        var liked = Ui.Label(bar, "liked", "♥", -inner / 2 + 380, 0, 90, 90, 64, Palette.Alert);
+        var liked = Ui.Label(bar, "liked", "Te gusta", -inner / 2 + 470, 0, 260, 90, 40, Palette.AccentSoft);
         liked.Object.RaycastTarget = false;
         liked.Object.Hide();
         element.liked = liked.Object;
-        Ui.Label(bar, "Likes", "0", -inner / 2 + 520, 0, 180, 90, 48, Palette.Text, TextAlign.Left).Object.RaycastTarget = false;
+        Ui.Label(bar, "Likes", "0", -inner / 2 + 720, 0, 180, 90, 48, Palette.Text, TextAlign.Left).Object.RaycastTarget = false;
         var see = Ui.Button(bar, "verbt", "Ver en mapa", inner / 2 - 210, 0, 420, 90, Palette.Accent, Palette.Text, 40, element.VerEnMapa, 24);
         element.verbt = see.Object;
         row.Hide();

@@ -41,7 +41,6 @@ public partial class FeedSystem
     private readonly List<(int Number, float Top, float Height)> layout = [];
     private readonly Dictionary<int, ScreenObject> rows = [];
     private Snapshot? lastFeed;
-    private IDisposable? windowListener;
 
     public string impath => selection?.impath ?? "";
     public IReadOnlyList<(int Number, float Top, float Height)> Layout => layout;
@@ -63,11 +62,10 @@ public partial class FeedSystem
         Object.Show();
         Object.BringToFront();
         justonecheck = true;
-        reference ??= App.Database;
-        // One listener per open window, not one more per opening: the old one goes.
-        windowListener?.Dispose();
-        windowListener = reference.ListenValue(FeedPaths.All, GetFeedData);
         elementscroll?.ScrollToTop();
+        // The creation step's listener already hears every change of "Feed": opening remakes the rows from its
+        // latest delivery instead of adding one more listener per opening.
+        if (lastFeed != null) Rebuild(lastFeed);
     }
 
     public void CloseWindow() => Object.Hide();
@@ -89,13 +87,21 @@ public partial class FeedSystem
     {
         lastFeed = feed;
         var (first, last) = Shown;
-        var fresh = new List<(int, float, float)>(Math.Max(0, last - first + 1));
+        // One pass over the children in their order (numbers ascending): lookups by key cost a comparison of
+        // number texts per step, which on a 1,000-post feed is most of a delivery.
+        var posts = new Node?[Math.Max(0, last - first + 1)];
+        foreach (var (key, post) in feed.Node.Children)
+        {
+            if (!ChildOrder.TryParseKeyInt(key, out var n) || n < first) continue;
+            if (n > last) break;
+            if (key == NumberedLists.Key(n)) posts[n - first] = post;
+        }
+        var fresh = new List<(int, float, float)>(posts.Length);
         float top = 0;
         for (int n = last; n >= first; n--)
         {
-            var post = feed.Child(NumberedLists.Key(n));
-            if (!post.Exists) continue;
-            float height = post.HasChild(FeedPaths.Picture) || post.HasChild(FeedPaths.Lon) ? PictureRowHeight : TextRowHeight;
+            if (posts[n - first] is not { } post) continue;
+            float height = post.Children.ContainsKey(FeedPaths.Picture) || post.Children.ContainsKey(FeedPaths.Lon) ? PictureRowHeight : TextRowHeight;
             fresh.Add((n, top, height));
             top += height;
         }

@@ -40,14 +40,17 @@ public partial class FeedSystem : AppComponent
     public static void Count(Snapshot feed)
     {
         cuantoselementosprov = 0;
-        int n = 1;
-        while (feed.HasChild(n.ToString(CultureInfo.InvariantCulture)))
+        // Children come in number order, so one pass finds the run 1, 2, 3, ... without a lookup per number.
+        int n = 0;
+        foreach (var key in feed.Node.Children.Keys)
         {
+            if (!ChildOrder.TryParseKeyInt(key, out var k) || k < 1) continue;
+            if (k != n + 1 || key != (n + 1).ToString(CultureInfo.InvariantCulture)) break;
+            n = k;
             if (n <= FeedPaths.Bound) cuantoselementosprov++;
-            n++;
         }
         cuantoselementos = cuantoselementosprov;
-        ultimopost = n - 1;
+        ultimopost = n;
     }
 
     /// <summary>The newest posts the feed shows: at most <see cref="FeedPaths.Bound"/> numbers, ending at the newest.</summary>

@@ -26,7 +26,7 @@ public sealed class PictureSelection(ScreenObject owner, Log log)
     /// <summary>Opens the gallery picker; logs its permission result.</summary>
     public void PickImage(int maxSize)
     {
-        var picker = owner.Stage?.FindWithTag(PickerTag)?.Get<GalleryPicker>();
+        var picker = owner.Stage?.FindAllWithTag(PickerTag, includeInactive: true).FirstOrDefault()?.Get<GalleryPicker>();
         if (picker is null)
         {
             log.Info(CommunityTexts.PermissionLine + "Denied");

@@ -141,7 +141,7 @@ public sealed class GalleryPicker : AppComponent
             var small = await Task.Run(async () =>
             {
                 await Decoding.WaitAsync();
-                try { return PictureDecoder.Fit(await File.ReadAllBytesAsync(path), 256); }
+                try { return PictureDecoder.FitFile(path, 256); }
                 catch (IOException) { return null; }
                 catch (UnauthorizedAccessException) { return null; }
                 finally { Decoding.Release(); }

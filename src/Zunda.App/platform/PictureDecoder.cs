@@ -30,6 +30,23 @@ public static class PictureDecoder
     {
         if (!PictureFormat.IsPicture(bytes)) return null;
         using var data = SKData.CreateCopy(bytes);
+        return Fit(data, maxSide, () => bytes);
+    }
+
+    /// <summary>
+    /// <see cref="Fit(byte[], int)"/> for a file, read into native memory: many thumbnails at once then make no
+    /// large managed arrays, whose collection would pause the main loop.
+    /// </summary>
+    public static byte[]? FitFile(string path, int maxSide)
+    {
+        using var data = SKData.Create(path);
+        if (data is null || data.Size < 4) return null;
+        if (!PictureFormat.IsPicture(data.AsSpan()[..Math.Min(8, (int)data.Size)])) return null;
+        return Fit(data, maxSide, () => data.ToArray());
+    }
+
+    private static byte[]? Fit(SKData data, int maxSide, Func<byte[]> original)
+    {
         using var codec = SKCodec.Create(data);
         if (codec is null) return null;
         var info = codec.Info;
@@ -37,7 +54,7 @@ public static class PictureDecoder
         if (info.Width <= maxSide && info.Height <= maxSide)
         {
             using var whole = SKBitmap.Decode(codec);
-            return whole is null ? null : bytes;
+            return whole is null ? null : original();
         }
         float factor = Math.Min((float)maxSide / info.Width, (float)maxSide / info.Height);
         // Let the JPEG decoder do most of the shrinking; it is far cheaper than decoding in full.

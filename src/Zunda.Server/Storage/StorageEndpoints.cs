@@ -6,7 +6,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 using Zunda.Server.Auth;
 using Zunda.Server.Rules;
@@ -56,7 +55,7 @@ public static class StorageEndpoints
                 name ??= parsed.Value.Name;
                 bytes = parsed.Value.Bytes;
             }
-            else bytes = await ReadLimited(request.Body, options.MaxUploadBytes, context.RequestAborted);
+            else bytes = await ReadLimited(request.Body, options.MaxUploadBytes, context.RequestAborted, request.ContentLength);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge) { return TooLarge(options); }
         catch (InvalidDataException) { return StorageErrors.Of(400, "Malformed multipart body."); }
@@ -131,34 +130,66 @@ public static class StorageEndpoints
         catch (UriFormatException) { return null; }
     }
 
+    /// <summary>
+    /// The metadata part's name and the data part's bytes. The body is read whole (it is capped) and split with
+    /// vectorised searches for the boundary, far cheaper than streaming it through a section reader.
+    /// </summary>
     private static async Task<(string? Name, byte[] Bytes)?> ReadMultipart(HttpRequest request, long cap, CancellationToken cancel)
     {
         if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type) || HeaderUtilities.RemoveQuotes(type.Boundary).Value is not { Length: > 0 } boundary)
             return null;
-        var reader = new MultipartReader(boundary, request.Body) { BodyLengthLimit = cap + MetadataAllowance };
-        var first = await reader.ReadNextSectionAsync(cancel);
-        if (first is null) return null;
+        var body = await ReadLimited(request.Body, cap + MetadataAllowance, cancel, request.ContentLength);
+        if (body is null) throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
+        var delimiter = Encoding.ASCII.GetBytes("--" + boundary);
+        var parts = new List<ReadOnlyMemory<byte>>();
+        var rest = body.AsMemory();
+        int at = rest.Span.IndexOf(delimiter);
+        if (at < 0) return null;
+        rest = rest[(at + delimiter.Length)..];
+        while (parts.Count < 2)
+        {
+            if (rest.Span.StartsWith("--"u8)) break;
+            if (!rest.Span.StartsWith("\r\n"u8)) return null;
+            rest = rest[2..];
+            int next = IndexOfDelimiter(rest.Span, delimiter);
+            if (next < 0) return null;
+            var part = rest[..next];
+            int headersEnd = part.Span.IndexOf("\r\n\r\n"u8);
+            if (headersEnd < 0) return null;
+            parts.Add(part[(headersEnd + 4)..]);
+            rest = rest[(next + 2 + delimiter.Length)..];
+        }
+        if (parts.Count < 2) return null;
+        if (parts[1].Length > cap) throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
         string? name = null;
-        var firstBytes = await ReadLimited(first.Body, MetadataAllowance, cancel);
-        if (firstBytes is null) return null;
-        var second = await reader.ReadNextSectionAsync(cancel);
-        if (second is null) return null;
         try
         {
-            using var doc = JsonDocument.Parse(firstBytes);
+            using var doc = JsonDocument.Parse(parts[0]);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String)
                 name = n.GetString();
         }
         catch (JsonException) { return null; }
-        var bytes = await ReadLimited(second.Body, cap, cancel);
-        if (bytes is null) throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
-        return (name, bytes);
+        return (name, parts[1].ToArray());
+    }
+
+    // A delimiter counts only at the start of a line: CRLF, then "--boundary".
+    private static int IndexOfDelimiter(ReadOnlySpan<byte> data, byte[] delimiter)
+    {
+        int offset = 0;
+        while (true)
+        {
+            int found = data[offset..].IndexOf(delimiter);
+            if (found < 0) return -1;
+            int at = offset + found;
+            if (at >= 2 && data[at - 2] == (byte)'\r' && data[at - 1] == (byte)'\n') return at - 2;
+            offset = at + 1;
+        }
     }
 
     /// <summary>The whole stream, or null when it holds more than <paramref name="cap"/> bytes.</summary>
-    private static async Task<byte[]?> ReadLimited(Stream body, long cap, CancellationToken cancel)
+    private static async Task<byte[]?> ReadLimited(Stream body, long cap, CancellationToken cancel, long? expected = null)
     {
-        using var buffer = new MemoryStream();
+        using var buffer = new MemoryStream(expected is { } size && size <= cap ? (int)size : 0);
         var chunk = new byte[81920];
         int read;
         while ((read = await body.ReadAsync(chunk, cancel)) > 0)

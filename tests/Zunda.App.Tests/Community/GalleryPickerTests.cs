@@ -18,8 +18,12 @@ public sealed class GalleryPickerTests(StorageBackend storage) : IClassFixture<S
         CommunityHarness.PictureFile(Path.Combine(root, "viaje"), "c.png");
         File.WriteAllText(Path.Combine(root, "notas.txt"), "no");
         var phone = new CommunityHarness(new InMemoryTree(), storage.Bucket);
-        var picker = phone.Stage.FindWithTag("gallerypicker") is { } o ? o.Get<GalleryPicker>() : phone.Stage.CurrentScreen!.Root.FindDeep("galeria")!.Get<GalleryPicker>()!;
         var picked = new List<string?>();
+        // The owners' pick button finds the picker by its tag while it is hidden.
+        phone.Feed.GetImagen();
+        Assert.Equal(1, phone.Count("Permission result: Granted"));
+        var picker = phone.Stage.FindWithTag("gallerypicker")!.Get<GalleryPicker>()!;
+        picker.Cancel();
 
         Assert.Equal(GalleryPicker.PermissionGranted, picker!.Open("Select a PNG image", "image/png", picked.Add, root));
         Assert.Equal(["viaje", "a.jpg", "b.png"], picker.Entries.Select(e => e.Name));

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using SkiaSharp;
+using Zunda.App;
+using Zunda.App.Cloud;
+using Zunda.App.Community;
+using Zunda.App.Platform;
+using Zunda.Realtime;
+using Zunda.Realtime.Http;
+using Zunda.Server;
+using Zunda.Server.Realtime;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
+using static Zunda.Bench.BenchStats;
+
+namespace Zunda.Bench;
+
+/// <summary>
+/// The community side: a like until its label shows on a 1,000-post feed against a 1-post feed; a 1 MiB upload
+/// through the storage against a bare Kestrel POST of 1 MiB; main-loop frames while 50 thumbnails decode against
+/// idle frames.
+/// </summary>
+public static class CommunityBench
+{
+    public static async Task<int> Run(string[] args)
+    {
+        int rounds = args.Contains("--quick") ? 15 : 40;
+        var folder = Directory.CreateTempSubdirectory("zunda-bench-community-").FullName;
+        try
+        {
+            var small = await LikeLatency(Path.Combine(folder, "one"), 1, rounds);
+            var large = await LikeLatency(Path.Combine(folder, "many"), 1000, rounds);
+            Console.WriteLine($"like → label, 1 post:      p50 {Ms(Percentile(small, 50))}  p95 {Ms(Percentile(small, 95))}");
+            Console.WriteLine($"like → label, 1,000 posts: p50 {Ms(Percentile(large, 50))}  p95 {Ms(Percentile(large, 95))}");
+            Console.WriteLine($"  ratio (p50) {Ratio(Percentile(large, 50) / Percentile(small, 50))}  goal ≤ 2×");
+
+            var (ours, bare) = await Uploads(Path.Combine(folder, "upload"), rounds);
+            Console.WriteLine($"1 MiB upload through storage: p50 {Ms(Percentile(ours, 50))}  p95 {Ms(Percentile(ours, 95))}");
+            Console.WriteLine($"1 MiB bare Kestrel POST:      p50 {Ms(Percentile(bare, 50))}  p95 {Ms(Percentile(bare, 95))}");
+            Console.WriteLine($"  ratio (p50) {Ratio(Percentile(ours, 50) / Percentile(bare, 50))}  goal ≤ 2×");
+
+            var (idle, decoding) = Thumbnails(Path.Combine(folder, "gallery"));
+            Console.WriteLine($"frame, idle:                    p99 {Ms(Percentile(idle, 99))}  ({idle.Count} frames)");
+            Console.WriteLine($"frame, 50 thumbnails decoding:  p99 {Ms(Percentile(decoding, 99))}  ({decoding.Count} frames)");
+            Console.WriteLine($"  ratio (p99) {Ratio(Percentile(decoding, 99) / Percentile(idle, 99))}  goal ≤ 1.5×");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    // ---- likes ----
+
+    private static async Task<List<double>> LikeLatency(string folder, int posts, int rounds)
+    {
+        await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
+        {
+            DataDirectory = folder, Port = 0, Accounts = false, StaticMaps = null,
+        });
+        var feed = Node.Object(Enumerable.Range(1, posts).Select(n => KeyValuePair.Create(NumberedLists.Key(n), Node.From(
+            new Dictionary<string, object?> { ["User"] = "u" + (n % 50), ["Hora"] = "22/12/2026 10:00:00", ["Text"] = "publicación " + n, ["Likes"] = 0 }))));
+        await backend.Store!.SetAsync(RealtimeStore.MainNamespace, FeedPaths.All, feed);
+
+        var (stage, app) = StartApp(backend.BaseUrl.ToString(), folder);
+        var window = stage.FindWithTag(Master.MapTag)!.Get<Master>()!.feedwindow!.Get<FeedSystem>()!;
+        window.OpenWindow();
+        if (!Pump(stage, () => window.Rows.TryGetValue(posts, out var r) && Label(r, "Text") == "publicación " + posts, 20))
+            throw new InvalidOperationException("the feed never showed its newest post");
+        var row = window.Rows[posts];
+        var element = row.Get<Element>()!;
+        var times = new List<double>();
+        for (int i = 1; i <= rounds + 5; i++)
+        {
+            var expected = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var clock = Stopwatch.StartNew();
+            element.SendLike();
+            if (!Pump(stage, () => Label(row, "Likes") == expected, 10)) throw new InvalidOperationException("a like never showed");
+            if (i > 5) times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        await app.DisposeAsync();
+        return times;
+    }
+
+    private static (Stage, AppServices) StartApp(string database, string folder, string? pictures = null)
+    {
+        var stage = new Stage();
+        var prefs = Preferences.InMemory();
+        prefs.SetInt(PreferenceKeys.User, 1);
+        prefs.SetString(PreferenceKeys.Username, "ana");
+        var settings = new Settings { DatabaseUrl = database, DataDirectory = folder };
+        var app = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
+            () => database == "memory:" ? DatabaseFactory.CreateMain(settings, stage.Post) : new HttpRealtimeClient(new Uri(database), null, stage.Post));
+        ZundaApp.Start(stage, app);
+        if (!Pump(stage, () => stage.FindWithTag(Master.MapTag) != null, 20)) throw new InvalidOperationException("no main screen");
+        Pump(stage, () => false, 0.3);
+        return (stage, app);
+    }
+
+    /// <summary>Frames as fast as they come until the condition holds (or the time is up).</summary>
+    private static bool Pump(Stage stage, Func<bool> done, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            stage.Step(1.0 / 240);
+            if (done()) return true;
+            Thread.Yield();
+        }
+        return done();
+    }
+
+    private static string Label(ScreenObject o, string child) => o.FindDeep(child)?.Get<TextLabel>()?.Text ?? "";
+
+    // ---- uploads ----
+
+    private static async Task<(List<double>, List<double>)> Uploads(string folder, int rounds)
+    {
+        await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
+        {
+            DataDirectory = folder, Port = 0, Accounts = false, StaticMaps = null,
+        });
+        var picture = NoisePng(1 << 20);
+        using var storage = new StorageClient(new Uri(backend.BaseUrl, StorageAddress.EmbeddedBucket).ToString());
+        var ours = new List<double>();
+        for (int i = 0; i < rounds + 3; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            await storage.Put("feed/" + i + ".jpg", picture);
+            if (i >= 3) ours.Add(clock.Elapsed.TotalMilliseconds);
+        }
+
+        await using var bare = await BarePost.Start();
+        using var http = new HttpClient();
+        var times = new List<double>();
+        for (int i = 0; i < rounds + 3; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            using var answer = await http.PostAsync(bare.Url, new ByteArrayContent(picture));
+            answer.EnsureSuccessStatusCode();
+            if (i >= 3) times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        return (ours, times);
+    }
+
+    /// <summary>A PNG of random pixels of about the given size (noise does not compress).</summary>
+    private static byte[] NoisePng(int bytes)
+    {
+        int side = (int)Math.Sqrt(bytes / 3.0);
+        using var bitmap = new SKBitmap(side, side, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        var random = new Random(7);
+        var pixels = new byte[side * side * 4];
+        random.NextBytes(pixels);
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private sealed class BarePost : IAsyncDisposable
+    {
+        private readonly WebApplication app;
+        private BarePost(WebApplication app, Uri url) { this.app = app; Url = url; }
+        public Uri Url { get; }
+
+        public static async Task<BarePost> Start()
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Logging.ClearProviders();
+            var app = builder.Build();
+            app.MapPost("/upload", async (HttpContext context) =>
+            {
+                using var body = new MemoryStream();
+                await context.Request.Body.CopyToAsync(body);
+                return Results.Json(new { size = body.Length });
+            });
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new BarePost(app, new Uri(address.TrimEnd('/') + "/upload"));
+        }
+
+        public async ValueTask DisposeAsync() => await app.DisposeAsync();
+    }
+
+    // ---- thumbnails ----
+
+    private static (List<double> Idle, List<double> Decoding) Thumbnails(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        using (var bitmap = new SKBitmap(2400, 1800))
+        {
+            using var canvas = new SKCanvas(bitmap);
+            using var paint = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(2400, 1800), [SKColors.Orange, SKColors.Teal], SKShaderTileMode.Clamp) };
+            canvas.DrawRect(0, 0, 2400, 1800, paint);
+            using var jpeg = bitmap.Encode(SKEncodedImageFormat.Jpeg, 90);
+            var bytes = jpeg.ToArray();
+            for (int i = 0; i < 50; i++) File.WriteAllBytes(Path.Combine(folder, $"foto{i:00}.jpg"), bytes);
+        }
+        var (stage, app) = StartApp("memory:", Path.Combine(folder, "data"));
+        var picker = stage.FindAllWithTag(PictureSelection.PickerTag, includeInactive: true)[0].Get<GalleryPicker>()!;
+        var idle = FrameTimes(stage, 300);
+        picker.Open("Select a PNG image", "image/png", _ => { }, folder);
+        var decoding = new List<double>();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 30)
+        {
+            decoding.AddRange(FrameTimes(stage, 1));
+            var views = picker.Object.FindDeep("Content")!.Children.Where(c => c.Active)
+                .Select(c => c.FindDeep("Miniatura")!.Get<PictureView>()!).ToList();
+            if (views.Count == 50 && views.All(v => v.HasPicture)) break;
+        }
+        _ = app.DisposeAsync();
+        return (idle, decoding);
+    }
+
+    private static List<double> FrameTimes(Stage stage, int frames)
+    {
+        var times = new List<double>(frames);
+        var input = new Zunda.Toolkit.Input.InputState();
+        for (int i = 0; i < frames; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            stage.Frame(1.0 / 60, input);
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            // A frame at 60 Hz leaves the rest of its time to the decoders, as a real window would.
+            var rest = 1000.0 / 60 - clock.Elapsed.TotalMilliseconds;
+            if (rest > 0) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
+        }
+        return times;
+    }
+}
