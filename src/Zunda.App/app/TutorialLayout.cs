@@ -22,9 +22,10 @@ internal static class TutorialLayout
         holder.RaycastTarget = false;
         var tutorial = holder.Add<Tutorial>();
 
-        float width = Math.Min(canvas.X - 80, 1000), inner = width - 60;
-        var card = Ui.Box(holder, "tmaster", 0, MainLayout.HeaderHeight + MainLayout.StripHeight + 24, width, CardHeight,
-            new Rgba(19, 40, 61, 235), 32);
+        // Left of the map controls, which stay in view beside it.
+        float width = Math.Min(canvas.X - 260, 1000), inner = width - 60;
+        var card = Ui.Box(holder, "tmaster", -80, MainLayout.HeaderHeight + MainLayout.StripHeight + 24, width, CardHeight,
+            new Rgba(19, 40, 61, 248), 32);
         card.Tag = Tutorial.OverlayTag;
         card.RaycastTarget = false;
         tutorial.tmaster = card;
@@ -67,6 +68,7 @@ internal static class TutorialLayout
                 Palette.Surface, Palette.Text, 56, tutorial.IniciarTuto, zoom.Size.X / 2);
             again.Object.FindChild("Text")!.Get<TextLabel>()!.Wrap = false;
         }
+        holder.BringToFront();
         return tutorial;
     }
 

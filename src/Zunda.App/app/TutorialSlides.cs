@@ -18,7 +18,7 @@ internal static class TutorialSlides
             "Arrastra el mapa para moverte y usa + y - para acercarte o alejarte. El botón de la diana te regresa a tu posición."),
         new("!", Red, "Alertas",
             "Mantén presionado ALERTA para una alerta rápida en el centro del mapa. Tócalo para escribir una alerta con título y descripción."),
-        new("R", Amber, "Tu radio",
+        new("O", Amber, "Tu radio",
             "Elige en la cabecera hasta qué distancia quieres ver alertas. Solo verás y recibirás las que caen dentro de tu radio."),
         new("@", Green, "Contactos de emergencia",
             "Guarda hasta cuatro contactos en Contactos. Reciben un correo cuando los agregas y cada vez que levantas una alerta."),
@@ -28,7 +28,7 @@ internal static class TutorialSlides
             "En Comunidad ves las publicaciones de tus vecinos y cada alerta tiene su foro para comentar lo que pasó."),
         new("M", Teal, "Chat",
             "Escribe a otro usuario de Zunda desde Chat. Le llega un aviso con cada mensaje que le mandas."),
-        new("→", Orange, "Rutas",
+        new("R", Orange, "Rutas",
             "Graba tus recorridos en Rutas y compártelos con quien quieras. Pulsa Terminar para empezar a usar Zunda."),
     ];
 }

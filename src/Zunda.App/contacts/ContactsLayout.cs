@@ -113,7 +113,7 @@ internal static class ContactsLayout
     }
 
     private static void Link(ScreenObject body, string name, string caption, float x, float top, float width, float height, Action action) =>
-        Ui.Button(body, name, caption, x, top, width, height, Palette.Surface, Palette.AccentSoft, 32, action, 22);
+        Ui.Button(body, name, caption, x, top, width, height, Palette.SurfaceRaised, Palette.AccentSoft, 32, action, 22);
 
     private static void BuildLinkPanel(ScreenObject root, Vector2 canvas)
     {
@@ -121,13 +121,18 @@ internal static class ContactsLayout
         holder.Tag = LinkPanel.Tag;
         holder.RaycastTarget = false;
         var panel = holder.Add<LinkPanel>();
+        // The shade takes the pointer: nothing under the panel is pressed by mistake while it shows.
+        var shade = Ui.Box(holder, "Sombra", 0, 0, canvas.X, canvas.Y, Palette.Shade);
+        shade.Add<Button>();
         float width = Math.Min(canvas.X - 100, 960), inner = width - 80;
-        var card = Ui.Box(holder, "Tarjeta", 0, canvas.Y * 0.3f, width, 560, Palette.Surface, 32);
+        var card = Ui.Box(shade, "Tarjeta", 0, canvas.Y * 0.3f, width, 560, Palette.Accent, 32);
+        var face = Ui.Box(card, "Cara", 0, 6, width - 12, 548, Palette.Surface, 28);
+        face.RaycastTarget = false;
         Ui.Label(card, "Titulo", "No se pudo abrir el navegador", 0, 36, inner, 70, 42, Palette.Text);
         panel.linkT = Ui.Label(card, "Link", "", 0, 130, inner, 200, 30, Palette.AccentSoft);
         panel.noteT = Ui.Label(card, "Nota", "", 0, 340, inner, 80, 30, Palette.Muted);
         Ui.Button(card, "Cerrar", "Cerrar", 0, 440, inner, 90, Palette.SurfaceRaised, Palette.Text, 36, panel.Hide);
-        card.Hide();
-        panel.card = card;
+        shade.Hide();
+        panel.card = shade;
     }
 }
