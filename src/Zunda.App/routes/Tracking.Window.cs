@@ -89,6 +89,12 @@ public sealed partial class Tracking
         misrutascontent.Parent?.Get<ScrollList>()?.ScrollToTop();
     }
 
+    // The switch sits in the window: a route started or ended there shows in the list at once.
+    private void RelistIfOpen()
+    {
+        if (misrutaswindow is { Active: true }) AbrirRutas();
+    }
+
     /// <summary>Hides the my-routes window and takes every route point marker off the map.</summary>
     public void Ocultar()
     {

@@ -122,6 +122,7 @@ public sealed partial class Tracking : AppComponent
         db.Set(RoutePaths.Tracking(usuario), 0);
         db.Set(RoutePaths.Route(usuario, route).Child(RoutePaths.Ended), ValueText.Now());
         db.Set(RoutePaths.Current(usuario), route + 1);
+        RelistIfOpen();
     }
 
     private void Begin(IRealtimeDatabase db)
@@ -155,6 +156,7 @@ public sealed partial class Tracking : AppComponent
             db.Set(RoutePaths.Tracking(user), 1);
             currentruta = route;
             cuantasrutas = 0;
+            RelistIfOpen();
             if (!recording) return; // switched off meanwhile from another window
             GetGPS();
         });

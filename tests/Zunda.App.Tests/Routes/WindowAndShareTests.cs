@@ -62,6 +62,22 @@ public class WindowAndShareTests
         Assert.Equal(before + 5, ana.Database.LiveListeners);
     }
 
+    [Fact]
+    public async Task The_switch_in_the_open_window_lists_the_route_it_starts_and_ends()
+    {
+        await using var ana = RoutePhone.InMemory(tree, "ana");
+        ana.OpenRoutes();
+        Assert.True(ana.Tracking.nohayrutas!.Active);
+        ana.Toggle();
+        ana.Stage.RunFor(0.1);
+        Assert.False(ana.Tracking.nohayrutas!.Active);
+        Assert.Equal(RouteTexts.StillActive, RoutePhone.Label(ana.Row(1), "Termino"));
+        ana.Toggle();
+        ana.Stage.RunFor(0.1);
+        Assert.Equal(Read("Users/ana/Rutas/1/Termino").Text, RoutePhone.Label(ana.Row(1), "Termino"));
+        Assert.Single(ana.Rows);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
