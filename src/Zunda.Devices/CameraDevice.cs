@@ -22,8 +22,9 @@ public sealed class CameraDevice(DeviceSession session, double picturesPerSecond
     public int Angle => angle;
     public long Posted => Interlocked.Read(ref frame);
 
-    public override Task StartAsync(CancellationToken cancel = default)
+    public override async Task StartAsync(CancellationToken cancel = default)
     {
+        if (!(await Db.ReadOnce(DeviceTree.Angle(Name), cancel)).Exists) Db.Set(DeviceTree.Angle(Name), angle);
         Listen(DeviceTree.Status(Name), AnswerStatus);
         Listen(DeviceTree.Angle(Name), s =>
         {
@@ -39,7 +40,6 @@ public sealed class CameraDevice(DeviceSession session, double picturesPerSecond
             timer = new Timer(_ => PostTick(), null, TimeSpan.Zero, period);
         }
         Emit("started", $"{picturesPerSecond.ToString("0.##", CultureInfo.InvariantCulture)} pictures per second, {width}×{height}");
-        return Task.CompletedTask;
     }
 
     /// <summary>Called by its relay: without power the camera posts nothing.</summary>

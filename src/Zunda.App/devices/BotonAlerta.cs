@@ -28,6 +28,12 @@ public sealed class BotonAlerta : DeviceRow
         Listen(reference, DevicePaths.Field(DeviceName, DevicePaths.Tokens), CheckTokens);
     }
 
+    protected override void OnCopied(CopyMap map)
+    {
+        tokens = new string[DevicePaths.TokenBound];
+        base.OnCopied(map);
+    }
+
     public void CheckStatus(Snapshot status) => ShowStatus(status, statusT, off);
 
     public void CheckSilencio(Snapshot value)

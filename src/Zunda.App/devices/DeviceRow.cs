@@ -10,7 +10,8 @@ namespace Zunda.App.Devices;
 /// </summary>
 public abstract class DeviceRow : AppComponent
 {
-    private readonly List<IDisposable> listeners = new();
+    // Copies of a row template must not share the template's collections: each row gets its own.
+    private List<IDisposable> listeners = new();
 
     /// <summary>The device name this row shows; empty when the row's name is no valid key (the row then does nothing).</summary>
     public string DeviceName { get; private set; } = "";
@@ -43,6 +44,12 @@ public abstract class DeviceRow : AppComponent
     }
 
     protected override void OnDestroy() => DropListeners();
+
+    protected override void OnCopied(CopyMap map)
+    {
+        listeners = new();
+        base.OnCopied(map);
+    }
 
     protected Master? MasterMap => Stage.FindWithTag(Master.MapTag)?.Get<Master>();
 

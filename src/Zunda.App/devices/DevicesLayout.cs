@@ -142,7 +142,7 @@ internal static class DevicesLayout
         im.angleT = Ui.Label(disp, "angleT", "0°", sideX, 64, side, 50, 38, Palette.Text);
         im.displayT = Ui.Label(disp, "displayT", "", sideX, 118, side, 40, 22, Palette.Muted);
         float half = (side - 12) / 2;
-        Ui.Button(disp, "Menos", "−45°", sideX - half / 2 - 6, 166, half, 70, Palette.SurfaceRaised, Palette.Text, 28, im.Menos, 18);
+        Ui.Button(disp, "Menos", "-45°", sideX - half / 2 - 6, 166, half, 70, Palette.SurfaceRaised, Palette.Text, 28, im.Menos, 18);
         Ui.Button(disp, "Mas", "+45°", sideX + half / 2 + 6, 166, half, 70, Palette.SurfaceRaised, Palette.Text, 28, im.Mas, 18);
         Ui.Button(disp, "Reiniciar", "Reiniciar", sideX, 248, side, 70, Palette.SurfaceRaised, Palette.Text, 28, im.Reiniciar, 18);
         Ui.Button(disp, "Ampliar", "Ampliar", sideX - half / 2 - 6, 330, half, 70, Palette.Accent, Palette.Text, 26, im.Open, 18);

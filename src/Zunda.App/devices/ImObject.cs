@@ -29,7 +29,7 @@ public sealed class ImObject : DeviceRow
     public string mirele = "";
     public int angle;
 
-    private readonly LatestPicture latest = new();
+    private LatestPicture latest = new();
     private Vector2 smallPosition, smallAnchor, smallPivot;
 
     protected override void Start()
@@ -44,11 +44,18 @@ public sealed class ImObject : DeviceRow
         reference.Set(DevicePaths.Field(DeviceName, DevicePaths.Status), "...");
     }
 
+    protected override void OnCopied(CopyMap map)
+    {
+        latest = new();
+        base.OnCopied(map);
+    }
+
     public void GetCurrentIm(Snapshot picture)
     {
         var text = picture.Child(DevicePaths.Photo).Text;
         if (string.IsNullOrEmpty(text)) return;
-        loading?.Show();
+        // The mark shows only until the first picture: later ones replace it without a flicker.
+        if (currentim is not { HasPicture: true }) loading?.Show();
         latest.Show(Stage, Object, text, result =>
         {
             loading?.Hide();

@@ -24,7 +24,7 @@ public partial class Master
     /// <summary>Shows the picture in <see cref="currentcamurl"/>; it decodes off the main loop and the newest wins.</summary>
     public void SetCamIm()
     {
-        camloading?.Show();
+        if (camim is not { HasPicture: true }) camloading?.Show();
         viewerPicture.Show(Stage, Object, currentcamurl, result =>
         {
             camloading?.Hide();
