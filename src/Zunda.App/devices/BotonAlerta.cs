@@ -17,7 +17,7 @@ public sealed class BotonAlerta : DeviceRow
     public ScreenObject? silencio;
     public IRealtimeDatabase? reference;
     /// <summary>Slot k − 1 holds the token of child "k"; refilled from each delivery, so removed entries get nothing.</summary>
-    public string[] tokens = new string[DevicePaths.TokenBound];
+    public string[] tokens = EmptyTokens();
 
     protected override void Start()
     {
@@ -30,9 +30,11 @@ public sealed class BotonAlerta : DeviceRow
 
     protected override void OnCopied(CopyMap map)
     {
-        tokens = new string[DevicePaths.TokenBound];
+        tokens = EmptyTokens();
         base.OnCopied(map);
     }
+
+    private static string[] EmptyTokens() => Enumerable.Repeat("", DevicePaths.TokenBound).ToArray();
 
     public void CheckStatus(Snapshot status) => ShowStatus(status, statusT, off);
 
