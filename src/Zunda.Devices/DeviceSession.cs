@@ -35,6 +35,8 @@ public sealed class DeviceSession : IAsyncDisposable
     }
 
     public IRealtimeDatabase Database { get; }
+    /// <summary>The device's current ID token, for the relay and other endpoints (null without sign-in).</summary>
+    public Func<string?> Credential => Token;
     public EventSink Events { get; }
     public DeviceCredentials Device => device;
     public bool SignedIn { get { lock (gate) return token != null; } }

@@ -1,7 +1,7 @@
 namespace Zunda.Devices;
 
 /// <summary>The notification relay as a device uses it: one form POST, with a time-out.</summary>
-public sealed class RelayClient(Uri server, HttpClient http, TimeSpan? timeout = null)
+public sealed class RelayClient(Uri server, HttpClient http, Func<string?>? credential = null, TimeSpan? timeout = null)
 {
     public const string DelayedMessageScript = "SendNotificationWithDelay2.php";
     public Uri Base { get; } = new(server, "relay/");
@@ -12,8 +12,12 @@ public sealed class RelayClient(Uri server, HttpClient http, TimeSpan? timeout =
         using var limit = new CancellationTokenSource(Timeout);
         try
         {
-            using var form = new FormUrlEncodedContent([new("recipient", recipient), new("titulo", title), new("descripcion", body)]);
-            using var reply = await http.PostAsync(new Uri(Base, DelayedMessageScript), form, limit.Token);
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Base, DelayedMessageScript))
+            {
+                Content = new FormUrlEncodedContent([new("recipient", recipient), new("titulo", title), new("descripcion", body)]),
+            };
+            if (credential?.Invoke() is { Length: > 0 } token) request.Headers.Authorization = new("Bearer", token);
+            using var reply = await http.SendAsync(request, limit.Token);
             var text = (await reply.Content.ReadAsStringAsync(limit.Token)).Trim();
             return (reply.IsSuccessStatusCode, $"{(int)reply.StatusCode} {text}");
         }

@@ -48,7 +48,7 @@ public sealed class Simulator : IAsyncDisposable
             await session.SignInAsync(cancel);
             SimulatedDevice device = kind switch
             {
-                DeviceKinds.Sensor => new SensorDevice(session, new RelayClient(options.Server, http),
+                DeviceKinds.Sensor => new SensorDevice(session, new RelayClient(options.Server, http, session.Credential),
                     options.MotionEverySeconds > 0 ? TimeSpan.FromSeconds(options.MotionEverySeconds) : null),
                 DeviceKinds.Button => new ButtonDevice(session),
                 DeviceKinds.Camera => new CameraDevice(session, options.PicturesPerSecond, options.PictureWidth, options.PictureHeight),

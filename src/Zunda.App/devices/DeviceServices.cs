@@ -17,7 +17,7 @@ public sealed class DeviceServices
     {
         Http = new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         Linker = HttpDeviceLinker.EndpointFor(app.Settings.DatabaseUrl) is { } endpoint
-            ? new HttpDeviceLinker(endpoint, Http, timeout: TimeSpan.FromSeconds(app.Settings.RelayTimeoutSeconds))
+            ? new HttpDeviceLinker(endpoint, Http, () => app.IdToken(), TimeSpan.FromSeconds(app.Settings.RelayTimeoutSeconds))
             : new LocalDeviceLinker(app.Database, () => TryDevices(app));
     }
 
