@@ -8,5 +8,6 @@ if (args is ["chat", ..]) return await Zunda.Bench.ChatBench.Run(args[1..]);
 if (args is ["alerts", ..]) return await Zunda.Bench.AlertsBench.Run(args[1..]);
 if (args is ["places", ..]) return Zunda.Bench.PlacesBench.Run(args[1..]);
 if (args is ["community", ..]) return await Zunda.Bench.CommunityBench.Run(args[1..]);
-Console.Error.WriteLine("usage: Zunda.Bench <db|maps|frame|drag|push|rules|chat|alerts|places|community> [options]");
+if (args is ["routes", ..]) return await Zunda.Bench.RoutesBench.Run(args[1..]);
+Console.Error.WriteLine("usage: Zunda.Bench <db|maps|frame|drag|push|rules|chat|alerts|places|community|routes> [options]");
 return args.Length == 0 ? 0 : 2;

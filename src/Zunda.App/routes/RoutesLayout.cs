@@ -53,16 +53,11 @@ internal static class RoutesLayout
     {
         var marker = map.AddChild("rutaT");
         marker.Anchor = marker.Pivot = new Vector2(0.5f, 0.5f);
-        marker.Size = new Vector2(40, 40);
-        marker.Color = Palette.Text;
-        marker.CornerRadius = 20;
+        // One fill and one label per point: a route draws up to 500 of them every frame.
+        marker.Size = new Vector2(32, 32);
+        marker.Color = Marker;
+        marker.CornerRadius = 16;
         marker.RaycastTarget = false;
-        var inner = marker.AddChild("Punto");
-        inner.Anchor = inner.Pivot = new Vector2(0.5f, 0.5f);
-        inner.Size = new Vector2(28, 28);
-        inner.Color = Marker;
-        inner.CornerRadius = 14;
-        inner.RaycastTarget = false;
         var caption = marker.AddChild("fechaT");
         caption.Anchor = caption.Pivot = new Vector2(0.5f, 0.5f);
         caption.Position = new Vector2(0, -40);

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zunda.App;
+using Zunda.App.Platform;
+using Zunda.App.Routes;
+using Zunda.Realtime;
+using Zunda.Realtime.Http;
+using Zunda.Realtime.Memory;
+using Zunda.Server;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Input;
+using static Zunda.Bench.BenchStats;
+
+namespace Zunda.Bench;
+
+/// <summary>
+/// Routes: (a) acknowledged point writes per second from simulated recorders (each a web client with its routes
+/// listened to, writing points with the atomic numbering as the app does) against raw durable SQLite inserts;
+/// (b) frame time of the main screen showing a 500-point route against the same screen with no route.
+/// Options: --recorders N, --seconds S, --frames N.
+/// </summary>
+public static class RoutesBench
+{
+    public static async Task<int> Run(string[] args)
+    {
+        int recorders = Option(args, "--recorders", 100), seconds = Option(args, "--seconds", 10), frames = Option(args, "--frames", 1200);
+        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
+        var folder = Directory.CreateTempSubdirectory("zunda-bench-routes-").FullName;
+        try
+        {
+            Console.WriteLine($"(a) {recorders} recorders writing points for {seconds} s, each point acknowledged before the next");
+            double perSecond;
+            await using (var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = Path.Combine(folder, "server"), Accounts = false }))
+                perSecond = await Recorders(backend.BaseUrl, recorders, TimeSpan.FromSeconds(seconds));
+            double raw = RawInserts(Path.Combine(folder, "raw.db"), 2000);
+            Console.WriteLine($"    points            {Num(perSecond)} acknowledged/s");
+            Console.WriteLine($"    raw SQLite        {Num(raw)} inserts/s (commit per insert, WAL, synchronous=FULL)");
+            Console.WriteLine($"    ratio             {Ratio(perSecond / raw)}  (goal ≥ 0.30×)");
+
+            Console.WriteLine($"(b) main screen frame (step + draw list), {frames} frames");
+            var empty = FrameTimes(Path.Combine(folder, "empty"), 0, frames);
+            var full = FrameTimes(Path.Combine(folder, "full"), RouteRecords.MaxPoints, frames);
+            Console.WriteLine($"    empty map         p50 {Ms(Percentile(empty, 50))}  p99 {Ms(Percentile(empty, 99))}");
+            Console.WriteLine($"    500 route markers p50 {Ms(Percentile(full, 50))}  p99 {Ms(Percentile(full, 99))}");
+            Console.WriteLine($"    ratio p99         {Ratio(Percentile(full, 99) / Percentile(empty, 99))}  (goal ≤ 1.5×)");
+            return 0;
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<double> Recorders(Uri baseUrl, int count, TimeSpan duration)
+    {
+        var clients = new List<HttpRealtimeClient>();
+        var listeners = new List<IDisposable>();
+        var ready = new CountdownEvent(count);
+        for (int k = 0; k < count; k++)
+        {
+            var db = new HttpRealtimeClient(baseUrl, null, a => a());
+            clients.Add(db);
+            bool first = true;
+            // As the app does: the routes are listened to, so numbering starts from the local copy.
+            listeners.Add(db.ListenValue(Cloud(k), _ => { if (first) { first = false; ready.Signal(); } }));
+        }
+        if (!ready.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("recorders' first deliveries");
+        long written = 0;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(clients.Select((db, k) => Task.Run(async () =>
+        {
+            int next = 1;
+            while (clock.Elapsed < duration)
+            {
+                var point = RouteRecords.Point(-100.45f + next * 1e-5f, 20.54f, "23/12/2026 10:00:00");
+                next = await RouteRecords.AddPoint(db, "r" + k.ToString(CultureInfo.InvariantCulture), 1, next, point) + 1;
+                Interlocked.Increment(ref written);
+            }
+        })));
+        double rate = written / clock.Elapsed.TotalSeconds;
+        foreach (var l in listeners) l.Dispose();
+        foreach (var c in clients) await c.DisposeAsync();
+        return rate;
+    }
+
+    private static DbPath Cloud(int k) => App.Cloud.RoutePaths.All("r" + k.ToString(CultureInfo.InvariantCulture));
+
+    private static double RawInserts(string file, int count)
+    {
+        using var db = EchoBaseline.OpenDurable(file);
+        using (var create = db.CreateCommand())
+        {
+            create.CommandText = "CREATE TABLE t (ns TEXT NOT NULL, path TEXT NOT NULL, kind INTEGER, value ANY, PRIMARY KEY (ns, path)) WITHOUT ROWID";
+            create.ExecuteNonQuery();
+        }
+        using var insert = db.CreateCommand();
+        insert.CommandText = "INSERT OR REPLACE INTO t VALUES ('', $p, 1, 1)";
+        var p = insert.Parameters.Add("$p", Microsoft.Data.Sqlite.SqliteType.Text);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++)
+        {
+            using var tx = db.BeginTransaction();
+            insert.Transaction = tx;
+            p.Value = "each/" + i.ToString(CultureInfo.InvariantCulture);
+            insert.ExecuteNonQuery();
+            tx.Commit();
+        }
+        return count / clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The main screen on a headless stage; with points, a route of that many points shown on the map.</summary>
+    private static double[] FrameTimes(string data, int points, int frames)
+    {
+        var stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
+        stage.Error += e => Console.Error.WriteLine("step failed: " + e.Message);
+        var settings = new Settings { DatabaseUrl = "memory:", DataDirectory = data };
+        var prefs = Preferences.InMemory();
+        prefs.SetInt(PreferenceKeys.User, 1);
+        prefs.SetInt(PreferenceKeys.Tutorial, 1);
+        prefs.SetString(PreferenceKeys.Username, "bench");
+        var tree = new InMemoryTree();
+        if (points > 0)
+        {
+            tree.Set(DbPath.Parse("Users/bench/Rutas/1/Empezo"), Node.Leaf("23/12/2026 10:00:00"));
+            // A walk around the view, so that every marker is drawn.
+            for (int i = 1; i <= points; i++)
+            {
+                double a = i * Math.Tau / points;
+                tree.Set(DbPath.Parse("Users/bench/Rutas/1/" + i.ToString(CultureInfo.InvariantCulture)),
+                    RouteRecords.Point(-100.4521f + 0.0004f * (float)Math.Cos(a), 20.54668f + 0.0005f * (float)Math.Sin(a), "23/12/2026 10:00:00"));
+            }
+        }
+        var services = new AppServices(settings, prefs, Log.Silent(), FixedLocationService.FromSettings(settings), () => new InMemoryDatabase(tree, stage.Post));
+        ZundaApp.Start(stage, services);
+        stage.RunUntil(() => stage.FindWithTag(Master.MapTag) != null, 10);
+        stage.RunFor(1.5);
+        var tracking = stage.FindWithTag(Tracking.Tag)!.Get<Tracking>()!;
+        tracking.AbrirRutas();
+        stage.RunFor(0.2);
+        if (points > 0) tracking.misrutaspanel!.FindChild("1")!.Get<RutaDisplay>()!.Ir();
+        else tracking.Ocultar();
+        stage.RunFor(0.5);
+        int shown = stage.FindAllWithTag(Tracking.MarkerTag).Count;
+        if (shown != points) throw new InvalidOperationException($"{shown} markers on the map, {points} expected");
+
+        var samples = new double[frames];
+        var input = new InputState();
+        for (int i = 0; i < 240 + frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            stage.Frame(1.0 / 60, input);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (i >= 240) samples[i - 240] = ms;
+        }
+        services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return samples;
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+}
