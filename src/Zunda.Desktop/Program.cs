@@ -107,6 +107,8 @@ public static class Program
             DisplayHeight = window.Height,
         };
         await using var app = ZundaApp.Start(stage, settings);
+        // Called on the main loop, where the window's clipboard may be touched.
+        app.Links.HostClipboard = text => Raylib_cs.Raylib.SetClipboardText(text);
         log = message => { if (message.StartsWith("ERROR ", StringComparison.Ordinal)) app.Log.Error(message[6..]); else app.Log.Info(message); };
         return window.Run(new StageFrameSource(stage));
     }
