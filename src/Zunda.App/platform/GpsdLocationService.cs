@@ -19,6 +19,7 @@ public sealed class GpsdLocationService : ILocationService, IDisposable
     private readonly int port;
     private readonly LocationReading fallback;
     private readonly bool allowed;
+    private readonly bool fallbackIsFix;
     private readonly Log? log;
     private readonly TimeSpan retry;
     private readonly CancellationTokenSource stop = new();
@@ -30,8 +31,11 @@ public sealed class GpsdLocationService : ILocationService, IDisposable
 
     /// <param name="allowed">Whether the user allows the service; off, it never counts as enabled.</param>
     /// <param name="retry">Wait between connection attempts (default 5 s).</param>
-    public GpsdLocationService(string host, int port, LocationReading fallback, bool allowed = true, Log? log = null, TimeSpan? retry = null)
+    /// <param name="fallbackIsFix">The fallback was given on purpose (a machine without a receiver), so it counts as a fix.</param>
+    public GpsdLocationService(string host, int port, LocationReading fallback, bool allowed = true, Log? log = null, TimeSpan? retry = null,
+        bool fallbackIsFix = false)
     {
+        this.fallbackIsFix = fallbackIsFix;
         this.host = host;
         this.port = port;
         this.fallback = fallback;
@@ -42,7 +46,7 @@ public sealed class GpsdLocationService : ILocationService, IDisposable
 
     public static GpsdLocationService FromSettings(Settings settings, Log? log) =>
         new(settings.GpsdHost, settings.GpsdPort, new LocationReading(settings.FixedLatitude, settings.FixedLongitude),
-            settings.LocationEnabled, log);
+            settings.LocationEnabled, log, fallbackIsFix: settings.PositionGiven);
 
     /// <summary>A gpsd has answered since start (and the user allows the service).</summary>
     public bool Enabled => allowed && answered;
@@ -52,7 +56,7 @@ public sealed class GpsdLocationService : ILocationService, IDisposable
 
     public bool HasFix
     {
-        get { lock (gate) return fix.HasValue; }
+        get { lock (gate) return fix.HasValue || fallbackIsFix; }
     }
 
     public LocationReading LastKnown

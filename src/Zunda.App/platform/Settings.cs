@@ -44,6 +44,8 @@ public sealed partial class Settings
     /// <summary>Position reported when no receiver gives one (Querétaro centre).</summary>
     public float FixedLatitude { get; set; } = 20.54668f;
     public float FixedLongitude { get; set; } = -100.4521f;
+    /// <summary>The position was given on purpose (file, environment or flag), so it counts as a fix.</summary>
+    public bool PositionGiven { get; set; }
     public string GpsdHost { get; set; } = "127.0.0.1";
     public int GpsdPort { get; set; } = 2947;
 

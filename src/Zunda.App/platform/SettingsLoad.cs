@@ -226,9 +226,10 @@ public sealed partial class Settings
                 throw new SettingsException($"Setting position from {source}: \"{v}\" is not valid (expected LAT,LON in degrees with decimal points, e.g. 20.54668,-100.4521).");
             s.FixedLatitude = (float)lat;
             s.FixedLongitude = (float)lon;
+            s.PositionGiven = true;
         }, s => $"{Invariant(s.FixedLatitude)},{Invariant(s.FixedLongitude)}", Dumped: false),
-        Real(nameof(FixedLatitude), s => s.FixedLatitude, (s, v) => s.FixedLatitude = (float)v, -90, 90),
-        Real(nameof(FixedLongitude), s => s.FixedLongitude, (s, v) => s.FixedLongitude = (float)v, -180, 180),
+        Real(nameof(FixedLatitude), s => s.FixedLatitude, (s, v) => { s.FixedLatitude = (float)v; s.PositionGiven = true; }, -90, 90),
+        Real(nameof(FixedLongitude), s => s.FixedLongitude, (s, v) => { s.FixedLongitude = (float)v; s.PositionGiven = true; }, -180, 180),
         Text(nameof(GpsdHost), s => s.GpsdHost, (s, v) => s.GpsdHost = v, NotEmpty),
         Int(nameof(GpsdPort), s => s.GpsdPort, (s, v) => s.GpsdPort = v, 1, 65535),
         Text(nameof(StorageBucketUrl), s => s.StorageBucketUrl, (s, v) => s.StorageBucketUrl = v, WebAddress),

@@ -88,6 +88,19 @@ public class SettingsTests
         Assert.Equal(Settings.Load([], Env(dir, ("ZUNDA_DATA_DIR", dir.Sub("e")))).DataDirectory, dir.Sub("e"));
     }
 
+    [Fact]
+    public void A_position_given_on_purpose_counts_as_a_fix_and_the_default_does_not()
+    {
+        using var dir = new TempFolder();
+        var given = Settings.Load(["--position", "19.4326,-99.1332", "--gpsd-port", "1"], Env(dir));
+        Assert.True(given.PositionGiven);
+        Assert.True(GpsdLocationService.FromSettings(given, null).HasFix);
+        Assert.Equal(new LocationReading(19.4326f, -99.1332f), GpsdLocationService.FromSettings(given, null).LastKnown);
+        var defaults = Settings.Load(["--gpsd-port", "1"], Env(dir));
+        Assert.False(defaults.PositionGiven);
+        Assert.False(GpsdLocationService.FromSettings(defaults, null).HasFix);
+    }
+
     [Theory]
     [InlineData(new[] { "--size", "540" }, "size")]
     [InlineData(new[] { "--size", "540x-960" }, "size")]
