@@ -19,7 +19,16 @@ public sealed partial class Stage
 {
     private readonly Scheduler scheduler = new();
     private readonly MainLoopContext context;
-    private readonly List<Component> pendingCreates = new();
+    // Components waiting for their Create(), in the order they were queued (or found still waiting).
+    private List<Component> pendingCreates = new();
+    private List<Component> createBatch = new();
+    // True when every waiting component was found inactive or disabled at activity count settledAt and
+    // nothing was queued since: until something is shown, enabled or moved, a creation pass would do nothing.
+    private bool createsSettled;
+    private long settledAt;
+    private readonly List<Component> liveUpdates = new();
+    private readonly Action<Action> safeRun;
+    private static long activityChanges;
     private readonly List<ScreenObject> pendingDestroys = new();
     private string? pendingScreen;
     private bool applyingScreen;
@@ -32,7 +41,19 @@ public sealed partial class Stage
         Screens = new ScreenRegistry(this);
         Input = new TestInput(this);
         mainThreadId = Environment.CurrentManagedThreadId;
+        safeRun = SafeRun;
     }
+
+    /// <summary>
+    /// Something that decides whether a waiting component may be created has changed: an object shown or hidden,
+    /// a component enabled or disabled, an object moved in the tree. Counted across stages, from any thread.
+    /// </summary>
+    internal static void ActivityChanged() => Interlocked.Increment(ref activityChanges);
+
+    private static long ActivityCount => Interlocked.Read(ref activityChanges);
+
+    /// <summary>A destroyed component may wait in the creation list: the next pass drops it.</summary>
+    internal void ForgetSettledCreates() => createsSettled = false;
 
     /// <summary>Window size in pixels: the display size the app sees.</summary>
     public int DisplayWidth { get; set; } = 540;
@@ -127,7 +148,7 @@ public sealed partial class Stage
             DeltaTime = elapsed;
             FrameCount++;
             DispatchInput(input);
-            scheduler.RunDue(Clock.Now, SafeRun);
+            scheduler.RunDue(Clock.Now, safeRun);
             RunPendingCreates();
             RunUpdates();
             FlushDestroys();
@@ -193,7 +214,7 @@ public sealed partial class Stage
     // ---- objects ----
 
     /// <summary>The first active object with the tag on the open screen, or null.</summary>
-    public ScreenObject? FindWithTag(string tag) => CurrentScreen?.FindAllWithTag(tag) is { Count: > 0 } all ? all[0] : null;
+    public ScreenObject? FindWithTag(string tag) => CurrentScreen?.FindFirstWithTag(tag);
 
     /// <summary>All objects with the tag on the open screen (active ones unless <paramref name="includeInactive"/>).</summary>
     public IReadOnlyList<ScreenObject> FindAllWithTag(string tag, bool includeInactive = false) =>
@@ -208,45 +229,92 @@ public sealed partial class Stage
 
     internal void QueueCreate(Component component)
     {
-        if (!component.IsCreated) pendingCreates.Add(component);
+        if (component.IsCreated) return;
+        pendingCreates.Add(component);
+        createsSettled = false;
     }
 
     internal void QueueDestroy(ScreenObject o) => pendingDestroys.Add(o);
 
     private void RunPendingCreates()
     {
+        if (createsSettled && settledAt == ActivityCount) return;
+        createsSettled = false;
         for (int pass = 0; pass < 16 && pendingCreates.Count > 0; pass++)
         {
-            var batch = pendingCreates.ToArray();
-            pendingCreates.Clear();
+            // The batch is what waits now; what its creation steps queue waits for the next pass.
+            var batch = pendingCreates;
+            pendingCreates = createBatch;
+            createBatch = batch;
+            long passStart = ActivityCount;
             bool ranAny = false;
-            foreach (var c in batch)
+            try
             {
-                if (c.IsCreated || !c.Object.IsAlive) continue;
-                if (!c.Object.ActiveInHierarchy || !c.Enabled) { pendingCreates.Add(c); continue; }
-                c.IsCreated = true;
-                ranAny = true;
-                SafeRun(c.Create);
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    var c = batch[i];
+                    if (c.IsCreated || !c.Object.IsAlive) continue;
+                    // Found waiting, and nothing shown, enabled or moved since: it still waits.
+                    long now = ActivityCount;
+                    if (c.WaitingSince == now || !c.Object.ActiveInHierarchy || !c.Enabled)
+                    {
+                        c.WaitingSince = now;
+                        pendingCreates.Add(c);
+                        continue;
+                    }
+                    c.IsCreated = true;
+                    ranAny = true;
+                    SafeRun(c.Create);
+                }
             }
-            if (!ranAny) break;
+            finally
+            {
+                batch.Clear();
+            }
+            if (!ranAny)
+            {
+                // Nothing ran, so nothing changed during the pass: all of it waits until something does.
+                createsSettled = true;
+                settledAt = passStart;
+                break;
+            }
         }
     }
 
     private void RunUpdates()
     {
         if (CurrentScreen == null) return;
-        var live = new List<Component>();
-        Collect(CurrentScreen.Root);
-        foreach (var c in live)
-            if (c.Enabled && c.Object.IsAlive && c.Object.ActiveInHierarchy) SafeRun(c.Update);
-
-        void Collect(ScreenObject o)
+        var live = liveUpdates;
+        live.Clear();
+        // Who updates this frame is decided before any update runs (tree order).
+        CollectUpdates(CurrentScreen.Root, live);
+        try
         {
-            if (!o.Active || o.IsDestroyed) return;
-            foreach (var c in o.Components)
-                if (c.IsCreated && c.Enabled) live.Add(c);
-            foreach (var child in o.Children) Collect(child);
+            for (int i = 0; i < live.Count; i++)
+            {
+                var c = live[i];
+                if (!(c.Enabled && c.Object.IsAlive && c.Object.ActiveInHierarchy)) continue;
+                try { c.Update(); }
+                catch (Exception e) { ReportError(e); }
+            }
         }
+        finally
+        {
+            live.Clear();
+        }
+    }
+
+    private static void CollectUpdates(ScreenObject o, List<Component> live)
+    {
+        if (!o.Active || o.IsDestroyed || o.UpdatersBelow == 0) return;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.HasUpdate && c.IsCreated && c.Enabled) live.Add(c);
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectUpdates(children[i], live);
     }
 
     private void FlushDestroys()
@@ -292,6 +360,7 @@ public sealed partial class Stage
                 OpenDropDown = null;
                 captured = null;
                 pendingCreates.Clear();
+                createsSettled = false;
                 pendingDestroys.Clear();
 
                 var screen = new Screen(this, name);

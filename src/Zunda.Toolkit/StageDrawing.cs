@@ -27,21 +27,27 @@ public sealed partial class Stage
         if (alpha <= 0) return;
         dc.Alpha = alpha;
         var scale = parentScale * o.Scale;
+        var components = o.ComponentList;
         var fill = o.Color;
-        foreach (var c in o.Components)
-            if (c.Enabled) fill = c.AdjustFill(fill);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].Enabled) fill = components[i].AdjustFill(fill);
         dc.Fill(rect, fill, o.CornerRadius * Math.Min(scale.X, scale.Y));
-        foreach (var c in o.Components)
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled) continue;
             dc.Alpha = alpha; dc.Rect = rect; dc.Scale = scale;
             c.Draw(dc);
         }
-        foreach (var child in o.Children)
-            DrawObject(child, child.RectIn(rect, scale), scale, alpha, dc);
-        for (int i = o.Components.Count - 1; i >= 0; i--)
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var c = o.Components[i];
+            var child = children[i];
+            DrawObject(child, child.RectIn(rect, scale), scale, alpha, dc);
+        }
+        for (int i = components.Count - 1; i >= 0; i--)
+        {
+            var c = components[i];
             if (!c.Enabled) continue;
             dc.Alpha = alpha; dc.Rect = rect; dc.Scale = scale;
             c.DrawAfterChildren(dc);

@@ -13,6 +13,10 @@ namespace Zunda.Toolkit;
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> copyableFields = new();
+    private static readonly ConcurrentDictionary<Type, bool> stepping = new();
+    private bool enabled = true;
+
+    protected Component() => HasUpdate = stepping.GetOrAdd(GetType(), OverridesUpdate);
 
     /// <summary>The object this component is attached to.</summary>
     public ScreenObject Object { get; internal set; } = null!;
@@ -21,9 +25,24 @@ public abstract class Component
     public Stage Stage => Object.Stage ?? throw new InvalidOperationException($"'{Object.Name}' is not on a screen.");
 
     /// <summary>False stops <see cref="Update"/> and pointer handling of this component alone.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Stage.ActivityChanged();
+        }
+    }
 
     internal bool IsCreated { get; set; }
+
+    /// <summary>Whether this type has its own <see cref="Update"/>: the frame only walks to those.</summary>
+    internal bool HasUpdate { get; }
+
+    /// <summary>The activity change count when this component last waited for its creation (inactive or disabled).</summary>
+    internal long WaitingSince { get; set; } = -1;
 
     /// <summary>Creation step: the object has come into being on a live screen.</summary>
     protected internal virtual void Create() { }
@@ -71,6 +90,7 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy.Object = target;
         copy.IsCreated = false;
+        copy.WaitingSince = -1;
         return copy;
     }
 
@@ -79,6 +99,17 @@ public abstract class Component
         foreach (var field in copyableFields.GetOrAdd(GetType(), FindCopyableFields))
             field.SetValue(this, map.RemapValue(field.GetValue(this)));
         OnCopied(map);
+    }
+
+    private static bool OverridesUpdate(Type type)
+    {
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                null, Type.EmptyTypes, null);
+            if (m != null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
     }
 
     private static FieldInfo[] FindCopyableFields(Type type)

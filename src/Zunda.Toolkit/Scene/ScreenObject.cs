@@ -13,6 +13,8 @@ public sealed class ScreenObject
     private readonly List<ScreenObject> children = new();
     private readonly List<Component> components = new();
     private Screen? screen;
+    // Components with their own Update here and below: the frame's walk skips subtrees without any.
+    private int updatersBelow;
 
     /// <summary>A detached object; attach it with <see cref="SetParent"/> or create it with <see cref="AddChild(string)"/>.</summary>
     public ScreenObject(string name) => Name = name;
@@ -22,6 +24,10 @@ public sealed class ScreenObject
     public ScreenObject? Parent { get; private set; }
     public IReadOnlyList<ScreenObject> Children => children;
     public IReadOnlyList<Component> Components => components;
+    // The lists themselves, for the stage's walks (no interface enumerators each frame).
+    internal List<ScreenObject> ChildList => children;
+    internal List<Component> ComponentList => components;
+    internal int UpdatersBelow => updatersBelow;
 
     /// <summary>The screen this object's tree belongs to, or null while detached.</summary>
     public Screen? Screen => screen;
@@ -49,7 +55,12 @@ public sealed class ScreenObject
     public bool Active
     {
         get => active;
-        set => active = value;
+        set
+        {
+            if (active == value) return;
+            active = value;
+            Stage.ActivityChanged();
+        }
     }
 
     public void Show() => Active = true;
@@ -88,10 +99,19 @@ public sealed class ScreenObject
         if (parent == this) throw new InvalidOperationException("An object cannot be its own parent.");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("An object cannot move under its own descendant.");
+        Parent?.AddUpdaters(-updatersBelow);
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        parent?.AddUpdaters(updatersBelow);
+        Stage.ActivityChanged();
         AttachTo(parent?.screen);
+    }
+
+    private void AddUpdaters(int count)
+    {
+        if (count == 0) return;
+        for (var o = this; o != null; o = o.Parent) o.updatersBelow += count;
     }
 
     internal void AttachTo(Screen? target)
@@ -107,20 +127,30 @@ public sealed class ScreenObject
     public void BringToFront()
     {
         if (Parent == null) return;
-        Parent.children.Remove(this);
-        Parent.children.Add(this);
+        // Shifts only the siblings after it: markers reorder thousands of siblings every frame.
+        var list = Parent.children;
+        int i = list.IndexOf(this);
+        for (; i < list.Count - 1; i++) list[i] = list[i + 1];
+        list[^1] = this;
     }
 
     /// <summary>Makes this the first sibling, under the others.</summary>
     public void SendToBack()
     {
         if (Parent == null) return;
-        Parent.children.Remove(this);
-        Parent.children.Insert(0, this);
+        var list = Parent.children;
+        int i = list.IndexOf(this);
+        for (; i > 0; i--) list[i] = list[i - 1];
+        list[0] = this;
     }
 
     /// <summary>A direct child by name (the first one), or null.</summary>
-    public ScreenObject? FindChild(string name) => children.FirstOrDefault(c => c.Name == name && !c.IsDestroyed);
+    public ScreenObject? FindChild(string name)
+    {
+        foreach (var c in children)
+            if (c.Name == name && !c.IsDestroyed) return c;
+        return null;
+    }
 
     /// <summary>A descendant by name at any depth (breadth first), or null.</summary>
     public ScreenObject? FindDeep(string name)
@@ -159,11 +189,17 @@ public sealed class ScreenObject
         if (component.Object != null && component.Object != this) throw new InvalidOperationException("The component belongs to another object.");
         component.Object = this;
         components.Add(component);
+        if (component.HasUpdate) AddUpdaters(1);
         if (screen != null && screen.IsOpen) screen.Stage.QueueCreate(component);
         return component;
     }
 
-    public T? Get<T>() where T : class => components.OfType<T>().FirstOrDefault();
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T found) return found;
+        return null;
+    }
 
     public T Require<T>() where T : class =>
         Get<T>() ?? throw new InvalidOperationException($"'{Name}' has no {typeof(T).Name}.");
@@ -206,6 +242,7 @@ public sealed class ScreenObject
         {
             var cc = c.CloneShallow(copy);
             copy.components.Add(cc);
+            if (cc.HasUpdate) copy.updatersBelow++;
             map.Add(c, cc);
         }
         foreach (var child in children)
@@ -214,6 +251,7 @@ public sealed class ScreenObject
             var cc = child.CopyTree(map);
             cc.Parent = copy;
             copy.children.Add(cc);
+            copy.updatersBelow += cc.updatersBelow;
         }
         return copy;
     }
@@ -236,11 +274,13 @@ public sealed class ScreenObject
     internal void DestroyNow()
     {
         var wasLive = screen != null && screen.IsOpen;
+        if (wasLive) screen!.Stage.ForgetSettledCreates();
         foreach (var o in SelfAndDescendants())
         {
             o.IsDestroyed = true;
             if (wasLive) foreach (var c in o.components) screen!.Stage.SafeRun(c.OnDestroy);
         }
+        Parent?.AddUpdaters(-updatersBelow);
         Parent?.children.Remove(this);
         Parent = null;
     }

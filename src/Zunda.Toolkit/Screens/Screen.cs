@@ -46,16 +46,29 @@ public sealed class Screen
     public List<ScreenObject> FindAllWithTag(string tag, bool includeInactive = false)
     {
         var found = new List<ScreenObject>();
-        var stack = new Stack<ScreenObject>();
-        stack.Push(Root);
-        while (stack.Count > 0)
-        {
-            var o = stack.Pop();
-            if (o.IsDestroyed || (!includeInactive && !o.Active)) continue;
-            if (o.Tag == tag) found.Add(o);
-            for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
-        }
+        Collect(Root, tag, includeInactive, found);
         return found;
+    }
+
+    /// <summary>The first active object with the tag in tree order, or null.</summary>
+    public ScreenObject? FindFirstWithTag(string tag) => First(Root, tag);
+
+    private static void Collect(ScreenObject o, string tag, bool includeInactive, List<ScreenObject> found)
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.Active)) return;
+        if (o.Tag == tag) found.Add(o);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], tag, includeInactive, found);
+    }
+
+    private static ScreenObject? First(ScreenObject o, string tag)
+    {
+        if (o.IsDestroyed || !o.Active) return null;
+        if (o.Tag == tag) return o;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (First(children[i], tag) is { } found) return found;
+        return null;
     }
 
     /// <summary>A descendant of the root by name at any depth.</summary>
