@@ -21,7 +21,8 @@ public static class XDisplay
     {
         return Wait.Until(() =>
         {
-            var found = Tools.Run("xdotool", "search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Zunda$");
+            // --all: xdotool joins its conditions with "or" by default, which would give any Zunda window.
+            var found = Tools.Run("xdotool", "search", "--all", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Zunda$");
             var id = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
             return found.ExitCode == 0 ? id : null;
         }, timeout, () => "the Zunda window of process " + pid + "\n" + diagnostics());
@@ -32,8 +33,42 @@ public static class XDisplay
         var xi = ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture);
         var yi = ((int)MathF.Round(y)).ToString(CultureInfo.InvariantCulture);
         // A human-length press: the window reads the button once per frame, and a press released within
-        // the same frame would go unseen.
-        Check(Tools.Run("xdotool", "mousemove", "--window", window, xi, yi, "mousedown", "1", "sleep", "0.08", "mouseup", "1"));
+        // the same frame would go unseen. The keyboard focus goes along, as a window manager would give it:
+        // without one, it stays with whichever window opened last.
+        Check(Tools.Run("xdotool", "windowfocus", window, "mousemove", "--window", window, xi, yi, "mousedown", "1", "sleep", "0.08", "mouseup", "1"));
+    }
+
+    /// <summary>
+    /// Puts the window's top-left corner at (<paramref name="x"/>, <paramref name="y"/>) of the screen. Windows open
+    /// centred, one over the other: a click or a capture meant for the lower one would reach the upper one.
+    /// </summary>
+    public static void Move(string window, int x, int y)
+    {
+        // Asked again until it holds: a window still being mapped may place itself after the first request.
+        Wait.Until(() =>
+        {
+            if (Position(window) == (x, y)) return "";
+            Check(Tools.Run("xdotool", "windowmove", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)));
+            return null;
+        }, TimeSpan.FromSeconds(10), () => $"window {window} at ({x}, {y}); it is at {Position(window)}");
+    }
+
+    /// <summary>The window's top-left corner on the screen.</summary>
+    public static (int X, int Y) Position(string window)
+    {
+        var result = Tools.Run("xdotool", "getwindowgeometry", "--shell", window);
+        Check(result);
+        int Value(string name) => int.Parse(result.Output.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..].Trim(),
+            CultureInfo.InvariantCulture);
+        return (Value("X"), Value("Y"));
+    }
+
+    /// <summary>The process that opened the window.</summary>
+    public static int ProcessOf(string window)
+    {
+        var result = Tools.Run("xdotool", "getwindowpid", window);
+        Check(result);
+        return int.Parse(result.Output.Trim(), CultureInfo.InvariantCulture);
     }
 
     public static void Type(string text) => Check(Tools.Run("xdotool", "type", "--delay", "60", text));
