@@ -86,10 +86,35 @@ public sealed class DesktopProcess : IDisposable
     }
 
     /// <summary>
+    /// Clicks the lowest box drawn with <paramref name="text"/> until <paramref name="done"/> holds for the latest
+    /// frame. On a busy machine a frame can take longer than the press lasts, and the window never sees that press;
+    /// so use it where a second click does no harm.
+    /// </summary>
+    public void ClickUntil(string window, string text, int width, int height, Func<IReadOnlyList<TraceFile.Box>, bool> done, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        for (int attempt = 1; ; attempt++)
+        {
+            var left = deadline - DateTime.UtcNow;
+            WaitForSettledText(text, width, height, left > TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+            var box = Trace.Frame().Where(b => b.Text == text).MaxBy(b => b.Y);
+            if (box is null) continue;
+            XDisplay.Click(window, box.CentreX, box.CentreY);
+            try
+            {
+                Wait.Until(() => done(Trace.Frame()) ? "" : null, TimeSpan.FromSeconds(3),
+                    () => $"the effect of click {attempt} on \"{text}\"\n" + Diagnostics());
+                return;
+            }
+            catch (TimeoutException) when (DateTime.UtcNow < deadline) { }
+        }
+    }
+
+    /// <summary>
     /// Types <paramref name="text"/> into the focused field one character at a time, each confirmed by the
     /// field drawing the text so far. xdotool binds a spare key for each character outside the keymap,
-    /// and now and then the window reads that key after the binding is gone: the character never arrives,
-    /// so it is typed again.
+    /// and now and then the window reads that key after the binding is gone (<see cref="XDisplay.Type"/>
+    /// makes that rare): the character never arrives, so it is typed again.
     /// </summary>
     public TraceFile.Box TypeUntilShown(string text, int attemptsPerCharacter = 5)
     {

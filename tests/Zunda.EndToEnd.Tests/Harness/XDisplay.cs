@@ -71,7 +71,33 @@ public static class XDisplay
         return int.Parse(result.Output.Trim(), CultureInfo.InvariantCulture);
     }
 
-    public static void Type(string text) => Check(Tools.Run("xdotool", "type", "--delay", "60", text));
+    /// <summary>
+    /// Types the text into the focused window. A character outside the keymap is sent as its own key with a pause
+    /// after it: xdotool binds a spare key for it and takes the binding back at the end, and "type" does that so soon
+    /// that the window often reads the key with the binding already gone.
+    /// </summary>
+    public static void Type(string text)
+    {
+        var plain = new System.Text.StringBuilder();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value is >= 0x20 and < 0x7F)
+            {
+                plain.Append((char)rune.Value);
+                continue;
+            }
+            TypePlain(plain);
+            Check(Tools.Run("xdotool", "key", "--delay", "150", "U" + rune.Value.ToString("X4", CultureInfo.InvariantCulture)));
+        }
+        TypePlain(plain);
+    }
+
+    private static void TypePlain(System.Text.StringBuilder plain)
+    {
+        if (plain.Length == 0) return;
+        Check(Tools.Run("xdotool", "type", "--delay", "60", plain.ToString()));
+        plain.Clear();
+    }
 
     public static void Key(string keysym) => Check(Tools.Run("xdotool", "key", keysym));
 

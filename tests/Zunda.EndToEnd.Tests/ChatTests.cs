@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Zunda.EndToEnd.Tests.Harness;
+
+namespace Zunda.EndToEnd.Tests;
+
+/// <summary>
+/// Two installations on one backend, side by side on the display: ana writes to beto, and beto, with their
+/// conversation open, sees the message arrive and the notice banner over it.
+/// </summary>
+public sealed class ChatTests : IDisposable
+{
+    private const int Width = 540, Height = 960;
+    private const string Message = "hola beto, qué tal el camión";
+    private const string Banner = "ana te ha enviado mensaje.";
+    private static readonly TimeSpan Long = TimeSpan.FromSeconds(45);
+
+    private readonly string dataA = Directory.CreateTempSubdirectory("zunda-e2e-chat-a-").FullName;
+    private readonly string dataB = Directory.CreateTempSubdirectory("zunda-e2e-chat-b-").FullName;
+    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    [Fact]
+    public void A_message_sent_in_one_window_shows_in_the_partners_open_conversation_with_the_banner()
+    {
+        Remember(dataA, "ana");
+        Remember(dataB, "beto");
+        // The first window owns the backend in its data folder; the second has its own folder (preferences,
+        // push registration) and uses the first one's database.
+        using var a = DesktopProcess.Start("--size", $"{Width}x{Height}", "--data-directory", dataA);
+        var database = Wait.Until(() => BackendUrl(dataA), Long, () => "the backend's port file\n" + a.Diagnostics());
+        foreach (var user in new[] { "ana", "beto" }) Put(database, $"Users/{user}/Cuenta", "0");
+        using var b = DesktopProcess.Start("--size", $"{Width}x{Height}", "--data-directory", dataB, "--database-url", database.ToString());
+
+        var windowA = a.Window(Long);
+        var windowB = b.Window(Long);
+        XDisplay.Move(windowA, 0, 0);
+        XDisplay.Move(windowB, Width + 20, 0);
+
+        OpenConversation(b, windowB, "ana");
+        // The notice goes to the token beto's installation has published.
+        Wait.Until(() => Get(database, "Users/beto/Token") is { ValueKind: JsonValueKind.String } ? "" : null, Long,
+            () => "beto's push token in the database\n" + b.Diagnostics());
+        Shot(windowB, "b-waiting");
+
+        OpenConversation(a, windowA, "beto");
+        // The opened conversation has the message input focused; the click gives the window the keyboard.
+        var send = a.WaitForSettledText("Enviar", Width, Height, Long);
+        XDisplay.Click(windowA, send.X - 200, send.CentreY);
+        a.TypeUntilShown(Message);
+        XDisplay.Key("Return");
+
+        var received = Wait.Until(() =>
+        {
+            var frame = b.Trace.Frame();
+            var row = frame.FirstOrDefault(t => t.Text == Message);
+            return row is not null && frame.Any(t => t.Text == Banner) ? row : null;
+        }, Long, () => "the message row and the banner in beto's window\n" + b.Diagnostics());
+        Shot(windowB, "b-received");
+        var frameB = b.Trace.Frame();
+        Assert.Contains(frameB, t => t.Text == "El usuario ana te ha enviado mensaje.");
+        Assert.Contains(frameB, t => t.Text == "ana" && Math.Abs(t.X - received.X) < 1 && t.Y < received.Y);
+
+        // The sender's own copy: the row on the other side, the input emptied.
+        var sent = Wait.Until(() => a.Trace.Frame().FirstOrDefault(t => t.Text == Message), Long,
+            () => "the sent message in ana's window\n" + a.Diagnostics());
+        Assert.True(sent.X > received.X, $"ana's own row at x {sent.X} should sit right of the partner's row at x {received.X}");
+        Wait.Until(() => a.Trace.Frame().Any(t => t.Text == Message && Math.Abs(t.CentreY - send.CentreY) < 10) ? null : "",
+            Long, () => "the emptied input\n" + a.Diagnostics());
+        Shot(windowA, "a-sent");
+
+        foreach (var copy in new[] { "Users/ana/Chat/beto", "Users/beto/Chat/ana" })
+        {
+            var stored = Get(database, copy);
+            Assert.Equal("ana", stored.GetProperty("Quien").GetString());
+            Assert.Equal(Message, stored.GetProperty("1").GetProperty("Texto").GetString());
+            Assert.Equal("ana", stored.GetProperty("1").GetProperty("Sender").GetString());
+        }
+        Assert.Empty(a.Trace.MissingGlyphs());
+        Assert.Empty(b.Trace.MissingGlyphs());
+        Assert.False(a.HasExited || b.HasExited, "a desktop exited\n" + a.Diagnostics() + "\n" + b.Diagnostics());
+    }
+
+    /// <summary>Chat, the partner's name in the search, Enter: the conversation window with the partner's name.</summary>
+    private static void OpenConversation(DesktopProcess desktop, string window, string partner)
+    {
+        const string search = "Buscar usuario por nombre";
+        desktop.ClickUntil(window, "Chat", Width, Height, frame => frame.Any(t => t.Text == search), Long);
+        // The placeholder goes once the field has the focus.
+        desktop.ClickUntil(window, search, Width, Height, frame => frame.All(t => t.Text != search), Long);
+        desktop.TypeUntilShown(partner);
+        XDisplay.Key("Return");
+        desktop.WaitForSettledText("Atrás", Width, Height, Long);
+        desktop.WaitForSettledText(partner, Width, Height, Long);
+    }
+
+    private static void Shot(string window, string name)
+    {
+        var path = Path.Combine(RepoPaths.Screenshots, $"chat-e2e-{name}.png");
+        var (w, h, colours) = XDisplay.CaptureDrawn(window, path, 20);
+        Assert.Equal((Width, Height), (w, h));
+        Assert.True(colours >= 20, $"only {colours} colours in {path}");
+    }
+
+    private static void Remember(string data, string user) =>
+        File.WriteAllText(Path.Combine(data, "preferences.json"),
+            $$$"""{"format":"zunda-preferences","version":1,"ints":{"User":1},"floats":{},"strings":{"Username":"{{{user}}}"}}""");
+
+    private static Uri? BackendUrl(string data)
+    {
+        try
+        {
+            using var stream = new FileStream(Path.Combine(data, "backend.port"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var port = JsonDocument.Parse(stream);
+            return new Uri($"http://127.0.0.1:{port.RootElement.GetProperty("Port").GetInt32().ToString(CultureInfo.InvariantCulture)}/");
+        }
+        catch (Exception e) when (e is IOException or JsonException) { return null; } // not written yet, or half written
+    }
+
+    private void Put(Uri database, string path, string json)
+    {
+        using var content = new StringContent(json, Encoding.UTF8, "application/json");
+        using var reply = http.PutAsync(new Uri(database, path + ".json"), content).GetAwaiter().GetResult();
+        Assert.True(reply.IsSuccessStatusCode, $"PUT {path}: {(int)reply.StatusCode}");
+    }
+
+    private JsonElement Get(Uri database, string path)
+    {
+        using var doc = JsonDocument.Parse(http.GetStringAsync(new Uri(database, path + ".json")).GetAwaiter().GetResult());
+        return doc.RootElement.Clone();
+    }
+
+    public void Dispose()
+    {
+        http.Dispose();
+        foreach (var dir in new[] { dataA, dataB })
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
