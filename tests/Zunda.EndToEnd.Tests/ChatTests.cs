@@ -104,7 +104,7 @@ public sealed class ChatTests : IDisposable
 
     private static void Remember(string data, string user) =>
         File.WriteAllText(Path.Combine(data, "preferences.json"),
-            $$$"""{"format":"zunda-preferences","version":1,"ints":{"User":1},"floats":{},"strings":{"Username":"{{{user}}}"}}""");
+            $$$"""{"format":"zunda-preferences","version":1,"ints":{"User":1,"Tutorial":1},"floats":{},"strings":{"Username":"{{{user}}}"}}""");
 
     private static Uri? BackendUrl(string data)
     {
