@@ -33,9 +33,9 @@ public static class XDisplay
         var xi = ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture);
         var yi = ((int)MathF.Round(y)).ToString(CultureInfo.InvariantCulture);
         // A human-length press: the window reads the button once per frame, and a press released within
-        // the same frame would go unseen. The keyboard focus goes along, as a window manager would give it:
+        // the same frame would go unseen; on a busy machine a frame can take longer than a tenth of a second. The keyboard focus goes along, as a window manager would give it:
         // without one, it stays with whichever window opened last.
-        Check(Tools.Run("xdotool", "windowfocus", window, "mousemove", "--window", window, xi, yi, "mousedown", "1", "sleep", "0.08", "mouseup", "1"));
+        Check(Tools.Run("xdotool", "windowfocus", window, "mousemove", "--window", window, xi, yi, "mousedown", "1", "sleep", "0.2", "mouseup", "1"));
     }
 
     /// <summary>
