@@ -125,6 +125,11 @@ public class ScreenObjectTests
         // Draw order follows: A's fill is drawn after B's now.
         var fills = stage.Draw().OfType<FillRect>().Select(f => f.Color).ToList();
         Assert.True(fills.LastIndexOf(Rgba.White) > fills.IndexOf(Rgba.Black));
+        // Placing B just above A puts B on top again.
+        var other = first.Parent!.Children[0];
+        other.PlaceAbove(first);
+        stage.Input.ClickAt(new Vector2(540, 960));
+        Assert.Equal((1, 2), (a, b));
     }
 
     [Fact]

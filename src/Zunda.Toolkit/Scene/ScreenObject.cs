@@ -144,6 +144,15 @@ public sealed class ScreenObject
         list[0] = this;
     }
 
+    /// <summary>Moves this just above <paramref name="sibling"/> in draw order (both must share a parent).</summary>
+    public void PlaceAbove(ScreenObject sibling)
+    {
+        if (Parent == null || sibling.Parent != Parent || sibling == this) return;
+        var list = Parent.children;
+        list.Remove(this);
+        list.Insert(list.IndexOf(sibling) + 1, this);
+    }
+
     /// <summary>A direct child by name (the first one), or null.</summary>
     public ScreenObject? FindChild(string name)
     {
