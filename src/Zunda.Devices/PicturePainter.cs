@@ -22,6 +22,14 @@ public static class PicturePainter
         using var roof = new SKPaint { Color = new SKColor(180, 60, 50), IsAntialias = true };
         SKPoint[] corners = [new(hx - 110, height * 0.40f), new(hx, height * 0.26f), new(hx + 110, height * 0.40f)];
         c.DrawVertices(SKVertexMode.Triangles, corners, [roof.Color, roof.Color, roof.Color], roof);
+        // Grain like a real sensor's, which keeps the JPEG about as large as a real camera's.
+        var grain = new Random((int)frame);
+        using var speck = new SKPaint();
+        for (var i = 0; i < width * height / 40; i++)
+        {
+            speck.Color = new SKColor((byte)grain.Next(256), (byte)grain.Next(256), (byte)grain.Next(256), 60);
+            c.DrawRect(grain.Next(width), grain.Next(height), 2, 2, speck);
+        }
         // A moving mark, so every frame differs from the last.
         using var mark = new SKPaint { Color = SKColors.OrangeRed, IsAntialias = true };
         c.DrawCircle(frame * 17 % width, height * 0.8f, 14, mark);

@@ -3,7 +3,8 @@ using Zunda.Toolkit;
 namespace Zunda.App.Devices;
 
 /// <summary>
-/// Decodes camera pictures for one view off the main loop. Only the newest picture handed in is shown: an older
+/// Decodes camera pictures for one view off the main loop, so no picture holds the screen (decoding on the loop
+/// costs a frame about a millisecond per 640 × 480 picture). Only the newest picture handed in is shown: an older
 /// one that finishes later is dropped, and one that cannot be decoded leaves the shown picture as it is.
 /// </summary>
 public sealed class LatestPicture
