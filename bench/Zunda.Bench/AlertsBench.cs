@@ -8,6 +8,7 @@ using Zunda.Server;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Input;
 using Zunda.Toolkit.Timing;
+using static Zunda.Bench.BenchArgs;
 
 namespace Zunda.Bench;
 
@@ -168,11 +169,5 @@ internal static class AlertsBench
             () => DatabaseFactory.CreateMain(settings, stage.Post));
         ZundaApp.Start(stage, services);
         return new Phone(stage, services, lines);
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 }

@@ -6,6 +6,7 @@ using Zunda.Realtime;
 using Zunda.Realtime.Memory;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Input;
+using static Zunda.Bench.BenchArgs;
 
 namespace Zunda.Bench;
 
@@ -98,11 +99,5 @@ internal static class AlertsFrameBench
         {
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 }

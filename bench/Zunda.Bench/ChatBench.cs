@@ -44,7 +44,7 @@ public static class ChatBench
             var large = await SendToRow(host, seed, root, "carla", "dora", 499, samples);
             Report("send to row shown, 1-message conversation", small, small);
             Report("send to row shown, 499-message conversation (500 with the send)", large, small);
-            var ratio = Percentile(large, 0.5) / Percentile(small, 0.5);
+            var ratio = BenchStats.Percentile(large, 50) / BenchStats.Percentile(small, 50);
             Console.WriteLine(ratio <= 2 ? $"goal met: p50 x{ratio:0.00} <= 2" : $"goal missed: p50 x{ratio:0.00} > 2");
 
             var (afterOne, afterHundred, streamsOne, streamsHundred) = await Listeners(host, root);
@@ -113,13 +113,7 @@ public static class ChatBench
 
     private static void Report(string name, List<double> times, List<double> baseline) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: p50 {Percentile(times, 0.5):0.000} ms, p99 {Percentile(times, 0.99):0.000} ms, max {times.Max():0.000} ms; x{Percentile(times, 0.5) / Percentile(baseline, 0.5):0.00} p50 of the 1-message case"));
-
-    private static double Percentile(List<double> values, double q)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
-    }
+            $"{name}: p50 {BenchStats.Percentile(times, 50):0.000} ms, p99 {BenchStats.Percentile(times, 99):0.000} ms, max {times.Max():0.000} ms; x{BenchStats.Percentile(times, 50) / BenchStats.Percentile(baseline, 50):0.00} p50 of the 1-message case"));
 
     /// <summary>One headless app on its main screen, its web client seen through a listener count.</summary>
     private sealed class BenchPhone : IAsyncDisposable

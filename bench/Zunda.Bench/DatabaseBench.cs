@@ -4,6 +4,8 @@ using System.Globalization;
 using System.Text;
 using Zunda.Server;
 using static Zunda.Bench.BenchStats;
+using static Zunda.Bench.BenchArgs;
+using static Zunda.Bench.BenchHttp;
 
 namespace Zunda.Bench;
 
@@ -47,7 +49,9 @@ public static class DatabaseBench
 
             Console.WriteLine($"(c) acknowledged small writes, {throughputWrites} from 64 concurrent clients");
             var perSecond = await Throughput(backend.BaseUrl, throughputWrites, 64);
-            var (rawEach, rawBatched) = RawSqlite(Path.Combine(folder, "raw.db"), Math.Min(throughputWrites, 2000), throughputWrites);
+            double rawEach, rawBatched;
+            using (var raw = new RawSqliteInserts(Path.Combine(folder, "raw.db")))
+                (rawEach, rawBatched) = (raw.CommitEach(Math.Min(throughputWrites, 2000)), raw.CommitOnce(throughputWrites));
             Console.WriteLine($"    server                          {Num(perSecond)} writes/s  (goal ≥ 5000)");
             Console.WriteLine($"    raw SQLite, commit per insert   {Num(rawEach)} inserts/s   ratio {Ratio(perSecond / rawEach)}");
             Console.WriteLine($"    raw SQLite, one transaction     {Num(rawBatched)} inserts/s   ratio {Ratio(perSecond / rawBatched)}");
@@ -61,9 +65,6 @@ public static class DatabaseBench
     }
 
     private static string Body(int seq, string pad) => $$"""{"seq":{{seq}},"pad":"{{pad}}"}""";
-
-    private static HttpClient NewClient() => new(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
-    { Timeout = Timeout.InfiniteTimeSpan };
 
     private static int? SeqOf(string line)
     {
@@ -150,48 +151,5 @@ public static class DatabaseBench
             }
         })));
         return Math.Min(next, total) / clock.Elapsed.TotalSeconds;
-    }
-
-    private static (double Each, double Batched) RawSqlite(string file, int eachCount, int batchedCount)
-    {
-        using var db = EchoBaseline.OpenDurable(file);
-        using (var create = db.CreateCommand())
-        {
-            create.CommandText = "CREATE TABLE t (ns TEXT NOT NULL, path TEXT NOT NULL, kind INTEGER, value ANY, PRIMARY KEY (ns, path)) WITHOUT ROWID";
-            create.ExecuteNonQuery();
-        }
-        using var insert = db.CreateCommand();
-        insert.CommandText = "INSERT OR REPLACE INTO t VALUES ('', $p, 1, 1)";
-        var p = insert.Parameters.Add("$p", Microsoft.Data.Sqlite.SqliteType.Text);
-
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < eachCount; i++)
-        {
-            using var tx = db.BeginTransaction();
-            insert.Transaction = tx;
-            p.Value = "each/" + i.ToString(CultureInfo.InvariantCulture);
-            insert.ExecuteNonQuery();
-            tx.Commit();
-        }
-        var each = eachCount / clock.Elapsed.TotalSeconds;
-
-        clock.Restart();
-        using (var tx = db.BeginTransaction())
-        {
-            insert.Transaction = tx;
-            for (var i = 0; i < batchedCount; i++)
-            {
-                p.Value = "batch/" + i.ToString(CultureInfo.InvariantCulture);
-                insert.ExecuteNonQuery();
-            }
-            tx.Commit();
-        }
-        return (each, batchedCount / clock.Elapsed.TotalSeconds);
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

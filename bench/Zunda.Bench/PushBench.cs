@@ -38,8 +38,8 @@ public static class PushBench
             var relay = await RelayToNotice(root, receivers, samples);
             Report("bare Kestrel form POST round trip", bare, bare);
             Report($"relay POST to notice handler, {receivers} receivers", relay, bare);
-            var p99 = Percentile(relay, 0.99);
-            Console.WriteLine(p99 < 50 ? $"goal met: p99 {Ms(p99)} ms < 50 ms" : $"goal missed: p99 {Ms(p99)} ms >= 50 ms");
+            var p99 = BenchStats.Percentile(relay, 99);
+            Console.WriteLine(p99 < 50 ? $"goal met: p99 {BenchStats.Ms(p99)} < 50 ms" : $"goal missed: p99 {BenchStats.Ms(p99)} >= 50 ms");
             return 0;
         }
         finally
@@ -133,16 +133,8 @@ public static class PushBench
 
     private static void Report(string name, List<double> times, List<double> baseline)
     {
-        double p50 = Percentile(times, 0.5), p99 = Percentile(times, 0.99);
+        double p50 = BenchStats.Percentile(times, 50), p99 = BenchStats.Percentile(times, 99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: p50 {Ms(p50)} ms, p99 {Ms(p99)} ms, max {Ms(times.Max())} ms; x{p50 / Percentile(baseline, 0.5):0.0} p50, x{p99 / Percentile(baseline, 0.99):0.0} p99 of baseline"));
-    }
-
-    private static string Ms(double value) => value.ToString("0.000", CultureInfo.InvariantCulture);
-
-    private static double Percentile(List<double> values, double q)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
+            $"{name}: p50 {BenchStats.Ms(p50)}, p99 {BenchStats.Ms(p99)}, max {BenchStats.Ms(times.Max())}; x{p50 / BenchStats.Percentile(baseline, 50):0.0} p50, x{p99 / BenchStats.Percentile(baseline, 99):0.0} p99 of baseline"));
     }
 }

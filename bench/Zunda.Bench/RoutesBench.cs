@@ -10,6 +10,7 @@ using Zunda.Server;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Input;
 using static Zunda.Bench.BenchStats;
+using static Zunda.Bench.BenchArgs;
 
 namespace Zunda.Bench;
 
@@ -32,7 +33,9 @@ public static class RoutesBench
             double perSecond;
             await using (var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = Path.Combine(folder, "server"), Accounts = false }))
                 perSecond = await Recorders(backend.BaseUrl, recorders, TimeSpan.FromSeconds(seconds));
-            double raw = RawInserts(Path.Combine(folder, "raw.db"), 2000);
+            double raw;
+            using (var inserts = new RawSqliteInserts(Path.Combine(folder, "raw.db")))
+                raw = inserts.CommitEach(2000);
             Console.WriteLine($"    points            {Num(perSecond)} acknowledged/s");
             Console.WriteLine($"    raw SQLite        {Num(raw)} inserts/s (commit per insert, WAL, synchronous=FULL)");
             Console.WriteLine($"    ratio             {Ratio(perSecond / raw)}  (goal ≥ 0.30×)");
@@ -86,29 +89,6 @@ public static class RoutesBench
 
     private static DbPath Cloud(int k) => App.Cloud.RoutePaths.All("r" + k.ToString(CultureInfo.InvariantCulture));
 
-    private static double RawInserts(string file, int count)
-    {
-        using var db = EchoBaseline.OpenDurable(file);
-        using (var create = db.CreateCommand())
-        {
-            create.CommandText = "CREATE TABLE t (ns TEXT NOT NULL, path TEXT NOT NULL, kind INTEGER, value ANY, PRIMARY KEY (ns, path)) WITHOUT ROWID";
-            create.ExecuteNonQuery();
-        }
-        using var insert = db.CreateCommand();
-        insert.CommandText = "INSERT OR REPLACE INTO t VALUES ('', $p, 1, 1)";
-        var p = insert.Parameters.Add("$p", Microsoft.Data.Sqlite.SqliteType.Text);
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < count; i++)
-        {
-            using var tx = db.BeginTransaction();
-            insert.Transaction = tx;
-            p.Value = "each/" + i.ToString(CultureInfo.InvariantCulture);
-            insert.ExecuteNonQuery();
-            tx.Commit();
-        }
-        return count / clock.Elapsed.TotalSeconds;
-    }
-
     /// <summary>The main screen on a headless stage; with points, a route of that many points shown on the map.</summary>
     private static double[] FrameTimes(string data, int points, int frames)
     {
@@ -155,11 +135,5 @@ public static class RoutesBench
         }
         services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return samples;
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

@@ -5,6 +5,8 @@ using System.Text;
 using Zunda.Server;
 using Zunda.Server.Auth;
 using static Zunda.Bench.BenchStats;
+using static Zunda.Bench.BenchArgs;
+using static Zunda.Bench.BenchHttp;
 
 namespace Zunda.Bench;
 
@@ -138,14 +140,5 @@ public static class RulesBench
             }
         })));
         return total / clock.Elapsed.TotalSeconds;
-    }
-
-    private static HttpClient NewClient() => new(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
-    { Timeout = Timeout.InfiniteTimeSpan };
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }
