@@ -47,8 +47,7 @@ public partial class Master
             return;
         }
         if (savingPlace) return;
-        var at = MapPanel.Position;
-        var (lon, lat) = Projection.ViewCentre(at.X, at.Y, lonpos, latpos, factorzoom);
+        var (lon, lat) = ViewCentre();
         var name = locationname?.Text ?? "";
         var record = Node.From(new Dictionary<string, object?>
         {

@@ -7,7 +7,7 @@ namespace Zunda.App.Cloud;
 /// On the main screen object beside <see cref="Master"/>: takes the push client's token (shows it, subscribes to
 /// "/topics/all", publishes it through <see cref="Master.UploadToken"/>) and shows incoming messages.
 /// </summary>
-public sealed class PushNotificationController : AppComponent
+public sealed class PushNotificationController : PushListener
 {
     public const string AllTopic = "/topics/all";
     public const string NoDataText = "No Data Text!";
@@ -21,36 +21,18 @@ public sealed class PushNotificationController : AppComponent
     public TextLabel? dataText;
     public string myDeviceToken = "";
 
-    private PushClient? push;
-
-    protected override void Create()
-    {
-        push = PushServices.Of(Stage).Push;
-        if (push == null) return;
-        push.TokenReceived += OnTokenReceived;
-        push.MessageReceived += OnMessageReceived;
-    }
-
-    // Handlers of a closed screen must not run on the next one.
-    protected override void OnDestroy()
-    {
-        if (push == null) return;
-        push.TokenReceived -= OnTokenReceived;
-        push.MessageReceived -= OnMessageReceived;
-    }
-
-    public void OnTokenReceived(string token)
+    public override void OnTokenReceived(string token)
     {
         if (!Object.IsAlive) return;
         myDeviceToken = token;
         Log.Info("Received Registration Token: " + token);
         if (deviceTokenText != null) deviceTokenText.Text = token;
-        push?.Subscribe(AllTopic);
+        Push?.Subscribe(AllTopic);
         Master.mytoken = token;
         Object.Get<Master>()?.UploadToken();
     }
 
-    public void OnMessageReceived(PushMessage message)
+    public override void OnMessageReceived(PushMessage message)
     {
         if (!Object.IsAlive) return;
         Log.Info("Received a new message from: " + message.From);

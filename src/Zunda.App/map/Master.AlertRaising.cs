@@ -91,17 +91,13 @@ public partial class Master
     public Task SendDelayedMessage() =>
         PushServices.Of(Stage).Relay.SendNotificationWithDelay(Stage, currenttoken, AlertTexts.PushTitle, AlertTexts.PushBody);
 
-    /// <summary>The map point at the view centre, by the inverse projection of the panel's position.</summary>
-    public (float Lon, float Lat) AlertPosition() =>
-        Projection.ViewCentre(MapPanel.Position.X, MapPanel.Position.Y, lonpos, latpos, factorzoom);
-
     /// <summary>
     /// Claims a free alert number with the whole record, then posts to the feed and runs <paramref name="stored"/>.
     /// The position and the time are those of the moment of the call.
     /// </summary>
     private void Raise(string title, string description, string kind, string feedText, Func<Task> stored)
     {
-        var (lon, lat) = AlertPosition();
+        var (lon, lat) = ViewCentre();
         var time = ValueText.Now();
         var who = usuario.Length > 0 ? usuario : Prefs.GetString(PreferenceKeys.Username);
         var record = AlertRecord.Write(title, description, lon, lat, who, time, kind);

@@ -159,12 +159,15 @@ public partial class Master
         if (zoom > Projection.MinZoom) Rezoom(zoom - 1);
     }
 
+    /// <summary>The map point at the view centre, by the inverse projection of the panel's position.</summary>
+    public (float Lon, float Lat) ViewCentre() =>
+        Projection.ViewCentre(MapPanel.Position.X, MapPanel.Position.Y, lonpos, latpos, factorzoom);
+
     private void Rezoom(float level)
     {
         zoom = level;
         // factorzoom is still the old level's: the next frame's step brings it up to date.
-        var at = MapPanel.Position;
-        (lonpos, latpos) = Projection.ViewCentre(at.X, at.Y, lonpos, latpos, factorzoom);
+        (lonpos, latpos) = ViewCentre();
         ResetPan();
         RebuildTiles(lonpos, latpos);
     }
