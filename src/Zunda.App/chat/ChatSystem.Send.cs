@@ -6,8 +6,6 @@ namespace Zunda.App.Chat;
 // Sending a message and the notice that goes with it.
 public partial class ChatSystem
 {
-    public static readonly TimeSpan RequestLimit = TimeSpan.FromSeconds(10);
-
     private bool sending;
 
     /// <summary>A message is on its way; further sends wait until it is stored or has failed.</summary>
@@ -33,21 +31,15 @@ public partial class ChatSystem
         var record = ConversationCopies.Record(text, ValueText.Now(), own);
         StartTask(async () =>
         {
-            int? n;
-            try
+            // The copy on show holds the same numbers as the canonical one; a number taken meanwhile is skipped.
+            var (stored, n) = await WithinLimit(
+                limit => ConversationCopies.StoreAsync(Database, own, partner, record, limit, shownConversation), "Mensaje no enviado: ");
+            sending = false;
+            if (!stored)
             {
-                using var limit = new CancellationTokenSource(RequestLimit);
-                // The copy on show holds the same numbers as the canonical one; a number taken meanwhile is skipped.
-                n = await ConversationCopies.StoreAsync(Database, own, partner, record, limit.Token, shownConversation);
-            }
-            catch (Exception e) when (IsRequestFailure(e))
-            {
-                sending = false;
-                Log.Info("Mensaje no enviado: " + e.Message);
                 ShowNotice(ChatTexts.SendFailed);
                 return;
             }
-            sending = false;
             if (n == null)
             {
                 ShowNotice(ChatTexts.Full);
@@ -66,16 +58,10 @@ public partial class ChatSystem
         justonetoken = true;
         StartTask(async () =>
         {
-            Snapshot token;
-            try
-            {
-                using var limit = new CancellationTokenSource(RequestLimit);
-                token = await Database.ReadOnce(UserPaths.Field(partner, UserPaths.Token), limit.Token);
-            }
-            catch (Exception e) when (IsRequestFailure(e))
+            var (read, token) = await WithinLimit(limit => Database.ReadOnce(UserPaths.Field(partner, UserPaths.Token), limit), "Token no leido: ");
+            if (!read)
             {
                 justonetoken = false;
-                Log.Info("Token no leido: " + e.Message);
                 return;
             }
             GetToken(token);
@@ -99,7 +85,4 @@ public partial class ChatSystem
         var own = OwnName;
         return PushServices.Of(Stage).Relay.SendNotificationWithDelay(Stage, tokenuser, ChatTexts.NoticeTitle(own), ChatTexts.NoticeBody(own));
     }
-
-    private static bool IsRequestFailure(Exception e) =>
-        e is OperationCanceledException or HttpRequestException or IOException or TimeoutException or InvalidOperationException;
 }

@@ -132,16 +132,10 @@ public partial class ChatSystem : AppComponent
         justonecheck = true;
         StartTask(async () =>
         {
-            Snapshot account;
-            try
-            {
-                using var limit = new CancellationTokenSource(RequestLimit);
-                account = await Database.ReadOnce(UserPaths.Field(name, UserPaths.AccountType), limit.Token);
-            }
-            catch (Exception e) when (IsRequestFailure(e))
+            var (read, account) = await WithinLimit(limit => Database.ReadOnce(UserPaths.Field(name, UserPaths.AccountType), limit), "Busqueda de usuario fallida: ");
+            if (!read)
             {
                 justonecheck = false;
-                Log.Info("Busqueda de usuario fallida: " + e.Message);
                 ShowNotice(ChatTexts.SearchFailed);
                 return;
             }
