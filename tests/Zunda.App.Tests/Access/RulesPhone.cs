@@ -2,6 +2,7 @@ using Zunda.App.Cloud;
 using Zunda.App.Platform;
 using Zunda.Realtime.Auth;
 using Zunda.Toolkit;
+using Zunda.App.Tests.Harness;
 
 namespace Zunda.App.Tests.Access;
 
@@ -15,13 +16,11 @@ internal sealed class RulesPhone : IAsyncDisposable
     {
         DataDirectory = dataDirectory;
         Prefs = prefs;
-        Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
-        Stage.Error += e => { lock (Lines) Lines.Add("FAILURE " + e); };
-        var log = Log.Silent();
-        log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
+        Stage = HeadlessStart.NewStage(Lines);
+        var log = HeadlessStart.Collecting(Lines);
         var settings = new Settings { DatabaseUrl = backend.Backend.BaseUrl.ToString(), DataDirectory = dataDirectory, AccessRules = true };
         AppServices? app = null;
-        app = new AppServices(settings, prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
+        app = new AppServices(settings, prefs, log, new FixedLocationService(HeadlessStart.Here),
             () => Reporting(DatabaseFactory.CreateMain(settings, Stage.Post, app!.Keeper), log));
         Services = app;
         ZundaApp.Start(Stage, Services);

@@ -4,6 +4,7 @@ using Zunda.App.Platform;
 using Zunda.Server;
 using Zunda.Server.Mail;
 using Zunda.Toolkit;
+using Zunda.App.Tests.Harness;
 
 namespace Zunda.App.Tests.Alerts;
 
@@ -65,23 +66,17 @@ internal sealed class LoopbackPhone : IAsyncDisposable
             var from = Path.Combine(backend.DataDirectory, "mail", file);
             if (File.Exists(from)) File.Copy(from, Path.Combine(mail, file));
         }
-        Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
-        Stage.Error += e => { lock (Lines) Lines.Add("FAILURE " + e); };
-        Prefs = Preferences.InMemory();
-        Prefs.SetInt(PreferenceKeys.User, 1);
-        Prefs.SetString(PreferenceKeys.Username, user);
-        var log = Log.Silent();
-        log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
+        Stage = HeadlessStart.NewStage(Lines);
+        Prefs = HeadlessStart.RememberedUser(user);
+        var log = HeadlessStart.Collecting(Lines);
         var settings = new Settings
         {
             DatabaseUrl = backend.BaseUrl.ToString(), DataDirectory = DataDirectory, SmtpUser = "servicio@zunda.test",
             PushBaseUrl = push ? "" : "none:",
         };
-        Services = new AppServices(settings, Prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
+        Services = new AppServices(settings, Prefs, log, new FixedLocationService(HeadlessStart.Here),
             () => DatabaseFactory.CreateMain(settings, Stage.Post));
-        ZundaApp.Start(Stage, Services);
-        Stage.RunFor(3.1);
-        if (Stage.CurrentScreenName != "1") throw new InvalidOperationException("main screen did not open: " + Stage.CurrentScreenName);
+        HeadlessStart.OpenMainScreen(Stage, Services);
     }
 
     public string DataDirectory { get; }

@@ -4,6 +4,7 @@ using Zunda.Realtime;
 using Zunda.Realtime.Memory;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
+using Zunda.App.Tests.Harness;
 
 namespace Zunda.App.Tests.Chat;
 
@@ -16,18 +17,12 @@ internal sealed class ChatPhone : IAsyncDisposable
 {
     private ChatPhone(string user, Settings settings, Func<Stage, IRealtimeDatabase> database)
     {
-        Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
-        Stage.Error += e => { lock (Lines) Lines.Add("FAILURE " + e); };
-        Prefs = Preferences.InMemory();
-        Prefs.SetInt(PreferenceKeys.User, 1);
-        Prefs.SetString(PreferenceKeys.Username, user);
-        var log = Log.Silent();
-        log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
+        Stage = HeadlessStart.NewStage(Lines);
+        Prefs = HeadlessStart.RememberedUser(user);
+        var log = HeadlessStart.Collecting(Lines);
         Database = new RecordingDatabase(database(Stage));
-        Services = new AppServices(settings, Prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)), () => Database);
-        ZundaApp.Start(Stage, Services);
-        Stage.RunFor(3.1);
-        if (Stage.CurrentScreenName != "1") throw new InvalidOperationException("main screen did not open: " + Stage.CurrentScreenName);
+        Services = new AppServices(settings, Prefs, log, new FixedLocationService(HeadlessStart.Here), () => Database);
+        HeadlessStart.OpenMainScreen(Stage, Services);
         Chat = Of(Stage);
         Stage.Step(0);
     }

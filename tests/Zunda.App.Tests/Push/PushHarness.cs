@@ -4,6 +4,7 @@ using Zunda.Server;
 using Zunda.Server.Push;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
+using Zunda.App.Tests.Harness;
 
 namespace Zunda.App.Tests.Push;
 
@@ -28,19 +29,13 @@ internal sealed class PushPhone : IAsyncDisposable
     public PushPhone(PushBackend backend, string user, string? dataDirectory = null, double relayTimeout = 10)
     {
         DataDirectory = dataDirectory ?? NewFolder();
-        Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
-        Stage.Error += e => { lock (Lines) Lines.Add("FAILURE " + e); };
-        Prefs = Preferences.InMemory();
-        Prefs.SetInt(PreferenceKeys.User, 1);
-        Prefs.SetString(PreferenceKeys.Username, user);
-        var log = Log.Silent();
-        log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
+        Stage = HeadlessStart.NewStage(Lines);
+        Prefs = HeadlessStart.RememberedUser(user);
+        var log = HeadlessStart.Collecting(Lines);
         var settings = new Settings { DatabaseUrl = backend.BaseUrl.ToString(), DataDirectory = DataDirectory, RelayTimeoutSeconds = relayTimeout };
-        Services = new AppServices(settings, Prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
+        Services = new AppServices(settings, Prefs, log, new FixedLocationService(HeadlessStart.Here),
             () => DatabaseFactory.CreateMain(settings, Stage.Post));
-        ZundaApp.Start(Stage, Services);
-        Stage.RunFor(3.1);
-        if (Stage.CurrentScreenName != "1") throw new InvalidOperationException("main screen did not open: " + Stage.CurrentScreenName);
+        HeadlessStart.OpenMainScreen(Stage, Services);
         AttachLabels();
     }
 
