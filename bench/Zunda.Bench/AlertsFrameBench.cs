@@ -86,11 +86,20 @@ internal static class AlertsFrameBench
                 draws[f] = Stopwatch.GetElapsedTime(b).TotalMilliseconds;
             }
             var c = CultureInfo.InvariantCulture;
+            long t0 = Stopwatch.GetTimestamp();
+            for (var i = 0; i < 1000; i++) GC.KeepAlive(stage.FindWithTag("no such tag"));
+            double missUs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            t0 = Stopwatch.GetTimestamp();
+            for (var i = 0; i < 1000; i++) GC.KeepAlive(stage.FindAllWithTag(Master.AlertTag));
+            double allUs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var list = stage.Draw();
+            int texts = list.Count(d => d is Zunda.Toolkit.Drawing.DrawText);
             Console.WriteLine(string.Create(c, $"alerts frame (in memory), {live} live markers, {frames} frames"));
             Console.WriteLine(string.Create(c,
                 $"  frame  p50 {BenchStats.Ms(BenchStats.Percentile(whole, 50))}  p99 {BenchStats.Ms(BenchStats.Percentile(whole, 99))}  max {BenchStats.Ms(whole.Max())}  (goal p99 < 8 ms)"));
             Console.WriteLine(string.Create(c,
                 $"  update p50 {BenchStats.Ms(BenchStats.Percentile(steps, 50))}  p99 {BenchStats.Ms(BenchStats.Percentile(steps, 99))};  draw list p50 {BenchStats.Ms(BenchStats.Percentile(draws, 50))}  p99 {BenchStats.Ms(BenchStats.Percentile(draws, 99))}"));
+            Console.WriteLine(string.Create(c, $"  tag search: a missing tag {missUs:0.0} µs, all markers {allUs:0.0} µs; draw list {list.Count} commands ({texts} texts)"));
             Console.WriteLine(string.Create(c, $"  allocated {perFrameKb:0.0} KB/frame, {collections} gen0 collections"));
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 0;

@@ -59,6 +59,8 @@ public sealed class DrawContext
     public void PushClip(CanvasRect rect) => Add(new PushClip(Mapping.ToPixels(rect)));
     public void PopClip() => Add(new PopClip());
 
+    internal ITextMeasurer Measurer => stage.TextMeasurer;
+
     /// <summary>Text width in canvas units with the stage's measurer.</summary>
     public float MeasureWidth(string text, float size) => stage.MeasureText(text, size).X;
 }

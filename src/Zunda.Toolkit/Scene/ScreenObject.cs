@@ -20,7 +20,35 @@ public sealed class ScreenObject
     public ScreenObject(string name) => Name = name;
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "";
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value) return;
+            taggedIn?.TagGone(tag, this);
+            tag = value;
+            taggedIn?.TagCame(tag, this);
+        }
+    }
+    private string tag = "";
+    // The screen whose tag counts include this object: its own while it is on it and not destroyed.
+    private Screen? taggedIn;
+
+    private void RecountTag()
+    {
+        var where = IsDestroyed ? null : screen;
+        if (where == taggedIn) return;
+        taggedIn?.TagGone(tag, this);
+        where?.TagCame(tag, this);
+        taggedIn = where;
+    }
+
+    private void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        RecountTag();
+    }
     public ScreenObject? Parent { get; private set; }
     public IReadOnlyList<ScreenObject> Children => children;
     public IReadOnlyList<Component> Components => components;
@@ -118,6 +146,7 @@ public sealed class ScreenObject
     {
         if (screen == target) return;
         screen = target;
+        RecountTag();
         if (target != null && target.IsOpen)
             foreach (var c in components) target.Stage.QueueCreate(c);
         foreach (var child in children) child.AttachTo(target);
@@ -271,7 +300,7 @@ public sealed class ScreenObject
         if (IsDestroyed) return;
         if (Stage is { } stage && screen!.IsOpen && stage.InStep)
         {
-            foreach (var o in SelfAndDescendants()) o.IsDestroyed = true;
+            foreach (var o in SelfAndDescendants()) o.MarkDestroyed();
             stage.QueueDestroy(this);
         }
         else
@@ -286,7 +315,7 @@ public sealed class ScreenObject
         if (wasLive) screen!.Stage.ForgetSettledCreates();
         foreach (var o in SelfAndDescendants())
         {
-            o.IsDestroyed = true;
+            o.MarkDestroyed();
             if (wasLive) foreach (var c in o.components) screen!.Stage.SafeRun(c.OnDestroy);
         }
         Parent?.AddUpdaters(-updatersBelow);
@@ -298,7 +327,7 @@ public sealed class ScreenObject
     {
         foreach (var o in SelfAndDescendants())
         {
-            o.IsDestroyed = true;
+            o.MarkDestroyed();
             foreach (var c in o.components) screen?.Stage.SafeRun(c.OnDestroy);
         }
     }

@@ -14,6 +14,11 @@ public sealed class Screen
     /// <summary>Reference canvas of the tablet layouts.</summary>
     public static readonly Vector2 TabletCanvas = new(1536, 2048);
 
+    // The objects of this screen not destroyed, by tag: a search for a tag nobody has ends at once, one for a tag
+    // only a few objects have looks at those alone.
+    private readonly Dictionary<string, HashSet<ScreenObject>> tagged = new();
+    private const int FewTagged = 8;
+
     internal Screen(Stage stage, string name)
     {
         Stage = stage;
@@ -46,12 +51,51 @@ public sealed class Screen
     public List<ScreenObject> FindAllWithTag(string tag, bool includeInactive = false)
     {
         var found = new List<ScreenObject>();
-        Collect(Root, tag, includeInactive, found);
+        if (HasTag(tag)) Collect(Root, tag, includeInactive, found);
         return found;
     }
 
     /// <summary>The first active object with the tag in tree order, or null.</summary>
-    public ScreenObject? FindFirstWithTag(string tag) => First(Root, tag);
+    public ScreenObject? FindFirstWithTag(string tag)
+    {
+        if (!tagged.TryGetValue(tag, out var set)) return null;
+        if (set.Count > FewTagged) return First(Root, tag);
+        // The one found, unless several are: then tree order decides.
+        ScreenObject? only = null;
+        foreach (var o in set)
+        {
+            if (!Findable(o)) continue;
+            if (only != null) return First(Root, tag);
+            only = o;
+        }
+        return only;
+    }
+
+    /// <summary>What a search from the root reaches: the object and all above it shown and not destroyed.</summary>
+    private bool Findable(ScreenObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.IsDestroyed || !p.Active) return false;
+            if (p == Root) return true;
+        }
+        return false;
+    }
+
+    private bool HasTag(string tag) => tagged.ContainsKey(tag);
+
+    internal void TagCame(string tag, ScreenObject o)
+    {
+        if (!tagged.TryGetValue(tag, out var set)) tagged[tag] = set = new HashSet<ScreenObject>(ReferenceEqualityComparer.Instance);
+        set.Add(o);
+    }
+
+    internal void TagGone(string tag, ScreenObject o)
+    {
+        if (!tagged.TryGetValue(tag, out var set)) return;
+        set.Remove(o);
+        if (set.Count == 0) tagged.Remove(tag);
+    }
 
     private static void Collect(ScreenObject o, string tag, bool includeInactive, List<ScreenObject> found)
     {

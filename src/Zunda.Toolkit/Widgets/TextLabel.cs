@@ -16,30 +16,70 @@ public sealed class TextLabel : Component
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.2f;
 
-    internal override void Draw(DrawContext dc) => DrawBlock(dc, Text, dc.Rect, FontSize * dc.Scale.Y, TextColor, Align, VerticalAlign, Wrap, LineSpacing);
+    // The last wrap, reused while the text, box width, size and measuring stay the same (most frames).
+    private string? wrappedText;
+    private float wrappedWidth, wrappedSize, wrappedScale;
+    private ITextMeasurer? wrappedMeasurer;
+    private List<string>? wrappedLines;
+
+    internal override void Draw(DrawContext dc)
+    {
+        float size = FontSize * dc.Scale.Y;
+        if (!Wrap || Text.Length == 0 || size <= 0)
+        {
+            DrawBlock(dc, Text, dc.Rect, size, TextColor, Align, VerticalAlign, Wrap, LineSpacing);
+            return;
+        }
+        var box = dc.Rect;
+        var measurer = dc.Measurer;
+        float scale = dc.Mapping.Scale;
+        if (wrappedLines == null || !ReferenceEquals(wrappedText, Text) || wrappedWidth != box.Width || wrappedSize != size
+            || wrappedScale != scale || !ReferenceEquals(wrappedMeasurer, measurer))
+        {
+            wrappedLines = TextLayout.Wrap(Text, box.Width, s => dc.MeasureWidth(s, size));
+            (wrappedText, wrappedWidth, wrappedSize, wrappedScale, wrappedMeasurer) = (Text, box.Width, size, scale, measurer);
+        }
+        DrawLines(dc, wrappedLines, box, size, TextColor, Align, VerticalAlign, LineSpacing);
+    }
+
+    protected override void OnCopied(CopyMap map) => wrappedLines = null;
 
     /// <summary>Lays text out in lines and emits one single-line command per line.</summary>
     internal static void DrawBlock(DrawContext dc, string text, CanvasRect box, float size, Rgba color, TextAlign align,
         VerticalAlign vertical, bool wrap, float lineSpacing)
     {
         if (text.Length == 0 || size <= 0) return;
+        if (!wrap && text.IndexOf('\n') < 0)
+        {
+            DrawLine(dc, text, 0, 1, box, size, color, align, vertical, lineSpacing);
+            return;
+        }
         var lines = wrap
             ? TextLayout.Wrap(text, box.Width, s => dc.MeasureWidth(s, size))
             : new List<string>(text.Replace("\r\n", "\n").Split('\n'));
+        DrawLines(dc, lines, box, size, color, align, vertical, lineSpacing);
+    }
+
+    private static void DrawLines(DrawContext dc, List<string> lines, CanvasRect box, float size, Rgba color, TextAlign align,
+        VerticalAlign vertical, float lineSpacing)
+    {
+        for (int i = 0; i < lines.Count; i++) DrawLine(dc, lines[i], i, lines.Count, box, size, color, align, vertical, lineSpacing);
+    }
+
+    private static void DrawLine(DrawContext dc, string line, int index, int count, CanvasRect box, float size, Rgba color, TextAlign align,
+        VerticalAlign vertical, float lineSpacing)
+    {
         float lineHeight = size * lineSpacing;
-        float total = lineHeight * lines.Count;
+        float total = lineHeight * count;
         float top = vertical switch
         {
             VerticalAlign.Top => box.Top,
             VerticalAlign.Bottom => box.Y + total,
             _ => box.Y + box.Height / 2 + total / 2,
         };
-        for (int i = 0; i < lines.Count; i++)
-        {
-            float lineTop = top - i * lineHeight;
-            // The glyphs sit centred in their line box; the host draws from the box's top-left.
-            var lineBox = new CanvasRect(box.X, lineTop - (lineHeight + size) / 2, box.Width, size);
-            dc.Line(lines[i], lineBox, size, color, align);
-        }
+        float lineTop = top - index * lineHeight;
+        // The glyphs sit centred in their line box; the host draws from the box's top-left.
+        var lineBox = new CanvasRect(box.X, lineTop - (lineHeight + size) / 2, box.Width, size);
+        dc.Line(line, lineBox, size, color, align);
     }
 }
