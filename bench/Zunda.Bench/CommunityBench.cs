@@ -1,11 +1,6 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using SkiaSharp;
 using Zunda.App;
 using Zunda.App.Cloud;
@@ -172,19 +167,15 @@ public static class CommunityBench
 
         public static async Task<BarePost> Start()
         {
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.WebHost.UseUrls("http://127.0.0.1:0");
-            builder.Logging.ClearProviders();
-            var app = builder.Build();
+            var app = BareKestrel.NewApp();
             app.MapPost("/upload", async (HttpContext context) =>
             {
                 using var body = new MemoryStream();
                 await context.Request.Body.CopyToAsync(body);
                 return Results.Json(new { size = body.Length });
             });
-            await app.StartAsync();
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new BarePost(app, new Uri(address.TrimEnd('/') + "/upload"));
+            var address = await BareKestrel.StartAsync(app);
+            return new BarePost(app, new Uri(address + "/upload"));
         }
 
         public async ValueTask DisposeAsync() => await app.DisposeAsync();

@@ -1,12 +1,7 @@
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Zunda.Bench;
 
@@ -38,10 +33,7 @@ internal sealed class EchoBaseline : IAsyncDisposable
             create.CommandText = "CREATE TABLE IF NOT EXISTS echo (id INTEGER PRIMARY KEY, value TEXT)";
             create.ExecuteNonQuery();
         }
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        var app = builder.Build();
+        var app = BareKestrel.NewApp();
         EchoBaseline? self = null;
         app.MapPost("/echo", async (HttpContext context) =>
         {
@@ -80,8 +72,7 @@ internal sealed class EchoBaseline : IAsyncDisposable
             }
             catch (OperationCanceledException) { }
         });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = await BareKestrel.StartAsync(app);
         self = new EchoBaseline(app, db, new Uri(address + "/"));
         return self;
     }

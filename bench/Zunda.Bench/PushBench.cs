@@ -1,12 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Zunda.App.Platform;
 using Zunda.Server;
 using Zunda.Server.Push;
@@ -106,17 +101,13 @@ public static class PushBench
 
     private static async Task<List<double>> BareRoundTrips(int samples)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        await using var app = builder.Build();
+        await using var app = BareKestrel.NewApp();
         app.MapPost("/echo", async (HttpContext c) =>
         {
             var form = await c.Request.ReadFormAsync();
             await c.Response.WriteAsync(form["descripcion"].ToString());
         });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = await BareKestrel.StartAsync(app);
         using var http = new HttpClient { BaseAddress = new Uri(address) };
         var times = new List<double>();
         for (var n = 0; n < samples + samples / 10; n++)

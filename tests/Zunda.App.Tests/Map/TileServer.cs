@@ -1,11 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Zunda.App.Tests.Harness;
 
 namespace Zunda.App.Tests.Map;
 
@@ -24,10 +20,7 @@ public sealed class TileServer : IAsyncDisposable
 
     private TileServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        app = builder.Build();
+        app = LoopbackWeb.NewApp();
         app.MapGet("/staticmap", async context =>
         {
             queries.Enqueue(context.Request.QueryString.Value ?? "");
@@ -40,9 +33,7 @@ public sealed class TileServer : IAsyncDisposable
     public static async Task<TileServer> StartAsync()
     {
         var server = new TileServer();
-        await server.app.StartAsync();
-        var address = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Endpoint = address.TrimEnd('/') + "/staticmap";
+        server.Endpoint = await LoopbackWeb.StartAsync(server.app) + "/staticmap";
         return server;
     }
 

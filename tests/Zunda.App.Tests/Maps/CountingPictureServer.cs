@@ -1,10 +1,6 @@
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Zunda.App.Tests.Harness;
 
 namespace Zunda.App.Tests.Maps;
 
@@ -23,10 +19,7 @@ public sealed class CountingPictureServer : IAsyncDisposable
 
     private CountingPictureServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        app = builder.Build();
+        app = LoopbackWeb.NewApp();
         app.Run(async context =>
         {
             Interlocked.Increment(ref requests);
@@ -49,9 +42,7 @@ public sealed class CountingPictureServer : IAsyncDisposable
     public static async Task<CountingPictureServer> StartAsync()
     {
         var server = new CountingPictureServer();
-        await server.app.StartAsync();
-        var addresses = server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
-        server.BaseUrl = addresses.Addresses.First().TrimEnd('/');
+        server.BaseUrl = await LoopbackWeb.StartAsync(server.app);
         return server;
     }
 
