@@ -92,10 +92,11 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.White);
         Renderer.Execute(lastCommands);
-        Textures.EndFrame(elapsedSeconds);
         Trace?.EndFrame(elapsedSeconds);
         int? exit = screenshotPath is null ? null : SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
+        // After the batch is flushed, so no texture drawn this frame is freed under it.
+        Textures.EndFrame(elapsedSeconds);
         return exit;
     }
 

@@ -5,8 +5,8 @@ namespace Zunda.Desktop.Rendering;
 
 /// <summary>
 /// Textures for encoded pictures, keyed by <see cref="PictureData.Id"/>. Decoding runs on the thread pool;
-/// the upload happens on the window's thread when the decoded image is ready. A texture unused for
-/// <see cref="KeepUnusedSeconds"/> is released.
+/// the upload happens on the window's thread when the decoded image is ready. A retired picture's texture is
+/// released at the end of the frame, one unused for <see cref="KeepUnusedSeconds"/> at the next sweep.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
@@ -18,45 +18,27 @@ public sealed unsafe class TextureCache : IDisposable
         public Task<Image>? Decoding;
         public Texture2D Texture;
         public bool Failed;
-        public double LastUsed;
     }
 
-    private readonly Dictionary<long, Entry> entries = new();
+    private readonly PictureTextureBook<Entry> book = new(KeepUnusedSeconds);
     private readonly Action<string> log;
-    private double now, lastSweep;
+    private readonly Action<Entry> release = Release;
 
     public TextureCache(Action<string> log) => this.log = log;
 
-    public int Count => entries.Count;
+    public int Count => book.Count;
 
     /// <summary>The texture when it is ready; null while it decodes or when the bytes are no picture.</summary>
     public Texture2D? Get(PictureData picture)
     {
-        if (!entries.TryGetValue(picture.Id, out var entry))
-        {
-            entry = new Entry { Decoding = Task.Run(() => Decode(picture.Bytes)) };
-            entries[picture.Id] = entry;
-        }
-        entry.LastUsed = now;
+        var entry = book.Use(picture, () => new Entry { Decoding = Task.Run(() => Decode(picture.Bytes)) });
+        if (entry is null) return null;
         if (entry.Decoding is { IsCompleted: true } done) Upload(entry, done, picture.Id);
         return entry.Texture.Id != 0 ? entry.Texture : null;
     }
 
-    public void EndFrame(double elapsedSeconds)
-    {
-        now += elapsedSeconds;
-        if (now - lastSweep < 1) return;
-        lastSweep = now;
-        List<long>? stale = null;
-        foreach (var (id, entry) in entries)
-            if (now - entry.LastUsed > KeepUnusedSeconds) (stale ??= new()).Add(id);
-        if (stale is null) return;
-        foreach (var id in stale)
-        {
-            Release(entries[id]);
-            entries.Remove(id);
-        }
-    }
+    /// <summary>Window thread only: textures are freed here.</summary>
+    public void EndFrame(double elapsedSeconds) => book.EndFrame(elapsedSeconds, release);
 
     private void Upload(Entry entry, Task<Image> decoding, long id)
     {
@@ -103,7 +85,6 @@ public sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in entries.Values) Release(entry);
-        entries.Clear();
+        book.Clear(release);
     }
 }

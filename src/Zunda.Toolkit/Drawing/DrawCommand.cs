@@ -57,6 +57,27 @@ public sealed class PictureData
     public int Width { get; }
     public int Height { get; }
     public bool IsValid => Format != PictureFormat.Unknown;
+
+    private int viewers;
+    private volatile bool retired;
+
+    /// <summary>No view shows these bytes any more: a host may free their texture now instead of waiting.</summary>
+    public bool IsRetired => retired;
+
+    /// <summary>Marks the bytes as no longer shown (a view calls it when its picture is replaced).</summary>
+    public void Retire() => retired = true;
+
+    // Views count their use so that bytes shown by two views are retired only when both let go.
+    internal void AddViewer()
+    {
+        Interlocked.Increment(ref viewers);
+        retired = false;
+    }
+
+    internal void RemoveViewer()
+    {
+        if (Interlocked.Decrement(ref viewers) <= 0) Retire();
+    }
 }
 
 /// <summary>Measures text the way the host will draw it (the desktop supplies the real font).</summary>

@@ -5,7 +5,21 @@ namespace Zunda.Toolkit.Widgets;
 /// <summary>Shows a PNG or JPEG picture in its object's rectangle, optionally keeping the picture's aspect.</summary>
 public sealed class PictureView : Component
 {
-    public PictureData? Picture { get; set; }
+    private PictureData? picture;
+
+    /// <summary>The shown picture; the one it replaces is retired so its texture goes at once.</summary>
+    public PictureData? Picture
+    {
+        get => picture;
+        set
+        {
+            if (ReferenceEquals(picture, value)) return;
+            var old = picture;
+            picture = value;
+            value?.AddViewer();
+            old?.RemoveViewer();
+        }
+    }
     public Rgba Tint { get; set; } = Rgba.White;
     /// <summary>Fit the whole picture inside the rectangle, centred, instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
