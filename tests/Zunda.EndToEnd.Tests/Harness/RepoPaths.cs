@@ -19,18 +19,23 @@ public static class RepoPaths
     /// zunda.dll of src/Zunda.Desktop: the configuration named in ZUNDA_CONFIGURATION first, else the one this
     /// test assembly was built in, else whichever exists (the newest).
     /// </summary>
-    public static string DesktopBinary()
+    public static string DesktopBinary() => Binary("Zunda.Desktop", "zunda.dll");
+
+    /// <summary>The device simulator's Zunda.Devices.dll, found the same way.</summary>
+    public static string DevicesBinary() => Binary("Zunda.Devices", "Zunda.Devices.dll");
+
+    private static string Binary(string project, string dll)
     {
-        var bin = Path.Combine(Root, "src", "Zunda.Desktop", "bin");
+        var bin = Path.Combine(Root, "src", project, "bin");
         var wanted = new[] { Environment.GetEnvironmentVariable("ZUNDA_CONFIGURATION"), BuiltConfiguration() }
             .Where(c => !string.IsNullOrWhiteSpace(c))
-            .Select(c => Path.Combine(bin, c!, "net10.0", "zunda.dll"));
+            .Select(c => Path.Combine(bin, c!, "net10.0", dll));
         foreach (var candidate in wanted)
             if (File.Exists(candidate)) return candidate;
-        var any = new[] { "Release", "Debug" }.Select(c => Path.Combine(bin, c, "net10.0", "zunda.dll"))
+        var any = new[] { "Release", "Debug" }.Select(c => Path.Combine(bin, c, "net10.0", dll))
             .Where(File.Exists).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
         return any ?? throw new FileNotFoundException(
-            $"The desktop binary zunda.dll was not found under {bin}/<Release|Debug>/net10.0/: build Zunda.sln first.");
+            $"{dll} was not found under {bin}/<Release|Debug>/net10.0/: build Zunda.sln first.");
     }
 
     private static string? BuiltConfiguration()
