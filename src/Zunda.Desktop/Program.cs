@@ -38,6 +38,7 @@ public static class Program
                 if (settings.OperatorSecret.Length == 0) settings.OperatorSecret = Server.Auth.OperatorSecretFile.ReadOrCreate(settings.DataDirectory);
                 backend = await EmbeddedBackend.EnsureRunningAsync(BackendFor(settings));
                 settings.DatabaseUrl = backend.BaseUrl.ToString();
+                backend.Moved += url => Console.Error.WriteLine($"ERROR The backend of {settings.DataDirectory} now answers at {url}; restart this window to use it.");
             }
             return await RunWindow(settings);
         }
@@ -59,6 +60,8 @@ public static class Program
     public static BackendOptions BackendFor(Settings settings) => new()
     {
         DataDirectory = settings.DataDirectory,
+        // A window that joined another's backend keeps it running when that window closes, on the same address.
+        TakeOverWhenOwnerEnds = true,
         SeedNodes = new Dictionary<string, string>
         {
             ["Users/Reg"] = settings.ServiceRunningCode,

@@ -10,6 +10,8 @@ internal static class BackendFiles
 {
     public const string LockFile = "backend.lock";
     public const string PortFile = "backend.port";
+    /// <summary>The port the folder's backend listened on last; kept after it stops, so a restart comes back there.</summary>
+    public const string LastPortFile = "backend.lastport";
 
     public sealed record PortInfo(int Port, string Instance, int Pid);
 
@@ -36,6 +38,23 @@ internal static class BackendFiles
     {
         try { return JsonSerializer.Deserialize<PortInfo>(File.ReadAllText(Path.Combine(folder, PortFile))); }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { return null; }
+    }
+
+    public static int? ReadLastPort(string folder)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(Path.Combine(folder, LastPortFile)).Trim(), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536 ? port : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    public static void WriteLastPort(string folder, int port)
+    {
+        var target = Path.Combine(folder, LastPortFile);
+        File.WriteAllText(target + ".tmp", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        File.Move(target + ".tmp", target, overwrite: true);
     }
 
     public static void DeletePort(string folder, string instance)

@@ -7,7 +7,7 @@ public sealed class BackendOptions
 {
     /// <summary>Folder of the database file, the port file and the lock file.</summary>
     public required string DataDirectory { get; init; }
-    /// <summary>0 picks a free port.</summary>
+    /// <summary>0 picks the port this folder's backend had last when it is free, else any free port.</summary>
     public int Port { get; init; }
     /// <summary>Address to listen on; loopback unless set on purpose.</summary>
     public string Host { get; init; } = "127.0.0.1";
@@ -16,6 +16,13 @@ public sealed class BackendOptions
     public RealtimeOptions Realtime { get; init; } = new();
     public Push.PushOptions Push { get; init; } = new();
     public Relay.RelayOptions Relay { get; init; } = new();
+    /// <summary>
+    /// For a process that joined another's backend: watch it, and when it ends start this folder's backend here on
+    /// the same port, so the addresses the joiner's clients hold stay good.
+    /// </summary>
+    public bool TakeOverWhenOwnerEnds { get; init; }
+    /// <summary>How often a joiner that takes over checks the owner.</summary>
+    public TimeSpan OwnerCheckInterval { get; init; } = TimeSpan.FromMilliseconds(500);
     /// <summary>How long to wait for another process that holds the data folder to answer.</summary>
     public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>Warnings and errors of the web host on the console.</summary>

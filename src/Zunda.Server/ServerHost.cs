@@ -38,12 +38,13 @@ public sealed class ServerHost : IAsyncDisposable
     public string InstanceId { get; }
     public IReadOnlyList<IServerModule> Modules => modules;
 
-    public static async Task<ServerHost> StartAsync(BackendOptions options, string? instanceId = null, CancellationToken cancel = default)
+    /// <param name="port">Listens there in place of <see cref="BackendOptions.Port"/> when given.</param>
+    public static async Task<ServerHost> StartAsync(BackendOptions options, string? instanceId = null, CancellationToken cancel = default, int? port = null)
     {
         Directory.CreateDirectory(options.DataDirectory);
         instanceId ??= Guid.NewGuid().ToString("N");
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls($"http://{options.Host}:{options.Port}");
+        builder.WebHost.UseUrls($"http://{options.Host}:{(port ?? options.Port).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         // The host never owns the process: Ctrl+C and SIGTERM belong to whoever embeds it.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
