@@ -17,7 +17,7 @@ using static Zunda.Bench.BenchStats;
 namespace Zunda.Bench;
 
 /// <summary>
-/// The community side: a like until its label shows on a 1,000-post feed against a 1-post feed; a 1 MiB upload
+/// The community side: a like (each on its own) until its label shows on a 1,000-post feed against a 1-post feed; a 1 MiB upload
 /// through the storage against a bare Kestrel POST of 1 MiB; main-loop frames while 50 thumbnails decode against
 /// idle frames.
 /// </summary>
@@ -79,6 +79,11 @@ public static class CommunityBench
             element.SendLike();
             if (!Pump(stage, () => Label(row, "Likes") == expected, 10)) throw new InvalidOperationException("a like never showed");
             if (i > 5) times.Add(clock.Elapsed.TotalMilliseconds);
+            // Each like on its own, as a user gives them: the next one waits until this one has reached the server
+            // and come back, rather than piling up behind dozens still on their way.
+            var sent = app.Database.Flush();
+            Pump(stage, () => sent.IsCompleted, 10);
+            Pump(stage, () => false, 0.005);
         }
         await app.DisposeAsync();
         return times;

@@ -235,8 +235,16 @@ public sealed class Node : IEquatable<Node>
         if (other is null) return false;
         if (_leaf is not null || other._leaf is not null) return LeafEquals(_leaf, other._leaf);
         if (_children.Count != other._children.Count) return false;
-        foreach (var (key, child) in _children)
-            if (!other._children.TryGetValue(key, out var theirs) || !child.Equals(theirs)) return false;
+        // Both sides are in one order: walking them side by side costs a step per child where a lookup would
+        // cost a search, and a child shared by both trees (most of them, after a small change) is one reference test.
+        using var mine = _children.GetEnumerator();
+        using var theirs = other._children.GetEnumerator();
+        while (mine.MoveNext() && theirs.MoveNext())
+        {
+            var (key, child) = mine.Current;
+            var (theirKey, theirChild) = theirs.Current;
+            if (!string.Equals(key, theirKey, StringComparison.Ordinal) || !child.Equals(theirChild)) return false;
+        }
         return true;
     }
 

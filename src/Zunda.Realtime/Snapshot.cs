@@ -14,4 +14,11 @@ public sealed class Snapshot(string? key, Node node)
     public IEnumerable<string> ChildNames => Node.Children.Keys;
     public IEnumerable<Snapshot> Children => Node.Children.Select(kv => new Snapshot(kv.Key, kv.Value));
     public int ChildCount => Node.Children.Count;
+
+    /// <summary>
+    /// Where, below this node (relative paths), it differs from the one its listener received before; null when
+    /// that is not known (a first delivery, a change at or above the node, a database that does not tell).
+    /// A listener over a large node can look only there.
+    /// </summary>
+    public IReadOnlyList<DbPath>? Changed { get; init; }
 }

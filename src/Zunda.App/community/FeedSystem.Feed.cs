@@ -101,7 +101,7 @@ public partial class FeedSystem
         for (int n = last; n >= first; n--)
         {
             if (posts[n - first] is not { } post) continue;
-            float height = post.Children.ContainsKey(FeedPaths.Picture) || post.Children.ContainsKey(FeedPaths.Lon) ? PictureRowHeight : TextRowHeight;
+            float height = RowHeight(post);
             fresh.Add((n, top, height));
             top += height;
         }
@@ -126,6 +126,23 @@ public partial class FeedSystem
         justonecheck = false;
         FillView();
     }
+
+    /// <summary>True when the delivery says where it changed and no post there appeared, went or changed row height.</summary>
+    private bool ShapeKept(Snapshot feed)
+    {
+        if (lastFeed is null || feed.Changed is not { } changed) return false;
+        foreach (var path in changed)
+        {
+            if (path.IsRoot) return false;
+            var key = path.Segments[0];
+            Node before = lastFeed.Node.Child(key), now = feed.Node.Child(key);
+            if (before.IsNull != now.IsNull || RowHeight(before) != RowHeight(now)) return false;
+        }
+        return true;
+    }
+
+    private static float RowHeight(Node post) =>
+        post.Children.ContainsKey(FeedPaths.Picture) || post.Children.ContainsKey(FeedPaths.Lon) ? PictureRowHeight : TextRowHeight;
 
     protected override void Update()
     {

@@ -31,9 +31,15 @@ public partial class FeedSystem : AppComponent
     /// <summary>The whole "Feed" node, on every change below it.</summary>
     public void GetFeedData(Snapshot feed)
     {
-        Count(feed);
+        // A change inside posts that keeps every post and its row height (a like, a liked mark) leaves the count
+        // and the rows as they are: the rows follow their own posts.
+        if (!justonecheck && ShapeKept(feed)) lastFeed = feed;
+        else
+        {
+            Count(feed);
+            Rebuild(feed);
+        }
         Log.Info("Elementos en Feed: " + cuantoselementos.ToString(CultureInfo.InvariantCulture));
-        Rebuild(feed);
     }
 
     /// <summary>Counts the consecutive posts from "1" up to the first missing number.</summary>

@@ -316,20 +316,26 @@ internal sealed class ListenerHub
         {
             if (!subtree.Synced || !changed.Any(c => Paths.Overlap(c, subtree.Path))) continue;
             foreach (var listener in subtree.Listeners)
-                if (changed.Any(c => Paths.Overlap(c, listener.Path))) Refresh(listener);
+                if (changed.Any(c => Paths.Overlap(c, listener.Path))) Refresh(listener, changed);
         }
     }
 
-    private void Refresh(Listener listener)
+    /// <param name="changed">
+    /// The paths this refresh is for. Every change of the view is refreshed with its paths, so a value listener's
+    /// view differs from what it last received only there: below the listener, those places alone are compared,
+    /// and a like on a feed of 1,000 posts costs the same as on a feed of one.
+    /// </param>
+    private void Refresh(Listener listener, IReadOnlyList<DbPath>? changed = null)
     {
         if (!listener.Home.Synced) return;
         var node = View(listener.Home, listener.Path);
         switch (listener)
         {
             case ValueListener value:
-                if (value.Delivered is { } before && NodeComparison.Same(before, node)) return;
+                var below = changed is null ? null : Below(listener.Path, changed);
+                if (value.Delivered is { } before && (below is null ? NodeComparison.Same(before, node) : SameAt(before, node, below))) return;
+                var snapshot = new Snapshot(listener.Path.LastKey, node) { Changed = value.Delivered is null ? null : below };
                 value.Delivered = node;
-                var snapshot = new Snapshot(listener.Path.LastKey, node);
                 Deliver(listener, () => value.Handler(snapshot));
                 break;
             case ChildAddedListener children:
@@ -345,6 +351,25 @@ internal sealed class ListenerHub
                 children.Known = now;
                 break;
         }
+    }
+
+    /// <summary>The changed paths under <paramref name="at"/>, relative to it; null when one is at or above it.</summary>
+    private static List<DbPath>? Below(DbPath at, IReadOnlyList<DbPath> changed)
+    {
+        var below = new List<DbPath>(changed.Count);
+        foreach (var path in changed)
+        {
+            if (path.IsAncestorOrSelfOf(at)) return null;
+            if (at.IsAncestorOrSelfOf(path)) below.Add(path.RelativeTo(at));
+        }
+        return below;
+    }
+
+    private static bool SameAt(Node before, Node now, List<DbPath> places)
+    {
+        foreach (var place in places)
+            if (!NodeComparison.Same(before.At(place), now.At(place))) return false;
+        return true;
     }
 
     private void Deliver(Listener listener, Action handle) => _deliveries.Enqueue(() =>
