@@ -18,18 +18,17 @@ public sealed class ChatTests : IDisposable
 
     private readonly string dataA = Directory.CreateTempSubdirectory("zunda-e2e-chat-a-").FullName;
     private readonly string dataB = Directory.CreateTempSubdirectory("zunda-e2e-chat-b-").FullName;
-    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     [Fact]
     public void A_message_sent_in_one_window_shows_in_the_partners_open_conversation_with_the_banner()
     {
-        Remember(dataA, "ana");
-        Remember(dataB, "beto");
+        SharedBackend.Remember(dataA, "ana");
+        SharedBackend.Remember(dataB, "beto");
         // The first window owns the backend in its data folder; the second has its own folder (preferences,
         // push registration) and uses the first one's database.
         using var a = DesktopProcess.Start("--size", $"{Width}x{Height}", "--data-directory", dataA);
-        var database = Wait.Until(() => BackendUrl(dataA), Long, () => "the backend's port file\n" + a.Diagnostics());
-        foreach (var user in new[] { "ana", "beto" }) Put(database, $"Users/{user}/Cuenta", "0");
+        var database = SharedBackend.WaitForUrl(a, dataA, Long);
+        foreach (var user in new[] { "ana", "beto" }) SharedBackend.Put(database, $"Users/{user}/Cuenta", "0");
         using var b = DesktopProcess.Start("--size", $"{Width}x{Height}", "--data-directory", dataB, "--database-url", database.ToString());
 
         var windowA = a.Window(Long);
@@ -39,7 +38,7 @@ public sealed class ChatTests : IDisposable
 
         OpenConversation(b, windowB, "ana");
         // The notice goes to the token beto's installation has published.
-        Wait.Until(() => Get(database, "Users/beto/Token") is { ValueKind: JsonValueKind.String } ? "" : null, Long,
+        Wait.Until(() => SharedBackend.Get(database, "Users/beto/Token") is { ValueKind: JsonValueKind.String } ? "" : null, Long,
             () => "beto's push token in the database\n" + b.Diagnostics());
         Shot(windowB, "b-waiting");
 
@@ -71,7 +70,7 @@ public sealed class ChatTests : IDisposable
 
         foreach (var copy in new[] { "Users/ana/Chat/beto", "Users/beto/Chat/ana" })
         {
-            var stored = Get(database, copy);
+            var stored = SharedBackend.Get(database, copy);
             Assert.Equal("ana", stored.GetProperty("Quien").GetString());
             Assert.Equal(Message, stored.GetProperty("1").GetProperty("Texto").GetString());
             Assert.Equal("ana", stored.GetProperty("1").GetProperty("Sender").GetString());
@@ -102,37 +101,8 @@ public sealed class ChatTests : IDisposable
         Assert.True(colours >= 20, $"only {colours} colours in {path}");
     }
 
-    private static void Remember(string data, string user) =>
-        File.WriteAllText(Path.Combine(data, "preferences.json"),
-            $$$"""{"format":"zunda-preferences","version":1,"ints":{"User":1,"Tutorial":1},"floats":{},"strings":{"Username":"{{{user}}}"}}""");
-
-    private static Uri? BackendUrl(string data)
-    {
-        try
-        {
-            using var stream = new FileStream(Path.Combine(data, "backend.port"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var port = JsonDocument.Parse(stream);
-            return new Uri($"http://127.0.0.1:{port.RootElement.GetProperty("Port").GetInt32().ToString(CultureInfo.InvariantCulture)}/");
-        }
-        catch (Exception e) when (e is IOException or JsonException) { return null; } // not written yet, or half written
-    }
-
-    private void Put(Uri database, string path, string json)
-    {
-        using var content = new StringContent(json, Encoding.UTF8, "application/json");
-        using var reply = http.PutAsync(new Uri(database, path + ".json"), content).GetAwaiter().GetResult();
-        Assert.True(reply.IsSuccessStatusCode, $"PUT {path}: {(int)reply.StatusCode}");
-    }
-
-    private JsonElement Get(Uri database, string path)
-    {
-        using var doc = JsonDocument.Parse(http.GetStringAsync(new Uri(database, path + ".json")).GetAwaiter().GetResult());
-        return doc.RootElement.Clone();
-    }
-
     public void Dispose()
     {
-        http.Dispose();
         foreach (var dir in new[] { dataA, dataB })
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

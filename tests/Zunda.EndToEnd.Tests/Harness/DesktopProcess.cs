@@ -29,7 +29,10 @@ public sealed class DesktopProcess : IDisposable
         get { lock (output) return output.ToString(); }
     }
 
-    public static DesktopProcess Start(params string[] args)
+    public static DesktopProcess Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    /// <param name="environment">Further variables for the desktop process (e.g. XDG_PICTURES_DIR).</param>
+    public static DesktopProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         XDisplay.Require();
         var binary = RepoPaths.DesktopBinary();
@@ -50,6 +53,7 @@ public sealed class DesktopProcess : IDisposable
         info.Environment["ZUNDA_CONFIG_DIR"] = System.IO.Path.Combine(config, "zunda");
         info.Environment["ZUNDA_DATA_DIR"] = System.IO.Path.Combine(data, "zunda");
         info.Environment["ZUNDA_TRACE_TEXT"] = System.IO.Path.Combine(root, "trace.txt");
+        foreach (var (name, value) in environment) info.Environment[name] = value;
 
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         var desktop = new DesktopProcess(process, root);

@@ -101,6 +101,9 @@ public static class XDisplay
 
     public static void Key(string keysym) => Check(Tools.Run("xdotool", "key", keysym));
 
+    /// <summary>A key held as long as a click (see <see cref="Click"/>): a window that asks "pressed this frame?" sees it.</summary>
+    public static void KeyHeld(string keysym) => Check(Tools.Run("xdotool", "keydown", keysym, "sleep", "0.2", "keyup", keysym));
+
     public static void Capture(string window, string path) => Check(Tools.Run("import", "-window", window, path));
 
     /// <summary>
