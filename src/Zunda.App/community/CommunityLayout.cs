@@ -94,13 +94,13 @@ internal static class CommunityLayout
         var bar = Ui.Box(row, "botbar", 0, 1060, inner, 90);
         bar.RaycastTarget = false;
         element.botbar = bar;
-        Ui.Button(bar, "Like", "Me gusta", -inner / 2 + 160, 0, 320, 90, Palette.Surface, Palette.Text, 40, element.SendLike, 24);
-        var liked = Ui.Label(bar, "liked", "Te gusta", -inner / 2 + 470, 0, 260, 90, 40, Palette.AccentSoft);
+        Ui.Button(bar, "Like", "Me gusta", -inner / 2 + 160, 0, 320, 90, Palette.Surface, Palette.Text, 52, element.SendLike, 24);
+        var liked = Ui.Label(bar, "liked", "Te gusta", -inner / 2 + 470, 0, 260, 90, 48, Palette.AccentSoft);
         liked.Object.RaycastTarget = false;
         liked.Object.Hide();
         element.liked = liked.Object;
         Ui.Label(bar, "Likes", "0", -inner / 2 + 720, 0, 180, 90, 48, Palette.Text, TextAlign.Left).Object.RaycastTarget = false;
-        var see = Ui.Button(bar, "verbt", "Ver en mapa", inner / 2 - 210, 0, 420, 90, Palette.Accent, Palette.Text, 40, element.VerEnMapa, 24);
+        var see = Ui.Button(bar, "verbt", "Ver en mapa", inner / 2 - 210, 0, 420, 90, Palette.Accent, Palette.Text, 52, element.VerEnMapa, 24);
         element.verbt = see.Object;
         row.Hide();
         return row;
@@ -179,8 +179,10 @@ internal static class CommunityLayout
 
     private static SubirFotoPerfil BuildProfile(ScreenObject root, Vector2 canvas)
     {
-        float width = Math.Min(canvas.X - 80, 1000), inner = width - 80, height = 1100;
-        var panel = Ui.Box(root, "perfilwindow", 0, Top + 60, width, height, Palette.Surface, 32);
+        // Over the feed window it opens from, edge to edge: a smaller card let the feed's title and rows peek out
+        // around it. The controls keep to a column of a phone's width on wider windows.
+        float width = canvas.X - 60, height = canvas.Y - Top - MainLayout.BottomBarHeight - 20, inner = Math.Min(width - 80, 920);
+        var panel = Ui.Box(root, "perfilwindow", 0, Top, width, height, Palette.Surface, 32);
         var profile = panel.Add<SubirFotoPerfil>();
         Ui.Label(panel, "Titulo", "Foto de perfil", 0, 30, inner, 80, 46, Palette.Text);
         var preview = Ui.Box(panel, "previewim", 0, 140, 600, 600, Palette.Background, 300);
