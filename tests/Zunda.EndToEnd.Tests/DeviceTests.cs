@@ -66,7 +66,7 @@ public sealed class DeviceTests : IDisposable
         // The loading cover lies over the rows for a moment after each opening.
         Wait.Until(() => desktop.Trace.Frame().All(t => t.Text != "Cargando dispositivos...") ? "" : null, Long,
             () => "the loading cover to go\n" + desktop.Diagnostics());
-        ScrollUntil(desktop, window, f => f.Any(t => t.Text == "En línea" && t.Y + 400 < Height - 140), "the camera panel online");
+        ScrollUntil(desktop, window, f => f.Any(t => t.Text == "En línea" && t.Y < Height - 160), "the camera panel online");
         Wait.Until(() => desktop.Trace.Frame().Any(t => t.Text == "Conectado") ? "" : null, Long,
             () => "a connected row\n" + desktop.Diagnostics());
         Thread.Sleep(1000); // a few more pictures, so the shot shows a decoded one
