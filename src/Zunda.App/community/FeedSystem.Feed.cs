@@ -241,16 +241,7 @@ public partial class FeedSystem
         if (selection == null || storage_ref == null) return;
         loading?.Show(CommunityTexts.Uploading);
         var name = "feed/" + NumberedLists.Key(number) + "-" + PictureSelection.UniquePart() + ".jpg";
-        string address;
-        try { address = await selection.Upload(storage_ref, name, loading?.ProgressOnLoop()); }
-        catch (StorageException e)
-        {
-            Log.Info(e.Message);
-            loading?.Hide();
-            notice?.Show(CommunityTexts.UploadFailed);
-            return;
-        }
-        Log.Info(address);
+        if (await selection.UploadOrSayWhy(storage_ref, name, loading, notice) is not { } address) return;
         selection.imurl = address;
         var database = reference ?? App.Database;
         var url = FeedPaths.Field(number, FeedPaths.Picture);

@@ -166,16 +166,7 @@ public partial class Master
         var storage = CommunityServices.Storage(App);
         StartTask(async () =>
         {
-            string address;
-            try { address = await pictures.Upload(storage, name, subiendo?.ProgressOnLoop()); }
-            catch (StorageException e)
-            {
-                Log.Info(e.Message);
-                subiendo?.Hide();
-                foronotice?.Show(CommunityTexts.UploadFailed);
-                return;
-            }
-            Log.Info(address);
+            if (await pictures.UploadOrSayWhy(storage, name, subiendo, foronotice) is not { } address) return;
             imurl = address;
             Log.Info(AlertPaths.Description);
             Log.Info(AlertPaths.Who);

@@ -83,6 +83,25 @@ public sealed class PictureSelection(ScreenObject owner, Log log)
         return await storage.DownloadAddress(name);
     }
 
+    /// <summary>
+    /// <see cref="Upload"/> as every owner runs it: the address is logged; a failure is logged, frees the busy panel and
+    /// says so, and gives null. The selection stays, so the user can try again.
+    /// </summary>
+    public async Task<string?> UploadOrSayWhy(StorageClient storage, string name, BusyPanel? busy, CommunityNotice? notice)
+    {
+        string address;
+        try { address = await Upload(storage, name, busy?.ProgressOnLoop()); }
+        catch (StorageException e)
+        {
+            log.Info(e.Message);
+            busy?.Hide();
+            notice?.Show(CommunityTexts.UploadFailed);
+            return null;
+        }
+        log.Info(address);
+        return address;
+    }
+
     /// <summary>A short random part for storage names, so no two uploads share one.</summary>
     public static string UniquePart() => Guid.NewGuid().ToString("N")[..12];
 }

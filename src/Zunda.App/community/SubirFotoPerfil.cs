@@ -58,16 +58,7 @@ public sealed class SubirFotoPerfil : AppComponent
         var database = reference;
         StartTask(async () =>
         {
-            string address;
-            try { address = await selection.Upload(storage_ref, StorageName(yo), loading?.ProgressOnLoop()); }
-            catch (StorageException e)
-            {
-                Log.Info(e.Message);
-                loading?.Hide();
-                notice?.Show(CommunityTexts.UploadFailed);
-                return;
-            }
-            Log.Info(address);
+            if (await selection.UploadOrSayWhy(storage_ref, StorageName(yo), loading, notice) is not { } address) return;
             selection.imurl = address;
             database.Set(target, Node.Leaf(address));
             IDisposable? ready = null;
