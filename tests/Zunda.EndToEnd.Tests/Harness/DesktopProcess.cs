@@ -1,33 +1,28 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Zunda.EndToEnd.Tests.Harness;
 
 /// <summary>The real desktop binary in its own process, with its own config and data folders and a text trace.</summary>
 public sealed class DesktopProcess : IDisposable
 {
-    private readonly Process process;
-    private readonly StringBuilder output = new();
+    private readonly CapturedProcess process;
     private readonly string root;
 
-    private DesktopProcess(Process process, string root)
+    private DesktopProcess(CapturedProcess process, string root)
     {
         this.process = process;
         this.root = root;
         Trace = new TraceFile(System.IO.Path.Combine(root, "trace.txt"));
     }
 
-    public int Pid => process.Id;
+    public int Pid => process.Pid;
     /// <summary>The app's data folder (database, mail, log) for this run.</summary>
     public string DataDirectory => System.IO.Path.Combine(root, "data", "zunda");
     public TraceFile Trace { get; }
     public bool HasExited => process.HasExited;
     public int ExitCode => process.ExitCode;
 
-    public string Output
-    {
-        get { lock (output) return output.ToString(); }
-    }
+    public string Output => process.Output;
 
     public static DesktopProcess Start(params string[] args) => Start(new Dictionary<string, string>(), args);
 
@@ -37,13 +32,7 @@ public sealed class DesktopProcess : IDisposable
         XDisplay.Require();
         var binary = RepoPaths.DesktopBinary();
         var root = Directory.CreateTempSubdirectory("zunda-e2e-").FullName;
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = root,
-        };
+        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = root };
         info.ArgumentList.Add(binary);
         foreach (var a in args) info.ArgumentList.Add(a);
         var config = Directory.CreateDirectory(System.IO.Path.Combine(root, "config")).FullName;
@@ -55,22 +44,10 @@ public sealed class DesktopProcess : IDisposable
         info.Environment["ZUNDA_TRACE_TEXT"] = System.IO.Path.Combine(root, "trace.txt");
         foreach (var (name, value) in environment) info.Environment[name] = value;
 
-        var process = new Process { StartInfo = info, EnableRaisingEvents = true };
-        var desktop = new DesktopProcess(process, root);
-        process.OutputDataReceived += (_, e) => desktop.Append(e.Data);
-        process.ErrorDataReceived += (_, e) => desktop.Append(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return desktop;
+        return new DesktopProcess(CapturedProcess.Start(info), root);
     }
 
-    public bool WaitForExit(TimeSpan timeout)
-    {
-        if (!process.WaitForExit(timeout)) return false;
-        process.WaitForExit(); // drains the output readers
-        return true;
-    }
+    public bool WaitForExit(TimeSpan timeout) => process.WaitForExit(timeout);
 
     /// <summary>The window's id once it is open.</summary>
     public string Window(TimeSpan timeout) => XDisplay.FindWindow(Pid, timeout, Diagnostics);
@@ -146,23 +123,8 @@ public sealed class DesktopProcess : IDisposable
         return $"--- desktop output ---\n{Output}\n--- latest frame texts ---\n{frame}";
     }
 
-    private void Append(string? line)
-    {
-        if (line is null) return;
-        lock (output) output.AppendLine(line);
-    }
-
     public void Dispose()
     {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(10_000);
-            }
-        }
-        catch (InvalidOperationException) { } // never started or already reaped
         process.Dispose();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
