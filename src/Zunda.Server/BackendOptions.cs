@@ -48,10 +48,10 @@ public sealed class BackendOptions
     /// <summary>
     /// The one switch for access rules. On: every database request needs a credential (a signed-in user's or
     /// device's ID token as <c>auth=</c>, or the operator secret) and passes the rules of rules/*.rules.json
-    /// and the per-credential limits of <see cref="Access"/>. Off (for now the default, until every feature
-    /// of the app signs in): requests go through unchecked, as before. /auth/* is served either way.
+    /// and the per-credential limits of <see cref="Access"/>. Off: requests go through unchecked (a closed
+    /// test rig only). /auth/* is served either way.
     /// </summary>
-    public bool AccessRules { get; init; }
+    public bool AccessRules { get; init; } = true;
     /// <summary>Operator secret, rule folder, ID token lifetime and rate limits.</summary>
     public Auth.AccessOptions Access { get; init; } = new();
 

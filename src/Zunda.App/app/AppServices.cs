@@ -18,6 +18,26 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
 
     public Settings Settings { get; } = settings;
 
+    /// <summary>
+    /// Services whose two database clients come from the settings' addresses, each signed in through <see cref="Keeper"/>
+    /// and reporting its failures to the log.
+    /// </summary>
+    public static AppServices Connected(Settings settings, Preferences preferences, Log log, ILocationService location,
+        Action<Action> dispatch, PictureFetcher? pictures = null)
+    {
+        AppServices? app = null;
+        app = new AppServices(settings, preferences, log, location,
+            () => Reporting(DatabaseFactory.CreateMain(settings, dispatch, app!.Keeper), log),
+            () => Reporting(DatabaseFactory.CreateDevices(settings, dispatch, app!.Keeper), log), pictures);
+        return app;
+    }
+
+    private static IRealtimeDatabase Reporting(IRealtimeDatabase database, Log log)
+    {
+        database.Error += log.Error;
+        return database;
+    }
+
     public Preferences Preferences { get; } = preferences;
     public Log Log { get; } = log;
     public ILocationService Location { get; } = location;

@@ -19,12 +19,8 @@ public static class ZundaApp
     {
         var log = new Log(settings.DataDirectory);
         foreach (var secret in settings.Secrets) log.AddSecret(secret);
-        AppServices? app = null;
-        app = new AppServices(settings, new Preferences(settings.DataDirectory, log), log,
-            GpsdLocationService.FromSettings(settings, log),
-            () => Reporting(DatabaseFactory.CreateMain(settings, stage.Post, app!.Keeper), log),
-            () => Reporting(DatabaseFactory.CreateDevices(settings, stage.Post, app!.Keeper), log));
-        return Start(stage, app);
+        return Start(stage, AppServices.Connected(settings, new Preferences(settings.DataDirectory, log), log,
+            GpsdLocationService.FromSettings(settings, log), stage.Post));
     }
 
     /// <summary>Starts the app with given services (tests, or a host with its own platform) and opens "Login".</summary>
@@ -36,12 +32,6 @@ public static class ZundaApp
         RegisterScreens(stage);
         stage.Screens.Load(ScreenNames.Login);
         return app;
-    }
-
-    private static IRealtimeDatabase Reporting(IRealtimeDatabase database, Log log)
-    {
-        database.Error += log.Error;
-        return database;
     }
 
     /// <summary>The services of the app running on <paramref name="stage"/>.</summary>

@@ -74,7 +74,7 @@ public sealed partial class Settings
     /// Whether the database checks who may read and write each path. On: every request needs a signed-in user's
     /// token and a remembered user whose session cannot be renewed is asked to log in again.
     /// </summary>
-    public bool AccessRules { get; set; }
+    public bool AccessRules { get; set; } = true;
     /// <summary>
     /// The operator's credential for the embedded backend (it skips the rules). Secret: never logged. Empty = the
     /// desktop makes one at first start and keeps it in the data folder, readable by its owner only.

@@ -14,11 +14,11 @@ public class AccessSettingsTests
     }
 
     [Fact]
-    public void Rules_are_off_and_the_limits_are_the_servers_own_by_default()
+    public void Rules_are_on_and_the_limits_are_the_servers_own_by_default()
     {
         var s = Settings.Load([], Env(Path.GetTempPath()));
         var server = new RateLimitOptions();
-        Assert.False(s.AccessRules);
+        Assert.True(s.AccessRules);
         Assert.Equal("", s.OperatorSecret);
         Assert.Equal(
             (server.WritesPerMinute, server.AlertsPerMinute, server.PostsPerMinute, server.MessagesPerMinute, server.LikesPerMinute,
@@ -32,8 +32,8 @@ public class AccessSettingsTests
     public void The_operator_secret_is_read_like_any_setting_and_never_shown()
     {
         const string secret = "s3creto-del-operador";
-        var s = Settings.Load(["--access-rules", "on", "--relay-requests-per-minute", "7"], Env(Path.GetTempPath(), ("ZUNDA_OPERATOR_SECRET", secret)));
-        Assert.True(s.AccessRules);
+        var s = Settings.Load(["--access-rules", "off", "--relay-requests-per-minute", "7"], Env(Path.GetTempPath(), ("ZUNDA_OPERATOR_SECRET", secret)));
+        Assert.False(s.AccessRules);
         Assert.Equal(secret, s.OperatorSecret);
         Assert.Equal(7, s.RelayRequestsPerMinute);
         Assert.Contains(secret, s.Secrets);

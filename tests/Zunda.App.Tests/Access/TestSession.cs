@@ -23,4 +23,14 @@ internal static class TestSession
         if (!keeper.LoginAsync(user, Password).GetAwaiter().GetResult())
             throw new InvalidOperationException($"login of {user} refused");
     }
+
+    /// <summary>
+    /// <see cref="Prepare"/>, then the keeper an installation on <paramref name="dataDirectory"/> resumes that session
+    /// with (give it to the app's services and to its database clients).
+    /// </summary>
+    public static TokenKeeper Keeper(Uri server, string dataDirectory, string user)
+    {
+        Prepare(server, dataDirectory, user);
+        return new TokenKeeper(server, new SessionFile(Path.Combine(dataDirectory, AppServices.SessionFileName)));
+    }
 }

@@ -21,7 +21,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     private async Task UpAsync()
     {
         Directory.CreateDirectory(_data);
-        _backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = _data, Port = _port });
+        _backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = _data, Port = _port, AccessRules = false });
         BaseUrl = _backend.BaseUrl;
         _port = BaseUrl.Port;
     }

@@ -26,7 +26,7 @@ internal sealed class PushServer : IAsyncDisposable
     public static async Task<PushServer> StartAsync(string? folder = null, PushOptions? push = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "zunda-push-" + Guid.NewGuid().ToString("N"));
-        var host = await ServerHost.StartAsync(new BackendOptions { DataDirectory = folder, Port = 0, Push = push ?? new PushOptions(), Accounts = false, StaticMaps = null });
+        var host = await ServerHost.StartAsync(new BackendOptions { DataDirectory = folder, Port = 0, Push = push ?? new PushOptions(), Accounts = false, StaticMaps = null, AccessRules = false });
         return new PushServer(host, folder);
     }
 

@@ -14,7 +14,7 @@ public sealed class BackendRestartTests
 {
     private static BackendOptions Options(string folder, bool takeOver = false) => new()
     {
-        DataDirectory = folder, Accounts = false, StaticMaps = null, TakeOverWhenOwnerEnds = takeOver,
+        DataDirectory = folder, Accounts = false, StaticMaps = null, TakeOverWhenOwnerEnds = takeOver, AccessRules = false,
         OwnerCheckInterval = TimeSpan.FromMilliseconds(50),
     };
 
@@ -98,7 +98,7 @@ public sealed class BackendRestartTests
             // joiner win, it starts elsewhere itself and the restarted owner joins it: the same new address either way.
             await using var joiner = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
             {
-                DataDirectory = folder, Accounts = false, StaticMaps = null, TakeOverWhenOwnerEnds = true,
+                DataDirectory = folder, Accounts = false, StaticMaps = null, TakeOverWhenOwnerEnds = true, AccessRules = false,
                 OwnerCheckInterval = TimeSpan.FromMilliseconds(700),
             });
             var moved = new TaskCompletionSource<Uri>();

@@ -31,7 +31,12 @@ public sealed class DurabilityTests
                     catch (TaskCanceledException) { return; }
                 }
             })).ToArray();
-            while (acknowledged.Count < 400) await Task.Delay(10);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (acknowledged.Count < 400)
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException($"only {acknowledged.Count} writes acknowledged");
+                await Task.Delay(10);
+            }
             process.Kill();
             await process.WaitForExitAsync();
             await Task.WhenAll(writers);
@@ -96,7 +101,7 @@ public sealed class DurabilityTests
             Assert.Equal("\"kept\"", await owner.Get("Users/Reg"));
             Assert.Equal("\"alertas@zunda.test\"", await owner.Get("Users/Mail"));
 
-            await using var joined = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = folder });
+            await using var joined = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = folder, AccessRules = false });
             Assert.False(joined.OwnsServer);
             Assert.Equal(owner.BaseUrl, joined.BaseUrl);
         }
@@ -107,7 +112,7 @@ public sealed class DurabilityTests
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Zunda.Server.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--port", "0", "--data", folder }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--port", "0", "--data", folder, "--access-rules", "off" }) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         while (true)

@@ -34,7 +34,8 @@ public sealed class TestServer : IAsyncDisposable
         var folder = dataDirectory ?? NewFolder();
         var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
         {
-            DataDirectory = folder, Port = 0, Realtime = realtime ?? new RealtimeOptions(),
+            // The bare protocol; who may do what has its own tables against a server with the rules on.
+            DataDirectory = folder, Port = 0, Realtime = realtime ?? new RealtimeOptions(), AccessRules = false,
             SeedNodes = seeds ?? new Dictionary<string, string>(),
         });
         return new TestServer(backend, folder, dataDirectory is null);
