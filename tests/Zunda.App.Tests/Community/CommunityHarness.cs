@@ -2,6 +2,8 @@ using SkiaSharp;
 using Xunit;
 using Zunda.App.Community;
 using Zunda.App.Platform;
+using Zunda.App.Tests.Access;
+using Zunda.App.Tests.Harness;
 using Zunda.Realtime;
 using Zunda.Realtime.Memory;
 using Zunda.Server;
@@ -21,7 +23,7 @@ public sealed class StorageBackend : IAsyncLifetime
     public async Task InitializeAsync() =>
         Backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
         {
-            DataDirectory = Folder, Port = 0, Accounts = false, StaticMaps = null,
+            DataDirectory = Folder, Port = 0, StaticMaps = null, Access = Operator.Access(Operator.Generous),
             Storage = new StorageOptions { MaxUploadBytes = 512 * 1024 },
         });
 
@@ -34,7 +36,8 @@ public sealed class StorageBackend : IAsyncLifetime
 
 /// <summary>
 /// One phone: the app headless on the main screen of a remembered user, over a shared in-memory tree (several
-/// harnesses on one tree are several phones), with pictures in the loopback storage and the log captured.
+/// harnesses on one tree are several phones), with pictures in the loopback storage and the log captured. The user
+/// is a real account of the backend, its session resumed at start, so uploads carry the user's token.
 /// </summary>
 internal sealed class CommunityHarness
 {
@@ -47,8 +50,12 @@ internal sealed class CommunityHarness
     public Master Master { get; }
     public FeedSystem Feed { get; }
 
-    public CommunityHarness(InMemoryTree tree, string bucket, string user = "ana", int width = 540, int height = 960)
+    /// <param name="bucket">Where pictures go; the backend's own bucket when null.</param>
+    public CommunityHarness(InMemoryTree tree, StorageBackend server, string user = "ana", string? bucket = null, int width = 540, int height = 960)
     {
+        var folder = Path.Combine(server.Folder, "telefono-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        TestSession.Prepare(server.Backend.BaseUrl, folder, user);
         Tree = tree;
         Stage = new Stage { DisplayWidth = width, DisplayHeight = height };
         Stage.Error += Failures.Add;
@@ -57,12 +64,17 @@ internal sealed class CommunityHarness
         var log = Zunda.App.Platform.Log.Silent();
         log.Written += (level, text) => { lock (Lines) Lines.Add(text); };
         var database = new InMemoryDatabase(Tree, Stage.Post);
-        var settings = new Settings { DatabaseUrl = "memory:", StorageBucketUrl = bucket, DefaultAvatarUrl = "http://127.0.0.1:9/avatar.png" };
-        var pictures = new PictureFetcher(Path.Combine(Path.GetTempPath(), "zunda-pics-" + Guid.NewGuid().ToString("N")));
+        var settings = new Settings
+        {
+            DatabaseUrl = "memory:", AccountsUrl = server.Backend.BaseUrl.ToString(), DataDirectory = folder,
+            StorageBucketUrl = bucket ?? server.Bucket, DefaultAvatarUrl = "http://127.0.0.1:9/avatar.png",
+        };
+        var pictures = new PictureFetcher(Path.Combine(folder, "pictures"));
         Services = new AppServices(settings, Prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)), () => database, pictures: pictures);
         ZundaApp.Start(Stage, Services);
         Stage.RunUntil(() => Stage.FindWithTag(Master.MapTag) != null, 5);
         Master = Stage.FindWithTag(Master.MapTag)?.Get<Master>() ?? throw new InvalidOperationException("no main screen");
+        if (Services.Keeper?.IdToken is null) throw new InvalidOperationException($"the session of {user} was not resumed");
         Feed = Master.feedwindow!.Get<FeedSystem>()!;
         Stage.RunFor(0.2);
     }

@@ -2,6 +2,8 @@ using Microsoft.Data.Sqlite;
 using Xunit;
 using Zunda.App.Cloud;
 using Zunda.App.Platform;
+using Zunda.App.Tests.Access;
+using Zunda.App.Tests.Harness;
 using Zunda.Realtime;
 using Zunda.Realtime.Http;
 using Zunda.Realtime.Memory;
@@ -52,17 +54,27 @@ public class FeedCountTests
         Assert.Equal((1000, 1000, (1, 1000)), (FeedSystem.cuantoselementos, FeedSystem.ultimopost, FeedSystem.Shown));
     }
 
+    private static Dictionary<string, Node> PostFields(string user, string text) =>
+        CommunityHarness.Post(user, text).Children.ToDictionary();
+
+    private static async Task<IRealtimeDatabase> SignedIn(EmbeddedBackend backend, string folder, string user)
+    {
+        var keeper = TestSession.Keeper(backend.BaseUrl, folder, user);
+        Assert.True(await keeper.ResumeAsync());
+        return DatabaseFactory.CreateMain(new Settings { DatabaseUrl = backend.BaseUrl.ToString() }, a => a(), keeper);
+    }
+
     [Fact]
     public async Task TwoPhonesPostingAtOnceOverTheWebNeverShareANumber()
     {
         var folder = Path.Combine(Path.GetTempPath(), "zunda-feed-" + Guid.NewGuid().ToString("N"));
         await using (var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
         {
-            DataDirectory = folder, Accounts = false, StaticMaps = null,
+            DataDirectory = folder, StaticMaps = null, Access = Operator.Access(Operator.Generous),
         }))
         {
-            await using var phoneA = new HttpRealtimeClient(backend.BaseUrl, null, a => a());
-            await using var phoneB = new HttpRealtimeClient(backend.BaseUrl, null, a => a());
+            await using var phoneA = await SignedIn(backend, Path.Combine(folder, "a"), "ana");
+            await using var phoneB = await SignedIn(backend, Path.Combine(folder, "b"), "beto");
             FeedSystem.Count(Feed(1, 2));
             await backend.Store!.SetAsync("", FeedPaths.Post(1), Post("p1"));
             await backend.Store!.SetAsync("", FeedPaths.Post(2), Post("p2"));
@@ -70,8 +82,8 @@ public class FeedCountTests
             // Both phones read the same count; each posts ten times at once.
             var posts = Enumerable.Range(0, 10).SelectMany(i => new[]
             {
-                FeedPosts.Add(phoneA, Fields("a" + i)),
-                FeedPosts.Add(phoneB, Fields("b" + i)),
+                FeedPosts.Add(phoneA, PostFields("ana", "a" + i)),
+                FeedPosts.Add(phoneB, PostFields("beto", "b" + i)),
             });
             var numbers = await Task.WhenAll(posts);
 
@@ -79,7 +91,8 @@ public class FeedCountTests
             var feed = backend.Store.Read("", FeedPaths.All);
             var texts = Enumerable.Range(1, 22).Select(n => feed.Child(n.ToString()).Child("Text").Text).ToList();
             Assert.Equal(22, texts.Distinct().Count());
-            Assert.All(Enumerable.Range(3, 20), n => Assert.Equal("ana", feed.Child(n.ToString()).Child("User").Text));
+            Assert.All(Enumerable.Range(3, 20), n =>
+                Assert.Equal(feed.Child(n.ToString()).Child("Text").Text![0] == 'a' ? "ana" : "beto", feed.Child(n.ToString()).Child("User").Text));
         }
         SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);

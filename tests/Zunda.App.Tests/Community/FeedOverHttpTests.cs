@@ -1,6 +1,7 @@
 using Xunit;
 using Zunda.App.Cloud;
 using Zunda.App.Platform;
+using Zunda.App.Tests.Access;
 using Zunda.Realtime;
 using Zunda.Realtime.Http;
 using Zunda.Server.Realtime;
@@ -25,9 +26,10 @@ public sealed class FeedOverHttpTests(StorageBackend server) : IClassFixture<Sto
         var prefs = Preferences.InMemory();
         prefs.SetInt(PreferenceKeys.User, 1);
         prefs.SetString(PreferenceKeys.Username, "ana");
-        var settings = new Settings { DatabaseUrl = server.Backend.BaseUrl.ToString(), DataDirectory = server.Folder, StorageBucketUrl = server.Bucket };
-        await using var app = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
-            () => new HttpRealtimeClient(server.Backend.BaseUrl, null, stage.Post));
+        var folder = Path.Combine(server.Folder, "telefono-" + Guid.NewGuid().ToString("N"));
+        TestSession.Prepare(server.Backend.BaseUrl, folder, "ana");
+        var settings = new Settings { DatabaseUrl = server.Backend.BaseUrl.ToString(), DataDirectory = folder, StorageBucketUrl = server.Bucket };
+        await using var app = AppServices.Connected(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)), stage.Post);
         ZundaApp.Start(stage, app);
         Pump(stage, () => stage.FindWithTag(Master.MapTag) != null);
         var window = stage.FindWithTag(Master.MapTag)!.Get<Master>()!.feedwindow!.Get<FeedSystem>()!;
@@ -44,16 +46,27 @@ public sealed class FeedOverHttpTests(StorageBackend server) : IClassFixture<Sto
         Assert.All(rows, kv => Assert.Same(kv.Value, window.Rows[kv.Key]));
         Assert.Equal(1000, FeedSystem.cuantoselementos);
 
-        await using var other = new HttpRealtimeClient(server.Backend.BaseUrl, null, a => a());
-        other.Set(FeedPaths.Field(1000, FeedPaths.Picture), Node.Leaf("http://127.0.0.1:9/p.jpg"));
+        // Other phones: the author of post 1000 adds its picture, then another user posts.
+        await using var author = await SignedIn("u" + (1000 % 7));
+        author.Set(FeedPaths.Field(1000, FeedPaths.Picture), Node.Leaf("http://127.0.0.1:9/p.jpg"));
         Pump(stage, () => window.Layout[0] == (1000, 0f, FeedSystem.PictureRowHeight));
         Assert.NotSame(rows[1000], window.Rows[1000]);
 
-        other.Set(FeedPaths.Post(1001), CommunityHarness.Post("beto", "la nueva"));
+        await using var beto = await SignedIn("beto");
+        beto.Set(FeedPaths.Post(1001), CommunityHarness.Post("beto", "la nueva"));
         Pump(stage, () => window.Rows.TryGetValue(1001, out var r) && Label(r, "Text") == "la nueva");
         Assert.Equal((1000, FeedSystem.TextRowHeight, FeedSystem.PictureRowHeight), window.Layout[1]);
         Assert.Equal(1001, window.Layout[0].Number);
         Assert.Equal(1001, FeedSystem.ultimopost);
+    }
+
+    private async Task<IRealtimeDatabase> SignedIn(string user)
+    {
+        var folder = Path.Combine(server.Folder, "telefono-" + Guid.NewGuid().ToString("N"));
+        var keeper = TestSession.Keeper(server.Backend.BaseUrl, folder, user);
+        Assert.True(await keeper.ResumeAsync());
+        var settings = new Settings { DatabaseUrl = server.Backend.BaseUrl.ToString() };
+        return DatabaseFactory.CreateMain(settings, a => a(), keeper);
     }
 
     private static string Label(ScreenObject row, string name) => row.FindDeep(name)?.Get<TextLabel>()?.Text ?? "";

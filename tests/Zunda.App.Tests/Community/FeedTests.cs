@@ -37,7 +37,7 @@ public sealed class FeedTests(StorageBackend storage) : IClassFixture<StorageBac
             };
             if (!post.IsNull) tree.Set(FeedPaths.Post(i + 1), post);
         }
-        var phone = new CommunityHarness(tree, storage.Bucket);
+        var phone = new CommunityHarness(tree, storage);
         phone.Feed.OpenWindow();
         phone.Stage.RunFor(0.2);
         var shown = string.Join(' ', phone.Feed.Layout.Select(r => $"{r.Number}@{r.Top}"));
@@ -69,7 +69,7 @@ public sealed class FeedTests(StorageBackend storage) : IClassFixture<StorageBac
         var tree = new InMemoryTree();
         tree.Set(FeedPaths.All, Node.Object(Enumerable.Range(1, 1003).Select(n =>
             KeyValuePair.Create(NumberedLists.Key(n), CommunityHarness.Post("ana", "post " + n, url: n % 3 == 0 ? "http://127.0.0.1:9/p.png" : null)))));
-        var phone = new CommunityHarness(tree, storage.Bucket);
+        var phone = new CommunityHarness(tree, storage);
         phone.Feed.OpenWindow();
         phone.Stage.RunFor(0.1);
         Assert.Equal(1000, phone.Feed.Layout.Count);
@@ -89,8 +89,8 @@ public sealed class FeedTests(StorageBackend storage) : IClassFixture<StorageBac
     public void A_picture_post_reaches_the_other_phone_and_likes_from_both_count_two()
     {
         var tree = new InMemoryTree();
-        var a = new CommunityHarness(tree, storage.Bucket, "ana");
-        var b = new CommunityHarness(tree, storage.Bucket, "beto");
+        var a = new CommunityHarness(tree, storage, "ana");
+        var b = new CommunityHarness(tree, storage, "beto");
         a.Feed.OpenWindow();
         b.Feed.OpenWindow();
         var file = CommunityHarness.PictureFile(Path.Combine(storage.Folder, "galeria"), "gato.png");
@@ -124,7 +124,7 @@ public sealed class FeedTests(StorageBackend storage) : IClassFixture<StorageBac
     public void A_failed_upload_says_so_frees_the_window_and_keeps_the_selection()
     {
         var tree = new InMemoryTree();
-        var a = new CommunityHarness(tree, "http://127.0.0.1:9/v0/b/zunda");
+        var a = new CommunityHarness(tree, storage, bucket: "http://127.0.0.1:9/v0/b/zunda");
         a.Feed.OpenWindow();
         var file = CommunityHarness.PictureFile(Path.Combine(storage.Folder, "galeria"), "perro.jpg", SkiaSharp.SKEncodedImageFormat.Jpeg);
         a.Feed.selection!.Picked(file);
@@ -142,7 +142,7 @@ public sealed class FeedTests(StorageBackend storage) : IClassFixture<StorageBac
     [Fact]
     public void A_cancelled_pick_or_a_file_that_is_no_picture_changes_nothing()
     {
-        var a = new CommunityHarness(new InMemoryTree(), storage.Bucket);
+        var a = new CommunityHarness(new InMemoryTree(), storage);
         var good = CommunityHarness.PictureFile(Path.Combine(storage.Folder, "galeria2"), "bien.png");
         var bad = Path.Combine(storage.Folder, "galeria2", "falso.png");
         File.WriteAllText(bad, "no soy una imagen");

@@ -28,9 +28,9 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
         tree.Set(AlertPaths.Alert(n), Node.Object(fields));
     }
 
-    private static CommunityHarness Open(InMemoryTree tree, string bucket, int alert, string user = "ana")
+    private static CommunityHarness Open(InMemoryTree tree, StorageBackend storage, int alert, string user = "ana")
     {
-        var phone = new CommunityHarness(tree, bucket, user);
+        var phone = new CommunityHarness(tree, storage, user);
         Master.currentforo = NumberedLists.Key(alert);
         phone.Master.GetForo();
         phone.Master.ShowForo();
@@ -56,7 +56,7 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
     {
         var tree = new InMemoryTree();
         SeedAlert(tree, 7, entries);
-        var phone = Open(tree, storage.Bucket, 7);
+        var phone = Open(tree, storage, 7);
         var shown = Rows(phone);
         Assert.Equal(rows, shown.Count);
         Assert.Equal((next, empty), (phone.Master.current, phone.Master.nohay!.Active));
@@ -86,7 +86,7 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
     {
         var tree = new InMemoryTree();
         SeedAlert(tree, 8, new string('t', 50));
-        var phone = Open(tree, storage.Bucket, 8);
+        var phone = Open(tree, storage, 8);
         Assert.Equal(50, Rows(phone).Count);
         Assert.True(phone.Master.ForoIsFull);
         phone.Master.forotext!.Text = "uno más";
@@ -113,8 +113,8 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
     {
         var tree = new InMemoryTree();
         SeedAlert(tree, 3, "t");
-        var a = Open(tree, storage.Bucket, 3, "ana");
-        var b = Open(tree, storage.Bucket, 3, "beto");
+        var a = Open(tree, storage, 3, "ana");
+        var b = Open(tree, storage, 3, "beto");
         Assert.Equal((2, 2), (a.Master.current, b.Master.current));
         a.Master.forotext!.Text = "de ana";
         b.Master.forotext!.Text = "de beto";
@@ -131,7 +131,7 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
         var tree = new InMemoryTree();
         SeedAlert(tree, 5, "t");
         SeedAlert(tree, 6);
-        var phone = Open(tree, storage.Bucket, 5);
+        var phone = Open(tree, storage, 5);
         var file = CommunityHarness.PictureFile(Path.Combine(storage.Folder, "foro"), "choque.png");
         phone.Master.PickImageSelection();
         phone.Master.foroSelection!.Picked(file);
@@ -170,7 +170,7 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
     {
         var tree = new InMemoryTree();
         tree.Set(FeedPaths.Post(1), CommunityHarness.Post("ana", "hola"));
-        var phone = new CommunityHarness(tree, storage.Bucket, "ana");
+        var phone = new CommunityHarness(tree, storage, "ana");
         phone.Feed.OpenWindow();
         phone.Stage.RunFor(0.3);
         var element = phone.Feed.Rows[1].Get<Element>()!;

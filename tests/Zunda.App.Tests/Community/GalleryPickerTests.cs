@@ -17,7 +17,7 @@ public sealed class GalleryPickerTests(StorageBackend storage) : IClassFixture<S
         CommunityHarness.PictureFile(root, "a.jpg", SkiaSharp.SKEncodedImageFormat.Jpeg);
         CommunityHarness.PictureFile(Path.Combine(root, "viaje"), "c.png");
         File.WriteAllText(Path.Combine(root, "notas.txt"), "no");
-        var phone = new CommunityHarness(new InMemoryTree(), storage.Bucket);
+        var phone = new CommunityHarness(new InMemoryTree(), storage);
         var picked = new List<string?>();
         // The owners' pick button finds the picker by its tag while it is hidden.
         phone.Feed.GetImagen();

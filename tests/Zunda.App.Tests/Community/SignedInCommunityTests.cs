@@ -1,0 +1,84 @@
+using Xunit;
+using Zunda.App.Cloud;
+using Zunda.App.Community;
+using Zunda.App.Platform;
+using Zunda.App.Tests.Access;
+using Zunda.App.Tests.Harness;
+using Zunda.Realtime;
+using Zunda.Server.Realtime;
+using Zunda.Toolkit;
+
+namespace Zunda.App.Tests.Community;
+
+/// <summary>
+/// A signed-in phone over the web with the access rules on: what it writes for a picture post, a forum entry and
+/// its profile picture takes the form the rules accept, so each lands in the server's tree.
+/// </summary>
+[Collection(nameof(FeedCountTests))]
+public sealed class SignedInCommunityTests(StorageBackend server) : IClassFixture<StorageBackend>
+{
+    [Fact]
+    public async Task Posts_forum_entries_and_the_profile_picture_of_a_signed_in_phone_pass_the_rules()
+    {
+        var alert = new Dictionary<string, object?>
+        {
+            ["TITULO"] = "Robo", ["DESCRIPCION"] = "d", ["LON"] = "-100.4521", ["LAT"] = "20.54668",
+            ["QUIEN"] = "beto", ["HORA"] = "01/02/2026 10:00:00", ["TIPO"] = "N",
+        };
+        await server.Backend.Store!.SetAsync(RealtimeStore.MainNamespace, AlertPaths.Alert(5), Node.From(alert));
+        var lines = new List<string>();
+        var stage = HeadlessStart.NewStage(lines);
+        var folder = Path.Combine(server.Folder, "telefono-" + Guid.NewGuid().ToString("N"));
+        TestSession.Prepare(server.Backend.BaseUrl, folder, "ana");
+        var settings = new Settings { DatabaseUrl = server.Backend.BaseUrl.ToString(), DataDirectory = folder, StorageBucketUrl = server.Bucket };
+        await using var app = AppServices.Connected(settings, HeadlessStart.RememberedUser("ana"), HeadlessStart.Collecting(lines),
+            new FixedLocationService(HeadlessStart.Here), stage.Post);
+        ZundaApp.Start(stage, app);
+        Until(stage, lines, () => stage.FindWithTag(Master.MapTag) != null, "main screen");
+        var master = stage.FindWithTag(Master.MapTag)!.Get<Master>()!;
+        var feed = master.feedwindow!.Get<FeedSystem>()!;
+        var file = CommunityHarness.PictureFile(Path.Combine(folder, "galeria"), "gato.png");
+        Node Stored(string path) => server.Backend.Store.Read(RealtimeStore.MainNamespace, DbPath.Parse(path));
+
+        feed.OpenWindow();
+        feed.OpenCompose();
+        feed.selection!.Picked(file);
+        Until(stage, lines, () => feed.impath == file, "feed pick");
+        feed.contenido!.Text = "Se perdió un gato";
+        feed.SubirContenido();
+        Until(stage, lines, () => Stored("Feed/1/Url").IsLeaf, "feed picture address");
+        var post = Stored("Feed/1");
+        Assert.Equal(("ana", "Se perdió un gato", "0"), (post.Child("User").Text, post.Child("Text").Text, post.Child("Likes").Text));
+        Assert.StartsWith(server.Bucket + "/o/feed%2F1-", post.Child("Url").Text);
+
+        Master.currentforo = "5";
+        master.GetForo();
+        master.ShowForo();
+        stage.RunFor(0.5);
+        master.forotext!.Text = "Yo también lo vi";
+        master.PostForo();
+        Until(stage, lines, () => Stored("NewAlerts/5/1/Text").Text == "Yo también lo vi", "forum text entry");
+        master.PickImageSelection();
+        master.foroSelection!.Picked(file);
+        Until(stage, lines, () => master.imready!.Active, "forum pick");
+        master.PostForoImagen();
+        Until(stage, lines, () => Stored("NewAlerts/5/2/URL").IsLeaf, "forum picture entry");
+        Assert.Equal(("ana", CommunityTexts.PictureEntryText), (Stored("NewAlerts/5/2/User").Text, Stored("NewAlerts/5/2/Text").Text));
+        Assert.StartsWith(server.Bucket + "/o/foro%2F5%2F", Stored("NewAlerts/5/2/URL").Text);
+
+        var profile = stage.CurrentScreen!.Root.FindDeep("perfilwindow")!.Get<SubirFotoPerfil>()!;
+        profile.Open();
+        stage.RunFor(0.1);
+        profile.selection!.Picked(file);
+        Until(stage, lines, () => profile.impath == file, "profile pick");
+        profile.PostForoImagen();
+        Until(stage, lines, () => Stored("Users/ana/ImPerfil").Text?.StartsWith(server.Bucket + "/o/perfil%2Fana.jpg") == true, "profile picture");
+        lock (lines) Assert.DoesNotContain(lines, l => l.StartsWith("ERROR") || l.StartsWith("FAILURE"));
+    }
+
+    private static void Until(Stage stage, List<string> lines, Func<bool> condition, string what)
+    {
+        if (stage.RunUntil(condition, 20)) return;
+        lock (lines) throw new TimeoutException(what + " did not happen; log:\n" + string.Join("\n", lines));
+    }
+}
