@@ -13,7 +13,9 @@ public partial class Master
     /// Writes the push token to Users/&lt;usuario&gt;/Token and then the token, position, radius and user name to this
     /// installation's slot of UsuariosActivos, as one whole record (the slot's owner is told by its User field, so
     /// the record must arrive with it). The slot ("Clave") is chosen once per installation,
-    /// among the slots no other installation holds when one is free.
+    /// among the slots no other installation holds when one is free. Where the server checks who writes, a kept slot
+    /// that names another account (a second user on this installation) is given up for a new one, as that account's
+    /// slot is not ours to write.
     /// </summary>
     public void UploadToken()
     {
@@ -22,23 +24,67 @@ public partial class Master
         var clave = Prefs.GetInt(PreferenceKeys.Clave);
         if (clave is >= ActiveUserPaths.FirstSlot and <= ActiveUserPaths.LastSlot)
         {
-            WriteToken(clave, values);
+            if (!SlotOwnersChecked || slotVerified == (clave, user)) WriteToken(clave, values);
+            else StartTask(async () =>
+            {
+                // Calls arriving during the check wait for the same one, so their writes keep their order.
+                if (slotCheck is null || slotChecking != (clave, user)) (slotCheck, slotChecking) = (HeldByOther(clave, user), (clave, user));
+                if (await slotCheck) await TakeNewSlot(values, replacing: clave);
+                else
+                {
+                    slotVerified = (clave, user);
+                    WriteToken(clave, values);
+                }
+            });
             return;
         }
-        StartTask(async () =>
+        StartTask(() => TakeNewSlot(values, replacing: 0));
+    }
+
+    // The slot this screen has seen to name its user (or be free), and the check in flight.
+    private (int Slot, string User) slotVerified;
+    private (int Slot, string User) slotChecking;
+    private Task<bool>? slotCheck;
+
+    // Only a server that signs users in refuses a slot written by someone not named in it.
+    private bool SlotOwnersChecked => App.Settings.AccessRules && App.Keeper is not null;
+
+    private async Task TakeNewSlot(TokenValues values, int replacing)
+    {
+        var prefs = Prefs;
+        if (replacing != 0 && prefs.GetInt(PreferenceKeys.Clave) != replacing)
         {
-            var prefs = Prefs;
-            var draw = drawingSlot.GetValue(prefs, _ => DrawSlot(values));
-            int slot;
-            try { slot = await draw; }
-            finally { if (drawingSlot.TryGetValue(prefs, out var current) && current == draw) drawingSlot.Remove(prefs); }
-            if (Prefs.GetInt(PreferenceKeys.Clave) is < ActiveUserPaths.FirstSlot or > ActiveUserPaths.LastSlot)
-            {
-                Prefs.SetInt(PreferenceKeys.Clave, slot);
-                Log.Info("Clave Obtenida");
-            }
-            WriteToken(Prefs.GetInt(PreferenceKeys.Clave), values);
-        });
+            // An earlier call gave the slot up and took another meanwhile.
+            WriteToken(prefs.GetInt(PreferenceKeys.Clave), values);
+            return;
+        }
+        var draw = drawingSlot.GetValue(prefs, _ => DrawSlot(values));
+        int slot;
+        try { slot = await draw; }
+        finally { if (drawingSlot.TryGetValue(prefs, out var current) && current == draw) drawingSlot.Remove(prefs); }
+        if (Prefs.GetInt(PreferenceKeys.Clave) is var kept && (kept == replacing || kept is < ActiveUserPaths.FirstSlot or > ActiveUserPaths.LastSlot))
+        {
+            Prefs.SetInt(PreferenceKeys.Clave, slot);
+            Log.Info("Clave Obtenida");
+        }
+        if (SlotOwnersChecked) slotVerified = (Prefs.GetInt(PreferenceKeys.Clave), values.User);
+        WriteToken(Prefs.GetInt(PreferenceKeys.Clave), values);
+    }
+
+    /// <summary>Whether slot <paramref name="clave"/> names an account other than <paramref name="user"/>; false when unknown.</summary>
+    private async Task<bool> HeldByOther(int clave, string user)
+    {
+        var db = reference ?? App.Database;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            var holder = (await db.ReadOnce(ActiveUserPaths.Field(clave, ActiveUserPaths.User), limit.Token)).Text;
+            return !string.IsNullOrEmpty(holder) && holder != user;
+        }
+        catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException)
+        {
+            return false;
+        }
     }
 
     private void WriteToken(int clave, TokenValues values)
@@ -74,16 +120,21 @@ public partial class Master
             return Random.Shared.Next(ActiveUserPaths.FirstSlot, ActiveUserPaths.LastSlot + 1);
         }
         var free = new List<int>();
+        var owners = SlotOwnersChecked;
         for (var c = ActiveUserPaths.FirstSlot; c <= ActiveUserPaths.LastSlot; c++)
         {
-            var held = table.Child(c.ToString(System.Globalization.CultureInfo.InvariantCulture)).Child(ActiveUserPaths.Token).Text;
-            if (string.IsNullOrEmpty(held) || held == token) free.Add(c);
+            var entry = table.Child(c.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var held = entry.Child(ActiveUserPaths.Token).Text;
+            var named = entry.Child(ActiveUserPaths.User).Text;
+            // Our own stale entry is ours to take, unless it names another account the server keeps it for.
+            var ours = !owners || string.IsNullOrEmpty(named) || named == values.User;
+            if (ours && (string.IsNullOrEmpty(held) || held == token)) free.Add(c);
         }
         while (free.Count > 0)
         {
             var pick = free[Random.Shared.Next(free.Count)];
             var current = table.Child(pick.ToString(System.Globalization.CultureInfo.InvariantCulture)).Child(ActiveUserPaths.Token).Text;
-            // Our own stale entry is ours to take; an empty one must still be free when we write.
+            // An empty one must still be free when we write.
             if (!string.IsNullOrEmpty(current)) return pick;
             var claimed = await Claim(db, pick, values);
             // A refusal would meet every other slot alike: stop asking.

@@ -14,14 +14,18 @@ internal static class TestSession
 
     public static void Prepare(Uri server, string dataDirectory, string user)
     {
-        using (var accounts = new AccountsClient(server))
-        {
-            var reply = accounts.SignUp(user, user + "@zunda.test", Password).GetAwaiter().GetResult();
-            if (!reply.Ok && reply.Code != "taken") throw new InvalidOperationException($"sign-up of {user} refused: {reply.Code} {reply.Reason}");
-        }
+        SignUp(server, user);
         using var keeper = new TokenKeeper(server, new SessionFile(Path.Combine(dataDirectory, AppServices.SessionFileName)));
         if (!keeper.LoginAsync(user, Password).GetAwaiter().GetResult())
             throw new InvalidOperationException($"login of {user} refused");
+    }
+
+    /// <summary>Makes the account (with <see cref="Password"/>) unless it exists.</summary>
+    public static void SignUp(Uri server, string user)
+    {
+        using var accounts = new AccountsClient(server);
+        var reply = accounts.SignUp(user, user + "@zunda.test", Password).GetAwaiter().GetResult();
+        if (!reply.Ok && reply.Code != "taken") throw new InvalidOperationException($"sign-up of {user} refused: {reply.Code} {reply.Reason}");
     }
 
     /// <summary>

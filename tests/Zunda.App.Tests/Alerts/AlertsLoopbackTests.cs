@@ -2,6 +2,7 @@ using Xunit;
 using Zunda.App.Alerts;
 using Zunda.Realtime;
 using Zunda.Toolkit.Widgets;
+using Zunda.App.Tests.Harness;
 
 namespace Zunda.App.Tests.Alerts;
 
@@ -89,11 +90,11 @@ public class AlertsLoopbackTests
     [Fact]
     public async Task Fifty_alerts_raised_at_once_by_five_phones_are_all_stored_and_shown_everywhere_none_overwritten()
     {
-        await using var backend = await AlertsBackend.StartAsync();
+        // Ten alerts a phone within a second: past the per-user alert limit, which has its own tests.
+        await using var backend = await AlertsBackend.StartAsync(Operator.Generous);
         // Only 70 numbers are free, so the five phones, drawing from the same view, collide often.
-        await using (var seeder = new LoopbackPhone(backend, "semilla", push: false))
+        await using (var db = Operator.Client(backend.BaseUrl))
         {
-            var db = seeder.Services.Database;
             var taken = new Dictionary<DbPath, Node>();
             for (var n = 1; n <= 3000; n++)
                 if (n % 43 != 0) taken[DbPath.Parse(n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/QUIEN")] = Node.From("viejo");

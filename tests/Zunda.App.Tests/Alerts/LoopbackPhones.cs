@@ -2,6 +2,8 @@ using Microsoft.Data.Sqlite;
 using Zunda.App.Cloud;
 using Zunda.App.Platform;
 using Zunda.Server;
+using Zunda.Server.Auth;
+using Zunda.App.Tests.Access;
 using Zunda.Server.Mail;
 using Zunda.Toolkit;
 using Zunda.App.Tests.Harness;
@@ -23,7 +25,8 @@ internal sealed class AlertsBackend : IAsyncDisposable
     public string DataDirectory { get; }
     public Uri BaseUrl => Backend.BaseUrl;
 
-    public static async Task<AlertsBackend> StartAsync()
+    /// <summary>Starts it with the server's own rate limits, or <paramref name="limits"/>.</summary>
+    public static async Task<AlertsBackend> StartAsync(RateLimitOptions? limits = null)
     {
         var folder = NewFolder("zunda-alerts-backend-");
         var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
@@ -33,6 +36,7 @@ internal sealed class AlertsBackend : IAsyncDisposable
             StaticMaps = null,
             OperatorMail = Sender,
             ServiceAccount = "servicio@zunda.test",
+            Access = Operator.Access(limits),
             SeedNodes = new Dictionary<string, string> { ["Users/Mail"] = Sender, ["Users/Reg"] = "ZOK" },
         });
         return new AlertsBackend(backend, folder);
@@ -51,8 +55,8 @@ internal sealed class AlertsBackend : IAsyncDisposable
 }
 
 /// <summary>
-/// One installation of the app, headless, a remembered user on the main screen, against the backend over HTTP.
-/// Its data folder knows the backend's mail server as a desktop beside it would.
+/// One installation of the app, headless, a remembered and signed-in user on the main screen, against the backend
+/// over HTTP. Its data folder knows the backend's mail server as a desktop beside it would.
 /// </summary>
 internal sealed class LoopbackPhone : IAsyncDisposable
 {
@@ -74,8 +78,9 @@ internal sealed class LoopbackPhone : IAsyncDisposable
             DatabaseUrl = backend.BaseUrl.ToString(), DataDirectory = DataDirectory, SmtpUser = "servicio@zunda.test",
             PushBaseUrl = push ? "" : "none:",
         };
+        var keeper = TestSession.Keeper(backend.BaseUrl, DataDirectory, user);
         Services = new AppServices(settings, Prefs, log, new FixedLocationService(HeadlessStart.Here),
-            () => DatabaseFactory.CreateMain(settings, Stage.Post));
+            () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper)) { Keeper = keeper };
         HeadlessStart.OpenMainScreen(Stage, Services);
     }
 

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Xunit;
+using Zunda.App.Tests.Access;
+using Zunda.App.Tests.Harness;
 using Zunda.App.Cloud;
 using Zunda.App.Platform;
 using Zunda.Realtime;
@@ -112,23 +114,26 @@ public class PushEndToEndTests
     }
 
     [Fact]
-    public async Task UploadToken_takes_a_free_slot_once_and_keeps_it_across_logout_and_login()
+    public async Task UploadToken_takes_a_free_slot_once_keeps_it_across_logins_and_a_second_account_takes_its_own()
     {
         await using var backend = await PushBackend.StartAsync();
-        // Every slot but 42 is held by another installation.
-        await using (var seeder = new PushPhone(backend, "seed"))
+        // Every slot but 41 and 42 is held by another installation.
+        await using (var db = Operator.Client(backend.BaseUrl))
         {
-            var db = seeder.Services.Database;
             for (var c = 1; c <= 99; c++)
-                if (c != 42) db.Set(DbPath.Parse($"UsuariosActivos/{c}/Token"), "otro-" + c);
+                if (c is not (41 or 42)) db.Set(DbPath.Parse($"UsuariosActivos/{c}"), Node.Object(new Dictionary<string, Node>
+                {
+                    ["Token"] = Node.Leaf("otro-" + c), ["User"] = Node.Leaf("vecino" + c),
+                }));
             await db.Flush();
         }
         await using var ana = new PushPhone(backend, "ana");
         var token = ana.WaitOnline();
         PushPhone.Pump(() => ana.Count("Clave Obtenida") == 1, ana);
-        Assert.Equal(42, ana.Prefs.GetInt(PreferenceKeys.Clave));
+        var anas = ana.Prefs.GetInt(PreferenceKeys.Clave);
+        Assert.Contains(anas, new[] { 41, 42 });
         await ana.Services.Database.Flush();
-        var slot = await ana.Services.Database.ReadOnce(DbPath.Parse("UsuariosActivos/42"));
+        var slot = await ana.Services.Database.ReadOnce(DbPath.Parse($"UsuariosActivos/{anas}"));
         Assert.Equal(token, slot.Child("Token").Text);
         Assert.Equal("ana", slot.Child("User").Text);
         Assert.Equal(ValueText.Single(Master.longps), slot.Child("LON").Text);
@@ -136,20 +141,38 @@ public class PushEndToEndTests
         Assert.Equal(ValueText.Single(Master.radius), slot.Child("RADIUS").Text);
         Assert.Equal(token, (await ana.Services.Database.ReadOnce(DbPath.Parse("Users/ana/Token"))).Text);
 
-        // Logout, another user logs in on the same installation: same slot, the token is published again.
-        ana.Stage.Screens.Load("Login");
-        ana.Stage.Step(0);
-        ana.Prefs.SetInt(PreferenceKeys.User, 1);
-        ana.Prefs.SetString(PreferenceKeys.Username, "carla");
-        ana.Stage.Screens.Load("1");
-        ana.Stage.Step(0);
+        // Ana again on this installation: the same slot, the token published again.
+        await LogInAgain(ana, "ana");
         PushPhone.Pump(() => ana.Count("Received Registration Token: " + token) == 2, ana);
-        ana.Stage.Step(0);
         await ana.Services.Database.Flush();
-        Assert.Equal("carla", (await ana.Services.Database.ReadOnce(DbPath.Parse("UsuariosActivos/42/User"))).Text);
-        Assert.Equal(token, (await ana.Services.Database.ReadOnce(DbPath.Parse("Users/carla/Token"))).Text);
         Assert.Equal(1, ana.Count("Clave Obtenida"));
-        Assert.Equal(42, ana.Prefs.GetInt(PreferenceKeys.Clave));
+        Assert.Equal(anas, ana.Prefs.GetInt(PreferenceKeys.Clave));
+
+        // Another account on the same installation may not write ana's slot: it takes the free one.
+        TestSession.SignUp(backend.BaseUrl, "carla");
+        await LogInAgain(ana, "carla");
+        PushPhone.Pump(() => ana.Count("Received Registration Token: " + token) == 3 && ana.Count("Clave Obtenida") == 2, ana);
+        ana.Stage.RunFor(0.2);
+        await ana.Services.Database.Flush();
+        var carlas = ana.Prefs.GetInt(PreferenceKeys.Clave);
+        Assert.Equal(83 - anas, carlas);
+        var carlasSlot = await ana.Services.Database.ReadOnce(DbPath.Parse($"UsuariosActivos/{carlas}"));
+        Assert.Equal(("carla", token), (carlasSlot.Child("User").Text, carlasSlot.Child("Token").Text));
+        Assert.Equal("ana", (await ana.Services.Database.ReadOnce(DbPath.Parse($"UsuariosActivos/{anas}/User"))).Text);
+        Assert.Equal(token, (await ana.Services.Database.ReadOnce(DbPath.Parse("Users/carla/Token"))).Text);
+        Assert.False(ana.Has(l => l.Contains("Permission denied")), string.Join("\n", ana.Matching(l => l.Contains("denied"))));
+    }
+
+    /// <summary>Logs out and signs <paramref name="user"/> in on the same installation, back on the main screen.</summary>
+    private static async Task LogInAgain(PushPhone phone, string user)
+    {
+        phone.Stage.Screens.Load("Login");
+        phone.Stage.Step(0);
+        Assert.True(await phone.Services.Keeper!.LoginAsync(user, TestSession.Password));
+        phone.Prefs.SetInt(PreferenceKeys.User, 1);
+        phone.Prefs.SetString(PreferenceKeys.Username, user);
+        phone.Stage.Screens.Load("1");
+        phone.Stage.Step(0);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Zunda.Server.Push;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
 using Zunda.App.Tests.Harness;
+using Zunda.App.Tests.Access;
 
 namespace Zunda.App.Tests.Push;
 
@@ -18,12 +19,15 @@ internal sealed class PushBackend : IAsyncDisposable
     public PushHub Hub => Host.Modules.OfType<PushModule>().Single().Hub;
 
     public static async Task<PushBackend> StartAsync() =>
-        new(await ServerHost.StartAsync(new BackendOptions { DataDirectory = PushPhone.NewFolder(), Port = 0, Accounts = false, StaticMaps = null }));
+        new(await ServerHost.StartAsync(new BackendOptions
+        {
+            DataDirectory = PushPhone.NewFolder(), Port = 0, StaticMaps = null, Access = Operator.Access(),
+        }));
 
     public ValueTask DisposeAsync() => Host.DisposeAsync();
 }
 
-/// <summary>One installation of the app, headless, logged in as a remembered user and on the main screen.</summary>
+/// <summary>One installation of the app, headless, a remembered and signed-in user on the main screen.</summary>
 internal sealed class PushPhone : IAsyncDisposable
 {
     public PushPhone(PushBackend backend, string user, string? dataDirectory = null, double relayTimeout = 10)
@@ -33,8 +37,9 @@ internal sealed class PushPhone : IAsyncDisposable
         Prefs = HeadlessStart.RememberedUser(user);
         var log = HeadlessStart.Collecting(Lines);
         var settings = new Settings { DatabaseUrl = backend.BaseUrl.ToString(), DataDirectory = DataDirectory, RelayTimeoutSeconds = relayTimeout };
+        var keeper = TestSession.Keeper(backend.BaseUrl, DataDirectory, user);
         Services = new AppServices(settings, Prefs, log, new FixedLocationService(HeadlessStart.Here),
-            () => DatabaseFactory.CreateMain(settings, Stage.Post));
+            () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper)) { Keeper = keeper };
         HeadlessStart.OpenMainScreen(Stage, Services);
         AttachLabels();
     }
