@@ -5,6 +5,8 @@ using Zunda.Realtime.Memory;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
 using Zunda.App.Tests.Harness;
+using Zunda.App.Tests.Access;
+using Zunda.Realtime.Auth;
 
 namespace Zunda.App.Tests.Chat;
 
@@ -15,13 +17,13 @@ namespace Zunda.App.Tests.Chat;
 /// </summary>
 internal sealed class ChatPhone : IAsyncDisposable
 {
-    private ChatPhone(string user, Settings settings, Func<Stage, IRealtimeDatabase> database)
+    private ChatPhone(string user, Settings settings, Func<Stage, IRealtimeDatabase> database, TokenKeeper? keeper = null)
     {
         Stage = HeadlessStart.NewStage(Lines);
         Prefs = HeadlessStart.RememberedUser(user);
         var log = HeadlessStart.Collecting(Lines);
         Database = new RecordingDatabase(database(Stage));
-        Services = new AppServices(settings, Prefs, log, new FixedLocationService(HeadlessStart.Here), () => Database);
+        Services = new AppServices(settings, Prefs, log, new FixedLocationService(HeadlessStart.Here), () => Database) { Keeper = keeper };
         HeadlessStart.OpenMainScreen(Stage, Services);
         Chat = Of(Stage);
         Stage.Step(0);
@@ -39,10 +41,13 @@ internal sealed class ChatPhone : IAsyncDisposable
     public static ChatPhone InMemory(InMemoryTree tree, string user) =>
         new(user, new Settings { DatabaseUrl = "memory:" }, stage => new InMemoryDatabase(tree, stage.Post));
 
-    /// <summary>A phone talking to the server over loopback with the web client.</summary>
-    public static ChatPhone Loopback(Uri server, string user, string dataDirectory) =>
-        new(user, new Settings { DatabaseUrl = server.ToString(), DataDirectory = dataDirectory, RelayTimeoutSeconds = 10 },
-            stage => new Zunda.Realtime.Http.HttpRealtimeClient(server, null, stage.Post));
+    /// <summary>A phone talking to the server over loopback with the web client, its user signed in.</summary>
+    public static ChatPhone Loopback(Uri server, string user, string dataDirectory)
+    {
+        var settings = new Settings { DatabaseUrl = server.ToString(), DataDirectory = dataDirectory, RelayTimeoutSeconds = 10 };
+        var keeper = TestSession.Keeper(server, dataDirectory, user);
+        return new(user, settings, stage => DatabaseFactory.CreateMain(settings, stage.Post, keeper), keeper);
+    }
 
     /// <summary>The chat of the open screen, built on it when the screen layout has none.</summary>
     public static ChatSystem Of(Stage stage)

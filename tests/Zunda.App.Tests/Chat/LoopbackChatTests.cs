@@ -4,6 +4,8 @@ using Zunda.App.Cloud;
 using Zunda.App.Platform;
 using Zunda.Realtime;
 using Zunda.Server;
+using Zunda.App.Tests.Access;
+using Zunda.App.Tests.Harness;
 
 namespace Zunda.App.Tests.Chat;
 
@@ -17,11 +19,9 @@ public class LoopbackChatTests
     {
         var host = await ServerHost.StartAsync(new BackendOptions
         {
-            DataDirectory = Folder(), Port = 0, Accounts = false, StaticMaps = null,
+            DataDirectory = Folder(), Port = 0, StaticMaps = null, Access = Operator.Access(),
         });
-        await using var seed = new Zunda.Realtime.Http.HttpRealtimeClient(host.BaseUrl, null, a => a());
-        foreach (var user in users) seed.Set(UserPaths.Field(user, UserPaths.AccountType), 0);
-        await seed.Flush();
+        foreach (var user in users) TestSession.SignUp(host.BaseUrl, user);
         return host;
     }
 
@@ -29,7 +29,7 @@ public class LoopbackChatTests
 
     private static async Task<Node> Read(ServerHost host, DbPath path)
     {
-        await using var reader = new Zunda.Realtime.Http.HttpRealtimeClient(host.BaseUrl, null, a => a());
+        await using var reader = Operator.Client(host.BaseUrl);
         return (await reader.ReadOnce(path)).Node;
     }
 

@@ -15,6 +15,9 @@ public class DeviceLoopbackTests
 
     private static async Task<PanicRow> ButtonRow(DeviceBackend b, DevicePhone phone, params (int K, string Token)[] tokens)
     {
+        // A provisioned button ana has linked.
+        await b.Put("porton/Clave", "77");
+        await b.Put("Vinculos/porton/ana", "77");
         await b.Put("Users/ana/Dispositivos/0", new Dictionary<string, object?> { ["TIPO"] = "Boton", ["NOMBRE"] = "porton" });
         foreach (var (k, token) in tokens) await b.Put($"Dispositivos/porton/Tokens/{k}", token);
         phone.OpenList();
@@ -64,7 +67,7 @@ public class DeviceLoopbackTests
     [Fact]
     public async Task Simulated_devices_answer_the_rows_the_sensor_notifies_the_linked_phone_and_the_button_learns_its_phones()
     {
-        await using var b = await DeviceBackend.StartAsync(rules: true);
+        await using var b = await DeviceBackend.StartAsync();
         var folder = b.Folder;
         var set = DeviceSet.Fresh();
         await Provisioner.ProvisionAsync(b.BaseUrl, set, DeviceBackend.OperatorSecret);
@@ -133,7 +136,7 @@ public class DeviceLoopbackTests
     {
         await using var b = await DeviceBackend.StartAsync();
         var set = DeviceSet.Fresh();
-        await Provisioner.ProvisionAsync(b.BaseUrl, set, null);
+        await Provisioner.ProvisionAsync(b.BaseUrl, set, DeviceBackend.OperatorSecret);
         var events = new EventSink(_ => { });
         await using var sim = new Simulator(new SimulatorOptions { Server = b.BaseUrl, DataFolder = b.Folder, PicturesPerSecond = 0, RelayRestart = TimeSpan.FromMilliseconds(300) },
             events);

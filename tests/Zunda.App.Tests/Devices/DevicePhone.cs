@@ -1,5 +1,7 @@
 using Zunda.App.Platform;
 using Zunda.App.Tests.Push;
+using Zunda.App.Tests.Access;
+using Zunda.App.Tests.Harness;
 using Zunda.Realtime;
 using Zunda.Server;
 using Zunda.Server.Realtime;
@@ -23,15 +25,14 @@ internal sealed class DeviceBackend : IAsyncDisposable
     public Uri BaseUrl => Host.BaseUrl;
     public RealtimeStore Store => Host.Store;
 
-    public const string OperatorSecret = "secreto-de-operador-para-pruebas";
+    public const string OperatorSecret = Operator.Secret;
 
-    public static async Task<DeviceBackend> StartAsync(bool rules = false, Zunda.Server.Auth.RateLimitOptions? limits = null)
+    public static async Task<DeviceBackend> StartAsync(Zunda.Server.Auth.RateLimitOptions? limits = null)
     {
         var folder = PushPhone.NewFolder();
         return new(await ServerHost.StartAsync(new BackendOptions
         {
-            DataDirectory = folder, Port = 0, Accounts = false, StaticMaps = null, Storage = null,
-            AccessRules = rules, Access = new() { OperatorSecret = OperatorSecret, Limits = limits ?? new() },
+            DataDirectory = folder, Port = 0, StaticMaps = null, Storage = null, Access = Operator.Access(limits),
         }), folder);
     }
 
@@ -44,28 +45,24 @@ internal sealed class DeviceBackend : IAsyncDisposable
     public ValueTask DisposeAsync() => Host.DisposeAsync();
 }
 
-/// <summary>One installation on the main screen of a remembered user, against a <see cref="DeviceBackend"/>.</summary>
+/// <summary>One installation on the main screen of a remembered, signed-in user, against a <see cref="DeviceBackend"/>.</summary>
 internal sealed class DevicePhone : IAsyncDisposable
 {
     public DevicePhone(DeviceBackend backend, string user, double relayTimeout = 10, string? relayUrl = null)
     {
-        Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
-        Stage.Error += e => { lock (Lines) Lines.Add("FAILURE " + e); };
-        Prefs = Preferences.InMemory();
-        Prefs.SetInt(PreferenceKeys.User, 1);
-        Prefs.SetString(PreferenceKeys.Username, user);
-        var log = Log.Silent();
-        log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
+        Stage = HeadlessStart.NewStage(Lines);
+        Prefs = HeadlessStart.RememberedUser(user);
+        var log = HeadlessStart.Collecting(Lines);
         var settings = new Settings
         {
             DatabaseUrl = backend.BaseUrl.ToString(), DataDirectory = PushPhone.NewFolder(), RelayTimeoutSeconds = relayTimeout,
             RelayBaseUrl = relayUrl ?? "",
         };
-        Services = new AppServices(settings, Prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
-            () => DatabaseFactory.CreateMain(settings, Stage.Post), () => DatabaseFactory.CreateDevices(settings, Stage.Post));
-        ZundaApp.Start(Stage, Services);
-        Stage.RunFor(3.1);
-        if (Stage.CurrentScreenName != "1") throw new InvalidOperationException("main screen did not open: " + Stage.CurrentScreenName);
+        var keeper = TestSession.Keeper(backend.BaseUrl, settings.DataDirectory, user);
+        Services = new AppServices(settings, Prefs, log, new FixedLocationService(HeadlessStart.Here),
+            () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper), () => DatabaseFactory.CreateDevices(settings, Stage.Post, keeper))
+        { Keeper = keeper };
+        HeadlessStart.OpenMainScreen(Stage, Services);
         Master = Stage.FindWithTag(Master.MapTag)!.Get<Master>()!;
     }
 

@@ -114,7 +114,7 @@ public class LinkTests
     [Fact]
     public async Task With_rules_on_the_link_and_the_device_slot_pass_the_rules_and_a_stranger_cannot_touch_the_device()
     {
-        await using var b = await DeviceBackend.StartAsync(rules: true);
+        await using var b = await DeviceBackend.StartAsync();
         await Provision(b, "patio", "55", false);
         using var http = new HttpClient();
         async Task<string> Token(string user)

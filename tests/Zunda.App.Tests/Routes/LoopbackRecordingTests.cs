@@ -5,6 +5,7 @@ using Zunda.App.Routes;
 using Zunda.App.Tests.MainScreen;
 using Zunda.Realtime;
 using Zunda.Server;
+using Zunda.App.Tests.Harness;
 
 namespace Zunda.App.Tests.Routes;
 
@@ -14,11 +15,11 @@ public class LoopbackRecordingTests
     private static string Folder() => Path.Combine(Path.GetTempPath(), "zunda-routes-test-" + Guid.NewGuid().ToString("N"));
 
     private static Task<ServerHost> Server() =>
-        ServerHost.StartAsync(new BackendOptions { DataDirectory = Folder(), Port = 0, Accounts = false, StaticMaps = null });
+        ServerHost.StartAsync(new BackendOptions { DataDirectory = Folder(), Port = 0, StaticMaps = null, Access = Operator.Access() });
 
     private static async Task<Node> Read(ServerHost host, DbPath path)
     {
-        await using var reader = new Realtime.Http.HttpRealtimeClient(host.BaseUrl, null, a => a());
+        await using var reader = Operator.Client(host.BaseUrl);
         return (await reader.ReadOnce(path)).Node;
     }
 

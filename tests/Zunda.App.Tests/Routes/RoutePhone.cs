@@ -5,6 +5,9 @@ using Zunda.Realtime;
 using Zunda.Realtime.Memory;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
+using Zunda.App.Tests.Access;
+using Zunda.App.Tests.Harness;
+using Zunda.Realtime.Auth;
 
 namespace Zunda.App.Tests.Routes;
 
@@ -88,7 +91,8 @@ internal sealed class RoutePhone : IAsyncDisposable
     public List<string> Lines { get; } = new();
     public List<Exception> Failures { get; } = new();
 
-    private RoutePhone(string user, Settings settings, Func<Stage, IRealtimeDatabase> database, ILocationService? location, Action<RoutePhone>? beforeOpen)
+    private RoutePhone(string user, Settings settings, Func<Stage, IRealtimeDatabase> database, ILocationService? location,
+        Action<RoutePhone>? beforeOpen, TokenKeeper? keeper = null)
     {
         Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
         Stage.Error += Failures.Add;
@@ -98,19 +102,22 @@ internal sealed class RoutePhone : IAsyncDisposable
         log.Written += (level, text) => { lock (Lines) Lines.Add(text); };
         Location = location as MovingLocation ?? new MovingLocation(Home);
         Database = new WatchedDatabase(database(Stage));
-        Services = new AppServices(settings, Prefs, log, location ?? Location, () => Database);
+        Services = new AppServices(settings, Prefs, log, location ?? Location, () => Database) { Keeper = keeper };
         beforeOpen?.Invoke(this);
-        ZundaApp.Start(Stage, Services);
-        Stage.RunUntil(() => Stage.FindWithTag(Master.MapTag) != null, 5);
-        if (Stage.CurrentScreenName != "1") throw new InvalidOperationException("main screen did not open: " + Stage.CurrentScreenName);
+        HeadlessStart.OpenMainScreen(Stage, Services);
         Stage.Step(0);
     }
 
     public static RoutePhone InMemory(InMemoryTree tree, string user, ILocationService? location = null, Action<RoutePhone>? beforeOpen = null) =>
         new(user, new Settings { DatabaseUrl = "memory:" }, stage => new InMemoryDatabase(tree, stage.Post), location, beforeOpen);
 
-    public static RoutePhone Loopback(Uri server, string user, string data, ILocationService? location = null) =>
-        new(user, new Settings { DatabaseUrl = server.ToString(), DataDirectory = data }, stage => new Realtime.Http.HttpRealtimeClient(server, null, stage.Post), location, null);
+    /// <summary>A phone with the web client against the server on loopback, its user signed in.</summary>
+    public static RoutePhone Loopback(Uri server, string user, string data, ILocationService? location = null)
+    {
+        var settings = new Settings { DatabaseUrl = server.ToString(), DataDirectory = data };
+        var keeper = TestSession.Keeper(server, data, user);
+        return new(user, settings, stage => DatabaseFactory.CreateMain(settings, stage.Post, keeper), location, null, keeper);
+    }
 
     public Tracking Tracking => Stage.FindWithTag(Tracking.Tag)!.Get<Tracking>()!;
     public Master Master => Stage.FindWithTag(Master.MapTag)!.Get<Master>()!;
