@@ -76,6 +76,43 @@ public sealed class SignedInCommunityTests(StorageBackend server) : IClassFixtur
         lock (lines) Assert.DoesNotContain(lines, l => l.StartsWith("ERROR") || l.StartsWith("FAILURE"));
     }
 
+    [Fact]
+    public async Task An_entry_refused_past_the_last_number_of_a_forum_filled_meanwhile_says_the_forum_is_full()
+    {
+        var forum = new Dictionary<string, object?>
+        {
+            ["TITULO"] = "Choque", ["DESCRIPCION"] = "d", ["LON"] = "-100.4521", ["LAT"] = "20.54668",
+            ["QUIEN"] = "beto", ["HORA"] = "01/02/2026 10:00:00", ["TIPO"] = "N",
+        };
+        for (var k = 1; k < AlertPaths.ForumBound; k++)
+            forum[k.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new Dictionary<string, object?> { ["Text"] = "t" + k, ["User"] = "beto" };
+        await server.Backend.Store!.SetAsync(RealtimeStore.MainNamespace, AlertPaths.Alert(6), Node.From(forum));
+        var lines = new List<string>();
+        var stage = HeadlessStart.NewStage(lines);
+        var folder = Path.Combine(server.Folder, "telefono-" + Guid.NewGuid().ToString("N"));
+        TestSession.Prepare(server.Backend.BaseUrl, folder, "carmen");
+        var settings = new Settings { DatabaseUrl = server.Backend.BaseUrl.ToString(), DataDirectory = folder, StorageBucketUrl = server.Bucket };
+        await using var app = AppServices.Connected(settings, HeadlessStart.RememberedUser("carmen"), HeadlessStart.Collecting(lines),
+            new FixedLocationService(HeadlessStart.Here), stage.Post);
+        ZundaApp.Start(stage, app);
+        Until(stage, lines, () => stage.FindWithTag(Master.MapTag) != null, "main screen");
+        var master = stage.FindWithTag(Master.MapTag)!.Get<Master>()!;
+        Master.currentforo = "6";
+        master.GetForo();
+        master.ShowForo();
+        Until(stage, lines, () => master.current == AlertPaths.ForumBound, "forum listed");
+
+        // Someone takes the last number before this phone's entry goes out.
+        await server.Backend.Store.SetAsync(RealtimeStore.MainNamespace, AlertPaths.ForumEntry(6, AlertPaths.ForumBound),
+            Node.From(new Dictionary<string, object?> { ["Text"] = "último", ["User"] = "beto" }));
+        master.forotext!.Text = "Llegué tarde";
+        master.PostForo();
+        Until(stage, lines, () => master.foronotice!.Text == CommunityTexts.ForumFull, "forum full notice");
+        var stored = server.Backend.Store.Read(RealtimeStore.MainNamespace, AlertPaths.Alert(6));
+        Assert.Equal("último", stored.Child("50").Child("Text").Text);
+        Assert.True(stored.Child("51").IsNull);
+    }
+
     private static void Until(Stage stage, List<string> lines, Func<bool> condition, string what)
     {
         if (stage.RunUntil(condition, 20)) return;
