@@ -20,21 +20,9 @@ public sealed class SignedInCommunityTests(StorageBackend server) : IClassFixtur
     [Fact]
     public async Task Posts_forum_entries_and_the_profile_picture_of_a_signed_in_phone_pass_the_rules()
     {
-        var alert = new Dictionary<string, object?>
-        {
-            ["TITULO"] = "Robo", ["DESCRIPCION"] = "d", ["LON"] = "-100.4521", ["LAT"] = "20.54668",
-            ["QUIEN"] = "beto", ["HORA"] = "01/02/2026 10:00:00", ["TIPO"] = "N",
-        };
-        await server.Backend.Store!.SetAsync(RealtimeStore.MainNamespace, AlertPaths.Alert(5), Node.From(alert));
-        var lines = new List<string>();
-        var stage = HeadlessStart.NewStage(lines);
-        var folder = Path.Combine(server.Folder, "telefono-" + Guid.NewGuid().ToString("N"));
-        TestSession.Prepare(server.Backend.BaseUrl, folder, "ana");
-        var settings = new Settings { DatabaseUrl = server.Backend.BaseUrl.ToString(), DataDirectory = folder, StorageBucketUrl = server.Bucket };
-        await using var app = AppServices.Connected(settings, HeadlessStart.RememberedUser("ana"), HeadlessStart.Collecting(lines),
-            new FixedLocationService(HeadlessStart.Here), stage.Post);
-        ZundaApp.Start(stage, app);
-        Until(stage, lines, () => stage.FindWithTag(Master.MapTag) != null, "main screen");
+        await server.Backend.Store!.SetAsync(RealtimeStore.MainNamespace, AlertPaths.Alert(5), Node.From(Alert("Robo")));
+        var (stage, lines, folder, app) = SignedInPhone("ana");
+        await using var _ = app;
         var master = stage.FindWithTag(Master.MapTag)!.Get<Master>()!;
         var feed = master.feedwindow!.Get<FeedSystem>()!;
         var file = CommunityHarness.PictureFile(Path.Combine(folder, "galeria"), "gato.png");
@@ -79,23 +67,12 @@ public sealed class SignedInCommunityTests(StorageBackend server) : IClassFixtur
     [Fact]
     public async Task An_entry_refused_past_the_last_number_of_a_forum_filled_meanwhile_says_the_forum_is_full()
     {
-        var forum = new Dictionary<string, object?>
-        {
-            ["TITULO"] = "Choque", ["DESCRIPCION"] = "d", ["LON"] = "-100.4521", ["LAT"] = "20.54668",
-            ["QUIEN"] = "beto", ["HORA"] = "01/02/2026 10:00:00", ["TIPO"] = "N",
-        };
+        var forum = Alert("Choque");
         for (var k = 1; k < AlertPaths.ForumBound; k++)
             forum[k.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new Dictionary<string, object?> { ["Text"] = "t" + k, ["User"] = "beto" };
         await server.Backend.Store!.SetAsync(RealtimeStore.MainNamespace, AlertPaths.Alert(6), Node.From(forum));
-        var lines = new List<string>();
-        var stage = HeadlessStart.NewStage(lines);
-        var folder = Path.Combine(server.Folder, "telefono-" + Guid.NewGuid().ToString("N"));
-        TestSession.Prepare(server.Backend.BaseUrl, folder, "carmen");
-        var settings = new Settings { DatabaseUrl = server.Backend.BaseUrl.ToString(), DataDirectory = folder, StorageBucketUrl = server.Bucket };
-        await using var app = AppServices.Connected(settings, HeadlessStart.RememberedUser("carmen"), HeadlessStart.Collecting(lines),
-            new FixedLocationService(HeadlessStart.Here), stage.Post);
-        ZundaApp.Start(stage, app);
-        Until(stage, lines, () => stage.FindWithTag(Master.MapTag) != null, "main screen");
+        var (stage, lines, _, app) = SignedInPhone("carmen");
+        await using var _ = app;
         var master = stage.FindWithTag(Master.MapTag)!.Get<Master>()!;
         Master.currentforo = "6";
         master.GetForo();
@@ -111,6 +88,27 @@ public sealed class SignedInCommunityTests(StorageBackend server) : IClassFixtur
         var stored = server.Backend.Store.Read(RealtimeStore.MainNamespace, AlertPaths.Alert(6));
         Assert.Equal("último", stored.Child("50").Child("Text").Text);
         Assert.True(stored.Child("51").IsNull);
+    }
+
+    private static Dictionary<string, object?> Alert(string title) => new()
+    {
+        ["TITULO"] = title, ["DESCRIPCION"] = "d", ["LON"] = "-100.4521", ["LAT"] = "20.54668",
+        ["QUIEN"] = "beto", ["HORA"] = "01/02/2026 10:00:00", ["TIPO"] = "N",
+    };
+
+    /// <summary>A phone of <paramref name="user"/>, signed in over the web, on its main screen.</summary>
+    private (Stage Stage, List<string> Lines, string Folder, AppServices App) SignedInPhone(string user)
+    {
+        var lines = new List<string>();
+        var stage = HeadlessStart.NewStage(lines);
+        var folder = Path.Combine(server.Folder, "telefono-" + Guid.NewGuid().ToString("N"));
+        TestSession.Prepare(server.Backend.BaseUrl, folder, user);
+        var settings = new Settings { DatabaseUrl = server.Backend.BaseUrl.ToString(), DataDirectory = folder, StorageBucketUrl = server.Bucket };
+        var app = AppServices.Connected(settings, HeadlessStart.RememberedUser(user), HeadlessStart.Collecting(lines),
+            new FixedLocationService(HeadlessStart.Here), stage.Post);
+        ZundaApp.Start(stage, app);
+        Until(stage, lines, () => stage.FindWithTag(Master.MapTag) != null, "main screen");
+        return (stage, lines, folder, app);
     }
 
     private static void Until(Stage stage, List<string> lines, Func<bool> condition, string what)
