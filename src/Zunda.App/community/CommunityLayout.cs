@@ -84,6 +84,7 @@ internal static class CommunityLayout
         var element = row.Add<Element>();
         var avatar = Ui.Box(row, "imperfil", left + 70, 30, 140, 140, Palette.Line, 70);
         element.imperfil = avatar.Add<PictureView>();
+        element.imperfil.CornerRadius = 70;
         element.imperfil.PreserveAspect = true;
         Ui.Label(row, "User", "", left + 180 + (inner - 180) / 2, 34, inner - 180, 70, 56, Palette.Text, TextAlign.Left).Wrap = false;
         Ui.Label(row, "Hora", "", left + 180 + (inner - 180) / 2, 106, inner - 180, 56, 40, Palette.Muted, TextAlign.Left).Wrap = false;
@@ -165,6 +166,7 @@ internal static class CommunityLayout
         var foroIm = row.Add<ForoIm>();
         var avatar = Ui.Box(row, "imperfil", -width / 2 + 80, 20, 110, 110, Palette.Line, 55);
         foroIm.imperfil = avatar.Add<PictureView>();
+        foroIm.imperfil.CornerRadius = 55;
         foroIm.imperfil.PreserveAspect = true;
         Ui.Label(row, "user", "", 90, 20, width - 220, 56, 34, Palette.AccentSoft, TextAlign.Left).Wrap = false;
         var text = Ui.Label(row, "text", "", 90, 80, width - 220, 150, 34, Palette.Text, TextAlign.Left);

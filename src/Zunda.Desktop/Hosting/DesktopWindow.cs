@@ -117,6 +117,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!open) return;
         open = false;
+        Renderer.Dispose();
         Textures.Dispose();
         Font.Dispose();
         Raylib.CloseWindow();

@@ -7,12 +7,13 @@ using RlDrawText = Zunda.Toolkit.Drawing.DrawText;
 namespace Zunda.Desktop.Rendering;
 
 /// <summary>Executes one frame's draw list with Raylib, inside BeginDrawing/EndDrawing.</summary>
-public sealed class CommandRenderer
+public sealed class CommandRenderer : IDisposable
 {
     private readonly FontSet font;
     private readonly TextureCache textures;
     private readonly TextTrace? trace;
     private readonly Stack<PixelRect> clips = new();
+    private readonly RoundedPictures rounded = new();
 
     public CommandRenderer(FontSet font, TextureCache textures, TextTrace? trace)
     {
@@ -98,9 +99,10 @@ public sealed class CommandRenderer
     {
         if (p.Rect.Width <= 0 || p.Rect.Height <= 0) return;
         if (textures.Get(p.Picture) is not { } texture) return;
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        Raylib.DrawTexturePro(texture, source, p.Rect.ToRaylib(), Vector2.Zero, 0, p.Tint.ToRaylib());
+        rounded.Draw(texture, p.Rect.ToRaylib(), p.CornerRadius, p.Tint.ToRaylib());
     }
+
+    public void Dispose() => rounded.Dispose();
 
     private void PushClipRect(PixelRect rect)
     {

@@ -8,7 +8,7 @@ namespace Zunda.Desktop.Scenes;
 
 /// <summary>
 /// The window's self-check (--glyph-test): Spanish text at several sizes, alignment, wrapping, rounded
-/// rectangles, a clipped list, a picture and an echo of typed keys, with no app or backend behind it.
+/// rectangles, a clipped list, a round picture and an echo of typed keys, with no app or backend behind it.
 /// </summary>
 public sealed unsafe class GlyphTestScene : IFrameSource
 {
@@ -58,7 +58,7 @@ public sealed unsafe class GlyphTestScene : IFrameSource
         }
         list.Add(new PopClip());
         float side = w - frame.Width - 60 * u;
-        list.Add(new DrawPicture(picture, new PixelRect(frame.X + frame.Width + 20 * u, y, side, side), Rgba.White));
+        list.Add(new DrawPicture(picture, new PixelRect(frame.X + frame.Width + 20 * u, y, side, side), Rgba.White, side / 2));
         y += 220 * u;
 
         list.Add(new FillRect(new PixelRect(20 * u, y, w - 40 * u, 60 * u), Rgba.White, 10 * u));

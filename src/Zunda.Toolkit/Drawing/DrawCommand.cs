@@ -30,8 +30,8 @@ public sealed record StrokeRect(PixelRect Rect, Rgba Color, float Thickness, flo
 /// <summary>Text in a box; <paramref name="Size"/> is the font's pixel height. Wrapped when <paramref name="Wrap"/>.</summary>
 public sealed record DrawText(string Text, PixelRect Box, float Size, Rgba Color, TextAlign Align, bool Wrap) : DrawCommand;
 
-/// <summary>A picture from encoded PNG/JPEG bytes; <paramref name="Key"/> identifies the bytes for texture caching.</summary>
-public sealed record DrawPicture(PictureData Picture, PixelRect Rect, Rgba Tint) : DrawCommand;
+/// <summary>A picture from encoded PNG/JPEG bytes, its corners optionally rounded (radius in pixels).</summary>
+public sealed record DrawPicture(PictureData Picture, PixelRect Rect, Rgba Tint, float CornerRadius = 0) : DrawCommand;
 
 /// <summary>Limit later commands to a rectangle (scroll lists); <see cref="PopClip"/> ends it.</summary>
 public sealed record PushClip(PixelRect Rect) : DrawCommand;

@@ -25,6 +25,8 @@ public sealed class PictureView : Component
     public bool PreserveAspect { get; set; }
     /// <summary>Drawn while there is no readable picture; null draws nothing.</summary>
     public Rgba? EmptyColor { get; set; }
+    /// <summary>Corner radius in canvas units; half the side makes a square picture round (avatars).</summary>
+    public float CornerRadius { get; set; }
 
     /// <summary>Replaces the picture with new encoded bytes (null clears it).</summary>
     public void SetBytes(byte[]? bytes) => Picture = bytes == null ? null : new PictureData(bytes);
@@ -44,7 +46,7 @@ public sealed class PictureView : Component
 
     internal override void Draw(DrawContext dc)
     {
-        if (Picture is { IsValid: true } picture) dc.Picture(picture, PictureRect(dc.Rect), Tint);
-        else if (EmptyColor is { } empty) dc.Fill(dc.Rect, empty);
+        if (Picture is { IsValid: true } picture) dc.Picture(picture, PictureRect(dc.Rect), Tint, CornerRadius);
+        else if (EmptyColor is { } empty) dc.Fill(dc.Rect, empty, CornerRadius);
     }
 }
