@@ -47,16 +47,16 @@ internal static class GraticulePainter
             double lon = i * step;
             lon -= 360 * Math.Floor((lon + 180) / 360); // views across ±180° name the far side as usual
             if (Math.Round(lon, decimals) == -180) lon = 180;
-            Label(canvas, Degrees(lon, decimals, "E", "W"), x + 3 * s, 14 * s, font, text, halo);
+            Label(canvas, Degrees(lon, decimals, "E", "W"), x + 3 * s, 14 * s, font, text, halo, view);
         }
         for (long i = (long)Math.Ceiling(south / step); i * step <= north; i++)
         {
             float y = view.PixelY(WebMercator.Y(i * step));
-            Label(canvas, Degrees(i * step, decimals, "N", "S"), 3 * s, y - 3 * s, font, text, halo);
+            Label(canvas, Degrees(i * step, decimals, "N", "S"), 3 * s, y - 3 * s, font, text, halo, view);
         }
         string centre = string.Create(CultureInfo.InvariantCulture, $"{q.Lat:0.00000}, {q.Lon:0.00000}  z{q.Zoom}");
         float width = font.MeasureText(centre);
-        Label(canvas, centre, view.Width - width - 4 * s, view.Height - 5 * s, font, text, halo);
+        Label(canvas, centre, view.Width - width - 4 * s, view.Height - 5 * s, font, text, halo, view);
     }
 
     /// <summary>1, 2 or 5 times a power of ten, the smallest at least <paramref name="wanted"/>.</summary>
@@ -75,9 +75,11 @@ internal static class GraticulePainter
         return rounded == 0 || Math.Abs(rounded) == 180 ? number + "°" : number + "°" + (rounded > 0 ? positive : negative);
     }
 
-    private static void Label(SKCanvas canvas, string label, float x, float y, SKFont font, SKPaint text, SKPaint halo)
+    private static void Label(SKCanvas canvas, string label, float x, float y, SKFont font, SKPaint text, SKPaint halo, MapView view)
     {
         float width = font.MeasureText(label);
+        // Pictures are shown side by side: a label cut at the edge would read as a wrong number.
+        if (x - 2 < 0 || y - font.Size < 0 || x + width + 2 > view.Width || y + font.Size * 0.3f > view.Height) return;
         canvas.DrawRect(x - 2, y - font.Size, width + 4, font.Size * 1.3f, halo);
         canvas.DrawText(label, x, y, SKTextAlign.Left, font, text);
     }
