@@ -16,7 +16,8 @@ internal static class Cli
         Options:
           --server URL          backend root (default: the one the desktop started for --data-dir)
           --data-dir DIR        the desktop's data folder (default: $XDG_DATA_HOME/zunda)
-          --operator-secret S   operator credential for provision (or ZUNDA_OPERATOR_SECRET)
+          --operator-secret S   operator credential for provision (or ZUNDA_OPERATOR_SECRET; default:
+                                the one the desktop generated in --data-dir)
           --fresh               provision: new keys even if a set exists
           --fps N               camera pictures per second (default 1)
           --motion-every S      sensor: a motion every S seconds (default: only on "m")
@@ -59,7 +60,8 @@ internal static class Cli
         if (command == "provision")
         {
             var set = (switches.Contains("fresh") ? null : DeviceSet.Load(data)) ?? DeviceSet.Fresh();
-            var secret = flags.GetValueOrDefault("operator-secret") ?? Environment.GetEnvironmentVariable("ZUNDA_OPERATOR_SECRET");
+            var secret = flags.GetValueOrDefault("operator-secret") ?? Environment.GetEnvironmentVariable("ZUNDA_OPERATOR_SECRET")
+                ?? ServerLocator.OperatorSecret(data);
             try { await Provisioner.ProvisionAsync(server, set, secret); }
             catch (Exception e) when (e is InvalidOperationException or HttpRequestException)
             {

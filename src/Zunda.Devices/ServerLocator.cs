@@ -6,6 +6,8 @@ namespace Zunda.Devices;
 public static class ServerLocator
 {
     public const string PortFile = "backend.port";
+    /// <summary>The operator credential a desktop generates into its data folder when its settings give none.</summary>
+    public const string OperatorSecretFile = "operator.secret";
 
     public static string DefaultDataFolder()
     {
@@ -25,5 +27,16 @@ public static class ServerLocator
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { }
         return null;
+    }
+
+    /// <summary>The operator credential the desktop keeps in <paramref name="folder"/>, or null when it has none there.</summary>
+    public static string? OperatorSecret(string folder)
+    {
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(folder, OperatorSecretFile)).Trim();
+            return text.Length == 0 ? null : text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 }

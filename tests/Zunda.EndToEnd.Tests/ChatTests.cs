@@ -22,14 +22,12 @@ public sealed class ChatTests : IDisposable
     [Fact]
     public void A_message_sent_in_one_window_shows_in_the_partners_open_conversation_with_the_banner()
     {
-        SharedBackend.Remember(dataA, "ana");
-        SharedBackend.Remember(dataB, "beto");
+        SharedBackend.RememberOn(dataA, (dataA, "ana"), (dataB, "beto"));
         // The first window owns the backend in its data folder; the second has its own folder (preferences,
         // push registration) and uses the first one's database.
         using var a = DesktopProcess.Start("--size", $"{Width}x{Height}", "--data-directory", dataA);
-        var database = SharedBackend.WaitForUrl(a, dataA, Long);
-        foreach (var user in new[] { "ana", "beto" }) SharedBackend.Put(database, $"Users/{user}/Cuenta", "0");
-        using var b = DesktopProcess.Start("--size", $"{Width}x{Height}", "--data-directory", dataB, "--database-url", database.ToString());
+        var database = SharedBackend.WaitFor(a, dataA, Long);
+        using var b = DesktopProcess.Start("--size", $"{Width}x{Height}", "--data-directory", dataB, "--database-url", database.Url.ToString());
 
         var windowA = a.Window(Long);
         var windowB = b.Window(Long);
@@ -38,7 +36,7 @@ public sealed class ChatTests : IDisposable
 
         OpenConversation(b, windowB, "ana");
         // The notice goes to the token beto's installation has published.
-        Wait.Until(() => SharedBackend.Get(database, "Users/beto/Token") is { ValueKind: JsonValueKind.String } ? "" : null, Long,
+        Wait.Until(() => database.Get("Users/beto/Token") is { ValueKind: JsonValueKind.String } ? "" : null, Long,
             () => "beto's push token in the database\n" + b.Diagnostics());
         Shot(windowB, "b-waiting");
 
@@ -70,7 +68,7 @@ public sealed class ChatTests : IDisposable
 
         foreach (var copy in new[] { "Users/ana/Chat/beto", "Users/beto/Chat/ana" })
         {
-            var stored = SharedBackend.Get(database, copy);
+            var stored = database.Get(copy);
             Assert.Equal("ana", stored.GetProperty("Quien").GetString());
             Assert.Equal(Message, stored.GetProperty("1").GetProperty("Texto").GetString());
             Assert.Equal("ana", stored.GetProperty("1").GetProperty("Sender").GetString());

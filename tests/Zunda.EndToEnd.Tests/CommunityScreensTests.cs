@@ -19,11 +19,11 @@ public sealed class CommunityScreensTests : IDisposable
     {
         SharedBackend.Remember(data, "ana");
         using var desktop = DesktopProcess.Start("--size", $"{width}x{height}", "--data-directory", data);
-        var database = SharedBackend.WaitForUrl(desktop, data, Long);
-        SharedBackend.Put(database, "Feed/1",
+        var database = SharedBackend.WaitFor(desktop, data, Long);
+        database.Put("Feed/1",
             """{"User":"beto","Hora":"22/12/2026 18:05:00","Text":"Se fue la luz en toda la calle Hidalgo desde las cinco; ¿a alguien más le pasa?","Likes":3}""");
         var now = DateTime.Now.ToString("dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture);
-        SharedBackend.Put(database, "NewAlerts/1", $$$"""
+        database.Put("NewAlerts/1", $$$"""
             {"TITULO":"Robo a transeúnte","DESCRIPCION":"Dos personas en moto, esquina con Juárez","LON":-100.4521,"LAT":20.54668,
              "QUIEN":"beto","HORA":"{{{now}}}","TIPO":"N",
              "1":{"Text":"Yo también los vi, iban hacia el centro","User":"beto","URL":""},

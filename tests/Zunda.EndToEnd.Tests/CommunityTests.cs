@@ -26,12 +26,11 @@ public sealed class CommunityTests : IDisposable
         // Two pictures: the arrow key moves the choice from the first to the second.
         Picture("a-cielo.png", "#2060E0");
         Picture("b-flores.png", Magenta);
-        SharedBackend.Remember(dataA, "ana");
-        SharedBackend.Remember(dataB, "beto");
+        SharedBackend.RememberOn(dataA, (dataA, "ana"), (dataB, "beto"));
         using var a = DesktopProcess.Start(new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures },
             "--size", $"{Width}x{Height}", "--data-directory", dataA);
-        var database = SharedBackend.WaitForUrl(a, dataA, Long);
-        using var b = DesktopProcess.Start("--size", $"{Width}x{Height}", "--data-directory", dataB, "--database-url", database.ToString());
+        var database = SharedBackend.WaitFor(a, dataA, Long);
+        using var b = DesktopProcess.Start("--size", $"{Width}x{Height}", "--data-directory", dataB, "--database-url", database.Url.ToString());
         var windowA = a.Window(Long);
         var windowB = b.Window(Long);
         XDisplay.Move(windowA, 0, 0);
@@ -54,10 +53,10 @@ public sealed class CommunityTests : IDisposable
         Wait.Until(() => a.Trace.Frame().All(t => t.Text is not ("Subiendo imagen…" or "Publicando…")) ? "" : null, Long,
             () => "the upload to end\n" + a.Diagnostics());
 
-        var stored = SharedBackend.Get(database, "Feed/1");
+        var stored = database.Get("Feed/1");
         Assert.Equal(Post, stored.GetProperty("Text").GetString());
         Assert.Equal("ana", stored.GetProperty("User").GetString());
-        Assert.StartsWith(database.ToString(), stored.GetProperty("Url").GetString());
+        Assert.StartsWith(database.Url.ToString(), stored.GetProperty("Url").GetString());
 
         // beto's open feed: the row with ana's name and text, and the picture drawn in it.
         var shotB = Path.Combine(RepoPaths.Screenshots, "community-e2e-b-feed.png");

@@ -16,16 +16,13 @@ public sealed class DeviceTests : IDisposable
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(30);
 
     private readonly string data = Directory.CreateTempSubdirectory("zunda-e2e-devices-").FullName;
-    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     [Fact]
     public void The_four_kinds_link_through_the_add_window_and_show_live()
     {
-        File.WriteAllText(Path.Combine(data, "preferences.json"),
-            """{"format":"zunda-preferences","version":1,"ints":{"User":1,"Tutorial":1},"floats":{},"strings":{"Username":"ana"}}""");
+        SharedBackend.Remember(data, "ana");
         using var desktop = DesktopProcess.Start("--size", $"{Width}x{Height}", "--data-directory", data);
-        var server = Wait.Until(() => BackendUrl(data), Long, () => "the backend's port file\n" + desktop.Diagnostics());
-        Put(server, "Users/ana/Cuenta", "0");
+        var database = SharedBackend.WaitFor(desktop, data, Long);
 
         var set = SimulatorProcess.Provision(data, Long).ToDictionary(d => d.Kind);
         using var simulator = SimulatorProcess.Start(data, "all", "--fps", "4");
@@ -53,7 +50,7 @@ public sealed class DeviceTests : IDisposable
         }
 
         // One slot per linked device, each with its name and chosen kind.
-        var slots = Get(server, "Users/ana/Dispositivos").EnumerateObject()
+        var slots = database.Get("Users/ana/Dispositivos").EnumerateObject()
             .Select(p => (p.Value.GetProperty("NOMBRE").GetString(), p.Value.GetProperty("TIPO").GetString())).ToHashSet();
         Assert.Equal(new HashSet<(string?, string?)>
         {
@@ -144,12 +141,6 @@ public sealed class DeviceTests : IDisposable
         Wait.Until(() => done(desktop.Trace.Frame()) ? "" : null, Long, () => what + "\n" + desktop.Diagnostics());
     }
 
-    private JsonElement Get(Uri database, string path)
-    {
-        using var doc = JsonDocument.Parse(http.GetStringAsync(new Uri(database, path + ".json")).GetAwaiter().GetResult());
-        return doc.RootElement.Clone();
-    }
-
     private static void Shot(string window, string name)
     {
         var path = Path.Combine(RepoPaths.Screenshots, $"devices-e2e-{name}.png");
@@ -158,27 +149,8 @@ public sealed class DeviceTests : IDisposable
         Assert.True(colours >= 20, $"only {colours} colours in {path}");
     }
 
-    private static Uri? BackendUrl(string folder)
-    {
-        try
-        {
-            using var stream = new FileStream(Path.Combine(folder, "backend.port"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var port = JsonDocument.Parse(stream);
-            return new Uri($"http://127.0.0.1:{port.RootElement.GetProperty("Port").GetInt32().ToString(CultureInfo.InvariantCulture)}/");
-        }
-        catch (Exception e) when (e is IOException or JsonException) { return null; } // not written yet, or half written
-    }
-
-    private void Put(Uri database, string path, string json)
-    {
-        using var content = new StringContent(json, Encoding.UTF8, "application/json");
-        using var reply = http.PutAsync(new Uri(database, path + ".json"), content).GetAwaiter().GetResult();
-        Assert.True(reply.IsSuccessStatusCode, $"PUT {path}: {(int)reply.StatusCode}");
-    }
-
     public void Dispose()
     {
-        http.Dispose();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

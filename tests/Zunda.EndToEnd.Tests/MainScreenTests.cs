@@ -17,6 +17,7 @@ public sealed class MainScreenTests
         {
             File.WriteAllText(Path.Combine(data, "preferences.json"),
                 "{\"format\":\"zunda-preferences\",\"version\":1,\"ints\":{\"User\":1},\"floats\":{},\"strings\":{\"Username\":\"josé peña\"}}");
+            SharedBackend.SignInOn(data, (data, "josé peña"));
             // No receiver answers on that port, so the fixed position is the one shown.
             using var desktop = DesktopProcess.Start("--size", $"{width}x{height}", "--data-directory", data,
                 "--position", "19.4326,-99.1332", "--gpsd-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -18,8 +18,7 @@ public sealed class MapDragTests : IDisposable
     public void Dragging_the_map_moves_it_with_the_pointer_and_brings_in_the_next_tile()
     {
         // A remembered user who has finished the tutorial: the app goes from the login wait straight to the bare map.
-        File.WriteAllText(Path.Combine(data, "preferences.json"),
-            """{"format":"zunda-preferences","version":1,"ints":{"User":1,"Tutorial":1},"floats":{},"strings":{"Username":"ana"}}""");
+        SharedBackend.Remember(data, "ana");
         using var desktop = DesktopProcess.Start("--size", $"{Width}x{Height}", "--data-directory", data);
         var window = desktop.Window(TimeSpan.FromSeconds(45));
         desktop.WaitForSettledText("ALERTA", Width, Height, TimeSpan.FromSeconds(45));

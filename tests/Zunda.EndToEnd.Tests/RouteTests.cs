@@ -22,8 +22,7 @@ public sealed class RouteTests : IDisposable
     [Fact]
     public void A_recorded_route_gets_a_point_every_20_seconds_and_shows_on_the_map()
     {
-        File.WriteAllText(Path.Combine(data, "preferences.json"),
-            """{"format":"zunda-preferences","version":1,"ints":{"User":1,"Tutorial":1},"floats":{},"strings":{"Username":"ana"}}""");
+        SharedBackend.Remember(data, "ana");
         using var gpsd = new GpsdLines(Lat, Lon);
         using var desktop = DesktopProcess.Start("--size", $"{Width}x{Height}", "--data-directory", data,
             "--gpsd-port", gpsd.Port.ToString(CultureInfo.InvariantCulture));
@@ -38,12 +37,11 @@ public sealed class RouteTests : IDisposable
         desktop.WaitForSettledText("GRABANDO RUTA", Width, Height, Long);
         XDisplay.Capture(window, Path.Combine(RepoPaths.Screenshots, "routes-recording.png"));
 
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        var route = new Uri(Backend(), "Users/ana/Rutas/1.json");
-        var first = Wait.Until(() => PointsOf(http, route) is { Count: >= 1 } p ? p : null, Long, desktop.Diagnostics);
+        var database = SharedBackend.WaitFor(desktop, data, Long);
+        var first = Wait.Until(() => PointsOf(database) is { Count: >= 1 } p ? p : null, Long, desktop.Diagnostics);
         Assert.Single(first);
         // 20 s on, the second point; another 20 s on, the third.
-        var points = Wait.Until(() => PointsOf(http, route) is { Count: >= 3 } p ? p : null, TimeSpan.FromSeconds(75), desktop.Diagnostics);
+        var points = Wait.Until(() => PointsOf(database) is { Count: >= 3 } p ? p : null, TimeSpan.FromSeconds(75), desktop.Diagnostics);
         var took = DateTime.UtcNow - started;
         Assert.InRange(took.TotalSeconds, 39, 60);
         Assert.Equal(3, points.Count);
@@ -74,18 +72,12 @@ public sealed class RouteTests : IDisposable
         XDisplay.Click(window, box.CentreX, box.CentreY);
     }
 
-    private Uri Backend()
+    private static List<(float Lon, float Lat)>? PointsOf(SharedBackend.Database database)
     {
-        using var port = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "backend.port")));
-        return new Uri($"http://127.0.0.1:{port.RootElement.GetProperty("Port").GetInt32().ToString(CultureInfo.InvariantCulture)}/");
-    }
-
-    private static List<(float Lon, float Lat)>? PointsOf(HttpClient http, Uri route)
-    {
-        using var doc = JsonDocument.Parse(http.GetStringAsync(route).GetAwaiter().GetResult());
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) return new();
+        var route = database.Get("Users/ana/Rutas/1");
+        if (route.ValueKind != JsonValueKind.Object) return new();
         var points = new List<(float, float)>();
-        for (int i = 1; doc.RootElement.TryGetProperty(i.ToString(CultureInfo.InvariantCulture), out var p); i++)
+        for (int i = 1; route.TryGetProperty(i.ToString(CultureInfo.InvariantCulture), out var p); i++)
             points.Add(((float)p.GetProperty("Lon").GetDouble(), (float)p.GetProperty("Lat").GetDouble()));
         return points;
     }

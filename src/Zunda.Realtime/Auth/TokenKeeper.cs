@@ -95,7 +95,8 @@ public sealed class TokenKeeper : IDisposable
     {
         try
         {
-            var answer = await PostAsync("auth/refresh", new { refreshToken = refresh }, cancel);
+            // Shared by every caller: it must not wait for the first caller's context, which may be gone by then.
+            var answer = await PostAsync("auth/refresh", new { refreshToken = refresh }, cancel).ConfigureAwait(false);
             if (answer is { } body)
             {
                 Keep(body, refresh);
@@ -148,15 +149,15 @@ public sealed class TokenKeeper : IDisposable
     }
 
     private async Task<JsonElement?> PostAsync(string relative, object body, CancellationToken cancel) =>
-        (await SendAsync(relative, body, cancel)).Body;
+        (await SendAsync(relative, body, cancel).ConfigureAwait(false)).Body;
 
     private async Task<(JsonElement? Body, int Status, string Error)> SendAsync(string relative, object body, CancellationToken cancel)
     {
         try
         {
-            using var response = await http.PostAsJsonAsync(new Uri(authBase, relative), body, cancel);
+            using var response = await http.PostAsJsonAsync(new Uri(authBase, relative), body, cancel).ConfigureAwait(false);
             lastStatus = response.StatusCode;
-            var text = await response.Content.ReadAsStringAsync(cancel);
+            var text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return (JsonDocument.Parse(text).RootElement.Clone(), (int)response.StatusCode, "");
             var error = ErrorText(text);
             Problem?.Invoke($"/{relative} refused: {(int)response.StatusCode} {error}");

@@ -93,6 +93,24 @@ public sealed class TokenTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_renewal_begun_where_continuations_are_dropped_still_ends_for_the_next_caller()
+    {
+        var file = new SessionFile(Path.Combine(folder, "sesion"));
+        using (var first = new TokenKeeper(server.Backend.BaseUrl, file, clock: clock))
+            Assert.True(await first.LoginAsync("lia", "secreto-largo"));
+        using var keeper = new TokenKeeper(server.Backend.BaseUrl, file, clock: clock);
+
+        // As a screen's task whose screen is replaced meanwhile: what is posted to its context never runs.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new DroppingContext());
+        try { _ = keeper.ResumeAsync(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+
+        Assert.True(await keeper.RefreshAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.NotNull(keeper.IdToken);
+    }
+
+    [Fact]
     public async Task Wrong_password_and_wrong_device_key_get_no_token()
     {
         using var login = await server.Http.PostAsJsonAsync("auth/login", new { user = "lia", pass = "otra-clave" });
@@ -112,6 +130,12 @@ public sealed class TokenTests : IAsyncLifetime
         var token = server.UserToken("lia");
         Assert.Equal(TokenState.Valid, TokenSigner.ForFolder(server.DataDirectory).Verify(token).State);
         Assert.Equal(TokenState.Malformed, TokenSigner.ForFolder(server.DataDirectory).Verify(token[..^2] + "xx").State);
+    }
+
+    private sealed class DroppingContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) { }
+        public override void Send(SendOrPostCallback d, object? state) { }
     }
 
     private sealed class Recording(ConcurrentQueue<HttpStatusCode> seen) : DelegatingHandler
