@@ -75,6 +75,7 @@ public sealed class ChatTests : IDisposable
         }
         Assert.Empty(a.Trace.MissingGlyphs());
         Assert.Empty(b.Trace.MissingGlyphs());
+        Assert.Empty(a.Refusals().Concat(b.Refusals()));
         Assert.False(a.HasExited || b.HasExited, "a desktop exited\n" + a.Diagnostics() + "\n" + b.Diagnostics());
     }
 

@@ -55,6 +55,7 @@ public sealed class CommunityScreensTests : IDisposable
         Thread.Sleep(1500); // the rows look their authors' pictures up half a second after they are made
         Shot(desktop, window, width, height, $"forum-{size}");
         Assert.Empty(desktop.Trace.MissingGlyphs());
+        Assert.Empty(desktop.Refusals());
     }
 
     private static (float X, float Y) MapCentre(DesktopProcess desktop, int width, int height)

@@ -70,6 +70,7 @@ public sealed class CommunityTests : IDisposable
         Shot(windowA, "a-posted");
         Assert.Empty(a.Trace.MissingGlyphs());
         Assert.Empty(b.Trace.MissingGlyphs());
+        Assert.Empty(a.Refusals().Concat(b.Refusals()));
         Assert.False(a.HasExited || b.HasExited, "a desktop exited\n" + a.Diagnostics() + "\n" + b.Diagnostics());
     }
 

@@ -79,6 +79,7 @@ public sealed class DeviceTests : IDisposable
 
         Assert.False(simulator.HasExited, "the simulator exited\n" + simulator.Output);
         Assert.Empty(desktop.Trace.MissingGlyphs());
+        Assert.Empty(desktop.Refusals());
         Assert.False(desktop.HasExited, "the desktop exited\n" + desktop.Diagnostics());
     }
 

@@ -38,6 +38,7 @@ public sealed class MainScreenTests
             Assert.Equal((width, height), (w, h));
             Assert.True(colours > 50, $"only {colours} distinct colours in {shot}: a blank frame");
             Assert.Empty(desktop.Trace.MissingGlyphs());
+            Assert.Empty(desktop.Refusals());
             Assert.Contains("GetLocation Fallido", desktop.Output);
             Assert.False(desktop.HasExited, "the desktop exited\n" + desktop.Diagnostics());
         }

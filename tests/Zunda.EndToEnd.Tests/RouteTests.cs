@@ -62,6 +62,7 @@ public sealed class RouteTests : IDisposable
         var (w, h, colours) = XDisplay.Describe(shot);
         Assert.Equal((Width, Height), (w, h));
         Assert.True(colours > 50, $"only {colours} distinct colours in {shot}");
+        Assert.Empty(desktop.Refusals());
         Assert.False(desktop.HasExited, "the desktop exited\n" + desktop.Diagnostics());
     }
 

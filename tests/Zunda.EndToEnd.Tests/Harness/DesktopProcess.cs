@@ -117,6 +117,10 @@ public sealed class DesktopProcess : IDisposable
         return shown!;
     }
 
+    /// <summary>The lines of the window's output where the backend's access rules turned a request away.</summary>
+    public IReadOnlyList<string> Refusals() =>
+        Output.Split('\n').Where(l => l.Contains("Permission denied", StringComparison.Ordinal)).ToList();
+
     public string Diagnostics()
     {
         var frame = string.Join('\n', Trace.Frame().Take(40).Select(b => $"  {b.X} {b.Y} {b.Width} {b.Height} {b.Text}"));
