@@ -210,5 +210,18 @@ public class FrameBookkeepingTests
         root.Children[0].SendToBack();
         root.Children[4].BringToFront();
         Assert.Equal("40132", Order());
+
+        // Several moves with no read in between, then children added, placed and copied.
+        ScreenObject Named(string n) => root.FindChild(n)!;
+        var (zero, one, two, three) = (Named("0"), Named("1"), Named("2"), Named("3"));
+        one.BringToFront();
+        zero.BringToFront();
+        three.SendToBack();
+        root.AddChild("5");
+        Assert.Equal("342105", Order());
+        two.PlaceAbove(one);
+        Named("4").Copy().Name = "6";
+        three.BringToFront();
+        Assert.Equal("4120563", Order());
     }
 }

@@ -10,8 +10,47 @@ namespace Zunda.Toolkit;
 /// </summary>
 public sealed class ScreenObject
 {
-    private readonly List<ScreenObject> children = new();
+    private readonly List<ScreenObject> childList = new();
     private readonly List<Component> components = new();
+    // Sibling order is kept as a key per child so that bringing to front is O(1): markers do it every frame, and
+    // shifting the list each time made a frame quadratic in the number of markers. The list is put in key order
+    // when next read.
+    private long orderKey;
+    private long frontKey, backKey;
+    private bool childrenOutOfOrder;
+
+    private List<ScreenObject> children
+    {
+        get
+        {
+            if (childrenOutOfOrder) PutChildrenInOrder();
+            return childList;
+        }
+    }
+
+    private void PutChildrenInOrder()
+    {
+        childrenOutOfOrder = false;
+        for (int i = 1; i < childList.Count; i++)
+            if (childList[i - 1].orderKey > childList[i].orderKey)
+            {
+                childList.Sort(static (a, b) => a.orderKey.CompareTo(b.orderKey));
+                return;
+            }
+    }
+
+    private void Append(ScreenObject child)
+    {
+        child.orderKey = ++frontKey;
+        childList.Add(child);
+    }
+
+    /// <summary>Keys in the list's present order, after a move that placed a child by index.</summary>
+    private void RenumberChildren()
+    {
+        frontKey = backKey = 0;
+        foreach (var c in childList) c.orderKey = ++frontKey;
+    }
     private Screen? screen;
     // Components with their own Update here and below: the frame's walk skips subtrees without any.
     private int updatersBelow;
@@ -128,9 +167,9 @@ public sealed class ScreenObject
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("An object cannot move under its own descendant.");
         Parent?.AddUpdaters(-updatersBelow);
-        Parent?.children.Remove(this);
+        Parent?.childList.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        parent?.Append(this);
         parent?.AddUpdaters(updatersBelow);
         Stage.ActivityChanged();
         AttachTo(parent?.screen);
@@ -155,22 +194,20 @@ public sealed class ScreenObject
     /// <summary>Makes this the last sibling, so it draws on top and takes the pointer first.</summary>
     public void BringToFront()
     {
-        if (Parent == null) return;
-        // Shifts only the siblings after it: markers reorder thousands of siblings every frame.
-        var list = Parent.children;
-        int i = list.IndexOf(this);
-        for (; i < list.Count - 1; i++) list[i] = list[i + 1];
-        list[^1] = this;
+        var parent = Parent;
+        if (parent == null) return;
+        if (!parent.childrenOutOfOrder && parent.childList[^1] == this) return;
+        orderKey = ++parent.frontKey;
+        parent.childrenOutOfOrder = true;
     }
 
     /// <summary>Makes this the first sibling, under the others.</summary>
     public void SendToBack()
     {
-        if (Parent == null) return;
-        var list = Parent.children;
-        int i = list.IndexOf(this);
-        for (; i > 0; i--) list[i] = list[i - 1];
-        list[0] = this;
+        var parent = Parent;
+        if (parent == null) return;
+        orderKey = --parent.backKey;
+        parent.childrenOutOfOrder = true;
     }
 
     /// <summary>Moves this just above <paramref name="sibling"/> in draw order (both must share a parent).</summary>
@@ -180,6 +217,7 @@ public sealed class ScreenObject
         var list = Parent.children;
         list.Remove(this);
         list.Insert(list.IndexOf(sibling) + 1, this);
+        Parent.RenumberChildren();
     }
 
     /// <summary>A direct child by name (the first one), or null.</summary>
@@ -288,7 +326,7 @@ public sealed class ScreenObject
             if (child.IsDestroyed) continue;
             var cc = child.CopyTree(map);
             cc.Parent = copy;
-            copy.children.Add(cc);
+            copy.Append(cc);
             copy.updatersBelow += cc.updatersBelow;
         }
         return copy;
@@ -319,7 +357,7 @@ public sealed class ScreenObject
             if (wasLive) foreach (var c in o.components) screen!.Stage.SafeRun(c.OnDestroy);
         }
         Parent?.AddUpdaters(-updatersBelow);
-        Parent?.children.Remove(this);
+        Parent?.childList.Remove(this);
         Parent = null;
     }
 
