@@ -24,14 +24,15 @@ internal static class AlertsBench
         var folder = Path.Combine(Path.GetTempPath(), "zunda-bench-alerts-" + Guid.NewGuid().ToString("N"));
         await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
         {
-            DataDirectory = folder, Port = 0, StaticMaps = null,
+            DataDirectory = folder, Port = 0, StaticMaps = null, Access = BenchSession.Access,
             SeedNodes = new Dictionary<string, string> { ["Users/Reg"] = "ZOK" },
         });
         Console.WriteLine($"alerts bench: backend {backend.BaseUrl}, {samples} samples, {streams} streaming clients");
 
         // The stored alerts, all inside B's radius, leaving room for the measured ones.
         var seeded = 3000 - samples;
-        await using (var seeder = new HttpRealtimeClient(backend.BaseUrl, null, a => a()))
+        // Seeded by the operator; everyone else signs in and passes the rules.
+        await using (var seeder = BenchSession.Operator(backend.BaseUrl))
         {
             var values = new Dictionary<DbPath, Node>();
             var random = new Random(1);
@@ -46,17 +47,19 @@ internal static class AlertsBench
             await seeder.Flush();
         }
 
+        // The other phones' streams: one signed-in user's token, each stream checked on its own.
+        using var listening = await BenchSession.SignIn(backend.BaseUrl, Path.Combine(folder, "oyente"), "oyente");
         var listeners = new List<HttpRealtimeClient>();
         var delivered = 0;
         for (var i = 0; i < streams; i++)
         {
-            var client = new HttpRealtimeClient(backend.BaseUrl, null, a => a());
+            var client = new HttpRealtimeClient(backend.BaseUrl, null, a => a(), null, listening.Provider);
             client.ListenValue(DbPath.Parse("NewAlerts"), _ => Interlocked.Increment(ref delivered));
             listeners.Add(client);
         }
 
-        var a = NewPhone(backend.BaseUrl, "ana", folder);
-        var b = NewPhone(backend.BaseUrl, "beto", folder);
+        var a = await NewPhone(backend.BaseUrl, "ana", folder);
+        var b = await NewPhone(backend.BaseUrl, "beto", folder);
         var input = new InputState();
         void Frame(Phone p) => p.Stage.Frame(1.0 / 60, input);
         bool Until(Func<bool> done, double seconds)
@@ -151,8 +154,9 @@ internal static class AlertsBench
         }
     }
 
-    private static Phone NewPhone(Uri database, string user, string folder)
+    private static async Task<Phone> NewPhone(Uri database, string user, string folder)
     {
+        var keeper = await BenchSession.SignIn(database, Path.Combine(folder, user), user);
         var stage = new Stage(new RealClock()) { DisplayWidth = 540, DisplayHeight = 960 };
         var prefs = Preferences.InMemory();
         prefs.SetInt(PreferenceKeys.User, 1);
@@ -166,7 +170,7 @@ internal static class AlertsBench
             DatabaseUrl = database.ToString(), DataDirectory = Path.Combine(folder, user), PushBaseUrl = "none:", RelayBaseUrl = "none:",
         };
         var services = new AppServices(settings, prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
-            () => DatabaseFactory.CreateMain(settings, stage.Post));
+            () => DatabaseFactory.CreateMain(settings, stage.Post, keeper)) { Keeper = keeper };
         ZundaApp.Start(stage, services);
         return new Phone(stage, services, lines);
     }

@@ -5,6 +5,7 @@ using Zunda.App.Chat;
 using Zunda.App.Cloud;
 using Zunda.App.Platform;
 using Zunda.Realtime;
+using Zunda.Realtime.Auth;
 using Zunda.Realtime.Http;
 using Zunda.Server;
 using Zunda.Toolkit;
@@ -34,11 +35,12 @@ public static class ChatBench
         {
             await using var host = await ServerHost.StartAsync(new BackendOptions
             {
-                DataDirectory = Path.Combine(root, "server"), Port = 0, Accounts = false, StaticMaps = null,
+                DataDirectory = Path.Combine(root, "server"), Port = 0, StaticMaps = null, Access = BenchSession.Access,
             });
-            await using var seed = new HttpRealtimeClient(host.BaseUrl, null, a => a());
-            foreach (var user in new[] { "ana", "beto", "carla", "dora" }) seed.Set(UserPaths.Field(user, UserPaths.AccountType), 0);
-            await seed.Flush();
+            // Seeds and clean-ups go through the operator; the two apps sign in and pass the rules as users do.
+            await using var seed = BenchSession.Operator(host.BaseUrl);
+            // Signing up makes the accounts the conversations need.
+            foreach (var user in new[] { "ana", "beto", "carla", "dora" }) await BenchSession.SignUp(host.BaseUrl, user);
 
             var small = await SendToRow(host, seed, root, "ana", "beto", 1, samples);
             var large = await SendToRow(host, seed, root, "carla", "dora", 499, samples);
@@ -68,8 +70,8 @@ public static class ChatBench
             seed.Set(ChatPaths.Message(receiver, sender, n), record);
         }
         await seed.Flush();
-        await using var a = new BenchPhone(host.BaseUrl, sender, Path.Combine(root, sender));
-        await using var b = new BenchPhone(host.BaseUrl, receiver, Path.Combine(root, receiver));
+        await using var a = await BenchPhone.Start(host.BaseUrl, sender, Path.Combine(root, sender));
+        await using var b = await BenchPhone.Start(host.BaseUrl, receiver, Path.Combine(root, receiver));
         a.Open(receiver);
         b.Open(sender);
         BenchPhone.Pump(() => a.Rows == existing && b.Rows == existing, a, b);
@@ -96,8 +98,8 @@ public static class ChatBench
 
     private static async Task<(int, int, int, int)> Listeners(ServerHost host, string root)
     {
-        await using var a = new BenchPhone(host.BaseUrl, "ana", Path.Combine(root, "ana-l"));
-        await using var b = new BenchPhone(host.BaseUrl, "beto", Path.Combine(root, "beto-l"));
+        await using var a = await BenchPhone.Start(host.BaseUrl, "ana", Path.Combine(root, "ana-l"));
+        await using var b = await BenchPhone.Start(host.BaseUrl, "beto", Path.Combine(root, "beto-l"));
         a.Open("beto");
         b.Open("ana");
         int afterOne = 0, streamsOne = 0;
@@ -120,17 +122,20 @@ public static class ChatBench
     {
         private readonly AppServices services;
 
-        public BenchPhone(Uri server, string user, string folder)
+        public static async Task<BenchPhone> Start(Uri server, string user, string folder) =>
+            new(server, user, folder, await BenchSession.SignIn(server, folder, user));
+
+        private BenchPhone(Uri server, string user, string folder, TokenKeeper keeper)
         {
             Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
             var prefs = Preferences.InMemory();
             prefs.SetInt(PreferenceKeys.User, 1);
             prefs.SetString(PreferenceKeys.Username, user);
             var settings = new Settings { DatabaseUrl = server.ToString(), DataDirectory = folder };
-            Database = new CountingDatabase(new HttpRealtimeClient(server, null, Stage.Post));
-            services = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)), () => Database);
-            ZundaApp.Start(Stage, services);
-            Stage.RunFor(3.1);
+            Database = new CountingDatabase(new HttpRealtimeClient(server, null, Stage.Post, null, keeper.Provider));
+            services = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)), () => Database)
+            { Keeper = keeper };
+            BenchSession.OpenMainScreen(Stage, services);
             Chat = Stage.FindWithTag(ChatSystem.Tag)?.Get<ChatSystem>() ?? throw new InvalidOperationException("no chat on the main screen");
         }
 

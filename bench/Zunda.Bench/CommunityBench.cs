@@ -7,6 +7,7 @@ using Zunda.App.Cloud;
 using Zunda.App.Community;
 using Zunda.App.Platform;
 using Zunda.Realtime;
+using Zunda.Realtime.Auth;
 using Zunda.Realtime.Http;
 using Zunda.Server;
 using Zunda.Server.Realtime;
@@ -58,13 +59,14 @@ public static class CommunityBench
     {
         await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
         {
-            DataDirectory = folder, Port = 0, Accounts = false, StaticMaps = null,
+            DataDirectory = folder, Port = 0, StaticMaps = null, Access = BenchSession.Access,
         });
+        var keeper = await BenchSession.SignIn(backend.BaseUrl, folder, "ana");
         var feed = Node.Object(Enumerable.Range(1, posts).Select(n => KeyValuePair.Create(NumberedLists.Key(n), Node.From(
             new Dictionary<string, object?> { ["User"] = "u" + (n % 50), ["Hora"] = "22/12/2026 10:00:00", ["Text"] = "publicación " + n, ["Likes"] = 0 }))));
         await backend.Store!.SetAsync(RealtimeStore.MainNamespace, FeedPaths.All, feed);
 
-        var (stage, app) = StartApp(backend.BaseUrl.ToString(), folder);
+        var (stage, app) = StartApp(backend.BaseUrl.ToString(), folder, keeper);
         var window = stage.FindWithTag(Master.MapTag)!.Get<Master>()!.feedwindow!.Get<FeedSystem>()!;
         window.OpenWindow();
         if (!Pump(stage, () => window.Rows.TryGetValue(posts, out var r) && Label(r, "Text") == "publicación " + posts, 20))
@@ -85,11 +87,16 @@ public static class CommunityBench
             Pump(stage, () => sent.IsCompleted, 10);
             Pump(stage, () => false, 0.005);
         }
+        // Shown is not enough: every like must have passed the rules and been stored.
+        var stored = backend.Store.Read(RealtimeStore.MainNamespace, FeedPaths.All.Child(NumberedLists.Key(posts)).Child("Likes")).Text;
+        if (stored != (rounds + 5).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            throw new InvalidOperationException($"{stored} likes stored, {rounds + 5} given");
         await app.DisposeAsync();
         return times;
     }
 
-    private static (Stage, AppServices) StartApp(string database, string folder, string? pictures = null)
+    /// <summary>The app of a remembered user: over the web client signed in through <paramref name="keeper"/>, or in memory without one.</summary>
+    private static (Stage, AppServices) StartApp(string database, string folder, TokenKeeper? keeper = null)
     {
         var stage = new Stage();
         var prefs = Preferences.InMemory();
@@ -97,8 +104,10 @@ public static class CommunityBench
         prefs.SetString(PreferenceKeys.Username, "ana");
         var settings = new Settings { DatabaseUrl = database, DataDirectory = folder };
         var app = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
-            () => database == "memory:" ? DatabaseFactory.CreateMain(settings, stage.Post) : new HttpRealtimeClient(new Uri(database), null, stage.Post));
-        ZundaApp.Start(stage, app);
+            () => keeper is null ? DatabaseFactory.CreateMain(settings, stage.Post) : new HttpRealtimeClient(new Uri(database), null, stage.Post, null, keeper.Provider))
+        { Keeper = keeper };
+        if (keeper is not null) BenchSession.OpenMainScreen(stage, app);
+        else ZundaApp.Start(stage, app);
         if (!Pump(stage, () => stage.FindWithTag(Master.MapTag) != null, 20)) throw new InvalidOperationException("no main screen");
         Pump(stage, () => false, 0.3);
         return (stage, app);
@@ -125,10 +134,12 @@ public static class CommunityBench
     {
         await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
         {
-            DataDirectory = folder, Port = 0, Accounts = false, StaticMaps = null,
+            DataDirectory = folder, Port = 0, StaticMaps = null, Access = BenchSession.Access,
         });
+        // Uploads need a signed-in user; the token goes along as the app's storage client sends it.
+        using var keeper = await BenchSession.SignIn(backend.BaseUrl, folder, "ana");
         var picture = NoisePng(1 << 20);
-        using var storage = new StorageClient(new Uri(backend.BaseUrl, StorageAddress.EmbeddedBucket).ToString());
+        using var storage = new StorageClient(new Uri(backend.BaseUrl, StorageAddress.EmbeddedBucket).ToString(), keeper.Provider);
         var ours = new List<double>();
         for (int i = 0; i < rounds + 3; i++)
         {

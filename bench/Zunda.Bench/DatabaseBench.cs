@@ -28,7 +28,8 @@ public static class DatabaseBench
         Directory.CreateDirectory(folder);
         try
         {
-            await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = Path.Combine(folder, "server") });
+            // The bare database protocol against bare Kestrel and raw SQLite; the rules' cost is the rules bench's.
+            await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = Path.Combine(folder, "server"), AccessRules = false });
             await using var baseline = await EchoBaseline.Start(Path.Combine(folder, "echo.db"));
             using var writer = NewClient();
             using var reader = NewClient();

@@ -25,6 +25,7 @@ public static class DevicesBench
 {
     private const string Usage = "devices [--seconds S] [--fps N]";
     private const string Camera = "CamaraBench";
+    private const string CameraKey = "4821";
 
     public static async Task<int> Run(string[] args)
     {
@@ -40,20 +41,24 @@ public static class DevicesBench
         {
             await using var host = await ServerHost.StartAsync(new BackendOptions
             {
-                DataDirectory = Path.Combine(root, "server"), Port = 0, Accounts = false, StaticMaps = null,
+                DataDirectory = Path.Combine(root, "server"), Port = 0, StaticMaps = null, Access = BenchSession.Access,
             });
+            // ana signs up before anything is seeded under her name.
+            await BenchSession.SignUp(host.BaseUrl, "ana");
             // Pictures made beforehand, so painting them costs nothing during the run.
             var pictures = Enumerable.Range(0, 50).Select(n => CameraDevice.Encode(PicturePainter.Camera(Camera, 90, n))).ToArray();
             Console.WriteLine($"picture text: {pictures.Average(p => p.Length):0} characters on average (640 × 480 JPEG)");
 
             var baseline = await BareDelivery(host.BaseUrl, pictures, fps, seconds);
 
-            await using var seed = new HttpRealtimeClient(host.BaseUrl, null, a => a());
+            // A provisioned camera ana has linked, set up by the operator.
+            await using var seed = BenchSession.Operator(host.BaseUrl);
+            seed.Set(DbPath.Root.Child(Camera).Child(DeviceRootPaths.Key), CameraKey);
+            seed.Set(MembershipPaths.Member(Camera, "ana"), CameraKey);
             seed.Set(LinkedDevicePaths.Slot("ana", 0), new Dictionary<string, object?> { ["TIPO"] = "Cam", ["NOMBRE"] = Camera });
-            seed.Set(MembershipPaths.Member(Camera, "ana"), "1");
             await seed.Flush();
 
-            var phone = new BenchApp(host.BaseUrl, Path.Combine(root, "ana"));
+            var phone = new BenchApp(host.BaseUrl, Path.Combine(root, "ana"), await BenchSession.SignIn(host.BaseUrl, Path.Combine(root, "ana"), "ana"));
             await using var _ = phone;
             phone.Master.AbrirDisps();
             phone.RunUntil(() => phone.Row != null);
@@ -62,7 +67,11 @@ public static class DevicesBench
             var panel = phone.Row.GetInChildren<ImObject>()!;
 
             var idle = phone.Frames(Math.Min(seconds, 10), null);
-            await using var camera = new HttpRealtimeClient(host.BaseUrl, null, a => a());
+            // The camera writes its pictures signed in as itself, as the device does.
+            var cameraToken = await BenchSession.DeviceToken(host.BaseUrl, Camera, CameraKey);
+            await using var camera = new HttpRealtimeClient(host.BaseUrl, null, a => a(), null, () => cameraToken);
+            var refused = 0;
+            camera.Error += _ => Interlocked.Increment(ref refused);
             var written = new ConcurrentDictionary<string, long>();
             using var stop = new CancellationTokenSource();
             var posting = Task.Run(async () =>
@@ -94,6 +103,8 @@ public static class DevicesBench
             });
             stop.Cancel();
             await posting;
+            await camera.Flush();
+            if (Volatile.Read(ref refused) > 0 || shown.Count == 0) throw new InvalidOperationException($"camera writes: {refused} refused, {shown.Count} shown");
             // Written pictures are kept by (repeated) contents: drop the first second while paths warm up.
             var warm = shown.Skip((int)fps).ToList();
 
@@ -114,10 +125,11 @@ public static class DevicesBench
         }
     }
 
+    /// <summary>The database alone: the operator's clients skip the rules, so nothing but the write and its delivery is timed.</summary>
     private static async Task<List<double>> BareDelivery(Uri server, string[] pictures, double fps, double seconds)
     {
-        await using var writer = new HttpRealtimeClient(server, null, a => a());
-        await using var reader = new HttpRealtimeClient(server, null, a => a());
+        await using var writer = BenchSession.Operator(server);
+        await using var reader = BenchSession.Operator(server);
         var sent = new ConcurrentDictionary<string, long>();
         var times = new ConcurrentBag<double>();
         var list = DbPath.Root.Child("BancoEntrega");
@@ -162,7 +174,7 @@ public static class DevicesBench
         private readonly AppServices services;
         private readonly InputState input = new();
 
-        public BenchApp(Uri server, string folder)
+        public BenchApp(Uri server, string folder, Zunda.Realtime.Auth.TokenKeeper keeper)
         {
             Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
             var prefs = Preferences.InMemory();
@@ -171,9 +183,9 @@ public static class DevicesBench
             prefs.SetInt(PreferenceKeys.Tutorial, 1);
             var settings = new Settings { DatabaseUrl = server.ToString(), DataDirectory = folder };
             services = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
-                () => DatabaseFactory.CreateMain(settings, Stage.Post), () => DatabaseFactory.CreateDevices(settings, Stage.Post));
-            ZundaApp.Start(Stage, services);
-            Stage.RunFor(3.1);
+                () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper), () => DatabaseFactory.CreateDevices(settings, Stage.Post, keeper))
+            { Keeper = keeper };
+            BenchSession.OpenMainScreen(Stage, services);
             Master = Stage.FindWithTag(Master.MapTag)?.Get<Master>() ?? throw new InvalidOperationException("no main screen");
         }
 

@@ -47,8 +47,10 @@ public static class PushBench
     {
         await using var host = await ServerHost.StartAsync(new BackendOptions
         {
-            DataDirectory = Path.Combine(root, "server"), Port = 0, Accounts = false, StaticMaps = null,
+            DataDirectory = Path.Combine(root, "server"), Port = 0, StaticMaps = null, Access = BenchSession.Access,
         });
+        // The relay serves signed-in users only: the sender is one, as the app's relay client is.
+        using var keeper = await BenchSession.SignIn(host.BaseUrl, Path.Combine(root, "sender"), "remitente");
         var log = Log.Silent();
         var clients = new List<PushClient>();
         var arrivals = new Dictionary<string, TaskCompletionSource<long>>();
@@ -85,8 +87,12 @@ public static class PushBench
                 var arrived = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
                 lock (gate) arrivals[body] = arrived;
                 var start = Stopwatch.GetTimestamp();
-                using var form = new FormUrlEncodedContent([new("recipient", target.Token!), new("titulo", "Alertas Zunda"), new("descripcion", body)]);
-                using var reply = await sender.PostAsync("relay/SendNotificationWithDelay2.php", form);
+                using var request = new HttpRequestMessage(HttpMethod.Post, "relay/SendNotificationWithDelay2.php")
+                {
+                    Content = new FormUrlEncodedContent([new("recipient", target.Token!), new("titulo", "Alertas Zunda"), new("descripcion", body)]),
+                };
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", keeper.IdToken);
+                using var reply = await sender.SendAsync(request);
                 if ((int)reply.StatusCode != 200) throw new InvalidOperationException("relay answered " + (int)reply.StatusCode);
                 var at = await arrived.Task.WaitAsync(TimeSpan.FromSeconds(10));
                 if (n >= samples / 10) times.Add(Stopwatch.GetElapsedTime(start, at).TotalMilliseconds);

@@ -31,8 +31,9 @@ public static class RoutesBench
         {
             Console.WriteLine($"(a) {recorders} recorders writing points for {seconds} s, each point acknowledged before the next");
             double perSecond;
-            await using (var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = Path.Combine(folder, "server"), Accounts = false }))
-                perSecond = await Recorders(backend.BaseUrl, recorders, TimeSpan.FromSeconds(seconds));
+            await using (var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
+                         { DataDirectory = Path.Combine(folder, "server"), StaticMaps = null, Access = BenchSession.Access }))
+                perSecond = await Recorders(backend, Path.Combine(folder, "phones"), recorders, TimeSpan.FromSeconds(seconds));
             double raw;
             using (var inserts = new RawSqliteInserts(Path.Combine(folder, "raw.db")))
                 raw = inserts.CommitEach(2000);
@@ -55,14 +56,18 @@ public static class RoutesBench
         }
     }
 
-    private static async Task<double> Recorders(Uri baseUrl, int count, TimeSpan duration)
+    /// <summary>Each recorder is a signed-in user writing its own route, so every point passes the rules as in the app.</summary>
+    private static async Task<double> Recorders(EmbeddedBackend backend, string phones, int count, TimeSpan duration)
     {
+        var baseUrl = backend.BaseUrl;
+        var keepers = await Task.WhenAll(Enumerable.Range(0, count).Select(k =>
+            BenchSession.SignIn(baseUrl, Path.Combine(phones, Name(k)), Name(k))));
         var clients = new List<HttpRealtimeClient>();
         var listeners = new List<IDisposable>();
         var ready = new CountdownEvent(count);
         for (int k = 0; k < count; k++)
         {
-            var db = new HttpRealtimeClient(baseUrl, null, a => a());
+            var db = new HttpRealtimeClient(baseUrl, null, a => a(), null, keepers[k].Provider);
             clients.Add(db);
             bool first = true;
             // As the app does: the routes are listened to, so numbering starts from the local copy.
@@ -70,6 +75,7 @@ public static class RoutesBench
         }
         if (!ready.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("recorders' first deliveries");
         long written = 0;
+        var last = new int[count];
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(clients.Select((db, k) => Task.Run(async () =>
         {
@@ -77,17 +83,27 @@ public static class RoutesBench
             while (clock.Elapsed < duration)
             {
                 var point = RouteRecords.Point(-100.45f + next * 1e-5f, 20.54f, "23/12/2026 10:00:00");
-                next = await RouteRecords.AddPoint(db, "r" + k.ToString(CultureInfo.InvariantCulture), 1, next, point) + 1;
+                last[k] = await RouteRecords.AddPoint(db, Name(k), 1, next, point);
+                next = last[k] + 1;
                 Interlocked.Increment(ref written);
             }
         })));
         double rate = written / clock.Elapsed.TotalSeconds;
         foreach (var l in listeners) l.Dispose();
         foreach (var c in clients) await c.DisposeAsync();
+        foreach (var keeper in keepers) keeper.Dispose();
+        // Acknowledged means stored: every recorder's points are in the tree, none refused on the way.
+        for (int k = 0; k < count; k++)
+        {
+            var stored = backend.Store!.Read(Zunda.Server.Realtime.RealtimeStore.MainNamespace, App.Cloud.RoutePaths.Route(Name(k), 1)).Children.Count;
+            if (stored != last[k]) throw new InvalidOperationException($"{Name(k)}: {stored} points stored, {last[k]} acknowledged");
+        }
         return rate;
     }
 
-    private static DbPath Cloud(int k) => App.Cloud.RoutePaths.All("r" + k.ToString(CultureInfo.InvariantCulture));
+    private static string Name(int k) => "r" + k.ToString(CultureInfo.InvariantCulture);
+
+    private static DbPath Cloud(int k) => App.Cloud.RoutePaths.All(Name(k));
 
     /// <summary>The main screen on a headless stage; with points, a route of that many points shown on the map.</summary>
     private static double[] FrameTimes(string data, int points, int frames)
