@@ -22,6 +22,7 @@ public sealed class AccessGate
     private readonly RuleFiles rules;
     private readonly byte[]? operatorHash;
     private readonly ILogger log;
+    private readonly VerifiedTokens verified;
 
     public AccessGate(bool enforced, AccessOptions options, TokenSigner signer, RuleFiles rules, ILogger? log = null)
     {
@@ -32,6 +33,7 @@ public sealed class AccessGate
         this.log = log ?? NullLogger.Instance;
         Limiter = new RateLimiter(signer.Clock);
         operatorHash = options.OperatorSecret.Length == 0 ? null : Hash(options.OperatorSecret);
+        verified = new VerifiedTokens(signer.Clock);
     }
 
     /// <summary>False while the rules are switched off: every request then goes through as before.</summary>
@@ -65,13 +67,16 @@ public sealed class AccessGate
     {
         if (string.IsNullOrEmpty(credential)) return Caller.Anonymous;
         if (operatorHash is not null && CryptographicOperations.FixedTimeEquals(Hash(credential), operatorHash)) return Caller.Operator;
+        if (verified.TryGet(credential, out var known)) return known;
         var check = Signer.Verify(credential);
-        return check.State switch
+        var caller = check.State switch
         {
             TokenState.Valid => new Caller(CallerKind.Signed, check.Auth, check.Expires),
             TokenState.Expired => new Caller(CallerKind.Expired, Expires: check.Expires),
             _ => new Caller(CallerKind.Invalid),
         };
+        verified.Add(credential, caller);
+        return caller;
     }
 
     public bool CanRead(Caller caller, string ns, Node root, DbPath path)
@@ -113,13 +118,14 @@ public sealed class AccessGate
             };
             wanted.Add((kind + ":" + who, limit, Minute, what));
         }
-        foreach (var (key, limit, window, what) in wanted.DistinctBy(w => w.Key))
+        var distinct = wanted.Count == 1 ? wanted : [.. wanted.DistinctBy(w => w.Key)];
+        foreach (var (key, limit, window, what) in distinct)
         {
             if (!Limiter.IsFull(key, limit, window)) continue;
             log.LogWarning("Rate limit reached for {Who}: {What}", who, what);
             return $"Too many requests: at most {limit} {what} per {(window == Minute ? "minute" : "10 minutes")}. Try again later.";
         }
-        foreach (var (key, _, window, _) in wanted.DistinctBy(w => w.Key))
+        foreach (var (key, _, window, _) in distinct)
             if (!key.StartsWith("links:", StringComparison.Ordinal)) Limiter.Record(key, window);
         return null;
     }

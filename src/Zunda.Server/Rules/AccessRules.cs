@@ -36,13 +36,13 @@ public sealed class AccessRules
     {
         RuleNode? rule = top;
         Bindings? vars = null;
-        var here = DbPath.Root;
+        var node = root;
         for (var level = 0; ; level++)
         {
-            if (rule.Read is { } read && read.Holds(new RuleScope(auth, root, root, here, vars, now))) return true;
+            if (rule.Read is { } read && read.Holds(new RuleScope(auth, root, root, path, level, vars, now, node, node))) return true;
             if (level == path.Depth) return false;
             var key = path.Segments[level];
-            here = here.Child(key);
+            node = node.Child(key);
             rule = rule.Match(key, ref vars);
             if (rule is null) return false;
         }
@@ -56,7 +56,8 @@ public sealed class AccessRules
     {
         foreach (var location in locations)
             if (!Granted(auth, oldRoot, newRoot, location, now)) return false;
-        var validated = new HashSet<DbPath>();
+        // One location never reaches a node twice; several may share ancestors, each validated once.
+        var validated = locations.Count > 1 ? new HashSet<DbPath>() : null;
         foreach (var location in locations)
             if (!Valid(auth, oldRoot, newRoot, location, validated, now)) return false;
         return true;
@@ -66,46 +67,48 @@ public sealed class AccessRules
     {
         RuleNode? rule = top;
         Bindings? vars = null;
-        var here = DbPath.Root;
+        Node before = oldRoot, after = newRoot;
         for (var level = 0; ; level++)
         {
-            if (rule.Write is { } write && write.Holds(new RuleScope(auth, oldRoot, newRoot, here, vars, now))) return true;
+            if (rule.Write is { } write && write.Holds(new RuleScope(auth, oldRoot, newRoot, location, level, vars, now, before, after))) return true;
             if (level == location.Depth) return false;
             var key = location.Segments[level];
-            here = here.Child(key);
+            before = before.Child(key);
+            after = after.Child(key);
             rule = rule.Match(key, ref vars);
             if (rule is null) return false;
         }
     }
 
+    private static bool FirstVisit(HashSet<DbPath>? validated, DbPath location, int depth) =>
+        validated is null || validated.Add(RuleScope.Prefix(location, depth));
+
     // The location and its ancestors, then what changed below it.
-    private bool Valid(AuthInfo? auth, Node oldRoot, Node newRoot, DbPath location, HashSet<DbPath> validated, long now)
+    private bool Valid(AuthInfo? auth, Node oldRoot, Node newRoot, DbPath location, HashSet<DbPath>? validated, long now)
     {
         RuleNode? rule = top;
         Bindings? vars = null;
-        var here = DbPath.Root;
+        Node before = oldRoot, after = newRoot;
         for (var level = 0; ; level++)
         {
-            var after = newRoot.At(here);
-            if (rule.Validate is { } validate && !after.IsNull && validated.Add(here)
-                && (level == location.Depth || !ReferenceEquals(after, oldRoot.At(here)))
-                && !validate.Holds(new RuleScope(auth, oldRoot, newRoot, here, vars, now)))
+            if (rule.Validate is { } validate && !after.IsNull && FirstVisit(validated, location, level)
+                && (level == location.Depth || !ReferenceEquals(after, before))
+                && !validate.Holds(new RuleScope(auth, oldRoot, newRoot, location, level, vars, now, before, after)))
                 return false;
             if (level == location.Depth) break;
             var key = location.Segments[level];
-            here = here.Child(key);
+            before = before.Child(key);
+            after = after.Child(key);
             rule = rule.Match(key, ref vars);
             if (rule is null) return true;
         }
-        return Descendants(auth, oldRoot, newRoot, rule, here, vars, validated, now);
+        return Descendants(auth, oldRoot, newRoot, rule, location, before, after, vars, validated, now);
     }
 
-    private static bool Descendants(AuthInfo? auth, Node oldRoot, Node newRoot, RuleNode rule, DbPath here, Bindings? vars,
-        HashSet<DbPath> validated, long now)
+    private static bool Descendants(AuthInfo? auth, Node oldRoot, Node newRoot, RuleNode rule, DbPath here, Node before, Node after,
+        Bindings? vars, HashSet<DbPath>? validated, long now)
     {
-        var after = newRoot.At(here);
         if (!after.IsObject) return true;
-        var before = oldRoot.At(here);
         foreach (var (key, child) in after.Children)
         {
             var old = before.Child(key);
@@ -114,10 +117,10 @@ public sealed class AccessRules
             var childRule = rule.Match(key, ref childVars);
             if (childRule is null) continue;
             var path = here.Child(key);
-            if (childRule.Validate is { } validate && validated.Add(path)
-                && !validate.Holds(new RuleScope(auth, oldRoot, newRoot, path, childVars, now)))
+            if (childRule.Validate is { } validate && (validated is null || validated.Add(path))
+                && !validate.Holds(new RuleScope(auth, oldRoot, newRoot, path, path.Depth, childVars, now, old, child)))
                 return false;
-            if (!Descendants(auth, oldRoot, newRoot, childRule, path, childVars, validated, now)) return false;
+            if (!Descendants(auth, oldRoot, newRoot, childRule, path, old, child, childVars, validated, now)) return false;
         }
         return true;
     }

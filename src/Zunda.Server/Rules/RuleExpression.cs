@@ -1,3 +1,4 @@
+using Zunda.Realtime;
 using System.Text.RegularExpressions;
 
 namespace Zunda.Server.Rules;
@@ -28,9 +29,9 @@ internal sealed class VariableExpression(Variable which) : RuleExpression
     public override object? Eval(in RuleScope scope) => which switch
     {
         Variable.Auth => scope.Auth,
-        Variable.Root => new RuleSnapshot(scope.OldRoot, default),
-        Variable.Data => new RuleSnapshot(scope.OldRoot, scope.Here),
-        Variable.NewData => new RuleSnapshot(scope.NewRoot, scope.Here),
+        Variable.Root => new RuleSnapshot(scope.OldRoot, default, scope.OldRoot),
+        Variable.Data => new RuleSnapshot(scope.OldRoot, scope.Location, scope.Depth, scope.OldHere),
+        Variable.NewData => new RuleSnapshot(scope.NewRoot, scope.Location, scope.Depth, scope.NewHere),
         _ => (double)scope.Now,
     };
 }
@@ -61,9 +62,21 @@ internal sealed class CallExpression(RuleExpression target, string name, RuleExp
         ["beginsWith"] = (1, 1), ["endsWith"] = (1, 1), ["matches"] = (1, 1),
     };
 
+    // A constant name or list of names is parsed once here rather than on every evaluation; one that does not
+    // parse is left to the evaluation, which then faults as before.
+    private readonly DbPath? constantPath = args.Length == 1 && name is "child" or "hasChild" ? RuleSnapshot.Relative(Constant(args[0])) : null;
+    private readonly DbPath[]? constantNames = args.Length == 1 && name == "hasChildren" ? RuleSnapshot.Relatives(Constant(args[0])) : null;
+
+    private static object? Constant(RuleExpression e) => e is ConstantExpression c ? c.Value : null;
+
     public override object? Eval(in RuleScope scope)
     {
         var on = target.Eval(scope);
+        if (on is RuleSnapshot known)
+        {
+            if (constantPath is { } sub) return name == "child" ? known.Child(sub) : RuleValues.Of(known.HasChild(sub));
+            if (constantNames is { } names) return RuleValues.Of(known.HasChildren(names));
+        }
         var arg = args.Length > 0 ? args[0].Eval(scope) : null;
         switch (on)
         {
@@ -73,20 +86,20 @@ internal sealed class CallExpression(RuleExpression target, string name, RuleExp
                     "val" => snap.Val(),
                     "child" => snap.Child(arg),
                     "parent" => snap.Parent(),
-                    "exists" => !snap.Node.IsNull,
-                    "hasChild" => snap.HasChild(arg),
-                    "hasChildren" => snap.HasChildren(arg),
-                    "isString" => snap.Node.LeafValue is string,
-                    "isNumber" => snap.Node.LeafValue is long or double,
-                    "isBoolean" => snap.Node.LeafValue is bool,
+                    "exists" => RuleValues.Of(!snap.Node.IsNull),
+                    "hasChild" => RuleValues.Of(snap.HasChild(arg)),
+                    "hasChildren" => RuleValues.Of(snap.HasChildren(arg)),
+                    "isString" => RuleValues.Of(snap.Node.LeafValue is string),
+                    "isNumber" => RuleValues.Of(snap.Node.LeafValue is long or double),
+                    "isBoolean" => RuleValues.Of(snap.Node.LeafValue is bool),
                     _ => throw new RuleFault($"no method {name}() on a snapshot"),
                 };
             case string text:
                 return name switch
                 {
-                    "beginsWith" => text.StartsWith(RuleValues.Text(arg), StringComparison.Ordinal),
-                    "endsWith" => text.EndsWith(RuleValues.Text(arg), StringComparison.Ordinal),
-                    "matches" => arg is Regex regex ? regex.IsMatch(text) : throw new RuleFault("matches() needs a pattern"),
+                    "beginsWith" => RuleValues.Of(text.StartsWith(RuleValues.Text(arg), StringComparison.Ordinal)),
+                    "endsWith" => RuleValues.Of(text.EndsWith(RuleValues.Text(arg), StringComparison.Ordinal)),
+                    "matches" => arg is Regex regex ? RuleValues.Of(regex.IsMatch(text)) : throw new RuleFault("matches() needs a pattern"),
                     _ => throw new RuleFault($"no method {name}() on a text"),
                 };
             case null: throw new RuleFault($"{name}() of null");
@@ -97,7 +110,7 @@ internal sealed class CallExpression(RuleExpression target, string name, RuleExp
 
 internal sealed class NotExpression(RuleExpression operand) : RuleExpression
 {
-    public override object? Eval(in RuleScope scope) => !RuleValues.Bool(operand.Eval(scope));
+    public override object? Eval(in RuleScope scope) => RuleValues.Of(!RuleValues.Bool(operand.Eval(scope)));
 }
 
 internal sealed class NegateExpression(RuleExpression operand) : RuleExpression
@@ -107,12 +120,12 @@ internal sealed class NegateExpression(RuleExpression operand) : RuleExpression
 
 internal sealed class AndExpression(RuleExpression left, RuleExpression right) : RuleExpression
 {
-    public override object? Eval(in RuleScope scope) => RuleValues.Bool(left.Eval(scope)) && RuleValues.Bool(right.Eval(scope));
+    public override object? Eval(in RuleScope scope) => RuleValues.Of(RuleValues.Bool(left.Eval(scope)) && RuleValues.Bool(right.Eval(scope)));
 }
 
 internal sealed class OrExpression(RuleExpression left, RuleExpression right) : RuleExpression
 {
-    public override object? Eval(in RuleScope scope) => RuleValues.Bool(left.Eval(scope)) || RuleValues.Bool(right.Eval(scope));
+    public override object? Eval(in RuleScope scope) => RuleValues.Of(RuleValues.Bool(left.Eval(scope)) || RuleValues.Bool(right.Eval(scope)));
 }
 
 internal sealed class BinaryExpression(string op, RuleExpression left, RuleExpression right) : RuleExpression
@@ -123,16 +136,16 @@ internal sealed class BinaryExpression(string op, RuleExpression left, RuleExpre
         var b = right.Eval(scope);
         switch (op)
         {
-            case "===" or "==": return RuleValues.StrictEquals(a, b);
-            case "!==" or "!=": return !RuleValues.StrictEquals(a, b);
+            case "===" or "==": return RuleValues.Of(RuleValues.StrictEquals(a, b));
+            case "!==" or "!=": return RuleValues.Of(!RuleValues.StrictEquals(a, b));
             case "+":
                 if (a is string || b is string) return RuleValues.Join(a) + RuleValues.Join(b);
                 return RuleValues.Number(a) + RuleValues.Number(b);
             case "-": return RuleValues.Number(a) - RuleValues.Number(b);
-            case "<": return RuleValues.Number(a) < RuleValues.Number(b);
-            case "<=": return RuleValues.Number(a) <= RuleValues.Number(b);
-            case ">": return RuleValues.Number(a) > RuleValues.Number(b);
-            case ">=": return RuleValues.Number(a) >= RuleValues.Number(b);
+            case "<": return RuleValues.Of(RuleValues.Number(a) < RuleValues.Number(b));
+            case "<=": return RuleValues.Of(RuleValues.Number(a) <= RuleValues.Number(b));
+            case ">": return RuleValues.Of(RuleValues.Number(a) > RuleValues.Number(b));
+            case ">=": return RuleValues.Of(RuleValues.Number(a) >= RuleValues.Number(b));
             default: throw new RuleFault("unknown operator " + op);
         }
     }

@@ -2,24 +2,48 @@ using Zunda.Realtime;
 
 namespace Zunda.Server.Rules;
 
-/// <summary><c>root</c>, <c>data</c>, <c>newData</c> and what their methods return: a place in one version of the tree.</summary>
-internal sealed class RuleSnapshot(Node root, DbPath path)
+/// <summary>
+/// <c>root</c>, <c>data</c>, <c>newData</c> and what their methods return: a place in one version of the tree.
+/// Its path and node are found only when asked, and a child's node from its parent's when that is known.
+/// </summary>
+internal sealed class RuleSnapshot
 {
+    private readonly RuleSnapshot? parent;
+    private readonly DbPath sub;
+    private readonly int depth;
+    private DbPath? path;
     private Node? node;
 
-    public Node Root { get; } = root;
-    public DbPath Path { get; } = path;
-    public Node Node => node ??= Root.At(Path);
-
-    public RuleSnapshot Child(object? relative)
+    public RuleSnapshot(Node root, DbPath path, Node? node = null)
     {
-        if (relative is not string text || text.Length == 0) throw new RuleFault("child() needs a non-empty text");
-        DbPath sub;
-        try { sub = DbPath.Parse(text); }
-        catch (InvalidKeyException e) { throw new RuleFault(e.Message); }
-        if (sub.IsRoot) throw new RuleFault("child() needs a key");
-        return new RuleSnapshot(Root, Path.Child(sub));
+        Root = root;
+        this.path = path;
+        this.node = node;
     }
+
+    /// <summary>The place of the first <paramref name="depth"/> keys of <paramref name="location"/>, whose node is known.</summary>
+    public RuleSnapshot(Node root, DbPath location, int depth, Node node)
+    {
+        Root = root;
+        sub = location;
+        this.depth = depth;
+        this.node = node;
+    }
+
+    private RuleSnapshot(RuleSnapshot parent, DbPath sub)
+    {
+        Root = parent.Root;
+        this.parent = parent;
+        this.sub = sub;
+    }
+
+    public Node Root { get; }
+    public DbPath Path => path ??= parent is null ? RuleScope.Prefix(sub, depth) : parent.Path.Child(sub);
+    public Node Node => node ??= parent is null ? Root.At(Path) : parent.Node.At(sub);
+
+    public RuleSnapshot Child(object? relative) => Child(Parse(relative));
+
+    public RuleSnapshot Child(DbPath relative) => new(this, relative);
 
     public RuleSnapshot Parent() =>
         Path.IsRoot ? throw new RuleFault("the root has no parent") : new RuleSnapshot(Root, Path.Parent);
@@ -31,7 +55,9 @@ internal sealed class RuleSnapshot(Node root, DbPath path)
         return RuleValues.FromLeaf(n.LeafValue);
     }
 
-    public bool HasChild(object? name) => !Child(name).Node.IsNull;
+    public bool HasChild(object? name) => HasChild(Parse(name));
+
+    public bool HasChild(DbPath relative) => !Node.At(relative).IsNull;
 
     public bool HasChildren(object? names)
     {
@@ -39,5 +65,39 @@ internal sealed class RuleSnapshot(Node root, DbPath path)
         if (names is not string[] list) throw new RuleFault("hasChildren() needs a list of names");
         foreach (var name in list) if (!HasChild(name)) return false;
         return true;
+    }
+
+    public bool HasChildren(DbPath[] names)
+    {
+        foreach (var name in names) if (!HasChild(name)) return false;
+        return true;
+    }
+
+    /// <summary>The relative path a child() or hasChild() argument names, or null when it faults.</summary>
+    public static DbPath? Relative(object? relative)
+    {
+        try { return Parse(relative); }
+        catch (RuleFault) { return null; }
+    }
+
+    /// <summary>The relative paths of a hasChildren() list, or null when any of them faults.</summary>
+    public static DbPath[]? Relatives(object? names)
+    {
+        if (names is not string[] list) return null;
+        var paths = new DbPath[list.Length];
+        for (var i = 0; i < list.Length; i++)
+            if (Relative(list[i]) is { } p) paths[i] = p;
+            else return null;
+        return paths;
+    }
+
+    private static DbPath Parse(object? relative)
+    {
+        if (relative is not string text || text.Length == 0) throw new RuleFault("child() needs a non-empty text");
+        DbPath sub;
+        try { sub = DbPath.Parse(text); }
+        catch (InvalidKeyException e) { throw new RuleFault(e.Message); }
+        if (sub.IsRoot) throw new RuleFault("child() needs a key");
+        return sub;
     }
 }

@@ -5,6 +5,11 @@ namespace Zunda.Server.Rules;
 /// <summary>The value kinds of the rule language: null, bool, double, string, snapshots, patterns, name lists.</summary>
 internal static class RuleValues
 {
+    private static readonly object True = true, False = false;
+
+    /// <summary>A boolean as an object without boxing it anew each time.</summary>
+    public static object Of(bool value) => value ? True : False;
+
     public static object? FromLeaf(object? leaf) => leaf switch
     {
         long l => (double)l,

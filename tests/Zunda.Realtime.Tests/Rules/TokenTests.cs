@@ -51,6 +51,28 @@ public sealed class TokenTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_token_the_server_took_before_is_refused_once_its_hour_is_over()
+    {
+        using var keeper = new TokenKeeper(server.Backend.BaseUrl, clock: clock) { RenewAhead = null };
+        Assert.True(await keeper.LoginAsync("lia", "secreto-largo"));
+        var url = new Uri(server.Backend.BaseUrl, "Users/lia/Token.json?auth=" + Uri.EscapeDataString(keeper.IdToken!));
+        async Task<(HttpStatusCode, string)> Put(string value)
+        {
+            using var answer = await server.Http.PutAsync(url, new StringContent(value, System.Text.Encoding.UTF8, "application/json"));
+            return (answer.StatusCode, await answer.Content.ReadAsStringAsync());
+        }
+
+        Assert.Equal(HttpStatusCode.OK, (await Put("\"antes\"")).Item1);
+        clock.Advance(TimeSpan.FromMinutes(59));
+        Assert.Equal(HttpStatusCode.OK, (await Put("\"casi\"")).Item1);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        var (status, body) = await Put("\"tarde\"");
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        Assert.Contains("Auth token is expired", body);
+        Assert.Equal("\"casi\"", (await server.Tree("")).At(DbPath.Parse("Users/lia/Token")).ToJson());
+    }
+
+    [Fact]
     public async Task A_refusal_by_the_rules_is_sent_once_and_reported()
     {
         using var keeper = new TokenKeeper(server.Backend.BaseUrl, clock: clock);
