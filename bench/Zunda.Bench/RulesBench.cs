@@ -34,8 +34,14 @@ public static class RulesBench
             var onTokens = Tokens(Path.Combine(folder, "on"));
 
             Console.WriteLine($"(a) write → delivery on the owner's stream, {samples} sequential place writes");
-            var latOff = await Latency(off.BaseUrl, offTokens[0], samples);
-            var latOn = await Latency(on.BaseUrl, onTokens[0], samples);
+            // In turns too, so the side measured first does not pay for the warm-up of both.
+            var latOff = new List<double>();
+            var latOn = new List<double>();
+            for (var round = 0; round < 4; round++)
+            {
+                latOff.AddRange(await Latency(off.BaseUrl, offTokens[0], samples / 4));
+                latOn.AddRange(await Latency(on.BaseUrl, onTokens[0], samples / 4));
+            }
             Console.WriteLine($"    rules off p50 {Ms(Percentile(latOff, 50))}  p99 {Ms(Percentile(latOff, 99))}");
             Console.WriteLine($"    rules on  p50 {Ms(Percentile(latOn, 50))}  p99 {Ms(Percentile(latOn, 99))}");
             var p99Cost = Percentile(latOn, 99) - Percentile(latOff, 99);

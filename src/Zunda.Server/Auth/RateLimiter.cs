@@ -6,7 +6,10 @@ namespace Zunda.Server.Auth;
 public sealed class RateLimiter(TimeProvider clock)
 {
     private const int PruneAbove = 50_000;
+    // Counting the keys takes every lock of the dictionary, so it is done once in so many uses, not on each.
+    private const int CountEvery = 1024;
     private readonly ConcurrentDictionary<string, Queue<long>> events = new(StringComparer.Ordinal);
+    private int uses;
 
     /// <summary>Counts one event and answers true, or answers false (counting nothing) when the window is full.</summary>
     public bool TryTake(string key, int limit, TimeSpan window) => Use(key, limit, window, take: true);
@@ -20,14 +23,14 @@ public sealed class RateLimiter(TimeProvider clock)
     private bool Use(string key, int limit, TimeSpan window, bool take)
     {
         var now = clock.GetUtcNow().UtcTicks;
-        var queue = events.GetOrAdd(key, _ => new Queue<long>());
+        var queue = events.GetOrAdd(key, static _ => new Queue<long>());
         lock (queue)
         {
             while (queue.Count > 0 && queue.Peek() <= now - window.Ticks) queue.Dequeue();
             if (queue.Count >= limit) return false;
             if (take) queue.Enqueue(now);
         }
-        if (events.Count > PruneAbove) Prune(now - window.Ticks);
+        if (Interlocked.Increment(ref uses) % CountEvery == 0 && events.Count > PruneAbove) Prune(now - window.Ticks);
         return true;
     }
 

@@ -26,6 +26,8 @@ internal enum Variable { Auth, Root, Data, NewData, Now }
 
 internal sealed class VariableExpression(Variable which) : RuleExpression
 {
+    public Variable Which => which;
+
     public override object? Eval(in RuleScope scope) => which switch
     {
         Variable.Auth => scope.Auth,
@@ -69,8 +71,26 @@ internal sealed class CallExpression(RuleExpression target, string name, RuleExp
 
     private static object? Constant(RuleExpression e) => e is ConstantExpression c ? c.Value : null;
 
+    // data.val(), newData.isString() and the like read the node the walk stands on: no snapshot is made for them.
+    private readonly Variable? here = target is VariableExpression { Which: Variable.Data or Variable.NewData } v
+        && (name is "val" or "exists" or "isString" or "isNumber" or "isBoolean" || args.Length == 0 && name == "hasChildren")
+        ? v.Which : null;
+
     public override object? Eval(in RuleScope scope)
     {
+        if (here is { } which)
+        {
+            var node = which == Variable.Data ? scope.OldHere : scope.NewHere;
+            return name switch
+            {
+                "val" => RuleSnapshot.ValueOf(node),
+                "exists" => RuleValues.Of(!node.IsNull),
+                "isString" => RuleValues.Of(node.LeafValue is string),
+                "isNumber" => RuleValues.Of(node.LeafValue is long or double),
+                "isBoolean" => RuleValues.Of(node.LeafValue is bool),
+                _ => RuleValues.Of(node.IsObject),
+            };
+        }
         var on = target.Eval(scope);
         if (on is RuleSnapshot known)
         {

@@ -48,9 +48,10 @@ internal sealed class RuleSnapshot
     public RuleSnapshot Parent() =>
         Path.IsRoot ? throw new RuleFault("the root has no parent") : new RuleSnapshot(Root, Path.Parent);
 
-    public object? Val()
+    public object? Val() => ValueOf(Node);
+
+    public static object? ValueOf(Node n)
     {
-        var n = Node;
         if (n.IsObject) throw new RuleFault("val() of a node with children");
         return RuleValues.FromLeaf(n.LeafValue);
     }
