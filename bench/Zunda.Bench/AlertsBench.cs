@@ -24,7 +24,7 @@ internal static class AlertsBench
         var folder = Path.Combine(Path.GetTempPath(), "zunda-bench-alerts-" + Guid.NewGuid().ToString("N"));
         await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
         {
-            DataDirectory = folder, Port = 0, StaticMaps = null, Access = BenchSession.Access,
+            DataDirectory = folder, Port = 0, StaticMaps = null, Access = Operator.Access(Operator.Generous),
             SeedNodes = new Dictionary<string, string> { ["Users/Reg"] = "ZOK" },
         });
         Console.WriteLine($"alerts bench: backend {backend.BaseUrl}, {samples} samples, {streams} streaming clients");
@@ -32,7 +32,7 @@ internal static class AlertsBench
         // The stored alerts, all inside B's radius, leaving room for the measured ones.
         var seeded = 3000 - samples;
         // Seeded by the operator; everyone else signs in and passes the rules.
-        await using (var seeder = BenchSession.Operator(backend.BaseUrl))
+        await using (var seeder = Operator.Client(backend.BaseUrl))
         {
             var values = new Dictionary<DbPath, Node>();
             var random = new Random(1);
@@ -48,7 +48,7 @@ internal static class AlertsBench
         }
 
         // The other phones' streams: one signed-in user's token, each stream checked on its own.
-        using var listening = await BenchSession.SignIn(backend.BaseUrl, Path.Combine(folder, "oyente"), "oyente");
+        using var listening = await TestSession.SignInAsync(backend.BaseUrl, Path.Combine(folder, "oyente"), "oyente");
         var listeners = new List<HttpRealtimeClient>();
         var delivered = 0;
         for (var i = 0; i < streams; i++)
@@ -156,7 +156,7 @@ internal static class AlertsBench
 
     private static async Task<Phone> NewPhone(Uri database, string user, string folder)
     {
-        var keeper = await BenchSession.SignIn(database, Path.Combine(folder, user), user);
+        var keeper = await TestSession.SignInAsync(database, Path.Combine(folder, user), user);
         var stage = new Stage(new RealClock()) { DisplayWidth = 540, DisplayHeight = 960 };
         var prefs = Preferences.InMemory();
         prefs.SetInt(PreferenceKeys.User, 1);

@@ -35,12 +35,12 @@ public static class ChatBench
         {
             await using var host = await ServerHost.StartAsync(new BackendOptions
             {
-                DataDirectory = Path.Combine(root, "server"), Port = 0, StaticMaps = null, Access = BenchSession.Access,
+                DataDirectory = Path.Combine(root, "server"), Port = 0, StaticMaps = null, Access = Operator.Access(Operator.Generous),
             });
             // Seeds and clean-ups go through the operator; the two apps sign in and pass the rules as users do.
-            await using var seed = BenchSession.Operator(host.BaseUrl);
+            await using var seed = Operator.Client(host.BaseUrl);
             // Signing up makes the accounts the conversations need.
-            foreach (var user in new[] { "ana", "beto", "carla", "dora" }) await BenchSession.SignUp(host.BaseUrl, user);
+            foreach (var user in new[] { "ana", "beto", "carla", "dora" }) await TestSession.SignUpAsync(host.BaseUrl, user);
 
             var small = await SendToRow(host, seed, root, "ana", "beto", 1, samples);
             var large = await SendToRow(host, seed, root, "carla", "dora", 499, samples);
@@ -123,7 +123,7 @@ public static class ChatBench
         private readonly AppServices services;
 
         public static async Task<BenchPhone> Start(Uri server, string user, string folder) =>
-            new(server, user, folder, await BenchSession.SignIn(server, folder, user));
+            new(server, user, folder, await TestSession.SignInAsync(server, folder, user));
 
         private BenchPhone(Uri server, string user, string folder, TokenKeeper keeper)
         {
@@ -135,7 +135,7 @@ public static class ChatBench
             Database = new CountingDatabase(new HttpRealtimeClient(server, null, Stage.Post, null, keeper.Provider));
             services = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)), () => Database)
             { Keeper = keeper };
-            BenchSession.OpenMainScreen(Stage, services);
+            MainScreenStart.Open(Stage, services);
             Chat = Stage.FindWithTag(ChatSystem.Tag)?.Get<ChatSystem>() ?? throw new InvalidOperationException("no chat on the main screen");
         }
 

@@ -59,9 +59,9 @@ public static class CommunityBench
     {
         await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
         {
-            DataDirectory = folder, Port = 0, StaticMaps = null, Access = BenchSession.Access,
+            DataDirectory = folder, Port = 0, StaticMaps = null, Access = Operator.Access(Operator.Generous),
         });
-        var keeper = await BenchSession.SignIn(backend.BaseUrl, folder, "ana");
+        var keeper = await TestSession.SignInAsync(backend.BaseUrl, folder, "ana");
         var feed = Node.Object(Enumerable.Range(1, posts).Select(n => KeyValuePair.Create(NumberedLists.Key(n), Node.From(
             new Dictionary<string, object?> { ["User"] = "u" + (n % 50), ["Hora"] = "22/12/2026 10:00:00", ["Text"] = "publicación " + n, ["Likes"] = 0 }))));
         await backend.Store!.SetAsync(RealtimeStore.MainNamespace, FeedPaths.All, feed);
@@ -106,7 +106,7 @@ public static class CommunityBench
         var app = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
             () => keeper is null ? DatabaseFactory.CreateMain(settings, stage.Post) : new HttpRealtimeClient(new Uri(database), null, stage.Post, null, keeper.Provider))
         { Keeper = keeper };
-        if (keeper is not null) BenchSession.OpenMainScreen(stage, app);
+        if (keeper is not null) MainScreenStart.Open(stage, app);
         else ZundaApp.Start(stage, app);
         if (!Pump(stage, () => stage.FindWithTag(Master.MapTag) != null, 20)) throw new InvalidOperationException("no main screen");
         Pump(stage, () => false, 0.3);
@@ -134,10 +134,10 @@ public static class CommunityBench
     {
         await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
         {
-            DataDirectory = folder, Port = 0, StaticMaps = null, Access = BenchSession.Access,
+            DataDirectory = folder, Port = 0, StaticMaps = null, Access = Operator.Access(Operator.Generous),
         });
         // Uploads need a signed-in user; the token goes along as the app's storage client sends it.
-        using var keeper = await BenchSession.SignIn(backend.BaseUrl, folder, "ana");
+        using var keeper = await TestSession.SignInAsync(backend.BaseUrl, folder, "ana");
         var picture = NoisePng(1 << 20);
         using var storage = new StorageClient(new Uri(backend.BaseUrl, StorageAddress.EmbeddedBucket).ToString(), keeper.Provider);
         var ours = new List<double>();

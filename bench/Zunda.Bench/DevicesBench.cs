@@ -41,10 +41,10 @@ public static class DevicesBench
         {
             await using var host = await ServerHost.StartAsync(new BackendOptions
             {
-                DataDirectory = Path.Combine(root, "server"), Port = 0, StaticMaps = null, Access = BenchSession.Access,
+                DataDirectory = Path.Combine(root, "server"), Port = 0, StaticMaps = null, Access = Operator.Access(Operator.Generous),
             });
             // ana signs up before anything is seeded under her name.
-            await BenchSession.SignUp(host.BaseUrl, "ana");
+            await TestSession.SignUpAsync(host.BaseUrl, "ana");
             // Pictures made beforehand, so painting them costs nothing during the run.
             var pictures = Enumerable.Range(0, 50).Select(n => CameraDevice.Encode(PicturePainter.Camera(Camera, 90, n))).ToArray();
             Console.WriteLine($"picture text: {pictures.Average(p => p.Length):0} characters on average (640 × 480 JPEG)");
@@ -52,13 +52,13 @@ public static class DevicesBench
             var baseline = await BareDelivery(host.BaseUrl, pictures, fps, seconds);
 
             // A provisioned camera ana has linked, set up by the operator.
-            await using var seed = BenchSession.Operator(host.BaseUrl);
+            await using var seed = Operator.Client(host.BaseUrl);
             seed.Set(DbPath.Root.Child(Camera).Child(DeviceRootPaths.Key), CameraKey);
             seed.Set(MembershipPaths.Member(Camera, "ana"), CameraKey);
             seed.Set(LinkedDevicePaths.Slot("ana", 0), new Dictionary<string, object?> { ["TIPO"] = "Cam", ["NOMBRE"] = Camera });
             await seed.Flush();
 
-            var phone = new BenchApp(host.BaseUrl, Path.Combine(root, "ana"), await BenchSession.SignIn(host.BaseUrl, Path.Combine(root, "ana"), "ana"));
+            var phone = new BenchApp(host.BaseUrl, Path.Combine(root, "ana"), await TestSession.SignInAsync(host.BaseUrl, Path.Combine(root, "ana"), "ana"));
             await using var _ = phone;
             phone.Master.AbrirDisps();
             phone.RunUntil(() => phone.Row != null);
@@ -68,7 +68,7 @@ public static class DevicesBench
 
             var idle = phone.Frames(Math.Min(seconds, 10), null);
             // The camera writes its pictures signed in as itself, as the device does.
-            var cameraToken = await BenchSession.DeviceToken(host.BaseUrl, Camera, CameraKey);
+            var cameraToken = await TestSession.DeviceTokenAsync(host.BaseUrl, Camera, CameraKey);
             await using var camera = new HttpRealtimeClient(host.BaseUrl, null, a => a(), null, () => cameraToken);
             var refused = 0;
             camera.Error += _ => Interlocked.Increment(ref refused);
@@ -128,8 +128,8 @@ public static class DevicesBench
     /// <summary>The database alone: the operator's clients skip the rules, so nothing but the write and its delivery is timed.</summary>
     private static async Task<List<double>> BareDelivery(Uri server, string[] pictures, double fps, double seconds)
     {
-        await using var writer = BenchSession.Operator(server);
-        await using var reader = BenchSession.Operator(server);
+        await using var writer = Operator.Client(server);
+        await using var reader = Operator.Client(server);
         var sent = new ConcurrentDictionary<string, long>();
         var times = new ConcurrentBag<double>();
         var list = DbPath.Root.Child("BancoEntrega");
@@ -185,7 +185,7 @@ public static class DevicesBench
             services = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
                 () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper), () => DatabaseFactory.CreateDevices(settings, Stage.Post, keeper))
             { Keeper = keeper };
-            BenchSession.OpenMainScreen(Stage, services);
+            MainScreenStart.Open(Stage, services);
             Master = Stage.FindWithTag(Master.MapTag)?.Get<Master>() ?? throw new InvalidOperationException("no main screen");
         }
 

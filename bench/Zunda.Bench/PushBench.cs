@@ -47,10 +47,10 @@ public static class PushBench
     {
         await using var host = await ServerHost.StartAsync(new BackendOptions
         {
-            DataDirectory = Path.Combine(root, "server"), Port = 0, StaticMaps = null, Access = BenchSession.Access,
+            DataDirectory = Path.Combine(root, "server"), Port = 0, StaticMaps = null, Access = Operator.Access(Operator.Generous),
         });
         // The relay serves signed-in users only: the sender is one, as the app's relay client is.
-        using var keeper = await BenchSession.SignIn(host.BaseUrl, Path.Combine(root, "sender"), "remitente");
+        using var keeper = await TestSession.SignInAsync(host.BaseUrl, Path.Combine(root, "sender"), "remitente");
         var log = Log.Silent();
         var clients = new List<PushClient>();
         var arrivals = new Dictionary<string, TaskCompletionSource<long>>();

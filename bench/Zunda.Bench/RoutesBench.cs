@@ -32,7 +32,7 @@ public static class RoutesBench
             Console.WriteLine($"(a) {recorders} recorders writing points for {seconds} s, each point acknowledged before the next");
             double perSecond;
             await using (var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
-                         { DataDirectory = Path.Combine(folder, "server"), StaticMaps = null, Access = BenchSession.Access }))
+                         { DataDirectory = Path.Combine(folder, "server"), StaticMaps = null, Access = Operator.Access(Operator.Generous) }))
                 perSecond = await Recorders(backend, Path.Combine(folder, "phones"), recorders, TimeSpan.FromSeconds(seconds));
             double raw;
             using (var inserts = new RawSqliteInserts(Path.Combine(folder, "raw.db")))
@@ -61,7 +61,7 @@ public static class RoutesBench
     {
         var baseUrl = backend.BaseUrl;
         var keepers = await Task.WhenAll(Enumerable.Range(0, count).Select(k =>
-            BenchSession.SignIn(baseUrl, Path.Combine(phones, Name(k)), Name(k))));
+            TestSession.SignInAsync(baseUrl, Path.Combine(phones, Name(k)), Name(k))));
         var clients = new List<HttpRealtimeClient>();
         var listeners = new List<IDisposable>();
         var ready = new CountdownEvent(count);

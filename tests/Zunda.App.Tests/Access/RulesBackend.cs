@@ -19,7 +19,7 @@ public sealed class ShiftedClock : TimeProvider
 /// <summary>The embedded backend with access rules on (accounts, push, relay), over a fresh data folder.</summary>
 public sealed class RulesBackend : IAsyncLifetime
 {
-    public const string OperatorSecret = "operador-de-pruebas-0123456789";
+    public const string OperatorSecret = Operator.Secret;
     public const string Password = "ClaveBuena1";
     public const int RelayLimit = 4;
 

@@ -34,21 +34,6 @@ internal static class HeadlessStart
         return prefs;
     }
 
-    /// <summary>
-    /// Starts the app and lets the splash pass (and the session's renewal, which takes real time); throws unless the
-    /// main screen is open.
-    /// </summary>
-    public static void OpenMainScreen(Stage stage, AppServices services)
-    {
-        ZundaApp.Start(stage, services);
-        stage.RunFor(3.1);
-        // The clock stays still while the renewal's answer comes, so the app's own timers start where they would.
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (stage.CurrentScreenName == ScreenNames.Login && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(1);
-            stage.Step(0);
-        }
-        if (stage.CurrentScreenName != ScreenNames.Main) throw new InvalidOperationException("main screen did not open: " + stage.CurrentScreenName);
-    }
+    /// <summary>Starts the app and waits for the main screen of its remembered user.</summary>
+    public static void OpenMainScreen(Stage stage, AppServices services) => MainScreenStart.Open(stage, services);
 }

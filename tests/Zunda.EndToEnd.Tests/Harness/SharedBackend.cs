@@ -8,6 +8,7 @@ using Zunda.App.Platform;
 using Zunda.Realtime.Auth;
 using Zunda.Server;
 using Zunda.Server.Auth;
+using Zunda.Testing;
 
 namespace Zunda.EndToEnd.Tests.Harness;
 
@@ -18,7 +19,7 @@ namespace Zunda.EndToEnd.Tests.Harness;
 /// </summary>
 public static class SharedBackend
 {
-    public const string Password = "ClaveDePrueba1";
+    public const string Password = TestSession.Password;
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     /// <summary>A user remembered in the data folder, signed in, past the tutorial: the window opens on the main screen.</summary>
@@ -49,14 +50,8 @@ public static class SharedBackend
         settings.OperatorSecret = OperatorSecretFile.ReadOrCreate(settings.DataDirectory);
         await using var backend = await EmbeddedBackend.EnsureRunningAsync(Desktop.Program.BackendFor(settings));
         if (!backend.OwnsServer) throw new InvalidOperationException($"the backend of {owner} is already running elsewhere");
-        using var accounts = new AccountsClient(backend.BaseUrl);
         foreach (var (data, user) in installations)
-        {
-            var reply = await accounts.SignUp(user, user.Replace(' ', '.') + "@zunda.test", Password);
-            if (!reply.Ok && reply.Code != "taken") throw new InvalidOperationException($"sign-up of {user} refused: {reply.Code} {reply.Reason}");
-            using var keeper = new TokenKeeper(backend.BaseUrl, new SessionFile(Path.Combine(data, AppServices.SessionFileName)));
-            if (!await keeper.LoginAsync(user, Password)) throw new InvalidOperationException($"login of {user} refused");
-        }
+            (await TestSession.SignInAsync(backend.BaseUrl, data, user)).Dispose();
     }).GetAwaiter().GetResult();
 
     /// <summary>The backend the window owns in <paramref name="data"/>, once it listens.</summary>
