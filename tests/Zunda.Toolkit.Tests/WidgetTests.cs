@@ -179,6 +179,24 @@ public class WidgetTests
         Assert.Contains(stage.Draw(), c => c is FillRect f && f.Color == new Rgba(9, 9, 9));
     }
 
+    [Theory]
+    [InlineData(200, 100, 400, 400, 0.25f, 0f, 0.5f, 1f)]
+    [InlineData(100, 200, 400, 400, 0f, 0.25f, 1f, 0.5f)]
+    [InlineData(100, 100, 400, 200, 0f, 0.25f, 1f, 0.5f)]
+    [InlineData(300, 300, 400, 400, 0f, 0f, 1f, 1f)]
+    public void ACoveringPictureFillsItsRoundedBoxWithItsCentre(int w, int h, int boxW, int boxH, float x, float y, float cw, float ch)
+    {
+        var stage = TestStage.Create();
+        PictureView view = null!;
+        stage.Open("S", s => view = s.Root.Box("pic", 0, 0, boxW, boxH).Add(new PictureView { Cover = true, PreserveAspect = true, CornerRadius = 50 }));
+        view.SetBytes(PictureHeaderTests.Png(w, h));
+        var pic = Assert.Single(stage.Draw().OfType<DrawPicture>());
+        Assert.Equal((boxW, boxH), ((int)Math.Round(pic.Rect.Width), (int)Math.Round(pic.Rect.Height)));
+        var crop = pic.Crop!.Value;
+        Assert.Equal((x, y, cw, ch), (crop.X, crop.Y, crop.Width, crop.Height));
+        Assert.True(pic.CornerRadius > 0);
+    }
+
     [Fact]
     public void WrappedLabelBreaksAtSpacesWithinItsWidth()
     {

@@ -85,7 +85,7 @@ internal static class CommunityLayout
         var avatar = Ui.Box(row, "imperfil", left + 70, 30, 140, 140, Palette.Line, 70);
         element.imperfil = avatar.Add<PictureView>();
         element.imperfil.CornerRadius = 70;
-        element.imperfil.PreserveAspect = true;
+        element.imperfil.Cover = true;
         Ui.Label(row, "User", "", left + 180 + (inner - 180) / 2, 34, inner - 180, 70, 56, Palette.Text, TextAlign.Left).Wrap = false;
         Ui.Label(row, "Hora", "", left + 180 + (inner - 180) / 2, 106, inner - 180, 56, 40, Palette.Muted, TextAlign.Left).Wrap = false;
         Ui.Label(row, "Text", "", 0, 190, inner, 210, 50, Palette.Text, TextAlign.Left);
@@ -167,7 +167,7 @@ internal static class CommunityLayout
         var avatar = Ui.Box(row, "imperfil", -width / 2 + 80, 20, 110, 110, Palette.Line, 55);
         foroIm.imperfil = avatar.Add<PictureView>();
         foroIm.imperfil.CornerRadius = 55;
-        foroIm.imperfil.PreserveAspect = true;
+        foroIm.imperfil.Cover = true;
         Ui.Label(row, "user", "", 90, 20, width - 220, 56, 34, Palette.AccentSoft, TextAlign.Left).Wrap = false;
         var text = Ui.Label(row, "text", "", 90, 80, width - 220, 150, 34, Palette.Text, TextAlign.Left);
         foroIm.textdescr = text.Object;
@@ -189,7 +189,9 @@ internal static class CommunityLayout
         Ui.Label(panel, "Titulo", "Foto de perfil", 0, 30, inner, 80, 46, Palette.Text);
         var preview = Ui.Box(panel, "previewim", 0, 140, 600, 600, Palette.Background, 300);
         profile.previewim = preview.Add<PictureView>();
-        profile.previewim.PreserveAspect = true;
+        // As the avatar will show it.
+        profile.previewim.Cover = true;
+        profile.previewim.CornerRadius = 300;
         Ui.Button(panel, "Imagen", "Elegir imagen", 0, 780, inner, 90, Palette.SurfaceRaised, Palette.Text, 36, profile.GetImagen, 24);
         Ui.Button(panel, "Subir", "Guardar", -inner / 4 - 10, 900, inner / 2 - 20, 100, Palette.Accent, Palette.Text, 38, profile.PostForoImagen, 24);
         Ui.Button(panel, "Cerrar", "Cerrar", inner / 4 + 10, 900, inner / 2 - 20, 100, Palette.SurfaceRaised, Palette.Text, 38, profile.Close, 24);

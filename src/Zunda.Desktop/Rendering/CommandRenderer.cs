@@ -99,7 +99,9 @@ public sealed class CommandRenderer : IDisposable
     {
         if (p.Rect.Width <= 0 || p.Rect.Height <= 0) return;
         if (textures.Get(p.Picture) is not { } texture) return;
-        rounded.Draw(texture, p.Rect.ToRaylib(), p.CornerRadius, p.Tint.ToRaylib());
+        var crop = p.Crop ?? new PictureCrop(0, 0, 1, 1);
+        var source = new Rectangle(crop.X * texture.Width, crop.Y * texture.Height, crop.Width * texture.Width, crop.Height * texture.Height);
+        rounded.Draw(texture, source, p.Rect.ToRaylib(), p.CornerRadius, p.Tint.ToRaylib());
     }
 
     public void Dispose() => rounded.Dispose();

@@ -30,8 +30,14 @@ public sealed record StrokeRect(PixelRect Rect, Rgba Color, float Thickness, flo
 /// <summary>Text in a box; <paramref name="Size"/> is the font's pixel height. Wrapped when <paramref name="Wrap"/>.</summary>
 public sealed record DrawText(string Text, PixelRect Box, float Size, Rgba Color, TextAlign Align, bool Wrap) : DrawCommand;
 
-/// <summary>A picture from encoded PNG/JPEG bytes, its corners optionally rounded (radius in pixels).</summary>
-public sealed record DrawPicture(PictureData Picture, PixelRect Rect, Rgba Tint, float CornerRadius = 0) : DrawCommand;
+/// <summary>
+/// A picture from encoded PNG/JPEG bytes, its corners optionally rounded (radius in pixels); <paramref name="Crop"/>
+/// is the part of the picture shown, null for all of it.
+/// </summary>
+public sealed record DrawPicture(PictureData Picture, PixelRect Rect, Rgba Tint, float CornerRadius = 0, PictureCrop? Crop = null) : DrawCommand;
+
+/// <summary>A part of a picture, as fractions (0..1) of its width and height from its top left corner.</summary>
+public readonly record struct PictureCrop(float X, float Y, float Width, float Height);
 
 /// <summary>Limit later commands to a rectangle (scroll lists); <see cref="PopClip"/> ends it.</summary>
 public sealed record PushClip(PixelRect Rect) : DrawCommand;

@@ -49,11 +49,11 @@ public sealed class DrawContext
         Add(new DrawText(text, Mapping.ToPixels(box), size * Mapping.Scale, c, align, false));
     }
 
-    public void Picture(PictureData picture, CanvasRect rect, Rgba tint, float cornerRadius = 0)
+    public void Picture(PictureData picture, CanvasRect rect, Rgba tint, float cornerRadius = 0, PictureCrop? crop = null)
     {
         var c = tint.WithAlpha(Alpha);
         if (c.A == 0) return;
-        Add(new DrawPicture(picture, Mapping.ToPixels(rect), c, cornerRadius * Mapping.Scale));
+        Add(new DrawPicture(picture, Mapping.ToPixels(rect), c, cornerRadius * Mapping.Scale, crop));
     }
 
     public void PushClip(CanvasRect rect) => Add(new PushClip(Mapping.ToPixels(rect)));

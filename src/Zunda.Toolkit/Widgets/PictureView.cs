@@ -23,6 +23,8 @@ public sealed class PictureView : Component
     public Rgba Tint { get; set; } = Rgba.White;
     /// <summary>Fit the whole picture inside the rectangle, centred, instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
+    /// <summary>Fill the whole rectangle, centred, leaving out what sticks out (avatars); wins over <see cref="PreserveAspect"/>.</summary>
+    public bool Cover { get; set; }
     /// <summary>Drawn while there is no readable picture; null draws nothing.</summary>
     public Rgba? EmptyColor { get; set; }
     /// <summary>Corner radius in canvas units; half the side makes a square picture round (avatars).</summary>
@@ -38,15 +40,24 @@ public sealed class PictureView : Component
     /// <summary>Where the picture lands inside <paramref name="box"/>.</summary>
     public CanvasRect PictureRect(CanvasRect box)
     {
-        if (!PreserveAspect || Picture is not { IsValid: true } p) return box;
+        if (Cover || !PreserveAspect || Picture is not { IsValid: true } p) return box;
         float scale = Math.Min(box.Width / p.Width, box.Height / p.Height);
         float w = p.Width * scale, h = p.Height * scale;
         return new CanvasRect(box.X + (box.Width - w) / 2, box.Y + (box.Height - h) / 2, w, h);
     }
 
+    /// <summary>The part of the picture shown in <paramref name="box"/>: all of it unless <see cref="Cover"/> crops it.</summary>
+    public PictureCrop? CropFor(CanvasRect box)
+    {
+        if (!Cover || Picture is not { IsValid: true } p || p.Width <= 0 || p.Height <= 0 || box.Width <= 0 || box.Height <= 0) return null;
+        float scale = Math.Max(box.Width / p.Width, box.Height / p.Height);
+        float w = Math.Min(1, box.Width / scale / p.Width), h = Math.Min(1, box.Height / scale / p.Height);
+        return new PictureCrop((1 - w) / 2, (1 - h) / 2, w, h);
+    }
+
     internal override void Draw(DrawContext dc)
     {
-        if (Picture is { IsValid: true } picture) dc.Picture(picture, PictureRect(dc.Rect), Tint, CornerRadius);
+        if (Picture is { IsValid: true } picture) dc.Picture(picture, PictureRect(dc.Rect), Tint, CornerRadius, CropFor(dc.Rect));
         else if (EmptyColor is { } empty) dc.Fill(dc.Rect, empty, CornerRadius);
     }
 }
