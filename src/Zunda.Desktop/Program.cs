@@ -32,6 +32,7 @@ public static class Program
         EmbeddedBackend? backend = null;
         try
         {
+            Zunda.Realtime.PrivateFolder.Ensure(settings.DataDirectory);
             if (settings.DatabaseUrl.Length == 0)
             {
                 // Set before the app starts, so its log redacts the generated secret like a configured one.

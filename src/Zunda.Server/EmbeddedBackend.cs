@@ -47,7 +47,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     public static async Task<EmbeddedBackend> EnsureRunningAsync(BackendOptions options, CancellationToken ct = default)
     {
         var folder = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(folder);
+        Zunda.Realtime.PrivateFolder.Ensure(folder);
         var deadline = DateTime.UtcNow + options.JoinTimeout;
         while (true)
         {

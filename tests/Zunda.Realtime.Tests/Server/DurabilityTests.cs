@@ -87,6 +87,31 @@ public sealed class DurabilityTests
     }
 
     [Fact]
+    public async Task A_data_folder_the_backend_makes_is_its_owners_only_and_one_given_keeps_its_permissions()
+    {
+        if (OperatingSystem.IsWindows()) return; // folder permissions are the owner's account's there
+        var made = TestServer.NewFolder();
+        var given = TestServer.NewFolder();
+        var open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        Directory.CreateDirectory(given, open);
+        try
+        {
+            await using (await TestServer.StartAsync(made))
+            await using (await TestServer.StartAsync(given))
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(made));
+                Assert.Equal(open, File.GetUnixFileMode(given));
+            }
+        }
+        finally
+        {
+            TestServer.DeleteFolder(made);
+            TestServer.DeleteFolder(given);
+        }
+    }
+
+    [Fact]
     public async Task A_second_start_on_the_same_folder_joins_and_seeds_only_what_is_missing()
     {
         var folder = TestServer.NewFolder();
