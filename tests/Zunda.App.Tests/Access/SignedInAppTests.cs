@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Xunit;
+using Zunda.App.Alerts;
 using Zunda.App.Cloud;
 using Zunda.App.Platform;
 using Zunda.Realtime;
@@ -165,5 +166,32 @@ public class SignedInAppTests(RulesBackend server) : IClassFixture<RulesBackend>
         using var over = await server.Http.SendAsync(Form(phone.Keeper.IdToken));
         Assert.Equal(HttpStatusCode.TooManyRequests, over.StatusCode);
         Assert.Contains("Too many requests", await over.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_saved_place_is_its_owners_alone_and_listed_on_her_main_screen()
+    {
+        var (ana, name) = await LoggedIn("Flor");
+        await using var _ = ana;
+        var master = ana.Component<Master>();
+        ana.Until(() => master.tipocuenta == "0", "first read");
+        master.locationname!.Text = "Casa";
+        master.AddLocation();
+        ana.Until(() => master.locstatusT!.Text == PlacesTexts.Saved("Casa"), "place saved");
+        var places = await server.Read($"Users/{name}/Lugares");
+        var place = Assert.Single(places.Children).Value;
+        Assert.Equal("Casa", place.Child("NOMBRE").Text);
+        NoRefusals(ana);
+
+        // Another signed-in user may neither read nor overwrite it.
+        var (other, _) = await LoggedIn("Gabo");
+        await using var __ = other;
+        var key = places.Children.Keys.Single();
+        using var read = await server.Http.GetAsync($"Users/{name}/Lugares.json?auth={other.Keeper.IdToken}");
+        Assert.Equal(HttpStatusCode.Unauthorized, read.StatusCode);
+        using var write = await server.Http.PutAsync($"Users/{name}/Lugares/{key}/NOMBRE.json?auth={other.Keeper.IdToken}",
+            new StringContent("\"Mía\""));
+        Assert.Equal(HttpStatusCode.Unauthorized, write.StatusCode);
+        Assert.Equal("Casa", (await server.Read($"Users/{name}/Lugares/{key}/NOMBRE")).Text);
     }
 }
