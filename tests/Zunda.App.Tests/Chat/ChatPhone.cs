@@ -58,8 +58,9 @@ internal sealed class ChatPhone : IAsyncDisposable
         return ChatLayout.Build(screen.Root, screen.CanvasSize);
     }
 
+    /// <summary>The message rows as the column shows them, top to bottom (rows are made in the order messages arrive).</summary>
     public IReadOnlyList<ScreenObject> Rows =>
-        Chat.msjpanel!.Children.Where(c => !c.IsDestroyed && c.Tag == ChatSystem.MessageRowTag).ToList();
+        Chat.msjpanel!.Children.Where(c => !c.IsDestroyed && c.Tag == ChatSystem.MessageRowTag).OrderByDescending(c => c.Position.Y).ToList();
 
     public static string TextOf(ScreenObject row, string child) => row.FindChild(child)!.Get<TextLabel>()!.Text;
 
