@@ -34,10 +34,12 @@ public sealed class SignedInCommunityTests(StorageBackend server) : IClassFixtur
         Until(stage, lines, () => feed.impath == file, "feed pick");
         feed.contenido!.Text = "Se perdió un gato";
         feed.SubirContenido();
-        Until(stage, lines, () => Stored("Feed/1/Url").IsLeaf, "feed picture address");
-        var post = Stored("Feed/1");
-        Assert.Equal(("ana", "Se perdió un gato", "0"), (post.Child("User").Text, post.Child("Text").Text, post.Child("Likes").Text));
-        Assert.StartsWith(server.Bucket + "/o/feed%2F1-", post.Child("Url").Text);
+        // Numbering goes on from the count the phone last saw; the post is found by its text, and is there once.
+        List<KeyValuePair<string, Node>> Posts() => Stored("Feed").Children.Where(c => c.Value.Child("Text").Text == "Se perdió un gato").ToList();
+        Until(stage, lines, () => Posts() is [{ Value: var p }] && p.Child("Url").IsLeaf, "feed picture address");
+        var (number, post) = Posts().Single();
+        Assert.Equal(("ana", "0"), (post.Child("User").Text, post.Child("Likes").Text));
+        Assert.StartsWith(server.Bucket + "/o/feed%2F" + number + "-", post.Child("Url").Text);
 
         Master.currentforo = "5";
         master.GetForo();
@@ -46,6 +48,8 @@ public sealed class SignedInCommunityTests(StorageBackend server) : IClassFixtur
         master.forotext!.Text = "Yo también lo vi";
         master.PostForo();
         Until(stage, lines, () => Stored("NewAlerts/5/1/Text").Text == "Yo también lo vi", "forum text entry");
+        // Each listing of the forum closes the picked-picture panel: pick once the entry is listed.
+        Until(stage, lines, () => master.current == 2, "forum text entry listed");
         master.PickImageSelection();
         master.foroSelection!.Picked(file);
         Until(stage, lines, () => master.imready!.Active, "forum pick");
@@ -111,9 +115,22 @@ public sealed class SignedInCommunityTests(StorageBackend server) : IClassFixtur
         return (stage, lines, folder, app);
     }
 
+    /// <summary>
+    /// Runs the phone with its clock keeping pace with real time: uploads and requests take real time, and a clock
+    /// running ahead would let the app's own waits end before them.
+    /// </summary>
     private static void Until(Stage stage, List<string> lines, Func<bool> condition, string what)
     {
-        if (stage.RunUntil(condition, 20)) return;
-        lock (lines) throw new TimeoutException(what + " did not happen; log:\n" + string.Join("\n", lines));
+        var until = DateTime.UtcNow.AddSeconds(20);
+        var last = DateTime.UtcNow;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until)
+                lock (lines) throw new TimeoutException(what + " did not happen; log:\n" + string.Join("\n", lines));
+            Thread.Sleep(5);
+            var now = DateTime.UtcNow;
+            stage.Step((now - last).TotalSeconds);
+            last = now;
+        }
     }
 }
