@@ -215,21 +215,9 @@ public partial class Master
         {
             Log.Info(e.Message);
             // A server that bounds the forum refuses the number past the last one: say it is full, not failed.
-            foronotice?.Show(await FilledMeanwhile(database, alert) ? CommunityTexts.ForumFull : CommunityTexts.PostFailed);
-            return false;
-        }
-    }
-
-    private static async Task<bool> FilledMeanwhile(IRealtimeDatabase database, int alert)
-    {
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        try
-        {
-            var record = await database.ReadOnce(AlertPaths.Alert(alert), limit.Token);
-            return NumberedLists.Consecutive(record.Node, AlertPaths.ForumBound).Count >= AlertPaths.ForumBound;
-        }
-        catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException)
-        {
+            var now = await ReadOrNull(AlertPaths.Alert(alert));
+            var full = now is not null && NumberedLists.Consecutive(now.Node, AlertPaths.ForumBound).Count >= AlertPaths.ForumBound;
+            foronotice?.Show(full ? CommunityTexts.ForumFull : CommunityTexts.PostFailed);
             return false;
         }
     }

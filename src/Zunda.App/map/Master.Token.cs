@@ -24,27 +24,22 @@ public partial class Master
         var clave = Prefs.GetInt(PreferenceKeys.Clave);
         if (clave is >= ActiveUserPaths.FirstSlot and <= ActiveUserPaths.LastSlot)
         {
-            if (!SlotOwnersChecked || slotVerified == (clave, user)) WriteToken(clave, values);
+            var check = slotCheck is { } known && known.Slot == clave && known.User == user ? known.HeldByOther : null;
+            if (!SlotOwnersChecked || check is { IsCompletedSuccessfully: true, Result: false }) WriteToken(clave, values);
             else StartTask(async () =>
             {
                 // Calls arriving during the check wait for the same one, so their writes keep their order.
-                if (slotCheck is null || slotChecking != (clave, user)) (slotCheck, slotChecking) = (HeldByOther(clave, user), (clave, user));
-                if (await slotCheck) await TakeNewSlot(values, replacing: clave);
-                else
-                {
-                    slotVerified = (clave, user);
-                    WriteToken(clave, values);
-                }
+                if (check is null) slotCheck = (clave, user, check = HeldByOther(clave, user));
+                if (await check) await TakeNewSlot(values, replacing: clave);
+                else WriteToken(clave, values);
             });
             return;
         }
         StartTask(() => TakeNewSlot(values, replacing: 0));
     }
 
-    // The slot this screen has seen to name its user (or be free), and the check in flight.
-    private (int Slot, string User) slotVerified;
-    private (int Slot, string User) slotChecking;
-    private Task<bool>? slotCheck;
+    // Whether this screen's slot names another account: once known to be ours (or free), writes go out at once.
+    private (int Slot, string User, Task<bool> HeldByOther)? slotCheck;
 
     // Only a server that signs users in refuses a slot written by someone not named in it.
     private bool SlotOwnersChecked => App.Settings.AccessRules && App.Keeper is not null;
@@ -67,25 +62,13 @@ public partial class Master
             Prefs.SetInt(PreferenceKeys.Clave, slot);
             Log.Info("Clave Obtenida");
         }
-        if (SlotOwnersChecked) slotVerified = (Prefs.GetInt(PreferenceKeys.Clave), values.User);
+        if (SlotOwnersChecked) slotCheck = (Prefs.GetInt(PreferenceKeys.Clave), values.User, Task.FromResult(false));
         WriteToken(Prefs.GetInt(PreferenceKeys.Clave), values);
     }
 
     /// <summary>Whether slot <paramref name="clave"/> names an account other than <paramref name="user"/>; false when unknown.</summary>
-    private async Task<bool> HeldByOther(int clave, string user)
-    {
-        var db = reference ?? App.Database;
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        try
-        {
-            var holder = (await db.ReadOnce(ActiveUserPaths.Field(clave, ActiveUserPaths.User), limit.Token)).Text;
-            return !string.IsNullOrEmpty(holder) && holder != user;
-        }
-        catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException)
-        {
-            return false;
-        }
-    }
+    private async Task<bool> HeldByOther(int clave, string user) =>
+        (await ReadOrNull(ActiveUserPaths.Field(clave, ActiveUserPaths.User)))?.Text is { Length: > 0 } holder && holder != user;
 
     private void WriteToken(int clave, TokenValues values)
     {
@@ -111,14 +94,8 @@ public partial class Master
     {
         var token = values.Token;
         var db = reference ?? App.Database;
-        Snapshot table;
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        try { table = await db.ReadOnce(ActiveUserPaths.All, limit.Token); }
-        catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException)
-        {
-            // The table can't be read: draw as if every slot were free, as before.
-            return Random.Shared.Next(ActiveUserPaths.FirstSlot, ActiveUserPaths.LastSlot + 1);
-        }
+        // The table can't be read: draw as if every slot were free, as before.
+        if (await ReadOrNull(ActiveUserPaths.All) is not { } table) return Random.Shared.Next(ActiveUserPaths.FirstSlot, ActiveUserPaths.LastSlot + 1);
         var free = new List<int>();
         var owners = SlotOwnersChecked;
         for (var c = ActiveUserPaths.FirstSlot; c <= ActiveUserPaths.LastSlot; c++)

@@ -20,7 +20,7 @@ public sealed class ShiftedClock : TimeProvider
 public sealed class RulesBackend : IAsyncLifetime
 {
     public const string OperatorSecret = Operator.Secret;
-    public const string Password = "ClaveBuena1";
+    public const string Password = TestSession.Password;
     public const int RelayLimit = 4;
 
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "zunda-app-rules-" + Guid.NewGuid().ToString("N"));
@@ -54,9 +54,7 @@ public sealed class RulesBackend : IAsyncLifetime
     public async Task<string> NewUser(string stem)
     {
         var name = stem + Guid.NewGuid().ToString("N")[..6];
-        using var client = new AccountsClient(Backend.BaseUrl);
-        var reply = await client.SignUp(name, name + "@zunda.test", Password);
-        Assert.True(reply.Ok, reply.Reason);
+        await TestSession.SignUpAsync(Backend.BaseUrl, name);
         return name;
     }
 
