@@ -36,7 +36,7 @@ public static class Program
             if (settings.DatabaseUrl.Length == 0)
             {
                 // Set before the app starts, so its log redacts the generated secret like a configured one.
-                if (settings.OperatorSecret.Length == 0) settings.OperatorSecret = Server.Auth.OperatorSecretFile.ReadOrCreate(settings.DataDirectory);
+                settings.OperatorSecret = Server.Auth.OperatorSecretFile.Resolve(settings.OperatorSecret, settings.DataDirectory);
                 backend = await EmbeddedBackend.EnsureRunningAsync(BackendFor(settings));
                 settings.DatabaseUrl = backend.BaseUrl.ToString();
                 backend.Moved += url => Console.Error.WriteLine($"ERROR The backend of {settings.DataDirectory} now answers at {url}; restart this window to use it.");

@@ -1,12 +1,15 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Zunda.Server;
+using Zunda.Server.Auth;
 
-// Standalone backend: dotnet Zunda.Server.dll --port 5310 --data DIR [--access-rules on|off]. Prints its URL, runs until
-// SIGTERM or Ctrl+C.
+// Standalone backend: dotnet Zunda.Server.dll --port 5310 --data DIR [--access-rules on|off] [--operator-secret S].
+// Prints its URL and where the operator secret is kept, runs until SIGTERM or Ctrl+C.
+const string usage = "usage: Zunda.Server [--port N] [--data DIR] [--access-rules on|off] [--operator-secret S]";
 var port = 5310;
 string? data = null;
 var rules = true;
+var secret = Environment.GetEnvironmentVariable("ZUNDA_OPERATOR_SECRET") ?? "";
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -14,21 +17,32 @@ for (var i = 0; i < args.Length; i++)
         case "--port" when i + 1 < args.Length: port = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--data" when i + 1 < args.Length: data = args[++i]; break;
         case "--access-rules" when i + 1 < args.Length && args[i + 1] is "on" or "off": rules = args[++i] == "on"; break;
+        case "--operator-secret" when i + 1 < args.Length: secret = args[++i]; break;
         default:
-            Console.Error.WriteLine("usage: Zunda.Server [--port N] [--data DIR] [--access-rules on|off]");
+            Console.Error.WriteLine(usage);
             return 2;
     }
 }
-data ??= Path.Combine(Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg
-    ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "zunda");
+data = Path.GetFullPath(data ?? Path.Combine(Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg
+    ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "zunda"));
 
-await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = data, Port = port, ConsoleLog = true, AccessRules = rules });
+var configured = secret.Length > 0;
+Zunda.Realtime.PrivateFolder.Ensure(data);
+secret = OperatorSecretFile.Resolve(secret, data);
+await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
+{
+    DataDirectory = data, Port = port, ConsoleLog = true, AccessRules = rules, Access = new AccessOptions { OperatorSecret = secret },
+});
 if (!backend.OwnsServer)
 {
     Console.WriteLine($"Already running at {backend.BaseUrl}");
     return 0;
 }
 Console.WriteLine($"Listening on {backend.BaseUrl}");
+// Where the credential is, never the credential.
+Console.WriteLine(configured
+    ? "Operator secret: the one given by --operator-secret or ZUNDA_OPERATOR_SECRET"
+    : $"Operator secret: kept in {Path.Combine(data, OperatorSecretFile.FileName)} (readable by its owner only)");
 
 var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 void Stop(PosixSignalContext context) { context.Cancel = true; stop.TrySetResult(); }

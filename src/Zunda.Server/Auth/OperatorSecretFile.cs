@@ -12,13 +12,17 @@ public static class OperatorSecretFile
 {
     public const string FileName = "operator.secret";
 
+    /// <summary>The secret the settings give, else this folder's kept one (made at its first start).</summary>
+    public static string Resolve(string configured, string dataDirectory) =>
+        configured.Length > 0 ? configured : ReadOrCreate(dataDirectory);
+
     public static string ReadOrCreate(string dataDirectory)
     {
         var path = Path.Combine(dataDirectory, FileName);
         for (var attempt = 0; ; attempt++)
         {
             if (Read(path) is { } existing) return existing;
-            Directory.CreateDirectory(dataDirectory);
+            Zunda.Realtime.PrivateFolder.Ensure(dataDirectory);
             var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
             var open = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) open.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -1,0 +1,75 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Zunda.Realtime.Tests.Server;
+
+/// <summary>
+/// The standalone server as its own process (<c>dotnet Zunda.Server.dll …</c>): what it printed, its address once it
+/// listens, and its exit code when it ends by itself.
+/// </summary>
+public sealed class StandaloneProcess : IAsyncDisposable
+{
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> lines = new();
+    private readonly TaskCompletionSource<Uri?> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private StandaloneProcess(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) => Line(e.Data);
+        process.ErrorDataReceived += (_, e) => Line(e.Data);
+        process.Exited += (_, _) => listening.TrySetResult(null);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>Everything printed so far, standard output and error together.</summary>
+    public string Output => string.Join('\n', lines);
+    public Process Process => process;
+
+    public static StandaloneProcess Start(IReadOnlyList<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zunda.Server.dll"));
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        start.Environment.Remove("ZUNDA_OPERATOR_SECRET");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+        var process = new Process { StartInfo = start, EnableRaisingEvents = true };
+        process.Start();
+        return new StandaloneProcess(process);
+    }
+
+    /// <summary>The address it printed once it listens; throws with its output when it ended first.</summary>
+    public async Task<Uri> ListeningAsync()
+    {
+        var url = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        return url ?? throw new InvalidOperationException("The server ended: " + Output);
+    }
+
+    /// <summary>Waits for the process to end by itself; its exit code.</summary>
+    public async Task<int> ExitAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        process.WaitForExit(); // the last lines of output
+        return process.ExitCode;
+    }
+
+    private void Line(string? line)
+    {
+        if (line is null) return;
+        lines.Enqueue(line);
+        var at = line.IndexOf("http://", StringComparison.Ordinal);
+        if (line.StartsWith("Listening on", StringComparison.Ordinal) && at >= 0) listening.TrySetResult(new Uri(line[at..].Trim()));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+        process.Dispose();
+    }
+}
