@@ -5,6 +5,7 @@ using Zunda.Desktop.Hosting;
 using Zunda.Desktop.Scenes;
 using Zunda.Server;
 using Zunda.Toolkit;
+using Zunda.Protocol;
 
 namespace Zunda.Desktop;
 
@@ -65,9 +66,9 @@ public static class Program
         TakeOverWhenOwnerEnds = true,
         SeedNodes = new Dictionary<string, string>
         {
-            ["Users/Reg"] = settings.ServiceRunningCode,
-            ["Users/Mail"] = settings.OperatorMail,
-            ["Users/Contacto"] = settings.OperatorContact,
+            [TreeLayout.Join(UserNodes.Root, UserNodes.Status)] = settings.ServiceRunningCode,
+            [TreeLayout.Join(UserNodes.Root, UserNodes.Mail)] = settings.OperatorMail,
+            [TreeLayout.Join(UserNodes.Root, UserNodes.Contact)] = settings.OperatorContact,
         },
         OperatorMail = settings.OperatorMail,
         ServiceAccount = settings.SmtpUser,

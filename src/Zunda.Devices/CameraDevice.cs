@@ -1,3 +1,4 @@
+using Zunda.Protocol;
 using System.Globalization;
 using Zunda.Realtime;
 
@@ -62,7 +63,7 @@ public sealed class CameraDevice(DeviceSession session, double picturesPerSecond
     {
         var n = Interlocked.Increment(ref frame);
         var text = Encode(PicturePainter.Camera(Name, angle, n, width, height));
-        Db.Set(DeviceTree.Pictures(Name).Child(PictureKey(n)).Child("photo"), text);
+        Db.Set(DeviceTree.Pictures(Name).Child(PictureKey(n)).Child(DeviceNodes.Photo), text);
         // Only the latest pictures are kept, so the node does not grow without end.
         if (n > KeptPictures) Db.Remove(DeviceTree.Pictures(Name).Child(PictureKey(n - KeptPictures)));
         return text;

@@ -1,9 +1,10 @@
+using Zunda.Protocol;
 namespace Zunda.Devices;
 
 /// <summary>The notification relay as a device uses it: one form POST, with a time-out.</summary>
 public sealed class RelayClient(Uri server, HttpClient http, Func<string?>? credential = null, TimeSpan? timeout = null)
 {
-    public const string DelayedMessageScript = "SendNotificationWithDelay2.php";
+    public const string DelayedMessageScript = RelayScripts.DelayedMessage;
     public Uri Base { get; } = new(server, "relay/");
     public TimeSpan Timeout { get; } = timeout ?? TimeSpan.FromSeconds(10);
 
@@ -14,7 +15,7 @@ public sealed class RelayClient(Uri server, HttpClient http, Func<string?>? cred
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Base, DelayedMessageScript))
             {
-                Content = new FormUrlEncodedContent([new("recipient", recipient), new("titulo", title), new("descripcion", body)]),
+                Content = new FormUrlEncodedContent([new(RelayScripts.Recipient, recipient), new(RelayScripts.Title, title), new(RelayScripts.Description, body)]),
             };
             if (credential?.Invoke() is { Length: > 0 } token) request.Headers.Authorization = new("Bearer", token);
             using var reply = await http.SendAsync(request, limit.Token);

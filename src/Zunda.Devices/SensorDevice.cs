@@ -1,4 +1,5 @@
 using Zunda.Realtime;
+using Zunda.Protocol;
 
 namespace Zunda.Devices;
 
@@ -8,8 +9,8 @@ namespace Zunda.Devices;
 /// </summary>
 public sealed class SensorDevice(DeviceSession session, RelayClient relay, TimeSpan? motionEvery = null) : SimulatedDevice(session)
 {
-    public const string MotionTitle = "Movimiento detectado";
-    public const string MotionBody = "Tu dispositivo Zunda ha detectado movimiento";
+    public const string MotionTitle = PushTexts.MotionTitle;
+    public const string MotionBody = PushTexts.MotionBody;
 
     private string silenced = "0";
     private string phone = "";

@@ -3,6 +3,7 @@ using Zunda.App.Cloud;
 using Zunda.Realtime;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
+using Zunda.Protocol;
 
 namespace Zunda.App.Chat;
 
@@ -84,7 +85,7 @@ public partial class ChatSystem : AppComponent
         if (!KeyRules.IsValid(own)) return;
         chatListListener?.Dispose();
         justonechat = true;
-        chatListListener = Database.ListenValue(UserPaths.User(own).Child("Chat"), MisChats);
+        chatListListener = Database.ListenValue(UserPaths.User(own).Child(UserNodes.Chat), MisChats);
     }
 
     /// <summary>Hides the chat list and the conversation.</summary>

@@ -1,3 +1,4 @@
+using Zunda.Protocol;
 using Zunda.Realtime;
 
 namespace Zunda.App.Cloud;
@@ -5,15 +6,15 @@ namespace Zunda.App.Cloud;
 /// <summary>A user's copy of a conversation: Users/&lt;user&gt;/Chat/&lt;b&gt;, messages as a counted list.</summary>
 public static class ChatPaths
 {
-    public const string LastSender = "Quien";
-    public const string Text = "Texto";
-    public const string Time = "Hora";
-    public const string Sender = "Sender";
+    public const string LastSender = ChatNodes.LastSender;
+    public const string Text = ChatNodes.Text;
+    public const string Time = ChatNodes.Time;
+    public const string Sender = ChatNodes.Sender;
 
     /// <summary>Messages 1 to this number are shown.</summary>
-    public const int Last = 500;
+    public const int Last = ChatNodes.Last;
 
-    public static DbPath Conversation(string user, string other) => UserPaths.User(user).Child("Chat").Child(other);
+    public static DbPath Conversation(string user, string other) => UserPaths.User(user).Child(UserNodes.Chat).Child(other);
     public static DbPath Message(string user, string other, int m) => Conversation(user, other).Child(m);
     public static DbPath Field(string user, string other, int m, string field) => Message(user, other, m).Child(field);
 }

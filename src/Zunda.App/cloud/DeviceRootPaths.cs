@@ -1,3 +1,4 @@
+using Zunda.Protocol;
 using Zunda.Realtime;
 
 namespace Zunda.App.Cloud;
@@ -8,9 +9,9 @@ namespace Zunda.App.Cloud;
 /// </summary>
 public static class DeviceRootPaths
 {
-    public const string Key = "Clave";
-    public const string Token = "Token";
-    public const string Status = "Status";
+    public const string Key = DeviceRootNodes.Key;
+    public const string Token = DeviceRootNodes.Token;
+    public const string Status = DeviceRootNodes.Status;
 
     private static readonly HashSet<string> Shared = new(StringComparer.Ordinal)
     {

@@ -1,3 +1,4 @@
+using Zunda.Protocol;
 using Zunda.Realtime;
 
 namespace Zunda.App.Cloud;
@@ -5,19 +6,19 @@ namespace Zunda.App.Cloud;
 /// <summary>The community feed: Feed/&lt;n&gt;, a consecutive list from 1.</summary>
 public static class FeedPaths
 {
-    public const string User = "User";
-    public const string Time = "Hora";
-    public const string Text = "Text";
-    public const string Likes = "Likes";
-    public const string Picture = "Url";
-    public const string Lon = "Lon";
-    public const string Lat = "Lat";
-    public const string MyLikes = "MisLikes";
+    public const string User = FeedNodes.User;
+    public const string Time = FeedNodes.Time;
+    public const string Text = FeedNodes.Text;
+    public const string Likes = FeedNodes.Likes;
+    public const string Picture = FeedNodes.Picture;
+    public const string Lon = FeedNodes.Lon;
+    public const string Lat = FeedNodes.Lat;
+    public const string MyLikes = FeedNodes.MyLikes;
 
     /// <summary>At most this many posts are counted.</summary>
-    public const int Bound = 1000;
+    public const int Bound = FeedNodes.Bound;
 
-    public static DbPath All { get; } = DbPath.Root.Child("Feed");
+    public static DbPath All { get; } = DbPath.Root.Child(FeedNodes.Root);
     public static DbPath Post(int n) => All.Child(n);
     public static DbPath Field(int n, string field) => Post(n).Child(field);
     /// <summary>Feed/&lt;n&gt;/MisLikes/&lt;user&gt;; the user name is checked as a key.</summary>

@@ -1,3 +1,4 @@
+using Zunda.Protocol;
 using Zunda.Realtime;
 
 namespace Zunda.App.Cloud;
@@ -8,10 +9,10 @@ namespace Zunda.App.Cloud;
 /// </summary>
 public static class MembershipPaths
 {
-    public const string Members = "Vinculos";
+    public const string Members = MemberNodes.Root;
 
     public static DbPath Device(string d) => DbPath.Root.Child(Members).Child(d);
     public static DbPath Member(string d, string user) => Device(d).Child(user);
-    public static DbPath UnitMember(string d, string user) => TarvoPaths.Unit(d).Child(Members).Child(user);
-    public static DbPath UnitKey(string d) => TarvoPaths.Unit(d).Child(DeviceRootPaths.Key);
+    public static DbPath UnitMember(string d, string user) => TarvoPaths.Unit(d).Child(UnitNodes.Members).Child(user);
+    public static DbPath UnitKey(string d) => TarvoPaths.Unit(d).Child(UnitNodes.Key);
 }

@@ -1,5 +1,6 @@
 using Zunda.App.Platform;
 using Zunda.Toolkit.Widgets;
+using Zunda.Protocol;
 
 namespace Zunda.App.Cloud;
 
@@ -9,11 +10,11 @@ namespace Zunda.App.Cloud;
 /// </summary>
 public sealed class PushNotificationController : PushListener
 {
-    public const string AllTopic = "/topics/all";
+    public const string AllTopic = PushTopics.All;
     public const string NoDataText = "No Data Text!";
-    public const string DataKey = "dataString";
-    public const string MotionTitle = "Movimiento detectado";
-    public const string MotionBody = "Tu dispositivo Zunda ha detectado movimiento";
+    public const string DataKey = PushTexts.DataKey;
+    public const string MotionTitle = PushTexts.MotionTitle;
+    public const string MotionBody = PushTexts.MotionBody;
 
     /// <summary>Shows the token, later the body of the last message.</summary>
     public TextLabel? deviceTokenText;

@@ -1,5 +1,6 @@
 using Zunda.App.Platform;
 using Zunda.Toolkit;
+using Zunda.Protocol;
 
 namespace Zunda.App.Cloud;
 
@@ -12,8 +13,8 @@ namespace Zunda.App.Cloud;
 /// </summary>
 public sealed class Relay(Uri? baseUrl, HttpClient http, Log log, TimeSpan timeout, Func<string?>? idToken = null)
 {
-    public const string DelayedMessageScript = "SendNotificationWithDelay2.php";
-    public const string PanicButtonScript = "TevrinBotonNotif.php";
+    public const string DelayedMessageScript = RelayScripts.DelayedMessage;
+    public const string PanicButtonScript = RelayScripts.PanicButton;
     public const string SuccessLine = "Successfully Sent Message With Delay!\nFrom web server: ";
     public const string ErrorLine = "Error: Failed to Send Message.\nFrom web server: ";
     /// <summary>Entries of a token list that one panic-button task walks at most.</summary>
@@ -26,7 +27,7 @@ public sealed class Relay(Uri? baseUrl, HttpClient http, Log log, TimeSpan timeo
     /// <summary>"SendNotificationWithDelay2.php" with recipient, titulo, descripcion. The task is returned for tests; callers don't wait.</summary>
     public Task SendNotificationWithDelay(Stage stage, string recipient, string titulo, string descripcion)
     {
-        var form = Form(("recipient", recipient), ("titulo", titulo), ("descripcion", descripcion));
+        var form = Form((RelayScripts.Recipient, recipient), (RelayScripts.Title, titulo), (RelayScripts.Description, descripcion));
         return stage.StartTask(() => Send(DelayedMessageScript, form));
     }
 
@@ -45,7 +46,7 @@ public sealed class Relay(Uri? baseUrl, HttpClient http, Log log, TimeSpan timeo
         return stage.StartTask(async () =>
         {
             foreach (var recipient in recipients)
-                await Send(PanicButtonScript, Form(("recipient", recipient), ("nombre", nombre)));
+                await Send(PanicButtonScript, Form((RelayScripts.Recipient, recipient), (RelayScripts.Name, nombre)));
         });
     }
 

@@ -1,3 +1,4 @@
+using Zunda.Protocol;
 using Zunda.Realtime;
 
 namespace Zunda.App.Cloud;
@@ -8,22 +9,22 @@ namespace Zunda.App.Cloud;
 /// </summary>
 public static class UserPaths
 {
-    public const string ContactNode = "Contacto";
-    public const string MailNode = "Mail";
-    public const string StatusNode = "Reg";
+    public const string ContactNode = UserNodes.Contact;
+    public const string MailNode = UserNodes.Mail;
+    public const string StatusNode = UserNodes.Status;
 
-    public const string AccountType = "Cuenta";
-    public const string Token = "Token";
-    public const string ProfilePicture = "ImPerfil";
-    public const string Tracking = "Tracking";
+    public const string AccountType = UserNodes.AccountType;
+    public const string Token = UserNodes.Token;
+    public const string ProfilePicture = UserNodes.ProfilePicture;
+    public const string Tracking = UserNodes.Tracking;
 
-    public static DbPath All { get; } = DbPath.Root.Child("Users");
+    public static DbPath All { get; } = DbPath.Root.Child(UserNodes.Root);
     public static DbPath Contact { get; } = All.Child(ContactNode);
     public static DbPath Mail { get; } = All.Child(MailNode);
     public static DbPath ServiceStatus { get; } = All.Child(StatusNode);
 
     /// <summary>The operator nodes are never users, whatever is stored below them.</summary>
-    public static bool IsOperatorNode(string name) => name is ContactNode or MailNode or StatusNode;
+    public static bool IsOperatorNode(string name) => UserNodes.IsOperatorNode(name);
 
     /// <summary>Users/&lt;user&gt;; the name as typed is checked as a key (refused names throw <see cref="InvalidKeyException"/>).</summary>
     public static DbPath User(string user) => All.Child(user);

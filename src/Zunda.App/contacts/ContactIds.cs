@@ -1,5 +1,6 @@
 using Zunda.App.Cloud;
 using Zunda.Realtime;
+using Zunda.Protocol;
 
 namespace Zunda.App.Contacts;
 
@@ -9,12 +10,12 @@ namespace Zunda.App.Contacts;
 /// </summary>
 public static class ContactIds
 {
-    public const string Status = "Status";
+    public const string Status = DeviceRootNodes.Status;
 
     private static readonly HashSet<string> Reserved = new(StringComparer.Ordinal)
     {
         UserPaths.All.ToString(), AlertPaths.All.ToString(), FeedPaths.All.ToString(), ActiveUserPaths.All.ToString(),
-        DevicePaths.All.ToString(), TarvoPaths.All.ToString(), "Vinculos",
+        DevicePaths.All.ToString(), TarvoPaths.All.ToString(), MemberNodes.Root,
         UserPaths.ContactNode, UserPaths.MailNode, UserPaths.StatusNode,
     };
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zunda.Protocol;
 
 namespace Zunda.App.Platform;
 
@@ -11,7 +12,7 @@ namespace Zunda.App.Platform;
 public sealed partial class Settings
 {
     /// <summary>Namespace of the device network database on a server that holds both.</summary>
-    public const string DeviceNamespace = "tarvo";
+    public const string DeviceNamespace = UnitNodes.Namespace;
 
     // ---- databases ----
     /// <summary>Main database root: empty = start or join the embedded backend; "memory:" = in-process; else http(s).</summary>

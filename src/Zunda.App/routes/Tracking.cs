@@ -1,3 +1,4 @@
+using Zunda.Protocol;
 using Zunda.App.Cloud;
 using Zunda.Realtime;
 using Zunda.Toolkit;
@@ -168,7 +169,7 @@ public sealed partial class Tracking : AppComponent
         // While a start is on its way the counter still names the route before; the start sets both itself.
         if (!switching)
         {
-            currentruta = RouteRecords.CurrentOf(rutas.Child("Current"));
+            currentruta = RouteRecords.CurrentOf(rutas.Child(RouteNodes.Current));
             var route = rutas.Child(NumberedLists.Key(currentruta));
             cuantasrutas = route.Exists ? RouteRecords.CountPoints(route) : 0;
         }

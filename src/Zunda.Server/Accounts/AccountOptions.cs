@@ -1,3 +1,4 @@
+using Zunda.Protocol;
 namespace Zunda.Server.Accounts;
 
 public sealed record AccountOptions
@@ -12,5 +13,5 @@ public sealed record AccountOptions
     public TimeSpan FirstDelay { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan LongestDelay { get; init; } = TimeSpan.FromMinutes(5);
     /// <summary>Names that belong to the service's own nodes under Users.</summary>
-    public IReadOnlyCollection<string> OperatorNames { get; init; } = ["Reg", "Mail", "Contacto"];
+    public IReadOnlyCollection<string> OperatorNames { get; init; } = UserNodes.OperatorNodes.ToArray();
 }

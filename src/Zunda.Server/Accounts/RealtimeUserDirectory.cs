@@ -1,4 +1,5 @@
 using Zunda.Realtime;
+using Zunda.Protocol;
 
 namespace Zunda.Server.Accounts;
 
@@ -6,5 +7,5 @@ namespace Zunda.Server.Accounts;
 public sealed class RealtimeUserDirectory(IRealtimeDatabase database) : IUserDirectory
 {
     public Task<bool> AddUserAsync(string name, CancellationToken cancel) =>
-        database.SetIfAbsent(DbPath.Root.Child("Users").Child(name).Child("Cuenta"), Node.Leaf(0), cancel);
+        database.SetIfAbsent(DbPath.Root.Child(UserNodes.Root).Child(name).Child(UserNodes.AccountType), Node.Leaf(0), cancel);
 }

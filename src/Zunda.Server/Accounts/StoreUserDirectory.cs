@@ -1,5 +1,6 @@
 using Zunda.Realtime;
 using Zunda.Server.Realtime;
+using Zunda.Protocol;
 
 namespace Zunda.Server.Accounts;
 
@@ -8,7 +9,7 @@ public sealed class StoreUserDirectory(RealtimeStore store) : IUserDirectory
 {
     public async Task<bool> AddUserAsync(string name, CancellationToken cancel)
     {
-        var path = DbPath.Root.Child("Users").Child(name).Child("Cuenta");
+        var path = DbPath.Root.Child(UserNodes.Root).Child(name).Child(UserNodes.AccountType);
         var result = await store.SetAsync(RealtimeStore.MainNamespace, path, Node.Leaf(0), ifMatch: ETags.Null).WaitAsync(cancel);
         return result.Status == WriteStatus.Written;
     }

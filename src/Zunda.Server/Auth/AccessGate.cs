@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Zunda.Realtime;
 using Zunda.Server.Realtime;
 using Zunda.Server.Rules;
+using Zunda.Protocol;
 
 namespace Zunda.Server.Auth;
 
@@ -160,8 +161,8 @@ public sealed class AccessGate
 
     private static bool IsLink(string ns, DbPath path) => ns switch
     {
-        RealtimeStore.MainNamespace => path.Depth == 3 && path.Segments[0] == "Vinculos",
-        RuleFiles.DeviceNamespace => path.Depth == 4 && path.Segments[0] == "Tarvo" && path.Segments[2] == "Vinculos",
+        RealtimeStore.MainNamespace => path.Depth == 3 && path.Segments[0] == MemberNodes.Root,
+        RuleFiles.DeviceNamespace => path.Depth == 4 && path.Segments[0] == UnitNodes.Root && path.Segments[2] == UnitNodes.Members,
         _ => false,
     };
 
@@ -171,11 +172,11 @@ public sealed class AccessGate
         var s = path.Segments;
         return (s.Count, s.Count > 0 ? s[0] : "") switch
         {
-            (2, "NewAlerts") => "alerts",
-            (3, "NewAlerts") when IsNumber(s[2]) => "posts",
-            (2, "Feed") => "posts",
-            (3, "Feed") when s[2] == "Likes" => "likes",
-            (5, "Users") when s[2] == "Chat" && IsNumber(s[4]) => "messages",
+            (2, AlertNodes.Root) => "alerts",
+            (3, AlertNodes.Root) when IsNumber(s[2]) => "posts",
+            (2, FeedNodes.Root) => "posts",
+            (3, FeedNodes.Root) when s[2] == FeedNodes.Likes => "likes",
+            (5, UserNodes.Root) when s[2] == UserNodes.Chat && IsNumber(s[4]) => "messages",
             _ => null,
         };
     }

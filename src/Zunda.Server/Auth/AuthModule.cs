@@ -8,6 +8,7 @@ using Zunda.Realtime;
 using Zunda.Server.Accounts;
 using Zunda.Server.Realtime;
 using Zunda.Server.Rules;
+using Zunda.Protocol;
 
 namespace Zunda.Server.Auth;
 
@@ -90,8 +91,8 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
         if (device.Length == 0 || key.Length == 0 || KeyRules.Problem(device) is not null) return false;
         var path = ns switch
         {
-            RealtimeStore.MainNamespace => DbPath.Root.Child(device).Child("Clave"),
-            RuleFiles.DeviceNamespace => DbPath.Root.Child("Tarvo").Child(device).Child("Clave"),
+            RealtimeStore.MainNamespace => DbPath.Root.Child(device).Child(DeviceRootNodes.Key),
+            RuleFiles.DeviceNamespace => DbPath.Root.Child(UnitNodes.Root).Child(device).Child(UnitNodes.Key),
             _ => (DbPath?)null,
         };
         if (path is null || store.Read(ns, path.Value) is not { IsLeaf: true } stored || stored.IsObject) return false;

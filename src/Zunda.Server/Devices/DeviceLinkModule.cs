@@ -7,6 +7,7 @@ using Zunda.Realtime;
 using Zunda.Server.Auth;
 using Zunda.Server.Realtime;
 using Zunda.Server.Rules;
+using Zunda.Protocol;
 
 namespace Zunda.Server.Devices;
 
@@ -49,9 +50,9 @@ public sealed class DeviceLinkModule(AccessGate gate, RealtimeStore store) : ISe
         if (gate.Limiter.IsFull("link:" + user, limit, TenMinutes) || gate.Limiter.IsFull("link-ip:" + address, limit, TenMinutes))
             return Error(StatusCodes.Status429TooManyRequests, $"Too many refused device links: at most {limit} per 10 minutes. Try again later.");
 
-        var main = DbPath.Root.Child(device).Child("Clave");
+        var main = DbPath.Root.Child(device).Child(DeviceRootNodes.Key);
         var ok = Matches(store.Read(RealtimeStore.MainNamespace, main), key);
-        if (ok && sentinel) ok = Matches(store.Read(RuleFiles.DeviceNamespace, DbPath.Root.Child("Tarvo").Child(device).Child("Clave")), key);
+        if (ok && sentinel) ok = Matches(store.Read(RuleFiles.DeviceNamespace, DbPath.Root.Child(UnitNodes.Root).Child(device).Child(UnitNodes.Key)), key);
         if (!ok)
         {
             gate.Limiter.Record("link:" + user, TenMinutes);
@@ -59,9 +60,9 @@ public sealed class DeviceLinkModule(AccessGate gate, RealtimeStore store) : ISe
             return Error(StatusCodes.Status401Unauthorized, "Unknown device or wrong key");
         }
 
-        await store.SetAsync(RealtimeStore.MainNamespace, DbPath.Root.Child("Vinculos").Child(device).Child(user), Node.Leaf(key));
+        await store.SetAsync(RealtimeStore.MainNamespace, DbPath.Root.Child(MemberNodes.Root).Child(device).Child(user), Node.Leaf(key));
         if (sentinel)
-            await store.SetAsync(RuleFiles.DeviceNamespace, DbPath.Root.Child("Tarvo").Child(device).Child("Vinculos").Child(user), Node.Leaf(key));
+            await store.SetAsync(RuleFiles.DeviceNamespace, DbPath.Root.Child(UnitNodes.Root).Child(device).Child(UnitNodes.Members).Child(user), Node.Leaf(key));
         return Results.Json(new { ok = true });
     }
 

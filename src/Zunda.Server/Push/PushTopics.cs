@@ -2,8 +2,8 @@ namespace Zunda.Server.Push;
 
 public static class PushTopics
 {
-    public const string Prefix = "/topics/";
-    public const string All = "/topics/all";
+    public const string Prefix = Protocol.PushTopics.Prefix;
+    public const string All = Protocol.PushTopics.All;
 
     /// <summary>"/topics/" and a name of letters, digits and -_.~% (at most 900).</summary>
     public static bool IsValid(string topic)

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Zunda.Server.Auth;
 using Zunda.Server.Push;
+using Zunda.Protocol;
 
 namespace Zunda.Server.Relay;
 
@@ -15,8 +16,8 @@ namespace Zunda.Server.Relay;
 /// </summary>
 public sealed class RelayModule(PushHub hub, RelayOptions? options = null, AccessGate? gate = null) : IServerModule
 {
-    public const string DelayedMessageScript = "SendNotificationWithDelay2.php";
-    public const string PanicButtonScript = "TevrinBotonNotif.php";
+    public const string DelayedMessageScript = RelayScripts.DelayedMessage;
+    public const string PanicButtonScript = RelayScripts.PanicButton;
 
     private readonly RelayOptions options = options ?? new RelayOptions();
 
@@ -32,27 +33,27 @@ public sealed class RelayModule(PushHub hub, RelayOptions? options = null, Acces
     {
         if (Admit(context) is { } refused) return refused;
         var (form, problem) = await RelayForm.ReadAsync(context.Request, options,
-            [("recipient", options.MaxRecipientLength), ("titulo", options.MaxTitleLength), ("descripcion", options.MaxBodyLength)]);
+            [(RelayScripts.Recipient, options.MaxRecipientLength), (RelayScripts.Title, options.MaxTitleLength), (RelayScripts.Description, options.MaxBodyLength)]);
         if (form == null) return BadRequest(problem!);
-        return await Deliver(form["recipient"], form["titulo"], form["descripcion"], null);
+        return await Deliver(form[RelayScripts.Recipient], form[RelayScripts.Title], form[RelayScripts.Description], null);
     }
 
     private async Task<IResult> PanicButton(HttpContext context)
     {
         if (Admit(context) is { } refused) return refused;
         var (form, problem) = await RelayForm.ReadAsync(context.Request, options,
-            [("recipient", options.MaxRecipientLength), ("nombre", options.MaxNameLength)]);
+            [(RelayScripts.Recipient, options.MaxRecipientLength), (RelayScripts.Name, options.MaxNameLength)]);
         if (form == null) return BadRequest(problem!);
-        var name = form["nombre"];
-        return await Deliver(form["recipient"], RelayTexts.PanicTitle, RelayTexts.PanicBody(name),
+        var name = form[RelayScripts.Name];
+        return await Deliver(form[RelayScripts.Recipient], RelayTexts.PanicTitle, RelayTexts.PanicBody(name),
             new Dictionary<string, string> { [RelayTexts.DataKey] = name });
     }
 
     private async Task<IResult> Deliver(string recipient, string title, string body, IReadOnlyDictionary<string, string>? data)
     {
-        if (recipient.StartsWith(PushTopics.Prefix, StringComparison.Ordinal))
+        if (recipient.StartsWith(Push.PushTopics.Prefix, StringComparison.Ordinal))
         {
-            if (!PushTopics.IsValid(recipient)) return BadRequest("recipient is not a valid topic");
+            if (!Push.PushTopics.IsValid(recipient)) return BadRequest("recipient is not a valid topic");
             var reached = await hub.PublishAsync(recipient, title, body, data);
             return Results.Text($"sent to topic {recipient}: {reached} device(s)\n", statusCode: 200);
         }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Zunda.Server.Realtime;
+using Zunda.Protocol;
 
 namespace Zunda.Server.Rules;
 
@@ -12,7 +13,7 @@ public sealed class RuleFiles
 {
     public const string MainFile = "main.rules.json";
     public const string DevicesFile = "devices.rules.json";
-    public const string DeviceNamespace = "tarvo";
+    public const string DeviceNamespace = UnitNodes.Namespace;
 
     private readonly AccessRules main;
     private readonly AccessRules devices;

@@ -1,0 +1,15 @@
+namespace Zunda.Protocol;
+
+/// <summary>The notification relay's two form scripts and their fields.</summary>
+public static class RelayScripts
+{
+    /// <summary>Fields recipient, titulo, descripcion.</summary>
+    public const string DelayedMessage = "SendNotificationWithDelay2.php";
+    /// <summary>Fields recipient, nombre.</summary>
+    public const string PanicButton = "TevrinBotonNotif.php";
+
+    public const string Recipient = "recipient";
+    public const string Title = "titulo";
+    public const string Description = "descripcion";
+    public const string Name = "nombre";
+}
