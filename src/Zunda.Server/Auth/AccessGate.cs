@@ -53,6 +53,9 @@ public sealed class AccessGate
             [AuthInfo.RoleClaim] = AuthInfo.DeviceRole, [AuthInfo.DeviceClaim] = device, [NamespaceClaim] = ns,
         }, Options.IdTokenLifetime);
 
+    /// <summary>Whether the namespace's rule file declares the index a child or value ordering at <paramref name="location"/> needs.</summary>
+    public bool Indexed(string ns, DbPath location, string index) => rules.For(ns).IsIndexed(location, index);
+
     /// <summary>The credential of a request: "Authorization: Bearer …", else <c>auth=</c> or <c>access_token=</c>.</summary>
     public Caller Identify(HttpContext context)
     {

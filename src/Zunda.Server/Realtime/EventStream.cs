@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Zunda.Realtime;
+using Zunda.Realtime.Queries;
 
 namespace Zunda.Server.Realtime;
 
@@ -11,10 +12,11 @@ public sealed class EventStream
 {
     private readonly Channel<byte[]> channel;
 
-    internal EventStream(string ns, DbPath path, int capacity)
+    internal EventStream(string ns, DbPath path, int capacity, Query? query = null)
     {
         Namespace = ns;
         Path = path;
+        Query = query;
         channel = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(capacity)
         {
             SingleReader = true, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait,
@@ -23,6 +25,10 @@ public sealed class EventStream
 
     public string Namespace { get; }
     public DbPath Path { get; }
+    /// <summary>The stream's query, or null when it follows the whole node.</summary>
+    public Query? Query { get; }
+    /// <summary>What a query stream last sent as its window; guarded by the store's publish lock.</summary>
+    internal Node? Window { get; set; }
     public ChannelReader<byte[]> Frames => channel.Reader;
     /// <summary>True once the stream was dropped for falling behind.</summary>
     public bool Overflowed { get; private set; }

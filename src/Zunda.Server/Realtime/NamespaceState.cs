@@ -1,4 +1,5 @@
 using Zunda.Realtime;
+using Zunda.Server.Realtime.Queries;
 
 namespace Zunda.Server.Realtime;
 
@@ -15,4 +16,8 @@ internal sealed class NamespaceState(string name, Node root)
     public Node Committed { get => committed; set => committed = value; }
     /// <summary>Open streams by their path; guarded by the store's publish lock.</summary>
     public Dictionary<DbPath, List<EventStream>> Streams { get; } = new();
+    /// <summary>Guarded by the store's publish lock.</summary>
+    public QueryStreams QueryStreams { get; } = new();
+    /// <summary>Guarded by the store's publish lock.</summary>
+    public QueryIndexes Indexes { get; } = new();
 }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Zunda.Realtime;
+using Zunda.Realtime.Queries;
 using Zunda.Server.Auth;
 
 namespace Zunda.Server.Realtime;
@@ -58,9 +59,16 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
     {
         if (context.Request.Headers.ContainsKey("if-match"))
             throw new RequestException("if-match is not supported on GET requests");
+        var query = ParseQuery(context);
         var root = store.Read(ns, DbPath.Root);
         if (!CanRead(caller, ns, root, path)) throw Denied();
-        var value = root.At(path);
+        Node value;
+        if (query is null) value = root.At(path);
+        else
+        {
+            CheckIndexed(ns, path, query);
+            value = store.Read(ns, path, query);
+        }
         if (WantsETag(context)) context.Response.Headers.ETag = ETags.Of(value);
         if (string.Equals(context.Request.Query["shallow"], "true", StringComparison.Ordinal) && value.IsObject)
         {
@@ -143,7 +151,9 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
 
     private async Task Stream(HttpContext context, string ns, DbPath path, Caller caller)
     {
+        var query = ParseQuery(context);
         if (!CanRead(caller, ns, store.Read(ns, DbPath.Root), path)) throw Denied();
+        if (query is not null) CheckIndexed(ns, path, query);
         var watched = caller.Kind == CallerKind.Signed;
         var clock = gate?.Signer.Clock ?? TimeProvider.System;
         var response = context.Response;
@@ -153,7 +163,7 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-        var stream = store.Subscribe(ns, path);
+        var stream = store.Subscribe(ns, path, query);
         var frames = stream.Frames;
         var timer = CancellationTokenSource.CreateLinkedTokenSource(ended.Token);
         try
@@ -209,6 +219,23 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         await response.Body.WriteAsync(frame, cancel);
         await response.Body.FlushAsync(cancel);
         return true;
+    }
+
+    private static Query? ParseQuery(HttpContext context)
+    {
+        var parameters = context.Request.Query;
+        try { return QueryParameters.Parse(name => parameters.TryGetValue(name, out var v) ? v.ToString() : null); }
+        catch (QueryException e) { throw new RequestException(e.Message); }
+    }
+
+    // As the hosted database does: ordering by a child or by value needs an index declared in the rules. A
+    // closed rig without rules indexes whatever it is asked to.
+    private void CheckIndexed(string ns, DbPath path, Query query)
+    {
+        if (query.Order is not (QueryOrder.Child or QueryOrder.Value) || gate is not { Enforced: true }) return;
+        var index = query.Order == QueryOrder.Value ? ".value" : query.ChildPath.ToString();
+        if (!gate.Indexed(ns, path, index))
+            throw new RequestException($"Index not defined, add \".indexOn\": \"{index}\", for path \"/{path}\", to the rules");
     }
 
     private bool CanRead(Caller caller, string ns, Node root, DbPath path) => gate is null || gate.CanRead(caller, ns, root, path);

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using Zunda.Realtime;
+using Zunda.Realtime.Queries;
+using Zunda.Server.Realtime.Queries;
 
 namespace Zunda.Server.Realtime;
 
@@ -37,6 +39,16 @@ public sealed class RealtimeStore : IDisposable
 
     /// <summary>The durable value at a path.</summary>
     public Node Read(string ns, DbPath path) => Space(ns).Committed.At(path);
+
+    /// <summary>The children of the durable node at a path that <paramref name="query"/> keeps, found through an index.</summary>
+    public Node Read(string ns, DbPath path, Query query)
+    {
+        lock (publishLock)
+        {
+            var space = Space(ns);
+            return QueryEvaluation.Window(space.Indexes, space.Committed, path, query);
+        }
+    }
 
     /// <summary>
     /// Replaces the value at a path (Null deletes). With <paramref name="ifMatch"/>, only when the stored value's
@@ -92,12 +104,17 @@ public sealed class RealtimeStore : IDisposable
     }
 
     /// <summary>Opens a stream whose first frame is a put of the whole node; later frames follow every change touching it.</summary>
-    public EventStream Subscribe(string ns, DbPath path)
+    public EventStream Subscribe(string ns, DbPath path, Query? query = null)
     {
-        var stream = new EventStream(ns, path, streamCapacity);
+        var stream = new EventStream(ns, path, streamCapacity, query);
         lock (publishLock)
         {
             var space = Space(ns);
+            if (query is not null)
+            {
+                space.QueryStreams.Add(stream, QueryEvaluation.Window(space.Indexes, space.Committed, path, query));
+                return stream;
+            }
             stream.Offer(SseFrames.Put(DbPath.Root, space.Committed.At(path)));
             if (!space.Streams.TryGetValue(path, out var list)) space.Streams[path] = list = [];
             list.Add(stream);
@@ -110,7 +127,8 @@ public sealed class RealtimeStore : IDisposable
         lock (publishLock)
         {
             var space = Space(stream.Namespace);
-            if (space.Streams.TryGetValue(stream.Path, out var list) && list.Remove(stream) && list.Count == 0)
+            if (stream.Query is not null) space.QueryStreams.Remove(stream);
+            else if (space.Streams.TryGetValue(stream.Path, out var list) && list.Remove(stream) && list.Count == 0)
                 space.Streams.Remove(stream.Path);
         }
         stream.Close();
@@ -118,7 +136,7 @@ public sealed class RealtimeStore : IDisposable
 
     public int OpenStreams
     {
-        get { lock (publishLock) return spaces.Values.Sum(s => s.Streams.Values.Sum(l => l.Count)); }
+        get { lock (publishLock) return spaces.Values.Sum(s => s.Streams.Values.Sum(l => l.Count) + s.QueryStreams.Count); }
     }
 
     public static void CheckDisjoint(IReadOnlyList<KeyValuePair<DbPath, Node>> values)
@@ -201,6 +219,8 @@ public sealed class RealtimeStore : IDisposable
 
     private static void Publish(WriteOp op)
     {
+        op.Space.Indexes.Apply(op);
+        op.Space.QueryStreams.Publish(op, op.Space.Indexes);
         foreach (var (path, streams) in op.Space.Streams)
         {
             var frame = StreamEvents.For(op, path);
@@ -228,7 +248,7 @@ public sealed class RealtimeStore : IDisposable
         writer.Join();
         lock (publishLock)
             foreach (var space in spaces.Values)
-                foreach (var stream in space.Streams.Values.SelectMany(l => l)) stream.Close();
+                foreach (var stream in space.Streams.Values.SelectMany(l => l).Concat(space.QueryStreams.All)) stream.Close();
         db.Dispose();
         queue.Dispose();
     }

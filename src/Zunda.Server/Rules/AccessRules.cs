@@ -32,6 +32,19 @@ public sealed class AccessRules
         catch (JsonException e) { throw new RuleLoadException($"{source}: {e.Message}"); }
     }
 
+    /// <summary>Whether the rules at <paramref name="location"/> declare an index of its children by <paramref name="index"/> (a child path or ".value").</summary>
+    public bool IsIndexed(DbPath location, string index)
+    {
+        RuleNode? rule = top;
+        Bindings? vars = null;
+        foreach (var key in location.Segments)
+        {
+            rule = rule.Match(key, ref vars);
+            if (rule is null) return false;
+        }
+        return rule.IndexOn.Contains(index);
+    }
+
     public bool CanRead(AuthInfo? auth, Node root, DbPath path, long now = 0)
     {
         RuleNode? rule = top;

@@ -11,6 +11,8 @@ internal sealed class RuleNode
     public IReadOnlyDictionary<string, RuleNode> Children { get; private init; } = new Dictionary<string, RuleNode>();
     public string? WildcardName { get; private init; }
     public RuleNode? Wildcard { get; private init; }
+    /// <summary>The children's child paths (and ".value") this node's children are indexed by.</summary>
+    public IReadOnlySet<string> IndexOn { get; private init; } = new HashSet<string>();
 
     /// <summary>The rule for a child key: the literal one wins over the wildcard, which binds the key.</summary>
     public RuleNode? Match(string key, ref Bindings? vars)
@@ -28,6 +30,7 @@ internal sealed class RuleNode
         var children = new Dictionary<string, RuleNode>(StringComparer.Ordinal);
         string? wildcardName = null;
         RuleNode? wildcard = null;
+        var indexOn = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in element.EnumerateObject())
         {
             var key = property.Name;
@@ -37,7 +40,7 @@ internal sealed class RuleNode
                 case ".read": read = Expression(property.Value, at, bound, allowNewData: false); continue;
                 case ".write": write = Expression(property.Value, at, bound, allowNewData: true); continue;
                 case ".validate": validate = Expression(property.Value, at, bound, allowNewData: true); continue;
-                case ".indexOn": continue;
+                case ".indexOn": ReadIndexOn(property.Value, at, indexOn); continue;
             }
             if (key.StartsWith('.')) throw new RuleLoadException($"{at}: unknown rule {key}");
             if (key.StartsWith('$'))
@@ -54,7 +57,35 @@ internal sealed class RuleNode
         return new RuleNode
         {
             Read = read, Write = write, Validate = validate, Children = children, WildcardName = wildcardName, Wildcard = wildcard,
+            IndexOn = indexOn,
         };
+    }
+
+    // A child path ("height", "a/b") or ".value", alone or in a list.
+    private static void ReadIndexOn(JsonElement value, string where, HashSet<string> into)
+    {
+        var names = value.ValueKind switch
+        {
+            JsonValueKind.String => [value],
+            JsonValueKind.Array => value.EnumerateArray().ToList(),
+            _ => throw new RuleLoadException($"{where}: .indexOn is a child path or a list of them"),
+        };
+        foreach (var name in names)
+        {
+            if (name.ValueKind != JsonValueKind.String) throw new RuleLoadException($"{where}: .indexOn is a child path or a list of them");
+            var text = name.GetString()!;
+            if (text != ".value")
+            {
+                try
+                {
+                    var path = Zunda.Realtime.DbPath.Parse(text);
+                    if (path.IsRoot) throw new RuleLoadException($"{where}: an empty .indexOn path");
+                    text = path.ToString();
+                }
+                catch (Zunda.Realtime.InvalidKeyException e) { throw new RuleLoadException($"{where}: {e.Message}"); }
+            }
+            into.Add(text);
+        }
     }
 
     private static RuleExpression Expression(JsonElement value, string where, IReadOnlySet<string> bound, bool allowNewData)
