@@ -11,6 +11,8 @@ public sealed class BackendOptions
     public int Port { get; init; }
     /// <summary>Address to listen on; loopback unless set on purpose.</summary>
     public string Host { get; init; } = "127.0.0.1";
+    /// <summary>The name the server is reached by from elsewhere (behind a proxy); its pages answer only to it and loopback.</summary>
+    public string PublicHost { get; init; } = "";
     /// <summary>Main-database paths (e.g. "Users/Reg") and the text written there when they are missing.</summary>
     public IReadOnlyDictionary<string, string> SeedNodes { get; init; } = new Dictionary<string, string>();
     public RealtimeOptions Realtime { get; init; } = new();
@@ -43,6 +45,10 @@ public sealed class BackendOptions
     /// <summary>Outside SMTP submission host; empty means the embedded mail server.</summary>
     public string SmtpHost { get; init; } = "";
     public int SmtpPort { get; init; } = 587;
+    /// <summary>How long a recovery mail stays in the embedded mail server's inbox.</summary>
+    public TimeSpan RecoveryMailRetention { get; init; } = TimeSpan.FromDays(7);
+    /// <summary>How long a mailed temporary password may be used (once).</summary>
+    public TimeSpan TemporaryPasswordLifetime { get; init; } = TimeSpan.FromHours(1);
 
     // ---- access ----
     /// <summary>

@@ -3,13 +3,15 @@ using System.Runtime.InteropServices;
 using Zunda.Server;
 using Zunda.Server.Auth;
 
-// Standalone backend: dotnet Zunda.Server.dll --port 5310 --data DIR [--access-rules on|off] [--operator-secret S].
+// Standalone backend: dotnet Zunda.Server.dll --port 5310 --data DIR [--access-rules on|off] [--operator-secret S]
+// [--public-host NAME].
 // Prints its URL and where the operator secret is kept, runs until SIGTERM or Ctrl+C.
-const string usage = "usage: Zunda.Server [--port N] [--data DIR] [--access-rules on|off] [--operator-secret S]";
+const string usage = "usage: Zunda.Server [--port N] [--data DIR] [--access-rules on|off] [--operator-secret S] [--public-host NAME]";
 var port = 5310;
 string? data = null;
 var rules = true;
 var secret = Environment.GetEnvironmentVariable("ZUNDA_OPERATOR_SECRET") ?? "";
+var publicHost = Environment.GetEnvironmentVariable("ZUNDA_PUBLIC_HOST") ?? "";
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -18,6 +20,7 @@ for (var i = 0; i < args.Length; i++)
         case "--data" when i + 1 < args.Length: data = args[++i]; break;
         case "--access-rules" when i + 1 < args.Length && args[i + 1] is "on" or "off": rules = args[++i] == "on"; break;
         case "--operator-secret" when i + 1 < args.Length: secret = args[++i]; break;
+        case "--public-host" when i + 1 < args.Length: publicHost = args[++i]; break;
         default:
             Console.Error.WriteLine(usage);
             return 2;
@@ -31,7 +34,7 @@ Zunda.Realtime.PrivateFolder.Ensure(data);
 secret = OperatorSecretFile.Resolve(secret, data);
 await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
 {
-    DataDirectory = data, Port = port, ConsoleLog = true, AccessRules = rules, Access = new AccessOptions { OperatorSecret = secret },
+    DataDirectory = data, Port = port, ConsoleLog = true, AccessRules = rules, PublicHost = publicHost, Access = new AccessOptions { OperatorSecret = secret },
 });
 if (!backend.OwnsServer)
 {

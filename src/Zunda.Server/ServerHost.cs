@@ -81,6 +81,7 @@ public sealed class ServerHost : IAsyncDisposable
     private static IEnumerable<IServerModule> StandardModules(BackendOptions options, RealtimeStore store, AccessGate gate)
     {
         AccountsModule? accounts = null;
+        var hosts = new Pages.OwnHosts(options.Host, options.PublicHost);
         if (options.Accounts)
             yield return accounts = new AccountsModule(new MailAndAccountsOptions
             {
@@ -90,9 +91,11 @@ public sealed class ServerHost : IAsyncDisposable
                 SmtpPassword = options.SmtpPassword,
                 SmtpHost = options.SmtpHost,
                 SmtpPort = options.SmtpPort,
-            }, store, options.Clock);
+                RecoveryMailRetention = options.RecoveryMailRetention,
+                Accounts = new AccountOptions { TemporaryPasswordLifetime = options.TemporaryPasswordLifetime },
+            }, store, options.Clock, gate, hosts);
         yield return new AuthModule(gate, store, () => accounts?.Services?.Accounts);
-        yield return new Pages.PagesModule();
+        yield return new Pages.PagesModule(hosts);
         yield return new Devices.DeviceLinkModule(gate, store);
         if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps);
         if (options.Storage is { } storage) yield return new Storage.StorageModule(options.DataDirectory, storage, gate, options.Clock);

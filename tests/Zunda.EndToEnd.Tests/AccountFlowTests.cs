@@ -108,7 +108,9 @@ public sealed class AccountFlowTests
     {
         using var port = JsonDocument.Parse(ReadShared(Path.Combine(dataDirectory, "backend.port")));
         using var http = new HttpClient();
-        var url = $"http://127.0.0.1:{port.RootElement.GetProperty("Port").GetInt32()}/mail";
+        // The operator's page: opened with the secret the desktop keeps in its data folder.
+        var secret = Encoding.UTF8.GetString(ReadShared(Path.Combine(dataDirectory, "operator.secret"))).Trim();
+        var url = $"http://127.0.0.1:{port.RootElement.GetProperty("Port").GetInt32()}/mail?auth={Uri.EscapeDataString(secret)}";
         return WebUtility.HtmlDecode(http.GetStringAsync(url).GetAwaiter().GetResult());
     }
 

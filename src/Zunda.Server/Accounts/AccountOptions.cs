@@ -7,7 +7,8 @@ public sealed record AccountOptions
 
     /// <summary>PBKDF2-SHA256 rounds for new hashes; never below <see cref="MinimumIterations"/>.</summary>
     public int Iterations { get; init; } = 210_000;
-    public TimeSpan TemporaryPasswordLifetime { get; init; } = TimeSpan.FromHours(24);
+    /// <summary>How long a mailed temporary password may be used; it is good for one login.</summary>
+    public TimeSpan TemporaryPasswordLifetime { get; init; } = TimeSpan.FromHours(1);
     /// <summary>Failed attempts for one name before each further attempt has to wait.</summary>
     public int FreeAttempts { get; init; } = 3;
     public TimeSpan FirstDelay { get; init; } = TimeSpan.FromSeconds(1);

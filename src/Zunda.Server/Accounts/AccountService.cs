@@ -13,7 +13,8 @@ public sealed record RecoveryResult(RecoveryOutcome Outcome, TimeSpan RetryAfter
 
 /// <summary>
 /// Sign-up, login and recovery, checked here and never on the phone. Passwords are only ever held as salted
-/// hashes; recovery mails a temporary password and leaves the old one valid until the temporary one is used.
+/// hashes; recovery mails a temporary password, good for one login within its lifetime, and leaves the old one
+/// valid until the temporary one is used.
 /// </summary>
 public sealed class AccountService
 {
@@ -92,12 +93,14 @@ public sealed class AccountService
         if (!ok && account?.Temporary is { } temporary && account.TemporaryExpires > clock.GetUtcNow()
             && temporary.Matches(password))
         {
-            ok = store.PromoteTemporary(name, temporary);
+            // The mailed text is good for this one login: whoever reads the mail later gets nothing. The old
+            // password ends with it, as do the sessions opened with it; a new one is set with /accounts/password
+            // (proved by the temporary password in the same request) or through another recovery.
+            ok = store.SpendTemporary(name, temporary, PasswordHash.Decoy(options.Iterations));
             if (ok)
             {
-                // A new password ends the sessions opened with the old one.
                 store.DeleteSessions(name);
-                log.LogInformation("Temporary password used for {Name}; it is now the password", name);
+                log.LogInformation("Temporary password used for {Name}; it is spent", name);
             }
         }
         if (!ok)

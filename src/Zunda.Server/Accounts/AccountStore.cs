@@ -116,20 +116,23 @@ public sealed class AccountStore
     }
 
     /// <summary>
-    /// The temporary password becomes the password and the old one stops working. Conditional on the temporary
-    /// hash, so a temporary password is used at most once even under concurrent logins.
+    /// Uses up the temporary password: it is dropped and the password becomes <paramref name="replacement"/>.
+    /// Conditional on the temporary hash, so a temporary password is used at most once even under concurrent logins.
     /// </summary>
-    public bool PromoteTemporary(string name, PasswordHash temporary)
+    public bool SpendTemporary(string name, PasswordHash temporary, PasswordHash replacement)
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            UPDATE accounts SET salt = temp_salt, iterations = temp_iterations, hash = temp_hash,
+            UPDATE accounts SET salt = $salt, iterations = $iterations, hash = $new,
                 temp_salt = NULL, temp_iterations = NULL, temp_hash = NULL, temp_expires = NULL
             WHERE name = $name AND temp_hash = $hash
             """;
         command.Parameters.AddWithValue("$name", name);
         command.Parameters.AddWithValue("$hash", temporary.Hash);
+        command.Parameters.AddWithValue("$salt", replacement.Salt);
+        command.Parameters.AddWithValue("$iterations", replacement.Iterations);
+        command.Parameters.AddWithValue("$new", replacement.Hash);
         return command.ExecuteNonQuery() == 1;
     }
 

@@ -1,12 +1,14 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Zunda.Server.Auth;
 using Zunda.Server.Realtime;
 
 namespace Zunda.Server.Accounts;
 
 /// <summary>The mail server and the accounts service as a module of the backend, users kept in the backend's own tree.</summary>
-public sealed class AccountsModule(MailAndAccountsOptions options, RealtimeStore store, TimeProvider clock) : IServerModule
+public sealed class AccountsModule(MailAndAccountsOptions options, RealtimeStore store, TimeProvider clock, AccessGate gate,
+    Pages.OwnHosts hosts) : IServerModule
 {
     private MailAndAccounts? services;
 
@@ -18,7 +20,8 @@ public sealed class AccountsModule(MailAndAccountsOptions options, RealtimeStore
             app.Services.GetRequiredService<ILoggerFactory>(), clock, cancel);
 
     public void Map(WebApplication app) =>
-        (services ?? throw new InvalidOperationException("The accounts module was not started.")).Map(app);
+        (services ?? throw new InvalidOperationException("The accounts module was not started.")).Map(app,
+            credential => gate.Identify(credential).Kind == CallerKind.Operator, hosts);
 
     public async ValueTask DisposeAsync()
     {

@@ -18,16 +18,26 @@ public sealed record MailAndAccountsOptions
     /// <summary>One password for both logins; empty lets the embedded server generate and keep one.</summary>
     public string SmtpPassword { get; init; } = "";
     public int SmtpTimeoutMs { get; init; } = 10_000;
+    /// <summary>How long a recovery mail stays in the embedded server's inbox before it is deleted.</summary>
+    public TimeSpan RecoveryMailRetention { get; init; } = TimeSpan.FromDays(7);
     public AccountOptions Accounts { get; init; } = new();
 }
 
 /// <summary>The embedded mail server (unless an outside host is configured) and the accounts service, started together.</summary>
 public sealed class MailAndAccounts : IAsyncDisposable
 {
-    private MailAndAccounts(EmbeddedMailServer? mailServer, AccountService accounts)
+    private static readonly TimeSpan PruneEvery = TimeSpan.FromHours(1);
+    private readonly ITimer? pruning;
+
+    private MailAndAccounts(EmbeddedMailServer? mailServer, AccountService accounts, TimeSpan retention, TimeProvider clock)
     {
         MailServer = mailServer;
         Accounts = accounts;
+        if (mailServer is null) return;
+        // Recovery mails hold a password: none stays on disk for longer than it is of use.
+        void Prune() => mailServer.Store.DeleteOlder(RecoveryMail.Subject, clock.GetUtcNow() - retention);
+        Prune();
+        pruning = clock.CreateTimer(_ => Prune(), null, PruneEvery, PruneEvery);
     }
 
     public EmbeddedMailServer? MailServer { get; }
@@ -56,20 +66,22 @@ public sealed class MailAndAccounts : IAsyncDisposable
         endpoint = endpoint with { TimeoutMs = options.SmtpTimeoutMs };
 
         var store = new AccountStore(Path.Combine(options.DataDirectory, "accounts.db"));
+        clock ??= TimeProvider.System;
         var accounts = new AccountService(store, users, new RecoveryMail(new SmtpSender(endpoint), options.ServiceAccount),
-            options.Accounts, clock ?? TimeProvider.System, logs.CreateLogger<AccountService>());
-        return new MailAndAccounts(mailServer, accounts);
+            options.Accounts, clock, logs.CreateLogger<AccountService>());
+        return new MailAndAccounts(mailServer, accounts, options.RecoveryMailRetention, clock);
     }
 
-    /// <summary>/accounts/* and, with the embedded mail server, the inbox page /mail.</summary>
-    public void Map(IEndpointRouteBuilder routes)
+    /// <summary>/accounts/* and, with the embedded mail server, the inbox page /mail for the operator.</summary>
+    public void Map(IEndpointRouteBuilder routes, Func<string, bool> isOperator, Pages.OwnHosts hosts)
     {
-        if (MailServer is not null) routes.MapMailInbox(MailServer.Store);
+        if (MailServer is not null) routes.MapMailInbox(MailServer.Store, isOperator, hosts);
         routes.MapAccounts(Accounts);
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (pruning is not null) await pruning.DisposeAsync();
         if (MailServer is not null) await MailServer.DisposeAsync();
     }
 }

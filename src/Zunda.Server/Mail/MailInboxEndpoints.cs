@@ -4,28 +4,79 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Zunda.Server.Pages;
 
 namespace Zunda.Server.Mail;
 
 public static class MailInboxEndpoints
 {
-    /// <summary>GET /mail: the received mail as an HTML page, newest first.</summary>
-    public static IEndpointRouteBuilder MapMailInbox(this IEndpointRouteBuilder routes, MailStore store)
+    public const string Path = "/mail";
+    /// <summary>The sign-in form's field for the operator secret.</summary>
+    public const string SecretField = "secreto";
+    private const int LargestForm = 4096;
+
+    /// <summary>
+    /// The received mail as an HTML page, newest first, for the operator only: <c>GET /mail</c> with the operator
+    /// credential as Bearer or <c>auth=</c>, or the sign-in form posting it. Anyone else gets 401 and the form.
+    /// </summary>
+    public static IEndpointRouteBuilder MapMailInbox(this IEndpointRouteBuilder routes, MailStore store, Func<string, bool> isOperator, OwnHosts hosts)
     {
-        routes.MapGet("/mail", () => Results.Content(InboxPage.Render(store.List()), "text/html; charset=utf-8"));
+        routes.MapGet(Path, (HttpRequest request) => Answer(store, isOperator, GivenCredential(request))).OwnHostsOnly(hosts);
+        routes.MapPost(Path, async (HttpRequest request) =>
+        {
+            if (!request.HasFormContentType || request.ContentLength is not (> 0 and <= LargestForm)) return Answer(store, isOperator, "");
+            var form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
+            return Answer(store, isOperator, form[SecretField].ToString());
+        }).OwnHostsOnly(hosts);
         return routes;
+    }
+
+    private static string GivenCredential(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return header["Bearer ".Length..].Trim();
+        return request.Query["auth"].ToString();
+    }
+
+    private static IResult Answer(MailStore store, Func<string, bool> isOperator, string credential)
+    {
+        var allowed = credential.Length > 0 && isOperator(credential);
+        return new PrivatePage(allowed ? InboxPage.Render(store.List()) : InboxPage.SignIn, allowed ? 200 : 401);
+    }
+
+    // Never kept by a browser or a proxy: it may hold temporary passwords.
+    private sealed class PrivatePage(string html, int status) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            var response = context.Response;
+            response.StatusCode = status;
+            response.Headers.CacheControl = "no-store";
+            response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
+            if (status == 401) response.Headers.WWWAuthenticate = "Bearer";
+            response.ContentType = "text/html; charset=utf-8";
+            return response.WriteAsync(html, Encoding.UTF8);
+        }
     }
 }
 
 internal static class InboxPage
 {
+    private const string Head = "<!DOCTYPE html><html lang=\"es\"><head><meta charset=\"utf-8\"><title>Correo recibido</title>"
+        + "<style>body{font-family:sans-serif;margin:2em}article{border-bottom:1px solid #ccc;padding:.8em 0}"
+        + "pre{white-space:pre-wrap;font-family:inherit}.meta{color:#555;font-size:.9em}</style></head><body>";
+
+    public static readonly string SignIn = Head
+        + "<h1>Correo recibido</h1><p>Esta bandeja guarda el correo del servidor, también las contraseñas de recuperación, "
+        + "y solo la abre el operador.</p><p>Ábrela con el secreto del operador: el de <code>--operator-secret</code> o "
+        + "<code>ZUNDA_OPERATOR_SECRET</code>, o el que guarda el archivo <code>operator.secret</code> de la carpeta de datos. "
+        + "Escríbelo aquí:</p><form method=\"post\" action=\"" + MailInboxEndpoints.Path + "\"><input type=\"password\" name=\""
+        + MailInboxEndpoints.SecretField + "\" autocomplete=\"off\" aria-label=\"Secreto del operador\"> <button>Abrir</button></form>"
+        + "</body></html>";
+
     public static string Render(IReadOnlyList<StoredMail> mails)
     {
-        var html = new StringBuilder();
-        html.Append("<!DOCTYPE html><html lang=\"es\"><head><meta charset=\"utf-8\"><title>Correo recibido</title>")
-            .Append("<style>body{font-family:sans-serif;margin:2em}article{border-bottom:1px solid #ccc;padding:.8em 0}")
-            .Append("pre{white-space:pre-wrap;font-family:inherit}.meta{color:#555;font-size:.9em}</style></head><body>")
-            .Append("<h1>Correo recibido</h1>");
+        var html = new StringBuilder(Head).Append("<h1>Correo recibido</h1>");
         if (mails.Count == 0) html.Append("<p>No hay mensajes.</p>");
         foreach (var mail in mails)
         {

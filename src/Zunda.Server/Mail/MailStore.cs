@@ -55,6 +55,27 @@ public sealed class MailStore
         return result;
     }
 
+    /// <summary>Deletes the messages with this subject that arrived before <paramref name="cutoff"/>; how many went.</summary>
+    public int DeleteOlder(string subject, DateTimeOffset cutoff)
+    {
+        var deleted = 0;
+        foreach (var file in Directory.GetFiles(folder, "*.eml"))
+        {
+            // The name says when it came, so only old messages are opened.
+            var name = Path.GetFileName(file);
+            if (name.Length < 19 || !long.TryParse(name.AsSpan(0, 19), NumberStyles.None, CultureInfo.InvariantCulture, out var ticks)
+                || ticks >= cutoff.UtcTicks) continue;
+            if (TryRead(file)?.Subject != subject) continue;
+            try
+            {
+                File.Delete(file);
+                deleted++;
+            }
+            catch (IOException) { } // tried again next time
+        }
+        return deleted;
+    }
+
     private static StoredMail? TryRead(string path)
     {
         try

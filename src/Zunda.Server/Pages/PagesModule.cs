@@ -8,19 +8,20 @@ namespace Zunda.Server.Pages;
 /// Small default pages, so that the app's outward links work out of the box: the members page, the forum, the two
 /// store pages and a click-to-chat page that shows the message it was given. Nothing is stored.
 /// </summary>
-public sealed class PagesModule : IServerModule
+public sealed class PagesModule(OwnHosts hosts) : IServerModule
 {
     public const string Root = "/pages";
 
     public void Map(WebApplication app)
     {
-        app.MapGet(Root + "/members", () => Page("Miembros de Zunda",
+        var pages = app.MapGroup(Root).OwnHostsOnly(hosts);
+        pages.MapGet("/members", () => Page("Miembros de Zunda",
             "<p>Esta es la página de miembros del servicio. Aquí encontrarás tu cuenta y las ventajas de Zunda Premium.</p>"));
-        app.MapGet(Root + "/forum", () => Page("Foro de Zunda",
+        pages.MapGet("/forum", () => Page("Foro de Zunda",
             "<p>El foro de la comunidad de Zunda: comparte avisos y consejos de seguridad con tus vecinos.</p>"));
-        app.MapGet(Root + "/store/android", () => Page("Zunda para Android", "<p>Descarga Zunda en tu teléfono Android.</p>"));
-        app.MapGet(Root + "/store/ios", () => Page("Zunda para iPhone", "<p>Descarga Zunda en tu iPhone o iPad.</p>"));
-        app.MapGet(Root + "/send", (HttpRequest request) =>
+        pages.MapGet("/store/android", () => Page("Zunda para Android", "<p>Descarga Zunda en tu teléfono Android.</p>"));
+        pages.MapGet("/store/ios", () => Page("Zunda para iPhone", "<p>Descarga Zunda en tu iPhone o iPad.</p>"));
+        pages.MapGet("/send", (HttpRequest request) =>
         {
             string phone = request.Query["phone"].ToString(), text = request.Query["text"].ToString();
             return Page("Mensaje para Zunda",

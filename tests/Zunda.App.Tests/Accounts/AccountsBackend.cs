@@ -32,6 +32,7 @@ public class AccountsBackend : IAsyncLifetime
             SmtpHost = Smtp?.Host ?? "",
             SmtpPort = Smtp?.Port ?? 587,
             StaticMaps = null,
+            Access = Zunda.Testing.Operator.Access(),
         });
     }
 
@@ -62,11 +63,11 @@ public class AccountsBackend : IAsyncLifetime
         return name;
     }
 
-    /// <summary>The inbox page as the user reads it.</summary>
+    /// <summary>The inbox page as the operator reads it.</summary>
     public async Task<string> InboxPage()
     {
         using var http = new HttpClient { BaseAddress = Backend.BaseUrl };
-        return WebUtility.HtmlDecode(await http.GetStringAsync("mail"));
+        return WebUtility.HtmlDecode(await http.GetStringAsync("mail?auth=" + Uri.EscapeDataString(Zunda.Testing.Operator.Secret)));
     }
 
     public IReadOnlyList<StoredMail> Mails => MailStore().List();

@@ -18,7 +18,7 @@ public class RecoveryFormTests(AccountsBackend server) : IClassFixture<AccountsB
     }
 
     [Fact]
-    public async Task TheMailedTemporaryPasswordLogsInAndTheOldOneWorksUntilThen()
+    public async Task TheMailedTemporaryPasswordLogsInOnceAndTheOldOneWorksUntilThen()
     {
         var name = await server.NewUser("Elsa", "elsa@zunda.test");
         var h = server.App();
@@ -41,6 +41,7 @@ public class RecoveryFormTests(AccountsBackend server) : IClassFixture<AccountsB
         Assert.True((await client.Login(name, AccountsBackend.Password)).Ok, "the old password still works");
         Assert.True((await client.Login(name, temporary)).Ok, "the temporary one works");
         Assert.False((await client.Login(name, AccountsBackend.Password)).Ok, "once it is used, the old one is gone");
+        Assert.False((await client.Login(name, temporary)).Ok, "and so is the temporary one");
         Assert.Empty(h.Failures);
     }
 

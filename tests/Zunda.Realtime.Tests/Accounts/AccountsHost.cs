@@ -45,7 +45,7 @@ public sealed class AccountsHost : IAsyncLifetime
             SmtpPassword = SmtpPassword,
             Accounts = new AccountOptions { Iterations = AccountOptions.MinimumIterations },
         }, Users, app.Services.GetRequiredService<ILoggerFactory>(), Clock);
-        services.Map(app);
+        services.Map(app, _ => false, new Zunda.Server.Pages.OwnHosts("127.0.0.1", ""));
         Smtp = services.MailServer!;
         Accounts = services.Accounts;
         Store = new AccountStore(Path.Combine(dataDirectory, "accounts.db"));

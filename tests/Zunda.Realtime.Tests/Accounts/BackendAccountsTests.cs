@@ -12,6 +12,7 @@ namespace Zunda.Realtime.Tests.Accounts;
 public sealed class BackendAccountsTests : IAsyncLifetime
 {
     private const string Password = "ClaveSegura9";
+    private const string OperatorSecret = "operador-de-estas-pruebas-0123";
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zunda-backend-accounts-" + Guid.NewGuid().ToString("N"));
     private EmbeddedBackend backend = null!;
     private HttpClient http = null!;
@@ -24,6 +25,7 @@ public sealed class BackendAccountsTests : IAsyncLifetime
             ServiceAccount = "servicio@zunda.test",
             OperatorMail = "alertas@zunda.test",
             SeedNodes = new Dictionary<string, string> { ["Users/Ocupado/Cuenta"] = "0" },
+            Access = new Zunda.Server.Auth.AccessOptions { OperatorSecret = OperatorSecret },
         });
         http = new HttpClient { BaseAddress = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(60) };
     }
@@ -74,7 +76,7 @@ public sealed class BackendAccountsTests : IAsyncLifetime
         Assert.Equal(404, await Post("/accounts/recover", new { name = "Mario", email = "otro@zunda.test" }));
         Assert.Equal(200, await Post("/accounts/recover", new { name = "Mario", email = "mario@zunda.test" }));
 
-        var inbox = System.Net.WebUtility.HtmlDecode(await http.GetStringAsync("mail"));
+        var inbox = System.Net.WebUtility.HtmlDecode(await http.GetStringAsync("mail?auth=" + OperatorSecret));
         Assert.Contains("Recuperación de contraseñas Zunda", inbox);
         Assert.Contains("mario@zunda.test", inbox);
         Assert.DoesNotContain(Password, inbox);

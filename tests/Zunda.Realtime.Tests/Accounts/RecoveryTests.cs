@@ -24,7 +24,7 @@ public class RecoveryTests(AccountsHost host) : IClassFixture<AccountsHost>
     }
 
     [Fact]
-    public async Task TheMailedTemporaryPasswordWorksAndTheOldOneLastsUntilItIsUsed()
+    public async Task TheMailedTemporaryPasswordLogsInOnceAndTheOldOneLastsUntilItIsUsed()
     {
         var name = AccountsHost.NewName("Flor");
         await host.Post("/accounts/signup", new { name, email = "flor@zunda.test", password = Password });
@@ -43,26 +43,39 @@ public class RecoveryTests(AccountsHost host) : IClassFixture<AccountsHost>
         // A stranger who knows the name and address asked: the owner is not locked out.
         Assert.Equal(200, (await host.Post("/accounts/login", new { name, password = Password })).Status);
         Assert.Equal(200, (await host.Post("/accounts/login", new { name, password = temporary })).Status);
+        // Spent: whoever reads the mail afterwards gets nothing from it, and the old password went with it.
+        Assert.Equal(401, (await host.Post("/accounts/login", new { name, password = temporary })).Status);
         Assert.Equal(401, (await host.Post("/accounts/login", new { name, password = Password })).Status);
-        Assert.Equal(200, (await host.Post("/accounts/login", new { name, password = temporary })).Status);
+    }
+
+    [Fact]
+    public async Task ATemporaryPasswordSetsTheNewPasswordInTheSameStep()
+    {
+        var name = AccountsHost.NewName("Iris");
+        await host.Post("/accounts/signup", new { name, email = "iris@zunda.test", password = Password });
+        await host.Post("/accounts/recover", new { name, email = "iris@zunda.test" });
+        var temporary = host.Smtp.Store.List().First(m => m.To == "iris@zunda.test").Body[^12..];
 
         Assert.Equal(200, (await host.Post("/accounts/password", new { name, password = temporary, newPassword = "NuevaClave9" })).Status);
+        Assert.Equal(401, (await host.Post("/accounts/password", new { name, password = temporary, newPassword = "OtraClave99" })).Status);
         Assert.Equal(401, (await host.Post("/accounts/login", new { name, password = temporary })).Status);
         Assert.Equal(200, (await host.Post("/accounts/login", new { name, password = "NuevaClave9" })).Status);
     }
 
-    [Fact]
-    public async Task ATemporaryPasswordExpires()
+    [Theory]
+    [InlineData(59, 200)]
+    [InlineData(61, 401)]
+    public async Task ATemporaryPasswordExpiresAfterAnHour(int minutes, int expected)
     {
         var name = AccountsHost.NewName("Gil");
         await host.Post("/accounts/signup", new { name, email = "gil@zunda.test", password = Password });
         await host.Post("/accounts/recover", new { name, email = "gil@zunda.test" });
         var temporary = host.Smtp.Store.List().First(m => m.To == "gil@zunda.test").Body[^12..];
 
-        host.Clock.Advance(TimeSpan.FromHours(25));
+        host.Clock.Advance(TimeSpan.FromMinutes(minutes));
 
-        Assert.Equal(401, (await host.Post("/accounts/login", new { name, password = temporary })).Status);
-        Assert.Equal(200, (await host.Post("/accounts/login", new { name, password = Password })).Status);
+        Assert.Equal(expected, (await host.Post("/accounts/login", new { name, password = temporary })).Status);
+        if (expected == 401) Assert.Equal(200, (await host.Post("/accounts/login", new { name, password = Password })).Status);
     }
 
     [Fact]

@@ -75,10 +75,10 @@ public sealed class EmbeddedMailServerTests : IDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         await using var app = builder.Build();
-        app.MapMailInbox(server.Store);
+        app.MapMailInbox(server.Store, credential => credential == "operador", new Zunda.Server.Pages.OwnHosts("127.0.0.1", ""));
         await app.StartAsync();
         using var http = new HttpClient();
-        using var response = await http.GetAsync(app.Urls.First() + "/mail");
+        using var response = await http.GetAsync(app.Urls.First() + "/mail?auth=operador");
         var page = await response.Content.ReadAsStringAsync();
 
         Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
