@@ -75,6 +75,8 @@ public static class Program
         SmtpPassword = settings.SmtpPassword,
         SmtpHost = settings.SmtpHost,
         SmtpPort = settings.SmtpPort,
+        RecoveryMailRetention = TimeSpan.FromDays(settings.RecoveryMailDays),
+        TemporaryPasswordLifetime = TimeSpan.FromMinutes(settings.TemporaryPasswordMinutes),
         AccessRules = settings.AccessRules,
         Access = new Server.Auth.AccessOptions
         {

@@ -69,6 +69,10 @@ public sealed partial class Settings
     public string SmtpPassword { get; set; } = "";
     /// <summary>Base address of the accounts service; empty = the embedded backend's.</summary>
     public string AccountsUrl { get; set; } = "";
+    /// <summary>Days a recovery mail stays in the embedded mail server's inbox.</summary>
+    public int RecoveryMailDays { get; set; } = 7;
+    /// <summary>Minutes a mailed temporary password may be used (for one login).</summary>
+    public int TemporaryPasswordMinutes { get; set; } = 60;
 
     // ---- access ----
     /// <summary>

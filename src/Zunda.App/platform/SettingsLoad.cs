@@ -243,6 +243,8 @@ public sealed partial class Settings
         Text(nameof(SmtpUser), s => s.SmtpUser, (s, v) => s.SmtpUser = v),
         Text(nameof(SmtpPassword), s => s.SmtpPassword, (s, v) => s.SmtpPassword = v),
         Text(nameof(AccountsUrl), s => s.AccountsUrl, (s, v) => s.AccountsUrl = v, WebAddress),
+        Int(nameof(RecoveryMailDays), s => s.RecoveryMailDays, (s, v) => s.RecoveryMailDays = v, 1, 3650),
+        Int(nameof(TemporaryPasswordMinutes), s => s.TemporaryPasswordMinutes, (s, v) => s.TemporaryPasswordMinutes = v, 1, 10080),
         Flag(nameof(AccessRules), s => s.AccessRules, (s, v) => s.AccessRules = v),
         Text(nameof(OperatorSecret), s => s.OperatorSecret, (s, v) => s.OperatorSecret = v),
         Int(nameof(IdTokenLifetimeSeconds), s => s.IdTokenLifetimeSeconds, (s, v) => s.IdTokenLifetimeSeconds = v, 60, 86400),
