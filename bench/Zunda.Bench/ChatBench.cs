@@ -1,3 +1,4 @@
+using Zunda.Realtime.Queries;
 using System.Diagnostics;
 using System.Globalization;
 using Zunda.App;
@@ -189,6 +190,8 @@ public static class ChatBench
         public IDisposable ListenValue(DbPath path, Action<Snapshot> handler) => Count(inner.ListenValue(path, handler));
         public IDisposable ListenChildAdded(DbPath path, Action<Snapshot> handler) => Count(inner.ListenChildAdded(path, handler));
         public Task<Snapshot> ReadOnce(DbPath path, CancellationToken cancel = default) => inner.ReadOnce(path, cancel);
+        public IDisposable ListenValue(DbPath path, Query query, Action<Snapshot> handler) => Count(inner.ListenValue(path, query, handler));
+        public Task<Snapshot> ReadOnce(DbPath path, Query query, CancellationToken cancel = default) => inner.ReadOnce(path, query, cancel);
         public Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default) => inner.SetIfAbsent(path, value, cancel);
         public Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default) => inner.TakeNext(list, first, record, cancel);
         public Task Flush(CancellationToken cancel = default) => inner.Flush(cancel);

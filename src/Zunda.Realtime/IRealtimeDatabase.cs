@@ -1,3 +1,5 @@
+using Zunda.Realtime.Queries;
+
 namespace Zunda.Realtime;
 
 /// <summary>
@@ -20,6 +22,14 @@ public interface IRealtimeDatabase : IAsyncDisposable
     /// <summary>Each child present when added, then each child added later.</summary>
     IDisposable ListenChildAdded(DbPath path, Action<Snapshot> handler);
     Task<Snapshot> ReadOnce(DbPath path, CancellationToken cancel = default);
+
+    /// <summary>
+    /// The children of the node at path that <paramref name="query"/> keeps (a limitToLast window, a range): once
+    /// soon after adding, then whenever a child enters, changes in or leaves that window.
+    /// </summary>
+    IDisposable ListenValue(DbPath path, Query query, Action<Snapshot> handler);
+    /// <summary>The children of the node at path that <paramref name="query"/> keeps, read once.</summary>
+    Task<Snapshot> ReadOnce(DbPath path, Query query, CancellationToken cancel = default);
 
     /// <summary>Writes <paramref name="value"/> only when nothing is at the path (if-match: null_etag). True when written.</summary>
     Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default);

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Zunda.Realtime.Queries;
 
 namespace Zunda.Realtime.Http;
 
@@ -49,7 +50,7 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
         _http = new HttpSender(_httpClient);
         _deliveries = new DeliveryQueue(dispatch);
         _hub = new ListenerHub(_deliveries,
-            (subtree, sink) => new EventStream(_http, () => _urls.For(subtree.Path), _options, sink), ReportProblem,
+            (subtree, sink) => new EventStream(_http, () => StreamUrl(subtree), _options, sink), ReportProblem,
             _options.OwnWriteBridgeLimit);
         _pipeline = new WritePipeline(_http, _urls, _options, _hub, ReportProblem);
     }
@@ -100,6 +101,22 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
     public IDisposable ListenValue(DbPath path, Action<Snapshot> handler) => _hub.Add(new ValueListener(path, handler));
 
     public IDisposable ListenChildAdded(DbPath path, Action<Snapshot> handler) => _hub.Add(new ChildAddedListener(path, handler));
+
+    public IDisposable ListenValue(DbPath path, Query query, Action<Snapshot> handler) => _hub.Add(new ValueListener(path, handler, query));
+
+    public async Task<Snapshot> ReadOnce(DbPath path, Query query, CancellationToken cancel = default)
+    {
+        var url = _urls.For(path, [.. QueryParameters.Of(query)]);
+        var answer = await _http.FetchAsync(u => new HttpRequestMessage(HttpMethod.Get, u), url, _options.RequestTimeout, cancel);
+        if (!answer.IsSuccess)
+            throw new HttpRequestException($"query of {Paths.Show(path)} failed: {answer.Describe()}", null, answer.Status);
+        // Our own writes not yet confirmed may move children in or out of the window.
+        var node = QueryWindow.Apply(query, _hub.WithUnconfirmedWrites(path, Node.FromJson(answer.Body)));
+        return new Snapshot(path.LastKey, node);
+    }
+
+    private Uri StreamUrl(StreamedSubtree subtree) =>
+        subtree.Query is { } query ? _urls.For(subtree.Path, [.. QueryParameters.Of(query)]) : _urls.For(subtree.Path);
 
     public async Task<Snapshot> ReadOnce(DbPath path, CancellationToken cancel = default)
     {

@@ -1,3 +1,5 @@
+using Zunda.Realtime.Queries;
+
 namespace Zunda.Realtime.Http;
 
 /// <summary>
@@ -40,14 +42,17 @@ internal sealed class ListenerHub
     {
         lock (_gate)
         {
+            // A whole subtree at or above serves any listener (a query is then answered from its copy); a query's
+            // window serves only listeners of that same query.
             var home = _subtrees
-                .Where(s => s.Path.IsAncestorOrSelfOf(listener.Path))
+                .Where(s => s.Query is null ? s.Path.IsAncestorOrSelfOf(listener.Path) : s.Path == listener.Path && s.Query == listener.Query)
                 .OrderByDescending(s => s.Synced)
+                .ThenBy(s => s.Query is null ? 0 : 1)
                 .ThenBy(s => s.Path.Segments.Count)
                 .FirstOrDefault();
             if (home is null)
             {
-                home = new StreamedSubtree(listener.Path);
+                home = new StreamedSubtree(listener.Path, listener.Query);
                 _subtrees.Add(home);
                 home.Stream = _openStream(home, new Sink(this, home));
                 home.Stream.Start();
@@ -223,7 +228,7 @@ internal sealed class ListenerHub
     {
         lock (_gate)
         {
-            var home = _subtrees.FirstOrDefault(s => s.Synced && s.Path.IsAncestorOrSelfOf(path));
+            var home = _subtrees.FirstOrDefault(s => s.Synced && s.Query is null && s.Path.IsAncestorOrSelfOf(path));
             return home is null ? null : View(home, path);
         }
     }
@@ -265,7 +270,7 @@ internal sealed class ListenerHub
             if (!subtree.Synced && fullState)
             {
                 subtree.Synced = true;
-                var cover = _subtrees.FirstOrDefault(s => s != subtree && s.Synced && s.Path.IsAncestorOrSelfOf(subtree.Path));
+                var cover = _subtrees.FirstOrDefault(s => s != subtree && s.Synced && s.Query is null && s.Path.IsAncestorOrSelfOf(subtree.Path));
                 if (cover is not null)
                 {
                     // A stream above appeared meanwhile: it serves these listeners now.
@@ -274,7 +279,9 @@ internal sealed class ListenerHub
                 }
                 else
                 {
-                    foreach (var lower in _subtrees.Where(s => s != subtree && subtree.Path.IsAncestorOrSelfOf(s.Path)).ToList())
+                    // Only a whole subtree can stand in for the streams below it.
+                    var lowers = subtree.Query is null ? _subtrees.Where(s => s != subtree && subtree.Path.IsAncestorOrSelfOf(s.Path)).ToList() : [];
+                    foreach (var lower in lowers)
                     {
                         MoveListeners(lower, subtree);
                         if (Close(lower) is { } stream) retired.Add(stream);
@@ -329,10 +336,12 @@ internal sealed class ListenerHub
     {
         if (!listener.Home.Synced) return;
         var node = View(listener.Home, listener.Path);
+        if (listener.Query is { } query) node = QueryWindow.Apply(query, node);
         switch (listener)
         {
             case ValueListener value:
-                var below = changed is null ? null : Below(listener.Path, changed);
+                // A window is small; where it changed below is not worth tracking.
+                var below = changed is null || listener.Query is not null ? null : Below(listener.Path, changed);
                 if (value.Delivered is { } before && (below is null ? NodeComparison.Same(before, node) : SameAt(before, node, below))) return;
                 var snapshot = new Snapshot(listener.Path.LastKey, node) { Changed = value.Delivered is null ? null : below };
                 value.Delivered = node;

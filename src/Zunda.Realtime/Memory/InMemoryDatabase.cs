@@ -1,3 +1,5 @@
+using Zunda.Realtime.Queries;
+
 namespace Zunda.Realtime.Memory;
 
 /// <summary>
@@ -41,6 +43,27 @@ public sealed class InMemoryDatabase(InMemoryTree tree, Action<Action> dispatch)
                 if (seen.Add(key)) Post(detach, () => handler(new Snapshot(key, child)));
             seen.IntersectWith(node.Children.Keys);
         }));
+    }
+
+    public IDisposable ListenValue(DbPath path, Query query, Action<Snapshot> handler)
+    {
+        var key = path.LastKey;
+        var detach = new Detach(this);
+        // Runs one call at a time (the tree delivers in order), so the last window needs no lock.
+        Node? last = null;
+        return Track(detach, tree.Watch(path, node =>
+        {
+            var window = QueryWindow.Apply(query, node);
+            if (last is not null && window.Equals(last)) return;
+            last = window;
+            Post(detach, () => handler(new Snapshot(key, window)));
+        }));
+    }
+
+    public Task<Snapshot> ReadOnce(DbPath path, Query query, CancellationToken cancel = default)
+    {
+        cancel.ThrowIfCancellationRequested();
+        return Task.FromResult(new Snapshot(path.LastKey, QueryWindow.Apply(query, tree.Read(path))));
     }
 
     public Task<Snapshot> ReadOnce(DbPath path, CancellationToken cancel = default)

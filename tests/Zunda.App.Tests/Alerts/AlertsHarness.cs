@@ -1,3 +1,4 @@
+using Zunda.Realtime.Queries;
 using Zunda.App.Platform;
 using Zunda.Realtime;
 using Zunda.Realtime.Memory;
@@ -27,6 +28,12 @@ internal sealed class CountingDatabase(InMemoryDatabase inner) : IRealtimeDataba
     }
     public IDisposable ListenChildAdded(DbPath path, Action<Snapshot> handler) => inner.ListenChildAdded(path, handler);
     public Task<Snapshot> ReadOnce(DbPath path, CancellationToken cancel = default) => inner.ReadOnce(path, cancel);
+    public IDisposable ListenValue(DbPath path, Query query, Action<Snapshot> handler)
+    {
+        lock (listeners) listeners[path.ToString()] = listeners.GetValueOrDefault(path.ToString()) + 1;
+        return inner.ListenValue(path, query, handler);
+    }
+    public Task<Snapshot> ReadOnce(DbPath path, Query query, CancellationToken cancel = default) => inner.ReadOnce(path, query, cancel);
     public Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default) => inner.SetIfAbsent(path, value, cancel);
     public Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default) => inner.TakeNext(list, first, record, cancel);
     public Task Flush(CancellationToken cancel = default) => inner.Flush(cancel);

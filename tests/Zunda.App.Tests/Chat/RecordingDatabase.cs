@@ -1,3 +1,4 @@
+using Zunda.Realtime.Queries;
 using Zunda.Realtime;
 
 namespace Zunda.App.Tests.Chat;
@@ -38,6 +39,18 @@ internal sealed class RecordingDatabase(IRealtimeDatabase inner) : IRealtimeData
     {
         lock (Reads) Reads.Add(path.ToString());
         return inner.ReadOnce(path, cancel);
+    }
+
+    public IDisposable ListenValue(DbPath path, Query query, Action<Snapshot> handler)
+    {
+        lock (Listens) Listens.Add(path.ToString());
+        return Counted(inner.ListenValue(path, query, handler));
+    }
+
+    public Task<Snapshot> ReadOnce(DbPath path, Query query, CancellationToken cancel = default)
+    {
+        lock (Reads) Reads.Add(path.ToString());
+        return inner.ReadOnce(path, query, cancel);
     }
 
     public Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default)

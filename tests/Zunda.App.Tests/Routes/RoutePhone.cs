@@ -1,3 +1,4 @@
+using Zunda.Realtime.Queries;
 using System.Globalization;
 using Zunda.App.Platform;
 using Zunda.App.Routes;
@@ -36,6 +37,12 @@ internal sealed class WatchedDatabase(IRealtimeDatabase inner) : IRealtimeDataba
     public void Increment(DbPath path, double delta) { Wrote(path); inner.Increment(path, delta); }
     public IDisposable ListenValue(DbPath path, Action<Snapshot> handler) => Count(inner.ListenValue(path, handler));
     public IDisposable ListenChildAdded(DbPath path, Action<Snapshot> handler) => Count(inner.ListenChildAdded(path, handler));
+    public IDisposable ListenValue(DbPath path, Query query, Action<Snapshot> handler) => Count(inner.ListenValue(path, query, handler));
+    public Task<Snapshot> ReadOnce(DbPath path, Query query, CancellationToken cancel = default)
+    {
+        lock (Reads) Reads.Add(path.ToString());
+        return inner.ReadOnce(path, query, cancel);
+    }
     public Task<Snapshot> ReadOnce(DbPath path, CancellationToken cancel = default)
     {
         lock (Reads) Reads.Add(path.ToString());

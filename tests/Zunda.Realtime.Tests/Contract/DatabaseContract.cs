@@ -13,7 +13,7 @@ namespace Zunda.Realtime.Tests.Contract;
 /// Every scenario works below <see cref="Here"/>, a fresh node per test, so an engine may share one database
 /// (one server) across all tests of the class.
 /// </summary>
-public abstract class DatabaseContract : IAsyncLifetime
+public abstract partial class DatabaseContract : IAsyncLifetime
 {
     protected TestLoop Loop { get; } = new();
     protected DbPath Here { get; } = DbPath.Root.Child("contract").Child(Guid.NewGuid().ToString("N"));

@@ -1,0 +1,89 @@
+using Xunit;
+using Zunda.Realtime.Queries;
+using Zunda.Realtime.Tests.Contract;
+
+namespace Zunda.Realtime.Tests.Client;
+
+/// <summary>How the HTTP client spends streams on queries: one per distinct query, none under a whole streamed node.</summary>
+public sealed class QueryStreamTests : IAsyncLifetime
+{
+    private LoopbackServer _server = null!;
+    private readonly ClientSet _clients = new();
+    private readonly DbPath _feed = DbPath.Root.Child("client").Child(Guid.NewGuid().ToString("N")).Child("Feed");
+
+    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _clients.DisposeAsync();
+        await _server.DisposeAsync();
+    }
+
+    private static async Task Eventually(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 10) throw new TimeoutException("Waited for " + what);
+            await Task.Delay(10);
+        }
+    }
+
+    [Fact]
+    public async Task Listeners_of_one_query_share_a_stream_that_downloads_only_the_window()
+    {
+        var (writer, _) = _clients.Open(_server.BaseUrl);
+        var (reader, tap) = _clients.Open(_server.BaseUrl);
+        for (var i = 1; i <= 200; i++) writer.Set(_feed.Child(i).Child("Text"), Node.Leaf($"post {i}"));
+        await writer.Flush();
+
+        var last = Query.ByKey().LimitToLast(3);
+        var one = new Recorder();
+        var two = new Recorder();
+        var other = new Recorder();
+        reader.ListenValue(_feed, last, one.Add);
+        reader.ListenValue(_feed, Query.ByKey().LimitToLast(3), two.Add);
+        reader.ListenValue(_feed, Query.ByKey().LimitToFirst(1), other.Add);
+        await one.WaitForLast(s => s.ChildNames.SequenceEqual(["198", "199", "200"]), "the last three");
+        await two.WaitForLast(s => s.ChildCount == 3, "the same window");
+        await other.WaitForLast(s => s.ChildNames.SequenceEqual(["1"]), "the first");
+        Assert.Equal(2, reader.OpenStreamCount);
+        Assert.Contains(tap.Requests, r => r.StartsWith("STREAM ", StringComparison.Ordinal) && r.Contains("limitToLast=3", StringComparison.Ordinal));
+
+        writer.Set(_feed.Child(201).Child("Text"), Node.Leaf("post 201"));
+        await two.WaitForLast(s => s.ChildNames.SequenceEqual(["199", "200", "201"]), "the new post in");
+        Assert.Equal(["1"], other.Last!.ChildNames);
+    }
+
+    [Fact]
+    public async Task A_whole_stream_above_answers_queries_from_its_copy_and_takes_query_streams_over()
+    {
+        var (writer, _) = _clients.Open(_server.BaseUrl);
+        var (reader, tap) = _clients.Open(_server.BaseUrl);
+        for (var i = 1; i <= 5; i++) writer.Set(_feed.Child(i).Child("Text"), Node.Leaf($"post {i}"));
+        await writer.Flush();
+
+        var window = new Recorder();
+        reader.ListenValue(_feed, Query.ByKey().LimitToLast(2), window.Add);
+        await window.WaitForLast(s => s.ChildNames.SequenceEqual(["4", "5"]), "the window");
+        var whole = new Recorder();
+        reader.ListenValue(_feed.Parent, whole.Add);
+        await whole.WaitForLast(s => s.Exists, "the whole node");
+        await Eventually(() => reader.OpenStreamCount == 1 && tap.StreamsOpen == 1, "the query stream retired");
+
+        var later = new Recorder();
+        reader.ListenValue(_feed, Query.ByChild("Text").EqualTo("post 2"), later.Add);
+        await later.WaitForLast(s => s.ChildNames.SequenceEqual(["2"]), "a query answered from the copy");
+        writer.Set(_feed.Child(6).Child("Text"), Node.Leaf("post 6"));
+        await window.WaitForLast(s => s.ChildNames.SequenceEqual(["5", "6"]), "the window moved, from the whole stream");
+        Assert.Equal(1, reader.OpenStreamCount);
+
+        // A read of a window is one request that carries the query; our unconfirmed writes show in it.
+        tap.HoldWrites();
+        reader.Set(_feed.Child(7).Child("Text"), Node.Leaf("post 7"));
+        var read = await reader.ReadOnce(_feed, Query.ByKey().LimitToLast(2));
+        Assert.Equal(["6", "7"], read.ChildNames);
+        tap.Release();
+        await reader.Flush();
+    }
+}
