@@ -49,8 +49,9 @@ internal sealed class ChildIndex
 
     private ImmutableSortedSet<QueryEntry> Build(Node node)
     {
-        var builder = ImmutableSortedSet.CreateBuilder(QueryEntryOrder.For(Key.Order));
-        foreach (var (key, child) in node.Children) builder.Add(QueryWindow.EntryOf(order, key, child));
-        return builder.ToImmutable();
+        // Made from a list in one go (sorted once, then the tree built balanced), not by one insertion per child.
+        var entries = new List<QueryEntry>(node.Children.Count);
+        foreach (var (key, child) in node.Children) entries.Add(QueryWindow.EntryOf(order, key, child));
+        return ImmutableSortedSet.CreateRange(QueryEntryOrder.For(Key.Order), entries);
     }
 }

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Text;
+using Zunda.Realtime;
+using Zunda.Realtime.Queries;
+using Zunda.Server;
+using Zunda.Server.Realtime;
+using static Zunda.Bench.BenchStats;
+using static Zunda.Bench.BenchArgs;
+using static Zunda.Bench.BenchHttp;
+
+namespace Zunda.Bench;
+
+/// <summary>
+/// Queries on the server, the data loaded straight into its store: (a) a limitToLast=50 GET, by key and by an
+/// indexed child, on 100,000 children against the same on 1,000; (b) opening a limitToLast=50 stream until its
+/// first put, same sizes; (c) opening a 10,000-post feed: the window the feed shows against today's whole-list
+/// read, in bytes and time to the first put. Options: --rounds N, --large N.
+/// </summary>
+public static class QueryBench
+{
+    private const int Window = 50;
+
+    public static async Task<int> Run(string[] args)
+    {
+        var rounds = Option(args, "--rounds", 300);
+        var large = Option(args, "--large", 100_000);
+        var folder = Directory.CreateTempSubdirectory("zunda-bench-query-").FullName;
+        try
+        {
+            // The bare protocol: with the rules off every child ordering is served from an index made on demand.
+            await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = folder, Port = 0, AccessRules = false, StaticMaps = null });
+            var store = backend.Store!;
+            using var http = NewClient();
+            await store.SetAsync(RealtimeStore.MainNamespace, "small", List(1_000));
+            await store.SetAsync(RealtimeStore.MainNamespace, "large", List(large));
+
+            foreach (var (name, query) in new[] { ("by key", Query.ByKey().LimitToLast(Window)), ("by child", Query.ByChild("v").LimitToLast(Window)) })
+            {
+                var build = await Fetch(http, Url(backend.BaseUrl, "large", query));
+                var (small, big) = await Alternating(Url(backend.BaseUrl, "small", query), Url(backend.BaseUrl, "large", query), rounds,
+                    async url => (await Fetch(http, url)).Ms);
+                Console.WriteLine($"(a) GET limitToLast={Window} {name}, first query on {Num(large)} (makes the index): {Ms(build.Ms)}");
+                Console.WriteLine($"    1,000 children     p50 {Ms(Percentile(small, 50))}  p95 {Ms(Percentile(small, 95))}");
+                Console.WriteLine($"    {Num(large)} children p50 {Ms(Percentile(big, 50))}  p95 {Ms(Percentile(big, 95))}");
+                Console.WriteLine($"    ratio (p50) {Ratio(Percentile(big, 50) / Percentile(small, 50))}  goal ≤ 2×");
+            }
+
+            var last = Query.ByKey().LimitToLast(Window);
+            var (smallOpen, bigOpen) = await Alternating(Url(backend.BaseUrl, "small", last), Url(backend.BaseUrl, "large", last), rounds / 2,
+                async url => (await OpenOnce(http, url)).Ms);
+            Console.WriteLine($"(b) stream open limitToLast={Window} until its first put");
+            Console.WriteLine($"    1,000 children     p50 {Ms(Percentile(smallOpen, 50))}  p95 {Ms(Percentile(smallOpen, 95))}");
+            Console.WriteLine($"    {Num(large)} children p50 {Ms(Percentile(bigOpen, 50))}  p95 {Ms(Percentile(bigOpen, 95))}");
+            Console.WriteLine($"    ratio (p50) {Ratio(Percentile(bigOpen, 50) / Percentile(smallOpen, 50))}  goal ≤ 2×");
+
+            await store.SetAsync(RealtimeStore.MainNamespace, "Feed", Feed(10_000));
+            var shown = Query.ByKey().LimitToLast(Window);
+            var (wholeBytes, wholeMs) = await FirstPut(http, new Uri(backend.BaseUrl, "Feed.json"), 10);
+            var (windowBytes, windowMs) = await FirstPut(http, Url(backend.BaseUrl, "Feed", shown), 10);
+            Console.WriteLine($"(c) feed of 10,000 posts opened: first put of its stream");
+            Console.WriteLine($"    whole list          {Num(wholeBytes)} bytes  p50 {Ms(wholeMs)}");
+            Console.WriteLine($"    newest {Window} (query)   {Num(windowBytes)} bytes  p50 {Ms(windowMs)}");
+            Console.WriteLine($"    ratio bytes {Ratio(windowBytes / wholeBytes)}  time {Ratio(windowMs / wholeMs)}");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+        return 0;
+    }
+
+    private static Node List(int count) => Node.Object(Enumerable.Range(1, count).Select(n =>
+        KeyValuePair.Create(NumberedLists.Key(n), Node.Object([KeyValuePair.Create("v", Node.Leaf((long)(n * 7919 % 1_000_003))), KeyValuePair.Create("t", Node.Leaf("row " + n))]))));
+
+    private static Node Feed(int posts) => Node.Object(Enumerable.Range(1, posts).Select(n => KeyValuePair.Create(NumberedLists.Key(n), Node.From(
+        new Dictionary<string, object?> { ["User"] = "u" + (n % 50), ["Hora"] = "22/12/2026 10:00:00", ["Text"] = "publicación número " + n + " del barrio", ["Likes"] = n % 7 }))));
+
+    private static Uri Url(Uri baseUrl, string path, Query query) =>
+        new(baseUrl, path + ".json?" + string.Join('&', QueryParameters.Of(query).Select(p => p.Key + "=" + Uri.EscapeDataString(p.Value))));
+
+    private static async Task<(double Ms, long Bytes)> Fetch(HttpClient http, Uri url)
+    {
+        var clock = Stopwatch.StartNew();
+        var body = await http.GetByteArrayAsync(url);
+        return (clock.Elapsed.TotalMilliseconds, body.Length);
+    }
+
+    // Turn about, so a busy moment of the machine falls on both sides alike.
+    private static async Task<(List<double> A, List<double> B)> Alternating(Uri a, Uri b, int rounds, Func<Uri, Task<double>> measure)
+    {
+        var (first, second) = (new List<double>(rounds), new List<double>(rounds));
+        for (var i = 0; i < rounds + 20; i++)
+        {
+            var x = await measure(a);
+            var y = await measure(b);
+            if (i < 20) continue;
+            first.Add(x);
+            second.Add(y);
+        }
+        return (first, second);
+    }
+
+    private static async Task<(double Bytes, double Ms)> FirstPut(HttpClient http, Uri url, int rounds)
+    {
+        var times = new List<double>();
+        long bytes = 0;
+        for (var i = 0; i < rounds + 2; i++)
+        {
+            var (b, ms) = await OpenOnce(http, url);
+            bytes = b;
+            if (i >= 2) times.Add(ms);
+        }
+        return (bytes, Percentile(times, 50));
+    }
+
+    // Opens a stream and reads it to the end of its first event; the bytes are that event's.
+    private static async Task<(long Bytes, double Ms)> OpenOnce(HttpClient http, Uri url)
+    {
+        var clock = Stopwatch.StartNew();
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.Accept.ParseAdd("text/event-stream");
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        response.EnsureSuccessStatusCode();
+        await using var body = await response.Content.ReadAsStreamAsync();
+        using var reader = new StreamReader(body, Encoding.UTF8);
+        long bytes = 0;
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            bytes += Encoding.UTF8.GetByteCount(line) + 1;
+            if (line.Length == 0 && bytes > 1) break;
+        }
+        return (bytes, clock.Elapsed.TotalMilliseconds);
+    }
+}
