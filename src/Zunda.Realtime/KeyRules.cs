@@ -52,7 +52,14 @@ public sealed class InvalidKeyException(string key, string reason)
     {
         var shown = key.Length > 80 ? key[..80] + "…" : key;
         var sb = new StringBuilder(shown.Length);
-        foreach (var c in shown) sb.Append(c <= '\u001F' || c == '\u007F' ? $"\\u{(int)c:x4}" : c.ToString());
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var c = shown[i];
+            var paired = char.IsHighSurrogate(c) ? i + 1 < shown.Length && char.IsLowSurrogate(shown[i + 1])
+                : char.IsLowSurrogate(c) && i > 0 && char.IsHighSurrogate(shown[i - 1]);
+            // A lone surrogate would make the message itself unwritable as UTF-8 or JSON.
+            sb.Append(c <= '\u001F' || c == '\u007F' || char.IsSurrogate(c) && !paired ? $"\\u{(int)c:x4}" : c.ToString());
+        }
         return sb.ToString();
     }
 }

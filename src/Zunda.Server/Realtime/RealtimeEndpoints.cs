@@ -14,6 +14,7 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
 {
     private const string BadJson = "Invalid data; couldn't parse JSON object, array, or value.";
     private const string PermissionDenied = "Permission denied";
+    private const string PreconditionFailed = "The value at this location has changed";
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public async Task Handle(HttpContext context)
@@ -85,12 +86,17 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
     private async Task Put(HttpContext context, string ns, DbPath path, Node value, Caller caller)
     {
         CheckDepth(path, value);
-        var ifMatch = context.Request.Headers["if-match"].ToString();
+        var header = context.Request.Headers["if-match"].ToString();
+        var ifMatch = header.Length == 0 ? null : header.Trim().Trim('"');
+        // A tag is a guess at the value: only a reader may test one (an absent node aside, which any creator may test).
+        if (ifMatch is not null && ifMatch != ETags.Null && !CanRead(caller, ns, store.Read(ns, DbPath.Root), path)) throw Denied();
         var writes = Throttle(caller, ns, [KeyValuePair.Create(path, value)]);
-        var result = await store.SetAsync(ns, path, value, ifMatch.Length == 0 ? null : ifMatch.Trim().Trim('"'), gate?.GuardFor(caller, ns));
+        var result = await store.SetAsync(ns, path, value, ifMatch, gate?.GuardFor(caller, ns));
         CheckDenied(result, caller, ns, writes);
         if (result.Status == WriteStatus.PreconditionFailed)
         {
+            // The writer learns that the place is taken; what is there only if it may read it.
+            if (!CanRead(caller, ns, store.Read(ns, DbPath.Root), path)) throw new RequestException(PreconditionFailed, StatusCodes.Status412PreconditionFailed);
             context.Response.Headers.ETag = ETags.Of(result.Value);
             await Json(context, StatusCodes.Status412PreconditionFailed, result.Value.WriteJson);
             return;
@@ -128,6 +134,8 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
             DbPath relative;
             try { relative = DbPath.Parse(property.Name); }
             catch (InvalidKeyException e) { throw new RequestException("Invalid data: " + e.Message); }
+            // An escaped lone surrogate is valid JSON but no text: the name cannot even be read.
+            catch (InvalidOperationException) { throw new RequestException("Invalid data: a key is not valid Unicode text"); }
             var value = ParseValue(property.Value);
             CheckDepth(path.Child(relative), value);
             values.Add(KeyValuePair.Create(relative, value));

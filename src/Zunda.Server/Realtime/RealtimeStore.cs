@@ -52,14 +52,21 @@ public sealed class RealtimeStore : IDisposable
 
     /// <summary>
     /// Replaces the value at a path (Null deletes). With <paramref name="ifMatch"/>, only when the stored value's
-    /// tag matches (checked before <paramref name="guard"/>, which may still refuse the write as a whole).
+    /// tag matches. <paramref name="guard"/> is asked first, also when the tag does not match: a failed precondition
+    /// tells only a caller who may write there. For "null_etag" the guard sees the node as absent, as the caller
+    /// assumed, so a create-only writer learns that the place is taken rather than that it may not write.
     /// </summary>
     public Task<WriteResult> SetAsync(string ns, DbPath path, Node value, string? ifMatch = null, WriteGuard? guard = null) =>
         Submit(ns, (space, head, now) =>
         {
             var current = head.At(path);
             if (ifMatch is not null && !string.Equals(ifMatch, ETags.Of(current), StringComparison.Ordinal))
+            {
+                var assumed = ifMatch == ETags.Null ? head.SetAt(path, Node.Null) : head;
+                if (guard is not null && !guard(assumed, assumed.SetAt(path, ServerValues.Resolve(value, assumed.At(path), now)), [path]))
+                    return Denied(space, path, head);
                 return Refused(space, path, head, current);
+            }
             var resolved = ServerValues.Resolve(value, current, now);
             var next = head.SetAt(path, resolved);
             if (guard is not null && !guard(head, next, [path])) return Denied(space, path, head);

@@ -39,6 +39,9 @@ internal static partial class RequestTarget
 
         var ns = context.Request.Query["ns"].ToString();
         if (ns.Length > 0 && !NamespaceName().IsMatch(ns)) throw new RequestException("Invalid namespace: use letters, digits, '-' or '_' (at most 64)");
+        // Only the databases this server holds: a made-up name must not become a database that is kept forever.
+        if (ns is not (RealtimeStore.MainNamespace or Rules.RuleFiles.DeviceNamespace))
+            throw new RequestException($"The database \"{ns}\" is not served here", StatusCodes.Status404NotFound);
         return (ns, path);
     }
 

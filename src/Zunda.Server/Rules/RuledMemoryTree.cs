@@ -9,7 +9,8 @@ public enum AccessOutcome { Done, Denied, PreconditionFailed }
 
 /// <summary>
 /// The in-memory engine behind the same rules as the server: reads, writes and multi-path updates as one
-/// credential, checked and applied in one step under the tree's lock. ETag preconditions come before the rules.
+/// credential, checked and applied in one step under the tree's lock. The rules come before ETag preconditions, as
+/// on the server: a failed precondition is told only to a caller who may write there.
 /// </summary>
 public sealed class RuledMemoryTree(InMemoryTree tree, AccessRules rules, string ns = RealtimeStore.MainNamespace, TimeProvider? clock = null)
 {
@@ -27,13 +28,19 @@ public sealed class RuledMemoryTree(InMemoryTree tree, AccessRules rules, string
     }
 
     /// <summary>PUT (Null = DELETE), optionally only when the stored value's tag is <paramref name="ifMatch"/>.</summary>
-    public AccessOutcome Put(Caller caller, DbPath path, Node value, string? ifMatch = null) =>
-        Write(caller, root =>
+    public AccessOutcome Put(Caller caller, DbPath path, Node value, string? ifMatch = null)
+    {
+        if (ifMatch is not null && ifMatch != ETags.Null && Read(caller, path, out _) == AccessOutcome.Denied) return AccessOutcome.Denied;
+        return Write(caller, root =>
         {
             var current = root.At(path);
-            if (ifMatch is not null && ifMatch != ETags.Of(current)) return (null, AccessOutcome.PreconditionFailed);
-            return (root.SetAt(path, ServerValues.Resolve(value, current, Now())), AccessOutcome.Done);
+            if (ifMatch is null || ifMatch == ETags.Of(current)) return (root.SetAt(path, ServerValues.Resolve(value, current, Now())), AccessOutcome.Done);
+            var assumed = ifMatch == ETags.Null ? root.SetAt(path, Node.Null) : root;
+            var next = assumed.SetAt(path, ServerValues.Resolve(value, assumed.At(path), Now()));
+            var writer = caller.Kind == CallerKind.Operator || rules.CanWrite(caller.Auth, assumed, next, [path], Now());
+            return (null, writer ? AccessOutcome.PreconditionFailed : AccessOutcome.Denied);
         }, [path]);
+    }
 
     /// <summary>Multi-path PATCH: every relative path below <paramref name="path"/>, all or none.</summary>
     public AccessOutcome Patch(Caller caller, DbPath path, IReadOnlyList<KeyValuePair<DbPath, Node>> values)

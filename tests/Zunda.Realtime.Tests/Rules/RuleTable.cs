@@ -1,8 +1,12 @@
 namespace Zunda.Realtime.Tests.Rules;
 
 /// <summary>One request against the ruled databases: who sends it, what it asks, and what must follow.</summary>
+/// <remarks>
+/// <see cref="Hidden"/> must not appear in the answer, <see cref="Shown"/> must. A method "POST>DELETE" is a POST that
+/// asks for a DELETE by "X-HTTP-Method-Override".
+/// </remarks>
 public sealed record RuleCase(string Name, string Who, string Method, string Path, string? Body, int Status,
-    string Ns = "", string? IfMatch = null, (string Path, string? Json)[]? After = null)
+    string Ns = "", string? IfMatch = null, (string Path, string? Json)[]? After = null, string? Hidden = null, string? Shown = null)
 {
     /// <summary>Paths whose value changes, with the new JSON (null = removed); empty means the tree stays as it was.</summary>
     public (string Path, string? Json)[] Changes => After ?? [];
@@ -66,6 +70,7 @@ public static class RuleTable
     private static string Slot(string user, string radius = "0.01818182") =>
         $$"""{"Token":"tok-{{user}}","LON":"-99.1","LAT":"19.4","RADIUS":"{{radius}}","User":"{{user}}"}""";
     private static (string, string?)[] Sets(params (string, string?)[] changes) => changes;
+    private static string TagOf(string json) => Zunda.Server.Realtime.ETags.Of(Node.FromJson(json));
 
     public static readonly RuleCase[] Cases =
     [
@@ -132,7 +137,23 @@ public static class RuleTable
         new("23 replace another's profile picture", "ana", "PUT", "Users/beto/ImPerfil", "\"http://evil/x.jpg\"", 401),
         new("device token on the other database", "sent1@main", "PUT", "Dispositivos/sent1/Status", "1", 401),
         new("multi-path update is all or nothing", "ana", "PATCH", "Users", """{"ana/Token":"t2","beto/Token":"t3"}""", 401),
-        new("taken number answers 412 before the rules", "ana", "PUT", "Feed/1", Post("ana"), 412, IfMatch: "null_etag"),
+        new("taken number answers 412 to who may create there", "ana", "PUT", "Feed/1", Post("ana"), 412, IfMatch: "null_etag", Shown: "Cuidado"),
+
+        // ---- a failed precondition tells only who may write there, and shows the value only to who may read it ----
+        new("stale tag on the root without a token", "none", "PUT", "", """{"x":1}""", 401, IfMatch: "stale", Hidden: "Cuidado"),
+        new("stale tag on the root", "beto", "PUT", "", """{"x":1}""", 401, IfMatch: "stale", Hidden: "tok-ana"),
+        new("stale tag on a device key", "beto", "DELETE", "cam1/Clave", null, 401, IfMatch: "stale", Hidden: "1234"),
+        new("stale tag by method override without a token", "none", "POST>DELETE", "cam1/Clave", null, 401, IfMatch: "stale", Hidden: "1234"),
+        new("absent tag on a device key", "ana", "PUT", "cam1/Clave", "1", 401, IfMatch: "null_etag", Hidden: "1234"),
+        new("stale tag on a sentinel key", "ana", "PUT", "Tarvo/sent1/Clave", "\"x\"", 401, T, IfMatch: "stale", Hidden: "s-key"),
+        new("absent tag on a sentinel key by its unit's token elsewhere", "sent1@main", "PUT", "Tarvo/sent1/Clave", "\"x\"", 401, T,
+            IfMatch: "null_etag", Hidden: "s-key"),
+        new("absent tag on another user's token", "ana", "PUT", "Users/beto/Token", "\"x\"", 401, IfMatch: "null_etag", Hidden: "tok-beto"),
+        new("right tag guessed by a writer who may not read", "ana", "PUT", "caja1/Status", "0", 401, IfMatch: TagOf("0")),
+        new("taken route number to a sender who may not read it", "beto", "PUT", "Users/ana/Rutas/1",
+            """{"Empezo":"a","Termino":"b","User":"beto"}""", 412, IfMatch: "null_etag", Hidden: "08:00:00"),
+        new("device key patched without a token", "none", "PATCH", "cam1", """{"Clave":1}""", 401, Hidden: "1234"),
+        new("stale tag on one's own token shows it", "ana", "PUT", "Users/ana/Token", "\"x\"", 412, IfMatch: "stale", Shown: "tok-ana"),
 
         // ---- what the app writes, by the writer it expects ----
         new("operator node by the operator", "operator", "PUT", "Users/Reg", "\"0\"", 200, After: Sets(("Users/Reg", "\"0\""))),

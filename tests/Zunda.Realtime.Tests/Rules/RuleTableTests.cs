@@ -59,6 +59,8 @@ public sealed class RuleTableServerTests(RulesServerFixture fixture) : IClassFix
 
         Assert.True(row.Status == status, $"{row.Name}: expected {row.Status}, got {status} {body}");
         if (status == 401) Assert.Contains(row.Who is "expired" ? "Auth token is expired" : row.Who is "forged" ? "Could not parse auth token." : "Permission denied", body);
+        if (row.Hidden is { } hidden) Assert.DoesNotContain(hidden, body);
+        if (row.Shown is { } shown) Assert.Contains(shown, body);
         Expected.Same(Expected.Tree(row, ""), await server.Tree(""), row.Name + " (main)");
         Expected.Same(Expected.Tree(row, RuleFiles.DeviceNamespace), await server.Tree(RuleFiles.DeviceNamespace), row.Name + " (devices)");
     }
@@ -86,7 +88,7 @@ public sealed class RuleTableMemoryTests
         {
             "GET" => engine.Read(caller, path, out _),
             "PUT" => engine.Put(caller, path, Node.FromJson(row.Body!), row.IfMatch),
-            "DELETE" => engine.Put(caller, path, Node.Null, row.IfMatch),
+            "DELETE" or "POST>DELETE" => engine.Put(caller, path, Node.Null, row.IfMatch),
             "PATCH" => engine.Patch(caller, path, PatchBody(row.Body!)),
             _ => throw new ArgumentException(row.Method),
         };

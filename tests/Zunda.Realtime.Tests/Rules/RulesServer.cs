@@ -72,7 +72,9 @@ public sealed class RulesServer : IAsyncDisposable
 
     public async Task<(int Status, string Body)> Send(string method, string path, string ns, string? token, string? body = null, string? ifMatch = null)
     {
-        using var request = new HttpRequestMessage(new HttpMethod(method), Url(path, ns, token));
+        var overridden = method.Split('>');
+        using var request = new HttpRequestMessage(new HttpMethod(overridden[0]), Url(path, ns, token));
+        if (overridden.Length > 1) request.Headers.TryAddWithoutValidation("X-HTTP-Method-Override", overridden[1]);
         if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         if (ifMatch is not null) request.Headers.TryAddWithoutValidation("if-match", ifMatch);
         using var response = await Http.SendAsync(request);

@@ -33,6 +33,14 @@ public sealed class RestProtocolTests(ServerFixture fixture) : IClassFixture<Ser
     [InlineData("""{"a":{"b":1},"c":2}""", "GET", "", "?shallow=true", null, 200, """{"a":true,"c":true}""", "-")]
     [InlineData("""{"a":7}""", "GET", "a", "?shallow=true", null, 200, "7", "-")]
     [InlineData("""{"a":1}""", "GET", "", "?ns=bad%20name", null, 400, "-", "-")]
+    [InlineData("""{"a":1}""", "PATCH", "", "", """{"a/\ud800":1}""", 400, "-", """{"a":1}""")]
+    [InlineData("""{"a":1}""", "PATCH", "", "", """{"\udc00":1}""", 400, "-", """{"a":1}""")]
+    [InlineData("""{"a":1}""", "PUT", "", "", """{"\ud800x":1}""", 400, "-", """{"a":1}""")]
+    [InlineData("""{"a":1}""", "PUT", "", "", """{"b":"\ud800"}""", 400, "-", """{"a":1}""")]
+    [InlineData("""{"a":1}""", "PUT", "", "", "\"\\udfff\"", 400, "-", """{"a":1}""")]
+    [InlineData("""{"a":1}""", "POST", "", "?x-http-method-override=TRACE", """{"a":2}""", 405, "-", """{"a":1}""")]
+    [InlineData("""{"a":1}""", "PUT", "", "?ns=other-db", "1", 404, "-", """{"a":1}""")]
+    [InlineData("""{"a":1}""", "GET", "", "?ns=tarvo2", null, 404, "-", "-")]
     public async Task Request_table(string setup, string method, string below, string query, string? body,
         int status, string reply, string after)
     {
@@ -175,10 +183,8 @@ public sealed class RestProtocolTests(ServerFixture fixture) : IClassFixture<Ser
     {
         var key = ServerFixture.FreshKey();
         await Server.Send("PUT", key + ".json?ns=tarvo", "\"device\"");
-        await Server.Send("PUT", key + ".json?ns=other-db", "\"other\"");
         await Server.Send("PUT", key + ".json", "\"main\"");
         Assert.Equal("\"device\"", await Server.Get(key, "?ns=tarvo"));
-        Assert.Equal("\"other\"", await Server.Get(key, "?ns=other-db"));
         Assert.Equal("\"main\"", await Server.Get(key));
         await Server.Send("DELETE", key + ".json?ns=tarvo");
         Assert.Equal("\"main\"", await Server.Get(key));
