@@ -48,6 +48,8 @@ public static class PushBench
         await using var host = await ServerHost.StartAsync(new BackendOptions
         {
             DataDirectory = Path.Combine(root, "server"), Port = 0, StaticMaps = null, Access = Operator.Access(Operator.Generous),
+            // Every receiver registers from this one address at once.
+            Push = new PushOptions { RegistrationsPerMinute = int.MaxValue, RegistrationsPerMinuteInAll = int.MaxValue },
         });
         // The relay serves signed-in users only: the sender is one, as the app's relay client is.
         using var keeper = await TestSession.SignInAsync(host.BaseUrl, Path.Combine(root, "sender"), "remitente");

@@ -5,14 +5,16 @@ namespace Zunda.Devices;
 
 /// <summary>
 /// Panic button: answers its "Status", keeps "Tokens" 1, 2, … holding each phone that linked it (as each linking
-/// phone writes "&lt;d&gt;/Token"), and switches "Activo" on when pressed.
+/// phone writes "&lt;d&gt;/Token"), switches "Activo" on when pressed, and whenever "Activo" turns on (pressed here
+/// or switched in an app) sends the panic notice to each phone on its list, one after another.
 /// </summary>
-public sealed class ButtonDevice(DeviceSession session) : SimulatedDevice(session)
+public sealed class ButtonDevice(DeviceSession session, RelayClient? relay = null) : SimulatedDevice(session)
 {
     public const int MaxTokens = 100;
     private readonly List<string> tokens = new();
     private bool listLoaded;
     private string pendingPhone = "";
+    private string? active;
 
     public IReadOnlyList<string> Tokens => tokens;
 
@@ -25,7 +27,15 @@ public sealed class ButtonDevice(DeviceSession session) : SimulatedDevice(sessio
             pendingPhone = s.Text ?? "";
             AddPhone();
         });
-        Listen(DeviceTree.Active(Name), s => { if (s.Exists) Emit(s.Text == "1" ? "alert on" : "alert off"); });
+        Listen(DeviceTree.Active(Name), s =>
+        {
+            var was = active;
+            active = s.Text ?? "";
+            if (!s.Exists) return;
+            Emit(active == "1" ? "alert on" : "alert off");
+            // The value found at start is not a new alert.
+            if (active == "1" && was is not null and not "1") _ = NotifyAsync([.. tokens]);
+        });
         Emit("started", "type p to press the button");
         return Task.CompletedTask;
     }
@@ -63,5 +73,15 @@ public sealed class ButtonDevice(DeviceSession session) : SimulatedDevice(sessio
     {
         Emit("pressed");
         Db.Set(DeviceTree.Active(Name), 1);
+    }
+
+    private async Task NotifyAsync(IReadOnlyList<string> phones)
+    {
+        if (relay is null) return;
+        foreach (var phone in phones)
+        {
+            var (ok, text) = await relay.SendPanicAsync(phone, Name);
+            Emit("panic notice", ok ? "sent: " + text : "failed: " + text);
+        }
     }
 }

@@ -50,7 +50,7 @@ public sealed class Simulator : IAsyncDisposable
             {
                 DeviceKinds.Sensor => new SensorDevice(session, new RelayClient(options.Server, http, session.Credential),
                     options.MotionEverySeconds > 0 ? TimeSpan.FromSeconds(options.MotionEverySeconds) : null),
-                DeviceKinds.Button => new ButtonDevice(session),
+                DeviceKinds.Button => new ButtonDevice(session, new RelayClient(options.Server, http, session.Credential)),
                 DeviceKinds.Camera => new CameraDevice(session, options.PicturesPerSecond, options.PictureWidth, options.PictureHeight),
                 DeviceKinds.Relay => new RelayDevice(session, options.RelayRestart),
                 DeviceKinds.Sentinel => new SentinelDevice(session),

@@ -34,6 +34,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     public bool OwnsServer { get { lock (gate) return host is not null; } }
     /// <summary>The store itself, when the server runs in this process.</summary>
     public RealtimeStore? Store { get { lock (gate) return host?.Store; } }
+    /// <summary>The services of the server, when it runs in this process.</summary>
+    public IReadOnlyList<IServerModule> Modules { get { lock (gate) return host?.Modules ?? []; } }
 
     /// <summary>
     /// Raised (on a pool thread) when a joiner finds the folder's backend answering at another address than

@@ -101,7 +101,7 @@ public sealed class ServerHost : IAsyncDisposable
         if (options.Storage is { } storage) yield return new Storage.StorageModule(options.DataDirectory, storage, gate, options.Clock);
         var push = new PushModule(options.DataDirectory, options.Push);
         yield return push;
-        yield return new RelayModule(push.Hub, options.Relay, gate);
+        yield return new RelayModule(push.Hub, options.Relay, gate, store);
     }
 
     public async ValueTask DisposeAsync()

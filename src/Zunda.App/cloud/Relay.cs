@@ -50,6 +50,20 @@ public sealed class Relay(Uri? baseUrl, HttpClient http, Log log, TimeSpan timeo
         });
     }
 
+    // A refusal's reason: the "error" of a JSON answer, else the text as it came.
+    private static string ErrorText(string body)
+    {
+        try
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(body);
+            if (json.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && json.RootElement.TryGetProperty("error", out var error) && error.ValueKind == System.Text.Json.JsonValueKind.String)
+                return error.GetString()!;
+        }
+        catch (System.Text.Json.JsonException) { }
+        return body.TrimEnd();
+    }
+
     private static List<KeyValuePair<string, string>> Form(params (string Name, string Value)[] fields) =>
         fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value ?? "")).ToList();
 
@@ -74,7 +88,8 @@ public sealed class Relay(Uri? baseUrl, HttpClient http, Log log, TimeSpan timeo
             var body = await reply.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
             if (reply.IsSuccessStatusCode) return (true, body);
             var status = $"HTTP/1.1 {(int)reply.StatusCode} {reply.ReasonPhrase}";
-            return (false, body.Length == 0 ? status : status + ": " + body.TrimEnd());
+            var reason = ErrorText(body);
+            return (false, reason.Length == 0 ? status : status + ": " + reason);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {

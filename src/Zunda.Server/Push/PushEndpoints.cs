@@ -15,8 +15,21 @@ internal sealed class PushEndpoints(PushHub hub, PushOptions options, Cancellati
     private static readonly byte[] Ready = "event: ready\ndata: {}\n\n"u8.ToArray();
     private static readonly byte[] KeepAlive = ": keep-alive\n\n"u8.ToArray();
 
-    public IResult Register()
+    private static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
+    private readonly Auth.RateLimiter registrations = new(options.Clock);
+
+    /// <summary>Anyone may register, but only so often (per address and in all), since each registration is kept.</summary>
+    public IResult Register(HttpContext context)
     {
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
+        if (!registrations.IsFull("all", options.RegistrationsPerMinuteInAll, Minute)
+            && registrations.TryTake("from:" + address, options.RegistrationsPerMinute, Minute))
+            registrations.Record("all", Minute);
+        else
+        {
+            context.Response.Headers.RetryAfter = "60";
+            return Error(StatusCodes.Status429TooManyRequests, "too many registrations; try again in a minute");
+        }
         var (token, secret) = hub.Register();
         return Results.Json(new RegisterReply(token, secret), PushJson.Default.RegisterReply);
     }
@@ -26,9 +39,9 @@ internal sealed class PushEndpoints(PushHub hub, PushOptions options, Cancellati
         if (Check(context, out var token) is { } refused) return refused;
         SubscribeRequest? request;
         try { request = await JsonSerializer.DeserializeAsync(context.Request.Body, PushJson.Default.SubscribeRequest, context.RequestAborted); }
-        catch (JsonException) { return Results.Text("body must be JSON {\"topic\": \"/topics/<name>\"}\n", statusCode: 400); }
+        catch (JsonException) { return Error(StatusCodes.Status400BadRequest, "body must be JSON {\"topic\": \"/topics/<name>\"}"); }
         if (request?.Topic is not { } topic || !PushTopics.IsValid(topic))
-            return Results.Text("topic must be \"/topics/\" followed by letters, digits or -_.~%\n", statusCode: 400);
+            return Error(StatusCodes.Status400BadRequest, "topic must be \"/topics/\" followed by letters, digits or -_.~%");
         hub.Subscribe(token, topic);
         return Results.NoContent();
     }
@@ -96,11 +109,13 @@ internal sealed class PushEndpoints(PushHub hub, PushOptions options, Cancellati
     {
         token = context.Request.Query["token"].ToString();
         if (!PushCredentials.LooksLikeToken(token) || !hub.IsKnown(token))
-            return Results.Text("unknown token: register again\n", statusCode: 404);
+            return Error(StatusCodes.Status404NotFound, "unknown token: register again");
         var header = context.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
         if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) || !hub.Authenticate(token, header[scheme.Length..].Trim()))
-            return Results.Text("wrong or missing secret for this token\n", statusCode: 401);
+            return Error(StatusCodes.Status401Unauthorized, "wrong or missing secret for this token");
         return null;
     }
+
+    private static IResult Error(int status, string error) => Results.Json(new ErrorReply(error), PushJson.Default.ErrorReply, statusCode: status);
 }

@@ -54,6 +54,8 @@ public sealed class PushHub : IDisposable
 
     public int Subscribers(string topic) => installations.Values.Count(i => i.Topics.ContainsKey(topic));
 
+    public int Registrations => installations.Count;
+
     public int OpenConnections => installations.Values.Sum(i => i.ConnectionCount);
 
     public int CountWaiting(string token) => store.CountWaiting(token);

@@ -23,7 +23,7 @@ public sealed class PushModule : IServerModule
     {
         var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         var endpoints = new PushEndpoints(Hub, options, stopping);
-        app.MapPost(PushEndpoints.Base + "/register", (HttpContext c) => endpoints.Register().ExecuteAsync(c));
+        app.MapPost(PushEndpoints.Base + "/register", (HttpContext c) => endpoints.Register(c).ExecuteAsync(c));
         app.MapPost(PushEndpoints.Base + "/subscribe", async (HttpContext c) => await (await endpoints.Subscribe(c)).ExecuteAsync(c));
         app.MapGet(PushEndpoints.Base + "/stream", (HttpContext c) => endpoints.Stream(c));
     }

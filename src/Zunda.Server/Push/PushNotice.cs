@@ -28,7 +28,10 @@ public sealed record PushNotice(
 [JsonSerializable(typeof(Dictionary<string, string>))]
 [JsonSerializable(typeof(RegisterReply))]
 [JsonSerializable(typeof(SubscribeRequest))]
+[JsonSerializable(typeof(ErrorReply))]
 internal sealed partial class PushJson : JsonSerializerContext;
+
+internal sealed record ErrorReply([property: JsonPropertyName("error")] string Error);
 
 internal sealed record RegisterReply([property: JsonPropertyName("token")] string Token, [property: JsonPropertyName("secret")] string Secret);
 

@@ -13,5 +13,9 @@ public sealed class PushOptions
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(15);
     /// <summary>Notices waiting in one connection's send queue before it counts as stuck and is closed.</summary>
     public int ConnectionCapacity { get; init; } = 256;
+    /// <summary>Registrations one address may make in a minute; each one is kept, so they are not free.</summary>
+    public int RegistrationsPerMinute { get; init; } = 60;
+    /// <summary>Registrations of all addresses together in a minute.</summary>
+    public int RegistrationsPerMinuteInAll { get; init; } = 600;
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

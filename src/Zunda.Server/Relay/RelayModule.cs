@@ -1,8 +1,11 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Zunda.Realtime;
 using Zunda.Server.Auth;
 using Zunda.Server.Push;
 using Zunda.Protocol;
+using Zunda.Server.Realtime;
+using Zunda.Server.Rules;
 
 namespace Zunda.Server.Relay;
 
@@ -10,11 +13,13 @@ namespace Zunda.Server.Relay;
 /// The notification relay: "SendNotificationWithDelay2.php" (recipient, titulo, descripcion) and
 /// "TevrinBotonNotif.php" (recipient, nombre) under the base path, each turning one form POST into one notice
 /// on the push channel. The recipient is an installation's token, or a topic ("/topics/all").
-/// Answers: 200 "delivered…", 202 "queued…", 404 "unknown recipient…", 400 with the reason for a bad form.
+/// Answers: 200 "delivered…", 202 "queued…", and refusals as {"error": …}: 404 unknown recipient, 400 a bad form.
 /// A user's or device's ID token is taken as <c>auth=</c> or "Authorization: Bearer"; with access rules on, one
-/// is required (401 without) and each credential may send so many requests a minute (429 past that).
+/// is required (401 without), each credential may send so many requests a minute (429 past that), only the
+/// operator publishes to a topic, and a panic notice comes only from that button's own device credential and
+/// goes only to a token on its list (403 otherwise).
 /// </summary>
-public sealed class RelayModule(PushHub hub, RelayOptions? options = null, AccessGate? gate = null) : IServerModule
+public sealed class RelayModule(PushHub hub, RelayOptions? options = null, AccessGate? gate = null, RealtimeStore? store = null) : IServerModule
 {
     public const string DelayedMessageScript = RelayScripts.DelayedMessage;
     public const string PanicButtonScript = RelayScripts.PanicButton;
@@ -31,29 +36,48 @@ public sealed class RelayModule(PushHub hub, RelayOptions? options = null, Acces
 
     private async Task<IResult> DelayedMessage(HttpContext context)
     {
-        if (Admit(context) is { } refused) return refused;
+        if (Admit(context, out var caller) is { } refused) return refused;
         var (form, problem) = await RelayForm.ReadAsync(context.Request, options,
             [(RelayScripts.Recipient, options.MaxRecipientLength), (RelayScripts.Title, options.MaxTitleLength), (RelayScripts.Description, options.MaxBodyLength)]);
         if (form == null) return BadRequest(problem!);
-        return await Deliver(form[RelayScripts.Recipient], form[RelayScripts.Title], form[RelayScripts.Description], null);
+        return await Deliver(caller, form[RelayScripts.Recipient], form[RelayScripts.Title], form[RelayScripts.Description], null);
     }
 
     private async Task<IResult> PanicButton(HttpContext context)
     {
-        if (Admit(context) is { } refused) return refused;
+        if (Admit(context, out var caller) is { } refused) return refused;
         var (form, problem) = await RelayForm.ReadAsync(context.Request, options,
             [(RelayScripts.Recipient, options.MaxRecipientLength), (RelayScripts.Name, options.MaxNameLength)]);
         if (form == null) return BadRequest(problem!);
         var name = form[RelayScripts.Name];
-        return await Deliver(form[RelayScripts.Recipient], RelayTexts.PanicTitle, RelayTexts.PanicBody(name),
+        if (PanicRefusal(caller, form[RelayScripts.Recipient], name) is { } refusal) return Refuse(StatusCodes.Status403Forbidden, refusal);
+        return await Deliver(caller, form[RelayScripts.Recipient], RelayTexts.PanicTitle, RelayTexts.PanicBody(name),
             new Dictionary<string, string> { [RelayTexts.DataKey] = name });
     }
 
-    private async Task<IResult> Deliver(string recipient, string title, string body, IReadOnlyDictionary<string, string>? data)
+    // A panic notice is the button's own: its device credential, its name, and a phone that linked it (its token list).
+    private string? PanicRefusal(Caller caller, string recipient, string name)
+    {
+        if (!Checked || caller.Kind == CallerKind.Operator) return null;
+        if (caller.Auth is not { Role: AuthInfo.DeviceRole, Device: { } device } || !AccessGate.FitsNamespace(caller, RealtimeStore.MainNamespace))
+            return "forbidden: a panic notice comes only from the panic button itself";
+        if (name != device) return "forbidden: a panic button sends notices in its own name only";
+        var list = store?.Read(RealtimeStore.MainNamespace, DbPath.Root.Child(DeviceNodes.Root).Child(device).Child(DeviceNodes.Tokens)) ?? Node.Null;
+        if (!list.Children.Values.Any(t => t.IsLeaf && t.Text == recipient))
+            return "forbidden: the recipient is not on this panic button's list";
+        return null;
+    }
+
+    private bool Checked => gate is { Enforced: true };
+
+    private async Task<IResult> Deliver(Caller caller, string recipient, string title, string body, IReadOnlyDictionary<string, string>? data)
     {
         if (recipient.StartsWith(Push.PushTopics.Prefix, StringComparison.Ordinal))
         {
             if (!Push.PushTopics.IsValid(recipient)) return BadRequest("recipient is not a valid topic");
+            // Every installation listens to a topic: a broadcast is the operator's alone.
+            if (Checked && caller.Kind != CallerKind.Operator)
+                return Refuse(StatusCodes.Status403Forbidden, "forbidden: only the operator publishes to a topic");
             var reached = await hub.PublishAsync(recipient, title, body, data);
             return Results.Text($"sent to topic {recipient}: {reached} device(s)\n", statusCode: 200);
         }
@@ -63,23 +87,26 @@ public sealed class RelayModule(PushHub hub, RelayOptions? options = null, Acces
             DeliveryOutcome.Delivered => Results.Text("delivered: the notice reached the recipient's open connection\n", statusCode: 200),
             DeliveryOutcome.Queued => Results.Text("queued: the recipient's device is offline; the notice waits for it up to "
                 + "one day\n", statusCode: 202),
-            _ => Results.Text("unknown recipient: no device holds this token\n", statusCode: 404),
+            _ => Refuse(StatusCodes.Status404NotFound, "unknown recipient: no device holds this token"),
         };
     }
 
     /// <summary>Null when the request may go on, else the refusal.</summary>
-    private IResult? Admit(HttpContext context)
+    private IResult? Admit(HttpContext context, out Caller caller)
     {
+        caller = Caller.Anonymous;
         if (gate is not { Enforced: true }) return null;
-        var caller = gate.Identify(context);
-        if (caller.IsRefused) return Results.Text("unauthorized: " + caller.RefusalText + "\n", statusCode: 401);
+        caller = gate.Identify(context);
+        if (caller.IsRefused) return Refuse(StatusCodes.Status401Unauthorized, "unauthorized: " + caller.RefusalText);
         if (caller.Kind == CallerKind.Anonymous)
-            return Results.Text("unauthorized: sign in first; send the ID token as auth= or \"Authorization: Bearer\"\n", statusCode: 401);
-        if (gate.TakeRelayRequest(caller) is { } limited) return Results.Text(limited + "\n", statusCode: 429);
+            return Refuse(StatusCodes.Status401Unauthorized, "unauthorized: sign in first; send the ID token as auth= or \"Authorization: Bearer\"");
+        if (gate.TakeRelayRequest(caller) is { } limited) return Refuse(StatusCodes.Status429TooManyRequests, limited);
         return null;
     }
 
-    private static IResult BadRequest(string problem) => Results.Text("bad request: " + problem + "\n", statusCode: 400);
+    private static IResult BadRequest(string problem) => Refuse(StatusCodes.Status400BadRequest, "bad request: " + problem);
+
+    private static IResult Refuse(int status, string error) => Results.Json(new { error }, statusCode: status);
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

@@ -28,23 +28,22 @@ public class DeviceLoopbackTests
     private sealed record PanicRow(BotonAlerta Code);
 
     [Fact]
-    public async Task The_panic_notice_goes_to_each_token_in_order_up_to_the_first_gap()
+    public async Task The_panic_requests_go_to_each_token_in_order_up_to_the_first_gap_and_only_the_button_may_send_them()
     {
         await using var b = await DeviceBackend.StartAsync();
         var hub = b.Host.Modules.OfType<PushModule>().Single().Hub;
         var (first, _) = hub.Register();
         var (fourth, _) = hub.Register();
         await using var ana = new DevicePhone(b, "ana");
-        // Token 1 is a known installation (queued: success), token 2 is unknown (refused: error); 4 is past the gap.
+        // Tokens 1 and 2 are asked for; 4 is past the gap. A user's panic notice is refused: the button sends its own.
         var row = await ButtonRow(b, ana, (1, first), (2, "nadie"), (4, fourth));
         row.Code.ActivarAlerta();
         ana.Pump(() => ana.Matching(l => l.StartsWith(Success) || l.StartsWith(Failure)).Count == 2);
         ana.Idle(0.3);
         var outcomes = ana.Matching(l => l.StartsWith(Success) || l.StartsWith(Failure));
         Assert.Equal(2, outcomes.Count);
-        Assert.StartsWith(Success + "queued", outcomes[0]);
-        Assert.StartsWith(Failure + "HTTP/1.1 404", outcomes[1]);
-        Assert.Equal(1, hub.CountWaiting(first));
+        Assert.All(outcomes, o => Assert.StartsWith(Failure + "HTTP/1.1 403", o));
+        Assert.Equal(0, hub.CountWaiting(first));
         Assert.Equal(0, hub.CountWaiting(fourth));
         Assert.Equal("1", b.Text("Dispositivos/porton/Activo"));
     }
@@ -117,9 +116,11 @@ public class DeviceLoopbackTests
         Assert.False(await sim.Get<SensorDevice>().MotionAsync());
         Assert.Equal(1, hub.CountWaiting(phone1));
 
-        // The press switches the alert on; a restart request comes back as 1; the camera answers its panel.
+        // The press switches the alert on and the button notifies each phone on its list.
         sim.Get<ButtonDevice>().Press();
         await Until(() => b.Text($"Dispositivos/{button}/Activo") == "1");
+        await Until(() => hub.CountWaiting(phone1) == 2 && hub.CountWaiting(phone2) == 1);
+        // A restart request comes back as 1; the camera answers its panel.
         var camera = set.Get(DeviceKinds.Camera).Name;
         await Put($"Dispositivos/{camera}/Status", "\"...\"");
         await Until(() => b.Text($"Dispositivos/{camera}/Status") == "1");

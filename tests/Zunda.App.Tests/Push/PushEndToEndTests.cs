@@ -40,8 +40,14 @@ public class PushEndToEndTests
         beto.Stage.RunFor(NoticeBanner.ShowSeconds + 0.5);
         Assert.Null(beto.Banner);
 
-        // The panic button's data entry reaches the data label.
-        _ = ana.Relay.SendPanicButtonList(ana.Stage, [betoToken], "Porton");
+        // A user cannot send a panic notice; the button itself can, and its data entry reaches the data label.
+        ana.Lines.Clear();
+        var refused = ana.Relay.SendPanicButtonList(ana.Stage, [betoToken], "Porton");
+        PushPhone.Pump(() => refused.IsCompleted, ana);
+        Assert.Equal([Failure + "HTTP/1.1 403 Forbidden: forbidden: a panic notice comes only from the panic button itself"],
+            ana.Matching(l => l.StartsWith(Failure)));
+        var button = ana.ButtonRelay(await backend.PanicButton("Porton", betoToken));
+        _ = button.SendPanicButtonList(ana.Stage, [betoToken], "Porton");
         PushPhone.Pump(() => beto.DataLabel.Text == "Porton", ana, beto);
         Assert.False(beto.Has(l => l.StartsWith("FAILURE")));
     }
@@ -85,7 +91,8 @@ public class PushEndToEndTests
         tokens[0] = own;
         tokens[1] = "desconocido";
         tokens[3] = own;   // after the gap: never sent
-        var task = ana.Relay.SendPanicButtonList(ana.Stage, tokens, "Porton");
+        var button = ana.ButtonRelay(await backend.PanicButton("Porton", own, "desconocido", own));
+        var task = button.SendPanicButtonList(ana.Stage, tokens, "Porton");
         tokens[2] = own;   // a change after the start does not count
         PushPhone.Pump(() => task.IsCompleted, ana);
         var outcomes = ana.Matching(l => l.StartsWith(Success) || l.StartsWith(Failure));

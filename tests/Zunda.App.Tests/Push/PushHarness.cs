@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Zunda.App.Cloud;
 using Zunda.App.Platform;
 using Zunda.Server;
@@ -23,6 +24,23 @@ internal sealed class PushBackend : IAsyncDisposable
         {
             DataDirectory = PushPhone.NewFolder(), Port = 0, StaticMaps = null, Access = Operator.Access(),
         }));
+
+    /// <summary>
+    /// Provisions a panic button whose token list holds <paramref name="tokens"/>, and answers its device credential:
+    /// a panic notice is the button's own.
+    /// </summary>
+    public async Task<string> PanicButton(string name, params string[] tokens)
+    {
+        const string key = "clave-del-boton";
+        await using (var db = Operator.Client(BaseUrl))
+        {
+            db.Set(Zunda.Realtime.DbPath.Root.Child(name).Child("Clave"), key);
+            for (var i = 0; i < tokens.Length; i++)
+                db.Set(Zunda.Realtime.DbPath.Parse("Dispositivos/" + name + "/Tokens").Child(i + 1), tokens[i]);
+            await db.Flush();
+        }
+        return await TestSession.DeviceTokenAsync(BaseUrl, name, key);
+    }
 
     public ValueTask DisposeAsync() => Host.DisposeAsync();
 }
@@ -56,6 +74,9 @@ internal sealed class PushPhone : IAsyncDisposable
         Stage.CurrentScreen!.Root.GetInChildren<PushNotificationController>() ?? throw new InvalidOperationException("no controller");
     public PushClient Push => PushServices.Of(Stage).Push!;
     public Relay Relay => PushServices.Of(Stage).Relay;
+
+    /// <summary>The relay as the panic button with this credential uses it, its lines in this phone's log.</summary>
+    public Relay ButtonRelay(string deviceToken) => new(Relay.BaseUrl, new HttpClient(), Services.Log, Relay.Timeout, () => deviceToken);
 
     /// <summary>Gives the controller the two labels the screen layout may give it.</summary>
     public void AttachLabels()

@@ -43,7 +43,11 @@ internal sealed class PushServer : IAsyncDisposable
         using var content = new StringContent(body, Encoding.UTF8);
         content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
         using var reply = await Http.PostAsync("relay/" + script, content);
-        return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        var text = await reply.Content.ReadAsStringAsync();
+        if (reply.IsSuccessStatusCode) return ((int)reply.StatusCode, text);
+        // A refusal always says why, as {"error": …}.
+        using var json = JsonDocument.Parse(text);
+        return ((int)reply.StatusCode, json.RootElement.GetProperty("error").GetString()!);
     }
 
     public Task<(int Status, string Body)> Form(string script, params (string Name, string Value)[] fields) =>
