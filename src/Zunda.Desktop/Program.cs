@@ -82,6 +82,7 @@ public static class Program
         {
             OperatorSecret = settings.OperatorSecret,
             IdTokenLifetime = TimeSpan.FromSeconds(settings.IdTokenLifetimeSeconds),
+            TrustedProxies = settings.TrustedProxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries),
             Limits = new Server.Auth.RateLimitOptions
             {
                 WritesPerMinute = settings.WritesPerMinute,
@@ -90,7 +91,9 @@ public static class Program
                 MessagesPerMinute = settings.MessagesPerMinute,
                 LikesPerMinute = settings.LikesPerMinute,
                 FailedLinksPerTenMinutes = settings.FailedLinksPerTenMinutes,
-                FailedDeviceLoginsPerTenMinutes = settings.FailedDeviceLoginsPerTenMinutes,
+                FreeDeviceAttempts = settings.FreeDeviceAttempts,
+                SignUpsPerMinute = settings.SignUpsPerMinute,
+                SignUpsPerAddressPerHour = settings.SignUpsPerAddressPerHour,
                 RelayRequestsPerMinute = settings.RelayRequestsPerMinute,
                 UploadsPerMinute = settings.UploadsPerMinute,
             },

@@ -56,7 +56,11 @@ public sealed class ServerHost : IAsyncDisposable
         // A rule file that does not load stops the start: better no server than one with holes.
         var gate = new AccessGate(options.AccessRules, options.Access, TokenSigner.ForFolder(options.DataDirectory, options.Clock),
             RuleFiles.Load(options.Access.RulesDirectory), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AccessGate>());
-        var modules = new List<IServerModule> { new ErrorAnswers(), new HealthModule(instanceId), new RealtimeModule(store, options.Realtime, gate) };
+        var modules = new List<IServerModule>
+        {
+            new ErrorAnswers(), new AuthRequestGuard(gate, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AuthRequestGuard>()),
+            new HealthModule(instanceId), new RealtimeModule(store, options.Realtime, gate),
+        };
         try
         {
             modules.AddRange(StandardModules(options, store, gate));

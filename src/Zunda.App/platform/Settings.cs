@@ -96,8 +96,13 @@ public sealed partial class Settings
     public int LikesPerMinute { get; set; } = 60;
     /// <summary>Refused device links per user, against key guessing.</summary>
     public int FailedLinksPerTenMinutes { get; set; } = 5;
-    /// <summary>Refused device sign-ins per device name and per client address.</summary>
-    public int FailedDeviceLoginsPerTenMinutes { get; set; } = 5;
+    /// <summary>Refused sign-ins or links for one device before each further attempt waits (one second, doubling).</summary>
+    public int FreeDeviceAttempts { get; set; } = 3;
+    /// <summary>New accounts per minute from everyone together, and per hour from one outside address.</summary>
+    public int SignUpsPerMinute { get; set; } = 30;
+    public int SignUpsPerAddressPerHour { get; set; } = 10;
+    /// <summary>Reverse proxies in front of the backend, separated by commas (addresses or networks such as 10.0.0.0/8).</summary>
+    public string TrustedProxies { get; set; } = "";
     public int RelayRequestsPerMinute { get; set; } = 120;
     public int UploadsPerMinute { get; set; } = 20;
 

@@ -12,7 +12,8 @@ public sealed record AccountOptions
     /// <summary>Failed attempts for one name before each further attempt has to wait.</summary>
     public int FreeAttempts { get; init; } = 3;
     public TimeSpan FirstDelay { get; init; } = TimeSpan.FromSeconds(1);
-    public TimeSpan LongestDelay { get; init; } = TimeSpan.FromMinutes(5);
+    /// <summary>Ceiling of the wait: someone else's guesses keep the owner out for at most this long.</summary>
+    public TimeSpan LongestDelay { get; init; } = TimeSpan.FromMinutes(2);
     /// <summary>Names that belong to the service's own nodes under Users.</summary>
     public IReadOnlyCollection<string> OperatorNames { get; init; } = UserNodes.OperatorNodes.ToArray();
 }

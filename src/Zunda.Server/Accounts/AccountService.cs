@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Zunda.Realtime;
+using Zunda.Server.Auth;
 
 namespace Zunda.Server.Accounts;
 
@@ -29,8 +30,8 @@ public sealed class AccountService
     private readonly AccountOptions options;
     private readonly TimeProvider clock;
     private readonly ILogger log;
-    private readonly LoginThrottle logins;
-    private readonly LoginThrottle recoveries;
+    private readonly AttemptThrottle logins;
+    private readonly AttemptThrottle recoveries;
     private readonly PasswordHash decoy;
 
     public AccountService(AccountStore store, IUserDirectory users, IRecoveryMailer mailer, AccountOptions options,
@@ -44,8 +45,8 @@ public sealed class AccountService
         this.options = options;
         this.clock = clock;
         this.log = log;
-        logins = new LoginThrottle(options, clock);
-        recoveries = new LoginThrottle(options, clock);
+        logins = new AttemptThrottle(options.FreeAttempts, options.FirstDelay, options.LongestDelay, clock);
+        recoveries = new AttemptThrottle(options.FreeAttempts, options.FirstDelay, options.LongestDelay, clock);
         decoy = PasswordHash.Decoy(options.Iterations);
     }
 
@@ -85,7 +86,7 @@ public sealed class AccountService
 
     public LoginResult Login(string name, string password)
     {
-        var wait = logins.Wait(name);
+        var wait = logins.TryBegin(name);
         if (wait > TimeSpan.Zero) return new(false, RetryAfter: wait);
 
         var account = store.Find(name);
@@ -103,21 +104,16 @@ public sealed class AccountService
                 log.LogInformation("Temporary password used for {Name}; it is spent", name);
             }
         }
-        if (!ok)
-        {
-            logins.Failed(name);
-            return new(false);
-        }
+        if (!ok) return new(false);
         logins.Succeeded(name);
         return new(true, NewSession(name));
     }
 
     public async Task<RecoveryResult> RecoverAsync(string name, string email, CancellationToken cancel)
     {
-        var wait = recoveries.Wait(name);
-        if (wait > TimeSpan.Zero) return new(RecoveryOutcome.TryLater, wait);
         // Every request counts, so neither address guessing nor mail flooding gets far.
-        recoveries.Failed(name);
+        var wait = recoveries.TryBegin(name);
+        if (wait > TimeSpan.Zero) return new(RecoveryOutcome.TryLater, wait);
 
         var account = store.Find(name);
         if (account is null || !SameText(account.Email, email)) return new(RecoveryOutcome.NoMatch);

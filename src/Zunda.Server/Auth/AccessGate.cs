@@ -35,6 +35,8 @@ public sealed class AccessGate
         Limiter = new RateLimiter(signer.Clock);
         operatorHash = options.OperatorSecret.Length == 0 ? null : Hash(options.OperatorSecret);
         verified = new VerifiedTokens(signer.Clock);
+        Addresses = new ClientAddresses(options.TrustedProxies);
+        DeviceAttempts = new AttemptThrottle(options.Limits.FreeDeviceAttempts, TimeSpan.FromSeconds(1), options.Limits.LongestDeviceWait, signer.Clock);
     }
 
     /// <summary>False while the rules are switched off: every request then goes through as before.</summary>
@@ -42,6 +44,12 @@ public sealed class AccessGate
     public AccessOptions Options { get; }
     public TokenSigner Signer { get; }
     public RateLimiter Limiter { get; }
+    public ClientAddresses Addresses { get; }
+    /// <summary>Back-off per device against key guessing, for its sign-ins and for links to it apart.</summary>
+    public AttemptThrottle DeviceAttempts { get; }
+
+    public static string SignInKey(string ns, string device) => "signin|" + ns + "|" + device;
+    public static string LinkKey(string ns, string device) => "link|" + ns + "|" + device;
 
     public string IssueUserToken(string name) =>
         Signer.Issue(name, new Dictionary<string, object> { [AuthInfo.RoleClaim] = AuthInfo.UserRole }, Options.IdTokenLifetime);
@@ -128,6 +136,15 @@ public sealed class AccessGate
             if (!Limiter.IsFull(key, limit, window)) continue;
             log.LogWarning("Rate limit reached for {Who}: {What}", who, what);
             return $"Too many requests: at most {limit} {what} per {(window == Minute ? "minute" : "10 minutes")}. Try again later.";
+        }
+        // A link write proves a device key: it takes that device's attempt slot, whoever writes it.
+        foreach (var (path, value) in writes)
+        {
+            if (!IsLink(ns, path) || value.IsNull || caller.Auth?.Role == AuthInfo.DeviceRole) continue;
+            var wait = DeviceAttempts.TryBegin(LinkKey(ns, path.Segments[^2]));
+            if (wait <= TimeSpan.Zero) continue;
+            log.LogWarning("Device link attempts held back for {Device}", path.Segments[^2]);
+            return $"Too many refused links for this device. Try again in {Math.Ceiling(wait.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture)} s.";
         }
         foreach (var (key, _, window, _) in distinct)
             if (!key.StartsWith("links:", StringComparison.Ordinal)) Limiter.Record(key, window);

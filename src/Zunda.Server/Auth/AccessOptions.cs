@@ -8,6 +8,8 @@ public sealed record AccessOptions
     /// <summary>Folder with main.rules.json and devices.rules.json; null uses the files built into the server.</summary>
     public string? RulesDirectory { get; init; }
     public TimeSpan IdTokenLifetime { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>Reverse proxies in front of the server (addresses or networks): only their X-Forwarded-For is believed.</summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
     public RateLimitOptions Limits { get; init; } = new();
 }
 
@@ -23,8 +25,21 @@ public sealed record RateLimitOptions
     public int LikesPerMinute { get; init; } = 60;
     /// <summary>Refused device links per user, against key guessing.</summary>
     public int FailedLinksPerTenMinutes { get; init; } = 5;
-    /// <summary>Refused device sign-ins per device name and per client address.</summary>
-    public int FailedDeviceLoginsPerTenMinutes { get; init; } = 5;
+    /// <summary>
+    /// Refused sign-ins or links for one device, whoever tries, before each further attempt waits: one second,
+    /// doubling up to <see cref="LongestDeviceWait"/>.
+    /// </summary>
+    public int FreeDeviceAttempts { get; init; } = 3;
+    public TimeSpan LongestDeviceWait { get; init; } = TimeSpan.FromMinutes(2);
+    /// <summary>
+    /// Refused sign-ins, logins and links from one outside address (neither loopback nor a trusted proxy), all
+    /// targets together: generous, against one machine sweeping many names.
+    /// </summary>
+    public int FailedAttemptsPerAddressPerTenMinutes { get; init; } = 100;
+    /// <summary>New accounts per minute, from everyone together.</summary>
+    public int SignUpsPerMinute { get; init; } = 30;
+    /// <summary>New accounts per hour from one outside address.</summary>
+    public int SignUpsPerAddressPerHour { get; init; } = 10;
     public int RelayRequestsPerMinute { get; init; } = 120;
     public int UploadsPerMinute { get; init; } = 20;
 }

@@ -19,8 +19,6 @@ namespace Zunda.Server.Auth;
 /// </summary>
 public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<AccountService?> accounts) : IServerModule
 {
-    private static readonly TimeSpan TenMinutes = TimeSpan.FromMinutes(10);
-
     public Task StartAsync(WebApplication app, CancellationToken cancel)
     {
         if (accounts() is { } service)
@@ -43,7 +41,7 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
             var result = service.Login(name, Field(body, "pass", "password"));
             if (result.RetryAfter > TimeSpan.Zero)
             {
-                context.Response.Headers.RetryAfter = ((int)Math.Ceiling(result.RetryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                context.Response.Headers.RetryAfter = WholeSeconds(result.RetryAfter);
                 return Error(StatusCodes.Status429TooManyRequests, "Too many attempts; try again later");
             }
             if (!result.Ok) return Error(StatusCodes.Status401Unauthorized, "Wrong user name or password");
@@ -71,16 +69,16 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
             var device = Field(body, "nombre", "name");
             var key = Field(body, "clave", "key");
             var ns = Field(body, "ns");
-            var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
-            var limit = gate.Options.Limits.FailedDeviceLoginsPerTenMinutes;
-            if (gate.Limiter.IsFull("device:" + device, limit, TenMinutes) || gate.Limiter.IsFull("device-ip:" + address, limit, TenMinutes))
-                return Error(StatusCodes.Status429TooManyRequests, $"Too many refused device sign-ins: at most {limit} per 10 minutes. Try again later.");
-            if (!KeyMatches(ns, device, key))
+            // Keyed on the device, not on the address: behind loopback or a proxy every client shares one.
+            var target = AccessGate.SignInKey(ns, device);
+            var wait = gate.DeviceAttempts.TryBegin(target);
+            if (wait > TimeSpan.Zero)
             {
-                gate.Limiter.Record("device:" + device, TenMinutes);
-                gate.Limiter.Record("device-ip:" + address, TenMinutes);
-                return Error(StatusCodes.Status401Unauthorized, "Unknown device or wrong key");
+                context.Response.Headers.RetryAfter = WholeSeconds(wait);
+                return Error(StatusCodes.Status429TooManyRequests, $"Too many refused sign-ins for this device. Try again in {WholeSeconds(wait)} s.");
             }
+            if (!KeyMatches(ns, device, key)) return Error(StatusCodes.Status401Unauthorized, "Unknown device or wrong key");
+            gate.DeviceAttempts.Succeeded(target);
             return Results.Json(new { idToken = gate.IssueDeviceToken(device, ns), expiresIn = Seconds });
         });
     }
@@ -117,6 +115,8 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
             if (body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String) return value.GetString()!;
         return "";
     }
+
+    private static string WholeSeconds(TimeSpan wait) => ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
 
     private static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
 

@@ -20,6 +20,14 @@ public sealed class RateLimiter(TimeProvider clock)
     /// <summary>Counts one event whatever the limit (for failures, counted after the fact).</summary>
     public void Record(string key, TimeSpan window) => Use(key, int.MaxValue, window, take: true);
 
+    /// <summary>Gives back one counted event (an attempt taken up front that turned out right).</summary>
+    public void Release(string key)
+    {
+        if (!events.TryGetValue(key, out var queue)) return;
+        lock (queue)
+            if (queue.Count > 0) queue.Dequeue();
+    }
+
     private bool Use(string key, int limit, TimeSpan window, bool take)
     {
         var now = clock.GetUtcNow().UtcTicks;

@@ -16,7 +16,7 @@ namespace Zunda.Server.Devices;
 /// with the provisioned <c>&lt;d&gt;/Clave</c> (and, for a sentinel unit, <c>Tarvo/&lt;d&gt;/Clave</c> as well), so it
 /// never travels to a phone; on a match the membership nodes <c>Vinculos/&lt;d&gt;/&lt;user&gt;</c> (and
 /// <c>Tarvo/&lt;d&gt;/Vinculos/&lt;user&gt;</c>) are written, which the access rules then check. A wrong key and an
-/// unknown device get the same answer; refused attempts count per user and per client address.
+/// unknown device get the same answer; refused attempts count per user and per device.
 /// With rules on, the user is the caller's signed identity; with rules off, the named user.
 /// </summary>
 public sealed class DeviceLinkModule(AccessGate gate, RealtimeStore store) : IServerModule
@@ -45,10 +45,18 @@ public sealed class DeviceLinkModule(AccessGate gate, RealtimeStore store) : ISe
         if (user.Length == 0 || KeyRules.Problem(user) is not null || device.Length == 0 || KeyRules.Problem(device) is not null)
             return Error(StatusCodes.Status400BadRequest, "The device or user name is not a valid key");
 
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
         var limit = gate.Options.Limits.FailedLinksPerTenMinutes;
-        if (gate.Limiter.IsFull("link:" + user, limit, TenMinutes) || gate.Limiter.IsFull("link-ip:" + address, limit, TenMinutes))
+        if (gate.Limiter.IsFull("link:" + user, limit, TenMinutes))
             return Error(StatusCodes.Status429TooManyRequests, $"Too many refused device links: at most {limit} per 10 minutes. Try again later.");
+        // Per device as well, whoever tries: many accounts together get no more guesses at one key.
+        var target = AccessGate.LinkKey(RealtimeStore.MainNamespace, device);
+        var wait = gate.DeviceAttempts.TryBegin(target);
+        if (wait > TimeSpan.Zero)
+        {
+            var seconds = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            context.Response.Headers.RetryAfter = seconds;
+            return Error(StatusCodes.Status429TooManyRequests, $"Too many refused links for this device. Try again in {seconds} s.");
+        }
 
         var main = DbPath.Root.Child(device).Child(DeviceRootNodes.Key);
         var ok = Matches(store.Read(RealtimeStore.MainNamespace, main), key);
@@ -56,9 +64,9 @@ public sealed class DeviceLinkModule(AccessGate gate, RealtimeStore store) : ISe
         if (!ok)
         {
             gate.Limiter.Record("link:" + user, TenMinutes);
-            gate.Limiter.Record("link-ip:" + address, TenMinutes);
             return Error(StatusCodes.Status401Unauthorized, "Unknown device or wrong key");
         }
+        gate.DeviceAttempts.Succeeded(target);
 
         await store.SetAsync(RealtimeStore.MainNamespace, DbPath.Root.Child(MemberNodes.Root).Child(device).Child(user), Node.Leaf(key));
         if (sentinel)

@@ -22,9 +22,9 @@ public class AccessSettingsTests
         Assert.Equal("", s.OperatorSecret);
         Assert.Equal(
             (server.WritesPerMinute, server.AlertsPerMinute, server.PostsPerMinute, server.MessagesPerMinute, server.LikesPerMinute,
-             server.FailedLinksPerTenMinutes, server.FailedDeviceLoginsPerTenMinutes, server.RelayRequestsPerMinute, server.UploadsPerMinute),
+             server.FailedLinksPerTenMinutes, server.FreeDeviceAttempts, server.SignUpsPerMinute, server.SignUpsPerAddressPerHour, server.RelayRequestsPerMinute, server.UploadsPerMinute),
             (s.WritesPerMinute, s.AlertsPerMinute, s.PostsPerMinute, s.MessagesPerMinute, s.LikesPerMinute,
-             s.FailedLinksPerTenMinutes, s.FailedDeviceLoginsPerTenMinutes, s.RelayRequestsPerMinute, s.UploadsPerMinute));
+             s.FailedLinksPerTenMinutes, s.FreeDeviceAttempts, s.SignUpsPerMinute, s.SignUpsPerAddressPerHour, s.RelayRequestsPerMinute, s.UploadsPerMinute));
         Assert.Equal(new AccessOptions().IdTokenLifetime.TotalSeconds, s.IdTokenLifetimeSeconds);
     }
 

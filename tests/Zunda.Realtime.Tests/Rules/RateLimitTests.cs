@@ -46,23 +46,24 @@ public sealed class RateLimitTests : IAsyncLifetime
     public async Task Guessing_a_device_key_stops_after_five_refusals_even_with_the_right_key()
     {
         var beto = Token("beto");
-        for (var i = 0; i < 5; i++) Assert.Equal(401, (await server.Send("PUT", "Vinculos/cam1/beto", "", beto, $"\"{i}\"")).Status);
+        // Each device has its own back-off, so the five refusals are spread over five devices.
+        for (var i = 0; i < 5; i++) Assert.Equal(401, (await server.Send("PUT", $"Vinculos/cam{i + 2}/beto", "", beto, $"\"{i}\"")).Status);
         Assert.Equal(429, (await server.Send("PUT", "Vinculos/cam1/beto", "", beto, "\"1234\"")).Status);
         clock.Advance(TimeSpan.FromMinutes(11));
         Assert.Equal(200, (await server.Send("PUT", "Vinculos/cam1/beto", "", Token("beto"), "\"1234\"")).Status);
     }
 
     [Fact]
-    public async Task Device_sign_in_is_limited_per_device_name()
+    public async Task Device_sign_in_backs_off_per_device_name()
     {
         async Task<int> SignIn(string key)
         {
             using var answer = await server.Http.PostAsJsonAsync("auth/device", new { nombre = "cam1", clave = key, ns = "" });
             return (int)answer.StatusCode;
         }
-        for (var i = 0; i < 5; i++) Assert.Equal(401, await SignIn(i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        for (var i = 0; i < 4; i++) Assert.Equal(401, await SignIn(i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Equal(429, await SignIn("1234"));
-        clock.Advance(TimeSpan.FromMinutes(11));
+        clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(200, await SignIn("1234"));
     }
 }

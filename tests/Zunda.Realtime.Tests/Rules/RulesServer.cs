@@ -24,27 +24,33 @@ public sealed class RulesServer : IAsyncDisposable
         Backend = backend;
         this.folder = folder;
         signer = TokenSigner.ForFolder(folder);
-        Http = new HttpClient { BaseAddress = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
+        // A server on every address is called on loopback here.
+        var url = backend.BaseUrl.Host == "0.0.0.0" ? new UriBuilder(backend.BaseUrl) { Host = "127.0.0.1" }.Uri : backend.BaseUrl;
+        Http = new HttpClient { BaseAddress = url, Timeout = TimeSpan.FromSeconds(30) };
     }
 
     public EmbeddedBackend Backend { get; }
     public HttpClient Http { get; }
     public string DataDirectory => folder;
 
-    public static async Task<RulesServer> StartAsync(RateLimitOptions? limits = null, bool accounts = false, TimeProvider? clock = null)
+    /// <param name="host">"0.0.0.0" also answers on the machine's other addresses, where a client is an outside one.</param>
+    public static async Task<RulesServer> StartAsync(RateLimitOptions? limits = null, bool accounts = false, TimeProvider? clock = null,
+        string host = "127.0.0.1", IReadOnlyList<string>? trustedProxies = null)
     {
         var folder = TestServer.NewFolder();
         var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
         {
-            DataDirectory = folder, Port = 0, AccessRules = true, Accounts = accounts, StaticMaps = null,
+            DataDirectory = folder, Port = 0, Host = host, AccessRules = true, Accounts = accounts, StaticMaps = null,
             Clock = clock ?? TimeProvider.System,
             Access = new AccessOptions
             {
                 OperatorSecret = OperatorSecret,
+                TrustedProxies = trustedProxies ?? [],
                 Limits = limits ?? new RateLimitOptions
                 {
                     WritesPerMinute = 100_000, AlertsPerMinute = 1000, PostsPerMinute = 1000, MessagesPerMinute = 1000,
-                    LikesPerMinute = 1000, FailedLinksPerTenMinutes = 1000, FailedDeviceLoginsPerTenMinutes = 1000,
+                    LikesPerMinute = 1000, FailedLinksPerTenMinutes = 1000, FreeDeviceAttempts = 1000,
+                    SignUpsPerMinute = 1000, SignUpsPerAddressPerHour = 1000,
                 },
             },
         });

@@ -1,0 +1,50 @@
+namespace Zunda.Server.Auth;
+
+/// <summary>
+/// Per-target back-off (an account name, a device): after the free attempts each failure doubles the wait before
+/// the next attempt is heard, up to a ceiling. An attempt takes its slot before it is checked and counts as a
+/// failure until it succeeds, so a burst of concurrent guesses gets no more checks than the same guesses one by
+/// one. Unknown targets are throttled alike, so the answer tells nothing about what exists.
+/// </summary>
+public sealed class AttemptThrottle(int freeAttempts, TimeSpan firstDelay, TimeSpan longestDelay, TimeProvider clock)
+{
+    private readonly record struct Entry(int Failures, DateTimeOffset NotBefore);
+    private const int PruneAbove = 10_000;
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+
+    /// <summary>Takes the attempt's slot and answers zero, or answers how long the caller must still wait (taking nothing).</summary>
+    public TimeSpan TryBegin(string key)
+    {
+        var now = clock.GetUtcNow();
+        lock (entries)
+        {
+            entries.TryGetValue(key, out var entry);
+            if (entry.NotBefore + longestDelay < now) entry = default; // quiet for long enough: afresh
+            if (entry.NotBefore > now) return entry.NotBefore - now;
+            entries[key] = Next(entry.Failures + 1, now);
+            if (entries.Count > PruneAbove) Prune(now);
+        }
+        return TimeSpan.Zero;
+    }
+
+    /// <summary>The attempt was right: the target starts afresh.</summary>
+    public void Succeeded(string key)
+    {
+        lock (entries) entries.Remove(key);
+    }
+
+    private Entry Next(int failures, DateTimeOffset now)
+    {
+        if (failures <= freeAttempts) return new Entry(failures, now);
+        var doublings = Math.Min(failures - freeAttempts - 1, 30);
+        var delay = TimeSpan.FromTicks(Math.Min(firstDelay.Ticks * (1L << doublings), longestDelay.Ticks));
+        return new Entry(failures, now + delay);
+    }
+
+    // A target quiet for longer than the ceiling starts afresh anyway.
+    private void Prune(DateTimeOffset now)
+    {
+        foreach (var (key, entry) in entries.ToList())
+            if (entry.NotBefore + longestDelay < now) entries.Remove(key);
+    }
+}
