@@ -1,6 +1,7 @@
 if (args is ["db", ..]) return await Zunda.Bench.DatabaseBench.Run(args[1..]);
 if (args is ["maps", ..]) return await Zunda.Bench.StaticMapBench.Run(args[1..]);
 if (args is ["frame", ..]) return Zunda.Bench.FrameBench.Run(args[1..]);
+if (args is ["desktop", ..]) return await Zunda.Bench.DesktopBench.Run(args[1..]);
 if (args is ["drag", ..]) return await Zunda.Bench.DragBench.Run(args[1..]);
 if (args is ["push", ..]) return await Zunda.Bench.PushBench.Run(args[1..]);
 if (args is ["rules", ..]) return await Zunda.Bench.RulesBench.Run(args[1..]);
@@ -12,5 +13,5 @@ if (args is ["devices", ..]) return await Zunda.Bench.DevicesBench.Run(args[1..]
 if (args is ["community", ..]) return await Zunda.Bench.CommunityBench.Run(args[1..]);
 if (args is ["query", ..]) return await Zunda.Bench.QueryBench.Run(args[1..]);
 if (args is ["routes", ..]) return await Zunda.Bench.RoutesBench.Run(args[1..]);
-Console.Error.WriteLine("usage: Zunda.Bench <db|maps|frame|drag|push|rules|chat|alerts|alerts-frame|places|community|routes|devices|query> [options]");
+Console.Error.WriteLine("usage: Zunda.Bench <db|maps|frame|desktop|drag|push|rules|chat|alerts|alerts-frame|places|community|routes|devices|query> [options]");
 return args.Length == 0 ? 0 : 2;

@@ -109,6 +109,8 @@ public static class Program
             Height = settings.WindowHeight,
             ScreenshotPath = settings.ScreenshotPath.Length > 0 ? settings.ScreenshotPath : null,
             ScreenshotAfterSeconds = settings.ScreenshotAfterSeconds,
+            Multisampling = settings.Multisampling,
+            FrameStatsSeconds = settings.FrameStatsSeconds,
         }, message => log(message));
         var stage = new Stage
         {

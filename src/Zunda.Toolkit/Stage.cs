@@ -91,6 +91,15 @@ public sealed partial class Stage
     /// <summary>Schedules an action onto the main loop from any thread (database deliveries, web replies).</summary>
     public void Post(Action action) => scheduler.Post(action);
 
+    /// <summary>Posted actions wait for the next frame (any thread).</summary>
+    public bool HasPostedWork => scheduler.HasPosted;
+
+    /// <summary>Stage seconds until the earliest timed task is due (0 when overdue), or null when none waits.</summary>
+    public double? SecondsToNextTimed => scheduler.NextDue is { } due ? Math.Max(0, due - Clock.Now) : null;
+
+    /// <summary>Some live object of the open screen has a per-frame step, which may change what is shown at any frame.</summary>
+    public bool HasPerFrameSteps => CurrentScreen is { } screen && screen.Root.UpdatersBelow > 0;
+
     /// <summary>One frame: input → due timed tasks and posted actions → Update() → pending destroys → screen change → draw list.</summary>
     public IReadOnlyList<DrawCommand> Frame(double elapsedSeconds, InputState input)
     {

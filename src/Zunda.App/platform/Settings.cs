@@ -30,6 +30,10 @@ public sealed partial class Settings
     /// <summary>When set, the desktop saves one screenshot to this file after <see cref="ScreenshotAfterSeconds"/>.</summary>
     public string ScreenshotPath { get; set; } = "";
     public double ScreenshotAfterSeconds { get; set; } = 5;
+    /// <summary>4× multisampling in the window. Off by default: shapes and text bring their own smooth edges, and where GL runs in software it costs more than the rest of a frame.</summary>
+    public bool Multisampling { get; set; }
+    /// <summary>Every this many seconds the window logs the frames it drew and the steps the app ran; 0 is off.</summary>
+    public double FrameStatsSeconds { get; set; }
 
     // ---- operator values (seeded into Users/Reg, Users/Mail, Users/Contacto by the embedded backend) ----
     /// <summary>The value of Users/Reg that means the service is running.</summary>

@@ -212,6 +212,8 @@ public sealed partial class Settings
         Int(nameof(WindowHeight), s => s.WindowHeight, (s, v) => s.WindowHeight = v, 100, 16384),
         Text(nameof(ScreenshotPath), s => s.ScreenshotPath, (s, v) => s.ScreenshotPath = v, null, "screenshot"),
         Real(nameof(ScreenshotAfterSeconds), s => s.ScreenshotAfterSeconds, (s, v) => s.ScreenshotAfterSeconds = v, 0, 86400, "after"),
+        Flag(nameof(Multisampling), s => s.Multisampling, (s, v) => s.Multisampling = v),
+        Real(nameof(FrameStatsSeconds), s => s.FrameStatsSeconds, (s, v) => s.FrameStatsSeconds = v, 0, 3600),
         Text(nameof(ServiceRunningCode), s => s.ServiceRunningCode, (s, v) => s.ServiceRunningCode = v, NotEmpty),
         Text(nameof(OperatorMail), s => s.OperatorMail, (s, v) => s.OperatorMail = v),
         Text(nameof(OperatorContact), s => s.OperatorContact, (s, v) => s.OperatorContact = v),

@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Zunda.Desktop.Input;
 using Zunda.Desktop.Rendering;
 using Zunda.Desktop.Text;
+using Zunda.Toolkit.Timing;
 
 namespace Zunda.Desktop.Hosting;
 
@@ -45,7 +47,8 @@ public sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app
-        Raylib.SetTargetFPS(options.TargetFps);
+        // Frames are paced by Run (or by the caller of RenderFrame); Raylib's own wait spins part of each frame away.
+        Raylib.SetTargetFPS(0);
         FontSet font;
         try { font = new FontSet(fontPath); }
         catch { Raylib.CloseWindow(); throw; }
@@ -55,28 +58,86 @@ public sealed class DesktopWindow : IDisposable
         return new DesktopWindow(options, log, font, trace);
     }
 
-    /// <summary>Runs frames until the window is closed or the screenshot is taken; returns the exit code.</summary>
+    /// <summary>
+    /// Runs until the window is closed or the screenshot is taken; returns the exit code. The window polls its input
+    /// every turn but steps and draws only as the <see cref="FramePacer"/> says, so a still screen costs next to nothing.
+    /// </summary>
     public int Run(IFrameSource source, Func<bool>? stopRequested = null)
     {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        while (!Raylib.WindowShouldClose() && stopRequested?.Invoke() != true)
+        var pacer = new FramePacer(source.Stage)
         {
-            double now = clock.Elapsed.TotalSeconds, elapsed = now - last;
-            last = now;
-            bool shot = options.ScreenshotPath is not null && now >= options.ScreenshotAfterSeconds;
-            if (RenderFrame(source, elapsed, shot ? options.ScreenshotPath : null) is { } code) return code;
+            TurnSeconds = options.TargetFps > 0 ? 1.0 / options.TargetFps : 1.0 / 60,
+            RefreshSeconds = RefreshSeconds,
+        };
+        Pacer = pacer;
+        Action arrived = pacer.PictureArrived;
+        Textures.Arrived += arrived;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            double lastStep = 0, lastTurn = 0, statsAt = 0;
+            long statsDrawn = 0, statsSteps = 0;
+            var watch = new WindowWatch();
+            while (!Raylib.WindowShouldClose() && stopRequested?.Invoke() != true)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                var input = InputMapper.Read();
+                bool shot = options.ScreenshotPath is not null && now >= options.ScreenshotAfterSeconds;
+                var events = watch.Look(input, Width, Height, shot);
+                IReadOnlyList<Zunda.Toolkit.Drawing.DrawCommand>? stepped = null;
+                if (pacer.ShouldStep(now, events))
+                {
+                    Step(source, input, now - lastStep);
+                    lastStep = now;
+                    stepped = lastCommands;
+                }
+                if (pacer.ShouldDraw(now, events, stepped))
+                {
+                    if (Draw(now - lastDrawAt, shot ? options.ScreenshotPath : null) is { } code) return code;
+                    lastDrawAt = now;
+                }
+                else Raylib.PollInputEvents();
+                Trace?.Tick(now - lastTurn);
+                lastTurn = now;
+                if (options.FrameStatsSeconds > 0 && now - statsAt >= options.FrameStatsSeconds)
+                {
+                    log(string.Create(CultureInfo.InvariantCulture,
+                        $"frames: {pacer.FramesDrawn - statsDrawn} drawn, {pacer.StepsRun - statsSteps} steps in {now - statsAt:0.0} s"));
+                    (statsAt, statsDrawn, statsSteps) = (now, pacer.FramesDrawn, pacer.StepsRun);
+                }
+                double rest = now + pacer.TurnSeconds - clock.Elapsed.TotalSeconds;
+                if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
+            }
+            return 0;
         }
-        return 0;
+        finally
+        {
+            Textures.Arrived -= arrived;
+        }
     }
 
+    /// <summary>At rest the picture is drawn again once a second: X does not keep what another window covered.</summary>
+    public const double RefreshSeconds = 1;
+
+    /// <summary>The pacer of the running <see cref="Run"/>, for benches and diagnostics.</summary>
+    public FramePacer? Pacer { get; private set; }
+
+    private double lastDrawAt;
+
     /// <summary>
-    /// One frame: input, the source's draw list, drawing, buffer swap. With <paramref name="screenshotPath"/>
+    /// One whole frame: input, the source's draw list, drawing, buffer swap. With <paramref name="screenshotPath"/>
     /// the frame is also saved there and the exit code returned.
     /// </summary>
     public int? RenderFrame(IFrameSource source, double elapsedSeconds, string? screenshotPath = null)
     {
-        var input = InputMapper.Read();
+        Step(source, InputMapper.Read(), elapsedSeconds);
+        var exit = Draw(elapsedSeconds, screenshotPath);
+        Trace?.Tick(elapsedSeconds);
+        return exit;
+    }
+
+    private void Step(IFrameSource source, Zunda.Toolkit.Input.InputState input, double elapsedSeconds)
+    {
         try
         {
             lastCommands = source.Frame(elapsedSeconds, input, Width, Height);
@@ -88,11 +149,15 @@ public sealed class DesktopWindow : IDisposable
             if (text != lastError) log("ERROR frame failed: " + e);
             lastError = text;
         }
+    }
 
+    /// <summary>Draws the last draw list and swaps (which also polls the window's events).</summary>
+    private int? Draw(double elapsedSeconds, string? screenshotPath)
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.White);
         Renderer.Execute(lastCommands);
-        Trace?.EndFrame(elapsedSeconds);
+        Trace?.EndFrame();
         int? exit = screenshotPath is null ? null : SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
         // After the batch is flushed, so no texture drawn this frame is freed under it.

@@ -7,4 +7,7 @@ namespace Zunda.Desktop.Hosting;
 public interface IFrameSource
 {
     IReadOnlyList<DrawCommand> Frame(double elapsedSeconds, InputState input, int width, int height);
+
+    /// <summary>The stage behind the frames, whose queued work tells the window when to step; null for a fixed scene.</summary>
+    Zunda.Toolkit.Stage? Stage => null;
 }

@@ -7,6 +7,8 @@ namespace Zunda.Desktop.Hosting;
 /// <summary>Shows a toolkit stage: the window's size is the display size the app sees.</summary>
 public sealed class StageFrameSource(Stage stage) : IFrameSource
 {
+    public Stage Stage => stage;
+
     public IReadOnlyList<DrawCommand> Frame(double elapsedSeconds, InputState input, int width, int height)
     {
         stage.DisplayWidth = width;

@@ -28,10 +28,13 @@ public sealed unsafe class TextureCache : IDisposable
 
     public int Count => book.Count;
 
+    /// <summary>A decode has finished, so the next frame can show its picture (raised on a pool thread).</summary>
+    public event Action? Arrived;
+
     /// <summary>The texture when it is ready; null while it decodes or when the bytes are no picture.</summary>
     public Texture2D? Get(PictureData picture)
     {
-        var entry = book.Use(picture, () => new Entry { Decoding = Task.Run(() => Decode(picture.Bytes)) });
+        var entry = book.Use(picture, () => new Entry { Decoding = StartDecode(picture.Bytes) });
         if (entry is null) return null;
         if (entry.Decoding is { IsCompleted: true } done) Upload(entry, done, picture.Id);
         return entry.Texture.Id != 0 ? entry.Texture : null;
@@ -56,6 +59,13 @@ public sealed unsafe class TextureCache : IDisposable
         Raylib.GenTextureMipmaps(&texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         entry.Texture = texture;
+    }
+
+    private Task<Image> StartDecode(byte[] bytes)
+    {
+        var decoding = Task.Run(() => Decode(bytes));
+        decoding.ContinueWith(_ => Arrived?.Invoke(), TaskScheduler.Default);
+        return decoding;
     }
 
     private static Image Decode(byte[] bytes)

@@ -7,7 +7,7 @@ namespace Zunda.Desktop.Text;
 /// <summary>
 /// Test aid (ZUNDA_TRACE_TEXT=FILE): appends every distinct drawn text once, and every codepoint the font
 /// could not draw as "missing glyph U+XXXX", so a test can read what the window showed. FILE.frame is
-/// rewritten ten times a second with the texts of the latest frame and their boxes ("x y w h\ttext", window
+/// rewritten at most ten times a second with the texts of the latest drawn frame and their boxes ("x y w h\ttext", window
 /// pixels), so a test can find where to click.
 /// </summary>
 public sealed class TextTrace
@@ -18,6 +18,7 @@ public sealed class TextTrace
     private readonly HashSet<string> seen = new(StringComparer.Ordinal);
     private readonly StringBuilder frame = new();
     private double sinceFrameWrite = FrameEverySeconds;
+    private string? latest;
 
     private TextTrace(string path) => this.path = path;
 
@@ -44,18 +45,23 @@ public sealed class TextTrace
 
     public void Missing(int codepoint) => Append($"missing glyph U+{codepoint:X4}");
 
-    /// <summary>Ends a frame: the frame file is written when it is due.</summary>
-    public void EndFrame(double elapsedSeconds)
+    /// <summary>Ends a drawn frame: its texts are what the frame file shows next.</summary>
+    public void EndFrame()
+    {
+        latest = frame.ToString();
+        frame.Clear();
+    }
+
+    /// <summary>Time passes (drawn or not): the latest frame is written when it is new and the last write is old enough.</summary>
+    public void Tick(double elapsedSeconds)
     {
         sinceFrameWrite += elapsedSeconds;
-        if (sinceFrameWrite >= FrameEverySeconds)
-        {
-            sinceFrameWrite = 0;
-            var temp = FramePath + ".tmp";
-            File.WriteAllText(temp, frame.ToString());
-            File.Move(temp, FramePath, overwrite: true);
-        }
-        frame.Clear();
+        if (latest is null || sinceFrameWrite < FrameEverySeconds) return;
+        sinceFrameWrite = 0;
+        var temp = FramePath + ".tmp";
+        File.WriteAllText(temp, latest);
+        File.Move(temp, FramePath, overwrite: true);
+        latest = null;
     }
 
     private void Append(string line) => File.AppendAllText(path, line + "\n");

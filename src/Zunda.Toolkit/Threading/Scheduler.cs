@@ -33,6 +33,24 @@ internal sealed class Scheduler
         get { lock (timedLock) return timed.Count; }
     }
 
+    /// <summary>Whether posted actions wait for the next <see cref="RunDue"/>; any thread.</summary>
+    public bool HasPosted => !posted.IsEmpty;
+
+    /// <summary>The clock time of the earliest timed action, or null when none waits.</summary>
+    public double? NextDue
+    {
+        get
+        {
+            lock (timedLock)
+            {
+                if (timed.Count == 0) return null;
+                double due = double.MaxValue;
+                foreach (var t in timed) due = Math.Min(due, t.Due);
+                return due;
+            }
+        }
+    }
+
     public void RunDue(double now, Action<Action> run)
     {
         List<TimedAction>? due = null;
