@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using Zunda.App;
@@ -88,7 +89,7 @@ internal static class AlertsBench
         {
             var before = a.Published();
             var clock = Stopwatch.StartNew();
-            a.Master!.QuickAlert();
+            a.Master!.AlertRaising.QuickAlert();
             string? number = null;
             if (!Until(() => (number ??= a.Published() != before ? a.LastPublished() : null) != null && b.Master!.MapPanel.FindChild(number!) != null, 10))
             {

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -60,7 +61,7 @@ public static class DevicesBench
 
             var phone = new BenchApp(host.BaseUrl, Path.Combine(root, "ana"), await TestSession.SignInAsync(host.BaseUrl, Path.Combine(root, "ana"), "ana"));
             await using var _ = phone;
-            phone.Master.AbrirDisps();
+            phone.Master.DeviceList.AbrirDisps();
             phone.RunUntil(() => phone.Row != null);
             phone.RunFor(2.2);
             phone.Row!.Get<CamCode>()!.OpenCam();
@@ -95,7 +96,7 @@ public static class DevicesBench
             object? last = null;
             var streaming = phone.Frames(seconds, () =>
             {
-                var picture = phone.Master.camim!.Picture;
+                var picture = phone.Master.CameraViewer.camim!.Picture;
                 if (picture == null || ReferenceEquals(picture, last)) return;
                 last = picture;
                 if (written.TryRemove(Hash(picture.Bytes), out var t0))
@@ -116,7 +117,7 @@ public static class DevicesBench
             Report($"picture write -> shown in the viewer ({warm.Count} of {written.Count + shown.Count} pictures shown; newest wins)", warm);
             var pictureRatio = P(warm, 0.99) / P(baseline, 0.99);
             Console.WriteLine(pictureRatio <= 2 ? $"goal met: picture p99 x{pictureRatio:0.00} <= 2" : $"goal missed: picture p99 x{pictureRatio:0.00} > 2");
-            Console.WriteLine($"panel pictures decoded: {panel.PicturesReceived}; live objects under the device window: {phone.Master.dispwindow!.FindDeep("Content")!.Children.Count}");
+            Console.WriteLine($"panel pictures decoded: {panel.PicturesReceived}; live objects under the device window: {phone.Master.DeviceList.dispwindow!.FindDeep("Content")!.Children.Count}");
             return 0;
         }
         finally
@@ -191,7 +192,7 @@ public static class DevicesBench
 
         public Stage Stage { get; }
         public Master Master { get; }
-        public ScreenObject? Row => Master.disprows!.FindChild(Camera);
+        public ScreenObject? Row => Master.DeviceList.disprows!.FindChild(Camera);
 
         public void RunFor(double s) => Frames(s, null);
 

@@ -1,3 +1,5 @@
+using Zunda.Testing;
+using Zunda.App.Alerts;
 using System.Diagnostics;
 using System.Globalization;
 using Zunda.App;
@@ -42,10 +44,10 @@ public static class PlacesBench
         stage.RunFor(1.2);
 
         tree.Set(UserPaths.User(User), Record());
-        master.MyLocations();
+        master.SavedPlaces.MyLocations();
         stage.RunFor(0.1);
         var snapshot = new Snapshot(User, tree.Read(UserPaths.User(User)));
-        if (master.PlaceRows.Count != 100) throw new InvalidOperationException($"{master.PlaceRows.Count} rows after the first delivery");
+        if (master.SavedPlaces.PlaceRows.Count != 100) throw new InvalidOperationException($"{master.SavedPlaces.PlaceRows.Count} rows after the first delivery");
 
         var handle = new List<double>();
         var walk = new List<double>();
@@ -53,7 +55,7 @@ public static class PlacesBench
         for (var i = 0; i < samples + 50; i++)
         {
             var watch = Stopwatch.StartNew();
-            master.AddLoc(snapshot);
+            master.SavedPlaces.AddLoc(snapshot);
             watch.Stop();
             var walked = Stopwatch.StartNew();
             found = Walk(snapshot);
@@ -77,8 +79,8 @@ public static class PlacesBench
             stage.Step(1.0 / 60);
         }
         stage.Step(1.0 / 60);
-        var live = stage.FindAllWithTag(Master.PlaceRowTag, includeInactive: true).Count(o => o != master.locrow);
-        var children = master.locparent!.Children.Count;
+        var live = stage.FindAllWithTag(SavedPlaces.PlaceRowTag, includeInactive: true).Count(o => o != master.SavedPlaces.locrow);
+        var children = master.SavedPlaces.locparent!.Children.Count;
         Console.WriteLine($"rows after 50 deliveries: {live} live, {children} objects under the list");
         Console.WriteLine(live == 100 && children == 100 ? "goal met: 100 rows" : "goal missed: rows were not 100");
         return 0;

@@ -9,7 +9,7 @@ namespace Zunda.App.Alerts;
 /// </summary>
 public sealed class AlertListFit : Component
 {
-    public Master? master;
+    public AlertControls? controls;
     /// <summary>The rows' parent, hung inside the scrolled content.</summary>
     public ScreenObject? rows;
     public ScreenObject? content;
@@ -21,10 +21,10 @@ public sealed class AlertListFit : Component
     protected override void Update()
     {
         // Out of view it keeps running (its rows still leave the radius) but draws nothing.
-        var inView = MathF.Abs(Object.Position.X) < Master.AlertWindowHidden.X;
+        var inView = MathF.Abs(Object.Position.X) < AlertControls.AlertWindowHidden.X;
         Object.Alpha = inView ? 1 : 0;
         list?.Active = inView;
-        if (master == null || rows == null || content == null) return;
+        if (controls == null || rows == null || content == null) return;
         // Switched off, the rows' own step does not run: their radius rule is applied here instead.
         if (list is { Active: false })
             foreach (var row in rows.Children)
@@ -32,14 +32,14 @@ public sealed class AlertListFit : Component
         var count = 0;
         foreach (var row in rows.Children)
             if (row.Active && !row.IsDestroyed) count++;
-        if (count != stacked && master.alertwindowF?.Position == Master.AlertWindowShown)
+        if (count != stacked && controls.alertwindowF?.Position == AlertControls.AlertWindowShown)
         {
-            master.StackAlertRows();
+            controls.StackAlertRows();
             stacked = count;
         }
         float lowest = 0;
         foreach (var row in rows.Children)
-            if (row.Active && !row.IsDestroyed) lowest = MathF.Min(lowest, row.Position.Y - Master.FirstRowY - rowHeight / 2);
+            if (row.Active && !row.IsDestroyed) lowest = MathF.Min(lowest, row.Position.Y - AlertControls.FirstRowY - rowHeight / 2);
         content.Size = new Vector2(content.Size.X, -lowest + 40);
     }
 }

@@ -1,3 +1,4 @@
+using Zunda.App.Map;
 using System.Numerics;
 using Zunda.App.Screens;
 using Zunda.Toolkit;
@@ -23,15 +24,17 @@ internal static class AlertsLayout
 
     public static void Build(ScreenObject root, Vector2 canvas, Master master)
     {
-        master.alert = Marker(master.Object, "alert", amber: false);
-        master.alertamber = Marker(master.Object, "alertamber", amber: true);
+        var alerts = master.Feature<AlertListener>();
+        var controls = master.Feature<AlertControls>();
+        alerts.alert = Marker(master.Object, "alert", amber: false);
+        alerts.alertamber = Marker(master.Object, "alertamber", amber: true);
         BuildList(root, canvas, master);
         BuildDetail(root, canvas, master);
         BuildGauge(root, master);
         BuildForms(root, canvas, master);
         BuildNotices(root, canvas, master);
-        if (master.radiusdrop is { } drop) drop.OnChanged = _ => master.ChangeRadius();
-        if (root.FindDeep("BotonAlertas")?.Get<Button>() is { } open) open.OnClick = master.AlarmWindowOn;
+        if (master.radiusdrop is { } drop) drop.OnChanged = _ => alerts.ChangeRadius();
+        if (root.FindDeep("BotonAlertas")?.Get<Button>() is { } open) open.OnClick = controls.AlarmWindowOn;
     }
 
     /// <summary>A marker template: a red disc with "!" or an amber square with "A", badges and the title under it.</summary>
@@ -90,21 +93,23 @@ internal static class AlertsLayout
     /// </summary>
     private static void BuildList(ScreenObject root, Vector2 canvas, Master master)
     {
+        var alerts = master.Feature<AlertListener>();
+        var controls = master.Feature<AlertControls>();
         float top = canvas.Y / 2 - MainLayout.HeaderHeight - 20, bottom = -canvas.Y / 2 + MainLayout.BottomBarHeight + 20;
         float scale = (canvas.X - 60) / ListWidth;
         float height = (top - bottom) / scale;
-        var holder = Centered(root, "AlertasVentana", 0, 0, null, 0, (top + bottom) / 2 - Master.AlertWindowShown.Y * scale);
+        var holder = Centered(root, "AlertasVentana", 0, 0, null, 0, (top + bottom) / 2 - AlertControls.AlertWindowShown.Y * scale);
         holder.Scale = new Vector2(scale, scale);
         holder.RaycastTarget = false;
 
         var window = Centered(holder, "alertwindowF", ListWidth, height, Palette.Surface, 0, 0, 28);
-        window.Position = Master.AlertWindowHidden;
+        window.Position = AlertControls.AlertWindowHidden;
         window.Alpha = 0;
         window.Tag = AlertDisplay.WindowTag;
-        master.alertwindowF = window;
+        controls.alertwindowF = window;
         Ui.Label(window, "Titulo", "Alertas cercanas", -130, 24, ListWidth - 320, 70, 42, Palette.Text, TextAlign.Left);
         Ui.Button(window, "Cerrar", "Cerrar", ListWidth / 2 - 110, 24, 180, 70, Palette.SurfaceRaised, Palette.Text, 32,
-            master.AlarmWindowOff, 20);
+            controls.AlarmWindowOff, 20);
         Ui.Box(window, "Linea", 0, 110, ListWidth - 60, 3, Palette.Line);
         var empty = Ui.Label(window, "SinAlertas", "No hay alertas dentro de tu radio.", 0, 150, ListWidth - 80, 60, 32, Palette.Muted);
         empty.Object.RaycastTarget = false;
@@ -113,11 +118,11 @@ internal static class AlertsLayout
         viewport.Hide();
         var content = Ui.Box(viewport, "Content", 0, 0, ListWidth - 40, height - 144);
         viewport.Add<ScrollList>().AutoHeight = false;
-        var rows = Ui.Box(content, "alertwindow", 0, Master.FirstRowY + 90, ListWidth - 40, 0);
+        var rows = Ui.Box(content, "alertwindow", 0, AlertControls.FirstRowY + 90, ListWidth - 40, 0);
         rows.RaycastTarget = false;
-        master.alertwindow = rows;
+        alerts.alertwindow = rows;
         var fit = window.Add<AlertListFit>();
-        fit.master = master;
+        fit.controls = controls;
         fit.rows = rows;
         fit.content = content;
         fit.list = viewport;
@@ -136,12 +141,13 @@ internal static class AlertsLayout
         user.Object.RaycastTarget = false;
         row.Tag = AlertDisplay.RowTag;
         row.Hide();
-        master.alertmini = row;
+        alerts.alertmini = row;
     }
 
     /// <summary>The detail panel, tagged "alertdata": its "Child" opens with the pressed marker's alert.</summary>
     private static void BuildDetail(ScreenObject root, Vector2 canvas, Master master)
     {
+        var controls = master.Feature<AlertControls>();
         var panel = Centered(root, "DetalleAlerta", 0, 0);
         panel.Tag = DetailTag;
         panel.RaycastTarget = false;
@@ -150,7 +156,7 @@ internal static class AlertsLayout
         var titulo = Ui.Label(child, "Titulo", "", 0, 36, inner, 80, 48, Palette.Text);
         titulo.Wrap = false;
         Ui.Label(child, "IdT", "Alerta n.º", -inner / 2 + 110, 130, 220, 50, 30, Palette.Muted, TextAlign.Left);
-        master.currentid = Ui.Label(child, "Id", "", -inner / 2 + 340, 130, 220, 50, 30, Palette.AccentSoft, TextAlign.Left);
+        controls.currentid = Ui.Label(child, "Id", "", -inner / 2 + 340, 130, 220, 50, 30, Palette.AccentSoft, TextAlign.Left);
         Ui.Box(child, "Linea", 0, 200, inner, 3, Palette.Line);
         Ui.Label(child, "Descripcion", "", 0, 230, inner, 300, 36, Palette.Text, TextAlign.Left).VerticalAlign = VerticalAlign.Top;
         Ui.Label(child, "UserT", "Publicada por", -inner / 2 + 140, 560, 280, 50, 30, Palette.Muted, TextAlign.Left);
@@ -158,7 +164,7 @@ internal static class AlertsLayout
         Ui.Label(child, "HoraT", "Hora", -inner / 2 + 140, 620, 280, 50, 30, Palette.Muted, TextAlign.Left);
         Ui.Label(child, "Hora", "", 150, 620, inner - 300, 50, 32, Palette.Text, TextAlign.Left).Wrap = false;
         float button = (inner - 40) / 2;
-        Ui.Button(child, "Borrar", "Borrar", -button / 2 - 20, 740, button, 110, Palette.Alert, Palette.Text, 40, master.BorrarAlerta);
+        Ui.Button(child, "Borrar", "Borrar", -button / 2 - 20, 740, button, 110, Palette.Alert, Palette.Text, 40, controls.BorrarAlerta);
         Ui.Button(child, "Cerrar", "Cerrar", button / 2 + 20, 740, button, 110, Palette.SurfaceRaised, Palette.Text, 40, child.Hide);
         child.Hide();
     }
@@ -166,23 +172,27 @@ internal static class AlertsLayout
     /// <summary>The quick-alert button counts its hold; the halo behind its caption grows with the gauge.</summary>
     private static void BuildGauge(ScreenObject root, Master master)
     {
+        var controls = master.Feature<AlertControls>();
         if (root.FindDeep("BotonAlerta") is not { } button) return;
-        master.alarmbt = button;
+        controls.alarmbt = button;
         if (button.Get<Button>() is { } press)
         {
             press.OnClick = null;
-            press.OnPointerDown = master.QuckOn;
-            press.OnPointerUp = master.QuckOff;
+            press.OnPointerDown = controls.QuckOn;
+            press.OnPointerUp = controls.QuckOff;
         }
         var halo = Centered(button, "quickimage", 40, 40, Palette.Text, 0, 0, 20);
         halo.RaycastTarget = false;
         halo.Hide();
         button.FindChild("Texto")?.BringToFront();
-        master.quickimage = halo;
+        controls.quickimage = halo;
     }
 
     private static void BuildForms(ScreenObject root, Vector2 canvas, Master master)
     {
+        var alerts = master.Feature<AlertListener>();
+        var raising = master.Feature<AlertRaising>();
+        var controls = master.Feature<AlertControls>();
         float width = Math.Min(canvas.X - 80, 1000), inner = width - 80;
 
         var pre = Centered(root, "prealerta", width, 620, Palette.Surface, 0, 0, 32);
@@ -198,56 +208,57 @@ internal static class AlertsLayout
         Ui.Button(pre, "Cancelar", "Cancelar", 0, 470, inner, 100, Palette.SurfaceRaised, Palette.Text, 36, () =>
         {
             pre.Hide();
-            master.alarmbt?.Show();
+            controls.alarmbt?.Show();
         });
         pre.Hide();
-        master.prealerta = pre;
+        controls.prealerta = pre;
 
         Ui.Label(form, "Titulo", "Nueva alerta", 0, 40, inner, 80, 48, Palette.Text);
         Ui.Label(form, "TituloT", "Título", 0, 140, inner, 50, 30, Palette.Muted, TextAlign.Left);
-        master.titulofield = Ui.Field(form, "titulofield", "Ej. Robo", 0, 195, inner, 110, 38);
+        raising.titulofield = Ui.Field(form, "titulofield", "Ej. Robo", 0, 195, inner, 110, 38);
         Ui.Label(form, "DescripcionT", "Descripción", 0, 330, inner, 50, 30, Palette.Muted, TextAlign.Left);
-        master.descripcionfield = Ui.Field(form, "descripcionfield", "¿Qué está pasando?", 0, 385, inner, 200, 34);
+        raising.descripcionfield = Ui.Field(form, "descripcionfield", "¿Qué está pasando?", 0, 385, inner, 200, 34);
         float button = (inner - 30) / 2;
-        Ui.Button(form, "Normal", "Alerta normal", -button / 2 - 15, 630, button, 120, Palette.Alert, Palette.Text, 38, master.NormalAlert);
-        Ui.Button(form, "Amber", "Alerta Amber", button / 2 + 15, 630, button, 120, Amber, AmberText, 38, master.AmberAlert);
+        Ui.Button(form, "Normal", "Alerta normal", -button / 2 - 15, 630, button, 120, Palette.Alert, Palette.Text, 38, raising.NormalAlert);
+        Ui.Button(form, "Amber", "Alerta Amber", button / 2 + 15, 630, button, 120, Amber, AmberText, 38, raising.AmberAlert);
         Ui.Button(form, "Cancelar", "Cancelar", 0, 800, inner, 100, Palette.SurfaceRaised, Palette.Text, 36, () =>
         {
             form.Hide();
-            master.alarmbt?.Show();
+            controls.alarmbt?.Show();
         });
         form.Hide();
-        master.addalerta = form;
+        raising.addalerta = form;
 
         var premium = Centered(root, "gopremium", width, 560, Palette.Surface, 0, 0, 32);
         Ui.Label(premium, "Titulo", "Zunda Premium", 0, 40, inner, 80, 48, Palette.AccentSoft);
         Ui.Label(premium, "Texto", "Los radios mayores a 10 son para cuentas Premium.", 0, 140, inner, 160, 36, Palette.Text);
         Ui.Button(premium, "Cerrar", "Entendido", 0, 380, inner, 110, Palette.SurfaceRaised, Palette.Text, 38, premium.Hide);
         premium.Hide();
-        master.gopremium = premium;
+        alerts.gopremium = premium;
     }
 
     private static void BuildNotices(ScreenObject root, Vector2 canvas, Master master)
     {
+        var raising = master.Feature<AlertRaising>();
         float width = Math.Min(canvas.X - 120, 900);
         var load = Centered(root, "load", width, 140, Palette.Accent, 0, 0, 28);
         Centered(load, "Texto", width, 140).Add<TextLabel>().Set("Enviando alerta…", 44);
         load.RaycastTarget = false;
         load.Hide();
-        master.load = load;
+        raising.load = load;
 
         var sent = Centered(root, "enviada", width, 140, Palette.Success, 0, canvas.Y / 2 - MainLayout.HeaderHeight - 140, 28);
         Centered(sent, "Texto", width, 140).Add<TextLabel>().Set("Alerta enviada", 44);
         sent.Add<TimedHide>();
         sent.Hide();
-        master.enviada = sent;
+        raising.enviada = sent;
 
         var status = Centered(root, "alertstatus", width, 160, Palette.Alert, 0, canvas.Y / 2 - MainLayout.HeaderHeight - 320, 28);
         var label = Centered(status, "Texto", width - 40, 160).Add<TextLabel>();
         label.Set("", 34);
         status.Add<TimedHide>().Seconds = 5;
         status.Hide();
-        master.alertstatusT = label;
+        raising.alertstatusT = label;
     }
 
     private static TextLabel Set(this TextLabel label, string text, float size)

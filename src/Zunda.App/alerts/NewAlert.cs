@@ -113,7 +113,7 @@ public sealed class NewAlert : AppComponent
         SetText(child, "Descripcion", descripcion);
         SetText(child, "Id", Object.Name);
         Master.currentforo = Object.Name;
-        FindWithTag("MasterMap")?.Get<Master>()?.GetForo();
+        FindWithTag(Master.MapTag)?.Get<Community.Forum>()?.GetForo();
         SetText(child, "Hora", hora);
         SetText(child, "User", quien);
         var own = Prefs.GetString(PreferenceKeys.Username);

@@ -1,3 +1,4 @@
+using Zunda.App.Map;
 using System.Numerics;
 using Zunda.App.Screens;
 using Zunda.Toolkit;
@@ -14,27 +15,28 @@ internal static class PlacesLayout
 
     public static void Build(ScreenObject root, Vector2 canvas, Master master)
     {
+        var places = master.Feature<SavedPlaces>();
         var window = master.locwindow;
         var body = window?.FindChild("Contenido");
         if (window == null || body == null) return;
         float width = body.Size.X, save = 340;
 
         Ui.Label(body, "Ayuda", "Guarda el punto del centro del mapa con un nombre.", 0, 0, width, 50, 30, Palette.Muted, TextAlign.Left);
-        master.locationname = Ui.Field(body, "locationname", "Nombre del lugar", -(save + 20) / 2, 60, width - save - 20, 100, 34);
-        Ui.Button(body, "AddLocation", "Guardar", width / 2 - save / 2, 60, save, 100, Palette.Accent, Palette.Text, 36, master.AddLocation);
-        master.locstatusT = Ui.Label(body, "locstatusT", "", 0, 172, width, 56, 28, Palette.AccentSoft);
+        places.locationname = Ui.Field(body, "locationname", "Nombre del lugar", -(save + 20) / 2, 60, width - save - 20, 100, 34);
+        Ui.Button(body, "AddLocation", "Guardar", width / 2 - save / 2, 60, save, 100, Palette.Accent, Palette.Text, 36, places.AddLocation);
+        places.locstatusT = Ui.Label(body, "locstatusT", "", 0, 172, width, 56, 28, Palette.AccentSoft);
 
         float top = 240, height = body.Size.Y - top;
         var viewport = Ui.Box(body, "Lista", 0, top, width, height);
         var content = Ui.Box(viewport, "Content", 0, 0, width, height);
         viewport.Add<ScrollList>().AutoHeight = false;
         // Row y values count down from 480 at the top of the list.
-        var rows = Ui.Box(content, "locparent", 0, Master.FirstPlaceY + ListMargin, width, 0);
+        var rows = Ui.Box(content, "locparent", 0, SavedPlaces.FirstPlaceY + ListMargin, width, 0);
         rows.RaycastTarget = false;
-        master.locparent = rows;
+        places.locparent = rows;
         var empty = Ui.Label(body, "SinLugares", PlacesTexts.Empty, 0, top + 20, width, 60, 32, Palette.Muted);
         empty.Object.RaycastTarget = false;
-        master.locempty = empty.Object;
+        places.locempty = empty.Object;
 
         // The row template, outside the list so that it is never listed itself.
         var row = Ui.Box(window, "locrow", 0, 0, width, RowHeight, Palette.SurfaceRaised, 22);
@@ -44,16 +46,16 @@ internal static class PlacesLayout
         var name = Ui.Label(row, "Nombre", "", 30, 16, width - 120, 60, 36, Palette.Text, TextAlign.Left);
         name.Wrap = false;
         name.Object.RaycastTarget = false;
-        row.Tag = Master.PlaceRowTag;
+        row.Tag = SavedPlaces.PlaceRowTag;
         row.Hide();
-        master.locrow = row;
+        places.locrow = row;
 
         if (root.FindDeep("BotonLugares")?.Get<Button>() is { } open)
             open.OnClick = () =>
             {
                 window.Show();
                 window.BringToFront();
-                master.MyLocations();
+                places.MyLocations();
             };
     }
 }

@@ -94,6 +94,23 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
 
     private Func<string?>? idToken;
 
+    private Mail? mail;
+    private Action<Action>? dispatch;
+
+    /// <summary>
+    /// The app's mail: from the settings, made when first used unless one was handed in; its outcomes come back on
+    /// the main loop of the stage the app runs on.
+    /// </summary>
+    public Mail Mail
+    {
+        get => mail ??= new Mail(MailSettings.Resolve(Settings),
+            dispatch ?? throw new InvalidOperationException("The app was not started on a stage."), Log.Info);
+        set => mail = value;
+    }
+
+    /// <summary>The main loop the services hand their outcomes to.</summary>
+    internal void RunOn(Action<Action> mainLoop) => dispatch = mainLoop;
+
     /// <summary>Root of the device network database.</summary>
     public IRealtimeDatabase DeviceDatabase => devices?.Value ?? throw new InvalidOperationException("No device network database is configured.");
 

@@ -28,6 +28,7 @@ public static class ZundaApp
     {
         bool first = !services.TryGetValue(stage, out _);
         services.AddOrUpdate(stage, app);
+        app.RunOn(stage.Post);
         if (first) stage.Error += e => Of(stage).Log.Error($"{e.GetType().Name}: {e.Message}");
         RegisterScreens(stage);
         stage.Screens.Load(ScreenNames.Login);

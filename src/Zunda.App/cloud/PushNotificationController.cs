@@ -6,7 +6,7 @@ namespace Zunda.App.Cloud;
 
 /// <summary>
 /// On the main screen object beside <see cref="Master"/>: takes the push client's token (shows it, subscribes to
-/// "/topics/all", publishes it through <see cref="Master.UploadToken"/>) and shows incoming messages.
+/// "/topics/all", publishes it through <see cref="TokenPublisher.UploadToken"/>) and shows incoming messages.
 /// </summary>
 public sealed class PushNotificationController : PushListener
 {
@@ -30,7 +30,7 @@ public sealed class PushNotificationController : PushListener
         if (deviceTokenText != null) deviceTokenText.Text = token;
         Push?.Subscribe(AllTopic);
         Master.mytoken = token;
-        Object.Get<Master>()?.UploadToken();
+        Object.Get<TokenPublisher>()?.UploadToken();
     }
 
     public override void OnMessageReceived(PushMessage message)

@@ -1,3 +1,4 @@
+using Zunda.App.Map;
 using System.Numerics;
 using Zunda.App.Platform;
 using Zunda.App.Screens;
@@ -19,6 +20,7 @@ internal static class CommunityLayout
 
     public static void Build(ScreenObject root, Vector2 canvas, Master master)
     {
+        var forum = master.Feature<Forum>();
         var viewer = BuildViewer(root, canvas);
         if (master.feedwindow is { } feedWindow && feedWindow.Get<FeedSystem>() is { } feed)
         {
@@ -30,7 +32,7 @@ internal static class CommunityLayout
         if (root.FindDeep("DetalleAlerta")?.FindChild("Child") is { } details)
         {
             float inner = details.Size.X - 80;
-            Ui.Button(details, "Foro", "Foro", inner / 2 - 110, 120, 220, 76, Palette.Accent, Palette.Text, 34, master.ShowForo, 20);
+            Ui.Button(details, "Foro", "Foro", inner / 2 - 110, 120, 220, 76, Palette.Accent, Palette.Text, 34, forum.ShowForo, 20);
         }
         viewer.BringToFront();
         var picker = GalleryPicker.Build(root, canvas);
@@ -111,10 +113,11 @@ internal static class CommunityLayout
 
     private static void BuildForum(ScreenObject root, Vector2 canvas, Master master)
     {
+        var forum = master.Feature<Forum>();
         float height = canvas.Y - Top - MainLayout.BottomBarHeight - 20, width = canvas.X - 60, inner = width - 80;
         var window = Ui.Box(root, "forowindow", 0, Top, width, height, Palette.Surface, 32);
         Ui.Label(window, "Titulo", "Foro de la alerta", -150, 30, width - 360, 80, 46, Palette.Text, TextAlign.Left);
-        Ui.Button(window, "Cerrar", "Cerrar", width / 2 - 140, 30, 220, 80, Palette.SurfaceRaised, Palette.Text, 36, master.HideForo, 20);
+        Ui.Button(window, "Cerrar", "Cerrar", width / 2 - 140, 30, 220, 80, Palette.SurfaceRaised, Palette.Text, 36, forum.HideForo, 20);
         Ui.Box(window, "Linea", 0, 130, width - 80, 3, Palette.Line);
 
         float listHeight = height - 150 - 300;
@@ -124,45 +127,46 @@ internal static class CommunityLayout
         var scroll = view.Add<ScrollList>();
         scroll.Content = content;
         scroll.AutoHeight = false;
-        master.foroscroll = scroll;
-        var panel = Ui.Box(content, "foropanel", 0, Master.ForoFirstRowY, inner, 10);
+        forum.foroscroll = scroll;
+        var panel = Ui.Box(content, "foropanel", 0, Forum.ForoFirstRowY, inner, 10);
         panel.RaycastTarget = false;
-        master.foropanel = panel;
-        master.foro = BuildForumRow(panel, inner);
-        master.nohay = Ui.Label(window, "nohay", "Aún no hay comentarios en este foro.", 0, 260, inner, 80, 36, Palette.Muted).Object;
+        forum.foropanel = panel;
+        forum.foro = BuildForumRow(panel, inner);
+        forum.nohay = Ui.Label(window, "nohay", "Aún no hay comentarios en este foro.", 0, 260, inner, 80, 36, Palette.Muted).Object;
 
         float bottom = 150 + listHeight + 20;
-        master.forotext = Ui.Field(window, "forotext", "Escribe un comentario", -110, bottom, inner - 240, 100, 34);
-        master.forotext.MaxLength = 1000;
-        master.forotext.OnSubmit = _ => master.PostForo();
-        Ui.Button(window, "Enviar", "Enviar", inner / 2 - 110, bottom, 220, 100, Palette.Accent, Palette.Text, 36, master.PostForo, 24);
-        Ui.Button(window, "Imagen", "Añadir imagen", 0, bottom + 120, inner, 90, Palette.SurfaceRaised, Palette.Text, 34, master.GetImagen, 24);
+        forum.forotext = Ui.Field(window, "forotext", "Escribe un comentario", -110, bottom, inner - 240, 100, 34);
+        forum.forotext.MaxLength = 1000;
+        forum.forotext.OnSubmit = _ => forum.PostForo();
+        Ui.Button(window, "Enviar", "Enviar", inner / 2 - 110, bottom, 220, 100, Palette.Accent, Palette.Text, 36, forum.PostForo, 24);
+        Ui.Button(window, "Imagen", "Añadir imagen", 0, bottom + 120, inner, 90, Palette.SurfaceRaised, Palette.Text, 34, forum.GetImagen, 24);
 
         var ready = Ui.Box(window, "imready", 0, 150, inner, listHeight, Palette.SurfaceRaised, 28);
         var preview = Ui.Box(ready, "previewim", 0, 30, inner - 60, listHeight - 180, Palette.Background, 16);
-        master.previewim = preview.Add<PictureView>();
-        master.previewim.PreserveAspect = true;
-        Ui.Button(ready, "Subir", "Enviar imagen", -inner / 4, listHeight - 130, inner / 2 - 40, 100, Palette.Accent, Palette.Text, 36, master.PostForoImagen, 24);
+        forum.previewim = preview.Add<PictureView>();
+        forum.previewim.PreserveAspect = true;
+        Ui.Button(ready, "Subir", "Enviar imagen", -inner / 4, listHeight - 130, inner / 2 - 40, 100, Palette.Accent, Palette.Text, 36, forum.PostForoImagen, 24);
         Ui.Button(ready, "Cancelar", "Cancelar", inner / 4, listHeight - 130, inner / 2 - 40, 100, Palette.Surface, Palette.Text, 36, ready.Hide, 24);
         ready.Hide();
-        master.imready = ready;
+        forum.imready = ready;
 
-        master.subiendo = Busy(window, "subiendo");
-        master.foronotice = Notice(window, width - 80, height - 140);
-        window.Add<PictureDropTarget>().Selection = () => master.foroSelection ?? ForumPictures(master);
+        forum.subiendo = Busy(window, "subiendo");
+        forum.foronotice = Notice(window, width - 80, height - 140);
+        window.Add<PictureDropTarget>().Selection = () => forum.foroSelection ?? ForumPictures(master);
         window.Hide();
-        master.forowindow = window;
+        forum.forowindow = window;
     }
 
     private static PictureSelection? ForumPictures(Master master)
     {
-        master.PickImageSelection();
-        return master.foroSelection;
+        var forum = master.Feature<Forum>();
+        forum.PickImageSelection();
+        return forum.foroSelection;
     }
 
     private static ScreenObject BuildForumRow(ScreenObject panel, float width)
     {
-        var row = Ui.Box(panel, "Plantilla", 0, 0, width, Master.ForoRowStep - 16, Palette.SurfaceRaised, 24);
+        var row = Ui.Box(panel, "Plantilla", 0, 0, width, Forum.ForoRowStep - 16, Palette.SurfaceRaised, 24);
         var foroIm = row.Add<ForoIm>();
         var avatar = Ui.Box(row, "imperfil", -width / 2 + 80, 20, 110, 110, Palette.Line, 55);
         foroIm.imperfil = avatar.Add<PictureView>();

@@ -99,9 +99,9 @@ public sealed class Friends : AppComponent
         FriendsOpen();
 
         Master.mailtarget = Prefs.GetString(PreferenceKeys.ContactName(n));
-        if (FindWithTag(Master.MapTag)?.Get<Master>() is not { } master) return;
+        if (FindWithTag(Master.MapTag)?.Get<Master>() is null) return;
         var target = Master.mailtarget;
-        var sending = master.MailService.SendAnEmail2(Master.mailsender ?? "", target);
+        var sending = App.Mail.SendAnEmail2(Master.mailsender ?? "", target);
         int mine = Say(ContactTexts.Sending(target));
         StartTask(async () =>
         {

@@ -61,10 +61,10 @@ public sealed class CamCode : DeviceRow
         Log.Info("Entre");
         url = picture.Child(DevicePaths.Photo).Text ?? "";
         Log.Info("Url obtenida: " + DeviceTexts.Head(url));
-        if (url.Length > 0 && Master.currentcam == DeviceName && MasterMap is { } master)
+        if (url.Length > 0 && Master.currentcam == DeviceName && Window<CameraViewer>() is { } viewer)
         {
             Master.currentcamurl = url;
-            master.SetCamIm();
+            viewer.SetCamIm();
         }
         url = "";
     }

@@ -24,7 +24,7 @@ public sealed class Centinela : DeviceRow
         Master.currentcentinela = DeviceName;
         // A fresh start for the window: nothing of the unit shown before may linger.
         alarmstatus = cerradurastatus = token = camurl = "";
-        MasterMap?.OpenCentinela();
+        Window<SentinelWindow>()?.OpenCentinela();
         // Pressing again replaces this row's listeners instead of adding four more.
         DropListeners();
         Listen(reference, TarvoPaths.AlarmStatus(DeviceName), GetAlarm);
@@ -39,28 +39,28 @@ public sealed class Centinela : DeviceRow
     {
         if (!Current) return;
         alarmstatus = value.Text ?? "";
-        MasterMap?.updatetext();
+        Window<SentinelWindow>()?.updatetext();
     }
 
     public void GetCerradura(Snapshot value)
     {
         if (!Current) return;
         cerradurastatus = value.Text ?? "";
-        MasterMap?.updatetext();
+        Window<SentinelWindow>()?.updatetext();
     }
 
     public void GetToken(Snapshot value)
     {
         if (!Current) return;
         token = value.Text ?? "";
-        MasterMap?.ShowCentinelaToken();
+        Window<SentinelWindow>()?.ShowCentinelaToken();
     }
 
     public void GetCam(Snapshot value)
     {
         if (!Current) return;
         camurl = value.Text ?? "";
-        MasterMap?.StartGetTextura();
+        Window<SentinelWindow>()?.StartGetTextura();
     }
 
     public void CentinelaAlarmaOn() => Switch(TarvoPaths.AlarmStatus, 1);

@@ -51,7 +51,8 @@ public abstract class DeviceRow : AppComponent
         base.OnCopied(map);
     }
 
-    protected Master? MasterMap => Stage.FindWithTag(Master.MapTag)?.Get<Master>();
+    /// <summary>A controller of the device window, on the main screen's map.</summary>
+    protected T? Window<T>() where T : class => Stage.FindWithTag(Master.MapTag)?.Get<T>();
 
     /// <summary>"1" connected in green with the mark hidden, "0" searching in red with it shown; any other value changes nothing.</summary>
     public static void ShowStatus(Snapshot status, TextLabel? statusT, ScreenObject? off)

@@ -1,3 +1,4 @@
+using Zunda.App.Map;
 using System.Numerics;
 using Zunda.App.Cloud;
 using Zunda.App.Screens;
@@ -14,45 +15,46 @@ namespace Zunda.App.Devices;
 /// </summary>
 internal static class DevicesLayout
 {
-    public const float ShortRowHeight = Master.ShortRowStep - 10;
-    public const float CameraRowHeight = Master.CameraRowStep - 10;
+    public const float ShortRowHeight = DeviceList.ShortRowStep - 10;
+    public const float CameraRowHeight = DeviceList.CameraRowStep - 10;
     public const float StripHeight = 120;
     public static readonly Rgba Card = new(26, 50, 76);
 
     public static void Build(ScreenObject root, Vector2 canvas, Master master)
     {
+        var devices = master.Feature<DeviceList>();
         var window = root.FindChild("devicewindow") ?? throw new InvalidOperationException("The main layout has no device window.");
-        master.dispwindow = window;
+        devices.dispwindow = window;
         var body = window.FindChild("Contenido")!;
         float width = body.Size.X;
 
         var strip = Ui.Box(body, "Barra", 0, 0, width, StripHeight);
-        Ui.Button(strip, "Agregar", "+ Agregar", -width / 2 + 150, 10, 300, 96, Palette.Accent, Palette.Text, 36, master.AbrirDispAdd, 24);
+        Ui.Button(strip, "Agregar", "+ Agregar", -width / 2 + 150, 10, 300, 96, Palette.Accent, Palette.Text, 36, devices.AbrirDispAdd, 24);
         BuildBoxEntries(strip, width);
 
         var list = Ui.Box(body, "Lista", 0, StripHeight + 10, width, body.Size.Y - StripHeight - 10);
         var rows = Ui.Box(list, "Content", 0, 0, width, 10);
         rows.RaycastTarget = false;
         list.Add<ScrollList>();
-        master.disprows = rows;
+        devices.disprows = rows;
         var loading = Ui.Box(body, "loaddevices", 0, StripHeight + 10, width, list.Size.Y, Palette.Surface, 20);
         Ui.Label(loading, "Texto", "Cargando dispositivos...", 0, 60, width - 40, 80, 40, Palette.Muted);
         loading.Hide();
-        master.loaddevices = loading;
+        devices.loaddevices = loading;
 
         var templates = Ui.Box(root, "PlantillasDispositivos", 0, 0, width, 10);
         templates.Hide();
         var blocker = BuildPanelHolder(root, canvas);
-        master.sensorrow = SensorRow(templates, width);
-        master.botonrow = ButtonRow(templates, width);
-        master.centinela = SentinelRow(templates, width);
-        master.camrow = CameraRow(templates, width, blocker);
+        devices.sensorrow = SensorRow(templates, width);
+        devices.botonrow = ButtonRow(templates, width);
+        devices.centinela = SentinelRow(templates, width);
+        devices.camrow = CameraRow(templates, width, blocker);
 
         BuildAddWindow(root, canvas, master);
         BuildViewer(root, canvas, master);
         BuildSentinelWindow(root, canvas, master);
         BuildBoxWindow(root, canvas, master);
-        if (root.FindDeep("BotonDispositivos")?.Get<Button>() is { } open) open.OnClick = master.AbrirDisps;
+        if (root.FindDeep("BotonDispositivos")?.Get<Button>() is { } open) open.OnClick = devices.AbrirDisps;
     }
 
     private static void BuildBoxEntries(ScreenObject strip, float width)
@@ -124,7 +126,7 @@ internal static class DevicesLayout
         code.silencio.Hide();
         Ui.Button(row, "VerCamara", "Ver cámara", width / 2 - 160, 96, 270, 70, Palette.Accent, Palette.Text, 30, code.OpenCam, 20);
 
-        var panel = Ui.Box(row, "Panel", 0, Master.ShortRowStep, width - 20, CameraRowHeight - Master.ShortRowStep - 10);
+        var panel = Ui.Box(row, "Panel", 0, DeviceList.ShortRowStep, width - 20, CameraRowHeight - DeviceList.ShortRowStep - 10);
         var im = panel.Add<ImObject>();
         var disp = Ui.Box(panel, "disp", 0, 0, panel.Size.X, panel.Size.Y, Palette.Surface, 20);
         im.disp = disp;
@@ -175,15 +177,16 @@ internal static class DevicesLayout
 
     private static void BuildAddWindow(ScreenObject root, Vector2 canvas, Master master)
     {
+        var devices = master.Feature<DeviceList>();
         var window = Overlay(root, canvas, "adddispwindow", 900, out var card);
         float inner = card.Size.X - 100;
         Ui.Label(card, "Titulo", "Agregar dispositivo", 0, 40, inner, 80, 48, Palette.Text);
         Ui.Label(card, "NombreT", "Nombre del dispositivo", 0, 140, inner, 50, 32, Palette.Muted, TextAlign.Left);
-        master.dispname = Ui.Field(card, "dispname", "Nombre", 0, 196, inner, 100, 38);
-        master.dispname.MaxLength = 120;
+        devices.dispname = Ui.Field(card, "dispname", "Nombre", 0, 196, inner, 100, 38);
+        devices.dispname.MaxLength = 120;
         Ui.Label(card, "ClaveT", "Clave", 0, 316, inner, 50, 32, Palette.Muted, TextAlign.Left);
-        master.dispclave = Ui.Field(card, "dispclave", "Clave del dispositivo", 0, 372, inner, 100, 38, password: true);
-        master.dispclave.MaxLength = 120;
+        devices.dispclave = Ui.Field(card, "dispclave", "Clave del dispositivo", 0, 372, inner, 100, 38, password: true);
+        devices.dispclave.MaxLength = 120;
         Ui.Label(card, "TipoT", "Tipo", 0, 492, inner, 50, 32, Palette.Muted, TextAlign.Left);
         var dropBox = Ui.Box(card, "disptipo", 0, 548, inner, 100, Palette.Field, 24);
         var drop = dropBox.Add<DropDown>();
@@ -191,16 +194,17 @@ internal static class DevicesLayout
         drop.FontSize = 38;
         drop.TextColor = Palette.FieldText;
         drop.ListColor = Palette.Field;
-        master.disptipo = drop;
-        master.dispfull = Ui.Notice(card, "dispfull", DeviceTexts.ListFull, 0, 664, inner, 90, Palette.Alert, 26);
+        devices.disptipo = drop;
+        devices.dispfull = Ui.Notice(card, "dispfull", DeviceTexts.ListFull, 0, 664, inner, 90, Palette.Alert, 26);
         float half = (inner - 30) / 2;
         Ui.Button(card, "Cancelar", "Cancelar", -half / 2 - 15, 780, half, 96, Palette.SurfaceRaised, Palette.Text, 36, window.Hide, 24);
-        Ui.Button(card, "OK", "OK", half / 2 + 15, 780, half, 96, Palette.Accent, Palette.Text, 40, master.NewAlarmOk, 24);
-        master.adddispwindow = window;
+        Ui.Button(card, "OK", "OK", half / 2 + 15, 780, half, 96, Palette.Accent, Palette.Text, 40, devices.NewAlarmOk, 24);
+        devices.adddispwindow = window;
     }
 
     private static void BuildViewer(ScreenObject root, Vector2 canvas, Master master)
     {
+        var camera = master.Feature<CameraViewer>();
         var holder = Ui.Box(root, "VisorCamara", 0, 0, canvas.X, canvas.Y);
         holder.Tag = DeviceTexts.CanvasTag;
         holder.RaycastTarget = false;
@@ -211,16 +215,16 @@ internal static class DevicesLayout
         Ui.Label(viewer, "Titulo", "Cámara", -120, 30, inner - 240, 80, 46, Palette.Text, TextAlign.Left);
         Ui.Button(viewer, "Cerrar", "Cerrar", inner / 2 - 110, 30, 220, 80, Palette.SurfaceRaised, Palette.Text, 34, () =>
         {
-            master.CloseCam();
+            camera.CloseCam();
             viewer.Hide();
         }, 20);
         float pictureHeight = Math.Min(inner * 3 / 4, height - 330);
         var picture = Ui.Box(viewer, "camim", 0, 130, inner, pictureHeight, null, 16);
-        master.camim = picture.Add<PictureView>();
-        master.camim.PreserveAspect = true;
-        master.camim.EmptyColor = new Rgba(8, 18, 30);
-        master.camloading = Ui.Label(viewer, "camloading", "Cargando imagen...", 0, 130 + pictureHeight / 2 - 30, inner, 60, 34, Palette.Muted).Object;
-        master.camloading.Hide();
+        camera.camim = picture.Add<PictureView>();
+        camera.camim.PreserveAspect = true;
+        camera.camim.EmptyColor = new Rgba(8, 18, 30);
+        camera.camloading = Ui.Label(viewer, "camloading", "Cargando imagen...", 0, 130 + pictureHeight / 2 - 30, inner, 60, 34, Palette.Muted).Object;
+        camera.camloading.Hide();
 
         // The two-state drawer under the picture: a note on what the viewer shows.
         float drawerTop = 150 + pictureHeight;
@@ -232,46 +236,48 @@ internal static class DevicesLayout
         var player = drawer.Add<AnimationPlayer>();
         player.AddState("BtOpening", new AnimationTrack { Target = noteObject, FromAlpha = 0, ToAlpha = 1, Duration = 0.3 });
         player.AddState("BtClosing", new AnimationTrack { Target = noteObject, FromAlpha = 1, ToAlpha = 0, Duration = 0.3 });
-        master.bt = player;
-        Ui.Button(viewer, "bt", "Detalles", 0, height - 110, 300, 80, Palette.SurfaceRaised, Palette.Text, 30, master.BtClick, 20);
+        camera.bt = player;
+        Ui.Button(viewer, "bt", "Detalles", 0, height - 110, 300, 80, Palette.SurfaceRaised, Palette.Text, 30, camera.BtClick, 20);
         viewer.Hide();
     }
 
     private static void BuildSentinelWindow(ScreenObject root, Vector2 canvas, Master master)
     {
+        var sentinel = master.Feature<SentinelWindow>();
         var window = Overlay(root, canvas, "centinelawindow", Math.Min(canvas.Y - 120, 1500), out var card);
         float inner = card.Size.X - 80;
         Ui.Label(card, "Titulo", "Centinela", -120, 30, inner - 240, 70, 44, Palette.Text, TextAlign.Left);
         Ui.Button(card, "Cerrar", "Cerrar", inner / 2 - 110, 30, 220, 80, Palette.SurfaceRaised, Palette.Text, 34, window.Hide, 20);
-        master.centinelaname = Ui.Label(card, "centinelaname", "", 0, 120, inner, 60, 40, Palette.AccentSoft, TextAlign.Left);
-        master.centinelatoken = Ui.Label(card, "centinelatoken", "", 0, 184, inner, 44, 26, Palette.Muted, TextAlign.Left);
+        sentinel.centinelaname = Ui.Label(card, "centinelaname", "", 0, 120, inner, 60, 40, Palette.AccentSoft, TextAlign.Left);
+        sentinel.centinelatoken = Ui.Label(card, "centinelatoken", "", 0, 184, inner, 44, 26, Palette.Muted, TextAlign.Left);
         float half = (inner - 30) / 2;
         Ui.Label(card, "AlarmaT", "Alarma", -half / 2 - 15, 240, half, 44, 30, Palette.Muted);
         Ui.Label(card, "CerraduraT", "Cerradura", half / 2 + 15, 240, half, 44, 30, Palette.Muted);
-        master.centinelaalarmstatus = Ui.Label(card, "centinelaalarmstatus", DeviceTexts.AlarmOff, -half / 2 - 15, 290, half, 60, 42, Palette.Text);
-        master.centinelacerradurastatus = Ui.Label(card, "centinelacerradurastatus", DeviceTexts.Open, half / 2 + 15, 290, half, 60, 42, Palette.Text);
-        Ui.Button(card, "AlarmaOn", "Activar", -half / 2 - 15 - half / 4 - 5, 370, half / 2 - 10, 84, Palette.Alert, Palette.Text, 30, master.CentinelaAlarmaOn, 20);
-        Ui.Button(card, "AlarmaOff", "Desactivar", -half / 2 - 15 + half / 4 + 5, 370, half / 2 - 10, 84, Palette.SurfaceRaised, Palette.Text, 26, master.CentinelaAlarmaOff, 20);
-        Ui.Button(card, "CerrarCerradura", "Cerrar", half / 2 + 15 - half / 4 - 5, 370, half / 2 - 10, 84, Palette.Accent, Palette.Text, 30, master.CentinelaCerrarCerradura, 20);
-        Ui.Button(card, "AbrirCerradura", "Abrir", half / 2 + 15 + half / 4 + 5, 370, half / 2 - 10, 84, Palette.SurfaceRaised, Palette.Text, 30, master.CentinelaAbrirCerradura, 20);
+        sentinel.centinelaalarmstatus = Ui.Label(card, "centinelaalarmstatus", DeviceTexts.AlarmOff, -half / 2 - 15, 290, half, 60, 42, Palette.Text);
+        sentinel.centinelacerradurastatus = Ui.Label(card, "centinelacerradurastatus", DeviceTexts.Open, half / 2 + 15, 290, half, 60, 42, Palette.Text);
+        Ui.Button(card, "AlarmaOn", "Activar", -half / 2 - 15 - half / 4 - 5, 370, half / 2 - 10, 84, Palette.Alert, Palette.Text, 30, sentinel.CentinelaAlarmaOn, 20);
+        Ui.Button(card, "AlarmaOff", "Desactivar", -half / 2 - 15 + half / 4 + 5, 370, half / 2 - 10, 84, Palette.SurfaceRaised, Palette.Text, 26, sentinel.CentinelaAlarmaOff, 20);
+        Ui.Button(card, "CerrarCerradura", "Cerrar", half / 2 + 15 - half / 4 - 5, 370, half / 2 - 10, 84, Palette.Accent, Palette.Text, 30, sentinel.CentinelaCerrarCerradura, 20);
+        Ui.Button(card, "AbrirCerradura", "Abrir", half / 2 + 15 + half / 4 + 5, 370, half / 2 - 10, 84, Palette.SurfaceRaised, Palette.Text, 30, sentinel.CentinelaAbrirCerradura, 20);
         float pictureHeight = Math.Min(inner * 3 / 4, card.Size.Y - 620);
         var picture = Ui.Box(card, "centinelaim", 0, 480, inner, pictureHeight, null, 16);
-        master.centinelaim = picture.Add<PictureView>();
-        master.centinelaim.PreserveAspect = true;
-        master.centinelaim.EmptyColor = new Rgba(8, 18, 30);
-        Ui.Button(card, "Actualizar", "Actualizar imagen", 0, 500 + pictureHeight, 420, 84, Palette.SurfaceRaised, Palette.Text, 30, master.CentinelaCamara, 20);
-        master.centinelawindow = window;
+        sentinel.centinelaim = picture.Add<PictureView>();
+        sentinel.centinelaim.PreserveAspect = true;
+        sentinel.centinelaim.EmptyColor = new Rgba(8, 18, 30);
+        Ui.Button(card, "Actualizar", "Actualizar imagen", 0, 500 + pictureHeight, 420, 84, Palette.SurfaceRaised, Palette.Text, 30, sentinel.CentinelaCamara, 20);
+        sentinel.centinelawindow = window;
     }
 
     private static void BuildBoxWindow(ScreenObject root, Vector2 canvas, Master master)
     {
+        var sentinel = master.Feature<SentinelWindow>();
         var window = Overlay(root, canvas, "zundaboxwindow", 560, out var card);
         float inner = card.Size.X - 80;
         Ui.Label(card, "Titulo", "Caja de alarma", 0, 40, inner, 70, 46, Palette.Text);
-        master.zundaboxname = Ui.Label(card, "zundaboxname", "", 0, 130, inner, 60, 38, Palette.AccentSoft);
+        sentinel.zundaboxname = Ui.Label(card, "zundaboxname", "", 0, 130, inner, 60, 38, Palette.AccentSoft);
         Ui.Label(card, "Texto", "La alarma suena tres segundos, también en los nodos de tus contactos.", 0, 200, inner, 100, 28, Palette.Muted);
-        Ui.Button(card, "Alarma", "Sonar alarma", 0, 320, inner, 100, Palette.Alert, Palette.Text, 40, master.Alarm, 24);
+        Ui.Button(card, "Alarma", "Sonar alarma", 0, 320, inner, 100, Palette.Alert, Palette.Text, 40, sentinel.Alarm, 24);
         Ui.Button(card, "Cerrar", "Cerrar", 0, 440, 300, 80, Palette.SurfaceRaised, Palette.Text, 32, window.Hide, 20);
-        master.zundaboxwindow = window;
+        sentinel.zundaboxwindow = window;
     }
 }

@@ -6,6 +6,6 @@ public sealed class ZBox : AppComponent
     public void Bt()
     {
         Master.currentzundabox = Object.Name;
-        Stage.FindWithTag(Master.MapTag)?.Get<Master>()?.OpenZundaBox();
+        Stage.FindWithTag(Master.MapTag)?.Get<SentinelWindow>()?.OpenZundaBox();
     }
 }

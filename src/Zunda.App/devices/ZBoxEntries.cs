@@ -16,7 +16,7 @@ public sealed class ZBoxEntries : AppComponent
         float x = -Object.Size.X / 2 + template.Size.X / 2;
         foreach (var name in names)
         {
-            if (Master.DeviceNameProblem(name) is { } problem)
+            if (DeviceList.DeviceNameProblem(name) is { } problem)
             {
                 Log.Info($"Alarm box \"{name}\" left out: {problem}");
                 continue;

@@ -9,7 +9,7 @@ public partial class Master
     public static readonly TimeSpan ReadLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>The node at <paramref name="path"/>, or null when it cannot be read within <see cref="ReadLimit"/>.</summary>
-    private async Task<Snapshot?> ReadOrNull(DbPath path)
+    public async Task<Snapshot?> ReadOrNull(DbPath path)
     {
         using var limit = new CancellationTokenSource(ReadLimit);
         try { return await (reference ?? App.Database).ReadOnce(path, limit.Token); }

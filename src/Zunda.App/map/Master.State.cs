@@ -37,9 +37,6 @@ public partial class Master
     public int cuadrosize = 1600;
     public int cuadrolim = 1600;
     public string[] cercanos = NewSlots(100);
-    public string[] currentforotext = NewSlots(50);
-    public string[] currentforouser = NewSlots(50);
-    public int current = 1;
 
     public IRealtimeDatabase? reference;
     public string usuario = "";
@@ -48,8 +45,6 @@ public partial class Master
     public bool sliderstatus;
     /// <summary>Address of the storage bucket (empty = the embedded backend's).</summary>
     public string storage_ref = "";
-    /// <summary>Path of the picture picked for upload; empty until one is picked.</summary>
-    public string impath = "";
 
     // Viewport: dragging, the pan grid cell and the sliding panels.
     public int onclk;
@@ -60,5 +55,5 @@ public partial class Master
     public int sidex, sidey;
     public int bsharestatus;
 
-    private static string[] NewSlots(int count) => Enumerable.Repeat("", count).ToArray();
+    internal static string[] NewSlots(int count) => Enumerable.Repeat("", count).ToArray();
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zunda.App.Cloud;
 using Zunda.App.Map;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Input;
@@ -25,66 +24,50 @@ public partial class Master
     /// <summary>The map panel: the object this controller sits on.</summary>
     public ScreenObject MapPanel => Object;
 
-    protected override void Update()
+    /// <summary>The frame: the screen's steps and those its features added, in <see cref="FrameStep"/> order.</summary>
+    protected override void Update() => Steps.Run();
+
+    private void AddOwnSteps()
     {
-        // 1. Active-alert indicator.
-        alertaactiva?.Active = alertacativada;
-
-        // 2. Contact strip.
-        ContactStrip();
-
-        // 3. Zoom factor, only for whole zoom levels in range.
-        if (zoom == MathF.Floor(zoom) && zoom >= Projection.MinZoom && zoom <= Projection.MaxZoom)
-            factorzoom = Projection.FactorZoom((int)zoom);
-
-        // 4. Alert markers on the map.
-        totalert = Stage.FindAllWithTag(AlertTag).Count;
-
-        // 5. Radius edge markers.
-        PlaceEdgeMarkers();
-
-        // 6. Press gauge of the quick alert.
-        QuickAlertGauge();
-
-        // 7, 8. Share button and promotion panel slide toward their places.
-        if (bshare != null) bshare.Position = MoveToward(bshare.Position, bsharestatus != 0 ? new Vector2(-248, 0) : new Vector2(123, 0));
-        if (sliderpremium != null) sliderpremium.Position = MoveToward(sliderpremium.Position, sliderstatus ? new Vector2(-300, 0) : new Vector2(-567, 0));
-
-        // 9. Position marker.
-        if (me != null)
+        Steps.Add(FrameStep.ActiveAlertIndicator, () => alertaactiva?.Active = alertacativada);
+        Steps.Add(FrameStep.ZoomFactor, () =>
         {
-            me.BringToFront();
-            var (x, y) = Projection.Forward(longps, latgps, lonpos, latpos, factorzoom);
-            me.Position = new Vector2(x, y);
-        }
-
-        MapKeys();
-
-        // 10. Drag.
-        if (onclk == 1)
-        {
-            var at = MapPanel.Position;
-            StepGridCell(at.X, at.Y);
-            var pointer = Stage.Pointer;
-            mousex2 = (pointer.X - mousex1) * mapspeed;
-            mousey2 = (pointer.Y - mousey1) * mapspeed;
-            MapPanel.Position = new Vector2(posx1 + mousex2, posy1 + mousey2);
-        }
+            // Only for whole zoom levels in range.
+            if (zoom == MathF.Floor(zoom) && zoom >= Projection.MinZoom && zoom <= Projection.MaxZoom)
+                factorzoom = Projection.FactorZoom((int)zoom);
+        });
+        Steps.Add(FrameStep.MarkerCount, () => totalert = Stage.FindAllWithTag(AlertTag).Count);
+        Steps.Add(FrameStep.RadiusEdges, PlaceEdgeMarkers);
+        Steps.Add(FrameStep.Slides, SlidePanels);
+        Steps.Add(FrameStep.PositionMarker, PlacePositionMarker);
+        Steps.Add(FrameStep.Keys, MapKeys);
+        Steps.Add(FrameStep.Drag, Drag);
     }
 
-    /// <summary>Filled in by the quick alert: counts the press of its button, one per frame.</summary>
-    partial void QuickAlertGauge();
-
-    private void ContactStrip()
+    // The share button and the promotion panel slide toward their places.
+    private void SlidePanels()
     {
-        string f1 = Prefs.GetString(PreferenceKeys.ContactId(1)), f2 = Prefs.GetString(PreferenceKeys.ContactId(2));
-        string f3 = Prefs.GetString(PreferenceKeys.ContactId(3)), f4 = Prefs.GetString(PreferenceKeys.ContactId(4));
-        bool none = f1.Length == 0 && f2.Length == 0 && f3.Length == 0 && f4.Length == 0;
-        noamigos?.Active = none;
-        ShowContactId(a1, none ? "" : f1);
-        ShowContactId(a2, none ? "" : f2);
-        ShowContactId(a3, none ? "" : f3);
-        ShowContactId(a4, none ? "" : f4);
+        if (bshare != null) bshare.Position = MoveToward(bshare.Position, bsharestatus != 0 ? new Vector2(-248, 0) : new Vector2(123, 0));
+        if (sliderpremium != null) sliderpremium.Position = MoveToward(sliderpremium.Position, sliderstatus ? new Vector2(-300, 0) : new Vector2(-567, 0));
+    }
+
+    private void PlacePositionMarker()
+    {
+        if (me == null) return;
+        me.BringToFront();
+        var (x, y) = Projection.Forward(longps, latgps, lonpos, latpos, factorzoom);
+        me.Position = new Vector2(x, y);
+    }
+
+    private void Drag()
+    {
+        if (onclk != 1) return;
+        var at = MapPanel.Position;
+        StepGridCell(at.X, at.Y);
+        var pointer = Stage.Pointer;
+        mousex2 = (pointer.X - mousex1) * mapspeed;
+        mousey2 = (pointer.Y - mousey1) * mapspeed;
+        MapPanel.Position = new Vector2(posx1 + mousex2, posy1 + mousey2);
     }
 
     private void PlaceEdgeMarkers()
@@ -185,7 +168,7 @@ public partial class Master
         zoom = 18;
         RebuildTiles(longps, latgps);
         Array.Fill(cercanos, "");
-        UploadToken();
+        Moved?.Invoke();
     }
 
     /// <summary>Sends the map to the place the caller put into <see cref="longps"/>, <see cref="latgps"/>.</summary>
@@ -201,7 +184,7 @@ public partial class Master
         RedeliverAlerts();
         locwindow?.Hide();
         Array.Fill(cercanos, "");
-        UploadToken();
+        Moved?.Invoke();
     }
 
     private void ResetPan()

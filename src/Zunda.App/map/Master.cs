@@ -1,4 +1,5 @@
 using Zunda.App.Cloud;
+using Zunda.App.Map;
 using Zunda.Realtime;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
@@ -7,9 +8,11 @@ namespace Zunda.App;
 
 /// <summary>
 /// Controller of the main screen ("1", "1ipad"), on the map panel tagged "MasterMap". This file holds the start-up
-/// and the account listeners; the viewport, tiles, token publishing and alerts live in their own files.
+/// and the account listeners; the viewport, tiles and the bounded reads live in their own files. The features
+/// (alerts, places, forum, devices, contacts, token publishing) are components beside it, reaching it through
+/// <see cref="IMainScreen"/> and adding their per-frame steps to <see cref="Steps"/>.
 /// </summary>
-public partial class Master : AppComponent
+public partial class Master : AppComponent, IMainScreen
 {
     public const string MapTag = "MasterMap";
     public const string NoDeviceText = "Sin dispositivo Zunda";
@@ -31,14 +34,50 @@ public partial class Master : AppComponent
     public ScreenObject? me;
     public ScreenObject? limder, limizq, limarriba, limabajo;
     public ScreenObject? alertaactiva;
-    public ScreenObject? noamigos;
-    public TextLabel? a1, a2, a3, a4;
     public ScreenObject? bshare;
     public ScreenObject? sliderpremium;
     public ScreenObject? minimapa;
     public ScreenObject? locwindow;
 
     private readonly List<IDisposable> listeners = new();
+
+    public Master() => AddOwnSteps();
+
+    public MainScreenSteps Steps { get; } = new();
+    public IRealtimeDatabase Database => reference ?? App.Database;
+    public string User => usuario;
+    public string AccountType => tipocuenta;
+    public DropDown? RadiusDrop => radiusdrop;
+
+    /// <summary>The push tokens of the active users whose radius covers us, by slot (empty where none).</summary>
+    public string[] Nearby => cercanos;
+
+    public event Action<Snapshot>? AlertsDelivered;
+    public event Action? Moved;
+
+    /// <summary>The latest delivery of "NewAlerts".</summary>
+    private Snapshot? lastAlerts;
+
+    /// <summary>The latest "NewAlerts" this screen has seen (empty before the first delivery).</summary>
+    public Node KnownAlerts => lastAlerts?.Node ?? Node.Null;
+
+    /// <summary>
+    /// The current alerts once more, as a new listener's first delivery would bring them: the markers are rebuilt
+    /// around a new place or radius without adding a listener.
+    /// </summary>
+    public void RedeliverAlerts()
+    {
+        if (lastAlerts != null) AlertsDelivered?.Invoke(lastAlerts);
+    }
+
+    private void OnAlerts(Snapshot alerts)
+    {
+        lastAlerts = alerts;
+        AlertsDelivered?.Invoke(alerts);
+    }
+
+    /// <summary>Every delivery of "UsuariosActivos": the push tokens of the active users whose radius covers us.</summary>
+    public void Cercanos(Snapshot activeUsers) => NearbyUsers.Fill(cercanos, activeUsers, longps, latgps);
 
     protected override void Create()
     {
@@ -51,7 +90,7 @@ public partial class Master : AppComponent
         }
 
         reference = App.Database;
-        Listen(AlertPaths.All, s => Cambio(s));
+        Listen(AlertPaths.All, OnAlerts);
         ShowDevice(Prefs.GetString(PreferenceKeys.Dispositivo));
 
         usuario = stored;

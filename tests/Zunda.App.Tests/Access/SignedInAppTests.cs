@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using System.Net;
 using System.Net.Http.Headers;
 using Xunit;
@@ -175,9 +176,9 @@ public class SignedInAppTests(RulesBackend server) : IClassFixture<RulesBackend>
         await using var _ = ana;
         var master = ana.Component<Master>();
         ana.Until(() => master.tipocuenta == "0", "first read");
-        master.locationname!.Text = "Casa";
-        master.AddLocation();
-        ana.Until(() => master.locstatusT!.Text == PlacesTexts.Saved("Casa"), "place saved");
+        master.SavedPlaces.locationname!.Text = "Casa";
+        master.SavedPlaces.AddLocation();
+        ana.Until(() => master.SavedPlaces.locstatusT!.Text == PlacesTexts.Saved("Casa"), "place saved");
         var places = await server.Read($"Users/{name}/Lugares");
         var place = Assert.Single(places.Children).Value;
         Assert.Equal("Casa", place.Child("NOMBRE").Text);

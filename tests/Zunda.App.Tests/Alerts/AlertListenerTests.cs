@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.App.Alerts;
 using Zunda.Realtime;
@@ -64,12 +65,12 @@ public class AlertListenerTests
         h.SeedAlert(1, Master.longps, Master.latgps);
         h.Stage.Step(0);
         Assert.NotNull(h.Marker(1));
-        Assert.True(h.Master.cooldown);
+        Assert.True(h.Master.AlertListener.cooldown);
         h.SeedAlert(2, Master.longps, Master.latgps);
         h.SeedAlert(3, Master.longps, Master.latgps);
         h.Stage.Step(0.01);
         Assert.Null(h.Marker(2));
-        h.Stage.RunFor(Master.CoolDownSeconds + 0.05);
+        h.Stage.RunFor(AlertListener.CoolDownSeconds + 0.05);
         Assert.NotNull(h.Marker(2));
         Assert.NotNull(h.Marker(3));
     }
@@ -90,8 +91,8 @@ public class AlertListenerTests
             h.Stage.RunFor(0.05);
         }
         h.Master.radiusdrop!.SetValueWithoutNotify(h.Master.radiusdrop.Options.IndexOf("5"));
-        h.Master.ChangeRadius();
-        h.Master.ChangeRadius();
+        h.Master.AlertListener.ChangeRadius();
+        h.Master.AlertListener.ChangeRadius();
         h.Settle();
         Assert.Equal(1, h.Database.ListenersAt("NewAlerts"));
         // The redelivered alerts were scanned around the new place.

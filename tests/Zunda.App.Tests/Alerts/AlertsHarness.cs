@@ -1,4 +1,5 @@
 using Zunda.Realtime.Queries;
+using Zunda.Testing;
 using Zunda.App.Platform;
 using Zunda.Realtime;
 using Zunda.Realtime.Memory;
@@ -89,7 +90,7 @@ internal sealed class AlertsHarness
     public void Settle() => Stage.RunFor(0.25);
 
     public ScreenObject? Marker(int n) => Master.MapPanel.FindChild(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    public ScreenObject? Row(int n) => Master.alertwindow!.FindChild("Disp" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public ScreenObject? Row(int n) => Master.AlertListener.alertwindow!.FindChild("Disp" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public int Count(string line)
     {

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.App.Alerts;
 using Zunda.Realtime;
@@ -25,11 +26,11 @@ public class AlertsLoopbackTests
         ana.Prefs.SetString(PreferenceKeys.ContactName(4), "primo@zunda.test");
 
         // Hold the button through the real pointer for 100 frames and more.
-        var button = ana.Master.alarmbt!;
+        var button = ana.Master.AlertControls.alarmbt!;
         ana.Stage.Input.PointerDown(button);
         for (var i = 0; i < 105; i++) ana.Stage.Step();
         ana.Stage.Input.PointerUp();
-        Assert.False(ana.Master.prealerta!.Active);
+        Assert.False(ana.Master.AlertControls.prealerta!.Active);
 
         string? number = null;
         LoopbackPhone.Pump(() => (number = ana.Markers.FirstOrDefault()?.Name) != null && beto.Marker(number) != null && beto.Row(number) != null,
@@ -49,7 +50,7 @@ public class AlertsLoopbackTests
         Assert.All(mails, m => Assert.Equal(AlertsBackend.Sender, m.From));
 
         // The loading screen covers ana's map until her mails are done.
-        LoopbackPhone.Pump(() => !ana.Master.loadingscreen!.Active, 10, ana, beto);
+        LoopbackPhone.Pump(() => !ana.Master.AlertRaising.loadingscreen!.Active, 10, ana, beto);
 
         // Beto may not delete it; ana may.
         beto.Stage.Input.Click(beto.Marker(number!)!);
@@ -71,20 +72,20 @@ public class AlertsLoopbackTests
         LoopbackPhone.Pump(() => ana.Master.cercanos.Any(t => t.Length > 0) && Master.mailsender == AlertsBackend.Sender, 20, ana);
         ana.Prefs.SetString(PreferenceKeys.ContactName(2), "no es un correo");
         ana.Prefs.SetString(PreferenceKeys.ContactName(3), "tia@zunda.test");
-        ana.Master.titulofield!.Text = "Niña extraviada";
-        ana.Master.descripcionfield!.Text = "Vestido rojo";
-        ana.Master.AmberAlert();
+        ana.Master.AlertRaising.titulofield!.Text = "Niña extraviada";
+        ana.Master.AlertRaising.descripcionfield!.Text = "Vestido rojo";
+        ana.Master.AlertRaising.AmberAlert();
         LoopbackPhone.Pump(() => ana.Has(l => l.StartsWith("Successfully Sent Message With Delay!")), 20, ana);
 
         Assert.Equal(["tia@zunda.test"], backend.Mails.Select(m => m.To));
-        Assert.Equal(AlertTexts.MailFailed("no es un correo"), ana.Master.alertstatusT!.Text);
-        Assert.True(ana.Master.alertstatusT.Object.Parent!.Active);
+        Assert.Equal(AlertTexts.MailFailed("no es un correo"), ana.Master.AlertRaising.alertstatusT!.Text);
+        Assert.True(ana.Master.AlertRaising.alertstatusT!.Object.Parent!.Active);
         List<string> lines;
         lock (ana.Lines) lines = ana.Lines.ToList();
         var refused = lines.FindIndex(l => l.StartsWith("Mail to no es un correo failed"));
         var pushed = lines.FindIndex(l => l.StartsWith("Alert notice to active user"));
         Assert.InRange(refused, 0, pushed - 1);
-        Assert.Null(ana.Master.loadingscreen is { Active: true } ? "loading screen shown" : null);
+        Assert.Null(ana.Master.AlertRaising.loadingscreen is { Active: true } ? "loading screen shown" : null);
     }
 
     [Fact]
@@ -110,11 +111,11 @@ public class AlertsLoopbackTests
 
             foreach (var phone in all)
             {
-                phone.Master.descripcionfield!.Text = "rafaga";
+                phone.Master.AlertRaising.descripcionfield!.Text = "rafaga";
                 for (var i = 0; i < 10; i++)
                 {
-                    phone.Master.titulofield!.Text = $"{phone.Master.usuario}-{i}";
-                    phone.Master.NormalAlert();
+                    phone.Master.AlertRaising.titulofield!.Text = $"{phone.Master.usuario}-{i}";
+                    phone.Master.AlertRaising.NormalAlert();
                 }
             }
             var titles = all.SelectMany(ph => Enumerable.Range(0, 10).Select(i => $"{ph.Master.usuario}-{i}")).OrderBy(t => t).ToList();

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.Realtime;
 
@@ -15,15 +16,15 @@ public class GaugeAndAlarmTests
     {
         var h = new AlertsHarness();
         var m = h.Master;
-        m.QuckOn();
+        m.AlertControls.QuckOn();
         for (var i = 0; i < frames; i++) h.Stage.Step();
-        Assert.Equal(frames, m.quick);
-        m.QuckOff();
-        Assert.Equal(opens, m.prealerta!.Active);
-        Assert.Equal(!opens, m.alarmbt!.Active);
+        Assert.Equal(frames, m.AlertControls.quick);
+        m.AlertControls.QuckOff();
+        Assert.Equal(opens, m.AlertControls.prealerta!.Active);
+        Assert.Equal(!opens, m.AlertControls.alarmbt!.Active);
         h.Stage.RunFor(1);
-        Assert.Equal(drainedTo, m.quick);
-        Assert.False(m.quickimage!.Active);
+        Assert.Equal(drainedTo, m.AlertControls.quick);
+        Assert.False(m.AlertControls.quickimage!.Active);
         Assert.True(h.Tree.Read(DbPath.Parse("NewAlerts")).IsNull);
     }
 
@@ -32,15 +33,15 @@ public class GaugeAndAlarmTests
     {
         var h = new AlertsHarness();
         var m = h.Master;
-        m.QuckOn();
+        m.AlertControls.QuckOn();
         for (var i = 0; i < 60; i++) h.Stage.Step();
-        Assert.True(m.quickimage!.Active);
-        Assert.Equal(0.15f * 60 + 0.2f, m.quickimage.Scale.X, 4);
+        Assert.True(m.AlertControls.quickimage!.Active);
+        Assert.Equal(0.15f * 60 + 0.2f, m.AlertControls.quickimage!.Scale.X, 4);
         for (var i = 0; i < 40; i++) h.Stage.Step();
-        Assert.True(m.load!.Active is false);
+        Assert.True(m.AlertRaising.load!.Active is false);
         h.Stage.Step();
-        Assert.False(m.isquick);
-        Assert.True(m.loadingscreen!.Active);
+        Assert.False(m.AlertControls.isquick);
+        Assert.True(m.AlertRaising.loadingscreen!.Active);
         h.Stage.RunFor(2);
         Assert.Single(h.Matching(l => l.StartsWith("Alerta publicada: ")));
         var alerts = h.Tree.Read(DbPath.Parse("NewAlerts"));
@@ -49,10 +50,10 @@ public class GaugeAndAlarmTests
         // Still held after firing: the gauge drains and fires no second alert, and the release opens nothing.
         h.Stage.RunFor(3);
         Assert.Single(h.Tree.Read(DbPath.Parse("NewAlerts")).Children);
-        Assert.True(m.quick <= 0);
-        m.QuckOff();
-        Assert.False(m.prealerta!.Active);
-        Assert.True(m.alarmbt!.Active);
+        Assert.True(m.AlertControls.quick <= 0);
+        m.AlertControls.QuckOff();
+        Assert.False(m.AlertControls.prealerta!.Active);
+        Assert.True(m.AlertControls.alarmbt!.Active);
     }
 
     [Fact]
@@ -64,7 +65,7 @@ public class GaugeAndAlarmTests
         h.Prefs.SetString(PreferenceKeys.ContactId(2), "");
         h.Prefs.SetString(PreferenceKeys.ContactId(3), "vecino3");
         h.Prefs.SetString(PreferenceKeys.ContactId(4), "");
-        h.Master.Alarm();
+        h.Master.SentinelWindow.Alarm();
         h.Stage.Step(0);
         string[] nodes() => [h.Text("CajaSala/Status") ?? "-", h.Text("vecino1/Status") ?? "-", h.Text("vecino3/Status") ?? "-"];
         Assert.Equal(["1", "1", "1"], nodes());
@@ -86,7 +87,7 @@ public class GaugeAndAlarmTests
         var h = new AlertsHarness();
         Master.currentzundabox = box;
         h.Prefs.SetString(PreferenceKeys.ContactId(2), "vecino2");
-        h.Master.Alarm();
+        h.Master.SentinelWindow.Alarm();
         h.Stage.Step(0);
         Assert.Equal("1", h.Text("vecino2/Status"));
         Assert.Null(h.Text("Users/Status"));

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Microsoft.Data.Sqlite;
 using Zunda.App.Cloud;
 using Zunda.App.Platform;
@@ -93,7 +94,7 @@ internal sealed class LoopbackPhone : IAsyncDisposable
     public PushNotificationController Controller => Stage.CurrentScreen!.Root.GetInChildren<PushNotificationController>()!;
 
     public ScreenObject? Marker(string n) => Master.MapPanel.FindChild(n);
-    public ScreenObject? Row(string n) => Master.alertwindow?.FindChild("Disp" + n);
+    public ScreenObject? Row(string n) => Master.AlertListener.alertwindow?.FindChild("Disp" + n);
     public IEnumerable<ScreenObject> Markers => Master.MapPanel.Children.Where(c => c.Tag == Master.AlertTag && !c.IsDestroyed);
 
     public bool Has(Func<string, bool> match)

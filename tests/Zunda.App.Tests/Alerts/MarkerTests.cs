@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.App.Alerts;
 using Zunda.Realtime;
@@ -96,7 +97,7 @@ public class MarkerTests
         Assert.Equal(canDelete, child.FindDeep("Borrar")!.Active);
 
         // Even called without the button, deleting another user's alert does nothing.
-        h.Master.BorrarAlerta();
+        h.Master.AlertControls.BorrarAlerta();
         h.Settle();
         Assert.Equal(canDelete, h.Marker(21) == null);
         Assert.Equal(canDelete, h.Tree.Read(DbPath.Parse("NewAlerts/21")).IsNull);
@@ -112,7 +113,7 @@ public class MarkerTests
         h.SeedAlert(3, 0.5f, 0.25f);
         h.Settle();
         h.Stage.Input.Click(h.Stage.CurrentScreen!.Find("BotonAlertas")!);
-        Assert.Equal(Master.AlertWindowShown, h.Master.alertwindowF!.Position);
+        Assert.Equal(AlertControls.AlertWindowShown, h.Master.AlertControls.alertwindowF!.Position);
         var ys = h.Stage.FindAllWithTag(AlertDisplay.RowTag).Select(r => r.Position.Y).ToList();
         Assert.Equal([893f, 740f, 587f], ys);
 
@@ -120,8 +121,8 @@ public class MarkerTests
         Assert.Equal(0.5f, Master.longps);
         Assert.Equal(0.25f, Master.latgps);
         Assert.Equal(0.5f, Master.lonpos);
-        Assert.Equal(1000f, h.Master.alertwindowF.Position.X);
-        h.Master.AlarmWindowOff();
-        Assert.Equal(Master.AlertWindowHidden, h.Master.alertwindowF.Position);
+        Assert.Equal(1000f, h.Master.AlertControls.alertwindowF!.Position.X);
+        h.Master.AlertControls.AlarmWindowOff();
+        Assert.Equal(AlertControls.AlertWindowHidden, h.Master.AlertControls.alertwindowF!.Position);
     }
 }

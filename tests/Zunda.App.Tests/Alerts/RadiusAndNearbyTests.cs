@@ -1,5 +1,7 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.App.Alerts;
+using Zunda.App.Map;
 using Zunda.Realtime;
 
 namespace Zunda.App.Tests.Alerts;
@@ -22,7 +24,7 @@ public class RadiusAndNearbyTests
         drop.SetValueWithoutNotify(drop.Options.IndexOf(choice) == 0 ? 1 : 0);
         drop.Value = drop.Options.IndexOf(choice);   // the list's own change handler runs ChangeRadius
         h.Stage.Step(0);
-        Assert.Equal(!accepted, h.Master.gopremium!.Active);
+        Assert.Equal(!accepted, h.Master.AlertListener.gopremium!.Active);
         Assert.Equal(accepted, h.Matching(l => l.StartsWith("Radius es: ")).Count == 1);
         // A refused choice stays on show.
         if (!accepted) Assert.Equal(choice, drop.SelectedText);
@@ -36,7 +38,7 @@ public class RadiusAndNearbyTests
         var clave = 42;
         var drop = h.Master.radiusdrop!;
         drop.SetValueWithoutNotify(drop.Options.IndexOf("5"));
-        h.Master.ChangeRadius();
+        h.Master.AlertListener.ChangeRadius();
         h.Stage.RunFor(0.1);
         Assert.Equal(5f / 550f, Master.radius);
         Assert.Equal(0.00909090880304575, (double)Master.radius, 15);
@@ -49,7 +51,7 @@ public class RadiusAndNearbyTests
 
         h.Master.tipocuenta = "1";
         drop.SetValueWithoutNotify(drop.Options.Count - 1);
-        h.Master.ChangeRadius();
+        h.Master.AlertListener.ChangeRadius();
         Assert.Equal(500f, Master.radius);
         Assert.Equal("Sin Limite", drop.SelectedText);
         Assert.Equal(1, h.Count("Radius es: 500"));
@@ -62,7 +64,7 @@ public class RadiusAndNearbyTests
         h.Prefs.SetInt(PreferenceKeys.Clave, 0);
         var drop = h.Master.radiusdrop!;
         drop.SetValueWithoutNotify(drop.Options.IndexOf("1"));
-        h.Master.ChangeRadius();
+        h.Master.AlertListener.ChangeRadius();
         h.Stage.Step(0);
         Assert.Null(h.Text("UsuariosActivos/0/RADIUS"));
     }

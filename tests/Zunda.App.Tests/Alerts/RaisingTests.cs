@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using System.Numerics;
 using Xunit;
 using Zunda.App.Alerts;
@@ -16,7 +17,7 @@ public class RaisingTests
         var h = new AlertsHarness();
         Master.lonpos = -99.1331f;
         Master.latpos = 19.4326f;
-        h.Master.QuickAlert();
+        h.Master.AlertRaising.QuickAlert();
         h.Stage.RunFor(0.5);
         var alert = OnlyAlert(h);
         Assert.Equal("-99.1331024169922", alert.Child("LON").Text);
@@ -33,8 +34,8 @@ public class RaisingTests
         Assert.Equal("0", post.Child("Likes").Text);
         Assert.Equal((double)-99.1331f, post.Child("Lon").LeafValue);
         Assert.Equal(alert.Child("HORA").Text, post.Child("Hora").Text);
-        Assert.True(h.Master.enviada!.Active);
-        Assert.Empty(h.Stage.FindAllWithTag(Master.LoadTag));
+        Assert.True(h.Master.AlertRaising.enviada!.Active);
+        Assert.Empty(h.Stage.FindAllWithTag(AlertRaising.LoadTag));
     }
 
     [Theory]
@@ -49,7 +50,7 @@ public class RaisingTests
         Master.zoom = zoom;
         h.Stage.Step(0);
         h.Master.MapPanel.Position = new Vector2(x, y);
-        h.Master.QuickAlert();
+        h.Master.AlertRaising.QuickAlert();
         h.Stage.RunFor(0.3);
         var alert = OnlyAlert(h);
         Assert.Equal(-100 + west, double.Parse(alert.Child("LON").Text!, System.Globalization.CultureInfo.InvariantCulture), 4);
@@ -65,17 +66,17 @@ public class RaisingTests
     public void Form_alerts_post_their_fixed_feed_texts_around_the_title(bool amber, string feed, string kind)
     {
         var h = new AlertsHarness();
-        h.Master.addalerta!.Show();
-        h.Master.titulofield!.Text = "Robo";
-        h.Master.descripcionfield!.Text = "En la esquina";
-        if (amber) h.Master.AmberAlert(); else h.Master.NormalAlert();
+        h.Master.AlertRaising.addalerta!.Show();
+        h.Master.AlertRaising.titulofield!.Text = "Robo";
+        h.Master.AlertRaising.descripcionfield!.Text = "En la esquina";
+        if (amber) h.Master.AlertRaising.AmberAlert(); else h.Master.AlertRaising.NormalAlert();
         h.Stage.RunFor(0.5);
         var alert = OnlyAlert(h);
         Assert.Equal(kind, alert.Child("TIPO").Text);
         Assert.Equal("En la esquina", alert.Child("DESCRIPCION").Text);
         Assert.Equal(feed, Assert.Single(h.Tree.Read(DbPath.Parse("Feed")).Children).Value.Child("Text").Text);
-        Assert.False(h.Master.addalerta.Active);
-        Assert.Equal("Robo", h.Master.titulofield.Text);
+        Assert.False(h.Master.AlertRaising.addalerta!.Active);
+        Assert.Equal("Robo", h.Master.AlertRaising.titulofield!.Text);
     }
 
     [Theory]
@@ -85,15 +86,15 @@ public class RaisingTests
     public void An_empty_title_or_description_writes_nothing_and_keeps_the_form(string title, string description)
     {
         var h = new AlertsHarness();
-        h.Master.addalerta!.Show();
-        h.Master.titulofield!.Text = title;
-        h.Master.descripcionfield!.Text = description;
-        h.Master.NormalAlert();
-        h.Master.AmberAlert();
+        h.Master.AlertRaising.addalerta!.Show();
+        h.Master.AlertRaising.titulofield!.Text = title;
+        h.Master.AlertRaising.descripcionfield!.Text = description;
+        h.Master.AlertRaising.NormalAlert();
+        h.Master.AlertRaising.AmberAlert();
         h.Stage.RunFor(0.5);
         Assert.True(h.Tree.Read(DbPath.Parse("NewAlerts")).IsNull);
         Assert.True(h.Tree.Read(DbPath.Parse("Feed")).IsNull);
-        Assert.True(h.Master.addalerta.Active);
+        Assert.True(h.Master.AlertRaising.addalerta!.Active);
     }
 
     [Fact]
@@ -104,12 +105,12 @@ public class RaisingTests
         h.Master.cercanos[17] = "t17";
         h.Master.cercanos[0] = "t0";
         h.Master.cercanos[5] = "t5";
-        h.Master.QuickAlert();
+        h.Master.AlertRaising.QuickAlert();
         h.Stage.RunFor(0.5);
         Assert.Equal(["Alert notice to active user 0", "Alert notice to active user 5", "Alert notice to active user 17"],
             h.Matching(l => l.StartsWith("Alert notice to")));
         Assert.Equal(3, h.Matching(l => l.StartsWith("ERROR Error: Failed to Send Message.")).Count);
-        Assert.Equal("t17", h.Master.currenttoken);
+        Assert.Equal("t17", h.Master.AlertRaising.currenttoken);
     }
 
     [Fact]

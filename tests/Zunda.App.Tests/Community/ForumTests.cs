@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using System.Numerics;
 using Xunit;
 using Zunda.App.Cloud;
@@ -32,8 +33,8 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
     {
         var phone = new CommunityHarness(tree, storage, user);
         Master.currentforo = NumberedLists.Key(alert);
-        phone.Master.GetForo();
-        phone.Master.ShowForo();
+        phone.Master.Forum.GetForo();
+        phone.Master.Forum.ShowForo();
         phone.Stage.RunFor(0.7);
         return phone;
     }
@@ -59,7 +60,7 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
         var phone = Open(tree, storage, 7);
         var shown = Rows(phone);
         Assert.Equal(rows, shown.Count);
-        Assert.Equal((next, empty), (phone.Master.current, phone.Master.nohay!.Active));
+        Assert.Equal((next, empty), (phone.Master.Forum.current, phone.Master.Forum.nohay!.Active));
         Assert.Equal(empty ? 1 : 0, phone.Count("No Hay 1"));
         for (int k = 1; k <= rows; k++)
         {
@@ -69,13 +70,13 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
             bool picture = entries[k - 1] == 'p';
             Assert.Equal((picture, !picture), (row.FindDeep("bt")!.Active, row.FindDeep("text")!.Active));
         }
-        Assert.Equal(new Vector2(0, 466), Master.ForoRowY(1) * Vector2.UnitY);
+        Assert.Equal(new Vector2(0, 466), Forum.ForoRowY(1) * Vector2.UnitY);
 
-        phone.Master.forotext!.Text = "Yo también lo vi";
-        phone.Master.PostForo();
+        phone.Master.Forum.forotext!.Text = "Yo también lo vi";
+        phone.Master.Forum.PostForo();
         Assert.True(phone.Until(() => phone.Text($"NewAlerts/7/{next}/Text") == "Yo también lo vi"));
         Assert.Equal("ana", phone.Text($"NewAlerts/7/{next}/User"));
-        Assert.True(phone.Until(() => phone.Master.forotext.Text == ""));
+        Assert.True(phone.Until(() => phone.Master.Forum.forotext!.Text == ""));
         // Filling a gap joins the entries after it to the list.
         Assert.True(phone.Until(() => Rows(phone).Count == (entries.Contains('-') ? entries.Length : rows + 1)));
         if (entries.Contains('-')) Assert.Equal("comentario 4", phone.Text("NewAlerts/7/4/Text"));
@@ -88,23 +89,23 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
         SeedAlert(tree, 8, new string('t', 50));
         var phone = Open(tree, storage, 8);
         Assert.Equal(50, Rows(phone).Count);
-        Assert.True(phone.Master.ForoIsFull);
-        phone.Master.forotext!.Text = "uno más";
-        phone.Master.PostForo();
+        Assert.True(phone.Master.Forum.ForoIsFull);
+        phone.Master.Forum.forotext!.Text = "uno más";
+        phone.Master.Forum.PostForo();
         phone.Stage.RunFor(0.2);
-        Assert.Equal(CommunityTexts.ForumFull, phone.Master.foronotice!.Text);
+        Assert.Equal(CommunityTexts.ForumFull, phone.Master.Forum.foronotice!.Text);
         Assert.Null(phone.Text("NewAlerts/8/51/Text"));
-        Assert.Equal("uno más", phone.Master.forotext.Text);
+        Assert.Equal("uno más", phone.Master.Forum.forotext!.Text);
 
         SeedAlert(tree, 9);
         Master.currentforo = "9";
-        phone.Master.GetForo();
+        phone.Master.Forum.GetForo();
         phone.Stage.RunFor(0.2);
         tree.Set(AlertPaths.Alert(9), Node.Null);
         phone.Stage.RunFor(0.2);
-        phone.Master.PostForo();
+        phone.Master.Forum.PostForo();
         phone.Stage.RunFor(0.2);
-        Assert.Equal(CommunityTexts.AlertGone, phone.Master.foronotice.Text);
+        Assert.Equal(CommunityTexts.AlertGone, phone.Master.Forum.foronotice!.Text);
         Assert.True(tree.Read(AlertPaths.Alert(9)).IsNull);
     }
 
@@ -115,12 +116,12 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
         SeedAlert(tree, 3, "t");
         var a = Open(tree, storage, 3, "ana");
         var b = Open(tree, storage, 3, "beto");
-        Assert.Equal((2, 2), (a.Master.current, b.Master.current));
-        a.Master.forotext!.Text = "de ana";
-        b.Master.forotext!.Text = "de beto";
-        a.Master.PostForo();
-        b.Master.PostForo();
-        Assert.True(a.Until(() => !tree.Read(AlertPaths.ForumEntry(3, 3)).IsNull) && b.Until(() => b.Master.forotext.Text == ""));
+        Assert.Equal((2, 2), (a.Master.Forum.current, b.Master.Forum.current));
+        a.Master.Forum.forotext!.Text = "de ana";
+        b.Master.Forum.forotext!.Text = "de beto";
+        a.Master.Forum.PostForo();
+        b.Master.Forum.PostForo();
+        Assert.True(a.Until(() => !tree.Read(AlertPaths.ForumEntry(3, 3)).IsNull) && b.Until(() => b.Master.Forum.forotext!.Text == ""));
         var texts = new[] { a.Text("NewAlerts/3/2/Text"), a.Text("NewAlerts/3/3/Text") }.Order().ToArray();
         Assert.Equal(new[] { "de ana", "de beto" }, texts);
     }
@@ -133,21 +134,21 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
         SeedAlert(tree, 6);
         var phone = Open(tree, storage, 5);
         var file = CommunityHarness.PictureFile(Path.Combine(storage.Folder, "foro"), "choque.png");
-        phone.Master.PickImageSelection();
-        phone.Master.foroSelection!.Picked(file);
-        Assert.True(phone.Until(() => phone.Master.imready!.Active));
-        Assert.Equal(file, phone.Master.impath);
+        phone.Master.Forum.PickImageSelection();
+        phone.Master.Forum.foroSelection!.Picked(file);
+        Assert.True(phone.Until(() => phone.Master.Forum.imready!.Active));
+        Assert.Equal(file, phone.Master.Forum.impath);
 
-        phone.Master.PostForoImagen();
-        Assert.True(phone.Master.subiendo!.IsShown);
+        phone.Master.Forum.PostForoImagen();
+        Assert.True(phone.Master.Forum.subiendo!.IsShown);
         Master.currentforo = "6";
-        phone.Master.GetForo();
+        phone.Master.Forum.GetForo();
 
         Assert.True(phone.Until(() => phone.Text("NewAlerts/5/2/URL") != null));
         Assert.Equal((CommunityTexts.PictureEntryText, "ana"), (phone.Text("NewAlerts/5/2/Text"), phone.Text("NewAlerts/5/2/User")));
         Assert.StartsWith(storage.Bucket + "/o/foro%2F5%2F", phone.Text("NewAlerts/5/2/URL"));
         Assert.True(tree.Read(AlertPaths.ForumEntry(6, 1)).IsNull);
-        Assert.True(phone.Until(() => !phone.Master.subiendo.IsShown));
+        Assert.True(phone.Until(() => !phone.Master.Forum.subiendo!.IsShown));
 
         var log = phone.LogLines();
         int click = log.LastIndexOf("click");
@@ -157,9 +158,9 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
 
         // The second send, without a new pick, uploads the same file again under a name of its own.
         Master.currentforo = "5";
-        phone.Master.GetForo();
+        phone.Master.Forum.GetForo();
         phone.Stage.RunFor(0.2);
-        phone.Master.PostForoImagen();
+        phone.Master.Forum.PostForoImagen();
         Assert.True(phone.Until(() => phone.Text("NewAlerts/5/3/URL") != null));
         Assert.NotEqual(phone.Text("NewAlerts/5/2/URL"), phone.Text("NewAlerts/5/3/URL"));
         Assert.Empty(phone.Failures);

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.App.Cloud;
 using Zunda.App.Community;
@@ -42,18 +43,18 @@ public sealed class SignedInCommunityTests(StorageBackend server) : IClassFixtur
         Assert.StartsWith(server.Bucket + "/o/feed%2F" + number + "-", post.Child("Url").Text);
 
         Master.currentforo = "5";
-        master.GetForo();
-        master.ShowForo();
+        master.Forum.GetForo();
+        master.Forum.ShowForo();
         stage.RunFor(0.5);
-        master.forotext!.Text = "Yo también lo vi";
-        master.PostForo();
+        master.Forum.forotext!.Text = "Yo también lo vi";
+        master.Forum.PostForo();
         Until(stage, lines, () => Stored("NewAlerts/5/1/Text").Text == "Yo también lo vi", "forum text entry");
         // Each listing of the forum closes the picked-picture panel: pick once the entry is listed.
-        Until(stage, lines, () => master.current == 2, "forum text entry listed");
-        master.PickImageSelection();
-        master.foroSelection!.Picked(file);
-        Until(stage, lines, () => master.imready!.Active, "forum pick");
-        master.PostForoImagen();
+        Until(stage, lines, () => master.Forum.current == 2, "forum text entry listed");
+        master.Forum.PickImageSelection();
+        master.Forum.foroSelection!.Picked(file);
+        Until(stage, lines, () => master.Forum.imready!.Active, "forum pick");
+        master.Forum.PostForoImagen();
         Until(stage, lines, () => Stored("NewAlerts/5/2/URL").IsLeaf, "forum picture entry");
         Assert.Equal(("ana", CommunityTexts.PictureEntryText), (Stored("NewAlerts/5/2/User").Text, Stored("NewAlerts/5/2/Text").Text));
         Assert.StartsWith(server.Bucket + "/o/foro%2F5%2F", Stored("NewAlerts/5/2/URL").Text);
@@ -79,16 +80,16 @@ public sealed class SignedInCommunityTests(StorageBackend server) : IClassFixtur
         await using var _ = app;
         var master = stage.FindWithTag(Master.MapTag)!.Get<Master>()!;
         Master.currentforo = "6";
-        master.GetForo();
-        master.ShowForo();
-        Until(stage, lines, () => master.current == AlertPaths.ForumBound, "forum listed");
+        master.Forum.GetForo();
+        master.Forum.ShowForo();
+        Until(stage, lines, () => master.Forum.current == AlertPaths.ForumBound, "forum listed");
 
         // Someone takes the last number before this phone's entry goes out.
         await server.Backend.Store.SetAsync(RealtimeStore.MainNamespace, AlertPaths.ForumEntry(6, AlertPaths.ForumBound),
             Node.From(new Dictionary<string, object?> { ["Text"] = "último", ["User"] = "beto" }));
-        master.forotext!.Text = "Llegué tarde";
-        master.PostForo();
-        Until(stage, lines, () => master.foronotice!.Text == CommunityTexts.ForumFull, "forum full notice");
+        master.Forum.forotext!.Text = "Llegué tarde";
+        master.Forum.PostForo();
+        Until(stage, lines, () => master.Forum.foronotice!.Text == CommunityTexts.ForumFull, "forum full notice");
         var stored = server.Backend.Store.Read(RealtimeStore.MainNamespace, AlertPaths.Alert(6));
         Assert.Equal("último", stored.Child("50").Child("Text").Text);
         Assert.True(stored.Child("51").IsNull);

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.App.Cloud;
 using Zunda.App.Contacts;
@@ -82,13 +83,13 @@ public class ContactSlotTests(MailServerFixture smtp) : IClassFixture<MailServer
             Assert.Equal(address.Trim(), ContactsHarness.Label(f.f3nameT!.Object));
             Assert.Equal(id, ContactsHarness.Label(f.f3idT!.Object));
             // The contact strip of the main screen shows the id.
-            Assert.Equal(id, h.Master.a3!.Text);
-            Assert.False(h.Master.noamigos!.Active);
+            Assert.Equal(id, h.Master.ContactStrip.a3!.Text);
+            Assert.False(h.Master.ContactStrip.noamigos!.Active);
         }
         else
         {
             Assert.Empty(mails);
-            Assert.True(h.Master.noamigos!.Active);
+            Assert.True(h.Master.ContactStrip.noamigos!.Active);
         }
         Assert.Empty(h.Failures);
     }
@@ -103,7 +104,7 @@ public class ContactSlotTests(MailServerFixture smtp) : IClassFixture<MailServer
         var before = smtp.Server.Store.List();
         var f = h.Friends;
         Assert.True(f.f3!.Active);
-        Assert.Equal("beto", h.Master.a3!.Text);
+        Assert.Equal("beto", h.Master.ContactStrip.a3!.Text);
         ToSlot3(h);
         h.Stage.Input.Click(h.Find("f3").FindChild("Borrar")!);
         h.Stage.RunFor(0.5);
@@ -112,8 +113,8 @@ public class ContactSlotTests(MailServerFixture smtp) : IClassFixture<MailServer
         Assert.Equal("", h.Prefs.GetString("F3Id"));
         Assert.True(f.f3add!.Active);
         Assert.False(f.f3.Active);
-        Assert.True(h.Master.noamigos!.Active);
-        Assert.Equal("", h.Master.a3.Text);
+        Assert.True(h.Master.ContactStrip.noamigos!.Active);
+        Assert.Equal("", h.Master.ContactStrip.a3!.Text);
         Assert.Empty(smtp.ReceivedAfter(before));
     }
 
@@ -130,8 +131,8 @@ public class ContactSlotTests(MailServerFixture smtp) : IClassFixture<MailServer
         Assert.True(f.f1!.Active);
         Assert.True(f.f1bad!.Active);
         Assert.False(f.f2bad!.Active);
-        Assert.Equal(Master.InvalidIdMark + "Users", h.Master.a1!.Text);
-        Assert.Equal("beto", h.Master.a2!.Text);
+        Assert.Equal(ContactStrip.InvalidIdMark + "Users", h.Master.ContactStrip.a1!.Text);
+        Assert.Equal("beto", h.Master.ContactStrip.a2!.Text);
         Assert.Null(ContactIds.StatusPath("Users"));
         Assert.Equal("beto/Status", ContactIds.StatusPath("beto")!.Value.ToString());
     }
@@ -156,7 +157,7 @@ public class ContactSlotTests(MailServerFixture smtp) : IClassFixture<MailServer
         using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         silent.Start();
         var h = OnMainScreen();
-        h.Master.MailService = new Cloud.Mail(smtp.Options() with
+        h.Services.Mail = new Cloud.Mail(smtp.Options() with
         {
             Host = "127.0.0.1", Port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port, PinnedSha256 = null, TimeoutMs = 1500,
         }, h.Stage.Post, line => h.Services.Log.Info(line));

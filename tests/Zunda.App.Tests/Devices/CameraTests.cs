@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.App.Devices;
 using Zunda.Devices;
@@ -87,15 +88,15 @@ public class CameraTests
         h.List(0, "Cam", "a");
         h.List(1, "Cam", "b");
         h.Open();
-        h.Stage.RunFor(Master.LoadingSeconds);
+        h.Stage.RunFor(DeviceList.LoadingSeconds);
         var a = h.Row("a").Get<CamCode>()!;
         var b = h.Row("b").Get<CamCode>()!;
         a.OpenCam();
         a.OpenCam();
         Assert.True(h.Logged(l => l == "Current Cam: a"));
         h.Seed("Dispositivos/a/Im/k1/photo", CamPicture.DataPrefix + Plain);
-        h.Pump(() => h.Master.camim!.HasPicture);
-        var first = h.Master.camim!.Picture;
+        h.Pump(() => h.Master.CameraViewer.camim!.HasPicture);
+        var first = h.Master.CameraViewer.camim!.Picture;
         // Opened twice, still handled once; the log has the head of the text, never all of it.
         Assert.Equal(1, h.Count(l => l == "Entre"));
         Assert.DoesNotContain(h.Lines, l => l.Contains(Plain, StringComparison.Ordinal));
@@ -103,23 +104,23 @@ public class CameraTests
 
         h.Seed("Dispositivos/a/Im/k2/photo", "no es una imagen");
         h.Pump(() => h.Logged(l => l.StartsWith("Imagen de cámara no mostrada", StringComparison.Ordinal)));
-        Assert.Same(first, h.Master.camim.Picture);
-        Assert.False(h.Master.camloading!.Active);
+        Assert.Same(first, h.Master.CameraViewer.camim!.Picture);
+        Assert.False(h.Master.CameraViewer.camloading!.Active);
 
         b.OpenCam();
         h.Seed("Dispositivos/a/Im/k3/photo", Plain);
         h.Seed("Dispositivos/b/Im/k1/photo", Convert.ToBase64String(PicturePainter.Camera("b", 0, 9, 80, 60)));
-        h.Pump(() => h.Master.camim.Picture is { Width: 80 });
+        h.Pump(() => h.Master.CameraViewer.camim!.Picture is { Width: 80 });
         // The picture of a (the camera no longer viewed) was received and logged, but never shown.
         Assert.Equal(4, h.Count(l => l == "Entre"));
 
-        h.Master.CloseCam();
+        h.Master.CameraViewer.CloseCam();
         Assert.Equal("nulo", Master.currentcam);
-        var shown = h.Master.camim.Picture;
+        var shown = h.Master.CameraViewer.camim!.Picture;
         h.Seed("Dispositivos/b/Im/k2/photo", Plain);
         h.Stage.RunFor(0.1);
-        h.Pump(() => h.Master.ViewerPictures >= 3, 2);
-        Assert.Same(shown, h.Master.camim.Picture);
+        h.Pump(() => h.Master.CameraViewer.ViewerPictures >= 3, 2);
+        Assert.Same(shown, h.Master.CameraViewer.camim!.Picture);
     }
 
     [Fact]
@@ -146,14 +147,14 @@ public class CameraTests
     public void The_two_state_control_ignores_a_second_click_within_half_a_second()
     {
         var h = new DevicesHarness();
-        h.Master.BtClick();
+        h.Master.CameraViewer.BtClick();
         h.Stage.RunFor(0.2);
-        h.Master.BtClick();
-        Assert.Equal(1, h.Master.btstatus);
-        Assert.Equal("BtOpening", h.Master.bt!.CurrentState);
+        h.Master.CameraViewer.BtClick();
+        Assert.Equal(1, h.Master.CameraViewer.btstatus);
+        Assert.Equal("BtOpening", h.Master.CameraViewer.bt!.CurrentState);
         h.Stage.RunFor(0.4);
-        h.Master.BtClick();
-        Assert.Equal(0, h.Master.btstatus);
-        Assert.Equal("BtClosing", h.Master.bt.CurrentState);
+        h.Master.CameraViewer.BtClick();
+        Assert.Equal(0, h.Master.CameraViewer.btstatus);
+        Assert.Equal("BtClosing", h.Master.CameraViewer.bt!.CurrentState);
     }
 }

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Zunda.App.Platform;
 using Zunda.App.Tests.Push;
 using Zunda.App.Tests.Access;
@@ -94,14 +95,14 @@ internal sealed class DevicePhone : IAsyncDisposable
     /// <summary>Fills the add-device window and presses OK.</summary>
     public void Add(string name, string key, string kind)
     {
-        Master.AbrirDispAdd();
-        Master.dispname!.Text = name;
-        Master.dispclave!.Text = key;
-        Master.disptipo!.Value = Master.disptipo.Options.IndexOf(kind);
-        Master.NewAlarmOk();
+        Master.DeviceList.AbrirDispAdd();
+        Master.DeviceList.dispname!.Text = name;
+        Master.DeviceList.dispclave!.Text = key;
+        Master.DeviceList.disptipo!.Value = Master.DeviceList.disptipo!.Options.IndexOf(kind);
+        Master.DeviceList.NewAlarmOk();
     }
 
-    public void OpenList() => Master.AbrirDisps();
+    public void OpenList() => Master.DeviceList.AbrirDisps();
 
     /// <summary>This installation's push token, once the push channel gave it.</summary>
     public string WaitToken()
@@ -110,7 +111,7 @@ internal sealed class DevicePhone : IAsyncDisposable
         return Zunda.App.Master.mytoken;
     }
 
-    public List<ScreenObject> Rows => Master.disprows!.Children.Where(c => c.Tag == "dispositivo" && c.IsAlive).ToList();
+    public List<ScreenObject> Rows => Master.DeviceList.disprows!.Children.Where(c => c.Tag == "dispositivo" && c.IsAlive).ToList();
 
     public bool Has(Func<string, bool> match)
     {

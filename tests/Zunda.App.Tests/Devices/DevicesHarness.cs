@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Zunda.App.Platform;
 using Zunda.Realtime;
 using Zunda.Realtime.Memory;
@@ -65,11 +66,11 @@ internal sealed class DevicesHarness
     /// <summary>Opens the device list and lets the rows start.</summary>
     public void Open()
     {
-        Master.AbrirDisps();
+        Master.DeviceList.AbrirDisps();
         Stage.RunFor(0.2);
     }
 
-    public List<ScreenObject> Rows => Master.disprows!.Children.Where(c => c.Tag == "dispositivo" && c.IsAlive).ToList();
+    public List<ScreenObject> Rows => Master.DeviceList.disprows!.Children.Where(c => c.Tag == "dispositivo" && c.IsAlive).ToList();
     public ScreenObject Row(string name) => Rows.Single(r => r.Name == name);
 
     public bool Logged(Func<string, bool> match)

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.Realtime;
 
@@ -27,16 +28,16 @@ public class LinkTests
         foreach (var (name, key) in new[] { ("casa1", "4712"), ("nadie", "4711") })
         {
             ana.Add(name, key, kind);
-            ana.Pump(() => !ana.Master.coollink);
+            ana.Pump(() => !ana.Master.DeviceList.coollink);
             ana.Idle(0.2);
-            Assert.True(ana.Master.adddispwindow!.Active);
+            Assert.True(ana.Master.DeviceList.adddispwindow!.Active);
             Assert.Equal(0, Slots(b));
             Assert.True(b.Read("Vinculos").IsNull);
             Assert.True(b.Read("casa1/Token").IsNull);
         }
 
         ana.Add("casa1", "4711", kind);
-        ana.Pump(() => !ana.Master.adddispwindow!.Active);
+        ana.Pump(() => !ana.Master.DeviceList.adddispwindow!.Active);
         // This phone's push token goes to the device (the token may have been renewed since it was first read).
         ana.Pump(() => b.Text("casa1/Token") is { Length: > 0 } t && t == Zunda.App.Master.mytoken);
         var slots = b.Read("Users/ana/Dispositivos");
@@ -57,8 +58,8 @@ public class LinkTests
 
         // Linking again keeps the slot.
         ana.Add("casa1", "4711", kind);
-        ana.Pump(() => !ana.Master.adddispwindow!.Active);
-        ana.Pump(() => !ana.Master.coollink);
+        ana.Pump(() => !ana.Master.DeviceList.adddispwindow!.Active);
+        ana.Pump(() => !ana.Master.DeviceList.coollink);
         ana.Idle(0.2);
         Assert.Equal(slot.Key, Assert.Single(b.Read("Users/ana/Dispositivos").Children).Key);
     }
@@ -73,9 +74,9 @@ public class LinkTests
         await using var b = await DeviceBackend.StartAsync();
         await using var ana = new DevicePhone(b, "ana");
         ana.Add(name, "1", "Sensor");
-        Assert.False(ana.Master.coollink);
+        Assert.False(ana.Master.DeviceList.coollink);
         Assert.True(ana.Has(l => l.StartsWith("Device name refused", StringComparison.Ordinal)));
-        Assert.True(ana.Master.adddispwindow!.Active);
+        Assert.True(ana.Master.DeviceList.adddispwindow!.Active);
     }
 
     [Fact]
@@ -87,8 +88,8 @@ public class LinkTests
             await b.Put($"Users/ana/Dispositivos/{s}", new Dictionary<string, object?> { ["TIPO"] = "Sensor", ["NOMBRE"] = "d" + s });
         await using var ana = new DevicePhone(b, "ana");
         ana.Add("nuevo", "1", "Sensor");
-        ana.Pump(() => ana.Master.dispfull!.Active);
-        Assert.True(ana.Master.adddispwindow!.Active);
+        ana.Pump(() => ana.Master.DeviceList.dispfull!.Active);
+        Assert.True(ana.Master.DeviceList.adddispwindow!.Active);
         Assert.True(b.Read("nuevo/Token").IsNull);
         Assert.DoesNotContain(b.Read("Users/ana/Dispositivos").Children.Values, v => v.Child("NOMBRE").Text == "nuevo");
     }
@@ -102,11 +103,11 @@ public class LinkTests
         for (var i = 0; i < 3; i++)
         {
             ana.Add("porton", "000" + i, "Boton");
-            ana.Pump(() => !ana.Master.coollink);
+            ana.Pump(() => !ana.Master.DeviceList.coollink);
         }
         // Now even the right key is turned away for a while.
         ana.Add("porton", "9999", "Boton");
-        ana.Pump(() => !ana.Master.coollink);
+        ana.Pump(() => !ana.Master.DeviceList.coollink);
         Assert.True(ana.Has(l => l.Contains("not linked: Throttled", StringComparison.Ordinal)));
         Assert.True(b.Read("Vinculos").IsNull);
     }

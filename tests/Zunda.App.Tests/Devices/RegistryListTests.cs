@@ -1,3 +1,5 @@
+using Zunda.Testing;
+using Zunda.App.Devices;
 using Xunit;
 
 namespace Zunda.App.Tests.Devices;
@@ -22,7 +24,7 @@ public class RegistryListTests
             h.List(int.Parse(p[0]), p[1], p[2]);
         }
         h.Open();
-        var rows = h.Rows.Select(r => $"{r.Name}@{Master.RowY(r):0}").ToList();
+        var rows = h.Rows.Select(r => $"{r.Name}@{DeviceList.RowY(r):0}").ToList();
         Assert.Equal(expected.Split(' '), rows);
         foreach (var row in h.Rows) Assert.Equal(row.Name, DevicesHarness.Label(row, "Nombre"));
         Assert.Empty(h.Failures);
@@ -37,7 +39,7 @@ public class RegistryListTests
         h.List(3, "Boton", "porton");
         h.Open();
         Assert.Equal(["porton"], h.Rows.Select(r => r.Name));
-        Assert.Equal(870, Master.RowY(h.Rows[0]));
+        Assert.Equal(870, DeviceList.RowY(h.Rows[0]));
     }
 
     [Fact]
@@ -58,9 +60,9 @@ public class RegistryListTests
         Assert.Equal(["patio", "porton"], h.Rows.Select(r => r.Name));
 
         // The loading panel goes after two seconds, list or not.
-        Assert.True(h.Master.loaddevices!.Active);
+        Assert.True(h.Master.DeviceList.loaddevices!.Active);
         h.Stage.RunFor(2.1);
-        Assert.False(h.Master.loaddevices.Active);
+        Assert.False(h.Master.DeviceList.loaddevices!.Active);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class RowTests
         var h = new DevicesHarness();
         h.List(0, "Sensor", "patio");
         h.Open();
-        h.Stage.RunFor(Master.LoadingSeconds + 0.1);
+        h.Stage.RunFor(DeviceList.LoadingSeconds + 0.1);
         var row = h.Row("patio");
         h.Stage.Input.Click(row.FindChild("activo")!);
         h.Stage.RunFor(0.1);
@@ -83,7 +83,7 @@ public class RowTests
         h.Stage.RunFor(0.1);
         Assert.True(Master.alertacativada);
         Assert.True(h.Master.alertaactiva.Active);
-        h.Stage.RunFor(Master.LoadingSeconds + 0.1);
+        h.Stage.RunFor(DeviceList.LoadingSeconds + 0.1);
         var row = h.Row("porton");
         Assert.True(row.FindChild("silencio")!.Active);
         h.Stage.Input.Click(row.FindChild("silencio")!);

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.App.Devices;
 using Zunda.Devices;
@@ -11,7 +12,7 @@ public class SentinelTests
         var h = new DevicesHarness();
         for (var i = 0; i < names.Length; i++) h.List(i, "Centinela", names[i]);
         h.Open();
-        h.Stage.RunFor(Master.LoadingSeconds);
+        h.Stage.RunFor(DeviceList.LoadingSeconds);
         return h;
     }
 
@@ -29,11 +30,11 @@ public class SentinelTests
         h.SeedUnit("Tarvo/casa/Token", "CT-1");
         h.Stage.Input.Click(h.Row("casa").FindChild("Abrir")!);
         h.Stage.RunFor(0.1);
-        Assert.True(h.Master.centinelawindow!.Active);
-        Assert.Equal("casa", h.Master.centinelaname!.Text);
-        Assert.Equal("CT-1", h.Master.centinelatoken!.Text);
-        Assert.Equal(alarmText, h.Master.centinelaalarmstatus!.Text);
-        Assert.Equal(lockText, h.Master.centinelacerradurastatus!.Text);
+        Assert.True(h.Master.SentinelWindow.centinelawindow!.Active);
+        Assert.Equal("casa", h.Master.SentinelWindow.centinelaname!.Text);
+        Assert.Equal("CT-1", h.Master.SentinelWindow.centinelatoken!.Text);
+        Assert.Equal(alarmText, h.Master.SentinelWindow.centinelaalarmstatus!.Text);
+        Assert.Equal(lockText, h.Master.SentinelWindow.centinelacerradurastatus!.Text);
     }
 
     [Fact]
@@ -44,19 +45,19 @@ public class SentinelTests
         h.Row("casa").Get<Centinela>()!.Bt();
         h.Stage.RunFor(0.1);
         // A unit that does not take the write: the value the window shows is the one in the database.
-        h.Stage.Input.Click(h.Master.centinelawindow!.FindDeep("CerrarCerradura")!);
+        h.Stage.Input.Click(h.Master.SentinelWindow.centinelawindow!.FindDeep("CerrarCerradura")!);
         Assert.Equal("1", h.UnitText("Tarvo/casa/Cerradura/Status"));
         h.Stage.RunFor(0.1);
-        Assert.Equal("CERRADA", h.Master.centinelacerradurastatus!.Text);
-        h.Stage.Input.Click(h.Master.centinelawindow.FindDeep("AlarmaOn")!);
+        Assert.Equal("CERRADA", h.Master.SentinelWindow.centinelacerradurastatus!.Text);
+        h.Stage.Input.Click(h.Master.SentinelWindow.centinelawindow!.FindDeep("AlarmaOn")!);
         h.Stage.RunFor(0.1);
         Assert.Equal("1", h.UnitText("Tarvo/casa/Alarma/Status"));
-        Assert.Equal("ACTIVADA", h.Master.centinelaalarmstatus!.Text);
-        h.Stage.Input.Click(h.Master.centinelawindow.FindDeep("AbrirCerradura")!);
-        h.Stage.Input.Click(h.Master.centinelawindow.FindDeep("AlarmaOff")!);
+        Assert.Equal("ACTIVADA", h.Master.SentinelWindow.centinelaalarmstatus!.Text);
+        h.Stage.Input.Click(h.Master.SentinelWindow.centinelawindow!.FindDeep("AbrirCerradura")!);
+        h.Stage.Input.Click(h.Master.SentinelWindow.centinelawindow!.FindDeep("AlarmaOff")!);
         h.Stage.RunFor(0.1);
         Assert.Equal(("0", "0"), (h.UnitText("Tarvo/casa/Cerradura/Status"), h.UnitText("Tarvo/casa/Alarma/Status")));
-        Assert.Equal(("DESACTIVADA", "ABIERTA"), (h.Master.centinelaalarmstatus.Text, h.Master.centinelacerradurastatus.Text));
+        Assert.Equal(("DESACTIVADA", "ABIERTA"), (h.Master.SentinelWindow.centinelaalarmstatus!.Text, h.Master.SentinelWindow.centinelacerradurastatus!.Text));
     }
 
     [Fact]
@@ -73,14 +74,14 @@ public class SentinelTests
         h.SeedUnit("Tarvo/casa/IP", "http://127.0.0.1:1/x.jpg");
         h.Stage.RunFor(0.1);
         Assert.Equal("oficina", Master.currentcentinela);
-        Assert.Equal("oficina", h.Master.centinelaname!.Text);
-        Assert.Equal("DESACTIVADA", h.Master.centinelaalarmstatus!.Text);
-        h.Master.CentinelaAlarmaOn();
+        Assert.Equal("oficina", h.Master.SentinelWindow.centinelaname!.Text);
+        Assert.Equal("DESACTIVADA", h.Master.SentinelWindow.centinelaalarmstatus!.Text);
+        h.Master.SentinelWindow.CentinelaAlarmaOn();
         Assert.Equal("1", h.UnitText("Tarvo/oficina/Alarma/Status"));
         // The list rebuilt without the unit: the buttons do nothing.
         h.Tree.Remove(Zunda.Realtime.DbPath.Parse("Users/ana/Dispositivos/1"));
         h.Open();
-        h.Master.CentinelaAlarmaOff();
+        h.Master.SentinelWindow.CentinelaAlarmaOff();
         Assert.Equal("1", h.UnitText("Tarvo/oficina/Alarma/Status"));
     }
 
@@ -93,14 +94,14 @@ public class SentinelTests
         h.SeedUnit("Tarvo/casa/IP", "file:///etc/passwd");
         h.Stage.RunFor(0.1);
         h.Pump(() => h.Logged(l => l.Contains("not an http or https address", StringComparison.Ordinal)));
-        Assert.False(h.Master.centinelaim!.HasPicture);
+        Assert.False(h.Master.SentinelWindow.centinelaim!.HasPicture);
 
         h.SeedUnit("Tarvo/casa/IP", server.Address("casa.jpg").ToString());
-        h.Pump(() => h.Master.centinelaim.HasPicture);
-        Assert.Equal(120, h.Master.centinelaim.Picture!.Width);
-        var first = h.Master.centinelaim.Picture;
-        h.Master.CentinelaCamara();
-        h.Pump(() => !ReferenceEquals(first, h.Master.centinelaim.Picture));
+        h.Pump(() => h.Master.SentinelWindow.centinelaim!.HasPicture);
+        Assert.Equal(120, h.Master.SentinelWindow.centinelaim!.Picture!.Width);
+        var first = h.Master.SentinelWindow.centinelaim!.Picture;
+        h.Master.SentinelWindow.CentinelaCamara();
+        h.Pump(() => !ReferenceEquals(first, h.Master.SentinelWindow.centinelaim!.Picture));
         Assert.Equal(2, server.Served);
     }
 
@@ -108,15 +109,15 @@ public class SentinelTests
     public void An_alarm_box_entry_opens_its_window_and_the_alarm_sounds_it_for_three_seconds()
     {
         var h = new DevicesHarness(settings: new Zunda.App.Platform.Settings { DatabaseUrl = "memory:", AlarmBoxes = "CajaZunda, Users, Taller" });
-        h.Master.AbrirDisps();
-        h.Stage.RunFor(Master.LoadingSeconds);
-        var boxes = h.Master.dispwindow!.FindDeep("CajasAlarma")!;
+        h.Master.DeviceList.AbrirDisps();
+        h.Stage.RunFor(DeviceList.LoadingSeconds);
+        var boxes = h.Master.DeviceList.dispwindow!.FindDeep("CajasAlarma")!;
         Assert.Equal(["CajaZunda", "Taller"], boxes.Children.Where(c => c.Active).Select(c => c.Name));
         h.Stage.Input.Click(boxes.FindChild("Taller")!);
         Assert.Equal("Taller", Master.currentzundabox);
-        Assert.True(h.Master.zundaboxwindow!.Active);
-        Assert.Equal("Taller", h.Master.zundaboxname!.Text);
-        h.Stage.Input.Click(h.Master.zundaboxwindow.FindDeep("Alarma")!);
+        Assert.True(h.Master.SentinelWindow.zundaboxwindow!.Active);
+        Assert.Equal("Taller", h.Master.SentinelWindow.zundaboxname!.Text);
+        h.Stage.Input.Click(h.Master.SentinelWindow.zundaboxwindow!.FindDeep("Alarma")!);
         Assert.Equal("1", h.Text("Taller/Status"));
         h.Stage.RunFor(2.9);
         Assert.Equal("1", h.Text("Taller/Status"));

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.App.Platform;
 using Zunda.App.Tests.Mail;
@@ -27,9 +28,9 @@ public class ContactMailTaskTests(MailServerFixture smtp) : IClassFixture<MailSe
     private static (Master Master, Toolkit.ScreenObject Loading) Start(Shell.AppHarness h)
     {
         var master = h.Component<Master>();
-        var loading = master.loadingscreen!;
+        var loading = master.AlertRaising.loadingscreen!;
         loading.Show();
-        _ = h.Stage.StartTask(master.SendMailCool, master.Object);
+        _ = h.Stage.StartTask(master.AlertRaising.SendMailCool, master.Object);
         return (master, loading);
     }
 
@@ -69,7 +70,7 @@ public class ContactMailTaskTests(MailServerFixture smtp) : IClassFixture<MailSe
         var h = OnMainScreen("uno@zunda.test");
         var master = h.Component<Master>();
         // A server that accepts and never answers: the send waits for its time-out.
-        master.MailService = new Cloud.Mail(smtp.Options() with
+        ZundaApp.Of(h.Stage).Mail = new Cloud.Mail(smtp.Options() with
         {
             Host = "127.0.0.1", Port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port, PinnedSha256 = null, TimeoutMs = 60_000,
         }, h.Stage.Post, _ => { });

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using System.Numerics;
 using Xunit;
 using Zunda.App.Platform;
@@ -198,14 +199,14 @@ public sealed class ViewportTests
         await using var h = await MapHarness.StartAsync();
         var m = h.Master;
         var strip = h.Stage.CurrentScreen!.Root.AddChild("Tira");
-        m.noamigos = strip.AddChild("noamigos");
-        m.noamigos.Hide();
+        m.ContactStrip.noamigos = strip.AddChild("noamigos");
+        m.ContactStrip.noamigos!.Hide();
         var labels = Enumerable.Range(1, 4).Select(i => strip.AddChild("a" + i).Add<TextLabel>()).ToArray();
         foreach (var l in labels) l.Text = "viejo";
-        (m.a1, m.a2, m.a3, m.a4) = (labels[0], labels[1], labels[2], labels[3]);
+        (m.ContactStrip.a1, m.ContactStrip.a2, m.ContactStrip.a3, m.ContactStrip.a4) = (labels[0], labels[1], labels[2], labels[3]);
         for (int i = 0; i < 4; i++) h.Prefs.SetString(PreferenceKeys.ContactId(i + 1), ids[i]);
         h.Stage.Step();
-        Assert.Equal(notice, m.noamigos.Active);
+        Assert.Equal(notice, m.ContactStrip.noamigos!.Active);
         Assert.Equal(ids, labels.Select(l => l.Text));
     }
 

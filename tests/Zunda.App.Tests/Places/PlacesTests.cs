@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using System.Globalization;
 using System.Numerics;
 using Xunit;
@@ -26,7 +27,7 @@ public class PlacesTests
     }
 
     private static List<(string Name, float Y, string Label)> Rows(ContactsHarness h) =>
-        h.Master.locparent!.Children.Where(r => !r.IsDestroyed && r.Active)
+        h.Master.SavedPlaces.locparent!.Children.Where(r => !r.IsDestroyed && r.Active)
             .OrderByDescending(r => r.Position.Y)
             .Select(r => (r.Name, r.Position.Y, ContactsHarness.Label(r.FindChild("Nombre")!))).ToList();
 
@@ -56,8 +57,8 @@ public class PlacesTests
         var rows = Rows(h);
         Assert.Equal(expected, rows.Select(r => r.Name));
         Assert.Equal(expected.Select((_, i) => 480f - 105f * i), rows.Select(r => r.Y));
-        Assert.Equal(expected.Length == 0, h.Master.locempty!.Active);
-        Assert.All(h.Master.locparent!.Children, r => Assert.Equal(Master.PlaceRowTag, r.Tag));
+        Assert.Equal(expected.Length == 0, h.Master.SavedPlaces.locempty!.Active);
+        Assert.All(h.Master.SavedPlaces.locparent!.Children, r => Assert.Equal(SavedPlaces.PlaceRowTag, r.Tag));
         Assert.Equal(1, h.Lines.Count(l => l == "ddd"));
         Assert.Empty(h.Failures);
     }
@@ -76,13 +77,13 @@ public class PlacesTests
             h.Stage.Input.Click(h.Find("BotonLugares"));
         }
         h.Stage.RunFor(0.1);
-        Assert.Equal(4, h.Stage.FindAllWithTag(Master.PlaceRowTag).Count);
+        Assert.Equal(4, h.Stage.FindAllWithTag(SavedPlaces.PlaceRowTag).Count);
 
         h.Seed("Users/ana/Lugares/2/NOMBRE", "Oficina");
         h.Tree.Remove(DbPath.Parse("Users/ana/Lugares/3"));
         h.Stage.RunFor(0.1);
         Assert.Equal([("Loc1", 480f, "Lugar 1"), ("Loc2", 375f, "Oficina"), ("Loc4", 270f, "Lugar 4")], Rows(h));
-        Assert.Equal(3, h.Stage.FindAllWithTag(Master.PlaceRowTag).Count);
+        Assert.Equal(3, h.Stage.FindAllWithTag(SavedPlaces.PlaceRowTag).Count);
         Assert.True(h.Lines.Count(l => l == "ddd") >= 7);
     }
 
@@ -95,7 +96,7 @@ public class PlacesTests
         h.Master.MapPanel.Position = new Vector2(300, -200);
         Master.zoom = 16;
         h.Stage.RunFor(0.1);
-        var row = h.Master.locparent!.FindChild("Loc9")!;
+        var row = h.Master.SavedPlaces.locparent!.FindChild("Loc9")!;
         Assert.Same(row, h.Stage.HitTest(row.Rect.Center));
         h.Stage.Input.Click(row);
         h.Stage.RunFor(0.1);
@@ -120,10 +121,10 @@ public class PlacesTests
         h.Stage.RunFor(0.05);
         for (int taken = 1; taken <= 98; taken++) SeedPlace(h, Key(taken), "-100", "20", "ocupado");
         h.Master.MapPanel.Position = new Vector2(x, y);
-        h.Master.locationname!.Text = name;
+        h.Master.SavedPlaces.locationname!.Text = name;
         float lon = Master.lonpos + (x / -465333.34f) / Master.factorzoom, lat = Master.latpos + (y / -500000f) / Master.factorzoom;
-        h.Master.AddLocation();
-        Assert.True(h.Stage.RunUntil(() => h.Master.locstatusT!.Text == PlacesTexts.Saved(name), 5), h.Master.locstatusT!.Text);
+        h.Master.SavedPlaces.AddLocation();
+        Assert.True(h.Stage.RunUntil(() => h.Master.SavedPlaces.locstatusT!.Text == PlacesTexts.Saved(name), 5), h.Master.SavedPlaces.locstatusT!.Text);
 
         var places = h.Tree.Read(DbPath.Parse("Users/ana/Lugares"));
         var added = places.Children.Keys.Where(k => places.Child(k).Child("NOMBRE").Text != "ocupado").ToList();
@@ -132,7 +133,7 @@ public class PlacesTests
         Assert.Equal(((double)lon).ToString("G15", CultureInfo.InvariantCulture), places.Child(Key(p)).Child("LON").Text);
         Assert.Equal(((double)lat).ToString("G15", CultureInfo.InvariantCulture), places.Child(Key(p)).Child("LAT").Text);
         Assert.Equal(name, places.Child(Key(p)).Child("NOMBRE").Text);
-        Assert.Equal(name, h.Master.locationname.Text);
+        Assert.Equal(name, h.Master.SavedPlaces.locationname!.Text);
         Assert.Equal(98, places.Children.Keys.Count(k => places.Child(k).Child("NOMBRE").Text == "ocupado"));
     }
 
@@ -142,9 +143,9 @@ public class PlacesTests
         var h = new ContactsHarness();
         for (int taken = 1; taken <= 100; taken++) SeedPlace(h, Key(taken), "-100", "20", "ocupado " + taken);
         var before = h.Tree.Read(DbPath.Parse("Users/ana/Lugares"));
-        h.Master.locationname!.Text = "Nuevo";
-        h.Master.AddLocation();
-        Assert.True(h.Stage.RunUntil(() => h.Master.locstatusT!.Text == PlacesTexts.Full, 5));
+        h.Master.SavedPlaces.locationname!.Text = "Nuevo";
+        h.Master.SavedPlaces.AddLocation();
+        Assert.True(h.Stage.RunUntil(() => h.Master.SavedPlaces.locstatusT!.Text == PlacesTexts.Full, 5));
         Assert.Equal(before, h.Tree.Read(DbPath.Parse("Users/ana/Lugares")));
     }
 }

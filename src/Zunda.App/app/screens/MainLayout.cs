@@ -1,3 +1,6 @@
+using Zunda.App.Alerts;
+using Zunda.App.Contacts;
+using Zunda.App.Map;
 using System.Numerics;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
@@ -48,7 +51,7 @@ internal static class MainLayout
         BuildShare(root, canvas, master);
         Chat.ChatLayout.Build(root, canvas);
         TutorialLayout.Build(root, canvas);
-        master.loadingscreen = LoadingPanel.Build(root, canvas);
+        master.Feature<AlertRaising>().loadingscreen = LoadingPanel.Build(root, canvas);
         master.DownServer = BuildDownServer(root, canvas, master);
         notice.Object.BringToFront();
     }
@@ -56,6 +59,7 @@ internal static class MainLayout
     private static Master BuildMap(ScreenObject view, float width, float height)
     {
         var master = MapLayout.Build(view, new Vector2(width, height));
+        master.Object.Add<Cloud.TokenPublisher>();
         master.Object.Add<Cloud.PushNotificationController>();
         return master;
     }
@@ -102,9 +106,10 @@ internal static class MainLayout
 
     private static void BuildContactStrip(ScreenObject root, Vector2 canvas, Master master)
     {
+        var contacts = master.Feature<ContactStrip>();
         var strip = Ui.Box(root, "Contactos", 0, HeaderHeight, canvas.X, StripHeight, Palette.SurfaceRaised);
         float left = -canvas.X / 2;
-        master.noamigos = Ui.Label(strip, "noamigos", "Sin contactos de emergencia: agrégalos en Contactos",
+        contacts.noamigos = Ui.Label(strip, "noamigos", "Sin contactos de emergencia: agrégalos en Contactos",
             0, 12, canvas.X - 80, 60, 30, Palette.AccentSoft).Object;
         float slot = (canvas.X - 80) / 4;
         var labels = new TextLabel[4];
@@ -113,7 +118,7 @@ internal static class MainLayout
             labels[i] = Ui.Label(strip, "a" + (i + 1), "", left + 40 + slot * (i + 0.5f), 12, slot - 16, 60, 30, Palette.Text);
             labels[i].Wrap = false;
         }
-        (master.a1, master.a2, master.a3, master.a4) = (labels[0], labels[1], labels[2], labels[3]);
+        (contacts.a1, contacts.a2, contacts.a3, contacts.a4) = (labels[0], labels[1], labels[2], labels[3]);
 
         var active = Ui.Box(root, "alertaactiva", 0, HeaderHeight + StripHeight + 24, 520, 80, Palette.Alert, 40);
         Ui.Label(active, "Texto", "¡Alerta de botón activa!", 0, 10, 480, 60, 34, Palette.Text);

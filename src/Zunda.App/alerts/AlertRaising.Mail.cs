@@ -1,10 +1,11 @@
 using Zunda.App.Cloud;
 using Zunda.Toolkit;
+using Zunda.App.Map;
 
-namespace Zunda.App;
+namespace Zunda.App.Alerts;
 
-/// <summary>Mailing the emergency contacts after an alert, behind the loading screen.</summary>
-public partial class Master
+// Mailing the emergency contacts after an alert, behind the loading screen.
+public sealed partial class AlertRaising
 {
     public const double MailStartDelay = 0.3;
     public const double LoadingScreenLimit = 5;
@@ -12,14 +13,7 @@ public partial class Master
     /// <summary>Set by the screen layout: covers the main screen while an alert's mails go out.</summary>
     public ScreenObject? loadingscreen;
 
-    private Mail? mail;
-
-    /// <summary>The app's mail, made on first use from the settings unless one was handed in.</summary>
-    public Mail MailService
-    {
-        get => mail ??= new Mail(MailSettings.Resolve(App.Settings), Stage.Post, Log.Info);
-        set => mail = value;
-    }
+    private Mail MailService => App.Mail;
 
     /// <summary>
     /// The alert notice to each stored contact, slot 1 to 4. Sends run off the main loop; a failed contact is
@@ -33,7 +27,7 @@ public partial class Master
         var slots = Enumerable.Range(1, 4).Select(slot => Prefs.GetString(PreferenceKeys.ContactName(slot))).ToArray();
         if (slots.Any(s => s.Length > 0))
         {
-            await MailService.SendAlertToContacts(mailsender ?? "", slots);
+            await MailService.SendAlertToContacts(Master.mailsender ?? "", slots);
         }
         loadingscreen?.Hide();
     }

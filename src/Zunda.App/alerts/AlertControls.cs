@@ -1,20 +1,19 @@
 using System.Numerics;
-using Zunda.App.Alerts;
 using Zunda.App.Cloud;
 using Zunda.Realtime;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;
+using Zunda.App.Map;
 
-namespace Zunda.App;
+namespace Zunda.App.Alerts;
 
-// The quick-alert gauge, the alert list window, deleting an alert and the alarm button.
-public partial class Master
+/// <summary>The quick-alert gauge, the alert list window and deleting an alert.</summary>
+public sealed class AlertControls : MainScreenFeature
 {
     public const int QuickFrames = 100;
     public const int ShortTapFrames = 9;
     public const int GaugeDrain = 5;
-    public const double AlarmSeconds = 3;
     public static readonly Vector2 AlertWindowShown = new(0, -187.6201f);
     public static readonly Vector2 AlertWindowHidden = new(1000, -187.6201f);
     public const float FirstRowY = 893;
@@ -54,17 +53,18 @@ public partial class Master
         }
     }
 
-    partial void QuickAlertGauge() => QuickGaugeStep();
+    protected override void Create() => Main.Steps.Add(FrameStep.QuickAlertGauge, QuickGaugeStep);
 
     /// <summary>The gauge, once per frame: 100 frames held raise the quick alert on the frame after.</summary>
     public void QuickGaugeStep()
     {
         if (quick >= QuickFrames)
         {
-            load?.Show();
+            var raising = Object.Get<AlertRaising>();
+            raising?.load?.Show();
             isquick = false;
             quickFired = true;
-            QuickAlert();
+            raising?.QuickAlert();
         }
         if (isquick) quick++;
         else if (quick >= 1) quick -= GaugeDrain;
@@ -80,7 +80,7 @@ public partial class Master
     {
         if (alertwindowF != null) alertwindowF.Position = AlertWindowShown;
         // The list may have been switched off while out of view; its rows must be found to be stacked.
-        for (var o = alertwindow; o != null && o != alertwindowF; o = o.Parent) o.Show();
+        for (var o = Object.Get<AlertListener>()?.alertwindow; o != null && o != alertwindowF; o = o.Parent) o.Show();
         StackAlertRows();
     }
 
@@ -106,44 +106,13 @@ public partial class Master
             Log.Info("Alert to delete is no alert number: " + text);
             return;
         }
-        var who = KnownAlerts.Child(text).Child(AlertPaths.Who).Text;
+        var who = Main.KnownAlerts.Child(text).Child(AlertPaths.Who).Text;
         var own = Prefs.GetString(PreferenceKeys.Username);
         if (who != null && who != own)
         {
             Log.Info("Alert " + text + " was raised by another user; not deleted");
             return;
         }
-        (reference ?? App.Database).Remove(AlertPaths.Alert(n));
-    }
-
-    /// <summary>Switches the alarm box on show and the contacts' nodes on, and off again 3 s later.</summary>
-    public void Alarm()
-    {
-        foreach (var path in AlarmPaths()) (reference ?? App.Database).Set(path, 1);
-        StartTask(CoolAlarma);
-    }
-
-    public async Task CoolAlarma()
-    {
-        await Wait(AlarmSeconds);
-        foreach (var path in AlarmPaths()) (reference ?? App.Database).Set(path, 0);
-    }
-
-    /// <summary>
-    /// "&lt;box&gt;/Status" for the alarm box and each stored contact id; a name that is unset or is no valid key is
-    /// skipped rather than written somewhere else in the tree.
-    /// </summary>
-    private List<DbPath> AlarmPaths()
-    {
-        var names = new List<string?> { currentzundabox };
-        for (var slot = 1; slot <= 4; slot++) names.Add(Prefs.GetString(PreferenceKeys.ContactId(slot)));
-        var paths = new List<DbPath>();
-        foreach (var name in names)
-        {
-            if (string.IsNullOrEmpty(name)) continue;
-            try { paths.Add(DeviceRootPaths.Field(name, DeviceRootPaths.Status)); }
-            catch (InvalidKeyException e) { Log.Info("Alarm node skipped: " + e.Reason); }
-        }
-        return paths;
+        Database.Remove(AlertPaths.Alert(n));
     }
 }

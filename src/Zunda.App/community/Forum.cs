@@ -1,19 +1,19 @@
 using System.Globalization;
 using System.Numerics;
 using Zunda.App.Cloud;
-using Zunda.App.Community;
 using Zunda.Realtime;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
+using Zunda.App.Map;
 
-namespace Zunda.App;
+namespace Zunda.App.Community;
 
 /// <summary>
-/// The forum of the alert named by <see cref="currentforo"/>: its listing, text entries and picture entries.
+/// The forum of the alert named by <see cref="Master.currentforo"/>: its listing, text entries and picture entries.
 /// Entries are written whole under a number taken atomically; a picture goes to the forum that was open when
 /// its upload started.
 /// </summary>
-public partial class Master
+public sealed class Forum : MainScreenFeature
 {
     public const float ForoFirstRowY = 466, ForoRowStep = 260;
 
@@ -32,6 +32,14 @@ public partial class Master
     public PictureView? previewim;
     public string imurl = "";
     public PictureSelection? foroSelection;
+
+    /// <summary>The listed entries' texts and authors, by entry number − 1.</summary>
+    public string[] currentforotext = Master.NewSlots(AlertPaths.ForumBound);
+    public string[] currentforouser = Master.NewSlots(AlertPaths.ForumBound);
+    /// <summary>The first free entry number of the listing.</summary>
+    public int current = 1;
+    /// <summary>Path of the picture picked for upload; empty until one is picked.</summary>
+    public string impath = "";
 
     private IDisposable? foroListener;
     private bool forofull;
@@ -56,14 +64,14 @@ public partial class Master
     /// <summary>Makes the forum's picture selection (a drop onto the forum window needs it before any pick).</summary>
     public void PickImageSelection() => ForoPictures();
 
-    /// <summary>Opens the forum of <see cref="currentforo"/>; only this alert's deliveries fill the list from now on.</summary>
+    /// <summary>Opens the forum of <see cref="Master.currentforo"/>; only this alert's deliveries fill the list from now on.</summary>
     public void GetForo()
     {
         foroListener?.Dispose();
         foroListener = null;
         forogone = true;
-        if (!TryForoNumber(currentforo, out var alert)) return;
-        var database = reference ?? App.Database;
+        if (!TryForoNumber(Master.currentforo, out var alert)) return;
+        var database = Database;
         foroListener = database.ListenValue(AlertPaths.Alert(alert), FillForo);
         Log.Info(CommunityTexts.GetForoLine);
     }
@@ -79,7 +87,7 @@ public partial class Master
     /// <summary>The listing: the entries 1, 2, ... up to the first missing one, at most 50, oldest at the top.</summary>
     public void FillForo(Snapshot alert)
     {
-        Log.Info(CommunityTexts.FillForoLine + currentforo);
+        Log.Info(CommunityTexts.FillForoLine + Master.currentforo);
         subiendo?.Hide();
         imready?.Hide();
         getimwindow?.Hide();
@@ -91,7 +99,7 @@ public partial class Master
         int k = 1;
         for (; k <= AlertPaths.ForumBound; k++)
         {
-            Log.Info(currentforo + " " + k.ToString(CultureInfo.InvariantCulture));
+            Log.Info(Master.currentforo + " " + k.ToString(CultureInfo.InvariantCulture));
             var entry = alert.Child(NumberedLists.Key(k));
             if (!entry.Exists) break;
             Log.Info(CommunityTexts.ExistsLine + k.ToString(CultureInfo.InvariantCulture));
@@ -142,7 +150,7 @@ public partial class Master
         var entry = new Dictionary<string, Node>
         {
             [AlertPaths.ForumText] = Node.Leaf(text),
-            [AlertPaths.ForumUser] = Node.Leaf(usuario),
+            [AlertPaths.ForumUser] = Node.Leaf(Main.User),
         };
         StartTask(async () =>
         {
@@ -173,7 +181,7 @@ public partial class Master
             var entry = new Dictionary<string, Node>
             {
                 [AlertPaths.ForumText] = Node.Leaf(CommunityTexts.PictureEntryText),
-                [AlertPaths.ForumUser] = Node.Leaf(usuario),
+                [AlertPaths.ForumUser] = Node.Leaf(Main.User),
                 [AlertPaths.ForumPicture] = Node.Leaf(address),
             };
             var write = WriteEntry(alert, entry);
@@ -189,7 +197,7 @@ public partial class Master
     private bool CanPostForo(out int alert)
     {
         alert = 0;
-        if (!TryForoNumber(currentforo, out alert) || forogone) { foronotice?.Show(CommunityTexts.AlertGone); return false; }
+        if (!TryForoNumber(Master.currentforo, out alert) || forogone) { foronotice?.Show(CommunityTexts.AlertGone); return false; }
         if (forofull) { foronotice?.Show(CommunityTexts.ForumFull); return false; }
         return true;
     }
@@ -197,8 +205,8 @@ public partial class Master
     /// <summary>Writes the entry under the first free number from the listing's on; false (with a notice) when it cannot.</summary>
     private async Task<bool> WriteEntry(int alert, Dictionary<string, Node> entry)
     {
-        var database = reference ?? App.Database;
-        int start = TryForoNumber(currentforo, out var open) && open == alert ? current : 1;
+        var database = Database;
+        int start = TryForoNumber(Master.currentforo, out var open) && open == alert ? current : 1;
         try
         {
             var taken = await database.TakeNext(AlertPaths.Alert(alert), start, Node.Object(entry));
@@ -215,7 +223,7 @@ public partial class Master
         {
             Log.Info(e.Message);
             // A server that bounds the forum refuses the number past the last one: say it is full, not failed.
-            var now = await ReadOrNull(AlertPaths.Alert(alert));
+            var now = await Main.ReadOrNull(AlertPaths.Alert(alert));
             var full = now is not null && NumberedLists.Consecutive(now.Node, AlertPaths.ForumBound).Count >= AlertPaths.ForumBound;
             foronotice?.Show(full ? CommunityTexts.ForumFull : CommunityTexts.PostFailed);
             return false;

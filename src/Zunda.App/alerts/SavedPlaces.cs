@@ -1,15 +1,14 @@
 using System.Numerics;
-using Zunda.App.Alerts;
 using Zunda.App.Cloud;
 using Zunda.App.Map;
 using Zunda.Realtime;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
 
-namespace Zunda.App;
+namespace Zunda.App.Alerts;
 
-// Saved places: the view centre saved under a name, listed in the places window, pressed to go there.
-public partial class Master
+/// <summary>Saved places: the view centre saved under a name, listed in the places window, pressed to go there.</summary>
+public sealed class SavedPlaces : MainScreenFeature
 {
     public const string PlaceRowTag = "lugar";
     public const string PlaceRowPrefix = "Loc";
@@ -41,20 +40,20 @@ public partial class Master
     /// </summary>
     public void AddLocation()
     {
-        if (usuario.Length == 0 || RefusedUserName(usuario) != null)
+        if (Main.User.Length == 0 || Master.RefusedUserName(Main.User) != null)
         {
             SayPlaces(PlacesTexts.NoUser);
             return;
         }
         if (savingPlace) return;
-        var (lon, lat) = ViewCentre();
+        var (lon, lat) = Main.ViewCentre();
         var name = locationname?.Text ?? "";
         var record = Node.From(new Dictionary<string, object?>
         {
             [PlacePaths.Lon] = ValueText.WidenedDouble(lon), [PlacePaths.Lat] = ValueText.WidenedDouble(lat), [PlacePaths.Name] = name,
         });
-        var user = usuario;
-        var db = reference ?? App.Database;
+        var user = Main.User;
+        var db = Database;
         savingPlace = true;
         SayPlaces(PlacesTexts.Saving);
         StartTask(async () =>
@@ -94,9 +93,9 @@ public partial class Master
             if (lastUserRecord != null) AddLoc(lastUserRecord);
             return;
         }
-        if (usuario.Length == 0 || RefusedUserName(usuario) != null) return;
+        if (Main.User.Length == 0 || Master.RefusedUserName(Main.User) != null) return;
         placesListening = true;
-        Listen(UserPaths.User(usuario), AddLoc);
+        Listen(UserPaths.User(Main.User), AddLoc);
     }
 
     /// <summary>
@@ -109,7 +108,7 @@ public partial class Master
         Log.Info(PlacesLogLine);
         lastUserRecord = user;
         if (locrow == null || locparent == null) return;
-        var places = user.Child(PlacePaths.All(usuario).LastKey!);
+        var places = user.Child(PlacePaths.All(Main.User).LastKey!);
         int i = 0;
         var shown = new HashSet<int>();
         for (int p = PlacePaths.FirstSlot; p <= PlacePaths.LastSlot; p++)

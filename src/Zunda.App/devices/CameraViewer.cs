@@ -1,12 +1,12 @@
-using Zunda.App.Devices;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;
+using Zunda.App.Map;
 
-namespace Zunda.App;
+namespace Zunda.App.Devices;
 
-// The camera viewer and the main screen's two-state control.
-public partial class Master
+/// <summary>The camera viewer and the main screen's two-state control.</summary>
+public sealed class CameraViewer : MainScreenFeature
 {
     public const double BtLockSeconds = 0.5;
 
@@ -25,10 +25,10 @@ public partial class Master
     public void SetCamIm()
     {
         if (camim is not { HasPicture: true }) camloading?.Show();
-        viewerPicture.Show(Stage, Object, currentcamurl, result =>
+        viewerPicture.Show(Stage, Object, Master.currentcamurl, result =>
         {
             camloading?.Hide();
-            currentcamurl = result.Cleaned;
+            Master.currentcamurl = result.Cleaned;
             if (!result.Ok)
             {
                 Log.Info("Imagen de cámara no mostrada: " + result.Problem);
@@ -39,7 +39,7 @@ public partial class Master
         });
     }
 
-    public void CloseCam() => currentcam = DeviceTexts.NoCamera;
+    public void CloseCam() => Master.currentcam = DeviceTexts.NoCamera;
 
     public void BtClick()
     {

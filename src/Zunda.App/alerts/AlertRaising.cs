@@ -1,15 +1,14 @@
 using System.Numerics;
-using Zunda.App.Alerts;
 using Zunda.App.Cloud;
 using Zunda.App.Map;
 using Zunda.Realtime;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
 
-namespace Zunda.App;
+namespace Zunda.App.Alerts;
 
-// Raising an alert at the view centre: the record, the feed post, the contacts' mails and the nearby pushes.
-public partial class Master
+/// <summary>Raising an alert at the view centre: the record, the feed post, the contacts' mails and the nearby pushes.</summary>
+public sealed partial class AlertRaising : MainScreenFeature
 {
     public const string LoadTag = "load";
 
@@ -68,7 +67,7 @@ public partial class Master
             var slots = Enumerable.Range(1, 4).Select(slot => Prefs.GetString(PreferenceKeys.ContactName(slot))).ToArray();
             if (slots.Any(s => s.Length > 0))
             {
-                var results = await MailService.SendAlertToContacts(mailsender ?? "", slots);
+                var results = await MailService.SendAlertToContacts(Master.mailsender ?? "", slots);
                 foreach (var failed in results.Where(r => !r.Ok)) ShowStatus(AlertTexts.MailFailed(failed.To));
             }
             PushStep();
@@ -78,10 +77,10 @@ public partial class Master
     /// <summary>One relay request per nearby token, slots 0 to 99 in order; empty slots are skipped.</summary>
     public void PushStep()
     {
-        for (var k = 0; k < cercanos.Length; k++)
+        for (var k = 0; k < Main.Nearby.Length; k++)
         {
-            if (string.IsNullOrEmpty(cercanos[k])) continue;
-            currenttoken = cercanos[k];
+            if (string.IsNullOrEmpty(Main.Nearby[k])) continue;
+            currenttoken = Main.Nearby[k];
             Log.Info("Alert notice to active user " + NumberedLists.Key(k));
             SendDelayedMessage();
         }
@@ -97,12 +96,12 @@ public partial class Master
     /// </summary>
     private void Raise(string title, string description, string kind, string feedText, Func<Task> stored)
     {
-        var (lon, lat) = ViewCentre();
+        var (lon, lat) = Main.ViewCentre();
         var time = ValueText.Now();
-        var who = usuario.Length > 0 ? usuario : Prefs.GetString(PreferenceKeys.Username);
+        var who = Main.User.Length > 0 ? Main.User : Prefs.GetString(PreferenceKeys.Username);
         var record = AlertRecord.Write(title, description, lon, lat, who, time, kind);
-        var known = KnownAlerts;
-        var db = reference ?? App.Database;
+        var known = Main.KnownAlerts;
+        var db = Database;
         StartTask(async () =>
         {
             int? n;
@@ -156,7 +155,7 @@ public partial class Master
     private void CloseForm()
     {
         addalerta?.Hide();
-        alarmbt?.Show();
+        Object.Get<AlertControls>()?.alarmbt?.Show();
     }
 
     private void PlaceLoad()

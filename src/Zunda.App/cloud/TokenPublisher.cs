@@ -1,11 +1,13 @@
-using Zunda.App.Cloud;
 using Zunda.Realtime;
+using Zunda.App.Map;
 
-namespace Zunda.App;
+namespace Zunda.App.Cloud;
 
-// Publishing this installation's push token and position.
-public partial class Master
+/// <summary>Publishing this installation's push token and position, again whenever the map is sent somewhere new.</summary>
+public sealed class TokenPublisher : MainScreenFeature
 {
+    protected override void Create() => Main.Moved += UploadToken;
+
     // The slot draw in flight per installation, so that calls arriving meanwhile write to the same slot.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Platform.Preferences, Task<int>> drawingSlot = new();
 
@@ -19,8 +21,8 @@ public partial class Master
     /// </summary>
     public void UploadToken()
     {
-        var user = usuario.Length > 0 ? usuario : Prefs.GetString(PreferenceKeys.Username);
-        var values = new TokenValues(user, mytoken, longps, latgps, radius);
+        var user = Main.User.Length > 0 ? Main.User : Prefs.GetString(PreferenceKeys.Username);
+        var values = new TokenValues(user, Master.mytoken, Master.longps, Master.latgps, Master.radius);
         var clave = Prefs.GetInt(PreferenceKeys.Clave);
         if (clave is >= ActiveUserPaths.FirstSlot and <= ActiveUserPaths.LastSlot)
         {
@@ -68,11 +70,11 @@ public partial class Master
 
     /// <summary>Whether slot <paramref name="clave"/> names an account other than <paramref name="user"/>; false when unknown.</summary>
     private async Task<bool> HeldByOther(int clave, string user) =>
-        (await ReadOrNull(ActiveUserPaths.Field(clave, ActiveUserPaths.User)))?.Text is { Length: > 0 } holder && holder != user;
+        (await Main.ReadOrNull(ActiveUserPaths.Field(clave, ActiveUserPaths.User)))?.Text is { Length: > 0 } holder && holder != user;
 
     private void WriteToken(int clave, TokenValues values)
     {
-        var db = reference ?? App.Database;
+        var db = Database;
         db.Set(UserPaths.Field(values.User, UserPaths.Token), values.Token);
         db.Set(ActiveUserPaths.Slot(clave), SlotRecord(values));
     }
@@ -93,9 +95,9 @@ public partial class Master
     private async Task<int> DrawSlot(TokenValues values)
     {
         var token = values.Token;
-        var db = reference ?? App.Database;
+        var db = Database;
         // The table can't be read: draw as if every slot were free, as before.
-        if (await ReadOrNull(ActiveUserPaths.All) is not { } table) return Random.Shared.Next(ActiveUserPaths.FirstSlot, ActiveUserPaths.LastSlot + 1);
+        if (await Main.ReadOrNull(ActiveUserPaths.All) is not { } table) return Random.Shared.Next(ActiveUserPaths.FirstSlot, ActiveUserPaths.LastSlot + 1);
         var free = new List<int>();
         var owners = SlotOwnersChecked;
         for (var c = ActiveUserPaths.FirstSlot; c <= ActiveUserPaths.LastSlot; c++)

@@ -1,14 +1,17 @@
 using System.Numerics;
-using Zunda.App.Alerts;
 using Zunda.App.Cloud;
 using Zunda.Realtime;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
+using Zunda.App.Map;
 
-namespace Zunda.App;
+namespace Zunda.App.Alerts;
 
-// The alert listener, the nearby users and the radius.
-public partial class Master
+/// <summary>
+/// The alerts on the map and in the alert list: a marker and a row for each alert the main screen's listener
+/// delivers, and the radius choice that decides which alerts and nearby users count.
+/// </summary>
+public sealed class AlertListener : MainScreenFeature
 {
     public const string AlertRowPrefix = "Disp";
     public const double CoolDownSeconds = 0.1;
@@ -24,13 +27,12 @@ public partial class Master
     /// <summary>Raised for a short while after each scan; deliveries meanwhile wait for one rescan at its end.</summary>
     public bool cooldown;
     private bool rescanAfterCoolDown;
-    /// <summary>The latest delivery of "NewAlerts": the alerts on show, and where free numbers are drawn.</summary>
+    /// <summary>The latest delivery of "NewAlerts": the alerts on show.</summary>
     private Snapshot? lastAlerts;
     private readonly Dictionary<int, ScreenObject> markers = new();
     private readonly Dictionary<int, ScreenObject> rows = new();
 
-    /// <summary>The latest "NewAlerts" this screen has seen (empty before the first delivery).</summary>
-    public Node KnownAlerts => lastAlerts?.Node ?? Node.Null;
+    protected override void Create() => Main.AlertsDelivered += Cambio;
 
     /// <summary>
     /// Every delivery of "NewAlerts": creates a marker and a row for each complete alert that has none, removes
@@ -58,15 +60,6 @@ public partial class Master
         if (!rescanAfterCoolDown || lastAlerts == null) return;
         rescanAfterCoolDown = false;
         Cambio(lastAlerts);
-    }
-
-    /// <summary>
-    /// The current alerts once more, as a new listener's first delivery would bring them: the markers are rebuilt
-    /// around a new place or radius without adding a listener.
-    /// </summary>
-    public void RedeliverAlerts()
-    {
-        if (lastAlerts != null) Cambio(lastAlerts);
     }
 
     private void Scan(Snapshot alerts)
@@ -114,10 +107,10 @@ public partial class Master
         var template = record.IsAmber ? alertamber : alert;
         if (template == null) return;
         var key = NumberedLists.Key(n);
-        var marker = template.Copy(MapPanel);
+        var marker = template.Copy(Main.MapPanel);
         marker.Position = Vector2.Zero;
         marker.Name = key;
-        marker.Tag = AlertTag;
+        marker.Tag = Master.AlertTag;
         var na = marker.Require<NewAlert>();
         na.lon = record.Lon;
         na.lat = record.Lat;
@@ -146,7 +139,7 @@ public partial class Master
             row.Show();
             rows[n] = row;
         }
-        totalert++;
+        Master.totalert++;
     }
 
     private static void SetChildText(ScreenObject o, string child, string text)
@@ -154,23 +147,20 @@ public partial class Master
         if (o.FindDeep(child)?.Get<TextLabel>() is { } label) label.Text = text;
     }
 
-    /// <summary>Every delivery of "UsuariosActivos": the push tokens of the active users whose radius covers us.</summary>
-    public void Cercanos(Snapshot activeUsers) => NearbyUsers.Fill(cercanos, activeUsers, longps, latgps);
-
     /// <summary>
     /// The user picked a radius choice. Choices above 10 need a premium account (otherwise the offer shows and
     /// nothing changes); an accepted one is stored, published and applied to the markers at once.
     /// </summary>
     public void ChangeRadius()
     {
-        if (radiusdrop == null) return;
-        var text = radiusdrop.SelectedText;
+        if (Main.RadiusDrop == null) return;
+        var text = Main.RadiusDrop.SelectedText;
         if (!RadiusChoice.TryNumber(text, out var number))
         {
             Log.Info("Radius choice is no number: " + text);
             return;
         }
-        if (!RadiusChoice.Allowed(number, tipocuenta))
+        if (!RadiusChoice.Allowed(number, Main.AccountType))
         {
             gopremium?.Show();
             return;
@@ -183,22 +173,22 @@ public partial class Master
             var chosen = RadiusChoice.Radius(number);
             Log.Info(AlertTexts.PreradiusLine + ValueText.Single(chosen));
             Prefs.SetFloat(PreferenceKeys.Radius, chosen);
-            radius = chosen;
+            Master.radius = chosen;
         }
         else
         {
             Prefs.SetFloat(PreferenceKeys.Radius, RadiusChoice.NoLimit);
-            radius = RadiusChoice.NoLimit;
+            Master.radius = RadiusChoice.NoLimit;
         }
-        if (radiusdrop.Options.Count > 0) radiusdrop.Options[radiusdrop.Value] = RadiusChoice.Caption(radius);
+        if (Main.RadiusDrop.Options.Count > 0) Main.RadiusDrop.Options[Main.RadiusDrop.Value] = RadiusChoice.Caption(Master.radius);
 
         // Before the first upload there is no slot to write to; the upload below publishes the radius with it.
         var clave = Prefs.GetInt(PreferenceKeys.Clave);
         if (clave is >= ActiveUserPaths.FirstSlot and <= ActiveUserPaths.LastSlot)
-            (reference ?? App.Database).Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Radius), ValueText.Single(radius));
-        Array.Fill(cercanos, "");
-        UploadToken();
-        Log.Info(AlertTexts.RadiusLine + ValueText.Single(radius));
-        RedeliverAlerts();
+            Database.Set(ActiveUserPaths.Field(clave, ActiveUserPaths.Radius), ValueText.Single(Master.radius));
+        Array.Fill(Main.Nearby, "");
+        Object.Get<TokenPublisher>()?.UploadToken();
+        Log.Info(AlertTexts.RadiusLine + ValueText.Single(Master.radius));
+        Main.RedeliverAlerts();
     }
 }

@@ -1,7 +1,7 @@
 using Zunda.App.Cloud;
 using Zunda.Realtime;
 
-namespace Zunda.App.Alerts;
+namespace Zunda.App.Map;
 
 /// <summary>Which active users' own radius covers a position: their push tokens, by slot.</summary>
 public static class NearbyUsers

@@ -1,13 +1,17 @@
-using Zunda.App.Devices;
+using Zunda.App.Cloud;
+using Zunda.Realtime;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;
+using Zunda.App.Map;
 
-namespace Zunda.App;
+namespace Zunda.App.Devices;
 
-// The sentinel window and the alarm-box window.
-public partial class Master
+/// <summary>The sentinel window and the alarm-box window with its alarm button.</summary>
+public sealed class SentinelWindow : MainScreenFeature
 {
+    public const double AlarmSeconds = 3;
+
     public ScreenObject? centinelawindow;
     public TextLabel? centinelaname, centinelatoken, centinelaalarmstatus, centinelacerradurastatus;
     public PictureView? centinelaim;
@@ -20,7 +24,7 @@ public partial class Master
     {
         centinelawindow?.Show();
         centinelawindow?.BringToFront();
-        if (centinelaname != null) centinelaname.Text = currentcentinela ?? "";
+        if (centinelaname != null) centinelaname.Text = Master.currentcentinela ?? "";
         ShowCentinelaToken();
         updatetext();
         if (centinelaim != null) centinelaim.Picture = null;
@@ -44,7 +48,7 @@ public partial class Master
 
     /// <summary>The row of the unit on show, or null when the list no longer holds it.</summary>
     private Centinela? CurrentUnit() =>
-        currentcentinela is { Length: > 0 } name ? (disprows ?? dispwindow)?.FindChild(name)?.Get<Centinela>() : null;
+        Master.currentcentinela is { Length: > 0 } name ? Object.Get<DeviceList>() is { } list ? (list.disprows ?? list.dispwindow)?.FindChild(name)?.Get<Centinela>() : null : null;
 
     public void CentinelaCamara() => StartGetTextura();
 
@@ -73,8 +77,39 @@ public partial class Master
 
     public void OpenZundaBox()
     {
-        if (zundaboxname != null) zundaboxname.Text = currentzundabox ?? "";
+        if (zundaboxname != null) zundaboxname.Text = Master.currentzundabox ?? "";
         zundaboxwindow?.Show();
         zundaboxwindow?.BringToFront();
+    }
+
+    /// <summary>Switches the alarm box on show and the contacts' nodes on, and off again 3 s later.</summary>
+    public void Alarm()
+    {
+        foreach (var path in AlarmPaths()) Database.Set(path, 1);
+        StartTask(CoolAlarma);
+    }
+
+    public async Task CoolAlarma()
+    {
+        await Wait(AlarmSeconds);
+        foreach (var path in AlarmPaths()) Database.Set(path, 0);
+    }
+
+    /// <summary>
+    /// "&lt;box&gt;/Status" for the alarm box and each stored contact id; a name that is unset or is no valid key is
+    /// skipped rather than written somewhere else in the tree.
+    /// </summary>
+    private List<DbPath> AlarmPaths()
+    {
+        var names = new List<string?> { Master.currentzundabox };
+        for (var slot = 1; slot <= 4; slot++) names.Add(Prefs.GetString(PreferenceKeys.ContactId(slot)));
+        var paths = new List<DbPath>();
+        foreach (var name in names)
+        {
+            if (string.IsNullOrEmpty(name)) continue;
+            try { paths.Add(DeviceRootPaths.Field(name, DeviceRootPaths.Status)); }
+            catch (InvalidKeyException e) { Log.Info("Alarm node skipped: " + e.Reason); }
+        }
+        return paths;
     }
 }

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Zunda.App.Cloud;
-using Zunda.App.Devices;
 using Zunda.Realtime;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;
+using Zunda.App.Map;
 
-namespace Zunda.App;
+namespace Zunda.App.Devices;
 
-// The device registry: adding a device, the device list and its rows.
-public partial class Master
+/// <summary>The device registry: adding a device, the device list and its rows.</summary>
+public sealed class DeviceList : MainScreenFeature
 {
     public const float RowsTop = 870;
     public const float ShortRowStep = 183;
@@ -49,7 +49,7 @@ public partial class Master
         coollink = true;
         dispfull?.Hide();
         var linker = DeviceServices.Of(Stage).Linker;
-        var user = usuario;
+        var user = Main.User;
         StartTask(async () =>
         {
             try
@@ -60,7 +60,7 @@ public partial class Master
                     Log.Info($"Device {name} not linked: {answer.Outcome}{(answer.Detail.Length > 0 ? " (" + answer.Detail + ")" : "")}");
                     return;
                 }
-                var list = await (reference ?? App.Database).ReadOnce(LinkedDevicePaths.All(user));
+                var list = await Database.ReadOnce(LinkedDevicePaths.All(user));
                 CheckDisp(list, name, kind);
             }
             finally { coollink = false; }
@@ -80,12 +80,12 @@ public partial class Master
             Log.Info("Device list full; " + name + " not added");
             return;
         }
-        var db = reference ?? App.Database;
-        db.Set(LinkedDevicePaths.Slot(usuario, slot.Value), new Dictionary<string, object?>
+        var db = Database;
+        db.Set(LinkedDevicePaths.Slot(Main.User, slot.Value), new Dictionary<string, object?>
         {
             [LinkedDevicePaths.Kind] = kind, [LinkedDevicePaths.Name] = name,
         });
-        db.Set(DeviceRootPaths.Field(name, DeviceRootPaths.Token), mytoken);
+        db.Set(DeviceRootPaths.Field(name, DeviceRootPaths.Token), Master.mytoken);
         adddispwindow?.Hide();
     }
 
@@ -125,8 +125,8 @@ public partial class Master
         loaddevices?.Show();
         StartTask(Loaddevices);
         // One list listener, replaced on each opening, so older openings cannot deliver again.
-        if (devicelist != null) { devicelist.Dispose(); listeners.Remove(devicelist); }
-        devicelist = Listen(LinkedDevicePaths.All(usuario), s => { if (Object.IsAlive) MyDisps(s); });
+        if (devicelist != null) Forget(devicelist);
+        devicelist = Listen(LinkedDevicePaths.All(Main.User), s => { if (Object.IsAlive) MyDisps(s); });
     }
 
     private IDisposable? devicelist;
