@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Zunda.App.Platform;
@@ -45,6 +46,93 @@ public static class PictureDecoder
         return Fit(data, maxSide, () => data.ToArray());
     }
 
+    /// <summary>
+    /// The picture's pixels (RGBA, not premultiplied) with neither side above <paramref name="maxSide"/>, for drawing.
+    /// A JPEG shrinks in its decoder and is read a row at a time, shrunk as the rows come, so a photo of many
+    /// megapixels never takes its full size in memory; formats the decoder cannot read by rows (PNG) are decoded
+    /// whole first and shrunk then. Null when the bytes are no picture.
+    /// </summary>
+    public static DecodedPicture? Decode(byte[] bytes, int maxSide)
+    {
+        if (!PictureFormat.IsPicture(bytes)) return null;
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        return codec is null ? null : Decode(codec, maxSide);
+    }
+
+    private static DecodedPicture? Decode(SKCodec codec, int maxSide)
+    {
+        if (codec.Info.Width <= 0 || codec.Info.Height <= 0) return null;
+        var full = codec.Info.Size;
+        float factor = Math.Min(1f, Math.Min((float)maxSide / full.Width, (float)maxSide / full.Height));
+        int w = Math.Max(1, (int)MathF.Round(full.Width * factor)), h = Math.Max(1, (int)MathF.Round(full.Height * factor));
+        var decoded = factor < 1 ? Shrinkable(codec, w, h) : full;
+        var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        if (codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(info) == SKCodecResult.Success)
+            return ShrinkByRows(codec, info, w, h);
+        using var whole = new SKBitmap(info);
+        if (codec.GetPixels(info, whole.GetPixels()) is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
+        using var shrunk = whole.Width == w && whole.Height == h ? whole.Copy()
+            : whole.Resize(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        return shrunk is null ? null : new DecodedPicture(w, h, shrunk.Bytes);
+    }
+
+    // The smallest size the decoder itself can shrink to (JPEG: eighths) that still covers the target.
+    private static SKSizeI Shrinkable(SKCodec codec, int w, int h)
+    {
+        for (var eighths = 1; eighths < 8; eighths++)
+            if (codec.GetScaledDimensions(eighths / 8f) is var size && size.Width >= w && size.Height >= h) return size;
+        return codec.Info.Size;
+    }
+
+    // Each target pixel is the mean of the source pixels it covers; rows the data lacks stay transparent.
+    private static DecodedPicture? ShrinkByRows(SKCodec codec, SKImageInfo source, int w, int h)
+    {
+        var output = new byte[w * h * 4];
+        var sums = new uint[w * 4];
+        var counts = new uint[w];
+        var column = new int[source.Width];
+        for (var x = 0; x < source.Width; x++) column[x] = (int)((long)x * w / source.Width);
+        var row = new byte[source.RowBytes];
+        var native = Marshal.AllocHGlobal(source.RowBytes);
+        try
+        {
+            var target = 0;
+            for (var y = 0; y < source.Height; y++)
+            {
+                if (codec.GetScanlines(native, 1, source.RowBytes) != 1)
+                {
+                    if (y == 0) return null;
+                    break;
+                }
+                var to = (int)((long)y * h / source.Height);
+                if (to != target) Flush(output, sums, counts, target, w);
+                target = to;
+                Marshal.Copy(native, row, 0, source.RowBytes);
+                for (var x = 0; x < source.Width; x++)
+                {
+                    var at = column[x];
+                    counts[at]++;
+                    for (var c = 0; c < 4; c++) sums[at * 4 + c] += row[x * 4 + c];
+                }
+            }
+            Flush(output, sums, counts, target, w);
+        }
+        finally { Marshal.FreeHGlobal(native); }
+        return new DecodedPicture(w, h, output);
+    }
+
+    private static void Flush(byte[] output, uint[] sums, uint[] counts, int y, int w)
+    {
+        for (var x = 0; x < w; x++)
+        {
+            if (counts[x] == 0) continue;
+            for (var c = 0; c < 4; c++) output[(y * w + x) * 4 + c] = (byte)((sums[x * 4 + c] + counts[x] / 2) / counts[x]);
+        }
+        Array.Clear(sums);
+        Array.Clear(counts);
+    }
+
     private static byte[]? Fit(SKData data, int maxSide, Func<byte[]> original)
     {
         using var codec = SKCodec.Create(data);
@@ -56,17 +144,15 @@ public static class PictureDecoder
             using var whole = SKBitmap.Decode(codec);
             return whole is null ? null : original();
         }
-        float factor = Math.Min((float)maxSide / info.Width, (float)maxSide / info.Height);
-        // Let the JPEG decoder do most of the shrinking; it is far cheaper than decoding in full.
-        var scaled = codec.GetScaledDimensions(factor);
-        using var decoded = new SKBitmap(new SKImageInfo(scaled.Width, scaled.Height, SKColorType.Rgba8888, info.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul));
-        var result = codec.GetPixels(decoded.Info, decoded.GetPixels());
-        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
-        int w = Math.Max(1, (int)MathF.Round(info.Width * factor)), h = Math.Max(1, (int)MathF.Round(info.Height * factor));
-        using var resized = decoded.Width == w && decoded.Height == h ? decoded.Copy() : decoded.Resize(new SKImageInfo(w, h, decoded.ColorType, decoded.AlphaType), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-        if (resized is null) return null;
+        var shrunk = Decode(codec, maxSide);
+        if (shrunk is null) return null;
+        using var bitmap = new SKBitmap(new SKImageInfo(shrunk.Width, shrunk.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        Marshal.Copy(shrunk.Rgba, 0, bitmap.GetPixels(), shrunk.Rgba.Length);
         bool opaque = info.AlphaType == SKAlphaType.Opaque || codec.EncodedFormat == SKEncodedImageFormat.Jpeg;
-        using var encoded = resized.Encode(opaque ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, 85);
+        using var encoded = bitmap.Encode(opaque ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, 85);
         return encoded?.ToArray();
     }
 }
+
+/// <summary>Pixels ready to draw: <see cref="Width"/> × <see cref="Height"/>, four bytes each (RGBA, not premultiplied).</summary>
+public sealed record DecodedPicture(int Width, int Height, byte[] Rgba);

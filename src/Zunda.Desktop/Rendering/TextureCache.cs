@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Zunda.App.Platform;
 using Zunda.Toolkit.Drawing;
 
 namespace Zunda.Desktop.Rendering;
@@ -11,7 +12,6 @@ namespace Zunda.Desktop.Rendering;
 public sealed unsafe class TextureCache : IDisposable
 {
     public const double KeepUnusedSeconds = 10;
-    private const int MaxSide = 4096;
 
     private sealed class Entry
     {
@@ -68,20 +68,14 @@ public sealed unsafe class TextureCache : IDisposable
         return decoding;
     }
 
+    // Decoded no larger than any place the app draws a picture, so a feed row never costs a full-size texture.
     private static Image Decode(byte[] bytes)
     {
-        var kind = bytes.Length > 4 && bytes[0] == 0x89 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G' ? ".png"
-            : bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg"
-            : null;
-        if (kind is null) return default;
-        var image = Raylib.LoadImageFromMemory(kind, bytes);
-        if (image.Data == null) return default;
-        if (image.Width > MaxSide || image.Height > MaxSide)
-        {
-            float k = (float)MaxSide / Math.Max(image.Width, image.Height);
-            Raylib.ImageResize(&image, Math.Max(1, (int)(image.Width * k)), Math.Max(1, (int)(image.Height * k)));
-        }
-        return image;
+        var picture = PictureDecoder.Decode(bytes, PictureDecoder.DisplaySide);
+        if (picture is null) return default;
+        var data = Raylib.MemAlloc((uint)picture.Rgba.Length);
+        picture.Rgba.CopyTo(new Span<byte>(data, picture.Rgba.Length));
+        return new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     private static void Release(Entry entry)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Zunda.Server.Storage;
@@ -6,6 +7,12 @@ namespace Zunda.Server.Storage;
 public static class PictureCheck
 {
     private static ReadOnlySpan<byte> Png => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// Pictures checked at once. A PNG is decoded whole (its decoder cannot go by rows), up to the pixel cap's 4 bytes
+    /// a pixel, so this bounds what a burst of uploads can take.
+    /// </summary>
+    public static SemaphoreSlim Decoding { get; } = new(2);
 
     public const string PngType = "image/png";
     public const string JpegType = "image/jpeg";
@@ -32,6 +39,29 @@ public static class PictureCheck
         if (w <= 0 || h <= 0) return "The picture has no size.";
         if (w > options.MaxPictureSide || h > options.MaxPictureSide || (long)w * h > options.MaxPicturePixels)
             return $"The picture is {w}×{h} pixels; at most {options.MaxPictureSide} per side and {options.MaxPicturePixels} in all are accepted.";
-        return null;
+        return Decodes(codec) ? null : "The picture cannot be read: its data does not hold the pixels its header declares.";
+    }
+
+    /// <summary>
+    /// Whether every row decodes. Rows are decoded one at a time into one row's buffer, so a header that promises
+    /// more than the data holds costs no more memory than a row; files the decoder cannot read by rows
+    /// (PNG) are decoded whole, within the pixel cap.
+    /// </summary>
+    private static bool Decodes(SKCodec codec)
+    {
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        if (codec.StartScanlineDecode(info) == SKCodecResult.Success)
+        {
+            var row = Marshal.AllocHGlobal(info.RowBytes);
+            try
+            {
+                for (var y = 0; y < info.Height; y++)
+                    if (codec.GetScanlines(row, 1, info.RowBytes) != 1) return false;
+                return true;
+            }
+            finally { Marshal.FreeHGlobal(row); }
+        }
+        using var whole = new SKBitmap(info);
+        return codec.GetPixels(info, whole.GetPixels()) == SKCodecResult.Success;
     }
 }

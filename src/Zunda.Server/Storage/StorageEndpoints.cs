@@ -62,7 +62,12 @@ public static class StorageEndpoints
         if (bytes is null) return TooLarge(options);
 
         if (ObjectNames.Problem(name) is { } badName) return StorageErrors.Of(400, "Invalid object name: " + badName);
-        if (PictureCheck.Problem(bytes, options, out var contentType) is { } notPicture) return StorageErrors.Of(400, notPicture);
+        string? notPicture;
+        string contentType;
+        await PictureCheck.Decoding.WaitAsync(context.RequestAborted);
+        try { notPicture = PictureCheck.Problem(bytes, options, out contentType); }
+        finally { PictureCheck.Decoding.Release(); }
+        if (notPicture is not null) return StorageErrors.Of(400, notPicture);
         var existing = store.Find(name!);
         if (gate.Enforced && caller.Kind != CallerKind.Operator && !StorageOwnership.MayWrite(caller.Auth!.Uid, name!, existing))
             return StorageErrors.Of(403, "Permission denied. This object belongs to another user.");
@@ -86,7 +91,12 @@ public static class StorageEndpoints
             if (stored is null || !SameText(token, stored.Token)) return StorageErrors.Of(403, "Permission denied. A valid download token is needed.");
             var stream = store.OpenRead(stored);
             if (stream is null) return StorageErrors.Of(404, "Not Found.");
-            context.Response.Headers.CacheControl = "private, max-age=31536000";
+            var headers = context.Response.Headers;
+            headers.CacheControl = "private, max-age=31536000";
+            // Whatever the bytes are, a browser neither guesses another type nor runs anything from them.
+            headers.XContentTypeOptions = "nosniff";
+            headers.ContentDisposition = Disposition(stored);
+            headers.ContentSecurityPolicy = "default-src 'none'; sandbox";
             return Results.Stream(stream, stored.ContentType, enableRangeProcessing: false);
         }
         if (gate.Enforced)
@@ -203,9 +213,16 @@ public static class StorageEndpoints
     private static bool SameText(string given, string expected) =>
         CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
 
-    private static object Metadata(StoredObject o, string bucket)
+    /// <summary>Shown in place only when it is one of the picture types uploads are checked against; else saved as a file.</summary>
+    private static string Disposition(StoredObject o)
     {
         var file = o.Name[(o.Name.LastIndexOf('/') + 1)..];
+        var shown = o.ContentType is PictureCheck.PngType or PictureCheck.JpegType;
+        return (shown ? "inline" : "attachment") + "; filename*=utf-8''" + Uri.EscapeDataString(file);
+    }
+
+    private static object Metadata(StoredObject o, string bucket)
+    {
         return new Dictionary<string, string>
         {
             ["name"] = o.Name,
@@ -219,7 +236,7 @@ public static class StorageEndpoints
             ["size"] = o.Size.ToString(CultureInfo.InvariantCulture),
             ["md5Hash"] = o.Md5,
             ["contentEncoding"] = "identity",
-            ["contentDisposition"] = "inline; filename*=utf-8''" + Uri.EscapeDataString(file),
+            ["contentDisposition"] = Disposition(o),
             ["downloadTokens"] = o.Token,
         };
     }

@@ -9,8 +9,8 @@ public sealed class StorageOptions
     public long MaxUploadBytes { get; init; } = 10L << 20;
     /// <summary>Largest picture side, in pixels, that an upload may declare.</summary>
     public int MaxPictureSide { get; init; } = 12_000;
-    /// <summary>Largest picture area, in pixels, that an upload may declare.</summary>
-    public long MaxPicturePixels { get; init; } = 64_000_000;
+    /// <summary>Largest picture area, in pixels, that an upload may declare (16 Mpx: a phone photo, not a decoding bomb).</summary>
+    public long MaxPicturePixels { get; init; } = 16_000_000;
 
     public const string DefaultBucket = "zunda";
     public const string FolderName = "storage";
