@@ -12,8 +12,9 @@ namespace Zunda.Bench;
 /// <summary>
 /// The realtime database on loopback: (a) delivery latency from one client's PUT to another's event stream against
 /// bare Kestrel plus one equally durable SQLite commit; (b) one write fanned out to 1,000 open streams;
-/// (c) acknowledged writes per second from concurrent clients against raw SQLite inserts with the same settings.
-/// Options: --writes N (latency samples), --streams N, --throughput N.
+/// (c) acknowledged writes per second from concurrent clients against raw SQLite inserts with the same settings;
+/// (d) acknowledged writes per second while many listeners hold distinct paths, against the same with few.
+/// Options: --writes N (latency samples), --streams N, --throughput N, --listeners N.
 /// </summary>
 public static class DatabaseBench
 {
@@ -22,6 +23,7 @@ public static class DatabaseBench
         var samples = Option(args, "--writes", 2000);
         var streamCount = Option(args, "--streams", 1000);
         var throughputWrites = Option(args, "--throughput", 20000);
+        var listeners = Option(args, "--listeners", 5000);
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
 
         var folder = Path.Combine(Path.GetTempPath(), "zunda-dbbench-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +37,7 @@ public static class DatabaseBench
             using var reader = NewClient();
             var payload = new string('p', 64);
 
+            Console.WriteLine($"db: {Load()}");
             Console.WriteLine($"(a) write → stream delivery, {samples} sequential writes of a ~100-byte record");
             var ours = await Latency(writer, reader, new Uri(backend.BaseUrl, "lat.json"),
                 seq => (HttpMethod.Put, new Uri(backend.BaseUrl, "lat/v.json"), Body(seq, payload)), samples);
@@ -45,7 +48,7 @@ public static class DatabaseBench
             Console.WriteLine($"    ratio    p50 {Ratio(Percentile(ours, 50) / Percentile(floor, 50))}  p99 {Ratio(Percentile(ours, 99) / Percentile(floor, 99))}  (goal p99 ≤ 3×)");
 
             Console.WriteLine($"(b) one write fanned out to {streamCount} open streams, 20 writes");
-            var fan = await FanOut(writer, backend.BaseUrl, streamCount, 20, payload);
+            var fan = await FanOut(writer, _ => new Uri(backend.BaseUrl, "fan.json"), new Uri(backend.BaseUrl, "fan/v.json"), streamCount, 20, payload);
             Console.WriteLine($"    delivery p50 {Ms(Percentile(fan, 50))}  p99 {Ms(Percentile(fan, 99))}  max {Ms(fan.Max())}  (goal p99 < 100 ms)");
 
             Console.WriteLine($"(c) acknowledged small writes, {throughputWrites} from 64 concurrent clients");
@@ -56,6 +59,13 @@ public static class DatabaseBench
             Console.WriteLine($"    server                          {Num(perSecond)} writes/s  (goal ≥ 5000)");
             Console.WriteLine($"    raw SQLite, commit per insert   {Num(rawEach)} inserts/s   ratio {Ratio(perSecond / rawEach)}");
             Console.WriteLine($"    raw SQLite, one transaction     {Num(rawBatched)} inserts/s   ratio {Ratio(perSecond / rawBatched)}");
+
+            Console.WriteLine($"(d) acknowledged writes with listeners on distinct paths, each write to one listened path, 64 clients");
+            var (few, many) = await ListenedThroughput(backend.BaseUrl, 10, listeners, throughputWrites);
+            Console.WriteLine($"    10 listeners       {Num(few)} writes/s");
+            Console.WriteLine($"    {listeners} listeners {Num(many)} writes/s");
+            Console.WriteLine($"    ratio              {Ratio(many / few)}  (goal ≥ 0.80×)");
+            Console.WriteLine($"db: {Load()}");
         }
         finally
         {
@@ -106,14 +116,19 @@ public static class DatabaseBench
         return result;
     }
 
-    private static async Task<List<double>> FanOut(HttpClient writer, Uri baseUrl, int streamCount, int writes, string pad)
+    /// <summary>
+    /// Delivery times of <paramref name="writes"/> writes, each to every one of the streams. A stream's first put may
+    /// hold an earlier call's last record, so the records' numbers start at <paramref name="first"/>.
+    /// </summary>
+    internal static async Task<List<double>> FanOut(HttpClient writer, Func<int, Uri> streamUrl, Uri writeUrl, int streamCount, int writes, string pad,
+        int first = 0)
     {
         var arrivals = new ConcurrentDictionary<int, ConcurrentBag<long>>();
         var counts = new ConcurrentDictionary<int, CountdownEvent>();
         using var stop = new CancellationTokenSource();
         using var readers = NewClient();
         var streams = new List<Stream>();
-        for (var i = 0; i < streamCount; i++) streams.Add(await SseReader.Open(readers, new Uri(baseUrl, "fan.json").ToString()));
+        for (var i = 0; i < streamCount; i++) streams.Add(await SseReader.Open(readers, streamUrl(i).ToString()));
         var pumps = streams.Select(s => SseReader.Pump(s, line =>
         {
             if (SeqOf(line) is not { } seq) return;
@@ -122,14 +137,14 @@ public static class DatabaseBench
         }, stop.Token)).ToArray();
 
         var result = new List<double>();
-        for (var k = 0; k < writes + 2; k++)
+        for (var k = first; k < first + writes + 2; k++)
         {
             var done = counts.GetOrAdd(k, _ => new CountdownEvent(streamCount));
             var sent = Stopwatch.GetTimestamp();
-            using (var answer = await writer.PutAsync(new Uri(baseUrl, "fan/v.json"), new StringContent(Body(k, pad))))
+            using (var answer = await writer.PutAsync(writeUrl, new StringContent(Body(k, pad))))
                 answer.EnsureSuccessStatusCode();
             if (!await Task.Run(() => done.Wait(TimeSpan.FromSeconds(30)))) throw new TimeoutException($"write {k} reached {streamCount - done.CurrentCount} streams");
-            if (k >= 2) result.AddRange(arrivals[k].Select(t => Stopwatch.GetElapsedTime(sent, t).TotalMilliseconds));
+            if (k >= first + 2) result.AddRange(arrivals[k].Select(t => Stopwatch.GetElapsedTime(sent, t).TotalMilliseconds));
         }
         stop.Cancel();
         foreach (var s in streams) s.Dispose();
@@ -137,7 +152,40 @@ public static class DatabaseBench
         return result;
     }
 
-    private static async Task<double> Throughput(Uri baseUrl, int total, int clients)
+    // Median of three rounds with few listeners, then of three once the many are open; every write reaches one of them.
+    private static async Task<(double Few, double Many)> ListenedThroughput(Uri baseUrl, int few, int many, int total)
+    {
+        using var readers = NewClient();
+        using var stop = new CancellationTokenSource();
+        var streams = new List<Stream>();
+        var pumps = new List<Task>();
+        async Task OpenUpTo(int count)
+        {
+            while (streams.Count < count)
+            {
+                var opened = await Task.WhenAll(Enumerable.Range(streams.Count, Math.Min(200, count - streams.Count))
+                    .Select(i => SseReader.Open(readers, new Uri(baseUrl, $"lst/{i}.json").ToString())));
+                streams.AddRange(opened);
+                pumps.AddRange(opened.Select(s => SseReader.Pump(s, _ => { }, stop.Token)));
+            }
+        }
+        async Task<double> Rounds(int listened)
+        {
+            var rounds = new List<double>();
+            for (var r = 0; r < 3; r++) rounds.Add(await Throughput(baseUrl, total / 3, 64, n => $"lst/{n % listened}/v"));
+            return Percentile(rounds, 50);
+        }
+        await OpenUpTo(few);
+        var fewRate = await Rounds(few);
+        await OpenUpTo(many);
+        var manyRate = await Rounds(many);
+        stop.Cancel();
+        foreach (var s in streams) s.Dispose();
+        await Task.WhenAll(pumps);
+        return (fewRate, manyRate);
+    }
+
+    private static async Task<double> Throughput(Uri baseUrl, int total, int clients, Func<int, string>? pathOf = null)
     {
         using var http = NewClient();
         var next = -1;
@@ -147,7 +195,7 @@ public static class DatabaseBench
             int n;
             while ((n = Interlocked.Increment(ref next)) < total && clock.Elapsed < TimeSpan.FromSeconds(60))
             {
-                using var answer = await http.PutAsync(new Uri(baseUrl, $"thr/{c}/{n}.json"), new StringContent("1"));
+                using var answer = await http.PutAsync(new Uri(baseUrl, (pathOf?.Invoke(n) ?? $"thr/{c}/{n}") + ".json"), new StringContent("1"));
                 answer.EnsureSuccessStatusCode();
             }
         })));

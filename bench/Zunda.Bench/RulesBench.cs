@@ -14,16 +14,19 @@ namespace Zunda.Bench;
 /// The cost of access rules: the same signed-in workload against a backend with the rules on and one with them
 /// off, in one run. (a) write → stream delivery of a saved place on the owner's own stream (write rule, five
 /// validations, and the read rule again before the delivery); (b) acknowledged place writes per second from 64
-/// users at once. Limits are raised so that only the rules are measured. Options: --writes N, --throughput N.
+/// users at once; (c) one write fanned out to many signed-in streams of alerts, whose read right is kept between
+/// deliveries. Limits are raised so that only the rules are measured. Options: --writes N, --throughput N, --streams N.
 /// </summary>
 public static class RulesBench
 {
     private const int Users = 64;
+    private const string Operator = "bench-operator-secret";
 
     public static async Task<int> Run(string[] args)
     {
         var samples = Option(args, "--writes", 2000);
         var total = Option(args, "--throughput", 20000);
+        var streamCount = Option(args, "--streams", 1000);
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
         var folder = Path.Combine(Path.GetTempPath(), "zunda-rulesbench-" + Guid.NewGuid().ToString("N"));
         try
@@ -33,6 +36,7 @@ public static class RulesBench
             var offTokens = Tokens(Path.Combine(folder, "off"));
             var onTokens = Tokens(Path.Combine(folder, "on"));
 
+            Console.WriteLine($"rules: {Load()}");
             Console.WriteLine($"(a) write → delivery on the owner's stream, {samples} sequential place writes");
             // In turns too, so the side measured first does not pay for the warm-up of both.
             var latOff = new List<double>();
@@ -61,6 +65,23 @@ public static class RulesBench
             Console.WriteLine($"    rules off {Num(thrOff)} writes/s");
             Console.WriteLine($"    rules on  {Num(thrOn)} writes/s");
             Console.WriteLine($"    ratio     {Ratio(thrOn / thrOff)}  (goal ≥ 0.80×)");
+
+            Console.WriteLine($"(c) one alert write fanned out to {streamCount} signed-in streams, 20 writes, in turns");
+            var fanOff = new List<double>();
+            var fanOn = new List<double>();
+            using var writer = NewClient();
+            var pad = new string('p', 64);
+            for (var round = 0; round < 2; round++)
+            {
+                fanOff.AddRange(await DatabaseBench.FanOut(writer, i => Url(off.BaseUrl, "NewAlerts", offTokens[i % Users]),
+                    Url(off.BaseUrl, "NewAlerts/fan", Operator), streamCount, 10, pad, first: round * 100));
+                fanOn.AddRange(await DatabaseBench.FanOut(writer, i => Url(on.BaseUrl, "NewAlerts", onTokens[i % Users]),
+                    Url(on.BaseUrl, "NewAlerts/fan", Operator), streamCount, 10, pad, first: round * 100));
+            }
+            Console.WriteLine($"    rules off p50 {Ms(Percentile(fanOff, 50))}  p99 {Ms(Percentile(fanOff, 99))}");
+            Console.WriteLine($"    rules on  p50 {Ms(Percentile(fanOn, 50))}  p99 {Ms(Percentile(fanOn, 99))}");
+            Console.WriteLine($"    ratio p99 {Ratio(Percentile(fanOn, 99) / Percentile(fanOff, 99))}  (goal ≤ 1.10×)");
+            Console.WriteLine($"rules: {Load()}");
         }
         finally
         {
@@ -78,6 +99,7 @@ public static class RulesBench
             DataDirectory = folder, AccessRules = rules, Accounts = false, StaticMaps = null, SeedNodes = seeds,
             Access = new AccessOptions
             {
+                OperatorSecret = Operator,
                 Limits = new RateLimitOptions { WritesPerMinute = int.MaxValue },
             },
         });

@@ -91,11 +91,12 @@ public sealed class AccessGate
         return caller;
     }
 
-    public bool CanRead(Caller caller, string ns, Node root, DbPath path)
+    /// <summary>Whether the caller may read <paramref name="path"/>; <paramref name="log"/>, when given, notes what the answer rests on.</summary>
+    public bool CanRead(Caller caller, string ns, Node root, DbPath path, ReadLog? log = null)
     {
         if (!Enforced || caller.Kind == CallerKind.Operator) return true;
         if (!FitsNamespace(caller, ns)) return false;
-        return rules.For(ns).CanRead(caller.Auth, root, path, Now());
+        return rules.For(ns).CanRead(caller.Auth, root, path, Now(), log);
     }
 
     /// <summary>The check a write must pass inside the store, or null when nothing is checked.</summary>

@@ -12,11 +12,12 @@ public sealed class EventStream
 {
     private readonly Channel<byte[]> channel;
 
-    internal EventStream(string ns, DbPath path, int capacity, Query? query = null)
+    internal EventStream(string ns, DbPath path, int capacity, Query? query = null, long after = 0)
     {
         Namespace = ns;
         Path = path;
         Query = query;
+        After = after;
         channel = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(capacity)
         {
             SingleReader = true, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait,
@@ -27,8 +28,10 @@ public sealed class EventStream
     public DbPath Path { get; }
     /// <summary>The stream's query, or null when it follows the whole node.</summary>
     public Query? Query { get; }
-    /// <summary>What a query stream last sent as its window; guarded by the store's publish lock.</summary>
+    /// <summary>What a query stream last sent as its window; guarded by the store's stream lock.</summary>
     internal Node? Window { get; set; }
+    /// <summary>The number of the last write its first put holds: later writes only are sent to it.</summary>
+    internal long After { get; }
     public ChannelReader<byte[]> Frames => channel.Reader;
     /// <summary>True once the stream was dropped for falling behind.</summary>
     public bool Overflowed { get; private set; }

@@ -12,12 +12,19 @@ internal sealed class NamespaceState(string name, Node root)
     public string Name { get; } = name;
     /// <summary>Guarded by the store's write lock.</summary>
     public Node Head { get; set; } = root;
-    private volatile Node committed = root;
-    public Node Committed { get => committed; set => committed = value; }
-    /// <summary>Open streams by their path; guarded by the store's publish lock.</summary>
-    public Dictionary<DbPath, List<EventStream>> Streams { get; } = new();
-    /// <summary>Guarded by the store's publish lock.</summary>
+    private volatile CommittedState committed = new(root, 0);
+    public CommittedState Committed { get => committed; set => committed = value; }
+    /// <summary>Open streams by their path; guarded by the store's stream lock.</summary>
+    public PathIndex<EventStream> Streams { get; } = new();
+    /// <summary>Streams' read rights by the places their rules read; guarded by the store's stream lock.</summary>
+    public PathIndex<ReadWatch> Watches { get; } = new();
+    /// <summary>Guarded by the store's stream lock.</summary>
     public QueryStreams QueryStreams { get; } = new();
-    /// <summary>Guarded by the store's publish lock.</summary>
+    /// <summary>In step with <see cref="Published"/>; guarded by the store's stream lock.</summary>
     public QueryIndexes Indexes { get; } = new();
+    /// <summary>The tree after the last write told to the streams; guarded by the store's stream lock.</summary>
+    public CommittedState Published { get; set; } = new(root, 0);
 }
+
+/// <summary>A durable tree and the number of the last write in it (numbers grow over all databases).</summary>
+public sealed record CommittedState(Node Root, long Sequence);

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Zunda.Realtime;
 using Zunda.Realtime.Queries;
 using Zunda.Server.Auth;
+using Zunda.Server.Rules;
 
 namespace Zunda.Server.Realtime;
 
@@ -160,8 +161,19 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
     private async Task Stream(HttpContext context, string ns, DbPath path, Caller caller)
     {
         var query = ParseQuery(context);
-        if (!CanRead(caller, ns, store.Read(ns, DbPath.Root), path)) throw Denied();
-        if (query is not null) CheckIndexed(ns, path, query);
+        // A signed caller's read right is watched: its rule runs again only after a write to a place it read.
+        var watch = caller.Kind == CallerKind.Signed && gate is not null ? store.Watch(ns) : null;
+        try
+        {
+            if (!(watch is null ? CanRead(caller, ns, store.Read(ns, DbPath.Root), path) : StillReadable(watch, ns, path, caller)))
+                throw Denied();
+            if (query is not null) CheckIndexed(ns, path, query);
+        }
+        catch (RequestException)
+        {
+            if (watch is not null) store.Unwatch(watch);
+            throw;
+        }
         var watched = caller.Kind == CallerKind.Signed;
         var clock = gate?.Signer.Clock ?? TimeProvider.System;
         var response = context.Response;
@@ -179,8 +191,12 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
             await response.StartAsync(ended.Token);
             while (true)
             {
-                if (watched && await Withdrawn(response, ns, path, caller, clock, ended.Token)) return;
-                while (frames.TryRead(out var frame)) await response.Body.WriteAsync(frame, ended.Token);
+                if (watched && await Withdrawn(response, watch, ns, path, caller, clock, ended.Token)) return;
+                while (frames.TryRead(out var frame))
+                {
+                    if (watched && await Withdrawn(response, watch, ns, path, caller, clock, ended.Token)) return;
+                    await response.Body.WriteAsync(frame, ended.Token);
+                }
                 await response.Body.FlushAsync(ended.Token);
                 bool more;
                 var wait = options.KeepAliveInterval;
@@ -189,7 +205,7 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
                 try { more = await frames.WaitToReadAsync(timer.Token); }
                 catch (OperationCanceledException) when (!ended.IsCancellationRequested)
                 {
-                    if (watched && await Withdrawn(response, ns, path, caller, clock, ended.Token)) return;
+                    if (watched && await Withdrawn(response, watch, ns, path, caller, clock, ended.Token)) return;
                     await response.Body.WriteAsync(SseFrames.KeepAlive, ended.Token);
                     timer.Dispose();
                     timer = CancellationTokenSource.CreateLinkedTokenSource(ended.Token);
@@ -213,16 +229,19 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         {
             timer.Dispose();
             store.Unsubscribe(stream);
+            if (watch is not null) store.Unwatch(watch);
         }
     }
 
     // Before each delivery: an expired credential ends the stream with auth_revoked, a read right that no
     // longer holds with a cancel.
-    private async Task<bool> Withdrawn(HttpResponse response, string ns, DbPath path, Caller caller, TimeProvider clock, CancellationToken cancel)
+    private async Task<bool> Withdrawn(HttpResponse response, ReadWatch? watch, string ns, DbPath path, Caller caller, TimeProvider clock,
+        CancellationToken cancel)
     {
         byte[] frame;
         if (clock.GetUtcNow() >= caller.Expires) frame = SseFrames.AuthRevoked;
-        else if (!CanRead(caller, ns, store.Read(ns, DbPath.Root), path)) frame = SseFrames.PermissionDenied;
+        else if (watch is null ? !CanRead(caller, ns, store.Read(ns, DbPath.Root), path) : !StillReadable(watch, ns, path, caller))
+            frame = SseFrames.PermissionDenied;
         else return false;
         await response.Body.WriteAsync(frame, cancel);
         await response.Body.FlushAsync(cancel);
@@ -247,6 +266,19 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
     }
 
     private bool CanRead(Caller caller, string ns, Node root, DbPath path) => gate is null || gate.CanRead(caller, ns, root, path);
+    // A fresh watch answers as before; a stale one asks the rules again on the newest durable state.
+    private bool StillReadable(ReadWatch watch, string ns, DbPath path, Caller caller)
+    {
+        if (!watch.Stale) return true;
+        var committed = store.ReadCommitted(ns);
+        var log = new ReadLog();
+        var readable = CanRead(caller, ns, committed.Root, path, log);
+        store.Rewatch(watch, log, committed.Sequence);
+        return readable;
+    }
+
+    private bool CanRead(Caller caller, string ns, Node root, DbPath path, ReadLog? log = null) =>
+        gate is null || gate.CanRead(caller, ns, root, path, log);
 
     private IReadOnlyList<KeyValuePair<DbPath, Node>> Throttle(Caller caller, string ns, IReadOnlyList<KeyValuePair<DbPath, Node>> writes)
     {

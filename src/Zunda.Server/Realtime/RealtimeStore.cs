@@ -9,18 +9,26 @@ namespace Zunda.Server.Realtime;
 /// All databases of one server: immutable trees in memory, made durable in SQLite before any write is
 /// acknowledged. Writes are applied to the head in arrival order under one lock (so preconditions and
 /// increments see every earlier write), then a single writer thread commits whatever queued up meanwhile in
-/// one transaction, publishes the new state to readers and streams, and only then completes the writes.
+/// one transaction, shows the new state to readers and completes the writes. A second thread then tells the
+/// streams: each write visits only the streams at, above and below the paths it changed, found in a path
+/// index, so its cost follows what it touches and not how many paths are listened to.
 /// </summary>
 public sealed class RealtimeStore : IDisposable
 {
     public const string MainNamespace = "";
 
     private readonly object writeLock = new();
-    private readonly object publishLock = new();
+    // Guards every namespace's stream and watch index; held by the publisher one write at a time.
+    private readonly object streamLock = new();
     private readonly ConcurrentDictionary<string, NamespaceState> spaces = new(StringComparer.Ordinal);
     private readonly BlockingCollection<WriteOp> queue = new();
+    private readonly BlockingCollection<List<WriteOp>> published = new();
     private readonly SqliteTreeStore db;
     private readonly Thread writer;
+    private readonly Thread publisher;
+    private long sequence;
+    // The number of the write the publisher is at; guarded by the stream lock.
+    private long publishing;
     private readonly TimeProvider clock;
     private readonly PushIds pushIds = new();
     private readonly int streamCapacity;
@@ -34,21 +42,27 @@ public sealed class RealtimeStore : IDisposable
         db = new SqliteTreeStore(databaseFile);
         foreach (var (ns, root) in db.LoadAll()) spaces[ns] = new NamespaceState(ns, root);
         writer = new Thread(WriterLoop) { IsBackground = true, Name = "realtime-commit" };
+        publisher = new Thread(PublisherLoop) { IsBackground = true, Name = "realtime-publish" };
         writer.Start();
+        publisher.Start();
     }
 
     /// <summary>The durable value at a path.</summary>
-    public Node Read(string ns, DbPath path) => Space(ns).Committed.At(path);
+    public Node Read(string ns, DbPath path) => Space(ns).Committed.Root.At(path);
 
     /// <summary>The children of the durable node at a path that <paramref name="query"/> keeps, found through an index.</summary>
     public Node Read(string ns, DbPath path, Query query)
     {
-        lock (publishLock)
-        {
-            var space = Space(ns);
-            return QueryEvaluation.Window(space.Indexes, space.Committed, path, query);
-        }
+        var space = Space(ns);
+        lock (streamLock) return Window(space, space.Committed, path, query);
     }
+
+    // The indexes are in step with what was published; for a newer durable state a passing one is made.
+    private static Node Window(NamespaceState space, CommittedState committed, DbPath path, Query query) =>
+        QueryEvaluation.Window(committed.Sequence == space.Published.Sequence ? space.Indexes : new QueryIndexes(), committed.Root, path, query);
+
+    /// <summary>The durable tree with the number of its last write, for a check that is to be watched.</summary>
+    public CommittedState ReadCommitted(string ns) => Space(ns).Committed;
 
     /// <summary>
     /// Replaces the value at a path (Null deletes). With <paramref name="ifMatch"/>, only when the stored value's
@@ -113,37 +127,69 @@ public sealed class RealtimeStore : IDisposable
     /// <summary>Opens a stream whose first frame is a put of the whole node; later frames follow every change touching it.</summary>
     public EventStream Subscribe(string ns, DbPath path, Query? query = null)
     {
-        var stream = new EventStream(ns, path, streamCapacity, query);
-        lock (publishLock)
+        var space = Space(ns);
+        lock (streamLock)
         {
-            var space = Space(ns);
-            if (query is not null)
+            // The first put holds every write committed so far, some perhaps not yet published: those are
+            // then not sent again.
+            var committed = space.Committed;
+            var stream = new EventStream(ns, path, streamCapacity, query, committed.Sequence);
+            if (query is not null) space.QueryStreams.Add(stream, Window(space, committed, path, query));
+            else
             {
-                space.QueryStreams.Add(stream, QueryEvaluation.Window(space.Indexes, space.Committed, path, query));
-                return stream;
+                stream.Offer(SseFrames.Put(DbPath.Root, committed.Root.At(path)));
+                space.Streams.Add(path, stream);
             }
-            stream.Offer(SseFrames.Put(DbPath.Root, space.Committed.At(path)));
-            if (!space.Streams.TryGetValue(path, out var list)) space.Streams[path] = list = [];
-            list.Add(stream);
+            return stream;
         }
-        return stream;
     }
 
     public void Unsubscribe(EventStream stream)
     {
-        lock (publishLock)
+        lock (streamLock)
         {
             var space = Space(stream.Namespace);
             if (stream.Query is not null) space.QueryStreams.Remove(stream);
-            else if (space.Streams.TryGetValue(stream.Path, out var list) && list.Remove(stream) && list.Count == 0)
-                space.Streams.Remove(stream.Path);
+            else space.Streams.Remove(stream.Path, stream);
         }
         stream.Close();
     }
 
     public int OpenStreams
     {
-        get { lock (publishLock) return spaces.Values.Sum(s => s.Streams.Values.Sum(l => l.Count) + s.QueryStreams.Count); }
+        get { lock (streamLock) return spaces.Values.Sum(s => s.Streams.Count + s.QueryStreams.Count); }
+    }
+
+    /// <summary>A read right to be watched; stale until its first <see cref="Rewatch"/>.</summary>
+    public ReadWatch Watch(string ns) => new(ns);
+
+    /// <summary>
+    /// Notes where the rule behind <paramref name="watch"/> read, as answered on the state numbered
+    /// <paramref name="seen"/>. A rule that read the clock stays stale. So does one whose state a write
+    /// published meanwhile may have changed unseen.
+    /// </summary>
+    public void Rewatch(ReadWatch watch, Rules.ReadLog log, long seen)
+    {
+        var space = Space(watch.Namespace);
+        lock (streamLock)
+        {
+            foreach (var place in watch.Places) space.Watches.Remove(place, watch);
+            watch.Places = log.ReadsClock ? [] : [.. log.Places.Distinct()];
+            watch.Seen = seen;
+            foreach (var place in watch.Places) space.Watches.Add(place, watch);
+            if (log.ReadsClock || publishing > seen) watch.MarkStale();
+            else watch.MarkFresh();
+        }
+    }
+
+    public void Unwatch(ReadWatch watch)
+    {
+        var space = Space(watch.Namespace);
+        lock (streamLock)
+        {
+            foreach (var place in watch.Places) space.Watches.Remove(place, watch);
+            watch.Places = [];
+        }
     }
 
     public static void CheckDisjoint(IReadOnlyList<KeyValuePair<DbPath, Node>> values)
@@ -192,7 +238,11 @@ public sealed class RealtimeStore : IDisposable
         {
             batch.Clear();
             try { batch.Add(queue.Take()); }
-            catch (InvalidOperationException) { return; }
+            catch (InvalidOperationException)
+            {
+                published.CompleteAdding();
+                return;
+            }
             while (batch.Count < maxBatch && queue.TryTake(out var more)) batch.Add(more);
 
             try
@@ -211,29 +261,48 @@ public sealed class RealtimeStore : IDisposable
                 continue;
             }
 
-            lock (publishLock)
+            var changed = new List<WriteOp>(batch.Count);
+            foreach (var op in batch)
             {
-                foreach (var op in batch)
-                {
-                    if (op.Changes.Count == 0) continue;
-                    op.Space.Committed = op.NewRoot;
-                    Publish(op);
-                }
+                if (op.Changes.Count == 0) continue;
+                op.Sequence = ++sequence;
+                op.Space.Committed = new CommittedState(op.NewRoot, op.Sequence);
+                changed.Add(op);
             }
             foreach (var op in batch) op.Done.TrySetResult(op.Result);
+            if (changed.Count > 0) published.Add(changed);
         }
     }
 
-    private static void Publish(WriteOp op)
+    private void PublisherLoop()
     {
+        foreach (var ops in published.GetConsumingEnumerable())
+            foreach (var op in ops)
+                lock (streamLock) Publish(op);
+    }
+
+    // Watches first: a stream must find its read right stale before it can read the frame that made it so.
+    private void Publish(WriteOp op)
+    {
+        publishing = op.Sequence;
+        var paths = new DbPath[op.Changes.Count];
+        for (var i = 0; i < paths.Length; i++) paths[i] = op.Changes[i].Path;
         op.Space.Indexes.Apply(op);
-        op.Space.QueryStreams.Publish(op, op.Space.Indexes);
-        foreach (var (path, streams) in op.Space.Streams)
+        op.Space.Published = new CommittedState(op.NewRoot, op.Sequence);
+        if (op.Space.Watches.Count > 0)
+            op.Space.Watches.Touched(paths, (_, watches) =>
+            {
+                foreach (var watch in watches)
+                    if (watch.Seen < op.Sequence) watch.MarkStale();
+            });
+        op.Space.Streams.Touched(paths, (path, streams) =>
         {
             var frame = StreamEvents.For(op, path);
-            if (frame is null) continue;
-            foreach (var stream in streams) stream.Offer(frame);
-        }
+            if (frame is null) return;
+            foreach (var stream in streams)
+                if (stream.After < op.Sequence) stream.Offer(frame);
+        });
+        op.Space.QueryStreams.Publish(op, op.Space.Indexes, paths);
     }
 
     // The head already holds the lost writes and everything queued behind them was computed on it:
@@ -243,7 +312,7 @@ public sealed class RealtimeStore : IDisposable
         lock (writeLock)
         {
             while (queue.TryTake(out var more)) batch.Add(more);
-            foreach (var space in spaces.Values) space.Head = space.Committed;
+            foreach (var space in spaces.Values) space.Head = space.Committed.Root;
         }
         var failure = new IOException("The write could not be stored: " + error.Message, error);
         foreach (var op in batch) op.Done.TrySetException(failure);
@@ -253,10 +322,18 @@ public sealed class RealtimeStore : IDisposable
     {
         lock (writeLock) queue.CompleteAdding();
         writer.Join();
-        lock (publishLock)
+        publisher.Join();
+        lock (streamLock)
             foreach (var space in spaces.Values)
-                foreach (var stream in space.Streams.Values.SelectMany(l => l).Concat(space.QueryStreams.All)) stream.Close();
+            {
+                space.Streams.All((_, streams) =>
+                {
+                    foreach (var stream in streams) stream.Close();
+                });
+                foreach (var stream in space.QueryStreams.All) stream.Close();
+            }
         db.Dispose();
         queue.Dispose();
+        published.Dispose();
     }
 }

@@ -15,5 +15,7 @@ internal sealed class WriteOp(NamespaceState space, DbPath basePath, bool isMerg
     public Node OldRoot { get; } = oldRoot;
     public Node NewRoot { get; } = newRoot;
     public WriteResult Result { get; } = result;
+    /// <summary>Set by the commit thread once the write is durable.</summary>
+    public long Sequence { get; set; }
     public TaskCompletionSource<WriteResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

@@ -45,14 +45,15 @@ public sealed class AccessRules
         return rule.IndexOn.Contains(index);
     }
 
-    public bool CanRead(AuthInfo? auth, Node root, DbPath path, long now = 0)
+    /// <summary>Whether <paramref name="path"/> may be read; <paramref name="log"/>, when given, notes what the answer rests on.</summary>
+    public bool CanRead(AuthInfo? auth, Node root, DbPath path, long now = 0, ReadLog? log = null)
     {
         RuleNode? rule = top;
         Bindings? vars = null;
         var node = root;
         for (var level = 0; ; level++)
         {
-            if (rule.Read is { } read && read.Holds(new RuleScope(auth, root, root, path, level, vars, now, node, node))) return true;
+            if (rule.Read is { } read && read.Holds(new RuleScope(auth, root, root, path, level, vars, now, node, node, log))) return true;
             if (level == path.Depth) return false;
             var key = path.Segments[level];
             node = node.Child(key);

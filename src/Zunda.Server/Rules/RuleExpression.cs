@@ -31,11 +31,17 @@ internal sealed class VariableExpression(Variable which) : RuleExpression
     public override object? Eval(in RuleScope scope) => which switch
     {
         Variable.Auth => scope.Auth,
-        Variable.Root => new RuleSnapshot(scope.OldRoot, default, scope.OldRoot),
-        Variable.Data => new RuleSnapshot(scope.OldRoot, scope.Location, scope.Depth, scope.OldHere),
-        Variable.NewData => new RuleSnapshot(scope.NewRoot, scope.Location, scope.Depth, scope.NewHere),
-        _ => (double)scope.Now,
+        Variable.Root => new RuleSnapshot(scope.OldRoot, default, scope.OldRoot, scope.Log),
+        Variable.Data => new RuleSnapshot(scope.OldRoot, scope.Location, scope.Depth, scope.OldHere, scope.Log),
+        Variable.NewData => new RuleSnapshot(scope.NewRoot, scope.Location, scope.Depth, scope.NewHere, scope.Log),
+        _ => Clock(scope),
     };
+
+    private static double Clock(in RuleScope scope)
+    {
+        scope.Log?.ReadClock();
+        return scope.Now;
+    }
 }
 
 internal sealed class BoundExpression(string name) : RuleExpression
@@ -81,6 +87,7 @@ internal sealed class CallExpression(RuleExpression target, string name, RuleExp
         if (here is { } which)
         {
             var node = which == Variable.Data ? scope.OldHere : scope.NewHere;
+            scope.Log?.Read(RuleScope.Prefix(scope.Location, scope.Depth));
             return name switch
             {
                 "val" => RuleSnapshot.ValueOf(node),

@@ -22,7 +22,7 @@ internal sealed class Bindings(string name, string value, Bindings? outer)
 /// <see cref="Location"/>, made into a path only when a rule asks for it.
 /// </summary>
 internal readonly struct RuleScope(AuthInfo? auth, Node root, Node newRoot, DbPath location, int depth, Bindings? vars, long now,
-    Node oldHere, Node newHere)
+    Node oldHere, Node newHere, ReadLog? log = null)
 {
     public object? Auth => auth?.RuleValue;
     public Node OldRoot => root;
@@ -33,6 +33,8 @@ internal readonly struct RuleScope(AuthInfo? auth, Node root, Node newRoot, DbPa
     public long Now => now;
     public Node OldHere => oldHere;
     public Node NewHere => newHere;
+    /// <summary>Where the places read are noted, when the caller wants to know what the answer depends on.</summary>
+    public ReadLog? Log => log;
 
     /// <summary>The first <paramref name="depth"/> keys of <paramref name="path"/>.</summary>
     public static DbPath Prefix(DbPath path, int depth)

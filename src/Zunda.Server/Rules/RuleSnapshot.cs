@@ -11,23 +11,26 @@ internal sealed class RuleSnapshot
     private readonly RuleSnapshot? parent;
     private readonly DbPath sub;
     private readonly int depth;
+    private readonly ReadLog? log;
     private DbPath? path;
     private Node? node;
 
-    public RuleSnapshot(Node root, DbPath path, Node? node = null)
+    public RuleSnapshot(Node root, DbPath path, Node? node = null, ReadLog? log = null)
     {
         Root = root;
         this.path = path;
         this.node = node;
+        this.log = log;
     }
 
     /// <summary>The place of the first <paramref name="depth"/> keys of <paramref name="location"/>, whose node is known.</summary>
-    public RuleSnapshot(Node root, DbPath location, int depth, Node node)
+    public RuleSnapshot(Node root, DbPath location, int depth, Node node, ReadLog? log = null)
     {
         Root = root;
         sub = location;
         this.depth = depth;
         this.node = node;
+        this.log = log;
     }
 
     private RuleSnapshot(RuleSnapshot parent, DbPath sub)
@@ -35,18 +38,31 @@ internal sealed class RuleSnapshot
         Root = parent.Root;
         this.parent = parent;
         this.sub = sub;
+        log = parent.log;
     }
 
     public Node Root { get; }
     public DbPath Path => path ??= parent is null ? RuleScope.Prefix(sub, depth) : parent.Path.Child(sub);
-    public Node Node => node ??= parent is null ? Root.At(Path) : parent.Node.At(sub);
+
+    /// <summary>The node here, noted as read: the answer of the rule now depends on it.</summary>
+    public Node Node
+    {
+        get
+        {
+            log?.Read(Path);
+            return Known;
+        }
+    }
+
+    // Walking down to a child reads nothing the rule sees.
+    private Node Known => node ??= parent is null ? Root.At(Path) : parent.Known.At(sub);
 
     public RuleSnapshot Child(object? relative) => Child(Parse(relative));
 
     public RuleSnapshot Child(DbPath relative) => new(this, relative);
 
     public RuleSnapshot Parent() =>
-        Path.IsRoot ? throw new RuleFault("the root has no parent") : new RuleSnapshot(Root, Path.Parent);
+        Path.IsRoot ? throw new RuleFault("the root has no parent") : new RuleSnapshot(Root, Path.Parent, log: log);
 
     public object? Val() => ValueOf(Node);
 
@@ -58,7 +74,11 @@ internal sealed class RuleSnapshot
 
     public bool HasChild(object? name) => HasChild(Parse(name));
 
-    public bool HasChild(DbPath relative) => !Node.At(relative).IsNull;
+    public bool HasChild(DbPath relative)
+    {
+        log?.Read(Path.Child(relative));
+        return !Known.At(relative).IsNull;
+    }
 
     public bool HasChildren(object? names)
     {

@@ -6,36 +6,50 @@ namespace Zunda.Server.Realtime.Queries;
 /// <summary>
 /// The open streams of one database that carry a query. Each remembers the window it last sent; after a write
 /// it is told only what entered, changed in or left its window, as one patch (a child that left is null).
-/// Guarded by the store's publish lock.
+/// A write looks only at the streams at, above and below the paths it changed. Guarded by the store's stream lock.
 /// </summary>
 internal sealed class QueryStreams
 {
-    private readonly List<EventStream> streams = [];
+    private readonly PathIndex<EventStream> streams = new();
 
     public int Count => streams.Count;
-    public IEnumerable<EventStream> All => streams;
+
+    public IEnumerable<EventStream> All
+    {
+        get
+        {
+            var all = new List<EventStream>();
+            streams.All((_, here) => all.AddRange(here));
+            return all;
+        }
+    }
 
     public void Add(EventStream stream, Node window)
     {
         stream.Window = window;
         stream.Offer(SseFrames.Put(DbPath.Root, window));
-        streams.Add(stream);
+        streams.Add(stream.Path, stream);
     }
 
-    public bool Remove(EventStream stream) => streams.Remove(stream);
+    public bool Remove(EventStream stream) => streams.Remove(stream.Path, stream);
 
-    /// <summary>After the indexes took <paramref name="op"/> in.</summary>
-    public void Publish(WriteOp op, QueryIndexes indexes)
+    /// <summary>After the indexes took <paramref name="op"/> in; <paramref name="paths"/> are the paths it changed.</summary>
+    public void Publish(WriteOp op, QueryIndexes indexes, IReadOnlyList<DbPath> paths)
     {
-        foreach (var stream in streams)
+        if (streams.Count == 0) return;
+        streams.Touched(paths, (location, here) =>
         {
-            var location = stream.Path;
-            if (ReferenceEquals(op.OldRoot.At(location), op.NewRoot.At(location))) continue;
-            var window = QueryEvaluation.Window(indexes, op.NewRoot, location, stream.Query!);
-            var before = stream.Window!;
-            stream.Window = window;
-            if (Diff(before, window) is { } frame) stream.Offer(frame);
-        }
+            if (ReferenceEquals(op.OldRoot.At(location), op.NewRoot.At(location))) return;
+            foreach (var stream in here)
+            {
+                // Its first window already held this write.
+                if (stream.After >= op.Sequence) continue;
+                var window = QueryEvaluation.Window(indexes, op.NewRoot, location, stream.Query!);
+                var before = stream.Window!;
+                stream.Window = window;
+                if (Diff(before, window) is { } frame) stream.Offer(frame);
+            }
+        });
     }
 
     private static byte[]? Diff(Node before, Node after)
