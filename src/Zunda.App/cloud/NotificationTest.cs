@@ -14,7 +14,8 @@ public sealed class NotificationTest : PushListener
     public override void OnTokenReceived(string token)
     {
         Log.Info("Rec");
-        Log.Info("Received Registration Token: " + token);
+        Log.AddSecret(token);
+        Log.Info("Received Registration Token: " + Log.Fingerprint(token));
         Log.Info("Rec2");
     }
 

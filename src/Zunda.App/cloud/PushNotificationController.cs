@@ -26,7 +26,8 @@ public sealed class PushNotificationController : PushListener
     {
         if (!Object.IsAlive) return;
         myDeviceToken = token;
-        Log.Info("Received Registration Token: " + token);
+        Log.AddSecret(token);
+        Log.Info("Received Registration Token: " + Log.Fingerprint(token));
         if (deviceTokenText != null) deviceTokenText.Text = token;
         Push?.Subscribe(AllTopic);
         Master.mytoken = token;

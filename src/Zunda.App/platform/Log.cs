@@ -43,6 +43,13 @@ public sealed partial class Log : IDisposable
             if (!secrets.Contains(secret)) secrets.Add(secret);
     }
 
+    /// <summary>
+    /// A short stand-in for a secret that a line must name (the push token): the same secret gives the same text, which
+    /// tells nothing of it.
+    /// </summary>
+    public static string Fingerprint(string secret) =>
+        "sha256:" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(secret)))[..12];
+
     public void Info(string message) => Write(LogLevel.Info, message);
 
     public void Error(string message) => Write(LogLevel.Error, message);

@@ -22,7 +22,8 @@ public class PushEndToEndTests
         await using var beto = new PushPhone(backend, "beto");
         ana.WaitOnline();
         var betoToken = beto.WaitOnline();
-        Assert.Equal(1, beto.Count("Received Registration Token: " + betoToken));
+        Assert.Equal(1, beto.Count("Received Registration Token: " + Log.Fingerprint(betoToken)));
+        Assert.False(beto.Has(l => l.Contains(betoToken, StringComparison.Ordinal)), "the push token is in the log in clear");
         Assert.Equal(betoToken, beto.TokenLabel.Text);
 
         _ = ana.Relay.SendNotificationWithDelay(ana.Stage, betoToken, "Alertas Zunda", "Se ha publicado una alerta cerca a ti.");
@@ -150,7 +151,7 @@ public class PushEndToEndTests
 
         // Ana again on this installation: the same slot, the token published again.
         await LogInAgain(ana, "ana");
-        PushPhone.Pump(() => ana.Count("Received Registration Token: " + token) == 2, ana);
+        PushPhone.Pump(() => ana.Count("Received Registration Token: " + Log.Fingerprint(token)) == 2, ana);
         await ana.Services.Database.Flush();
         Assert.Equal(1, ana.Count("Clave Obtenida"));
         Assert.Equal(anas, ana.Prefs.GetInt(PreferenceKeys.Clave));
@@ -158,7 +159,7 @@ public class PushEndToEndTests
         // Another account on the same installation may not write ana's slot: it takes the free one.
         TestSession.SignUp(backend.BaseUrl, "carla");
         await LogInAgain(ana, "carla");
-        PushPhone.Pump(() => ana.Count("Received Registration Token: " + token) == 3 && ana.Count("Clave Obtenida") == 2, ana);
+        PushPhone.Pump(() => ana.Count("Received Registration Token: " + Log.Fingerprint(token)) == 3 && ana.Count("Clave Obtenida") == 2, ana);
         ana.Stage.RunFor(0.2);
         await ana.Services.Database.Flush();
         var carlas = ana.Prefs.GetInt(PreferenceKeys.Clave);
@@ -196,8 +197,8 @@ public class PushEndToEndTests
         await using var ana = new PushPhone(backend, "ana", folder);
         PushPhone.Pump(() => ana.Controller.myDeviceToken.Length > 0 && ana.Controller.myDeviceToken != stale && ana.Push.Connected, ana);
         var fresh = ana.Controller.myDeviceToken;
-        Assert.Equal(1, ana.Count("Received Registration Token: " + stale));
-        Assert.Equal(1, ana.Count("Received Registration Token: " + fresh));
+        Assert.Equal(1, ana.Count("Received Registration Token: " + Log.Fingerprint(stale)));
+        Assert.Equal(1, ana.Count("Received Registration Token: " + Log.Fingerprint(fresh)));
         Assert.Equal(fresh, Master.mytoken);
         PushPhone.Pump(() => backend.Hub.IsSubscribed(fresh, PushNotificationController.AllTopic), ana);
         PushPhone.Pump(() => ana.Count("Clave Obtenida") == 1, ana);
