@@ -77,6 +77,7 @@ public static class Program
         SmtpPort = settings.SmtpPort,
         RecoveryMailRetention = TimeSpan.FromDays(settings.RecoveryMailDays),
         TemporaryPasswordLifetime = TimeSpan.FromMinutes(settings.TemporaryPasswordMinutes),
+        SessionIdleLifetime = TimeSpan.FromDays(settings.SessionIdleDays),
         AccessRules = settings.AccessRules,
         Access = new Server.Auth.AccessOptions
         {

@@ -49,6 +49,8 @@ public sealed class BackendOptions
     public TimeSpan RecoveryMailRetention { get; init; } = TimeSpan.FromDays(7);
     /// <summary>How long a mailed temporary password may be used (once).</summary>
     public TimeSpan TemporaryPasswordLifetime { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>A login's session (refresh token) ends after this long unused.</summary>
+    public TimeSpan SessionIdleLifetime { get; init; } = TimeSpan.FromDays(30);
 
     // ---- access ----
     /// <summary>

@@ -96,7 +96,7 @@ public sealed class ServerHost : IAsyncDisposable
                 SmtpHost = options.SmtpHost,
                 SmtpPort = options.SmtpPort,
                 RecoveryMailRetention = options.RecoveryMailRetention,
-                Accounts = new AccountOptions { TemporaryPasswordLifetime = options.TemporaryPasswordLifetime },
+                Accounts = new AccountOptions { TemporaryPasswordLifetime = options.TemporaryPasswordLifetime, SessionIdleLifetime = options.SessionIdleLifetime },
             }, store, options.Clock, gate, hosts);
         yield return new AuthModule(gate, store, () => accounts?.Services?.Accounts);
         yield return new Pages.PagesModule(hosts);

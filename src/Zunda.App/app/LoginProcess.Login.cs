@@ -34,7 +34,7 @@ public partial class LoginProcess
         if (canlogin) return;
         canlogin = true;
         SetText(statusT, "Verificando…");
-        string name = Text(username), typed = Text(password);
+        string name = TypedNames.Of(Text(username)), typed = Text(password);
         var keeper = App.Keeper;
         StartTask(async () => Cambio(name, keeper is null ? Unreachable : ReplyOf(await Task.Run(() => keeper.SignInAsync(name, typed)))));
     }

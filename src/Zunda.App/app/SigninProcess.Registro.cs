@@ -27,7 +27,7 @@ public partial class SigninProcess
     {
         existente?.Hide();
         diferentes?.Hide();
-        string name = Text(username), typed = Text(password), address = Text(email);
+        string name = TypedNames.Of(Text(username)), typed = Text(password), address = Text(email);
         var problem = typed != Text(password2) ? Differ
             : typed.Length < MinimumPasswordLength ? ShortPassword
             : address.Length < MinimumEmailLength ? ShortEmail

@@ -77,6 +77,8 @@ public sealed partial class Settings
     public int RecoveryMailDays { get; set; } = 7;
     /// <summary>Minutes a mailed temporary password may be used (for one login).</summary>
     public int TemporaryPasswordMinutes { get; set; } = 60;
+    /// <summary>Days a login's session stays good unused; then the app asks to log in again.</summary>
+    public int SessionIdleDays { get; set; } = 30;
 
     // ---- access ----
     /// <summary>

@@ -247,6 +247,7 @@ public sealed partial class Settings
         Text(nameof(AccountsUrl), s => s.AccountsUrl, (s, v) => s.AccountsUrl = v, WebAddress),
         Int(nameof(RecoveryMailDays), s => s.RecoveryMailDays, (s, v) => s.RecoveryMailDays = v, 1, 3650),
         Int(nameof(TemporaryPasswordMinutes), s => s.TemporaryPasswordMinutes, (s, v) => s.TemporaryPasswordMinutes = v, 1, 10080),
+        Int(nameof(SessionIdleDays), s => s.SessionIdleDays, (s, v) => s.SessionIdleDays = v, 1, 3650),
         Flag(nameof(AccessRules), s => s.AccessRules, (s, v) => s.AccessRules = v),
         Text(nameof(OperatorSecret), s => s.OperatorSecret, (s, v) => s.OperatorSecret = v),
         Int(nameof(IdTokenLifetimeSeconds), s => s.IdTokenLifetimeSeconds, (s, v) => s.IdTokenLifetimeSeconds = v, 60, 86400),

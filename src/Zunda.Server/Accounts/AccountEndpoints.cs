@@ -25,7 +25,7 @@ public static class AccountEndpoints
             var result = await accounts.SignUpAsync(request.Name ?? "", request.Email ?? "", request.Password ?? "", cancel);
             return result.Outcome switch
             {
-                SignUpOutcome.Created => Results.Json(new { ok = true }, statusCode: StatusCodes.Status201Created),
+                SignUpOutcome.Created => Results.Json(new { ok = true, name = result.Name }, statusCode: StatusCodes.Status201Created),
                 SignUpOutcome.Taken => Refuse(StatusCodes.Status409Conflict, "taken", result.Reason),
                 SignUpOutcome.InvalidName => Refuse(StatusCodes.Status400BadRequest, "invalid-name", result.Reason),
                 SignUpOutcome.OperatorName => Refuse(StatusCodes.Status409Conflict, "reserved-name", result.Reason),
@@ -64,7 +64,7 @@ public static class AccountEndpoints
     private static IResult LoginAnswer(AccountService accounts, string name, LoginResult result, HttpResponse response)
     {
         if (result.Ok && accounts.IdTokenFor is { } idToken)
-            return Results.Json(new { ok = true, token = result.Token, refreshToken = result.Token, idToken = idToken(name), expiresIn = accounts.IdTokenSeconds });
+            return Results.Json(new { ok = true, token = result.Token, refreshToken = result.Token, idToken = idToken(result.Name ?? name), expiresIn = accounts.IdTokenSeconds });
         if (result.Ok) return Results.Json(new { ok = true, token = result.Token });
         if (result.RetryAfter > TimeSpan.Zero) return TryLater(result.RetryAfter, response);
         return Refuse(StatusCodes.Status401Unauthorized, "wrong-login", "Usuario o contraseña incorrectos.");

@@ -9,6 +9,8 @@ public sealed record AccountOptions
     public int Iterations { get; init; } = 210_000;
     /// <summary>How long a mailed temporary password may be used; it is good for one login.</summary>
     public TimeSpan TemporaryPasswordLifetime { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>A session (refresh token) unused for this long has ended; each use starts the time again.</summary>
+    public TimeSpan SessionIdleLifetime { get; init; } = TimeSpan.FromDays(30);
     /// <summary>Failed attempts for one name before each further attempt has to wait.</summary>
     public int FreeAttempts { get; init; } = 3;
     public TimeSpan FirstDelay { get; init; } = TimeSpan.FromSeconds(1);

@@ -7,8 +7,10 @@ using Zunda.Server.Auth;
 namespace Zunda.Server.Accounts;
 
 public enum SignUpOutcome { Created, Taken, InvalidName, OperatorName, ShortPassword, ShortEmail }
-public sealed record SignUpResult(SignUpOutcome Outcome, string? Reason = null);
-public sealed record LoginResult(bool Ok, string? Token = null, TimeSpan RetryAfter = default);
+/// <summary><see cref="Name"/>: the account's name as kept (in NFC) once it is created.</summary>
+public sealed record SignUpResult(SignUpOutcome Outcome, string? Reason = null, string? Name = null);
+/// <summary><see cref="Name"/>: the account's name as kept, which ID tokens carry.</summary>
+public sealed record LoginResult(bool Ok, string? Token = null, TimeSpan RetryAfter = default, string? Name = null);
 public enum RecoveryOutcome { Sent, NoMatch, MailFailed, TryLater }
 public sealed record RecoveryResult(RecoveryOutcome Outcome, TimeSpan RetryAfter = default);
 
@@ -52,10 +54,13 @@ public sealed class AccountService
 
     public async Task<SignUpResult> SignUpAsync(string name, string email, string password, CancellationToken cancel)
     {
+        name = UserNames.Normalize(name);
         if (KeyRules.Problem(name) is not null)
             return new(SignUpOutcome.InvalidName,
                 "El nombre de usuario no puede estar vacío ni contener . $ # [ ] / o caracteres de control.");
-        if (options.OperatorNames.Contains(name, StringComparer.Ordinal))
+        if (UserNames.LookAlikeProblem(name) is { } lookAlike) return new(SignUpOutcome.InvalidName, lookAlike);
+        var key = UserNames.Key(name);
+        if (options.OperatorNames.Concat(UserNames.TreeNodes).Any(reserved => UserNames.Key(reserved) == key))
             return new(SignUpOutcome.OperatorName, "Ese nombre está reservado.");
         if (password.Length < MinimumPasswordLength)
             return new(SignUpOutcome.ShortPassword, "La contraseña debe tener al menos 8 caracteres.");
@@ -81,7 +86,7 @@ public sealed class AccountService
             return new(SignUpOutcome.Taken, "Ese nombre de usuario ya existe.");
         }
         log.LogInformation("Account created: {Name}", name);
-        return new(SignUpOutcome.Created);
+        return new(SignUpOutcome.Created, Name: name);
     }
 
     public LoginResult Login(string name, string password)
@@ -89,7 +94,9 @@ public sealed class AccountService
         var wait = logins.TryBegin(name);
         if (wait > TimeSpan.Zero) return new(false, RetryAfter: wait);
 
-        var account = store.Find(name);
+        // Names are kept in NFC; one typed in another form is the same name (a name kept before keeps its form).
+        var account = store.Find(name) ?? (UserNames.Normalize(name) is var nfc && nfc != name ? store.Find(nfc) : null);
+        if (account is not null) name = account.Name;
         var ok = (account?.Password ?? decoy).Matches(password) & (account is not null);
         if (!ok && account?.Temporary is { } temporary && account.TemporaryExpires > clock.GetUtcNow()
             && temporary.Matches(password))
@@ -106,7 +113,7 @@ public sealed class AccountService
         }
         if (!ok) return new(false);
         logins.Succeeded(name);
-        return new(true, NewSession(name));
+        return new(true, NewSession(name), Name: name);
     }
 
     public async Task<RecoveryResult> RecoverAsync(string name, string email, CancellationToken cancel)
@@ -141,9 +148,11 @@ public sealed class AccountService
         if (newPassword.Length < MinimumPasswordLength) return new(false);
         var check = Login(name, password);
         if (!check.Ok) return check;
+        name = check.Name ?? name;
         store.SetPassword(name, PasswordHash.Create(newPassword, options.Iterations));
+        // Whoever held another session of this account loses it with the old password.
         store.DeleteSessions(name);
-        return new(true, NewSession(name));
+        return new(true, NewSession(name), Name: name);
     }
 
     /// <summary>
@@ -156,8 +165,12 @@ public sealed class AccountService
     /// <summary>Ends a session (logout): its refresh token no longer gives ID tokens.</summary>
     public bool RevokeSession(string token) => store.DeleteSession(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
-    /// <summary>The name a session token was issued to, or null.</summary>
-    public string? SessionOwner(string token) => store.SessionOwner(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    /// <summary>The name a session token was issued to, or null (also once it went unused for the session lifetime).</summary>
+    public string? SessionOwner(string token)
+    {
+        var now = clock.GetUtcNow();
+        return store.SessionOwner(SHA256.HashData(Encoding.UTF8.GetBytes(token)), now, now - options.SessionIdleLifetime);
+    }
 
     private string NewSession(string name)
     {

@@ -4,7 +4,11 @@ namespace Zunda.Server.Accounts;
 
 public sealed record Account(string Name, string Email, PasswordHash Password, PasswordHash? Temporary, DateTimeOffset? TemporaryExpires);
 
-/// <summary>The accounts table: names compare exactly (binary collation), secrets only as salted hashes.</summary>
+/// <summary>
+/// The accounts table: names compare exactly (binary collation), secrets only as salted hashes. Each account made
+/// since names got a key holds its <see cref="UserNames.Key"/>, unique, so no new name passes for an existing one;
+/// accounts older than that keep their names, and the first of each group of look-alikes among them holds the key.
+/// </summary>
 public sealed class AccountStore
 {
     private readonly string connectionString;
@@ -33,19 +37,64 @@ public sealed class AccountStore
                 name TEXT NOT NULL,
                 created INTEGER NOT NULL);
             """);
+        if (!HasColumn(connection, "accounts", "name_key"))
+        {
+            Execute(connection, "ALTER TABLE accounts ADD COLUMN name_key TEXT");
+            KeyExistingNames(connection);
+        }
+        Execute(connection, "CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_key ON accounts (name_key)");
+        if (!HasColumn(connection, "sessions", "last_used")) Execute(connection, "ALTER TABLE sessions ADD COLUMN last_used INTEGER");
     }
 
-    /// <summary>Creates the account unless the name is taken; one statement, so two callers cannot both win.</summary>
+    private static bool HasColumn(SqliteConnection connection, string table, string column)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT COUNT(*) FROM pragma_table_info('{table}') WHERE name = $column";
+        command.Parameters.AddWithValue("$column", column);
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
+    }
+
+    // Oldest first, so of two look-alike names made before keys existed the first keeps the key.
+    private static void KeyExistingNames(SqliteConnection connection)
+    {
+        var names = new List<string>();
+        using (var select = connection.CreateCommand())
+        {
+            select.CommandText = "SELECT name FROM accounts ORDER BY created, name";
+            using var row = select.ExecuteReader();
+            while (row.Read()) names.Add(row.GetString(0));
+        }
+        using var transaction = connection.BeginTransaction();
+        foreach (var name in names)
+        {
+            using var update = connection.CreateCommand();
+            update.Transaction = transaction;
+            update.CommandText = """
+                UPDATE accounts SET name_key = $key
+                WHERE name = $name AND NOT EXISTS (SELECT 1 FROM accounts WHERE name_key = $key)
+                """;
+            update.Parameters.AddWithValue("$key", UserNames.Key(name));
+            update.Parameters.AddWithValue("$name", name);
+            update.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
+    /// <summary>
+    /// Creates the account unless the name, or one with the same key, is taken; one statement, so two callers cannot
+    /// both win.
+    /// </summary>
     public bool TryCreate(string name, string email, PasswordHash password, DateTimeOffset now)
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            INSERT INTO accounts (name, email, salt, iterations, hash, created)
-            VALUES ($name, $email, $salt, $iterations, $hash, $created)
-            ON CONFLICT (name) DO NOTHING
+            INSERT INTO accounts (name, email, salt, iterations, hash, created, name_key)
+            VALUES ($name, $email, $salt, $iterations, $hash, $created, $key)
+            ON CONFLICT DO NOTHING
             """;
         command.Parameters.AddWithValue("$name", name);
+        command.Parameters.AddWithValue("$key", UserNames.Key(name));
         command.Parameters.AddWithValue("$email", email);
         command.Parameters.AddWithValue("$salt", password.Salt);
         command.Parameters.AddWithValue("$iterations", password.Iterations);
@@ -183,14 +232,29 @@ public sealed class AccountStore
         command.ExecuteNonQuery();
     }
 
-    /// <summary>The account name a session token belongs to, or null.</summary>
-    public string? SessionOwner(byte[] tokenHash)
+    /// <summary>
+    /// The account name a session token belongs to, or null. A session last used before <paramref name="unusedSince"/>
+    /// has ended (and goes, with every other one as old); one that is good counts as used at <paramref name="now"/>.
+    /// </summary>
+    public string? SessionOwner(byte[] tokenHash, DateTimeOffset now, DateTimeOffset unusedSince)
     {
         using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        using (var expired = connection.CreateCommand())
+        {
+            expired.Transaction = transaction;
+            expired.CommandText = "DELETE FROM sessions WHERE COALESCE(last_used, created) < $since";
+            expired.Parameters.AddWithValue("$since", unusedSince.ToUnixTimeMilliseconds());
+            expired.ExecuteNonQuery();
+        }
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name FROM sessions WHERE token_hash = $token";
+        command.Transaction = transaction;
+        command.CommandText = "UPDATE sessions SET last_used = $now WHERE token_hash = $token RETURNING name";
         command.Parameters.AddWithValue("$token", tokenHash);
-        return command.ExecuteScalar() as string;
+        command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        var name = command.ExecuteScalar() as string;
+        transaction.Commit();
+        return name;
     }
 
     private SqliteConnection Open()

@@ -37,6 +37,7 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
         {
             if (accounts() is not { } service) return Error(StatusCodes.Status404NotFound, "Accounts are not served here");
             var body = await Body(context);
+            if (body.ValueKind != JsonValueKind.Object) return Malformed;
             var name = Field(body, "user", "name");
             var result = service.Login(name, Field(body, "pass", "password"));
             if (result.RetryAfter > TimeSpan.Zero)
@@ -45,12 +46,14 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
                 return Error(StatusCodes.Status429TooManyRequests, "Too many attempts; try again later");
             }
             if (!result.Ok) return Error(StatusCodes.Status401Unauthorized, "Wrong user name or password");
-            return Results.Json(new { idToken = gate.IssueUserToken(name), refreshToken = result.Token, expiresIn = Seconds });
+            return Results.Json(new { idToken = gate.IssueUserToken(result.Name ?? name), refreshToken = result.Token, expiresIn = Seconds });
         });
 
         app.MapPost("/auth/refresh", async (HttpContext context) =>
         {
-            var token = Field(await Body(context), "refreshToken");
+            var body = await Body(context);
+            if (body.ValueKind != JsonValueKind.Object) return Malformed;
+            var token = Field(body, "refreshToken");
             if (token.Length == 0 || accounts()?.SessionOwner(token) is not { } name)
                 return Error(StatusCodes.Status401Unauthorized, "Invalid refresh token");
             return Results.Json(new { idToken = gate.IssueUserToken(name), expiresIn = Seconds });
@@ -58,7 +61,9 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
 
         app.MapPost("/auth/revoke", async (HttpContext context) =>
         {
-            var token = Field(await Body(context), "refreshToken");
+            var body = await Body(context);
+            if (body.ValueKind != JsonValueKind.Object) return Malformed;
+            var token = Field(body, "refreshToken");
             if (token.Length > 0) accounts()?.RevokeSession(token);
             return Results.Json(new { ok = true });
         });
@@ -66,6 +71,7 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
         app.MapPost("/auth/device", async (HttpContext context) =>
         {
             var body = await Body(context);
+            if (body.ValueKind != JsonValueKind.Object) return Malformed;
             var device = Field(body, "nombre", "name");
             var key = Field(body, "clave", "key");
             var ns = Field(body, "ns");
@@ -103,9 +109,13 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
         try
         {
             using var doc = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
+            // A text field that escapes a lone surrogate is valid JSON but no text: the body is malformed.
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                foreach (var field in doc.RootElement.EnumerateObject())
+                    if (field.Value.ValueKind == JsonValueKind.String) _ = field.Value.GetString();
             return doc.RootElement.Clone();
         }
-        catch (JsonException) { return default; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return default; }
     }
 
     private static string Field(JsonElement body, params string[] names)
@@ -117,6 +127,7 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
     }
 
     private static string WholeSeconds(TimeSpan wait) => ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+    private static IResult Malformed => Error(StatusCodes.Status400BadRequest, "Bad request: the body must be a JSON object");
 
     private static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
 

@@ -69,17 +69,28 @@ public class SignupFormTests(AccountsBackend server) : IClassFixture<AccountsBac
         Assert.Equal("Signin", h.Screen);
     }
 
+    // "taken" stands for a fresh account's name, "TAKEN" for it in capitals; the reason is the server's own text.
     [Theory]
-    [InlineData("Reg", "existente")]
-    [InlineData("Mail", "existente")]
-    [InlineData("Contacto", "existente")]
-    [InlineData("taken", "existente")]
-    [InlineData("a/b", "diferentes")]
-    [InlineData("", "diferentes")]
-    [InlineData("uno.dos", "diferentes")]
-    public async Task TakenReservedAndUnusableNamesAreRefused(string name, string panel)
+    [InlineData("Reg", "existente", null)]
+    [InlineData("Mail", "existente", null)]
+    [InlineData("Contacto", "existente", null)]
+    [InlineData("Feed", "existente", null)]
+    [InlineData("dispositivos", "existente", null)]
+    [InlineData("taken", "existente", null)]
+    [InlineData("TAKEN", "existente", null)]
+    [InlineData("a/b", "diferentes", "no puede")]
+    [InlineData("", "diferentes", "no puede")]
+    [InlineData("uno.dos", "diferentes", "no puede")]
+    [InlineData("Ana ", "diferentes", "no puede empezar ni terminar con espacios")]
+    [InlineData("An\u200Ba", "diferentes", "caracteres invisibles")]
+    [InlineData("\u0410na", "diferentes", "mezcla letras de alfabetos distintos")]
+    public async Task TakenReservedAndLookAlikeNamesAreRefusedWithAReason(string name, string panel, string? reason)
     {
-        if (name == "taken") name = await server.NewUser("Juan", "juan@zunda.test");
+        if (name is "taken" or "TAKEN")
+        {
+            var taken = await server.NewUser("Juan", "juan@zunda.test");
+            name = name == "taken" ? taken : taken.ToUpperInvariant();
+        }
         var h = OnSignin(server);
 
         var form = Fill(h, name, "12345678", "12345678", "a@bc");
@@ -87,17 +98,20 @@ public class SignupFormTests(AccountsBackend server) : IClassFixture<AccountsBac
         h.Stage.RunFor(0.5);
         Assert.Equal(panel == "existente", form.existente!.Active);
         Assert.Equal(panel == "diferentes", form.diferentes!.Active);
-        if (panel == "diferentes") Assert.Contains("no puede", form.diferentesT!.Text);
+        if (reason is not null) Assert.Contains(reason, form.diferentesT!.Text);
         Assert.Equal("Signin", h.Screen);
     }
 
     [Fact]
-    public async Task ANameDifferingOnlyInCaseIsFree()
+    public async Task ANameTypedWithADecomposedAccentIsKeptComposedAndLogsIn()
     {
-        var taken = await server.NewUser("Kiko", "kiko@zunda.test");
+        var name = Fresh("Jose\u0301");
         var h = OnSignin(server);
-        Fill(h, taken.ToUpperInvariant(), "12345678", "12345678", "a@bc");
+        Fill(h, name, "12345678", "12345678", "a@bc");
         Assert.True(h.Stage.RunUntil(() => h.Screen == "LoginSuccess", 30));
+        using var client = server.Client();
+        Assert.True((await client.Login(name.Replace("e\u0301", "é"), "12345678")).Ok);
+        Assert.False(server.Backend.Store!.Read("", Realtime.DbPath.Root.Child("Users").Child(name.Replace("e\u0301", "é"))).IsNull);
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class BackendAccountsTests : IAsyncLifetime
         var user = backend.Store!.Read(RealtimeStore.MainNamespace, DbPath.Parse("Users/Lucia"));
         Assert.Equal("{\"Cuenta\":0}", user.ToJson());
         Assert.Equal(409, await Post("/accounts/signup", new { name = "Ocupado", email = "o@zunda.test", password = Password }));
-        Assert.Equal(201, await Post("/accounts/signup", new { name = "lucia", email = "l@zunda.test", password = Password }));
+        Assert.Equal(409, await Post("/accounts/signup", new { name = "lucia", email = "l@zunda.test", password = Password }));
 
         Assert.Equal(200, await Post("/accounts/login", new { name = "Lucia", password = Password }));
         Assert.Equal(401, await Post("/accounts/login", new { name = "Lucia", password = Password.ToUpperInvariant() }));

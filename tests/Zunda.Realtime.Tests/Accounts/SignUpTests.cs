@@ -1,4 +1,5 @@
 using Xunit;
+using Zunda.Server.Accounts;
 
 namespace Zunda.Realtime.Tests.Accounts;
 
@@ -33,17 +34,41 @@ public class SignUpTests(AccountsHost host) : IClassFixture<AccountsHost>
     }
 
     [Fact]
-    public async Task ANameDifferingOnlyInCaseIsFreeAndEachGetsItsCuenta()
+    public void AccountsMadeBeforeNamesHadKeysKeepWorkingAndNoNewTwinJoinsThem()
     {
-        var name = AccountsHost.NewName("Luis");
-        Assert.Equal(201, (await host.Post("/accounts/signup", new { name, email = "luis@zunda.test", password = "Contraseña8" })).Status);
-        Assert.Equal(409, (await host.Post("/accounts/signup", new { name, email = "otro@zunda.test", password = "OtraClave9" })).Status);
-        Assert.Equal(201, (await host.Post("/accounts/signup", new { name = name.ToLowerInvariant(), email = "l@zunda.test", password = "OtraClave9" })).Status);
+        var file = Path.Combine(Path.GetTempPath(), "zunda-legacy-" + Guid.NewGuid().ToString("N") + ".db");
+        var hash = PasswordHash.Create("Contraseña8", AccountOptions.MinimumIterations);
+        try
+        {
+            _ = new AccountStore(file);
+            using (var legacy = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=False"))
+            {
+                // The table as it was: no name keys, and two names that differ only in case.
+                legacy.Open();
+                using var command = legacy.CreateCommand();
+                command.CommandText = """
+                    DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key;
+                    INSERT INTO accounts (name, email, salt, iterations, hash, created) VALUES
+                        ('Luis', 'a@zunda.test', $salt, $iterations, $hash, 1), ('luis', 'b@zunda.test', $salt, $iterations, $hash, 2);
+                    """;
+                command.Parameters.AddWithValue("$salt", hash.Salt);
+                command.Parameters.AddWithValue("$iterations", hash.Iterations);
+                command.Parameters.AddWithValue("$hash", hash.Hash);
+                command.ExecuteNonQuery();
+            }
 
-        Assert.Equal("{\"Cuenta\":0}", host.Users.User(name).ToJson());
-        Assert.Equal("{\"Cuenta\":0}", host.Users.User(name.ToLowerInvariant()).ToJson());
-        Assert.Equal(200, (await host.Post("/accounts/login", new { name, password = "Contraseña8" })).Status);
-        Assert.Equal(401, (await host.Post("/accounts/login", new { name, password = "OtraClave9" })).Status);
+            var store = new AccountStore(file);
+            Assert.True(store.Find("Luis")!.Password.Matches("Contraseña8"));
+            Assert.True(store.Find("luis")!.Password.Matches("Contraseña8"));
+            Assert.False(store.TryCreate("LUIS", "c@zunda.test", hash, DateTimeOffset.UnixEpoch));
+            Assert.True(store.TryCreate("Luisa", "d@zunda.test", hash, DateTimeOffset.UnixEpoch));
+            Assert.False(store.TryCreate("LUISA", "e@zunda.test", hash, DateTimeOffset.UnixEpoch));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            foreach (var f in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + "*")) File.Delete(f);
+        }
     }
 
     [Fact]
