@@ -139,31 +139,33 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
         if (record is null || record.IsNull) throw new ArgumentException("nothing to write", nameof(record));
         return RunInOrder(async stop =>
         {
-            var taken = await TakenNumbersAsync(list, stop);
-            var n = FirstFree(taken, first);
-            while (true)
-            {
-                if (await _pipeline.PutIfAbsentAsync(list.Child(n.ToString(System.Globalization.CultureInfo.InvariantCulture)), record, stop))
-                    return n;
-                // Someone was quicker: our copy may know more by now.
-                var local = _hub.LocalCopy(list);
-                n = FirstFree(local is null ? taken : Keys(local), checked(n + 1));
-            }
+            var n = await FirstFreeAsync(list, first, stop);
+            // Someone quicker took it: the next one, as our copy (or the server) knows it by now.
+            while (!await _pipeline.PutIfAbsentAsync(list.Child(n.ToString(System.Globalization.CultureInfo.InvariantCulture)), record, stop))
+                n = await FirstFreeAsync(list, checked(n + 1), stop);
+            return n;
         }, cancel);
     }
 
-    private async Task<HashSet<string>> TakenNumbersAsync(DbPath list, CancellationToken cancel)
+    /// <summary>Numbers in use are looked up this many at a time from where the search stands.</summary>
+    private const int TakenProbe = 20;
+
+    // From the local copy when the list is streamed whole; otherwise by queries for the keys from `from` on,
+    // so a list of thousands is never downloaded to add one item at its end.
+    private async Task<int> FirstFreeAsync(DbPath list, int from, CancellationToken cancel)
     {
-        if (_hub.LocalCopy(list) is { } local) return Keys(local);
-        var answer = await _http.FetchAsync(u => new HttpRequestMessage(HttpMethod.Get, u), _urls.For(list, ("shallow", "true")),
-            _options.RequestTimeout, cancel);
-        if (!answer.IsSuccess)
-            throw new HttpRequestException($"read of {Paths.Show(list)} failed: {answer.Describe()}", null, answer.Status);
-        var keys = new HashSet<string>();
-        using var doc = JsonDocument.Parse(answer.Body);
-        if (doc.RootElement.ValueKind == JsonValueKind.Object)
-            foreach (var child in doc.RootElement.EnumerateObject()) keys.Add(child.Name);
-        return keys;
+        if (_hub.LocalCopy(list) is { } local) return FirstFree(Keys(local), from);
+        var n = from;
+        while (true)
+        {
+            var query = Query.ByKey().StartAt(n.ToString(System.Globalization.CultureInfo.InvariantCulture)).LimitToFirst(TakenProbe);
+            var taken = (await ReadOnce(list, query, cancel)).Node.Children.Keys.ToHashSet();
+            var free = FirstFree(taken, n);
+            // Below the highest number seen, every key is known; past it, look on from there.
+            var highest = taken.Select(k => ChildOrder.TryParseKeyInt(k, out var v) ? v : int.MinValue).DefaultIfEmpty(int.MinValue).Max();
+            if (taken.Count < TakenProbe || free <= highest) return free;
+            n = free;
+        }
     }
 
     private static HashSet<string> Keys(Node node) => [.. node.Children.Keys];

@@ -42,27 +42,59 @@ internal sealed class ListenerHub
     {
         lock (_gate)
         {
-            // A whole subtree at or above serves any listener (a query is then answered from its copy); a query's
-            // window serves only listeners of that same query.
-            var home = _subtrees
-                .Where(s => s.Query is null ? s.Path.IsAncestorOrSelfOf(listener.Path) : s.Path == listener.Path && s.Query == listener.Query)
-                .OrderByDescending(s => s.Synced)
-                .ThenBy(s => s.Query is null ? 0 : 1)
-                .ThenBy(s => s.Path.Segments.Count)
-                .FirstOrDefault();
-            if (home is null)
-            {
-                home = new StreamedSubtree(listener.Path, listener.Query);
-                _subtrees.Add(home);
-                home.Stream = _openStream(home, new Sink(this, home));
-                home.Stream.Start();
-            }
+            var home = HomeFor(listener);
             listener.Home = home;
             home.Listeners.Add(listener);
             if (home.Synced) Refresh(listener);
         }
         _deliveries.Pump();
         return new Detacher(this, listener);
+    }
+
+    // Under the lock: the subtree that serves the listener, opened when there is none.
+    private StreamedSubtree HomeFor(Listener listener)
+    {
+        var home = _subtrees
+            .Where(s => Serves(s, listener))
+            .OrderByDescending(s => s.Synced)
+            .ThenBy(s => s.Query is null ? 0 : 1)
+            .ThenBy(s => s.Path.Segments.Count)
+            .FirstOrDefault();
+        if (home is not null) return home;
+        home = new StreamedSubtree(listener.Path, listener.Query);
+        _subtrees.Add(home);
+        home.Stream = _openStream(home, new Sink(this, home));
+        home.Stream.Start();
+        return home;
+    }
+
+    /// <summary>
+    /// A whole subtree at or above serves any listener (a query is then answered from its copy). A query's window
+    /// serves listeners of that same query, and whole-node listeners inside a child it holds (the rows of a feed
+    /// read through a window), for as long as that child stays in the window.
+    /// </summary>
+    private static bool Serves(StreamedSubtree subtree, Listener listener)
+    {
+        if (subtree.Query is null) return subtree.Path.IsAncestorOrSelfOf(listener.Path);
+        if (subtree.Path == listener.Path) return subtree.Query == listener.Query;
+        return listener.Query is null && subtree.Synced && InWindow(subtree, listener.Path);
+    }
+
+    private static bool InWindow(StreamedSubtree window, DbPath path) =>
+        path.Depth > window.Path.Depth && window.Path.IsAncestorOrSelfOf(path) && !window.Cache.Child(path.Segments[window.Path.Depth]).IsNull;
+
+    // Under the lock: listeners inside a child that left a window move to a stream of their own.
+    private void Rehome(StreamedSubtree window)
+    {
+        if (window.Query is null || !window.Synced) return;
+        foreach (var listener in window.Listeners.Where(l => l.Path != window.Path && !InWindow(window, l.Path)).ToList())
+        {
+            window.Listeners.Remove(listener);
+            var home = HomeFor(listener);
+            listener.Home = home;
+            home.Listeners.Add(listener);
+            if (home.Synced) Refresh(listener);
+        }
     }
 
     private void Remove(Listener listener)
@@ -255,6 +287,7 @@ internal sealed class ListenerHub
         {
             if (subtree.Closed) return;
             subtree.Cache = apply(subtree.Cache);
+            Rehome(subtree);
             for (var i = _pending.Count - 1; i >= 0; i--)
             {
                 var op = _pending[i];

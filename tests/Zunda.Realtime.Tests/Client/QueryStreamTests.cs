@@ -86,4 +86,32 @@ public sealed class QueryStreamTests : IAsyncLifetime
         tap.Release();
         await reader.Flush();
     }
+
+    [Fact]
+    public async Task Listeners_inside_a_windowed_child_ride_the_window_until_the_child_leaves_it()
+    {
+        var (writer, _) = _clients.Open(_server.BaseUrl);
+        var (reader, tap) = _clients.Open(_server.BaseUrl);
+        for (var i = 1; i <= 5; i++) writer.Set(_feed.Child(i).Child("Likes"), Node.Leaf((long)i));
+        await writer.Flush();
+        var window = new Recorder();
+        reader.ListenValue(_feed, Query.ByKey().LimitToLast(2), window.Add);
+        await window.WaitForLast(s => s.ChildNames.SequenceEqual(["4", "5"]), "the window");
+
+        var row = new Recorder();
+        reader.ListenValue(_feed.Child(4).Child("Likes"), row.Add);
+        await row.WaitForLast(s => s.Text == "4", "the row from the window's copy");
+        Assert.Equal(1, reader.OpenStreamCount);
+        writer.Set(_feed.Child(4).Child("Likes"), Node.Leaf(40L));
+        await row.WaitForLast(s => s.Text == "40", "a change in the window");
+
+        // Two new posts push 4 out: its listener goes on through a stream of its own.
+        writer.Set(_feed.Child(6).Child("Likes"), Node.Leaf(6L));
+        writer.Set(_feed.Child(7).Child("Likes"), Node.Leaf(7L));
+        await window.WaitForLast(s => s.ChildNames.SequenceEqual(["6", "7"]), "the window moved on");
+        await Eventually(() => reader.OpenStreamCount == 2, "the row's own stream");
+        writer.Set(_feed.Child(4).Child("Likes"), Node.Leaf(41L));
+        await row.WaitForLast(s => s.Text == "41", "a change after leaving the window");
+        Assert.DoesNotContain(row.Items, s => !s.Exists);
+    }
 }

@@ -203,6 +203,26 @@ public sealed class WritePipelineTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Taking_a_number_on_a_long_list_reads_keys_near_it_not_the_list()
+    {
+        var (writer, _) = _clients.Open(_server.BaseUrl);
+        var (taker, tap) = _clients.Open(_server.BaseUrl);
+        var list = _here.Child("long");
+        var posts = new Dictionary<DbPath, Node>();
+        for (var i = 1; i <= 300; i++) if (i != 47) posts[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = Node.Leaf("post " + i);
+        writer.Update(list, posts);
+        await writer.Flush();
+
+        Assert.Equal(301, await taker.TakeNext(list, 300, Node.Leaf("new")));
+        // A run of taken numbers longer than one look-up is followed to its end.
+        Assert.Equal(47, await taker.TakeNext(list, 3, Node.Leaf("gap")));
+        Assert.Equal(302, await taker.TakeNext(list, 270, Node.Leaf("after")));
+        var reads = tap.Requests.Where(r => r.StartsWith("GET ", StringComparison.Ordinal)).ToList();
+        Assert.All(reads, r => Assert.Contains("limitToFirst=20", r));
+        Assert.InRange(reads.Count, 3, 7);
+    }
+
+    [Fact]
     public async Task Namespace_and_credential_travel_in_the_query()
     {
         var (device, tap) = _clients.Open(_server.BaseUrl, ns: "tarvo", auth: () => "tok en");
