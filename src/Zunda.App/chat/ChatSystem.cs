@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zunda.App.Cloud;
 using Zunda.Realtime;
+using Zunda.Realtime.Queries;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
 using Zunda.Protocol;
@@ -64,6 +65,17 @@ public partial class ChatSystem : AppComponent
     private string openPartner = "";
     // The open conversation as last delivered, null until its first delivery.
     private Node? shownConversation;
+    // How many of the newest messages the open conversation reads; while a page before them is on its way, how
+    // many were on show and where the view stood.
+    private int reading = Page;
+    private int? growingFrom;
+    private float keptScroll;
+
+    /// <summary>Messages are read this many at a time, newest first.</summary>
+    public const int Page = 50;
+
+    /// <summary>How many of the newest messages the open conversation reads now.</summary>
+    public int Reading => reading;
 
     /// <summary>The partner whose conversation is on show, empty when none is.</summary>
     public string OpenPartner => openPartner;
@@ -188,13 +200,36 @@ public partial class ChatSystem : AppComponent
             ShowNotice(ChatTexts.InvalidPartner);
             return;
         }
-        var generation = ++conversationGeneration;
-        var partner = openPartner = currentchatuser;
-        conversationListener = Database.ListenValue(ChatPaths.Conversation(partner, own), snapshot =>
+        ++conversationGeneration;
+        openPartner = currentchatuser;
+        reading = Page;
+        growingFrom = null;
+        ListenToConversation();
+        chatinput?.Focus();
+    }
+
+    // The newest messages only (numbers up to the last shown one, so the conversation's other fields stay out):
+    // opening a long conversation downloads one page, and scrolling to its top reads the page before.
+    private void ListenToConversation()
+    {
+        conversationListener?.Dispose();
+        var generation = conversationGeneration;
+        var query = Query.ByKey().EndAt(NumberedLists.Key(ChatPaths.Last)).LimitToLast(reading);
+        conversationListener = Database.ListenValue(ChatPaths.Conversation(openPartner, OwnName), query, snapshot =>
         {
             if (generation == conversationGeneration && Object.IsAlive) GetChatData(snapshot);
         });
-        chatinput?.Focus();
+    }
+
+    // At the top of a full page: the page before it, keeping the messages on show where they are.
+    private void ReadOlderAtTheTop()
+    {
+        if (!ConversationOpen || openPartner.Length == 0 || growingFrom is not null || reading >= ChatPaths.Last) return;
+        if (cuantosmensajes < reading || ScrollY > ScrollTop + 1) return;
+        growingFrom = cuantosmensajes;
+        keptScroll = ScrollY;
+        reading = Math.Min(ChatPaths.Last, reading + Page);
+        ListenToConversation();
     }
 
     /// <summary>Rebuilds the rows of the open conversation from the partner's copy.</summary>
@@ -210,7 +245,14 @@ public partial class ChatSystem : AppComponent
         }
         cuantosmensajes = Rows.Show(conversation.Node, OwnName);
         Log.Info(cuantosmensajes.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (cuantosmensajes > RowsInView)
+        if (growingFrom is { } before)
+        {
+            // Older messages came in above: the ones on show move down by as many rows.
+            growingFrom = null;
+            scrollchat = 218f * cuantosmensajes - 32296;
+            ScrollY = keptScroll + (cuantosmensajes - before) * MessageRowStep * (msjpanel?.Scale.Y ?? 1);
+        }
+        else if (cuantosmensajes > RowsInView)
         {
             scrollchat = 218f * cuantosmensajes - 32296;
             ScrollY = scrollchat;
@@ -251,6 +293,7 @@ public partial class ChatSystem : AppComponent
     protected override void Update()
     {
         KeyScroll();
+        ReadOlderAtTheTop();
         if (Scroller is { } scroller) FitScrollRange(scroller);
         KeepRowsNearView();
         // Never past scrollchat + 200; nor below the first message, so it stays reachable.

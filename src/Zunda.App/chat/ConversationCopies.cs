@@ -1,5 +1,6 @@
 using Zunda.App.Cloud;
 using Zunda.Realtime;
+using Zunda.Realtime.Queries;
 
 namespace Zunda.App.Chat;
 
@@ -21,6 +22,9 @@ public static class ConversationCopies
         [ChatPaths.Sender] = sender,
     });
 
+    /// <summary>The highest message number of a copy, read alone (its other fields sort after every number).</summary>
+    private static readonly Query Highest = Query.ByKey().EndAt(NumberedLists.Key(ChatPaths.Last)).LimitToLast(1);
+
     /// <summary>Where the next message goes after the messages of one copy: past the highest number, never into a gap.</summary>
     public static int NextNumber(Node conversation) => NumberedLists.NextCounted(conversation);
 
@@ -37,7 +41,7 @@ public static class ConversationCopies
         var owner = CanonicalOwner(sender, partner);
         var other = owner == sender ? partner : sender;
         var canonical = ChatPaths.Conversation(owner, other);
-        var n = NextNumber(known ?? (await db.ReadOnce(canonical, cancel)).Node);
+        var n = NextNumber(known ?? (await db.ReadOnce(canonical, Highest, cancel)).Node);
         while (true)
         {
             if (n > ChatPaths.Last) return null;

@@ -164,6 +164,7 @@ public partial class FeedSystem
                 rows.Remove(n);
             }
         }
+        ReadMoreNearTheEnd(offset + viewport);
         int i = FirstEndingAfter(offset - MakeMargin);
         for (; i < layout.Count && layout[i].Top <= offset + viewport + MakeMargin; i++)
         {
@@ -177,6 +178,16 @@ public partial class FeedSystem
             row.Show();
             rows[n] = row;
         }
+    }
+
+    // Scrolled to within a margin of the last row of a full window: the next page of older posts, up to what
+    // the feed shows at most.
+    private void ReadMoreNearTheEnd(float viewBottom)
+    {
+        if (lastFeed is null || lastFeed.ChildCount < Reading || Reading >= FeedPaths.Bound || layout.Count == 0) return;
+        var end = layout[^1].Top + layout[^1].Height;
+        if (viewBottom + MakeMargin < end) return;
+        Read(Math.Min(FeedPaths.Bound, Reading + Page));
     }
 
     private int FirstEndingAfter(float y)

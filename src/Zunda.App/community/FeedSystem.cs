@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zunda.App.Cloud;
 using Zunda.Realtime;
+using Zunda.Realtime.Queries;
 
 namespace Zunda.App;
 
@@ -20,42 +21,68 @@ public partial class FeedSystem : AppComponent
     /// <summary>Root of the main database.</summary>
     public IRealtimeDatabase? reference;
 
+    /// <summary>The newest posts are read this many at a time: first one page, then one more each time the list is scrolled to its end.</summary>
+    public const int Page = 20;
+
+    /// <summary>How many of the newest posts the feed reads now (a limitToLast window of "Feed").</summary>
+    public int Reading { get; private set; }
+
+    private IDisposable? feedListener;
+
     protected override void Create()
     {
         reference = App.Database;
         CreateFeed();
-        reference.ListenValue(FeedPaths.All, GetFeedData);
+        Read(Page);
         Object.Hide();
     }
 
-    /// <summary>The whole "Feed" node, on every change below it.</summary>
-    public void GetFeedData(Snapshot feed)
+    protected override void OnDestroy()
+    {
+        feedListener?.Dispose();
+        feedListener = null;
+    }
+
+    // The feed's listener reads the newest posts only, so opening a feed of thousands downloads one page.
+    private void Read(int posts)
+    {
+        feedListener?.Dispose();
+        Reading = posts;
+        feedListener = reference!.ListenValue(FeedPaths.All, Query.ByKey().LimitToLast(posts), feed => GetFeedData(feed, posts));
+    }
+
+    /// <summary>The newest posts of "Feed" (at most <paramref name="window"/> of them), on every change among them.</summary>
+    public void GetFeedData(Snapshot feed, int window = int.MaxValue)
     {
         // A change inside posts that keeps every post and its row height (a like, a liked mark) leaves the count
         // and the rows as they are: the rows follow their own posts.
         if (!justonecheck && ShapeKept(feed)) lastFeed = feed;
         else
         {
-            Count(feed);
+            Count(feed, window);
             Rebuild(feed);
         }
         Log.Info("Elementos en Feed: " + cuantoselementos.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Counts the consecutive posts from "1" up to the first missing number.</summary>
-    public static void Count(Snapshot feed)
+    /// <summary>
+    /// Counts the consecutive posts from "1" up to the first missing number. A full window of the newest
+    /// <paramref name="window"/> posts shows none of the older ones: numbers are taken one after another and posts
+    /// are never removed, so the run goes on from the window's lowest number.
+    /// </summary>
+    public static void Count(Snapshot feed, int window = int.MaxValue)
     {
-        cuantoselementosprov = 0;
         // Children come in number order, so one pass finds the run 1, 2, 3, ... without a lookup per number.
         int n = 0;
+        var started = feed.ChildCount < window;
         foreach (var key in feed.Node.Children.Keys)
         {
             if (!ChildOrder.TryParseKeyInt(key, out var k) || k < 1) continue;
+            if (!started) { n = k - 1; started = true; }
             if (k != n + 1 || key != (n + 1).ToString(CultureInfo.InvariantCulture)) break;
             n = k;
-            if (n <= FeedPaths.Bound) cuantoselementosprov++;
         }
-        cuantoselementos = cuantoselementosprov;
+        cuantoselementos = cuantoselementosprov = Math.Min(n, FeedPaths.Bound);
         ultimopost = n;
     }
 

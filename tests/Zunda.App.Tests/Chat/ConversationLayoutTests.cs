@@ -91,7 +91,7 @@ public class ConversationLayoutTests
     }
 
     [Fact]
-    public async Task In_a_long_conversation_only_the_rows_near_the_view_stay_active_as_it_scrolls()
+    public async Task In_a_long_conversation_only_the_rows_near_the_view_stay_active_and_older_pages_come_at_the_top()
     {
         var tree = new InMemoryTree();
         for (var n = 1; n <= 300; n++) tree.Set(ChatPaths.Message("beto", "ana", n), ConversationCopies.Record("m" + n, "h", "beto"));
@@ -99,21 +99,37 @@ public class ConversationLayoutTests
         ana.Open("beto");
         ana.Stage.Step(0);
         ana.Stage.Step(0);
-        var rows = ana.Rows;
-        Assert.Equal(300, rows.Count);
+        Assert.Equal(ChatSystem.Page, ana.Rows.Count);
+        Assert.Equal(NumberedLists.Key(300 - ChatSystem.Page + 1), ana.Rows[0].Name);
         var viewport = ana.Chat.chatwindowscroll!.Parent!.Rect;
         bool Seen(Zunda.Toolkit.ScreenObject r) => r.Rect.Y < viewport.Top && r.Rect.Top > viewport.Y;
         void Check()
         {
+            var rows = ana.Rows;
             Assert.All(rows.Where(Seen), r => Assert.True(r.Active, r.Name));
             Assert.InRange(rows.Count(r => r.Active), rows.Count(Seen), rows.Count(Seen) + 6);
         }
         // At the bottom: the newest rows are on view.
-        Assert.True(Seen(rows[^1]));
+        Assert.True(Seen(ana.Rows[^1]));
         Check();
+
+        // At the top of a page, the page before it comes in above, and the message on show stays on show.
+        for (var pages = 1; ana.Rows.Count < 300; pages++)
+        {
+            Assert.True(pages <= 300 / ChatSystem.Page, "older messages stopped coming");
+            ana.Chat.ScrollY = ChatSystem.ScrollTop;
+            ana.Stage.Step(0);
+            var oldest = ana.Rows[0].Name;
+            ana.Stage.Step(0);
+            ana.Stage.Step(0);
+            Assert.Equal(Math.Min(300, ChatSystem.Page * (pages + 1)), ana.Rows.Count);
+            Assert.True(Seen(ana.Rows.Single(r => r.Name == oldest)), "message " + oldest + " on show");
+            Check();
+        }
         ana.Chat.ScrollY = ChatSystem.ScrollTop;
         ana.Stage.Step(0);
-        Assert.True(Seen(rows[0]));
+        Assert.True(Seen(ana.Rows[0]));
+        Assert.Equal("1", ana.Rows[0].Name);
         Check();
         ana.Chat.ScrollY = ChatSystem.ScrollTop + 218 * 150;
         ana.Stage.Step(0);

@@ -42,6 +42,20 @@ public class FeedCountTests
         foreach (var n in posts) Assert.Equal("p" + n, tree.Read(FeedPaths.Field(n, "Text")).Text);
     }
 
+    [Theory]
+    // A full window of the newest posts: the run goes on from its lowest number, and stops at a gap in it.
+    [InlineData(981, 1000, 20, 1000, 1000)]
+    [InlineData(1981, 2000, 20, 1000, 2000)]
+    // Fewer than the window holds: that is the whole feed, counted from 1 as always.
+    [InlineData(2, 3, 20, 0, 0)]
+    public void AWindowOfTheNewestPostsCountsAsTheWholeFeed(int first, int last, int window, int count, int newest)
+    {
+        FeedSystem.Count(Feed(Enumerable.Range(first, last - first + 1).ToArray()), window);
+        Assert.Equal((count, newest), (FeedSystem.cuantoselementos, FeedSystem.ultimopost));
+        FeedSystem.Count(Feed([.. Enumerable.Range(982, 18), 5000, 6000]), 20);
+        Assert.Equal(999, FeedSystem.ultimopost);
+    }
+
     [Fact]
     public void PastTheBoundTheCountStaysAt1000AndNumberingGoesOn()
     {

@@ -64,7 +64,7 @@ public sealed class FeedTests(StorageBackend storage) : IClassFixture<StorageBac
     }
 
     [Fact]
-    public void A_thousand_posts_keep_only_the_rows_in_view_and_scroll_to_the_oldest()
+    public void A_thousand_posts_keep_only_the_rows_in_view_read_a_page_at_a_time_and_scroll_to_the_oldest()
     {
         var tree = new InMemoryTree();
         tree.Set(FeedPaths.All, Node.Object(Enumerable.Range(1, 1003).Select(n =>
@@ -72,11 +72,21 @@ public sealed class FeedTests(StorageBackend storage) : IClassFixture<StorageBac
         var phone = new CommunityHarness(tree, storage);
         phone.Feed.OpenWindow();
         phone.Stage.RunFor(0.1);
-        Assert.Equal(1000, phone.Feed.Layout.Count);
-        Assert.Equal((1003, 4), (phone.Feed.Layout[0].Number, phone.Feed.Layout[^1].Number));
+        Assert.Equal(FeedSystem.Page, phone.Feed.Layout.Count);
+        Assert.Equal((1003, 1003 - FeedSystem.Page + 1), (phone.Feed.Layout[0].Number, phone.Feed.Layout[^1].Number));
         Assert.InRange(phone.Feed.Rows.Count, 1, 12);
         Assert.Contains(1003, phone.Feed.Rows.Keys);
+        Assert.Equal((1000, 1003), (FeedSystem.cuantoselementos, FeedSystem.ultimopost));
 
+        // Each time the list is scrolled to its end, one more page of older posts comes, down to the 1,000th newest.
+        for (var pages = 1; phone.Feed.Layout.Count < 1000; pages++)
+        {
+            Assert.True(pages < 1000 / FeedSystem.Page + 2, "the feed stopped reading older posts");
+            phone.Feed.elementscroll!.ScrollToBottom();
+            phone.Stage.RunFor(0.1);
+        }
+        Assert.Equal((1000, 1003, 4), (phone.Feed.Layout.Count, phone.Feed.Layout[0].Number, phone.Feed.Layout[^1].Number));
+        Assert.Equal(1000, phone.Feed.Reading);
         phone.Feed.elementscroll!.ScrollToBottom();
         phone.Stage.RunFor(0.1);
         Assert.Contains(4, phone.Feed.Rows.Keys);

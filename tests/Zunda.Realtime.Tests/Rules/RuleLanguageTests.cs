@@ -48,7 +48,33 @@ public sealed class RuleLanguageTests
     [InlineData("""{ "rules": { "a": 1 } }""")]
     [InlineData("""{ "rules": {} , "extra": 1 }""")]
     [InlineData("""{ "rules": { ".read": true """)]
+    [InlineData("""{ "rules": { "a": { ".indexOn": 3 } } }""")]
+    [InlineData("""{ "rules": { "a": { ".indexOn": ["h", 3] } } }""")]
+    [InlineData("""{ "rules": { "a": { ".indexOn": "a.b" } } }""")]
+    [InlineData("""{ "rules": { "a": { ".indexOn": "" } } }""")]
     public void Faulty_rule_files_do_not_load(string json) => Assert.Throws<RuleLoadException>(() => AccessRules.Parse(json));
+
+    [Theory]
+    [InlineData("dinosaurs", "height", true)]
+    [InlineData("dinosaurs", "dimensions/height", true)]
+    [InlineData("dinosaurs", "weight", false)]
+    [InlineData("scores", ".value", true)]
+    [InlineData("scores", "height", false)]
+    [InlineData("users/ana/posts", "Hora", true)]            // through a wildcard
+    [InlineData("users/admin/posts", "Hora", false)]         // the literal beats the wildcard
+    [InlineData("dinosaurs/x", "height", false)]             // an index covers the children of its own node only
+    [InlineData("", "height", false)]
+    public void Indexes_are_declared_per_node_and_found_through_wildcards(string location, string index, bool declared)
+    {
+        var rules = AccessRules.Parse("""
+            { "rules": {
+                "dinosaurs": { ".indexOn": ["height", "dimensions/height/"] },
+                "scores": { ".indexOn": ".value" },
+                "users": { "$u": { "posts": { ".indexOn": "Hora" } }, "admin": { } }
+            } }
+            """);
+        Assert.Equal(declared, rules.IsIndexed(DbPath.Parse(location), index));
+    }
 
     [Fact]
     public async Task A_faulty_rule_folder_stops_the_server_from_starting()
