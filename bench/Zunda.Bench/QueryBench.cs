@@ -45,6 +45,28 @@ public static class QueryBench
                 Console.WriteLine($"    ratio (p50) {Ratio(Percentile(big, 50) / Percentile(small, 50))}  goal ≤ 2×");
             }
 
+            // Writes going on into both lists: each query waits for the indexes to take the acknowledged writes in.
+            {
+                var query = Query.ByChild("v").LimitToLast(Window);
+                using var stop = new CancellationTokenSource();
+                var writes = 0;
+                var writer = Task.Run(async () =>
+                {
+                    using var client = NewClient();
+                    for (var i = 0; !stop.IsCancellationRequested; i++, writes++)
+                        (await client.PutAsync(new Uri(backend.BaseUrl, $"{(i % 2 == 0 ? "small" : "large")}/{1 + i % 900}/v.json"),
+                            new StringContent((2_000_000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)))).Dispose();
+                });
+                var (small, big) = await Alternating(Url(backend.BaseUrl, "small", query), Url(backend.BaseUrl, "large", query), rounds,
+                    async url => (await Fetch(http, url)).Ms);
+                stop.Cancel();
+                await writer;
+                Console.WriteLine($"(a) GET limitToLast={Window} by child while {Num(writes)} writes go into both lists");
+                Console.WriteLine($"    1,000 children     p50 {Ms(Percentile(small, 50))}  p95 {Ms(Percentile(small, 95))}");
+                Console.WriteLine($"    {Num(large)} children p50 {Ms(Percentile(big, 50))}  p95 {Ms(Percentile(big, 95))}");
+                Console.WriteLine($"    ratio (p50) {Ratio(Percentile(big, 50) / Percentile(small, 50))}  goal ≤ 2×");
+            }
+
             var last = Query.ByKey().LimitToLast(Window);
             var (smallOpen, bigOpen) = await Alternating(Url(backend.BaseUrl, "small", last), Url(backend.BaseUrl, "large", last), rounds / 2,
                 async url => (await OpenOnce(http, url)).Ms);

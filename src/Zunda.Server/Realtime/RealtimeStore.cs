@@ -54,12 +54,31 @@ public sealed class RealtimeStore : IDisposable
     public Node Read(string ns, DbPath path, Query query)
     {
         var space = Space(ns);
-        lock (streamLock) return Window(space, space.Committed, path, query);
+        lock (streamLock) return Window(space, CaughtUp(space), path, query);
     }
 
     // The indexes are in step with what was published; for a newer durable state a passing one is made.
     private static Node Window(NamespaceState space, CommittedState committed, DbPath path, Query query) =>
         QueryEvaluation.Window(committed.Sequence == space.Published.Sequence ? space.Indexes : new QueryIndexes(), committed.Root, path, query);
+
+    /// <summary>
+    /// Under the stream lock: waits until the publisher has taken in every write durable now, so a query is answered
+    /// from the indexes (which follow the published state) and still sees every acknowledged write. The publisher is
+    /// at most a batch behind; should it stall, the durable state is answered without them.
+    /// </summary>
+    private CommittedState CaughtUp(NamespaceState space)
+    {
+        var target = space.Committed;
+        var deadline = Environment.TickCount64 + CatchUpLimitMs;
+        while (space.Published.Sequence < target.Sequence)
+        {
+            var left = deadline - Environment.TickCount64;
+            if (left <= 0 || !Monitor.Wait(streamLock, (int)left)) return space.Published.Sequence >= target.Sequence ? space.Published : target;
+        }
+        return space.Published;
+    }
+
+    private const int CatchUpLimitMs = 2000;
 
     /// <summary>The durable tree with the number of its last write, for a check that is to be watched.</summary>
     public CommittedState ReadCommitted(string ns) => Space(ns).Committed;
@@ -132,7 +151,7 @@ public sealed class RealtimeStore : IDisposable
         {
             // The first put holds every write committed so far, some perhaps not yet published: those are
             // then not sent again.
-            var committed = space.Committed;
+            var committed = query is null ? space.Committed : CaughtUp(space);
             var stream = new EventStream(ns, path, streamCapacity, query, committed.Sequence);
             if (query is not null) space.QueryStreams.Add(stream, Window(space, committed, path, query));
             else
@@ -278,7 +297,12 @@ public sealed class RealtimeStore : IDisposable
     {
         foreach (var ops in published.GetConsumingEnumerable())
             foreach (var op in ops)
-                lock (streamLock) Publish(op);
+                lock (streamLock)
+                {
+                    Publish(op);
+                    // Queries waiting for the indexes to catch up.
+                    Monitor.PulseAll(streamLock);
+                }
     }
 
     // Watches first: a stream must find its read right stale before it can read the frame that made it so.
