@@ -91,7 +91,8 @@ public static class QueryParameters
             if (doc.RootElement.ValueKind != JsonValueKind.String) throw new QueryException(BadOrderBy);
             name = doc.RootElement.GetString()!;
         }
-        catch (JsonException) { throw new QueryException(BadOrderBy); }
+        // InvalidOperationException: an escaped lone surrogate, valid JSON but no text.
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { throw new QueryException(BadOrderBy); }
         switch (name)
         {
             case "$key": return Query.ByKey();
@@ -143,7 +144,7 @@ public static class QueryParameters
             if (doc.RootElement.ValueKind != JsonValueKind.String) throw new QueryException("A key name after a query value must be a JSON string");
             return (value, doc.RootElement.GetString());
         }
-        catch (JsonException) { throw new QueryException("A key name after a query value must be a JSON string"); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { throw new QueryException("A key name after a query value must be a JSON string"); }
     }
 
     private static Node Number(double d)

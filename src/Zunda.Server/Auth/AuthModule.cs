@@ -36,10 +36,10 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
         app.MapPost("/auth/login", async (HttpContext context) =>
         {
             if (accounts() is not { } service) return Error(StatusCodes.Status404NotFound, "Accounts are not served here");
-            var body = await Body(context);
-            if (body.ValueKind != JsonValueKind.Object) return Malformed;
-            var name = Field(body, "user", "name");
-            var result = service.Login(name, Field(body, "pass", "password"));
+            var body = await JsonBody.ReadAsync(context);
+            if (body.ValueKind != JsonValueKind.Object) return JsonBody.Malformed;
+            var name = JsonBody.Text(body, "user", "name");
+            var result = service.Login(name, JsonBody.Text(body, "pass", "password"));
             if (result.RetryAfter > TimeSpan.Zero)
             {
                 context.Response.Headers.RetryAfter = WholeSeconds(result.RetryAfter);
@@ -51,9 +51,9 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
 
         app.MapPost("/auth/refresh", async (HttpContext context) =>
         {
-            var body = await Body(context);
-            if (body.ValueKind != JsonValueKind.Object) return Malformed;
-            var token = Field(body, "refreshToken");
+            var body = await JsonBody.ReadAsync(context);
+            if (body.ValueKind != JsonValueKind.Object) return JsonBody.Malformed;
+            var token = JsonBody.Text(body, "refreshToken");
             if (token.Length == 0 || accounts()?.SessionOwner(token) is not { } name)
                 return Error(StatusCodes.Status401Unauthorized, "Invalid refresh token");
             return Results.Json(new { idToken = gate.IssueUserToken(name), expiresIn = Seconds });
@@ -61,20 +61,20 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
 
         app.MapPost("/auth/revoke", async (HttpContext context) =>
         {
-            var body = await Body(context);
-            if (body.ValueKind != JsonValueKind.Object) return Malformed;
-            var token = Field(body, "refreshToken");
+            var body = await JsonBody.ReadAsync(context);
+            if (body.ValueKind != JsonValueKind.Object) return JsonBody.Malformed;
+            var token = JsonBody.Text(body, "refreshToken");
             if (token.Length > 0) accounts()?.RevokeSession(token);
             return Results.Json(new { ok = true });
         });
 
         app.MapPost("/auth/device", async (HttpContext context) =>
         {
-            var body = await Body(context);
-            if (body.ValueKind != JsonValueKind.Object) return Malformed;
-            var device = Field(body, "nombre", "name");
-            var key = Field(body, "clave", "key");
-            var ns = Field(body, "ns");
+            var body = await JsonBody.ReadAsync(context);
+            if (body.ValueKind != JsonValueKind.Object) return JsonBody.Malformed;
+            var device = JsonBody.Text(body, "nombre", "name");
+            var key = JsonBody.Text(body, "clave", "key");
+            var ns = JsonBody.Text(body, "ns");
             // Keyed on the device, not on the address: behind loopback or a proxy every client shares one.
             var target = AccessGate.SignInKey(ns, device);
             var wait = gate.DeviceAttempts.TryBegin(target);
@@ -104,30 +104,7 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
             SHA256.HashData(Encoding.UTF8.GetBytes(stored.Text ?? "")), SHA256.HashData(Encoding.UTF8.GetBytes(key)));
     }
 
-    private static async Task<JsonElement> Body(HttpContext context)
-    {
-        try
-        {
-            using var doc = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
-            // A text field that escapes a lone surrogate is valid JSON but no text: the body is malformed.
-            if (doc.RootElement.ValueKind == JsonValueKind.Object)
-                foreach (var field in doc.RootElement.EnumerateObject())
-                    if (field.Value.ValueKind == JsonValueKind.String) _ = field.Value.GetString();
-            return doc.RootElement.Clone();
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { return default; }
-    }
-
-    private static string Field(JsonElement body, params string[] names)
-    {
-        if (body.ValueKind != JsonValueKind.Object) return "";
-        foreach (var name in names)
-            if (body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String) return value.GetString()!;
-        return "";
-    }
-
     private static string WholeSeconds(TimeSpan wait) => ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-    private static IResult Malformed => Error(StatusCodes.Status400BadRequest, "Bad request: the body must be a JSON object");
 
     private static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
 

@@ -28,9 +28,10 @@ public sealed class DeviceLinkModule(AccessGate gate, RealtimeStore store) : ISe
 
     private async Task<IResult> Link(HttpContext context)
     {
-        var body = await Body(context);
-        var device = Field(body, "nombre");
-        var key = Field(body, "clave");
+        var body = await JsonBody.ReadAsync(context);
+        if (body.ValueKind != JsonValueKind.Object) return JsonBody.Malformed;
+        var device = JsonBody.Text(body, "nombre");
+        var key = JsonBody.Text(body, "clave");
         var sentinel = body.ValueKind == JsonValueKind.Object && body.TryGetProperty("centinela", out var s) && s.ValueKind == JsonValueKind.True;
 
         var caller = gate.Identify(context);
@@ -41,7 +42,7 @@ public sealed class DeviceLinkModule(AccessGate gate, RealtimeStore store) : ISe
             if (caller.Auth is not { Role: AuthInfo.UserRole } auth) return Error(StatusCodes.Status401Unauthorized, "Permission denied");
             user = auth.Uid;
         }
-        else user = Field(body, "usuario");
+        else user = JsonBody.Text(body, "usuario");
         if (user.Length == 0 || KeyRules.Problem(user) is not null || device.Length == 0 || KeyRules.Problem(device) is not null)
             return Error(StatusCodes.Status400BadRequest, "The device or user name is not a valid key");
 
@@ -80,19 +81,6 @@ public sealed class DeviceLinkModule(AccessGate gate, RealtimeStore store) : ISe
         if (key.Length == 0 || stored.IsNull || stored.IsObject || stored.Text is not { } text) return false;
         return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(text)), SHA256.HashData(Encoding.UTF8.GetBytes(key)));
     }
-
-    private static async Task<JsonElement> Body(HttpContext context)
-    {
-        try
-        {
-            using var doc = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
-            return doc.RootElement.Clone();
-        }
-        catch (JsonException) { return default; }
-    }
-
-    private static string Field(JsonElement body, string name) =>
-        body.ValueKind == JsonValueKind.Object && body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
 
     private static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
 

@@ -115,6 +115,8 @@ public sealed class AccountAbuseTests(AccountAbuseFixture fixture) : IClassFixtu
     [InlineData("auth/refresh", "\"token\"")]
     [InlineData("auth/revoke", "")]
     [InlineData("auth/device", """{"nombre":"\ud800","clave":"1"}""")]
+    [InlineData("devices/link", """{"nombre":"\ud800","clave":"1"}""")]
+    [InlineData("devices/link", "[")]
     public async Task Malformed_bodies_get_400_with_an_error(string path, string body)
     {
         using var reply = await fixture.Server.Http.PostAsync(path, new StringContent(body, System.Text.Encoding.UTF8, "application/json"));

@@ -41,6 +41,8 @@ public sealed class RestProtocolTests(ServerFixture fixture) : IClassFixture<Ser
     [InlineData("""{"a":1}""", "POST", "", "?x-http-method-override=TRACE", """{"a":2}""", 405, "-", """{"a":1}""")]
     [InlineData("""{"a":1}""", "PUT", "", "?ns=other-db", "1", 404, "-", """{"a":1}""")]
     [InlineData("""{"a":1}""", "GET", "", "?ns=tarvo2", null, 404, "-", "-")]
+    [InlineData("""{"a":1}""", "GET", "", "?orderBy=%22%5Cud800%22", null, 400, "-", "-")]
+    [InlineData("""{"a":1}""", "GET", "", "?orderBy=%22$key%22&startAt=%22a%22,%22%5Cudc00%22", null, 400, "-", "-")]
     public async Task Request_table(string setup, string method, string below, string query, string? body,
         int status, string reply, string after)
     {
