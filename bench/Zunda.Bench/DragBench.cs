@@ -22,7 +22,7 @@ namespace Zunda.Bench;
 /// </summary>
 public static class DragBench
 {
-    private const string Usage = "drag [--markers N] [--frames N] [--no-window] [--no-msaa]";
+    private const string Usage = "drag [--markers N] [--frames N] [--no-window] [--msaa]";
     private const int Width = 540, Height = 960;
 
     public static async Task<int> Run(string[] args)
@@ -48,7 +48,7 @@ public static class DragBench
 
             if (window)
             {
-                using var desktop = DesktopWindow.Open(new WindowOptions { Title = "Zunda bench", Width = Width, Height = Height, TargetFps = 0, Multisampling = !args.Contains("--no-msaa") },
+                using var desktop = DesktopWindow.Open(new WindowOptions { Title = "Zunda bench", Width = Width, Height = Height, TargetFps = 0, Multisampling = args.Contains("--msaa") },
                     Console.Error.WriteLine);
                 var shown = BuildApp(host.BaseUrl, Path.Combine(folder, "b"), markers);
                 var whole = Measure(shown, frames, (stage, input) => desktop.RenderFrame(new Scripted(stage, input), 1.0 / 60));

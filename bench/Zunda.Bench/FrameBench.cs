@@ -14,13 +14,13 @@ namespace Zunda.Bench;
 /// </summary>
 public static class FrameBench
 {
-    private const string Usage = "frame [--objects N] [--frames N] [--labels] [--no-msaa] [--square]";
+    private const string Usage = "frame [--objects N] [--frames N] [--labels] [--msaa] [--square]";
     private static bool square;
 
     public static int Run(string[] args)
     {
         int objects = 3000, frames = 600;
-        bool labels = args.Contains("--labels"), msaa = !args.Contains("--no-msaa");
+        bool labels = args.Contains("--labels"), msaa = args.Contains("--msaa");
         square = args.Contains("--square");
         for (int i = 0; i + 1 < args.Length; i++)
         {
@@ -76,7 +76,7 @@ public static class FrameBench
         return stage;
     }
 
-    private sealed record Timing(double MeanMs, double P50Ms, double P95Ms, double ListMs);
+    private sealed record Timing(double MeanMs, double P50Ms, double P95Ms, double P99Ms, double ListMs, double CpuMs);
 
     private static Timing Measure(DesktopWindow window, Stage stage, int frames)
     {
@@ -90,12 +90,14 @@ public static class FrameBench
         double listMs = watch.Elapsed.TotalMilliseconds / frames;
 
         var samples = new double[frames];
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
             window.RenderFrame(source, 1.0 / 60);
             samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
         if (Environment.GetEnvironmentVariable("ZUNDA_BENCH_SPLIT") == "1")
         {
             double list = 0, exec = 0, end = 0;
@@ -116,12 +118,12 @@ public static class FrameBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  split: list {list * k:0.000} execute+flush {exec * k:0.000} end {end * k:0.000} ms"));
         }
         Array.Sort(samples);
-        return new Timing(samples.Average(), samples[frames / 2], samples[(int)(frames * 0.95)], listMs);
+        return new Timing(samples.Average(), samples[frames / 2], samples[(int)(frames * 0.95)], BenchStats.Percentile(samples, 99), listMs, cpuMs);
     }
 
     private static void Report(string name, Timing t, Timing baseline) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-40} {t.MeanMs,7:0.000} ms/frame (p50 {t.P50Ms:0.000}, p95 {t.P95Ms:0.000}; toolkit alone {t.ListMs:0.000})  ratio {t.MeanMs / baseline.MeanMs,6:0.00}x"));
+            $"{name,-40} {t.MeanMs,7:0.000} ms/frame (p50 {t.P50Ms:0.000}, p95 {t.P95Ms:0.000}, p99 {t.P99Ms:0.000}; toolkit alone {t.ListMs:0.000}; cpu {t.CpuMs:0.000} ms/frame, all threads)  ratio {t.MeanMs / baseline.MeanMs,6:0.00}x  (goal p99 < 8 ms)"));
 
     private sealed class Mover : Component
     {

@@ -14,6 +14,7 @@ public sealed class CommandRenderer : IDisposable
     private readonly TextTrace? trace;
     private readonly Stack<PixelRect> clips = new();
     private readonly RoundedPictures rounded = new();
+    private readonly RoundedShapes shapes = new();
 
     public CommandRenderer(FontSet font, TextureCache textures, TextTrace? trace)
     {
@@ -39,16 +40,17 @@ public sealed class CommandRenderer : IDisposable
                 case PopClip: PopClipRect(); break;
             }
         }
+        shapes.End();
         // A list that leaves clips open must not leak them into the next frame.
         if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
     }
 
-    private static void Fill(FillRect f)
+    private void Fill(FillRect f)
     {
         if (f.Rect.Width <= 0 || f.Rect.Height <= 0) return;
         var rect = f.Rect.ToRaylib();
         if (f.CornerRadius <= 0.5f) Raylib.DrawRectangleRec(rect, f.Color.ToRaylib());
-        else Raylib.DrawRectangleRounded(rect, Roundness(f.Rect, f.CornerRadius), 0, f.Color.ToRaylib());
+        else shapes.Fill(rect, f.CornerRadius, f.Color.ToRaylib());
     }
 
     private static void Stroke(StrokeRect s)
@@ -101,10 +103,15 @@ public sealed class CommandRenderer : IDisposable
         if (textures.Get(p.Picture) is not { } texture) return;
         var crop = p.Crop ?? new PictureCrop(0, 0, 1, 1);
         var source = new Rectangle(crop.X * texture.Width, crop.Y * texture.Height, crop.Width * texture.Width, crop.Height * texture.Height);
+        if (p.CornerRadius > 0.5f) shapes.End(); // the picture brings its own shader
         rounded.Draw(texture, source, p.Rect.ToRaylib(), p.CornerRadius, p.Tint.ToRaylib());
     }
 
-    public void Dispose() => rounded.Dispose();
+    public void Dispose()
+    {
+        shapes.Dispose();
+        rounded.Dispose();
+    }
 
     private void PushClipRect(PixelRect rect)
     {
