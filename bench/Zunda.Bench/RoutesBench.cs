@@ -149,6 +149,18 @@ public static class RoutesBench
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (i >= 240) samples[i - 240] = ms;
         }
+        var steps = new double[frames / 2];
+        var draws = new double[frames / 2];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            long a = Stopwatch.GetTimestamp();
+            stage.Step(1.0 / 60);
+            long b = Stopwatch.GetTimestamp();
+            GC.KeepAlive(stage.Draw());
+            steps[i] = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+            draws[i] = Stopwatch.GetElapsedTime(b).TotalMilliseconds;
+        }
+        Console.WriteLine($"    {(points > 0 ? "with the route" : "empty map"),-17} step p50 {Ms(Percentile(steps, 50))}, draw list p50 {Ms(Percentile(draws, 50))} ({stage.Draw().Count} commands)");
         services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return samples;
     }
