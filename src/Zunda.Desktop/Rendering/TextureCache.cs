@@ -7,11 +7,14 @@ namespace Zunda.Desktop.Rendering;
 /// <summary>
 /// Textures for encoded pictures, keyed by <see cref="PictureData.Id"/>. Decoding runs on the thread pool;
 /// the upload happens on the window's thread when the decoded image is ready. A retired picture's texture is
-/// released at the end of the frame, one unused for <see cref="KeepUnusedSeconds"/> at the next sweep.
+/// released at the end of the frame, one unused for <see cref="KeepUnusedSeconds"/> at the next sweep. Uploads share a
+/// time budget per frame, so fifty pictures arriving together are spread over a few frames instead of stalling one.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
     public const double KeepUnusedSeconds = 10;
+    /// <summary>Upload time a frame may spend; the first upload of a frame always runs, so every picture gets its turn.</summary>
+    public const double UploadBudgetMs = 4;
 
     private sealed class Entry
     {
@@ -23,6 +26,8 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly PictureTextureBook<Entry> book = new(KeepUnusedSeconds);
     private readonly Action<string> log;
     private readonly Action<Entry> release = Release;
+    private double uploadedMs;
+    private bool uploadsWaiting;
 
     public TextureCache(Action<string> log) => this.log = log;
 
@@ -36,12 +41,28 @@ public sealed unsafe class TextureCache : IDisposable
     {
         var entry = book.Use(picture, () => new Entry { Decoding = StartDecode(picture.Bytes) });
         if (entry is null) return null;
-        if (entry.Decoding is { IsCompleted: true } done) Upload(entry, done, picture.Id);
+        if (entry.Decoding is { IsCompleted: true } done)
+        {
+            if (uploadedMs > 0 && uploadedMs >= UploadBudgetMs) uploadsWaiting = true;
+            else
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                Upload(entry, done, picture.Id);
+                uploadedMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+        }
         return entry.Texture.Id != 0 ? entry.Texture : null;
     }
 
-    /// <summary>Window thread only: textures are freed here.</summary>
-    public void EndFrame(double elapsedSeconds) => book.EndFrame(elapsedSeconds, release);
+    /// <summary>Window thread only: textures are freed here. Pictures left for lack of time ask for the next frame.</summary>
+    public void EndFrame(double elapsedSeconds)
+    {
+        book.EndFrame(elapsedSeconds, release);
+        uploadedMs = 0;
+        if (!uploadsWaiting) return;
+        uploadsWaiting = false;
+        Arrived?.Invoke();
+    }
 
     private void Upload(Entry entry, Task<Image> decoding, long id)
     {
