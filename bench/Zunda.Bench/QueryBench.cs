@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Zunda.Realtime;
+using Zunda.Realtime.Http;
 using Zunda.Realtime.Queries;
 using Zunda.Server;
 using Zunda.Server.Realtime;
@@ -13,8 +14,8 @@ namespace Zunda.Bench;
 /// <summary>
 /// Queries on the server, the data loaded straight into its store: (a) a limitToLast=50 GET, by key and by an
 /// indexed child, on 100,000 children against the same on 1,000; (b) opening a limitToLast=50 stream until its
-/// first put, same sizes; (c) opening a 10,000-post feed: the window the feed shows against today's whole-list
-/// read, in bytes and time to the first put. Options: --rounds N, --large N.
+/// first put, same sizes; (c) opening a 10,000-post feed with the realtime client: the page the feed reads against the whole-list
+/// read it did before, in bytes downloaded and time to the first delivery. Options: --rounds N, --large N.
 /// </summary>
 public static class QueryBench
 {
@@ -76,13 +77,12 @@ public static class QueryBench
             Console.WriteLine($"    ratio (p50) {Ratio(Percentile(bigOpen, 50) / Percentile(smallOpen, 50))}  goal ≤ 2×");
 
             await store.SetAsync(RealtimeStore.MainNamespace, "Feed", Feed(10_000));
-            var shown = Query.ByKey().LimitToLast(Window);
-            var (wholeBytes, wholeMs) = await FirstPut(http, new Uri(backend.BaseUrl, "Feed.json"), 10);
-            var (windowBytes, windowMs) = await FirstPut(http, Url(backend.BaseUrl, "Feed", shown), 10);
-            Console.WriteLine($"(c) feed of 10,000 posts opened: first put of its stream");
-            Console.WriteLine($"    whole list          {Num(wholeBytes)} bytes  p50 {Ms(wholeMs)}");
-            Console.WriteLine($"    newest {Window} (query)   {Num(windowBytes)} bytes  p50 {Ms(windowMs)}");
-            Console.WriteLine($"    ratio bytes {Ratio(windowBytes / wholeBytes)}  time {Ratio(windowMs / wholeMs)}");
+            var (wholeBytes, wholeMs) = await FeedOpen(backend.BaseUrl, null, 10);
+            var (windowBytes, windowMs) = await FeedOpen(backend.BaseUrl, Query.ByKey().LimitToLast(Zunda.App.FeedSystem.Page), 10);
+            Console.WriteLine($"(c) feed of 10,000 posts opened by the realtime client: bytes downloaded and time to its first delivery (the first row)");
+            Console.WriteLine($"    whole list (before)          {Num(wholeBytes)} bytes  p50 {Ms(wholeMs)}");
+            Console.WriteLine($"    newest {Zunda.App.FeedSystem.Page} (the feed's query)   {Num(windowBytes)} bytes  p50 {Ms(windowMs)}");
+            Console.WriteLine($"    ratio bytes {(windowBytes / wholeBytes).ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture)}×  time {Ratio(windowMs / wholeMs)}");
         }
         finally
         {
@@ -123,17 +123,69 @@ public static class QueryBench
         return (first, second);
     }
 
-    private static async Task<(double Bytes, double Ms)> FirstPut(HttpClient http, Uri url, int rounds)
+    // A fresh client listens to the feed (whole, or through the query) until its first delivery; bytes are what
+    // came over the wire by then.
+    private static async Task<(double Bytes, double Ms)> FeedOpen(Uri baseUrl, Query? query, int rounds)
     {
         var times = new List<double>();
         long bytes = 0;
         for (var i = 0; i < rounds + 2; i++)
         {
-            var (b, ms) = await OpenOnce(http, url);
-            bytes = b;
+            using var counter = new CountingHandler();
+            await using var client = new HttpRealtimeClient(baseUrl, null, a => a(), counter);
+            var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var clock = Stopwatch.StartNew();
+            using var listener = query is null
+                ? client.ListenValue("Feed", s => { if (s.Exists) first.TrySetResult(); })
+                : client.ListenValue("Feed", query, s => { if (s.Exists) first.TrySetResult(); });
+            await first.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            var ms = clock.Elapsed.TotalMilliseconds;
+            bytes = counter.Bytes;
             if (i >= 2) times.Add(ms);
         }
         return (bytes, Percentile(times, 50));
+    }
+
+    /// <summary>Counts the bytes of every response body read through it.</summary>
+    private sealed class CountingHandler() : DelegatingHandler(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        private long bytes;
+        public long Bytes => Interlocked.Read(ref bytes);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            var response = await base.SendAsync(request, cancel);
+            var inner = await response.Content.ReadAsStreamAsync(cancel);
+            var counted = new StreamContent(new CountingStream(inner, n => Interlocked.Add(ref bytes, n)));
+            foreach (var header in response.Content.Headers) counted.Headers.TryAddWithoutValidation(header.Key, header.Value);
+            response.Content = counted;
+            return response;
+        }
+    }
+
+    private sealed class CountingStream(Stream inner, Action<int> count) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int size) { var n = inner.Read(buffer, offset, size); count(n); return n; }
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel = default)
+        {
+            var n = await inner.ReadAsync(buffer, cancel);
+            count(n);
+            return n;
+        }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int size) => throw new NotSupportedException();
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     // Opens a stream and reads it to the end of its first event; the bytes are that event's.
