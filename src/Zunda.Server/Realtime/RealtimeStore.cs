@@ -311,7 +311,7 @@ public sealed class RealtimeStore : IDisposable
         publishing = op.Sequence;
         var paths = new DbPath[op.Changes.Count];
         for (var i = 0; i < paths.Length; i++) paths[i] = op.Changes[i].Path;
-        op.Space.Indexes.Apply(op);
+        op.Space.Indexes.Apply(op, paths);
         op.Space.Published = new CommittedState(op.NewRoot, op.Sequence);
         if (op.Space.Watches.Count > 0)
             op.Space.Watches.Touched(paths, (_, watches) =>

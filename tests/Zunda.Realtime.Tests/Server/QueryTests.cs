@@ -109,5 +109,8 @@ public sealed class QueryTests(ServerFixture fixture) : IClassFixture<ServerFixt
                 .Take(5).Select(kv => kv.Key).Order(StringComparer.Ordinal);
             Assert.Equal(expected, Keys(await Server.Get(key + "/list", "?" + query)));
         }
+        // Replaced from above, in one write: the index is made again.
+        await Server.Send("PATCH", key + ".json", """{"list":{"a":{"v":30},"b":{"v":10}},"other":1}""");
+        Assert.Equal(["a"], Keys(await Server.Get(key + "/list", "?" + query)));
     }
 }

@@ -14,6 +14,8 @@ internal sealed class QueryIndexes
 
     private readonly Dictionary<IndexKey, LinkedListNode<ChildIndex>> byKey = new();
     private readonly LinkedList<ChildIndex> recent = new();
+    // By location, so a write visits only the indexes at, above or below what it changed.
+    private readonly PathIndex<ChildIndex> byLocation = new();
 
     public int Count => byKey.Count;
 
@@ -29,37 +31,40 @@ internal sealed class QueryIndexes
         }
         var index = new ChildIndex(key, root.At(location));
         byKey[key] = recent.AddFirst(index);
+        byLocation.Add(location, index);
         if (byKey.Count > Capacity)
         {
-            var oldest = recent.Last!;
+            var oldest = recent.Last!.Value;
             recent.RemoveLast();
-            byKey.Remove(oldest.Value.Key);
+            byKey.Remove(oldest.Key);
+            byLocation.Remove(oldest.Key.Location, oldest);
         }
         return index;
     }
 
-    /// <summary>Brings every index to the state after <paramref name="op"/>.</summary>
-    public void Apply(WriteOp op)
+    /// <summary>Brings every index to the state after <paramref name="op"/>; <paramref name="paths"/> are the paths it changed.</summary>
+    public void Apply(WriteOp op, IReadOnlyList<DbPath> paths)
     {
         if (byKey.Count == 0 || op.Changes.Count == 0) return;
         HashSet<string>? keys = null;
-        foreach (var index in recent)
+        byLocation.Touched(paths, (location, here) =>
         {
-            var location = index.Key.Location;
             var before = op.OldRoot.At(location);
             var after = op.NewRoot.At(location);
-            if (ReferenceEquals(before, after)) continue;
+            if (ReferenceEquals(before, after)) return;
             var replaced = false;
             keys?.Clear();
-            foreach (var (path, _) in op.Changes)
+            foreach (var path in paths)
             {
                 if (path.IsAncestorOrSelfOf(location)) { replaced = true; break; }
                 if (path.Depth > location.Depth && location.IsAncestorOrSelfOf(path))
                     (keys ??= new HashSet<string>(StringComparer.Ordinal)).Add(path.Segments[location.Depth]);
             }
-            if (replaced) { index.Rebuild(after); continue; }
-            if (keys is null) continue;
-            foreach (var key in keys) index.Update(key, before.Child(key), after.Child(key));
-        }
+            foreach (var index in here)
+            {
+                if (replaced) index.Rebuild(after);
+                else if (keys is not null) foreach (var key in keys) index.Update(key, before.Child(key), after.Child(key));
+            }
+        });
     }
 }
