@@ -170,7 +170,7 @@ public static class ChatBench
 
         public async ValueTask DisposeAsync()
         {
-            if (PushServices.Existing(services) is { } push) await push.DisposeAsync();
+            if (services.Push is { } push) await push.DisposeAsync();
             await services.DisposeAsync();
         }
     }

@@ -228,7 +228,7 @@ public static class DevicesBench
 
         public async ValueTask DisposeAsync()
         {
-            if (PushServices.Existing(services) is { } push) await push.DisposeAsync();
+            if (services.Push is { } push) await push.DisposeAsync();
             await services.DisposeAsync();
         }
     }

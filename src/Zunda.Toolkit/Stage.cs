@@ -85,6 +85,9 @@ public sealed partial class Stage
     /// </summary>
     public event Action<Exception>? Error;
 
+    /// <summary>What the host hands the components of this stage (the app's services); null until it starts one.</summary>
+    public object? Services { get; set; }
+
     /// <summary>How the open screen's canvas sits in the window.</summary>
     public CanvasMapping Mapping => CanvasMapping.Fit(CurrentScreen?.CanvasSize ?? Screen.PhoneCanvas, DisplayWidth, DisplayHeight);
 

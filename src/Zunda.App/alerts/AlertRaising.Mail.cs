@@ -13,7 +13,7 @@ public sealed partial class AlertRaising
     /// <summary>Set by the screen layout: covers the main screen while an alert's mails go out.</summary>
     public ScreenObject? loadingscreen;
 
-    private Mail MailService => App.Mail;
+    private Mail MailService => Mail.For(App);
 
     /// <summary>
     /// The alert notice to each stored contact, slot 1 to 4. Sends run off the main loop; a failed contact is

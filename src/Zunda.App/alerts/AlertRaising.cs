@@ -88,7 +88,7 @@ public sealed partial class AlertRaising : MainScreenFeature
 
     /// <summary>The alert notice to <see cref="currenttoken"/> as it is now; the outcome is only logged.</summary>
     public Task SendDelayedMessage() =>
-        PushServices.Of(Stage).Relay.SendNotificationWithDelay(Stage, currenttoken, AlertTexts.PushTitle, AlertTexts.PushBody);
+        App.Relay.SendNotificationWithDelay(Stage, currenttoken, AlertTexts.PushTitle, AlertTexts.PushBody);
 
     /// <summary>
     /// Claims a free alert number with the whole record, then posts to the feed and runs <paramref name="stored"/>.

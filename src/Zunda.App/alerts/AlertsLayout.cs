@@ -1,6 +1,5 @@
 using Zunda.App.Map;
 using System.Numerics;
-using Zunda.App.Screens;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;
@@ -95,7 +94,7 @@ internal static class AlertsLayout
     {
         var alerts = master.Feature<AlertListener>();
         var controls = master.Feature<AlertControls>();
-        float top = canvas.Y / 2 - MainLayout.HeaderHeight - 20, bottom = -canvas.Y / 2 + MainLayout.BottomBarHeight + 20;
+        float top = canvas.Y / 2 - MainScreenBands.HeaderHeight - 20, bottom = -canvas.Y / 2 + MainScreenBands.BottomBarHeight + 20;
         float scale = (canvas.X - 60) / ListWidth;
         float height = (top - bottom) / scale;
         var holder = Centered(root, "AlertasVentana", 0, 0, null, 0, (top + bottom) / 2 - AlertControls.AlertWindowShown.Y * scale);
@@ -247,13 +246,13 @@ internal static class AlertsLayout
         load.Hide();
         raising.load = load;
 
-        var sent = Centered(root, "enviada", width, 140, Palette.Success, 0, canvas.Y / 2 - MainLayout.HeaderHeight - 140, 28);
+        var sent = Centered(root, "enviada", width, 140, Palette.Success, 0, canvas.Y / 2 - MainScreenBands.HeaderHeight - 140, 28);
         Centered(sent, "Texto", width, 140).Add<TextLabel>().Set("Alerta enviada", 44);
         sent.Add<TimedHide>();
         sent.Hide();
         raising.enviada = sent;
 
-        var status = Centered(root, "alertstatus", width, 160, Palette.Alert, 0, canvas.Y / 2 - MainLayout.HeaderHeight - 320, 28);
+        var status = Centered(root, "alertstatus", width, 160, Palette.Alert, 0, canvas.Y / 2 - MainScreenBands.HeaderHeight - 320, 28);
         var label = Centered(status, "Texto", width - 40, 160).Add<TextLabel>();
         label.Set("", 34);
         status.Add<TimedHide>().Seconds = 5;

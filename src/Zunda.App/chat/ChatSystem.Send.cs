@@ -83,6 +83,6 @@ public partial class ChatSystem
     public Task SendDelayedMessage()
     {
         var own = OwnName;
-        return PushServices.Of(Stage).Relay.SendNotificationWithDelay(Stage, tokenuser, ChatTexts.NoticeTitle(own), ChatTexts.NoticeBody(own));
+        return App.Relay.SendNotificationWithDelay(Stage, tokenuser, ChatTexts.NoticeTitle(own), ChatTexts.NoticeBody(own));
     }
 }

@@ -1,3 +1,4 @@
+using Zunda.App.Platform;
 using MimeKit;
 
 namespace Zunda.App.Cloud;
@@ -9,6 +10,9 @@ namespace Zunda.App.Cloud;
 public sealed class Mail(MailOptions options, Action<Action> dispatch, Action<string> log, IMailTransport? transport = null)
 {
     private readonly IMailTransport transport = transport ?? new SmtpMailTransport(options);
+
+    /// <summary>The app's mail as its settings say, through the transport it was handed if any.</summary>
+    public static Mail For(AppServices app) => new(MailSettings.Resolve(app.Settings), app.Dispatch, app.Log.Info, app.MailTransport);
 
     /// <summary>Alert notice from <paramref name="mailsender"/> (also its login) to one contact.</summary>
     public Task<MailResult> SendAnEmail(string mailsender, string mailtarget) =>

@@ -12,7 +12,7 @@ public static class MailSettings
             Port = settings.SmtpPort,
             ServiceAccount = settings.SmtpUser,
             Password = settings.SmtpPassword,
-            AndroidStoreUrl = Contacts.OutwardLinks.AndroidStorePage(settings),
-            IosStoreUrl = Contacts.OutwardLinks.IosStorePage(settings),
+            AndroidStoreUrl = OutwardLinks.AndroidStorePage(settings),
+            IosStoreUrl = OutwardLinks.IosStorePage(settings),
         });
 }

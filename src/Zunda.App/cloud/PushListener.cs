@@ -12,8 +12,10 @@ public abstract class PushListener : AppComponent
 
     protected override void Create()
     {
-        push = PushServices.Of(Stage).Push;
+        push = App.Push;
         if (push == null) return;
+        // The client runs from the first screen that listens to it until the host disposes it.
+        push.Start();
         push.TokenReceived += OnTokenReceived;
         push.MessageReceived += OnMessageReceived;
     }

@@ -53,5 +53,5 @@ public sealed class PushNotificationController : PushListener
     }
 
     private void SendMotionNotice() =>
-        PushServices.Of(Stage).Relay.SendNotificationWithDelay(Stage, Master.mytoken, MotionTitle, MotionBody);
+        App.Relay.SendNotificationWithDelay(Stage, Master.mytoken, MotionTitle, MotionBody);
 }

@@ -1,7 +1,6 @@
 using Zunda.App.Map;
 using System.Numerics;
 using Zunda.App.Platform;
-using Zunda.App.Screens;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;
@@ -16,7 +15,7 @@ internal static class CommunityLayout
 {
     /// <summary>Feed rows are laid out in list units and drawn at this scale.</summary>
     public const float RowScale = 0.62f;
-    private const float Top = MainLayout.HeaderHeight + 20;
+    private const float Top = MainScreenBands.HeaderHeight + 20;
 
     public static void Build(ScreenObject root, Vector2 canvas, Master master)
     {
@@ -114,7 +113,7 @@ internal static class CommunityLayout
     private static void BuildForum(ScreenObject root, Vector2 canvas, Master master)
     {
         var forum = master.Feature<Forum>();
-        float height = canvas.Y - Top - MainLayout.BottomBarHeight - 20, width = canvas.X - 60, inner = width - 80;
+        float height = canvas.Y - Top - MainScreenBands.BottomBarHeight - 20, width = canvas.X - 60, inner = width - 80;
         var window = Ui.Box(root, "forowindow", 0, Top, width, height, Palette.Surface, 32);
         Ui.Label(window, "Titulo", "Foro de la alerta", -150, 30, width - 360, 80, 46, Palette.Text, TextAlign.Left);
         Ui.Button(window, "Cerrar", "Cerrar", width / 2 - 140, 30, 220, 80, Palette.SurfaceRaised, Palette.Text, 36, forum.HideForo, 20);
@@ -187,7 +186,7 @@ internal static class CommunityLayout
     {
         // Over the feed window it opens from, edge to edge: a smaller card let the feed's title and rows peek out
         // around it. The controls keep to a column of a phone's width on wider windows.
-        float width = canvas.X - 60, height = canvas.Y - Top - MainLayout.BottomBarHeight - 20, inner = Math.Min(width - 80, 920);
+        float width = canvas.X - 60, height = canvas.Y - Top - MainScreenBands.BottomBarHeight - 20, inner = Math.Min(width - 80, 920);
         var panel = Ui.Box(root, "perfilwindow", 0, Top, width, height, Palette.Surface, 32);
         var profile = panel.Add<SubirFotoPerfil>();
         Ui.Label(panel, "Titulo", "Foto de perfil", 0, 30, inner, 80, 46, Palette.Text);

@@ -109,7 +109,7 @@ public sealed class Element : AppComponent
 
     public void GetPerfilIm(Snapshot picture)
     {
-        urlperfil = picture.Exists ? picture.Text ?? "" : CommunityServices.DefaultAvatar(App);
+        urlperfil = picture.Exists ? picture.Text ?? "" : StorageAddress.DefaultAvatar(App.Settings);
         SetImPerfil();
     }
 

@@ -1,3 +1,4 @@
+using Zunda.App.Platform;
 using System.Numerics;
 using Zunda.App.Cloud;
 using Zunda.App.Community;
@@ -49,7 +50,7 @@ public partial class FeedSystem
 
     private void CreateFeed()
     {
-        storage_ref = CommunityServices.Storage(App);
+        storage_ref = App.Storage;
         selection ??= new PictureSelection(Object, Log);
         selection.previewim = previewim;
         selection.Refused = text => notice?.Show(text);

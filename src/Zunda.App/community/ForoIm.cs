@@ -51,7 +51,7 @@ public sealed class ForoIm : AppComponent
 
     public void GetMyData(Snapshot picture)
     {
-        urlperfil = picture.Exists ? picture.Text ?? "" : CommunityServices.DefaultAvatar(App);
+        urlperfil = picture.Exists ? picture.Text ?? "" : StorageAddress.DefaultAvatar(App.Settings);
         GetTextura2();
     }
 

@@ -171,7 +171,7 @@ public sealed class Forum : MainScreenFeature
         subiendo?.Show(CommunityTexts.Uploading);
         Log.Info(CommunityTexts.ClickLine);
         var name = "foro/" + alert.ToString(CultureInfo.InvariantCulture) + "/" + PictureSelection.UniquePart() + ".jpg";
-        var storage = CommunityServices.Storage(App);
+        var storage = App.Storage;
         StartTask(async () =>
         {
             if (await pictures.UploadOrSayWhy(storage, name, subiendo, foronotice) is not { } address) return;

@@ -1,3 +1,4 @@
+using Zunda.App.Platform;
 using Zunda.App.Cloud;
 using Zunda.App.Community;
 using Zunda.Realtime;
@@ -29,7 +30,7 @@ public sealed class SubirFotoPerfil : AppComponent
     protected override void Create()
     {
         reference = App.Database;
-        storage_ref = CommunityServices.Storage(App);
+        storage_ref = App.Storage;
         yo = Prefs.GetString(PreferenceKeys.Username);
         selection = new PictureSelection(Object, Log) { previewim = previewim, Refused = text => notice?.Show(text) };
     }

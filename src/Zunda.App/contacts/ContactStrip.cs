@@ -1,4 +1,3 @@
-using Zunda.App.Screens;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
 using Zunda.App.Map;

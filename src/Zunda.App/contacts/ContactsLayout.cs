@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zunda.App.Screens;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;

@@ -1,3 +1,4 @@
+using Zunda.App.Platform;
 using System.Numerics;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
@@ -101,7 +102,7 @@ public sealed class Friends : AppComponent
         Master.mailtarget = Prefs.GetString(PreferenceKeys.ContactName(n));
         if (FindWithTag(Master.MapTag)?.Get<Master>() is null) return;
         var target = Master.mailtarget;
-        var sending = App.Mail.SendAnEmail2(Master.mailsender ?? "", target);
+        var sending = Cloud.Mail.For(App).SendAnEmail2(Master.mailsender ?? "", target);
         int mine = Say(ContactTexts.Sending(target));
         StartTask(async () =>
         {

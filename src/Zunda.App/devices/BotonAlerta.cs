@@ -67,5 +67,5 @@ public sealed class BotonAlerta : DeviceRow
     }
 
     /// <summary>One request per token, in slot order, each after the last completed (or timed out).</summary>
-    public Task SendNotification() => PushServices.Of(Stage).Relay.SendPanicButtonList(Stage, (string[])tokens.Clone(), DeviceName);
+    public Task SendNotification() => App.Relay.SendPanicButtonList(Stage, (string[])tokens.Clone(), DeviceName);
 }

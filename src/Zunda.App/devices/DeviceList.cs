@@ -48,7 +48,7 @@ public sealed class DeviceList : MainScreenFeature
         if (!IsKind(kind)) return;
         coollink = true;
         dispfull?.Hide();
-        var linker = DeviceServices.Of(Stage).Linker;
+        var linker = DeviceLinks.For(App);
         var user = Main.User;
         StartTask(async () =>
         {

@@ -1,7 +1,6 @@
 using Zunda.App.Map;
 using System.Numerics;
 using Zunda.App.Cloud;
-using Zunda.App.Screens;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;

@@ -1,3 +1,4 @@
+using Zunda.App.Platform;
 using Zunda.App.Cloud;
 using Zunda.Realtime;
 using Zunda.Toolkit;
@@ -59,7 +60,7 @@ public sealed class SentinelWindow : MainScreenFeature
     {
         var mine = ++unitPictureRequests;
         var address = Centinela.camurl;
-        var (bytes, problem) = await DeviceServices.Of(Stage).FetchUnitPicture(address);
+        var (bytes, problem) = await UnitPictures.Fetch(App.Web.Http, address);
         if (mine != unitPictureRequests) return;
         if (bytes == null)
         {

@@ -26,6 +26,7 @@ public sealed class PushClient : IAsyncDisposable
     private readonly List<string> topics = new();
     private PushRegistration? registration;
     private Task? loop;
+    private bool disposed;
 
     /// <param name="server">Root of the push server; requests go to <c>push/register</c>, <c>push/subscribe</c>, <c>push/stream</c> below it.</param>
     public PushClient(Uri server, string dataDirectory, Action<Action> dispatch, Log log,
@@ -235,6 +236,8 @@ public sealed class PushClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (disposed) return;
+        disposed = true;
         stop.Cancel();
         if (loop != null)
             try { await loop; } catch (OperationCanceledException) { }

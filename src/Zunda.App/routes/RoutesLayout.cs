@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zunda.App.Alerts;
-using Zunda.App.Screens;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;

@@ -1,3 +1,4 @@
+using Zunda.App.Platform;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Zunda.App;

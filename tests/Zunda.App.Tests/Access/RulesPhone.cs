@@ -73,7 +73,7 @@ internal sealed class RulesPhone : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (PushServices.Existing(Services) is { } push) await push.DisposeAsync();
+        if (Services.Push is { } push) await push.DisposeAsync();
         await Services.DisposeAsync();
     }
 }

@@ -134,7 +134,7 @@ public class SignedInAppTests(RulesBackend server) : IClassFixture<RulesBackend>
     {
         var (phone, _) = await LoggedIn("Eva");
         await using var _ = phone;
-        var push = PushServices.Of(phone.Stage);
+        var push = ZundaApp.Of(phone.Stage);
         phone.Until(() => Master.mytoken.Length > 0 && push.Push!.Connected, "push stream online");
         var recipient = Master.mytoken;
 

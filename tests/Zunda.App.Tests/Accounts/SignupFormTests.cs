@@ -5,7 +5,7 @@ namespace Zunda.App.Tests.Accounts;
 
 public class SignupFormTests(AccountsBackend server) : IClassFixture<AccountsBackend>
 {
-    private static Shell.AppHarness OnSignin(AccountsBackend server, Preferences? prefs = null, Cloud.AccountsClient? accounts = null)
+    private static Shell.AppHarness OnSignin(AccountsBackend server, Preferences? prefs = null, Zunda.App.Platform.AccountsClient? accounts = null)
     {
         var h = server.App(prefs, accounts);
         h.Click("Registrarse");

@@ -118,7 +118,7 @@ internal sealed class LoopbackPhone : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (PushServices.Existing(Services) is { } push) await push.DisposeAsync();
+        if (Services.Push is { } push) await push.DisposeAsync();
         await Services.DisposeAsync();
         try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
     }

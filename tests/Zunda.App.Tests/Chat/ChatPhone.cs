@@ -98,7 +98,7 @@ internal sealed class ChatPhone : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Cloud.PushServices.Existing(Services) is { } push) await push.DisposeAsync();
+        if (Services.Push is { } push) await push.DisposeAsync();
         await Services.DisposeAsync();
     }
 }

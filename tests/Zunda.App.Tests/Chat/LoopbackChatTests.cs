@@ -131,7 +131,7 @@ public class LoopbackChatTests
         await using var ana = ChatPhone.Loopback(host.BaseUrl, "ana", Folder());
         await using var beto = ChatPhone.Loopback(host.BaseUrl, "beto", Folder());
         var betoPush = beto.Stage.CurrentScreen!.Root.GetInChildren<PushNotificationController>()!;
-        ChatPhone.Pump(() => betoPush.myDeviceToken.Length > 0 && PushServices.Of(beto.Stage).Push!.Connected, beto);
+        ChatPhone.Pump(() => betoPush.myDeviceToken.Length > 0 && Zunda.App.ZundaApp.Of(beto.Stage).Push!.Connected, beto);
         var token = betoPush.myDeviceToken;
         ChatPhone.Pump(() => Read(host, UserPaths.Field("beto", UserPaths.Token)).Result.Text == token, beto);
 

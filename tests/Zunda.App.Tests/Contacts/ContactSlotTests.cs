@@ -157,10 +157,10 @@ public class ContactSlotTests(MailServerFixture smtp) : IClassFixture<MailServer
         using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         silent.Start();
         var h = OnMainScreen();
-        h.Services.Mail = new Cloud.Mail(smtp.Options() with
+        h.Services.MailTransport = new Zunda.App.Platform.SmtpMailTransport(smtp.Options() with
         {
             Host = "127.0.0.1", Port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port, PinnedSha256 = null, TimeoutMs = 1500,
-        }, h.Stage.Post, line => h.Services.Log.Info(line));
+        });
         var f = h.Friends;
         f.f1name!.Text = "uno@zunda.test";
         f.f1id!.Text = "beto";

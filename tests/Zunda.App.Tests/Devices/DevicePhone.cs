@@ -107,7 +107,7 @@ internal sealed class DevicePhone : IAsyncDisposable
     /// <summary>This installation's push token, once the push channel gave it.</summary>
     public string WaitToken()
     {
-        Pump(() => Zunda.App.Cloud.PushServices.Of(Stage).Push is { Connected: true } && Zunda.App.Master.mytoken.Length > 0);
+        Pump(() => Zunda.App.ZundaApp.Of(Stage).Push is { Connected: true } && Zunda.App.Master.mytoken.Length > 0);
         return Zunda.App.Master.mytoken;
     }
 
@@ -127,7 +127,7 @@ internal sealed class DevicePhone : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Zunda.App.Cloud.PushServices.Existing(Services) is { } push) await push.DisposeAsync();
+        if (Services.Push is { } push) await push.DisposeAsync();
         await Services.DisposeAsync();
     }
 }

@@ -1,3 +1,4 @@
+using Zunda.App.Platform;
 using Xunit;
 using System.Diagnostics;
 using System.Net;

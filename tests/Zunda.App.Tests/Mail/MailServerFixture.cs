@@ -1,3 +1,4 @@
+using Zunda.App.Platform;
 using Xunit;
 using System.Collections.Concurrent;
 using Zunda.App.Cloud;

@@ -1,3 +1,4 @@
+using Zunda.App.Platform;
 using System.Text;
 using Xunit;
 using Zunda.App.Cloud;

@@ -70,10 +70,10 @@ public class ContactMailTaskTests(MailServerFixture smtp) : IClassFixture<MailSe
         var h = OnMainScreen("uno@zunda.test");
         var master = h.Component<Master>();
         // A server that accepts and never answers: the send waits for its time-out.
-        ZundaApp.Of(h.Stage).Mail = new Cloud.Mail(smtp.Options() with
+        ZundaApp.Of(h.Stage).MailTransport = new Zunda.App.Platform.SmtpMailTransport(smtp.Options() with
         {
             Host = "127.0.0.1", Port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port, PinnedSha256 = null, TimeoutMs = 60_000,
-        }, h.Stage.Post, _ => { });
+        });
         var (_, loading) = Start(h);
         h.Stage.RunFor(4.9);
         Assert.True(loading.Active);

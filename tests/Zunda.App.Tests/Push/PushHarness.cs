@@ -72,8 +72,8 @@ internal sealed class PushPhone : IAsyncDisposable
 
     public PushNotificationController Controller =>
         Stage.CurrentScreen!.Root.GetInChildren<PushNotificationController>() ?? throw new InvalidOperationException("no controller");
-    public PushClient Push => PushServices.Of(Stage).Push!;
-    public Relay Relay => PushServices.Of(Stage).Relay;
+    public PushClient Push => Zunda.App.ZundaApp.Of(Stage).Push!;
+    public Relay Relay => Zunda.App.ZundaApp.Of(Stage).Relay;
 
     /// <summary>The relay as the panic button with this credential uses it, its lines in this phone's log.</summary>
     public Relay ButtonRelay(string deviceToken) => new(Relay.BaseUrl, new HttpClient(), Services.Log, Relay.Timeout, () => deviceToken);
@@ -127,7 +127,7 @@ internal sealed class PushPhone : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (PushServices.Existing(Services) is { } push) await push.DisposeAsync();
+        if (Services.Push is { } push) await push.DisposeAsync();
         await Services.DisposeAsync();
     }
 }

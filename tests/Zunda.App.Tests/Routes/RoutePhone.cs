@@ -189,7 +189,7 @@ internal sealed class RoutePhone : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Cloud.PushServices.Existing(Services) is { } push) await push.DisposeAsync();
+        if (Services.Push is { } push) await push.DisposeAsync();
         await Services.DisposeAsync();
     }
 }

@@ -18,7 +18,7 @@ internal sealed class AppHarness
     public List<Exception> Failures { get; } = new();
 
     public AppHarness(int width, int height, Preferences? prefs = null, bool start = true, Settings? settings = null,
-        Cloud.AccountsClient? accounts = null, Realtime.Auth.TokenKeeper? keeper = null)
+        Zunda.App.Platform.AccountsClient? accounts = null, Realtime.Auth.TokenKeeper? keeper = null)
     {
         Stage = new Stage { DisplayWidth = width, DisplayHeight = height };
         Stage.Error += Failures.Add;

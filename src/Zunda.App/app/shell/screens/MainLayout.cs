@@ -15,9 +15,9 @@ namespace Zunda.App.Screens;
 /// </summary>
 internal static class MainLayout
 {
-    public const float HeaderHeight = 300;
-    public const float StripHeight = 84;
-    public const float BottomBarHeight = 330;
+    public const float HeaderHeight = MainScreenBands.HeaderHeight;
+    public const float StripHeight = MainScreenBands.StripHeight;
+    public const float BottomBarHeight = MainScreenBands.BottomBarHeight;
     public const float TileSize = 1600;
     /// <summary>Radius choices; the first is the one selected when the screen opens.</summary>
     public static readonly string[] RadiusChoices = ["10", "1", "5", "20", "50", "100", Master.NoLimitText];

@@ -1,6 +1,5 @@
-using Zunda.App.Platform;
 
-namespace Zunda.App.Community;
+namespace Zunda.App.Platform;
 
 /// <summary>Where pictures go and where the generic avatar comes from, from the settings.</summary>
 public static class StorageAddress

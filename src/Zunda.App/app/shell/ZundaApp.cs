@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Zunda.App.Platform;
 using Zunda.App.Screens;
 using Zunda.Realtime;
@@ -9,8 +8,6 @@ namespace Zunda.App;
 /// <summary>The app on a stage: its services, its six screens, and the first screen.</summary>
 public static class ZundaApp
 {
-    private static readonly ConditionalWeakTable<Stage, AppServices> services = new();
-
     /// <summary>
     /// Starts the app with the platform built from <paramref name="settings"/> (data folder, log, preferences, gpsd
     /// position, database from <see cref="Settings.DatabaseUrl"/>) and opens "Login". Dispose the result at exit.
@@ -26,9 +23,8 @@ public static class ZundaApp
     /// <summary>Starts the app with given services (tests, or a host with its own platform) and opens "Login".</summary>
     public static AppServices Start(Stage stage, AppServices app)
     {
-        bool first = !services.TryGetValue(stage, out _);
-        services.AddOrUpdate(stage, app);
-        app.RunOn(stage.Post);
+        bool first = stage.Services is null;
+        app.Attach(stage);
         if (first) stage.Error += e => Of(stage).Log.Error($"{e.GetType().Name}: {e.Message}");
         RegisterScreens(stage);
         stage.Screens.Load(ScreenNames.Login);
@@ -36,8 +32,7 @@ public static class ZundaApp
     }
 
     /// <summary>The services of the app running on <paramref name="stage"/>.</summary>
-    public static AppServices Of(Stage stage) =>
-        services.TryGetValue(stage, out var app) ? app : throw new InvalidOperationException("The app was not started on this stage.");
+    public static AppServices Of(Stage stage) => AppServices.Of(stage);
 
     public static void RegisterScreens(Stage stage)
     {

@@ -1,4 +1,4 @@
-namespace Zunda.App.Cloud;
+namespace Zunda.App.Platform;
 
 /// <summary>The outcome of one mail: accepted by the server, or the reason it was not (for the log and the screen).</summary>
 public sealed record MailResult(string To, bool Ok, string? Error = null)

@@ -1,6 +1,5 @@
-using Zunda.App.Platform;
 
-namespace Zunda.App.Contacts;
+namespace Zunda.App.Platform;
 
 /// <summary>
 /// The outward links: click-to-chat to the service's contact line and the service's web pages. Each address is a

@@ -1,8 +1,7 @@
-using Zunda.App.Platform;
 using Zunda.Toolkit;
 using Zunda.Protocol;
 
-namespace Zunda.App.Cloud;
+namespace Zunda.App.Platform;
 
 /// <summary>
 /// Requests to the notification relay: one form POST per push token, each its own timed task on the main loop

@@ -1,22 +1,28 @@
-using Zunda.App.Cloud;
 using Zunda.App.Platform;
 using Zunda.Realtime;
 using Zunda.Realtime.Auth;
+using Zunda.Toolkit;
 
 namespace Zunda.App;
 
 /// <summary>
-/// What the app's components use of the platform, one set per stage: settings, stored preferences, log,
-/// location and the two database clients (made on first use, then shared by every screen).
+/// What the app's components use of the platform, one set per running app, built by its host (the desktop or a
+/// test) and disposed by it: settings, stored preferences, log, location, the two database clients (made on first
+/// use, then shared by every screen) and the outward clients, which share one HTTP pool. <see cref="Attach"/> puts
+/// the set on its stage and starts the push client; components reach the set through their stage.
 /// </summary>
 public sealed class AppServices(Settings settings, Preferences preferences, Log log, ILocationService location,
     Func<IRealtimeDatabase> database, Func<IRealtimeDatabase>? deviceDatabase = null, PictureFetcher? pictures = null) : IAsyncDisposable
 {
-    private readonly Lazy<PictureFetcher> pictureFetcher = new(() => pictures ?? new PictureFetcher(PictureFolder(settings), log: log.Info));
+    private readonly OutwardHttp web = new();
+    private PictureFetcher? pictureFetcher;
     private readonly Lazy<IRealtimeDatabase> main = new(database);
     private readonly Lazy<IRealtimeDatabase>? devices = deviceDatabase == null ? null : new(deviceDatabase);
 
     public Settings Settings { get; } = settings;
+
+    /// <summary>The app's one HTTP pool, and a client over it for requests with their own time-outs.</summary>
+    public OutwardHttp Web => web;
 
     /// <summary>
     /// Services whose two database clients come from the settings' addresses, each signed in through <see cref="Keeper"/>
@@ -50,7 +56,7 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     /// <summary>The accounts service, or null when the settings name none.</summary>
     public AccountsClient? Accounts
     {
-        get => accounts ??= AccountsAddress.Resolve(Settings) is { } url ? new AccountsClient(url) : null;
+        get => accounts ??= AccountsAddress.Resolve(Settings) is { } url ? new AccountsClient(url, web.Handler) : null;
         init => accounts = value;
     }
 
@@ -80,7 +86,7 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     private TokenKeeper MakeKeeper(Uri url)
     {
         var session = Settings.DataDirectory.Length > 0 ? new SessionFile(Path.Combine(Settings.DataDirectory, SessionFileName)) : null;
-        var made = new TokenKeeper(url, session);
+        var made = new TokenKeeper(url, session, web.Handler);
         made.Problem += Log.Info;
         return made;
     }
@@ -94,22 +100,58 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
 
     private Func<string?>? idToken;
 
-    private Mail? mail;
     private Action<Action>? dispatch;
 
-    /// <summary>
-    /// The app's mail: from the settings, made when first used unless one was handed in; its outcomes come back on
-    /// the main loop of the stage the app runs on.
-    /// </summary>
-    public Mail Mail
-    {
-        get => mail ??= new Mail(MailSettings.Resolve(Settings),
-            dispatch ?? throw new InvalidOperationException("The app was not started on a stage."), Log.Info);
-        set => mail = value;
-    }
-
     /// <summary>The main loop the services hand their outcomes to.</summary>
-    internal void RunOn(Action<Action> mainLoop) => dispatch = mainLoop;
+    public Action<Action> Dispatch => dispatch ?? throw new InvalidOperationException("The app was not started on a stage.");
+
+    /// <summary>How mail leaves; null = SMTP as the settings say. Tests hand in another server's.</summary>
+    public IMailTransport? MailTransport { get; set; }
+
+    /// <summary>Picture uploads and download addresses.</summary>
+    public StorageClient Storage => storage ??= new StorageClient(StorageAddress.Bucket(Settings), () => IdToken(), web.Handler);
+    private StorageClient? storage;
+
+    /// <summary>Requests to the notification relay.</summary>
+    public Relay Relay => relay ??= new Relay(ServiceAddress.Resolve(Settings.RelayBaseUrl, Settings.DatabaseUrl, "relay/"), web.Http, Log,
+        TimeSpan.FromSeconds(Settings.RelayTimeoutSeconds), () => IdToken());
+    private Relay? relay;
+
+    /// <summary>The push client, from <see cref="Attach"/> on; null when no push server is configured. The host disposes it with the rest.</summary>
+    public PushClient? Push { get; private set; }
+
+    public DesktopNotifier Notifier { get; } = new();
+
+    /// <summary>A message for the next login screen (the main screen sends the user back with one).</summary>
+    public string? PendingLoginNotice { get; set; }
+
+    /// <summary>The services of the app running on <paramref name="stage"/>.</summary>
+    public static AppServices Of(Stage stage) =>
+        stage.Services as AppServices ?? throw new InvalidOperationException("The app was not started on this stage.");
+
+    /// <summary>
+    /// Puts the services on the stage, whose main loop gets their outcomes from now on, and makes the push client
+    /// (once; the first screen that listens to it starts it): incoming notices show as a banner on whatever screen
+    /// is open and as a desktop notification.
+    /// </summary>
+    public void Attach(Stage stage)
+    {
+        stage.Services = this;
+        dispatch = stage.Post;
+        if (Push is not null) return;
+        if (ServiceAddress.Resolve(Settings.PushBaseUrl, Settings.DatabaseUrl, "") is not { } server)
+        {
+            Log.Info("Push: no push server configured; notices will not arrive");
+            return;
+        }
+        Push = new PushClient(server, Settings.DataDirectory, stage.Post, Log, web.Handler,
+            new PushClientOptions { RequestTimeout = TimeSpan.FromSeconds(Settings.RelayTimeoutSeconds) });
+        Push.MessageReceived += message =>
+        {
+            NoticeBanner.Show(stage, message.Title, message.Body);
+            Notifier.Show(message.Title, message.Body);
+        };
+    }
 
     /// <summary>Root of the device network database.</summary>
     public IRealtimeDatabase DeviceDatabase => devices?.Value ?? throw new InvalidOperationException("No device network database is configured.");
@@ -118,7 +160,8 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     public LinkOpener Links { get; init; } = new();
 
     /// <summary>Downloads and caches pictures (map tiles, feed and profile pictures) off the main loop.</summary>
-    public PictureFetcher Pictures => pictureFetcher.Value;
+    public PictureFetcher Pictures => LazyInitializer.EnsureInitialized(ref pictureFetcher,
+        () => pictures ?? new PictureFetcher(PictureFolder(Settings), web.Handler, log: Log.Info));
 
     private static string PictureFolder(Settings settings) => settings.DataDirectory.Length > 0
         ? Path.Combine(settings.DataDirectory, "pictures")
@@ -126,12 +169,15 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
 
     public async ValueTask DisposeAsync()
     {
-        if (pictureFetcher.IsValueCreated && pictures == null) pictureFetcher.Value.Dispose();
+        if (Push is not null) await Push.DisposeAsync();
+        storage?.Dispose();
+        if (pictureFetcher is not null && pictures == null) pictureFetcher.Dispose();
         if (main.IsValueCreated) await main.Value.DisposeAsync();
         if (devices is { IsValueCreated: true }) await devices.Value.DisposeAsync();
         if (Location is IDisposable location) location.Dispose();
         accounts?.Dispose();
         keeper?.Dispose();
+        web.Dispose();
         Log.Dispose();
     }
 }

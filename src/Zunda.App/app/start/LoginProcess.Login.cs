@@ -1,3 +1,4 @@
+using Zunda.App.Platform;
 using Zunda.App.Cloud;
 using Zunda.Realtime.Auth;
 using Zunda.Toolkit.Widgets;

@@ -1,11 +1,11 @@
+using Zunda.App.Platform;
 using System.Numerics;
-using Zunda.App.Screens;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Input;
 using Zunda.Toolkit.Widgets;
 
-namespace Zunda.App.Platform;
+namespace Zunda.App;
 
 /// <summary>
 /// The gallery picker: an in-window browser over the user's pictures folder. Folders open, a picture is

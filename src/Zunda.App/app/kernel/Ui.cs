@@ -3,7 +3,7 @@ using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;
 
-namespace Zunda.App.Screens;
+namespace Zunda.App;
 
 /// <summary>
 /// Small builders for screen layouts. Positions are from the parent's top centre, y growing downward

@@ -2,7 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Zunda.App.Cloud;
+namespace Zunda.App.Platform;
 
 /// <summary>An answer of the accounts service. <see cref="Code"/> names a refusal; <see cref="Reason"/> is for the screen.</summary>
 public sealed record AccountReply(bool Ok, int Status, string? Code = null, string? Reason = null, string? Token = null,

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
 
@@ -10,17 +9,16 @@ namespace Zunda.App;
 /// </summary>
 public sealed class LoginNotice : AppComponent
 {
-    private static readonly ConditionalWeakTable<Stage, string> pending = new();
-
     public TextLabel? text;
 
-    public static void Post(Stage stage, string message) => pending.AddOrUpdate(stage, message);
+    public static void Post(Stage stage, string message) => AppServices.Of(stage).PendingLoginNotice = message;
 
     /// <summary>The pending message of the stage, taken away (null when none).</summary>
     public static string? Take(Stage stage)
     {
-        if (!pending.TryGetValue(stage, out var message)) return null;
-        pending.Remove(stage);
+        var app = AppServices.Of(stage);
+        var message = app.PendingLoginNotice;
+        app.PendingLoginNotice = null;
         return message;
     }
 

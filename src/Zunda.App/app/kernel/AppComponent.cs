@@ -6,7 +6,7 @@ namespace Zunda.App;
 /// <summary>A component of the app: reaches the platform services of its stage.</summary>
 public abstract class AppComponent : Component
 {
-    protected AppServices App => ZundaApp.Of(Stage);
+    protected AppServices App => AppServices.Of(Stage);
     protected Preferences Prefs => App.Preferences;
     protected Log Log => App.Log;
 

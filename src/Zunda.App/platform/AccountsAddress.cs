@@ -1,6 +1,5 @@
-using Zunda.App.Platform;
 
-namespace Zunda.App.Cloud;
+namespace Zunda.App.Platform;
 
 /// <summary>Where the accounts service is: its own setting, else the server of an http(s) main database.</summary>
 public static class AccountsAddress

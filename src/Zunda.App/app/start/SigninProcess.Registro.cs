@@ -1,3 +1,4 @@
+using Zunda.App.Platform;
 using Zunda.App.Cloud;
 using Zunda.Toolkit.Widgets;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zunda.App.Screens;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;
@@ -24,7 +23,7 @@ internal static class TutorialLayout
 
         // Left of the map controls, which stay in view beside it.
         float width = Math.Min(canvas.X - 260, 1000), inner = width - 60;
-        var card = Ui.Box(holder, "tmaster", -80, MainLayout.HeaderHeight + MainLayout.StripHeight + 24, width, CardHeight,
+        var card = Ui.Box(holder, "tmaster", -80, MainScreenBands.HeaderHeight + MainScreenBands.StripHeight + 24, width, CardHeight,
             new Rgba(19, 40, 61, 248), 32);
         card.Tag = Tutorial.OverlayTag;
         card.RaycastTarget = false;

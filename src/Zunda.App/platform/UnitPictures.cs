@@ -1,42 +1,17 @@
-using System.Runtime.CompilerServices;
-using Zunda.App.Platform;
-using Zunda.Toolkit;
+namespace Zunda.App.Platform;
 
-namespace Zunda.App.Devices;
-
-/// <summary>What the device rows and windows share per running app: the link check and the picture downloads.</summary>
-public sealed class DeviceServices
+/// <summary>A sentinel unit's picture, fetched from the address the unit publishes.</summary>
+public static class UnitPictures
 {
-    private static readonly ConditionalWeakTable<AppServices, DeviceServices> all = new();
-
     /// <summary>A sentinel picture larger than this is not taken.</summary>
     public const int MaxUnitPictureBytes = 4 * 1024 * 1024;
     public static readonly TimeSpan UnitPictureTimeout = TimeSpan.FromSeconds(10);
 
-    private DeviceServices(AppServices app)
-    {
-        Http = new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        Linker = HttpDeviceLinker.EndpointFor(app.Settings.DatabaseUrl) is { } endpoint
-            ? new HttpDeviceLinker(endpoint, Http, () => app.IdToken(), TimeSpan.FromSeconds(app.Settings.RelayTimeoutSeconds))
-            : new LocalDeviceLinker(app.Database, () => TryDevices(app));
-    }
-
-    public HttpClient Http { get; }
-    public IDeviceLinker Linker { get; set; }
-
-    public static DeviceServices Of(Stage stage) => all.GetValue(ZundaApp.Of(stage), a => new DeviceServices(a));
-
-    private static Zunda.Realtime.IRealtimeDatabase? TryDevices(AppServices app)
-    {
-        try { return app.DeviceDatabase; }
-        catch (InvalidOperationException) { return null; }
-    }
-
     /// <summary>
     /// A sentinel's picture: only http and https addresses, within the time-out and the size cap. Null on any
-    /// failure, with the reason in <paramref name="problem"/>.
+    /// failure, with the reason beside it.
     /// </summary>
-    public async Task<(byte[]? Bytes, string Problem)> FetchUnitPicture(string address, CancellationToken cancel = default)
+    public static async Task<(byte[]? Bytes, string Problem)> Fetch(HttpClient http, string address, CancellationToken cancel = default)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return (null, "the address is not an http or https address");
@@ -44,7 +19,7 @@ public sealed class DeviceServices
         limit.CancelAfter(UnitPictureTimeout);
         try
         {
-            using var reply = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            using var reply = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             if (!reply.IsSuccessStatusCode) return (null, $"HTTP {(int)reply.StatusCode}");
             if (reply.Content.Headers.ContentLength > MaxUnitPictureBytes) return (null, "picture too large");
             await using var stream = await reply.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);

@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
-namespace Zunda.App.Community;
+namespace Zunda.App.Platform;
 
 /// <summary>An upload or address request the storage refused or could not be reached for.</summary>
 public sealed class StorageException(string message, int status = 0) : Exception(message)

@@ -6,7 +6,7 @@ using MailKit.Net.Smtp;
 using MailKit.Security;
 using MimeKit;
 
-namespace Zunda.App.Cloud;
+namespace Zunda.App.Platform;
 
 public interface IMailTransport
 {

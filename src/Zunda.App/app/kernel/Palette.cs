@@ -1,6 +1,6 @@
 using Zunda.Toolkit.Drawing;
 
-namespace Zunda.App.Screens;
+namespace Zunda.App;
 
 /// <summary>The app's colours: deep navy ground, warm orange accent, red for alerts, white text.</summary>
 internal static class Palette

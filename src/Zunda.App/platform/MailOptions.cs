@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Zunda.App.Cloud;
+namespace Zunda.App.Platform;
 
 /// <summary>
 /// Where mail goes. <see cref="PinnedSha256"/> is set only for the embedded server, whose self-signed certificate
