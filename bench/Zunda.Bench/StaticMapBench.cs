@@ -41,6 +41,7 @@ public static class StaticMapBench
                 ("MBTiles road-like tiles z18", road, 18), ("MBTiles photo-like noise tiles z18", photo, 18),
             };
             // A fixed reference as well: decoding a road-map-like 640x640 PNG, the usual content of a map picture.
+            Console.WriteLine($"maps: {BenchStats.Load()}");
             byte[] roadPng = await road.RenderAsync(Query(18, -100), CancellationToken.None);
             double reference = await Median(runs * 2, _ => Task.FromResult(Decode(roadPng)), _ => { });
             Console.WriteLine(F($"maps: reference decode of a road-like 640x640 PNG ({roadPng.Length / 1024} KiB): {reference:0.00} ms"));
@@ -57,6 +58,7 @@ public static class StaticMapBench
                     await File.WriteAllBytesAsync(Path.Combine(outDir, name.Replace(' ', '-') + ".png"), png);
                 }
             }
+            Console.WriteLine($"maps: {BenchStats.Load()}");
             return 0;
         }
         finally

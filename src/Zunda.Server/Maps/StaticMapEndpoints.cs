@@ -8,7 +8,7 @@ public static class StaticMapEndpoints
 {
     public const string Route = "/maps/staticmap";
 
-    /// <summary>GET /maps/staticmap: a PNG for the static map query, or 400 with the reason as text.</summary>
+    /// <summary>GET /maps/staticmap: a PNG or JPEG for the static map query, or 400 with the reason as text.</summary>
     public static IEndpointConventionBuilder MapStaticMaps(this IEndpointRouteBuilder app, StaticMapOptions options)
     {
         var renderer = new StaticMapRenderer(options);
@@ -23,9 +23,9 @@ public static class StaticMapEndpoints
             {
                 return Results.Text(e.Message + "\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
             }
-            var png = await renderer.RenderAsync(query, context.RequestAborted);
+            var picture = await renderer.RenderAsync(query, context.RequestAborted);
             context.Response.Headers.CacheControl = "public, max-age=86400";
-            return Results.Bytes(png, "image/png");
+            return Results.Bytes(picture, query.ContentType);
         });
     }
 }

@@ -8,6 +8,8 @@ public enum MapType { Roadmap, Satellite, Hybrid, Terrain }
 
 public enum MarkerSize { Normal, Mid, Small, Tiny }
 
+public enum PictureFormat { Png, Jpeg }
+
 public sealed record MapMarker(double Lat, double Lon, SKColor Color, char? Label, MarkerSize Size);
 
 /// <summary>A refused query; the message is the plain text answered with 400.</summary>
@@ -15,10 +17,10 @@ public sealed class StaticMapQueryException(string message) : Exception(message)
 
 /// <summary>
 /// One picture request in the static map query language: centre, zoom, size (each side capped at
-/// 640), scale 1 or 2, map type and markers. The key is accepted and never kept.
+/// 640), scale 1 or 2, map type, markers and picture format. The key is accepted and never kept.
 /// </summary>
 public sealed record StaticMapQuery(double Lat, double Lon, int Zoom, int Width, int Height, int Scale,
-    MapType MapType, IReadOnlyList<MapMarker> Markers)
+    MapType MapType, IReadOnlyList<MapMarker> Markers, PictureFormat Format = PictureFormat.Png)
 {
     public const int MaxSide = 640;
     public const int MaxZoom = 22;
@@ -27,10 +29,11 @@ public sealed record StaticMapQuery(double Lat, double Lon, int Zoom, int Width,
 
     public int PixelWidth => Width * Scale;
     public int PixelHeight => Height * Scale;
+    public string ContentType => Format == PictureFormat.Jpeg ? "image/jpeg" : "image/png";
 
     /// <summary>Everything that shapes the picture, for the result cache.</summary>
     public string CacheKey =>
-        FormattableString.Invariant($"{Lat:R},{Lon:R},{Zoom},{Width}x{Height},{Scale},{MapType}|")
+        FormattableString.Invariant($"{Lat:R},{Lon:R},{Zoom},{Width}x{Height},{Scale},{MapType},{Format}|")
         + string.Join('|', Markers.Select(m => FormattableString.Invariant($"{m.Lat:R},{m.Lon:R},{(uint)m.Color},{m.Label},{m.Size}")));
 
     public static StaticMapQuery Parse(IQueryCollection query, int rawLength)
@@ -65,11 +68,19 @@ public sealed record StaticMapQuery(double Lat, double Lon, int Zoom, int Width,
             var other => throw new StaticMapQueryException($"maptype must be roadmap, satellite, hybrid or terrain, got '{other}'"),
         };
 
+        // The palette and bit depth variants of PNG are all answered as full-colour PNG.
+        var format = Single(query, "format") switch
+        {
+            null or "png" or "png8" or "png32" => PictureFormat.Png,
+            "jpg" or "jpg-baseline" => PictureFormat.Jpeg,
+            var other => throw new StaticMapQueryException($"format must be png, png8, png32, jpg or jpg-baseline, got '{other}'"),
+        };
+
         var markers = new List<MapMarker>();
         foreach (var group in query["markers"]) MarkerSyntax.ParseGroup(group ?? "", markers);
         if (markers.Count > MaxMarkers) throw new StaticMapQueryException($"at most {MaxMarkers} marker locations per picture");
 
-        return new StaticMapQuery(lat, lon, zoom, Math.Min(width, MaxSide), Math.Min(height, MaxSide), scale, mapType, markers);
+        return new StaticMapQuery(lat, lon, zoom, Math.Min(width, MaxSide), Math.Min(height, MaxSide), scale, mapType, markers, format);
     }
 
     internal static (double Lat, double Lon) ParseLocation(string text, string what)

@@ -3,30 +3,39 @@ using SkiaSharp;
 namespace Zunda.Server.Maps;
 
 /// <summary>
-/// Draws one static map picture as PNG: tiles from the configured source, else the offline basemap
-/// with its graticule; then the markers. Finished pictures are kept for repeated requests.
+/// Draws one static map picture as PNG or JPEG: tiles from the configured source (decoded once and kept),
+/// else the offline basemap with its graticule, loaded on the first picture that needs it; then the markers.
+/// Finished pictures are kept by their parsed query for repeated requests, within a budget of bytes.
 /// </summary>
 public sealed class StaticMapRenderer : IDisposable
 {
-    private readonly ITileSource? tiles;
+    public const long FinishedBudget = 64L << 20;
+
+    private readonly ITileSource? source;
+    private readonly DecodedTiles? tiles;
     private readonly Lazy<BasemapData?> basemap;
     private readonly SemaphoreSlim turns;
-    private readonly LruCache<string, byte[]> finished = new(256);
+    private readonly LruCache<string, byte[]> finished = new(FinishedBudget, bytes => bytes.Length);
+    // The fastest deflate level: a map picture is mostly flat colour, which it still packs well.
     private static readonly SKPngEncoderOptions Png = new(SKPngEncoderFilterFlags.Up, 1);
+    private static readonly SKJpegEncoderOptions Jpeg = new(85, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore);
 
     public StaticMapRenderer(StaticMapOptions options)
     {
         turns = new SemaphoreSlim(Math.Max(1, options.MaxConcurrentRenders));
         if (!string.IsNullOrEmpty(options.TileUrlTemplate))
-            tiles = new UrlTemplateTileSource(options.TileUrlTemplate, options.TileHttpHandler);
+            source = new UrlTemplateTileSource(options.TileUrlTemplate, options.TileHttpHandler);
         else if (!string.IsNullOrEmpty(options.MbTilesPath))
-            tiles = new MbTilesSource(options.MbTilesPath);
+            source = new MbTilesSource(options.MbTilesPath);
+        if (source is not null) tiles = new DecodedTiles(source);
         string? geo = options.GeoDataPath ?? StaticMapOptions.FindGeoData();
         basemap = new Lazy<BasemapData?>(() => BasemapData.Load(geo, options.Log), LazyThreadSafetyMode.ExecutionAndPublication);
-        if (tiles is null) _ = Task.Run(() => basemap.Value); // load ahead of the first request
     }
 
     public bool UsesTileSource => tiles is not null;
+
+    /// <summary>True once the offline basemap's data is in memory.</summary>
+    public bool BasemapLoaded => basemap.IsValueCreated;
 
     public async Task<byte[]> RenderAsync(StaticMapQuery query, CancellationToken ct)
     {
@@ -52,7 +61,8 @@ public sealed class StaticMapRenderer : IDisposable
             MarkerPainter.Draw(canvas, view, query);
             canvas.Flush();
             using var pixels = bitmap.PeekPixels();
-            using var data = pixels.Encode(Png) ?? throw new InvalidOperationException("PNG encoding failed");
+            using var data = (query.Format == PictureFormat.Jpeg ? pixels.Encode(Jpeg) : pixels.Encode(Png))
+                ?? throw new InvalidOperationException("picture encoding failed");
             var bytes = data.ToArray();
             finished.Set(cacheKey, bytes);
             return bytes;
@@ -65,7 +75,7 @@ public sealed class StaticMapRenderer : IDisposable
 
     public void Dispose()
     {
-        tiles?.Dispose();
+        source?.Dispose();
         turns.Dispose();
     }
 }

@@ -11,7 +11,7 @@ internal static class TileCompositor
     private static readonly SKColor Missing = new(0xE8, 0xE6, 0xE1);
     private const int MaxTiles = 64;
 
-    public static async Task Draw(SKCanvas canvas, MapView view, ITileSource source, CancellationToken ct)
+    public static async Task Draw(SKCanvas canvas, MapView view, DecodedTiles source, CancellationToken ct)
     {
         canvas.Clear(Missing);
         int zoom = (int)Math.Round(Math.Log2(view.WorldPixels / 256.0));
@@ -30,40 +30,20 @@ internal static class TileCompositor
                 int wx = ((tx % n) + n) % n;
                 var key = (wx >> depth, ty >> depth);
                 if (!parents.TryGetValue(key, out var task))
-                    parents[key] = task = Decode(source.GetTileAsync(sourceZoom, key.Item1, key.Item2, ct));
+                    parents[key] = task = source.Get(sourceZoom, key.Item1, key.Item2, ct);
                 jobs.Add((tx, ty, task));
             }
-        try
+        using var paint = new SKPaint();
+        var sampling = depth == 0 ? new SKSamplingOptions(SKFilterMode.Nearest) : new SKSamplingOptions(SKFilterMode.Linear);
+        foreach (var (tx, ty, task) in jobs)
         {
-            using var paint = new SKPaint();
-            var sampling = depth == 0 ? new SKSamplingOptions(SKFilterMode.Nearest) : new SKSamplingOptions(SKFilterMode.Linear);
-            foreach (var (tx, ty, task) in jobs)
-            {
-                var image = await task;
-                if (image is null) continue;
-                int wx = ((tx % n) + n) % n;
-                float part = image.Width / (float)(1 << depth);
-                var sourceRect = SKRect.Create((wx & ((1 << depth) - 1)) * part, (ty & ((1 << depth) - 1)) * part, part, part);
-                var target = SKRect.Create((float)(tx * 256.0 - view.Left), (float)(ty * 256.0 - view.Top), 256, 256);
-                canvas.DrawImage(image, sourceRect, target, sampling, paint);
-            }
+            var image = await task;
+            if (image is null) continue;
+            int wx = ((tx % n) + n) % n;
+            float part = image.Width / (float)(1 << depth);
+            var sourceRect = SKRect.Create((wx & ((1 << depth) - 1)) * part, (ty & ((1 << depth) - 1)) * part, part, part);
+            var target = SKRect.Create((float)(tx * 256.0 - view.Left), (float)(ty * 256.0 - view.Top), 256, 256);
+            canvas.DrawImage(image, sourceRect, target, sampling, paint);
         }
-        finally
-        {
-            foreach (var task in parents.Values)
-                if (task.IsCompletedSuccessfully) task.Result?.Dispose();
-        }
-    }
-
-    private static async Task<SKImage?> Decode(Task<byte[]?> bytes)
-    {
-        var data = await bytes;
-        if (data is null) return null;
-        // Tiles decode in parallel (a picture needs up to 16), each straight into an image to draw.
-        return await Task.Run(() =>
-        {
-            using var encoded = SKImage.FromEncodedData(data);
-            return encoded?.ToRasterImage(ensurePixelData: true);
-        });
     }
 }

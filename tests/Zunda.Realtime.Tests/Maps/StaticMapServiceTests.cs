@@ -103,6 +103,7 @@ public sealed class StaticMapServiceTests(BasemapHostFixture shared) : IDisposab
     [InlineData("center=20.5,-100.25&zoom=18&size=640x640&markers=label:UU|20.5,-100.25", "label must be one letter")]
     [InlineData("center=20.5,-100.25&zoom=18&size=640x640&markers=color:pink|20.5,-100.25", "color must be")]
     [InlineData("center=20.5,-100.25&zoom=18&size=640x640&markers=20.5,-100.25|color:red", "styles must come before")]
+    [InlineData("center=20.5,-100.25&zoom=18&size=640x640&format=gif", "format must be")]
     public async Task Bad_queries_answer_400_with_the_reason(string query, string reason)
     {
         var host = shared.Host;
@@ -111,6 +112,24 @@ public sealed class StaticMapServiceTests(BasemapHostFixture shared) : IDisposab
         string text = await response.Content.ReadAsStringAsync();
         Assert.Contains(reason, text);
         Assert.DoesNotContain("SECRET", text);
+    }
+
+    [Theory]
+    [InlineData("", "image/png")]
+    [InlineData("&format=png8", "image/png")]
+    [InlineData("&format=jpg", "image/jpeg")]
+    [InlineData("&format=jpg-baseline", "image/jpeg")]
+    public async Task The_format_key_picks_png_or_jpeg(string format, string type)
+    {
+        using var response = await shared.Host.Get("center=20.5,-100.25&zoom=10&size=120x80" + format);
+        Assert.Equal(type, response.Content.Headers.ContentType?.MediaType);
+        var bytes = await response.Content.ReadAsByteArrayAsync();
+        Assert.Equal(type == "image/png" ? (byte)0x89 : (byte)0xFF, bytes[0]);
+        using var picture = SKBitmap.Decode(bytes);
+        Assert.Equal((120, 80), (picture.Width, picture.Height));
+        // Lossy or not, inland stays the land colour.
+        var land = Around(picture, 60, 40);
+        Assert.True(Math.Abs(land.Red - Land.Red) + Math.Abs(land.Green - Land.Green) + Math.Abs(land.Blue - Land.Blue) < 12, $"land expected, got {land}");
     }
 
     [Fact]
