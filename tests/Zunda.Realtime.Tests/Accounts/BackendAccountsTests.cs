@@ -62,7 +62,10 @@ public sealed class BackendAccountsTests : IAsyncLifetime
         await backend.DisposeAsync(); // flush every file before reading them raw
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
         {
-            var bytes = await File.ReadAllBytesAsync(file);
+            // A pooled connection closed meanwhile by another test takes its journal with it.
+            byte[] bytes;
+            try { bytes = await File.ReadAllBytesAsync(file); }
+            catch (FileNotFoundException) { continue; }
             Assert.DoesNotContain(Password, Encoding.UTF8.GetString(bytes));
             Assert.DoesNotContain(Password, Encoding.Unicode.GetString(bytes));
         }
