@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -19,7 +20,7 @@ namespace Zunda.Bench;
 
 /// <summary>
 /// The community side: a like (each on its own) until its label shows on a 1,000-post feed against a 1-post feed; a 1 MiB upload
-/// through the storage against a bare Kestrel POST of 1 MiB; main-loop frames while 50 thumbnails decode against
+/// through the storage against a bare Kestrel POST of 1 MiB written to a file with one fsync; main-loop frames while 50 thumbnails decode against
 /// idle frames.
 /// </summary>
 public static class CommunityBench
@@ -38,8 +39,8 @@ public static class CommunityBench
 
             var (ours, bare) = await Uploads(Path.Combine(folder, "upload"), rounds);
             Console.WriteLine($"1 MiB upload through storage: p50 {Ms(Percentile(ours, 50))}  p95 {Ms(Percentile(ours, 95))}");
-            Console.WriteLine($"1 MiB bare Kestrel POST:      p50 {Ms(Percentile(bare, 50))}  p95 {Ms(Percentile(bare, 95))}");
-            Console.WriteLine($"  ratio (p50) {Ratio(Percentile(ours, 50) / Percentile(bare, 50))}  goal ≤ 2×");
+            Console.WriteLine($"1 MiB bare POST + 1 fsync:    p50 {Ms(Percentile(bare, 50))}  p95 {Ms(Percentile(bare, 95))}");
+            Console.WriteLine($"  ratio (p50) {Ratio(Percentile(ours, 50) / Percentile(bare, 50))}  goal ≤ 1.5×  ({Load()})");
 
             var (idle, decoding) = Thumbnails(Path.Combine(folder, "gallery"));
             Console.WriteLine($"frame, idle:                    p99 {Ms(Percentile(idle, 99))}  ({idle.Count} frames)");
@@ -148,7 +149,7 @@ public static class CommunityBench
             if (i >= 3) ours.Add(clock.Elapsed.TotalMilliseconds);
         }
 
-        await using var bare = await BarePost.Start();
+        await using var bare = await BarePost.Start(folder);
         using var http = new HttpClient();
         var times = new List<double>();
         for (int i = 0; i < rounds + 3; i++)
@@ -181,14 +182,17 @@ public static class CommunityBench
         private BarePost(WebApplication app, Uri url) { this.app = app; Url = url; }
         public Uri Url { get; }
 
-        public static async Task<BarePost> Start()
+        public static async Task<BarePost> Start(string folder)
         {
             var app = BareKestrel.NewApp();
+            var next = 0;
             app.MapPost("/upload", async (HttpContext context) =>
             {
-                using var body = new MemoryStream();
-                await context.Request.Body.CopyToAsync(body);
-                return Results.Json(new { size = body.Length });
+                var file = Path.Combine(folder, "bare-" + Interlocked.Increment(ref next).ToString(CultureInfo.InvariantCulture));
+                await using var stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+                await context.Request.Body.CopyToAsync(stream);
+                stream.Flush(flushToDisk: true);
+                return Results.Json(new { size = stream.Length });
             });
             var address = await BareKestrel.StartAsync(app);
             return new BarePost(app, new Uri(address + "/upload"));

@@ -5,8 +5,9 @@ namespace Zunda.Server.Storage;
 
 /// <summary>
 /// The bucket on disk: bytes in files named by generated ids, and an SQLite index from object name to id,
-/// download token and metadata. A put is durable before it returns: the file is flushed to disk and renamed
-/// into place, then the index row is committed; the replaced object's file goes after the commit.
+/// download token and metadata. An upload is written to its file while it arrives (<see cref="NewUpload"/>). A put
+/// is durable before it returns: the file is flushed to disk and renamed into place, then the index row is
+/// committed; the replaced object's file goes after the commit.
 /// </summary>
 public sealed class ObjectStore : IDisposable
 {
@@ -55,24 +56,25 @@ public sealed class ObjectStore : IDisposable
         }
     }
 
-    /// <summary>Stores the bytes under the name with a new download token, replacing what was there.</summary>
-    public StoredObject Put(string name, byte[] bytes, string contentType, string? owner)
+    /// <summary>A new upload's file, taking at most <paramref name="cap"/> bytes; dispose it when done.</summary>
+    public ObjectUpload NewUpload(long cap)
     {
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        return new ObjectUpload(id, Path.Combine(objects, id + ".tmp"), cap);
+    }
+
+    /// <summary>Stores the uploaded bytes under the name with a new download token, replacing what was there.</summary>
+    public StoredObject Put(string name, ObjectUpload upload, string contentType, string? owner)
+    {
+        var id = upload.Id;
         var file = Path.Combine(objects, id);
-        var temp = file + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, file);
-        var md5 = Convert.ToBase64String(MD5.HashData(bytes));
+        var md5 = upload.Finish();
+        File.Move(upload.TempPath, file);
         var now = clock.GetUtcNow();
         lock (gate)
         {
             var before = FindUnlocked(name);
-            var stored = new StoredObject(name, id, NewToken(), contentType, bytes.LongLength, md5,
+            var stored = new StoredObject(name, id, NewToken(), contentType, upload.Length, md5,
                 Math.Max(now.ToUnixTimeMilliseconds() * 1000, (before?.Generation ?? 0) + 1),
                 before?.Created ?? now, now, before?.Owner ?? owner);
             try

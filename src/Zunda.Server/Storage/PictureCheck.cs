@@ -25,12 +25,14 @@ public static class PictureCheck
         return null;
     }
 
-    /// <summary>Null when the bytes are a picture within the limits, else the reason.</summary>
-    public static string? Problem(byte[] bytes, StorageOptions options, out string contentType)
+    /// <summary>Null when the uploaded file is a picture within the limits, else the reason.</summary>
+    public static string? Problem(ObjectUpload upload, StorageOptions options, out string contentType)
     {
-        contentType = Sniff(bytes) ?? "";
+        contentType = Sniff(upload.Head) ?? "";
         if (contentType.Length == 0) return "Only PNG and JPEG pictures are accepted.";
-        using var data = SKData.CreateCopy(bytes);
+        // Mapped from the file the upload went to, not copied again.
+        using var data = SKData.Create(upload.TempPath);
+        if (data is null) return "The picture cannot be read.";
         using var codec = SKCodec.Create(data);
         if (codec is null) return "The picture cannot be read.";
         var expected = contentType == PngType ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg;

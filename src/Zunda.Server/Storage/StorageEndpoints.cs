@@ -44,28 +44,28 @@ public static class StorageEndpoints
             bodyLimit.MaxRequestBodySize = options.MaxUploadBytes + MetadataAllowance;
 
         string? name = request.Query["name"].ToString() is { Length: > 0 } given ? given : null;
-        byte[]? bytes;
+        await using var upload = store.NewUpload(options.MaxUploadBytes);
         try
         {
             var protocol = request.Headers["X-Goog-Upload-Protocol"].ToString();
             if (string.Equals(protocol, "multipart", StringComparison.OrdinalIgnoreCase))
             {
-                var parsed = await ReadMultipart(request, options.MaxUploadBytes, context.RequestAborted);
+                var parsed = await MultipartUpload.Read(request, upload, context.RequestAborted);
                 if (parsed is null) return StorageErrors.Of(400, "Malformed multipart body: a metadata part and a data part are expected.");
                 name ??= parsed.Value.Name;
-                bytes = parsed.Value.Bytes;
             }
-            else bytes = await ReadLimited(request.Body, options.MaxUploadBytes, context.RequestAborted, request.ContentLength);
+            else await upload.CopyFromAsync(request.Body, context.RequestAborted);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge) { return TooLarge(options); }
         catch (InvalidDataException) { return StorageErrors.Of(400, "Malformed multipart body."); }
-        if (bytes is null) return TooLarge(options);
+        if (!upload.WithinCap) return TooLarge(options);
+        upload.Received();
 
         if (ObjectNames.Problem(name) is { } badName) return StorageErrors.Of(400, "Invalid object name: " + badName);
         string? notPicture;
         string contentType;
         await PictureCheck.Decoding.WaitAsync(context.RequestAborted);
-        try { notPicture = PictureCheck.Problem(bytes, options, out contentType); }
+        try { notPicture = PictureCheck.Problem(upload, options, out contentType); }
         finally { PictureCheck.Decoding.Release(); }
         if (notPicture is not null) return StorageErrors.Of(400, notPicture);
         var existing = store.Find(name!);
@@ -73,7 +73,7 @@ public static class StorageEndpoints
             return StorageErrors.Of(403, "Permission denied. This object belongs to another user.");
         if (gate.TakeUpload(caller) is { } limited) return StorageErrors.Of(429, limited);
 
-        var stored = store.Put(name!, bytes, contentType, caller.Auth?.Uid);
+        var stored = store.Put(name!, upload, contentType, caller.Auth?.Uid);
         return Results.Json(Metadata(stored, bucket));
     }
 
@@ -109,7 +109,7 @@ public static class StorageEndpoints
     }
 
     // Room for the metadata part and the multipart framing around the bytes.
-    private const long MetadataAllowance = 64 * 1024;
+    internal const long MetadataAllowance = 64 * 1024;
 
     private static IResult TooLarge(StorageOptions options) =>
         StorageErrors.Of(413, $"The upload is larger than {options.MaxUploadBytes.ToString(CultureInfo.InvariantCulture)} bytes.");
@@ -138,76 +138,6 @@ public static class StorageEndpoints
         }
         try { return Uri.UnescapeDataString(path[(at + marker.Length)..]); }
         catch (UriFormatException) { return null; }
-    }
-
-    /// <summary>
-    /// The metadata part's name and the data part's bytes. The body is read whole (it is capped) and split with
-    /// vectorised searches for the boundary, far cheaper than streaming it through a section reader.
-    /// </summary>
-    private static async Task<(string? Name, byte[] Bytes)?> ReadMultipart(HttpRequest request, long cap, CancellationToken cancel)
-    {
-        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type) || HeaderUtilities.RemoveQuotes(type.Boundary).Value is not { Length: > 0 } boundary)
-            return null;
-        var body = await ReadLimited(request.Body, cap + MetadataAllowance, cancel, request.ContentLength);
-        if (body is null) throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
-        var delimiter = Encoding.ASCII.GetBytes("--" + boundary);
-        var parts = new List<ReadOnlyMemory<byte>>();
-        var rest = body.AsMemory();
-        int at = rest.Span.IndexOf(delimiter);
-        if (at < 0) return null;
-        rest = rest[(at + delimiter.Length)..];
-        while (parts.Count < 2)
-        {
-            if (rest.Span.StartsWith("--"u8)) break;
-            if (!rest.Span.StartsWith("\r\n"u8)) return null;
-            rest = rest[2..];
-            int next = IndexOfDelimiter(rest.Span, delimiter);
-            if (next < 0) return null;
-            var part = rest[..next];
-            int headersEnd = part.Span.IndexOf("\r\n\r\n"u8);
-            if (headersEnd < 0) return null;
-            parts.Add(part[(headersEnd + 4)..]);
-            rest = rest[(next + 2 + delimiter.Length)..];
-        }
-        if (parts.Count < 2) return null;
-        if (parts[1].Length > cap) throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
-        string? name = null;
-        try
-        {
-            using var doc = JsonDocument.Parse(parts[0]);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String)
-                name = n.GetString();
-        }
-        catch (JsonException) { return null; }
-        return (name, parts[1].ToArray());
-    }
-
-    // A delimiter counts only at the start of a line: CRLF, then "--boundary".
-    private static int IndexOfDelimiter(ReadOnlySpan<byte> data, byte[] delimiter)
-    {
-        int offset = 0;
-        while (true)
-        {
-            int found = data[offset..].IndexOf(delimiter);
-            if (found < 0) return -1;
-            int at = offset + found;
-            if (at >= 2 && data[at - 2] == (byte)'\r' && data[at - 1] == (byte)'\n') return at - 2;
-            offset = at + 1;
-        }
-    }
-
-    /// <summary>The whole stream, or null when it holds more than <paramref name="cap"/> bytes.</summary>
-    private static async Task<byte[]?> ReadLimited(Stream body, long cap, CancellationToken cancel, long? expected = null)
-    {
-        using var buffer = new MemoryStream(expected is { } size && size <= cap ? (int)size : 0);
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await body.ReadAsync(chunk, cancel)) > 0)
-        {
-            if (buffer.Length + read > cap) return null;
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
     }
 
     private static bool SameText(string given, string expected) =>

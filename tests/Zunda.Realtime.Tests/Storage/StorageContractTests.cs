@@ -74,6 +74,20 @@ public sealed class StorageContractTests
         }
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(37)]
+    [InlineData(700)]
+    public async Task An_upload_arriving_in_small_pieces_is_stored_whole(int piece)
+    {
+        await using var host = await StorageHost.StartAsync();
+        var picture = StorageHost.Picture(SKEncodedImageFormat.Png, 40, 30, SKColors.Teal);
+        var (status, body) = await host.Upload("feed/trozos.png", picture, piece: piece);
+        Assert.Equal(200, status);
+        Assert.Equal(picture, (await host.Download("feed/trozos.png", body.GetProperty("downloadTokens").GetString()!)).Bytes);
+        Assert.Equal(Convert.ToBase64String(System.Security.Cryptography.MD5.HashData(picture)), body.GetProperty("md5Hash").GetString());
+    }
+
     [Fact]
     public async Task The_same_name_twice_replaces_the_bytes_under_a_new_token_and_keeps_one_file()
     {

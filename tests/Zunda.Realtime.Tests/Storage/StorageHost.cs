@@ -43,7 +43,7 @@ public sealed class StorageHost : IAsyncDisposable
         Signer.Issue(name, new Dictionary<string, object> { ["rol"] = "usuario" }, TimeSpan.FromHours(1));
 
     /// <summary>Multipart upload as the storage clients send it: a JSON metadata part, then the bytes.</summary>
-    public async Task<(int Status, JsonElement Body)> Upload(string name, byte[] bytes, string? token = null)
+    public async Task<(int Status, JsonElement Body)> Upload(string name, byte[] bytes, string? token = null, int piece = 0)
     {
         var boundary = "b" + Guid.NewGuid().ToString("N");
         var body = new MemoryStream();
@@ -53,7 +53,7 @@ public sealed class StorageHost : IAsyncDisposable
         body.Write(bytes);
         Text($"\r\n--{boundary}--\r\n");
         using var request = new HttpRequestMessage(HttpMethod.Post, $"v0/b/{Bucket}/o?name={Uri.EscapeDataString(name)}");
-        request.Content = new ByteArrayContent(body.ToArray());
+        request.Content = piece > 0 ? new TrickledContent(body.ToArray(), piece) : new ByteArrayContent(body.ToArray());
         request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse($"multipart/related; boundary={boundary}");
         request.Headers.Add("X-Goog-Upload-Protocol", "multipart");
         if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", "Firebase " + token);
@@ -82,5 +82,25 @@ public sealed class StorageHost : IAsyncDisposable
     {
         Http.Dispose();
         await Backend.DisposeAsync();
+    }
+}
+
+/// <summary>A body sent a few bytes at a time, so the server meets delimiters cut between its reads.</summary>
+internal sealed class TrickledContent(byte[] bytes, int piece) : HttpContent
+{
+    protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+    {
+        for (var at = 0; at < bytes.Length; at += piece)
+        {
+            await stream.WriteAsync(bytes.AsMemory(at, Math.Min(piece, bytes.Length - at)));
+            await stream.FlushAsync();
+            await Task.Delay(1);
+        }
+    }
+
+    protected override bool TryComputeLength(out long length)
+    {
+        length = bytes.Length;
+        return true;
     }
 }
