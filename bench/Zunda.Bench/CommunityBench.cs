@@ -217,6 +217,12 @@ public static class CommunityBench
         }
         var (stage, app) = StartApp("memory:", Path.Combine(folder, "data"));
         var picker = stage.FindAllWithTag(PictureSelection.PickerTag, includeInactive: true)[0].Get<GalleryPicker>()!;
+        // The picker opened once before, on two pictures: its code is compiled, as in a window that has run a while.
+        var warm = Directory.CreateDirectory(folder + "-warm").FullName;
+        foreach (var name in Directory.GetFiles(folder).Take(2)) File.Copy(name, Path.Combine(warm, Path.GetFileName(name)));
+        picker.Open("Select a PNG image", "image/png", _ => { }, warm);
+        stage.RunUntil(() => Thumbs(picker).Count == 2 && Thumbs(picker).All(v => v.HasPicture), 10);
+        picker.Cancel();
         var idle = FrameTimes(stage, 300);
         picker.Open("Select a PNG image", "image/png", _ => { }, folder);
         var decoding = new List<double>();
@@ -224,13 +230,15 @@ public static class CommunityBench
         while (clock.Elapsed.TotalSeconds < 30)
         {
             decoding.AddRange(FrameTimes(stage, 1));
-            var views = picker.Object.FindDeep("Content")!.Children.Where(c => c.Active)
-                .Select(c => c.FindDeep("Miniatura")!.Get<PictureView>()!).ToList();
+            var views = Thumbs(picker);
             if (views.Count == 50 && views.All(v => v.HasPicture)) break;
         }
         _ = app.DisposeAsync();
         return (idle, decoding);
     }
+
+    private static List<PictureView> Thumbs(GalleryPicker picker) =>
+        picker.Object.FindDeep("Content")!.Children.Where(c => c.Active && !c.IsDestroyed).Select(c => c.FindDeep("Miniatura")!.Get<PictureView>()!).ToList();
 
     private static List<double> FrameTimes(Stage stage, int frames)
     {
