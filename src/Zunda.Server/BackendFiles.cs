@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zunda.Realtime;
 
 namespace Zunda.Server;
 
@@ -20,7 +21,7 @@ internal static class BackendFiles
     {
         try
         {
-            return new FileStream(Path.Combine(folder, LockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new FileStream(Path.Combine(folder, LockFile), PrivateFolder.NewFile(FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
@@ -28,10 +29,7 @@ internal static class BackendFiles
 
     public static void WritePort(string folder, PortInfo info)
     {
-        var target = Path.Combine(folder, PortFile);
-        var temp = target + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(info));
-        File.Move(temp, target, overwrite: true);
+        PrivateFolder.WriteFile(Path.Combine(folder, PortFile), JsonSerializer.SerializeToUtf8Bytes(info));
     }
 
     public static PortInfo? ReadPort(string folder)
@@ -52,9 +50,8 @@ internal static class BackendFiles
 
     public static void WriteLastPort(string folder, int port)
     {
-        var target = Path.Combine(folder, LastPortFile);
-        File.WriteAllText(target + ".tmp", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        File.Move(target + ".tmp", target, overwrite: true);
+        PrivateFolder.WriteFile(Path.Combine(folder, LastPortFile),
+            System.Text.Encoding.ASCII.GetBytes(port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     public static void DeletePort(string folder, string instance)

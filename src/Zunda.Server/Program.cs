@@ -30,12 +30,24 @@ data = Path.GetFullPath(data ?? Path.Combine(Environment.GetEnvironmentVariable(
     ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "zunda"));
 
 var configured = secret.Length > 0;
-Zunda.Realtime.PrivateFolder.Ensure(data);
-secret = OperatorSecretFile.Resolve(secret, data);
-await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
+EmbeddedBackend backend;
+try
 {
-    DataDirectory = data, Port = port, ConsoleLog = true, AccessRules = rules, PublicHost = publicHost, Access = new AccessOptions { OperatorSecret = secret },
-});
+    Zunda.Realtime.PrivateFolder.Ensure(data);
+    secret = OperatorSecretFile.Resolve(secret, data);
+    backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
+    {
+        DataDirectory = data, Port = port, ConsoleLog = true, AccessRules = rules, PublicHost = publicHost,
+        Access = new AccessOptions { OperatorSecret = secret },
+    });
+}
+catch (Zunda.Realtime.DataFolderException e)
+{
+    // One line that names the file and what to do; the start never goes on with a damaged or empty database.
+    Console.Error.WriteLine("ERROR " + e.Message);
+    return 1;
+}
+await using var running = backend;
 if (!backend.OwnsServer)
 {
     Console.WriteLine($"Already running at {backend.BaseUrl}");

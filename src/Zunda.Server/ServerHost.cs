@@ -41,7 +41,8 @@ public sealed class ServerHost : IAsyncDisposable
     /// <param name="port">Listens there in place of <see cref="BackendOptions.Port"/> when given.</param>
     public static async Task<ServerHost> StartAsync(BackendOptions options, string? instanceId = null, CancellationToken cancel = default, int? port = null)
     {
-        Directory.CreateDirectory(options.DataDirectory);
+        Zunda.Realtime.PrivateFolder.Create(options.DataDirectory);
+        DatabaseFiles.CheckFolder(options.DataDirectory);
         instanceId ??= Guid.NewGuid().ToString("N");
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls($"http://{options.Host}:{(port ?? options.Port).ToString(System.Globalization.CultureInfo.InvariantCulture)}");

@@ -24,8 +24,9 @@ public sealed partial class Log : IDisposable
     {
         this.console = console;
         if (directory == null) return;
-        Directory.CreateDirectory(directory);
-        var stream = new FileStream(Path.Combine(directory, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        Zunda.Realtime.PrivateFolder.Create(directory);
+        var stream = new FileStream(Path.Combine(directory, FileName),
+            Zunda.Realtime.PrivateFolder.NewFile(FileMode.Append, share: FileShare.ReadWrite | FileShare.Delete));
         file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 

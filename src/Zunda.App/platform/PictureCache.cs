@@ -21,7 +21,7 @@ public sealed class PictureCache
         this.directory = directory;
         diskCap = diskCapBytes;
         memoryCap = memoryCapBytes;
-        Directory.CreateDirectory(directory);
+        Zunda.Realtime.PrivateFolder.Create(directory);
         foreach (var file in new DirectoryInfo(directory).EnumerateFiles("*.pic"))
         {
             disk[file.Name] = (file.Length, file.LastWriteTimeUtc);
@@ -70,7 +70,7 @@ public sealed class PictureCache
         string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            File.WriteAllBytes(temp, bytes);
+            using (var file = new FileStream(temp, Zunda.Realtime.PrivateFolder.NewFile(FileMode.CreateNew))) file.Write(bytes);
             File.Move(temp, path, overwrite: true);
         }
         catch (IOException) { TryDelete(temp); }

@@ -26,7 +26,7 @@ public sealed class Preferences
     public Preferences(string directory, Log? log = null)
     {
         this.log = log;
-        Directory.CreateDirectory(directory);
+        Zunda.Realtime.PrivateFolder.Create(directory);
         path = Path.Combine(directory, FileName);
         Read();
     }
@@ -84,7 +84,7 @@ public sealed class Preferences
     {
         if (path == null) return;
         var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var stream = new FileStream(temp, Zunda.Realtime.PrivateFolder.NewFile(FileMode.Create, share: FileShare.None)))
         {
             using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
             {

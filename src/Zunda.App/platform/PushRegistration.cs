@@ -27,12 +27,10 @@ internal sealed record PushRegistration(
 
     public void Save(string directory)
     {
-        Directory.CreateDirectory(directory);
+        Zunda.Realtime.PrivateFolder.Create(directory);
         var path = Path.Combine(directory, FileName);
         var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
+        using (var stream = new FileStream(temp, Zunda.Realtime.PrivateFolder.NewFile(FileMode.Create)))
         {
             JsonSerializer.Serialize(stream, this, PushRegistrationJson.Default.PushRegistration);
             stream.Flush(flushToDisk: true);

@@ -20,7 +20,7 @@ public sealed class SessionFile(string path)
 
     public void Write(string refreshToken)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+        PrivateFolder.Create(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
         var temp = Path + ".tmp";
         File.Delete(temp);
         var open = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };

@@ -15,7 +15,7 @@ public sealed class AccountStore
 
     public AccountStore(string databaseFile)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databaseFile))!);
+        DatabaseFiles.Prepare(databaseFile);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databaseFile,
@@ -23,8 +23,10 @@ public sealed class AccountStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        using var connection = Open();
-        Execute(connection, """
+        try
+        {
+            using var connection = Open();
+            Execute(connection, """
             PRAGMA journal_mode = WAL;
             CREATE TABLE IF NOT EXISTS accounts (
                 name TEXT NOT NULL PRIMARY KEY COLLATE BINARY,
@@ -37,13 +39,15 @@ public sealed class AccountStore
                 name TEXT NOT NULL,
                 created INTEGER NOT NULL);
             """);
-        if (!HasColumn(connection, "accounts", "name_key"))
-        {
-            Execute(connection, "ALTER TABLE accounts ADD COLUMN name_key TEXT");
-            KeyExistingNames(connection);
+            if (!HasColumn(connection, "accounts", "name_key"))
+            {
+                Execute(connection, "ALTER TABLE accounts ADD COLUMN name_key TEXT");
+                KeyExistingNames(connection);
+            }
+            Execute(connection, "CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_key ON accounts (name_key)");
+            if (!HasColumn(connection, "sessions", "last_used")) Execute(connection, "ALTER TABLE sessions ADD COLUMN last_used INTEGER");
         }
-        Execute(connection, "CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_key ON accounts (name_key)");
-        if (!HasColumn(connection, "sessions", "last_used")) Execute(connection, "ALTER TABLE sessions ADD COLUMN last_used INTEGER");
+        catch (SqliteException e) { throw DatabaseFiles.Damaged(databaseFile, e); }
     }
 
     private static bool HasColumn(SqliteConnection connection, string table, string column)

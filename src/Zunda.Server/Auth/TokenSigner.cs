@@ -110,7 +110,7 @@ public sealed class TokenSigner
 
     private static byte[] LoadOrCreateKey(string folder)
     {
-        Directory.CreateDirectory(folder);
+        Zunda.Realtime.PrivateFolder.Create(folder);
         var path = Path.Combine(folder, KeyFile);
         if (File.Exists(path)) return ReadKey(path);
         var fresh = RandomNumberGenerator.GetBytes(32);

@@ -41,7 +41,7 @@ public sealed class EmbeddedMailServer : IAsyncDisposable
     public static async Task<EmbeddedMailServer> StartAsync(EmbeddedMailOptions options, CancellationToken cancel = default)
     {
         var files = new MailFiles(options.DataDirectory);
-        Directory.CreateDirectory(files.Folder);
+        Zunda.Realtime.PrivateFolder.Create(files.Folder);
         var certificate = SelfSignedCertificate.LoadOrCreate(files.CertificateFile);
         var password = string.IsNullOrEmpty(options.Password) ? LoadOrCreatePassword(files.PasswordFile) : options.Password;
         var store = new MailStore(files.InboxFolder);

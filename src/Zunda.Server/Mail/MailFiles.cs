@@ -15,16 +15,7 @@ public sealed class MailFiles(string dataDirectory)
     /// <summary>Writes a file readable by the owner only, through a temporary file so readers never see half of it.</summary>
     public static void WritePrivate(string path, ReadOnlySpan<byte> bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+        Zunda.Realtime.PrivateFolder.Create(Path.GetDirectoryName(path)!);
+        Zunda.Realtime.PrivateFolder.WriteFile(path, bytes);
     }
 }

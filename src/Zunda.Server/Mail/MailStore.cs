@@ -17,7 +17,7 @@ public sealed class MailStore
     public MailStore(string inboxFolder)
     {
         folder = inboxFolder;
-        Directory.CreateDirectory(folder);
+        Zunda.Realtime.PrivateFolder.Create(folder);
     }
 
     public async Task SaveAsync(ReadOnlySequence<byte> message, CancellationToken cancel)
@@ -31,7 +31,7 @@ public sealed class MailStore
         }
         var name = stamp.ToString("D19", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
         var temp = Path.Combine(folder, name + ".tmp");
-        await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+        await using (var file = new FileStream(temp, Zunda.Realtime.PrivateFolder.NewFile(FileMode.CreateNew)))
         {
             foreach (var segment in message)
                 await file.WriteAsync(segment, cancel);

@@ -13,7 +13,7 @@ public sealed class PushModule : IServerModule
     public PushModule(string dataDirectory, PushOptions? options = null)
     {
         this.options = options ?? new PushOptions();
-        Directory.CreateDirectory(dataDirectory);
+        Zunda.Realtime.PrivateFolder.Create(dataDirectory);
         Hub = new PushHub(Path.Combine(dataDirectory, PushOptions.DatabaseFile), this.options);
     }
 

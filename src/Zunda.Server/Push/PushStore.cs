@@ -15,20 +15,29 @@ internal sealed class PushStore : IDisposable
 
     public PushStore(string file)
     {
+        DatabaseFiles.Prepare(file);
         connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false,
         }.ToString());
-        connection.Open();
-        Execute("PRAGMA journal_mode=WAL");
-        Execute("PRAGMA synchronous=FULL");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS installations (token TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, created INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS subscriptions (token TEXT NOT NULL, topic TEXT NOT NULL, PRIMARY KEY (token, topic)) WITHOUT ROWID;
-            CREATE TABLE IF NOT EXISTS notices (id INTEGER PRIMARY KEY AUTOINCREMENT, token TEXT NOT NULL, sender TEXT NOT NULL,
-                title TEXT NOT NULL, body TEXT NOT NULL, data TEXT NOT NULL, expires INTEGER NOT NULL);
-            CREATE INDEX IF NOT EXISTS notices_by_token ON notices (token, id);
-            """);
+        try
+        {
+            connection.Open();
+            Execute("PRAGMA journal_mode=WAL");
+            Execute("PRAGMA synchronous=FULL");
+            Execute("""
+                CREATE TABLE IF NOT EXISTS installations (token TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, created INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS subscriptions (token TEXT NOT NULL, topic TEXT NOT NULL, PRIMARY KEY (token, topic)) WITHOUT ROWID;
+                CREATE TABLE IF NOT EXISTS notices (id INTEGER PRIMARY KEY AUTOINCREMENT, token TEXT NOT NULL, sender TEXT NOT NULL,
+                    title TEXT NOT NULL, body TEXT NOT NULL, data TEXT NOT NULL, expires INTEGER NOT NULL);
+                CREATE INDEX IF NOT EXISTS notices_by_token ON notices (token, id);
+                """);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw DatabaseFiles.Damaged(file, e);
+        }
     }
 
     public Dictionary<string, byte[]> LoadInstallations()

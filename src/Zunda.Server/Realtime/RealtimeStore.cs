@@ -39,8 +39,17 @@ public sealed class RealtimeStore : IDisposable
         this.clock = clock ?? TimeProvider.System;
         this.streamCapacity = streamCapacity;
         this.maxBatch = maxBatch;
+        DatabaseFiles.Prepare(databaseFile);
         db = new SqliteTreeStore(databaseFile);
-        foreach (var (ns, root) in db.LoadAll()) spaces[ns] = new NamespaceState(ns, root);
+        try
+        {
+            foreach (var (ns, root) in db.LoadAll()) spaces[ns] = new NamespaceState(ns, root);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            db.Dispose();
+            throw DatabaseFiles.Damaged(databaseFile, e);
+        }
         writer = new Thread(WriterLoop) { IsBackground = true, Name = "realtime-commit" };
         publisher = new Thread(PublisherLoop) { IsBackground = true, Name = "realtime-publish" };
         writer.Start();

@@ -23,14 +23,22 @@ internal sealed class SqliteTreeStore : IDisposable
         {
             DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false,
         }.ToString());
-        connection.Open();
-        Execute("PRAGMA journal_mode=WAL");
-        Execute("PRAGMA synchronous=FULL");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS leaves (
-                ns TEXT NOT NULL, path TEXT NOT NULL, kind INTEGER NOT NULL, value ANY,
-                PRIMARY KEY (ns, path)) WITHOUT ROWID
-            """);
+        try
+        {
+            connection.Open();
+            Execute("PRAGMA journal_mode=WAL");
+            Execute("PRAGMA synchronous=FULL");
+            Execute("""
+                CREATE TABLE IF NOT EXISTS leaves (
+                    ns TEXT NOT NULL, path TEXT NOT NULL, kind INTEGER NOT NULL, value ANY,
+                    PRIMARY KEY (ns, path)) WITHOUT ROWID
+                """);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw DatabaseFiles.Damaged(file, e);
+        }
         deleteOne = Prepare("DELETE FROM leaves WHERE ns = $ns AND path = $path", "$ns", "$path");
         deleteRange = Prepare("DELETE FROM leaves WHERE ns = $ns AND path >= $lo AND path < $hi", "$ns", "$lo", "$hi");
         deleteNamespace = Prepare("DELETE FROM leaves WHERE ns = $ns", "$ns");

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
+using Zunda.Realtime;
 
 namespace Zunda.Server.Storage;
 
@@ -22,23 +23,33 @@ public sealed class ObjectStore : IDisposable
     public ObjectStore(string folder, TimeProvider? clock = null)
     {
         this.clock = clock ?? TimeProvider.System;
-        Directory.CreateDirectory(folder);
+        PrivateFolder.Create(folder);
         objects = Path.Combine(folder, ObjectsFolder);
-        Directory.CreateDirectory(objects);
+        PrivateFolder.Create(objects);
         foreach (var stale in Directory.EnumerateFiles(objects, "*.tmp")) File.Delete(stale);
+        var index = Path.Combine(folder, IndexFile);
+        DatabaseFiles.Prepare(index);
         connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(folder, IndexFile), Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false,
+            DataSource = index, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false,
         }.ToString());
-        connection.Open();
-        Execute("PRAGMA journal_mode=WAL");
-        Execute("PRAGMA synchronous=FULL");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS objects (
-                name TEXT PRIMARY KEY, id TEXT NOT NULL, token TEXT NOT NULL, content_type TEXT NOT NULL,
-                size INTEGER NOT NULL, md5 TEXT NOT NULL, generation INTEGER NOT NULL,
-                created INTEGER NOT NULL, updated INTEGER NOT NULL, owner TEXT)
-            """);
+        try
+        {
+            connection.Open();
+            Execute("PRAGMA journal_mode=WAL");
+            Execute("PRAGMA synchronous=FULL");
+            Execute("""
+                CREATE TABLE IF NOT EXISTS objects (
+                    name TEXT PRIMARY KEY, id TEXT NOT NULL, token TEXT NOT NULL, content_type TEXT NOT NULL,
+                    size INTEGER NOT NULL, md5 TEXT NOT NULL, generation INTEGER NOT NULL,
+                    created INTEGER NOT NULL, updated INTEGER NOT NULL, owner TEXT)
+                """);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw DatabaseFiles.Damaged(index, e);
+        }
     }
 
     public StoredObject? Find(string name)

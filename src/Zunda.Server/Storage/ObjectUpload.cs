@@ -21,7 +21,9 @@ public sealed class ObjectUpload : IAsyncDisposable
         TempPath = path;
         this.cap = cap;
         // Writes land in the page cache: a buffer the size of a read keeps them few, and none of them waits on the disk.
-        file = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, 64 * 1024);
+        var options = Zunda.Realtime.PrivateFolder.NewFile(FileMode.CreateNew, FileAccess.ReadWrite);
+        options.BufferSize = 64 * 1024;
+        file = new FileStream(path, options);
     }
 
     internal string Id { get; }

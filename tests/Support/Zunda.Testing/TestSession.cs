@@ -30,7 +30,7 @@ public static class TestSession
     public static async Task<TokenKeeper> SignInAsync(Uri server, string dataDirectory, string user)
     {
         await SignUpAsync(server, user);
-        Directory.CreateDirectory(dataDirectory);
+        Zunda.Realtime.PrivateFolder.Create(dataDirectory);
         var keeper = new TokenKeeper(server, SessionOf(dataDirectory));
         if (!await keeper.LoginAsync(user, Password))
         {

@@ -87,7 +87,7 @@ public sealed class DurabilityTests
     }
 
     [Fact]
-    public async Task A_data_folder_the_backend_makes_is_its_owners_only_and_one_given_keeps_its_permissions()
+    public async Task A_data_folder_the_backend_makes_is_its_owners_only_and_an_empty_one_given_open_is_made_so()
     {
         if (OperatingSystem.IsWindows()) return; // folder permissions are the owner's account's there
         var made = TestServer.NewFolder();
@@ -101,7 +101,7 @@ public sealed class DurabilityTests
             await using (await TestServer.StartAsync(given))
             {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(made));
-                Assert.Equal(open, File.GetUnixFileMode(given));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(given));
             }
         }
         finally
