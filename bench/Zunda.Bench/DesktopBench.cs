@@ -26,7 +26,7 @@ public static class DesktopBench
         {
             Console.WriteLine($"desktop bench: display {display.Name}, {seconds} s per screen after {warmup} s, load {Load()}");
             var login = Path.Combine(folder, "login");
-            Directory.CreateDirectory(login);
+            Zunda.Realtime.PrivateFolder.Create(login);
             var first = Measure(binary, display.Name, login, "login screen", "Registrarse", seconds, warmup);
 
             var main = Path.Combine(folder, "main");
@@ -47,7 +47,7 @@ public static class DesktopBench
     /// <summary>A user signed in on the folder's own backend and past the tutorial: the window opens on the main screen.</summary>
     private static async Task Remember(string data, string user)
     {
-        Directory.CreateDirectory(data);
+        Zunda.Realtime.PrivateFolder.Create(data);
         var settings = Settings.Load(["--data-directory", data], new Dictionary<string, string?> { ["ZUNDA_CONFIG_DIR"] = Path.Combine(data, "no-config") });
         settings.OperatorSecret = OperatorSecretFile.ReadOrCreate(settings.DataDirectory);
         await using (var backend = await EmbeddedBackend.EnsureRunningAsync(Desktop.Program.BackendFor(settings)))
