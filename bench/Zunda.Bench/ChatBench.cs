@@ -192,6 +192,7 @@ public static class ChatBench
         public Task<Snapshot> ReadOnce(DbPath path, CancellationToken cancel = default) => inner.ReadOnce(path, cancel);
         public IDisposable ListenValue(DbPath path, Query query, Action<Snapshot> handler) => Count(inner.ListenValue(path, query, handler));
         public Task<Snapshot> ReadOnce(DbPath path, Query query, CancellationToken cancel = default) => inner.ReadOnce(path, query, cancel);
+        public Task<IReadOnlyList<string>> ReadChildNames(DbPath path, CancellationToken cancel = default) => inner.ReadChildNames(path, cancel);
         public Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default) => inner.SetIfAbsent(path, value, cancel);
         public Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default) => inner.TakeNext(list, first, record, cancel);
         public Task Flush(CancellationToken cancel = default) => inner.Flush(cancel);

@@ -30,6 +30,8 @@ public interface IRealtimeDatabase : IAsyncDisposable
     IDisposable ListenValue(DbPath path, Query query, Action<Snapshot> handler);
     /// <summary>The children of the node at path that <paramref name="query"/> keeps, read once.</summary>
     Task<Snapshot> ReadOnce(DbPath path, Query query, CancellationToken cancel = default);
+    /// <summary>The names of the node's children in child order, without their values (a shallow read).</summary>
+    Task<IReadOnlyList<string>> ReadChildNames(DbPath path, CancellationToken cancel = default);
 
     /// <summary>Writes <paramref name="value"/> only when nothing is at the path (if-match: null_etag). True when written.</summary>
     Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default);

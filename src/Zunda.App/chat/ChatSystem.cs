@@ -54,7 +54,8 @@ public partial class ChatSystem : AppComponent
     public bool justonechat, justonecheck, justonetoken;
     public string tokenuser = "";
 
-    private IDisposable? chatListListener;
+    // A list read answered after a newer opening must not build the list.
+    private int chatListGeneration;
     private IDisposable? conversationListener;
     // Deliveries already queued by a listener that was detached must not paint the open conversation.
     private int conversationGeneration;
@@ -83,8 +84,8 @@ public partial class ChatSystem : AppComponent
     protected IRealtimeDatabase Database => App.Database;
     protected string OwnName => Prefs.GetString(PreferenceKeys.Username);
 
-    /// <summary>Live listeners this window holds (the chat list's until its first delivery, the open conversation's).</summary>
-    public int LiveListeners => (chatListListener != null ? 1 : 0) + (conversationListener != null ? 1 : 0);
+    /// <summary>Live listeners this window holds (the open conversation's).</summary>
+    public int LiveListeners => conversationListener != null ? 1 : 0;
 
     public bool ConversationOpen => chatwindow != null && chatwindow.Active && chatwindow.Position == OpenPosition;
 
@@ -95,9 +96,21 @@ public partial class ChatSystem : AppComponent
         HideNotices();
         var own = OwnName;
         if (!KeyRules.IsValid(own)) return;
-        chatListListener?.Dispose();
         justonechat = true;
-        chatListListener = Database.ListenValue(UserPaths.User(own).Child(UserNodes.Chat), MisChats);
+        var generation = ++chatListGeneration;
+        // The partners' names only: the conversations' messages stay on the server.
+        StartTask(async () =>
+        {
+            var (read, names) = await WithinLimit(limit => Database.ReadChildNames(UserPaths.User(own).Child(UserNodes.Chat), limit), "Lista de chats no leida: ");
+            if (generation != chatListGeneration || !Object.IsAlive) return;
+            if (!read)
+            {
+                justonechat = false;
+                ShowNotice(ChatTexts.ListFailed);
+                return;
+            }
+            MisChats(names);
+        });
     }
 
     /// <summary>Hides the chat list and the conversation.</summary>
@@ -107,13 +120,14 @@ public partial class ChatSystem : AppComponent
         listwindow?.Hide();
     }
 
-    public void MisChats(Snapshot chats)
+    /// <summary>The chat list, one row per partner, built once per opening.</summary>
+    public void MisChats(IReadOnlyList<string> partners)
     {
         if (!justonechat) return;
         foreach (var row in Stage.FindAllWithTag(ListRowTag, includeInactive: true)) row.Destroy();
         var i = 0;
         if (michatTemplate != null && michatpanel != null)
-            foreach (var partner in chats.ChildNames)
+            foreach (var partner in partners)
             {
                 var row = michatTemplate.Copy(michatpanel);
                 row.Position = new Vector2(0, -ListRowStep * i);
@@ -125,9 +139,6 @@ public partial class ChatSystem : AppComponent
                 i++;
             }
         justonechat = false;
-        // The list is built once per opening, so its listener has done its work.
-        chatListListener?.Dispose();
-        chatListListener = null;
     }
 
     /// <summary>Looks for the typed user name; found → opens the conversation, else shows <see cref="noencontrado"/>.</summary>
@@ -303,8 +314,7 @@ public partial class ChatSystem : AppComponent
 
     protected override void OnDestroy()
     {
-        chatListListener?.Dispose();
-        chatListListener = null;
+        chatListGeneration++;
         DetachConversation();
     }
 

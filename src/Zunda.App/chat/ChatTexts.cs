@@ -7,6 +7,7 @@ public static class ChatTexts
     public const string Full = "Esta conversación llegó a 500 mensajes; no se pueden enviar más.";
     public const string SendFailed = "No se pudo enviar el mensaje. Inténtalo de nuevo.";
     public const string SearchFailed = "No se pudo buscar el usuario. Inténtalo de nuevo.";
+    public const string ListFailed = "No se pudieron cargar tus chats. Inténtalo de nuevo.";
     public const string InvalidPartner = "Ese nombre de usuario no es válido.";
     public const string Title = "Chats";
     public const string SearchPlaceholder = "Buscar usuario por nombre";

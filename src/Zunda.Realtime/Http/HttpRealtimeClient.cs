@@ -115,6 +115,18 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
         return new Snapshot(path.LastKey, node);
     }
 
+    public async Task<IReadOnlyList<string>> ReadChildNames(DbPath path, CancellationToken cancel = default)
+    {
+        var answer = await _http.FetchAsync(u => new HttpRequestMessage(HttpMethod.Get, u), _urls.For(path, (QueryParameters.Shallow, "true")),
+            _options.RequestTimeout, cancel);
+        if (!answer.IsSuccess)
+            throw new HttpRequestException($"read of {Paths.Show(path)} failed: {answer.Describe()}", null, answer.Status);
+        // Each child stands for itself; our writes not yet confirmed may add or remove some.
+        var shallow = Node.FromJson(answer.Body);
+        var names = shallow.IsObject ? Node.Object(shallow.Children.Keys.Select(k => KeyValuePair.Create(k, Node.Leaf(true)))) : Node.Null;
+        return [.. _hub.WithUnconfirmedWrites(path, names).Children.Keys];
+    }
+
     private Uri StreamUrl(StreamedSubtree subtree) =>
         subtree.Query is { } query ? _urls.For(subtree.Path, [.. QueryParameters.Of(query)]) : _urls.For(subtree.Path);
 

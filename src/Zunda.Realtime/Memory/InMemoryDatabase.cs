@@ -66,6 +66,12 @@ public sealed class InMemoryDatabase(InMemoryTree tree, Action<Action> dispatch)
         return Task.FromResult(new Snapshot(path.LastKey, QueryWindow.Apply(query, tree.Read(path))));
     }
 
+    public Task<IReadOnlyList<string>> ReadChildNames(DbPath path, CancellationToken cancel = default)
+    {
+        cancel.ThrowIfCancellationRequested();
+        return Task.FromResult<IReadOnlyList<string>>([.. tree.Read(path).Children.Keys]);
+    }
+
     public Task<Snapshot> ReadOnce(DbPath path, CancellationToken cancel = default)
     {
         cancel.ThrowIfCancellationRequested();

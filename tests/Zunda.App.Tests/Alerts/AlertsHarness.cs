@@ -35,6 +35,7 @@ internal sealed class CountingDatabase(InMemoryDatabase inner) : IRealtimeDataba
         return inner.ListenValue(path, query, handler);
     }
     public Task<Snapshot> ReadOnce(DbPath path, Query query, CancellationToken cancel = default) => inner.ReadOnce(path, query, cancel);
+    public Task<IReadOnlyList<string>> ReadChildNames(DbPath path, CancellationToken cancel = default) => inner.ReadChildNames(path, cancel);
     public Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default) => inner.SetIfAbsent(path, value, cancel);
     public Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default) => inner.TakeNext(list, first, record, cancel);
     public Task Flush(CancellationToken cancel = default) => inner.Flush(cancel);

@@ -53,6 +53,12 @@ internal sealed class RecordingDatabase(IRealtimeDatabase inner) : IRealtimeData
         return inner.ReadOnce(path, query, cancel);
     }
 
+    public Task<IReadOnlyList<string>> ReadChildNames(DbPath path, CancellationToken cancel = default)
+    {
+        lock (Reads) Reads.Add(path.ToString());
+        return inner.ReadChildNames(path, cancel);
+    }
+
     public Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default)
     {
         if (FailConditionalWrites) return Task.FromException<bool>(new HttpRequestException("connection refused"));

@@ -43,6 +43,11 @@ internal sealed class WatchedDatabase(IRealtimeDatabase inner) : IRealtimeDataba
         lock (Reads) Reads.Add(path.ToString());
         return inner.ReadOnce(path, query, cancel);
     }
+    public Task<IReadOnlyList<string>> ReadChildNames(DbPath path, CancellationToken cancel = default)
+    {
+        lock (Reads) Reads.Add(path.ToString());
+        return inner.ReadChildNames(path, cancel);
+    }
     public Task<Snapshot> ReadOnce(DbPath path, CancellationToken cancel = default)
     {
         lock (Reads) Reads.Add(path.ToString());
