@@ -170,8 +170,7 @@ internal static class AlertsBench
         {
             DatabaseUrl = database.ToString(), DataDirectory = Path.Combine(folder, user), PushBaseUrl = "none:", RelayBaseUrl = "none:",
         };
-        var services = new AppServices(settings, prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
-            () => DatabaseFactory.CreateMain(settings, stage.Post, keeper)) { Keeper = keeper };
+        var services = TestPhone.Services(stage, settings, prefs, log, database: () => DatabaseFactory.CreateMain(settings, stage.Post, keeper), location: new FixedLocationService(TestPhone.Here), keeper: keeper);
         ZundaApp.Start(stage, services);
         return new Phone(stage, services, lines);
     }

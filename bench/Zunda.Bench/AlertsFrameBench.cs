@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using Zunda.App;
@@ -48,8 +49,7 @@ internal static class AlertsFrameBench
             prefs.SetInt(PreferenceKeys.User, 1);
             prefs.SetString(PreferenceKeys.Username, "beto");
             prefs.SetFloat(PreferenceKeys.Radius, 500);
-            var services = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
-                () => new InMemoryDatabase(tree, stage.Post));
+            var services = TestPhone.Services(stage, settings, prefs, Log.Silent(), database: () => new InMemoryDatabase(tree, stage.Post), location: new FixedLocationService(TestPhone.Here));
             ZundaApp.Start(stage, services);
             stage.Screens.Load(ScreenNames.Main);
             var ready = stage.RunUntil(() => stage.FindAllWithTag(Master.AlertTag).Count >= alerts, 60);

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Zunda.Realtime.Queries;
 using System.Diagnostics;
 using System.Globalization;
@@ -134,8 +135,7 @@ public static class ChatBench
             prefs.SetString(PreferenceKeys.Username, user);
             var settings = new Settings { DatabaseUrl = server.ToString(), DataDirectory = folder };
             Database = new CountingDatabase(new HttpRealtimeClient(server, null, Stage.Post, null, keeper.Provider));
-            services = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)), () => Database)
-            { Keeper = keeper };
+            services = TestPhone.Services(Stage, settings, prefs, Log.Silent(), database: () => Database, location: new FixedLocationService(TestPhone.Here), keeper: keeper);
             MainScreenStart.Open(Stage, services);
             Chat = Stage.FindWithTag(ChatSystem.Tag)?.Get<ChatSystem>() ?? throw new InvalidOperationException("no chat on the main screen");
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zunda.Testing;
 using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -104,9 +105,7 @@ public static class CommunityBench
         prefs.SetInt(PreferenceKeys.User, 1);
         prefs.SetString(PreferenceKeys.Username, "ana");
         var settings = new Settings { DatabaseUrl = database, DataDirectory = folder };
-        var app = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
-            () => keeper is null ? DatabaseFactory.CreateMain(settings, stage.Post) : new HttpRealtimeClient(new Uri(database), null, stage.Post, null, keeper.Provider))
-        { Keeper = keeper };
+        var app = TestPhone.Services(stage, settings, prefs, Log.Silent(), database: () => keeper is null ? DatabaseFactory.CreateMain(settings, stage.Post) : new HttpRealtimeClient(new Uri(database), null, stage.Post, null, keeper.Provider), location: new FixedLocationService(TestPhone.Here), keeper: keeper);
         if (keeper is not null) MainScreenStart.Open(stage, app);
         else ZundaApp.Start(stage, app);
         if (!Pump(stage, () => stage.FindWithTag(Master.MapTag) != null, 20)) throw new InvalidOperationException("no main screen");

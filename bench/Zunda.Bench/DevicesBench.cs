@@ -183,9 +183,7 @@ public static class DevicesBench
             prefs.SetString(PreferenceKeys.Username, "ana");
             prefs.SetInt(PreferenceKeys.Tutorial, 1);
             var settings = new Settings { DatabaseUrl = server.ToString(), DataDirectory = folder };
-            services = new AppServices(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
-                () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper), () => DatabaseFactory.CreateDevices(settings, Stage.Post, keeper))
-            { Keeper = keeper };
+            services = TestPhone.Services(Stage, settings, prefs, Log.Silent(), database: () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper), location: new FixedLocationService(TestPhone.Here), keeper: keeper, deviceDatabase: () => DatabaseFactory.CreateDevices(settings, Stage.Post, keeper));
             MainScreenStart.Open(Stage, services);
             Master = Stage.FindWithTag(Master.MapTag)?.Get<Master>() ?? throw new InvalidOperationException("no main screen");
         }

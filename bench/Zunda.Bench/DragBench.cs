@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -75,8 +76,7 @@ public static class DragBench
         var prefs = Preferences.InMemory();
         prefs.SetString(PreferenceKeys.Username, "bench");
         var tree = new InMemoryTree();
-        var services = new AppServices(settings, prefs, Log.Silent(), FixedLocationService.FromSettings(settings),
-            () => new InMemoryDatabase(tree, stage.Post));
+        var services = TestPhone.Services(stage, settings, prefs, Log.Silent(), database: () => new InMemoryDatabase(tree, stage.Post), location: FixedLocationService.FromSettings(settings));
         ZundaApp.Start(stage, services);
         stage.Screens.Load(ScreenNames.Main);
         stage.RunFor(1.5);

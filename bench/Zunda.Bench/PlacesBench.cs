@@ -36,8 +36,7 @@ public static class PlacesBench
         prefs.SetInt(PreferenceKeys.User, 1);
         prefs.SetString(PreferenceKeys.Username, User);
         prefs.SetInt(PreferenceKeys.Tutorial, 1);
-        var services = new AppServices(new Settings { DatabaseUrl = "memory:" }, prefs, Log.Silent(),
-            new FixedLocationService(new LocationReading(20.54668f, -100.4521f)), () => new InMemoryDatabase(tree, stage.Post));
+        var services = TestPhone.Services(stage, new Settings { DatabaseUrl = "memory:" }, prefs, Log.Silent(), database: () => new InMemoryDatabase(tree, stage.Post), location: new FixedLocationService(TestPhone.Here));
         ZundaApp.Start(stage, services);
         stage.RunUntil(() => stage.FindWithTag(Master.MapTag) != null, 10);
         var master = stage.FindWithTag(Master.MapTag)!.Get<Master>()!;

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using Zunda.App;
@@ -127,7 +128,7 @@ public static class RoutesBench
                     RouteRecords.Point(-100.4521f + 0.0004f * (float)Math.Cos(a), 20.54668f + 0.0005f * (float)Math.Sin(a), "23/12/2026 10:00:00"));
             }
         }
-        var services = new AppServices(settings, prefs, Log.Silent(), FixedLocationService.FromSettings(settings), () => new InMemoryDatabase(tree, stage.Post));
+        var services = TestPhone.Services(stage, settings, prefs, Log.Silent(), database: () => new InMemoryDatabase(tree, stage.Post), location: FixedLocationService.FromSettings(settings));
         ZundaApp.Start(stage, services);
         stage.RunUntil(() => stage.FindWithTag(Master.MapTag) != null, 10);
         stage.RunFor(1.5);

@@ -10,8 +10,6 @@ namespace Zunda.App.Map;
 /// </summary>
 public sealed class Map : AppComponent
 {
-    private static bool warnedNoService;
-
     /// <summary>Shows the tile's picture; the tile's own grid shows through until one arrives.</summary>
     public PictureView? mapaim;
     public mapType mapSelected = mapType.roadmap;
@@ -52,8 +50,7 @@ public sealed class Map : AppComponent
     {
         if (StaticMapRequest.Endpoint(App.Settings).Length == 0)
         {
-            if (!warnedNoService) Log.Info("Mapa: no static map service is configured");
-            warnedNoService = true;
+            Log.InfoOnce("Mapa: no static map service is configured");
             return;
         }
         var fetch = App.Pictures.Fetch(RequestAddress(), bypassCache: reload);

@@ -17,6 +17,7 @@ public sealed partial class Log : IDisposable
     private readonly StreamWriter? file;
     private readonly bool console;
     private readonly List<string> secrets = new();
+    private readonly HashSet<string> saidOnce = new(StringComparer.Ordinal);
 
     /// <param name="directory">Folder of <c>zunda.log</c>; null = no file.</param>
     /// <param name="console">Also write every line to standard output (errors to standard error).</param>
@@ -54,6 +55,14 @@ public sealed partial class Log : IDisposable
     public void Info(string message) => Write(LogLevel.Info, message);
 
     public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Writes the line the first time this log is given it, and never again.</summary>
+    public void InfoOnce(string message)
+    {
+        lock (gate)
+            if (!saidOnce.Add(message)) return;
+        Info(message);
+    }
 
     private void Write(LogLevel level, string message)
     {

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Zunda.App.Cloud;
 using Zunda.App.Platform;
 using Zunda.Realtime.Auth;
@@ -16,12 +17,11 @@ internal sealed class RulesPhone : IAsyncDisposable
     {
         DataDirectory = dataDirectory;
         Prefs = prefs;
-        Stage = HeadlessStart.NewStage(Lines);
-        var log = HeadlessStart.Collecting(Lines);
+        Stage = TestPhone.NewStage(Lines);
+        var log = TestPhone.Collecting(Lines);
         var settings = new Settings { DatabaseUrl = backend.Backend.BaseUrl.ToString(), DataDirectory = dataDirectory, AccessRules = true };
         AppServices? app = null;
-        app = new AppServices(settings, prefs, log, new FixedLocationService(HeadlessStart.Here),
-            () => Reporting(DatabaseFactory.CreateMain(settings, Stage.Post, app!.Keeper), log));
+        app = TestPhone.Services(Stage, settings, prefs, log, database: () => Reporting(DatabaseFactory.CreateMain(settings, Stage.Post, app!.Keeper), log), location: new FixedLocationService(TestPhone.Here));
         Services = app;
         ZundaApp.Start(Stage, Services);
     }

@@ -71,18 +71,17 @@ internal sealed class LoopbackPhone : IAsyncDisposable
             var from = Path.Combine(backend.DataDirectory, "mail", file);
             if (File.Exists(from)) File.Copy(from, Path.Combine(mail, file));
         }
-        Stage = HeadlessStart.NewStage(Lines);
-        Prefs = HeadlessStart.RememberedUser(user);
-        var log = HeadlessStart.Collecting(Lines);
+        Stage = TestPhone.NewStage(Lines);
+        Prefs = TestPhone.RememberedUser(user);
+        var log = TestPhone.Collecting(Lines);
         var settings = new Settings
         {
             DatabaseUrl = backend.BaseUrl.ToString(), DataDirectory = DataDirectory, SmtpUser = "servicio@zunda.test",
             PushBaseUrl = push ? "" : "none:",
         };
         var keeper = TestSession.Keeper(backend.BaseUrl, DataDirectory, user);
-        Services = new AppServices(settings, Prefs, log, new FixedLocationService(HeadlessStart.Here),
-            () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper)) { Keeper = keeper };
-        HeadlessStart.OpenMainScreen(Stage, Services);
+        Services = TestPhone.Services(Stage, settings, Prefs, log, database: () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper), location: new FixedLocationService(TestPhone.Here), keeper: keeper);
+        MainScreenStart.Open(Stage, Services);
     }
 
     public string DataDirectory { get; }

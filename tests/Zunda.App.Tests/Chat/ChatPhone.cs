@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Zunda.App.Chat;
 using Zunda.App.Platform;
 using Zunda.Realtime;
@@ -19,12 +20,12 @@ internal sealed class ChatPhone : IAsyncDisposable
 {
     private ChatPhone(string user, Settings settings, Func<Stage, IRealtimeDatabase> database, TokenKeeper? keeper = null)
     {
-        Stage = HeadlessStart.NewStage(Lines);
-        Prefs = HeadlessStart.RememberedUser(user);
-        var log = HeadlessStart.Collecting(Lines);
+        Stage = TestPhone.NewStage(Lines);
+        Prefs = TestPhone.RememberedUser(user);
+        var log = TestPhone.Collecting(Lines);
         Database = new RecordingDatabase(database(Stage));
-        Services = new AppServices(settings, Prefs, log, new FixedLocationService(HeadlessStart.Here), () => Database) { Keeper = keeper };
-        HeadlessStart.OpenMainScreen(Stage, Services);
+        Services = TestPhone.Services(Stage, settings, Prefs, log, database: () => Database, location: new FixedLocationService(TestPhone.Here), keeper: keeper);
+        MainScreenStart.Open(Stage, Services);
         Chat = Of(Stage);
         Stage.Step(0);
     }

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using SkiaSharp;
 using Xunit;
 using Zunda.App.Community;
@@ -70,7 +71,7 @@ internal sealed class CommunityHarness
             StorageBucketUrl = bucket ?? server.Bucket, DefaultAvatarUrl = "http://127.0.0.1:9/avatar.png",
         };
         var pictures = new PictureFetcher(Path.Combine(folder, "pictures"));
-        Services = new AppServices(settings, Prefs, log, new FixedLocationService(new LocationReading(20.54668f, -100.4521f)), () => database, pictures: pictures);
+        Services = TestPhone.Services(Stage, settings, Prefs, log, database: () => database, location: new FixedLocationService(TestPhone.Here), pictures: pictures);
         ZundaApp.Start(Stage, Services);
         Stage.RunUntil(() => Stage.FindWithTag(Master.MapTag) != null, 5);
         Master = Stage.FindWithTag(Master.MapTag)?.Get<Master>() ?? throw new InvalidOperationException("no main screen");

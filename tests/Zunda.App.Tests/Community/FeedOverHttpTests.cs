@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.App.Cloud;
 using Zunda.App.Platform;
@@ -29,7 +30,7 @@ public sealed class FeedOverHttpTests(StorageBackend server) : IClassFixture<Sto
         var folder = Path.Combine(server.Folder, "telefono-" + Guid.NewGuid().ToString("N"));
         TestSession.Prepare(server.Backend.BaseUrl, folder, "ana");
         var settings = new Settings { DatabaseUrl = server.Backend.BaseUrl.ToString(), DataDirectory = folder, StorageBucketUrl = server.Bucket };
-        await using var app = AppServices.Connected(settings, prefs, Log.Silent(), new FixedLocationService(new LocationReading(20.54668f, -100.4521f)), stage.Post);
+        await using var app = AppServices.Connected(settings, prefs, Log.Silent(), new FixedLocationService(TestPhone.Here), stage.Post);
         ZundaApp.Start(stage, app);
         Pump(stage, () => stage.FindWithTag(Master.MapTag) != null);
         var window = stage.FindWithTag(Master.MapTag)!.Get<Master>()!.feedwindow!.Get<FeedSystem>()!;

@@ -105,12 +105,12 @@ public sealed class SignedInCommunityTests(StorageBackend server) : IClassFixtur
     private (Stage Stage, List<string> Lines, string Folder, AppServices App) SignedInPhone(string user)
     {
         var lines = new List<string>();
-        var stage = HeadlessStart.NewStage(lines);
+        var stage = TestPhone.NewStage(lines);
         var folder = Path.Combine(server.Folder, "telefono-" + Guid.NewGuid().ToString("N"));
         TestSession.Prepare(server.Backend.BaseUrl, folder, user);
         var settings = new Settings { DatabaseUrl = server.Backend.BaseUrl.ToString(), DataDirectory = folder, StorageBucketUrl = server.Bucket };
-        var app = AppServices.Connected(settings, HeadlessStart.RememberedUser(user), HeadlessStart.Collecting(lines),
-            new FixedLocationService(HeadlessStart.Here), stage.Post);
+        var app = AppServices.Connected(settings, TestPhone.RememberedUser(user), TestPhone.Collecting(lines),
+            new FixedLocationService(TestPhone.Here), stage.Post);
         ZundaApp.Start(stage, app);
         Until(stage, lines, () => stage.FindWithTag(Master.MapTag) != null, "main screen");
         return (stage, lines, folder, app);

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Zunda.App.Contacts;
 using Zunda.App.Platform;
 using Zunda.Realtime;
@@ -31,11 +32,7 @@ internal sealed class ContactsHarness
         Prefs.SetString(PreferenceKeys.Username, user);
         var log = Log.Silent();
         log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
-        Services = new AppServices(settings ?? new Settings { DatabaseUrl = "memory:" }, Prefs, log,
-            new FixedLocationService(new LocationReading(20.54668f, -100.4521f)), () => new InMemoryDatabase(Tree, Stage.Post))
-        {
-            Links = links ?? new LinkOpener(searchPath: ""),
-        };
+        Services = TestPhone.Services(Stage, settings ?? new Settings { DatabaseUrl = "memory:" }, Prefs, log, database: () => new InMemoryDatabase(Tree, Stage.Post), location: new FixedLocationService(TestPhone.Here), links: links ?? new LinkOpener(searchPath: ""));
         ZundaApp.Start(Stage, Services);
         Stage.RunUntil(() => Stage.FindWithTag(Master.MapTag) != null, 5);
         Master = Stage.FindWithTag(Master.MapTag)?.Get<Master>() ?? throw new InvalidOperationException("no main screen");

@@ -51,19 +51,17 @@ internal sealed class DevicePhone : IAsyncDisposable
 {
     public DevicePhone(DeviceBackend backend, string user, double relayTimeout = 10, string? relayUrl = null)
     {
-        Stage = HeadlessStart.NewStage(Lines);
-        Prefs = HeadlessStart.RememberedUser(user);
-        var log = HeadlessStart.Collecting(Lines);
+        Stage = TestPhone.NewStage(Lines);
+        Prefs = TestPhone.RememberedUser(user);
+        var log = TestPhone.Collecting(Lines);
         var settings = new Settings
         {
             DatabaseUrl = backend.BaseUrl.ToString(), DataDirectory = PushPhone.NewFolder(), RelayTimeoutSeconds = relayTimeout,
             RelayBaseUrl = relayUrl ?? "",
         };
         var keeper = TestSession.Keeper(backend.BaseUrl, settings.DataDirectory, user);
-        Services = new AppServices(settings, Prefs, log, new FixedLocationService(HeadlessStart.Here),
-            () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper), () => DatabaseFactory.CreateDevices(settings, Stage.Post, keeper))
-        { Keeper = keeper };
-        HeadlessStart.OpenMainScreen(Stage, Services);
+        Services = TestPhone.Services(Stage, settings, Prefs, log, database: () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper), location: new FixedLocationService(TestPhone.Here), keeper: keeper, deviceDatabase: () => DatabaseFactory.CreateDevices(settings, Stage.Post, keeper));
+        MainScreenStart.Open(Stage, Services);
         Master = Stage.FindWithTag(Master.MapTag)!.Get<Master>()!;
     }
 

@@ -30,9 +30,7 @@ internal sealed class DevicesHarness
         Prefs.SetString(PreferenceKeys.Username, user);
         var log = Log.Silent();
         log.Written += (level, text) => { lock (Lines) Lines.Add(text); };
-        Services = new AppServices(settings ?? new Settings { DatabaseUrl = "memory:" }, Prefs, log,
-            new FixedLocationService(new LocationReading(20.54668f, -100.4521f)),
-            () => new InMemoryDatabase(Tree, Stage.Post), () => new InMemoryDatabase(Units, Stage.Post));
+        Services = TestPhone.Services(Stage, settings ?? new Settings { DatabaseUrl = "memory:" }, Prefs, log, database: () => new InMemoryDatabase(Tree, Stage.Post), location: new FixedLocationService(TestPhone.Here), deviceDatabase: () => new InMemoryDatabase(Units, Stage.Post));
         ResetStatics();
         ZundaApp.Start(Stage, Services);
         Stage.RunUntil(() => Stage.FindWithTag(Master.MapTag) != null, 5);

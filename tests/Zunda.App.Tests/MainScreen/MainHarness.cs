@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Zunda.App.Platform;
 using Zunda.Realtime;
 using Zunda.Realtime.Memory;
@@ -39,7 +40,7 @@ internal sealed class MainHarness
         Location = location ?? new ScriptedLocation(LoginPosition);
         var log = Log.Silent();
         log.Written += (level, text) => { lock (Lines) Lines.Add(text); };
-        Services = new AppServices(Settings, Prefs, log, Location, () => new InMemoryDatabase(Tree, Stage.Post));
+        Services = TestPhone.Services(Stage, Settings, Prefs, log, database: () => new InMemoryDatabase(Tree, Stage.Post), location: Location);
     }
 
     public void Remember(string user)

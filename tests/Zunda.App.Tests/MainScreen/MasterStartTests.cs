@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Xunit;
 using Zunda.App.Platform;
 

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using System.Numerics;
 using Xunit;
 using Zunda.App.Platform;
@@ -48,8 +49,7 @@ internal sealed class MapHarness : IAsyncDisposable
         var settings = new Settings { DatabaseUrl = "memory:", StaticMapUrl = server.Endpoint, StaticMapKey = Key };
         var tree = new InMemoryTree();
         Location = new MovableLocation(new LocationReading(Lat, Lon));
-        Services = new AppServices(settings, Prefs, log, Location, () => new InMemoryDatabase(tree, Stage.Post),
-            pictures: new PictureFetcher(CacheFolder, log: log.Info));
+        Services = TestPhone.Services(Stage, settings, Prefs, log, database: () => new InMemoryDatabase(tree, Stage.Post), location: Location, pictures: new PictureFetcher(CacheFolder, log: log.Info));
         ZundaApp.Start(Stage, Services);
         Stage.Screens.Load(ScreenNames.Main);
         Stage.RunFor(1.5);

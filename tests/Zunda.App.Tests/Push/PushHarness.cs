@@ -51,14 +51,13 @@ internal sealed class PushPhone : IAsyncDisposable
     public PushPhone(PushBackend backend, string user, string? dataDirectory = null, double relayTimeout = 10)
     {
         DataDirectory = dataDirectory ?? NewFolder();
-        Stage = HeadlessStart.NewStage(Lines);
-        Prefs = HeadlessStart.RememberedUser(user);
-        var log = HeadlessStart.Collecting(Lines);
+        Stage = TestPhone.NewStage(Lines);
+        Prefs = TestPhone.RememberedUser(user);
+        var log = TestPhone.Collecting(Lines);
         var settings = new Settings { DatabaseUrl = backend.BaseUrl.ToString(), DataDirectory = DataDirectory, RelayTimeoutSeconds = relayTimeout };
         var keeper = TestSession.Keeper(backend.BaseUrl, DataDirectory, user);
-        Services = new AppServices(settings, Prefs, log, new FixedLocationService(HeadlessStart.Here),
-            () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper)) { Keeper = keeper };
-        HeadlessStart.OpenMainScreen(Stage, Services);
+        Services = TestPhone.Services(Stage, settings, Prefs, log, database: () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper), location: new FixedLocationService(TestPhone.Here), keeper: keeper);
+        MainScreenStart.Open(Stage, Services);
         AttachLabels();
     }
 

@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Zunda.Realtime.Queries;
 using System.Globalization;
 using Zunda.App.Platform;
@@ -114,9 +115,9 @@ internal sealed class RoutePhone : IAsyncDisposable
         log.Written += (level, text) => { lock (Lines) Lines.Add(text); };
         Location = location as MovingLocation ?? new MovingLocation(Home);
         Database = new WatchedDatabase(database(Stage));
-        Services = new AppServices(settings, Prefs, log, location ?? Location, () => Database) { Keeper = keeper };
+        Services = TestPhone.Services(Stage, settings, Prefs, log, database: () => Database, location: location ?? Location, keeper: keeper);
         beforeOpen?.Invoke(this);
-        HeadlessStart.OpenMainScreen(Stage, Services);
+        MainScreenStart.Open(Stage, Services);
         Stage.Step(0);
     }
 

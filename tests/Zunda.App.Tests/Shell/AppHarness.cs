@@ -1,3 +1,4 @@
+using Zunda.Testing;
 using Zunda.App;
 using Zunda.App.Platform;
 using Zunda.Realtime.Memory;
@@ -26,8 +27,7 @@ internal sealed class AppHarness
         var log = Log.Silent();
         log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
         var tree = new InMemoryTree();
-        Services = new AppServices(settings ?? new Settings { DatabaseUrl = "memory:" }, Prefs, log, new FixedLocationService(Position),
-            () => new InMemoryDatabase(tree, Stage.Post)) { Accounts = accounts, Keeper = keeper };
+        Services = TestPhone.Services(Stage, settings ?? new Settings { DatabaseUrl = "memory:" }, Prefs, log, database: () => new InMemoryDatabase(tree, Stage.Post), location: new FixedLocationService(Position), accounts: accounts, keeper: keeper);
         if (start) ZundaApp.Start(Stage, Services);
     }
 
