@@ -67,6 +67,7 @@ internal sealed class AlertsHarness
         var log = Log.Silent();
         log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
         Database = new CountingDatabase(new InMemoryDatabase(Tree, Stage.Post));
+        MasterStatics.Reset();
         Services = TestPhone.Services(Stage, settings ?? new Settings { DatabaseUrl = "memory:" }, Prefs, log, database: () => Database, location: new FixedLocationService(TestPhone.Here));
         ZundaApp.Start(Stage, Services);
         Stage.RunUntil(() => Stage.FindWithTag(Master.MapTag) != null, 5);

@@ -71,6 +71,7 @@ internal sealed class CommunityHarness
             StorageBucketUrl = bucket ?? server.Bucket, DefaultAvatarUrl = "http://127.0.0.1:9/avatar.png",
         };
         var pictures = new PictureFetcher(Path.Combine(folder, "pictures"));
+        MasterStatics.Reset();
         Services = TestPhone.Services(Stage, settings, Prefs, log, database: () => database, location: new FixedLocationService(TestPhone.Here), pictures: pictures);
         ZundaApp.Start(Stage, Services);
         Stage.RunUntil(() => Stage.FindWithTag(Master.MapTag) != null, 5);

@@ -32,6 +32,7 @@ internal sealed class ContactsHarness
         Prefs.SetString(PreferenceKeys.Username, user);
         var log = Log.Silent();
         log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
+        MasterStatics.Reset();
         Services = TestPhone.Services(Stage, settings ?? new Settings { DatabaseUrl = "memory:" }, Prefs, log, database: () => new InMemoryDatabase(Tree, Stage.Post), location: new FixedLocationService(TestPhone.Here), links: links ?? new LinkOpener(searchPath: ""));
         ZundaApp.Start(Stage, Services);
         Stage.RunUntil(() => Stage.FindWithTag(Master.MapTag) != null, 5);

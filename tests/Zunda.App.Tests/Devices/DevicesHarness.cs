@@ -30,6 +30,7 @@ internal sealed class DevicesHarness
         Prefs.SetString(PreferenceKeys.Username, user);
         var log = Log.Silent();
         log.Written += (level, text) => { lock (Lines) Lines.Add(text); };
+        MasterStatics.Reset();
         Services = TestPhone.Services(Stage, settings ?? new Settings { DatabaseUrl = "memory:" }, Prefs, log, database: () => new InMemoryDatabase(Tree, Stage.Post), location: new FixedLocationService(TestPhone.Here), deviceDatabase: () => new InMemoryDatabase(Units, Stage.Post));
         ResetStatics();
         ZundaApp.Start(Stage, Services);

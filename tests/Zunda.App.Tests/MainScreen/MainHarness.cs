@@ -40,6 +40,7 @@ internal sealed class MainHarness
         Location = location ?? new ScriptedLocation(LoginPosition);
         var log = Log.Silent();
         log.Written += (level, text) => { lock (Lines) Lines.Add(text); };
+        MasterStatics.Reset();
         Services = TestPhone.Services(Stage, Settings, Prefs, log, database: () => new InMemoryDatabase(Tree, Stage.Post), location: Location);
     }
 

@@ -49,6 +49,7 @@ internal sealed class MapHarness : IAsyncDisposable
         var settings = new Settings { DatabaseUrl = "memory:", StaticMapUrl = server.Endpoint, StaticMapKey = Key };
         var tree = new InMemoryTree();
         Location = new MovableLocation(new LocationReading(Lat, Lon));
+        MasterStatics.Reset();
         Services = TestPhone.Services(Stage, settings, Prefs, log, database: () => new InMemoryDatabase(tree, Stage.Post), location: Location, pictures: new PictureFetcher(CacheFolder, log: log.Info));
         ZundaApp.Start(Stage, Services);
         Stage.Screens.Load(ScreenNames.Main);

@@ -27,6 +27,7 @@ internal sealed class AppHarness
         var log = Log.Silent();
         log.Written += (level, text) => { lock (Lines) Lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
         var tree = new InMemoryTree();
+        MasterStatics.Reset();
         Services = TestPhone.Services(Stage, settings ?? new Settings { DatabaseUrl = "memory:" }, Prefs, log, database: () => new InMemoryDatabase(tree, Stage.Post), location: new FixedLocationService(Position), accounts: accounts, keeper: keeper);
         if (start) ZundaApp.Start(Stage, Services);
     }
