@@ -79,6 +79,8 @@ public static class Program
         TemporaryPasswordLifetime = TimeSpan.FromMinutes(settings.TemporaryPasswordMinutes),
         SessionIdleLifetime = TimeSpan.FromDays(settings.SessionIdleDays),
         AccessRules = settings.AccessRules,
+        Connections = new Server.Hosting.ConnectionOptions { MaxConnections = settings.MaxConnections },
+        Realtime = new Server.Realtime.RealtimeOptions { StreamBufferBytes = settings.StreamBufferBytes, StreamsPerUser = settings.StreamsPerUser },
         Access = new Server.Auth.AccessOptions
         {
             OperatorSecret = settings.OperatorSecret,

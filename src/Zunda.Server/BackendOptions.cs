@@ -18,6 +18,8 @@ public sealed class BackendOptions
     public RealtimeOptions Realtime { get; init; } = new();
     public Push.PushOptions Push { get; init; } = new();
     public Relay.RelayOptions Relay { get; init; } = new();
+    /// <summary>The cap on open connections and the timeouts of idle ones.</summary>
+    public Hosting.ConnectionOptions Connections { get; init; } = new();
     /// <summary>
     /// For a process that joined another's backend: watch it, and when it ends start this folder's backend here on
     /// the same port, so the addresses the joiner's clients hold stay good.

@@ -4,14 +4,19 @@ using Zunda.Server;
 using Zunda.Server.Auth;
 
 // Standalone backend: dotnet Zunda.Server.dll --port 5310 --data DIR [--access-rules on|off] [--operator-secret S]
-// [--public-host NAME].
+// [--public-host NAME] [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S]
+// [--stream-buffer-bytes N] [--streams-per-user N].
 // Prints its URL and where the operator secret is kept, runs until SIGTERM or Ctrl+C.
-const string usage = "usage: Zunda.Server [--port N] [--data DIR] [--access-rules on|off] [--operator-secret S] [--public-host NAME]";
+const string usage = "usage: Zunda.Server [--port N] [--data DIR] [--access-rules on|off] [--operator-secret S] [--public-host NAME]"
+    + " [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S] [--stream-buffer-bytes N] [--streams-per-user N]";
 var port = 5310;
 string? data = null;
 var rules = true;
 var secret = Environment.GetEnvironmentVariable("ZUNDA_OPERATOR_SECRET") ?? "";
 var publicHost = Environment.GetEnvironmentVariable("ZUNDA_PUBLIC_HOST") ?? "";
+var proxies = Environment.GetEnvironmentVariable("ZUNDA_TRUSTED_PROXIES") ?? "";
+var connections = new Zunda.Server.Hosting.ConnectionOptions();
+var realtime = new Zunda.Server.Realtime.RealtimeOptions();
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -21,6 +26,12 @@ for (var i = 0; i < args.Length; i++)
         case "--access-rules" when i + 1 < args.Length && args[i + 1] is "on" or "off": rules = args[++i] == "on"; break;
         case "--operator-secret" when i + 1 < args.Length: secret = args[++i]; break;
         case "--public-host" when i + 1 < args.Length: publicHost = args[++i]; break;
+        case "--trusted-proxies" when i + 1 < args.Length: proxies = args[++i]; break;
+        case "--request-headers-timeout-seconds" when i + 1 < args.Length:
+            connections = connections with { RequestHeadersTimeout = TimeSpan.FromSeconds(double.Parse(args[++i], CultureInfo.InvariantCulture)) }; break;
+        case "--max-connections" when i + 1 < args.Length: connections = connections with { MaxConnections = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+        case "--stream-buffer-bytes" when i + 1 < args.Length: realtime = realtime with { StreamBufferBytes = long.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+        case "--streams-per-user" when i + 1 < args.Length: realtime = realtime with { StreamsPerUser = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
         default:
             Console.Error.WriteLine(usage);
             return 2;
@@ -37,8 +48,8 @@ try
     secret = OperatorSecretFile.Resolve(secret, data);
     backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
     {
-        DataDirectory = data, Port = port, ConsoleLog = true, AccessRules = rules, PublicHost = publicHost,
-        Access = new AccessOptions { OperatorSecret = secret },
+        DataDirectory = data, Port = port, ConsoleLog = true, AccessRules = rules, PublicHost = publicHost, Connections = connections, Realtime = realtime,
+        Access = new AccessOptions { OperatorSecret = secret, TrustedProxies = proxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) },
     });
 }
 catch (Zunda.Realtime.DataFolderException e)

@@ -46,14 +46,28 @@ public sealed class ServerHost : IAsyncDisposable
         instanceId ??= Guid.NewGuid().ToString("N");
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls($"http://{options.Host}:{(port ?? options.Port).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        // Past the cap a new connection is closed at once: refused, where running out of descriptors would end the process.
+        var cap = options.Connections.EffectiveMaxConnections(Hosting.DescriptorLimit.Current());
+        var refusals = new Hosting.ConnectionRefusals(cap, options.Clock);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxConcurrentConnections = cap;
+            k.Limits.MaxConcurrentUpgradedConnections = cap;
+            k.Limits.KeepAliveTimeout = options.Connections.IdleTimeout;
+            k.Limits.RequestHeadersTimeout = options.Connections.RequestHeadersTimeout;
+        });
         // The host never owns the process: Ctrl+C and SIGTERM belong to whoever embeds it.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddProvider(refusals);
+        Hosting.ConnectionRefusals.HideFromOthers(builder.Logging);
         var app = builder.Build();
+        refusals.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<Hosting.ConnectionRefusals>();
 
-        var store = new RealtimeStore(Path.Combine(options.DataDirectory, DatabaseFile), options.Clock, options.Realtime.StreamCapacity);
+        var store = new RealtimeStore(Path.Combine(options.DataDirectory, DatabaseFile), options.Clock, options.Realtime.StreamCapacity,
+            streamBufferBytes: options.Realtime.StreamBufferBytes);
         // A rule file that does not load stops the start: better no server than one with holes.
         var gate = new AccessGate(options.AccessRules, options.Access, TokenSigner.ForFolder(options.DataDirectory, options.Clock),
             RuleFiles.Load(options.Access.RulesDirectory), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AccessGate>());

@@ -109,6 +109,12 @@ public sealed partial class Settings
     public int SignUpsPerAddressPerHour { get; set; } = 10;
     /// <summary>Reverse proxies in front of the backend, separated by commas (addresses or networks such as 10.0.0.0/8).</summary>
     public string TrustedProxies { get; set; } = "";
+    /// <summary>Open connections the embedded backend holds at once; 0 = what the process's descriptor limit allows.</summary>
+    public int MaxConnections { get; set; }
+    /// <summary>Bytes one stream may have waiting for a slow reader before it is ended with a cancel.</summary>
+    public int StreamBufferBytes { get; set; } = 1024 * 1024;
+    /// <summary>Streams one user or device may hold open at once.</summary>
+    public int StreamsPerUser { get; set; } = 100;
     public int RelayRequestsPerMinute { get; set; } = 120;
     public int UploadsPerMinute { get; set; } = 20;
 

@@ -13,6 +13,7 @@ namespace Zunda.Server.Realtime;
 /// <summary>The database's REST face: GET/PUT/PATCH/POST/DELETE on "&lt;path&gt;.json", and event streams.</summary>
 internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions options, CancellationToken stopping, AccessGate? gate = null)
 {
+    private readonly OpenStreams openStreams = new();
     private const string BadJson = "Invalid data; couldn't parse JSON object, array, or value.";
     private const string PermissionDenied = "Permission denied";
     private const string PreconditionFailed = "The value at this location has changed";
@@ -161,6 +162,9 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
     private async Task Stream(HttpContext context, string ns, DbPath path, Caller caller)
     {
         var query = ParseQuery(context);
+        var owner = gate is { Enforced: true } ? caller.LimitKey : null;
+        if (owner is not null && !openStreams.TryOpen(owner, options.StreamsPerUser))
+            throw new RequestException($"Too many open streams: at most {options.StreamsPerUser} per user.", StatusCodes.Status429TooManyRequests);
         // A signed caller's read right is watched: its rule runs again only after a write to a place it read.
         var watch = caller.Kind == CallerKind.Signed && gate is not null ? store.Watch(ns) : null;
         try
@@ -172,6 +176,7 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         catch (RequestException)
         {
             if (watch is not null) store.Unwatch(watch);
+            if (owner is not null) openStreams.Close(owner);
             throw;
         }
         var watched = caller.Kind == CallerKind.Signed;
@@ -182,20 +187,26 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         response.Headers.CacheControl = "no-cache";
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
-        using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var stream = store.Subscribe(ns, path, query);
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping, stream.Dropped);
         var frames = stream.Frames;
         var timer = CancellationTokenSource.CreateLinkedTokenSource(ended.Token);
         try
         {
             await response.StartAsync(ended.Token);
+            if (stream.Snapshot is { } first)
+            {
+                await NodeOutput.WritePutAsync(response, first, WriterOptions, ended.Token);
+                stream.SnapshotSent();
+            }
             while (true)
             {
                 if (watched && await Withdrawn(response, watch, ns, path, caller, clock, ended.Token)) return;
                 while (frames.TryRead(out var frame))
                 {
                     if (watched && await Withdrawn(response, watch, ns, path, caller, clock, ended.Token)) return;
-                    await response.Body.WriteAsync(frame, ended.Token);
+                    await NodeOutput.WriteFrameAsync(response, frame, ended.Token);
+                    stream.Sent(frame);
                 }
                 await response.Body.FlushAsync(ended.Token);
                 bool more;
@@ -223,6 +234,11 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
                 }
             }
         }
+        // Dropped and still not reading: what the connection holds is let go.
+        catch (OperationCanceledException) when (stream.Dropped.IsCancellationRequested && !context.RequestAborted.IsCancellationRequested)
+        {
+            context.Abort();
+        }
         catch (OperationCanceledException) when (ended.IsCancellationRequested) { }
         catch (IOException) when (ended.IsCancellationRequested) { }
         finally
@@ -230,6 +246,7 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
             timer.Dispose();
             store.Unsubscribe(stream);
             if (watch is not null) store.Unwatch(watch);
+            if (owner is not null) openStreams.Close(owner);
         }
     }
 
@@ -358,21 +375,35 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
     private static bool WantsETag(HttpContext context) =>
         string.Equals(context.Request.Headers["X-Firebase-ETag"], "true", StringComparison.OrdinalIgnoreCase);
 
-    private static Task Reply(HttpContext context, int status, Node value) => Json(context, status, value.WriteJson);
+    // Written as it is made: a large node is never copied whole per request.
+    private static async Task Reply(HttpContext context, int status, Node value)
+    {
+        if (Silent(context, status)) return;
+        Head(context.Response, status);
+        await NodeOutput.WriteAsync(context.Response, value, WriterOptions, context.RequestAborted);
+    }
+
+    private static bool Silent(HttpContext context, int status)
+    {
+        if (status != StatusCodes.Status200OK || !string.Equals(context.Request.Query["print"], "silent", StringComparison.Ordinal)) return false;
+        context.Response.StatusCode = StatusCodes.Status204NoContent;
+        return true;
+    }
+
+    private static void Head(HttpResponse response, int status)
+    {
+        response.StatusCode = status;
+        response.ContentType = "application/json; charset=utf-8";
+        response.Headers.CacheControl = "no-cache";
+    }
 
     private static async Task Json(HttpContext context, int status, Action<Utf8JsonWriter> write)
     {
         var response = context.Response;
-        if (status == StatusCodes.Status200OK && string.Equals(context.Request.Query["print"], "silent", StringComparison.Ordinal))
-        {
-            response.StatusCode = StatusCodes.Status204NoContent;
-            return;
-        }
+        if (Silent(context, status)) return;
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) write(writer);
-        response.StatusCode = status;
-        response.ContentType = "application/json; charset=utf-8";
-        response.Headers.CacheControl = "no-cache";
+        Head(response, status);
         response.ContentLength = buffer.WrittenCount;
         await response.Body.WriteAsync(buffer.WrittenMemory, context.RequestAborted);
     }

@@ -32,10 +32,13 @@ public sealed class RealtimeStore : IDisposable
     private readonly TimeProvider clock;
     private readonly PushIds pushIds = new();
     private readonly int streamCapacity;
+    private readonly long streamBufferBytes;
     private readonly int maxBatch;
 
-    public RealtimeStore(string databaseFile, TimeProvider? clock = null, int streamCapacity = 1024, int maxBatch = 2048)
+    public RealtimeStore(string databaseFile, TimeProvider? clock = null, int streamCapacity = 1024, int maxBatch = 2048,
+        long streamBufferBytes = RealtimeOptions.DefaultStreamBufferBytes)
     {
+        this.streamBufferBytes = streamBufferBytes;
         this.clock = clock ?? TimeProvider.System;
         this.streamCapacity = streamCapacity;
         this.maxBatch = maxBatch;
@@ -152,7 +155,10 @@ public sealed class RealtimeStore : IDisposable
         });
     }
 
-    /// <summary>Opens a stream whose first frame is a put of the whole node; later frames follow every change touching it.</summary>
+    /// <summary>
+    /// Opens a stream that starts with a put of the whole node (its <see cref="EventStream.Snapshot"/>, or for a
+    /// query its first frame); later frames follow every change touching it.
+    /// </summary>
     public EventStream Subscribe(string ns, DbPath path, Query? query = null)
     {
         var space = Space(ns);
@@ -161,11 +167,11 @@ public sealed class RealtimeStore : IDisposable
             // The first put holds every write committed so far, some perhaps not yet published: those are
             // then not sent again.
             var committed = query is null ? space.Committed : CaughtUp(space);
-            var stream = new EventStream(ns, path, streamCapacity, query, committed.Sequence);
+            var stream = new EventStream(ns, path, streamCapacity, query, committed.Sequence, streamBufferBytes);
             if (query is not null) space.QueryStreams.Add(stream, Window(space, committed, path, query));
             else
             {
-                stream.Offer(SseFrames.Put(DbPath.Root, committed.Root.At(path)));
+                stream.Start(committed.Root.At(path));
                 space.Streams.Add(path, stream);
             }
             return stream;

@@ -125,7 +125,8 @@ public sealed class StreamIndexTests : IDisposable
 
         foreach (var (stream, frames) in expected)
         {
-            var got = new List<string>();
+            // The first put is the node as the stream opened, written out by the endpoint; the rest are frames.
+            var got = new List<string> { Text(SseFrames.Put(DbPath.Root, stream.Snapshot!)) };
             using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             while (got.Count < frames.Count) got.Add(Text(await stream.Frames.ReadAsync(wait.Token)));
             Assert.Equal(frames, got);
@@ -162,7 +163,6 @@ public sealed class StreamIndexTests : IDisposable
     private async Task Published()
     {
         var marker = store.Subscribe("", "zz");
-        await marker.Frames.ReadAsync();
         await store.SetAsync("", "zz", Node.Leaf(Guid.NewGuid().ToString()));
         using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         await marker.Frames.ReadAsync(wait.Token);

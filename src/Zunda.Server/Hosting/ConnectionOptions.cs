@@ -1,0 +1,22 @@
+namespace Zunda.Server.Hosting;
+
+/// <summary>How many connections the server holds at once and how long it waits on idle ones.</summary>
+public sealed record ConnectionOptions
+{
+    /// <summary>Open connections at most, streams and upgraded ones included; 0 derives it from the process's descriptor limit.</summary>
+    public int MaxConnections { get; init; }
+    /// <summary>Descriptors kept back from connections for the database files, mail, logs and outgoing requests.</summary>
+    public int DescriptorReserve { get; init; } = 128;
+    /// <summary>A connection that has sent nothing (or nothing more after an answer) is closed after this long.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>A request whose headers are still incomplete after this long is dropped.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The cap in force: the setting, or what the descriptor limit leaves after the reserve.</summary>
+    public int EffectiveMaxConnections(long? descriptorLimit)
+    {
+        if (MaxConnections > 0) return MaxConnections;
+        if (descriptorLimit is not { } limit || limit <= 0 || limit > int.MaxValue) return 10_000;
+        return (int)Math.Max(16, limit - Math.Max(DescriptorReserve, limit / 8));
+    }
+}

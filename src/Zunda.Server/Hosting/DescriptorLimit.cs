@@ -1,0 +1,30 @@
+using System.Runtime.InteropServices;
+
+namespace Zunda.Server.Hosting;
+
+/// <summary>The process's soft limit on open file descriptors (RLIMIT_NOFILE), where the system has one.</summary>
+public static class DescriptorLimit
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RLimit
+    {
+        public ulong Current;
+        public ulong Maximum;
+    }
+
+    private const int NoFile = 7; // RLIMIT_NOFILE on Linux
+
+    [DllImport("libc", EntryPoint = "getrlimit", SetLastError = true)]
+    private static extern int GetRLimit(int resource, out RLimit limit);
+
+    public static long? Current()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            if (GetRLimit(NoFile, out var limit) != 0 || limit.Current > long.MaxValue) return null;
+            return (long)limit.Current;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+}
