@@ -45,9 +45,14 @@ public static class DatabaseFiles
                 + $"access (chmod 600 {file}) or restore it from a backup.", e);
         }
         if (OperatingSystem.IsWindows()) return;
+        // Files an older version left open to others are closed; the folder around them already is.
         foreach (var part in new[] { file, file + "-wal", file + "-shm" })
-            if (File.Exists(part) && (File.GetUnixFileMode(part) & ~PrivateFolder.OwnerFile) != 0)
-                File.SetUnixFileMode(part, PrivateFolder.OwnerFile);
+            try
+            {
+                if (File.Exists(part) && (File.GetUnixFileMode(part) & ~PrivateFolder.OwnerFile) != 0)
+                    File.SetUnixFileMode(part, PrivateFolder.OwnerFile);
+            }
+            catch (UnauthorizedAccessException) { } // another owner's: the private folder still keeps others out
     }
 
     /// <summary>The start-up error for a database whose content SQLite refuses.</summary>
