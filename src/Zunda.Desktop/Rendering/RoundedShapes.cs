@@ -4,8 +4,8 @@ namespace Zunda.Desktop.Rendering;
 
 /// <summary>
 /// Rounded rectangles and circles as one quad each instead of triangle fans: the fragments of the quad measure their
-/// distance from the rounded outline, so the edge is smooth without multisampling. The quads share the default
-/// texture with plain rectangles, so thousands of shapes go in one batch.
+/// distance from the rounded outline, so the edge is smooth without multisampling. The quads share raylib's shapes
+/// texture with plain rectangles (and text, see <c>GlyphAtlas</c>), so thousands of shapes go in one batch.
 /// </summary>
 /// <remarks>
 /// A shape's quad carries its point's offset from the centre, in radii, as texture coordinates, and its half size in
@@ -88,7 +88,8 @@ public sealed class RoundedShapes : IDisposable
         }
         float hx = r.Width / 2 / radius, hy = r.Height / 2 / radius;
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        // The texture is not sampled here; sharing the shapes' texture keeps these quads in their batch.
+        Rlgl.SetTexture(Raylib.GetShapesTexture().Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(hx, hy, -1);

@@ -8,6 +8,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
 {
     private readonly Dictionary<int, int> glyphIndex = new();
     private Font font;
+    // The atlas shapes are drawn with: shapes then share the batch of the text around them.
+    private static uint shapesAtlas;
 
     public GlyphAtlas(string path, int size, int[] codepoints)
     {
@@ -49,12 +51,30 @@ public sealed unsafe class GlyphAtlas : IDisposable
             MathF.Round(top + (glyph.OffsetY - pad) * k),
             source.Width * k,
             source.Height * k);
+        if (shapesAtlas != font.Texture.Id) UseForShapes();
         Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>
+    /// Rectangles and rounded shapes drawn from now on take their colour from this atlas's white corner (raylib bakes a
+    /// 3×3 white block into the bottom-right of every font atlas), so a row of markers with labels is one draw call,
+    /// not one per texture switch.
+    /// </summary>
+    private void UseForShapes()
+    {
+        shapesAtlas = font.Texture.Id;
+        Raylib.SetShapesTexture(font.Texture, new Rectangle(font.Texture.Width - 2, font.Texture.Height - 2, 1, 1));
     }
 
     public void Dispose()
     {
         if (font.Texture.Id == 0) return;
+        if (shapesAtlas == font.Texture.Id)
+        {
+            var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetShapesTexture(white, new Rectangle(0, 0, 1, 1));
+            shapesAtlas = 0;
+        }
         Raylib.UnloadFont(font);
         font = default;
     }
