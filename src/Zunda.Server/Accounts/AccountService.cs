@@ -107,7 +107,7 @@ public sealed class AccountService
             ok = store.SpendTemporary(name, temporary, PasswordHash.Decoy(options.Iterations));
             if (ok)
             {
-                store.DeleteSessions(name);
+                EndSessions(name);
                 log.LogInformation("Temporary password used for {Name}; it is spent", name);
             }
         }
@@ -151,7 +151,7 @@ public sealed class AccountService
         name = check.Name ?? name;
         store.SetPassword(name, PasswordHash.Create(newPassword, options.Iterations));
         // Whoever held another session of this account loses it with the old password.
-        store.DeleteSessions(name);
+        EndSessions(name);
         return new(true, NewSession(name), Name: name);
     }
 
@@ -161,6 +161,15 @@ public sealed class AccountService
     /// </summary>
     public Func<string, string>? IdTokenFor { get; set; }
     public int IdTokenSeconds { get; set; } = 3600;
+
+    /// <summary>Told when every session of an account has ended, so that ID tokens given before are refused too; set by the access module.</summary>
+    public Action<string>? SessionsEnded { get; set; }
+
+    private void EndSessions(string name)
+    {
+        store.DeleteSessions(name);
+        SessionsEnded?.Invoke(name);
+    }
 
     /// <summary>Ends a session (logout): its refresh token no longer gives ID tokens.</summary>
     public bool RevokeSession(string token) => store.DeleteSession(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

@@ -24,6 +24,7 @@ public sealed class AccessGate
     private readonly byte[]? operatorHash;
     private readonly ILogger log;
     private readonly VerifiedTokens verified;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, DateTimeOffset> sessionsEnded = new(StringComparer.Ordinal);
 
     public AccessGate(bool enforced, AccessOptions options, TokenSigner signer, RuleFiles rules, ILogger? log = null)
     {
@@ -79,17 +80,28 @@ public sealed class AccessGate
     {
         if (string.IsNullOrEmpty(credential)) return Caller.Anonymous;
         if (operatorHash is not null && CryptographicOperations.FixedTimeEquals(Hash(credential), operatorHash)) return Caller.Operator;
-        if (verified.TryGet(credential, out var known)) return known;
-        var check = Signer.Verify(credential);
-        var caller = check.State switch
+        if (!verified.TryGet(credential, out var caller))
         {
-            TokenState.Valid => new Caller(CallerKind.Signed, check.Auth, check.Expires),
-            TokenState.Expired => new Caller(CallerKind.Expired, Expires: check.Expires),
-            _ => new Caller(CallerKind.Invalid),
-        };
-        verified.Add(credential, caller);
+            var check = Signer.Verify(credential);
+            caller = check.State switch
+            {
+                TokenState.Valid => new Caller(CallerKind.Signed, check.Auth, check.Expires),
+                TokenState.Expired => new Caller(CallerKind.Expired, Expires: check.Expires),
+                _ => new Caller(CallerKind.Invalid),
+            };
+            verified.Add(credential, caller);
+        }
+        // A user token given before the account's sessions ended (a new password) counts as expired: renewing it fails.
+        if (caller.Auth is { Role: AuthInfo.UserRole } auth && sessionsEnded.TryGetValue(auth.Uid, out var ended)
+            && caller.Expires - Options.IdTokenLifetime < ended)
+            return new Caller(CallerKind.Expired, Expires: caller.Expires);
         return caller;
     }
+
+    /// <summary>Every session of the user has ended: the ID tokens given until now are refused from here on.</summary>
+    public void EndSessions(string uid) =>
+        // Token times are whole seconds: a token of this same second may be the one the new session was given.
+        sessionsEnded[uid] = DateTimeOffset.FromUnixTimeSeconds(Signer.Clock.GetUtcNow().ToUnixTimeSeconds());
 
     /// <summary>Whether the caller may read <paramref name="path"/>; <paramref name="log"/>, when given, notes what the answer rests on.</summary>
     public bool CanRead(Caller caller, string ns, Node root, DbPath path, ReadLog? log = null)

@@ -25,6 +25,7 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
         {
             service.IdTokenFor = gate.IssueUserToken;
             service.IdTokenSeconds = Seconds;
+            service.SessionsEnded = gate.EndSessions;
         }
         return Task.CompletedTask;
     }

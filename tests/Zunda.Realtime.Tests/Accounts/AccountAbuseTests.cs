@@ -125,22 +125,27 @@ public sealed class AccountAbuseTests(AccountAbuseFixture fixture) : IClassFixtu
         Assert.False(string.IsNullOrWhiteSpace(JsonDocument.Parse(text).RootElement.GetProperty("error").GetString()));
     }
 
-    // A user has two sessions: "other" (say, a stolen one) and "own". Something happens, days pass, both are renewed.
+    // A user has two sessions: "other" (say, a stolen one) and "own". Something happens, days pass, both are renewed,
+    // and the other session's ID token is tried on the user's own record (an hour's token: gone after days anyway).
     [Theory]
-    [InlineData("nothing", 29, 200, 200)]
-    [InlineData("nothing", 31, 401, 401)]
-    [InlineData("own renewed halfway", 50, 401, 200)]
-    [InlineData("password change", 0, 401, 200)]
-    [InlineData("recovery completed", 0, 401, 200)]
-    [InlineData("recovery asked, not used", 0, 200, 200)]
-    [InlineData("logout of other", 0, 401, 200)]
-    public async Task Sessions(string what, int days, int other, int own)
+    [InlineData("nothing", 29, 200, 200, 401)]
+    [InlineData("nothing", 31, 401, 401, 401)]
+    [InlineData("own renewed halfway", 50, 401, 200, 401)]
+    [InlineData("password change", 0, 401, 200, 401)]
+    [InlineData("recovery completed", 0, 401, 200, 401)]
+    [InlineData("recovery asked, not used", 0, 200, 200, 200)]
+    [InlineData("logout of other", 0, 401, 200, 200)]
+    public async Task Sessions(string what, int days, int other, int own, int otherIdToken)
     {
         var name = AccountsHost.NewName("Sesion");
         Assert.Equal(201, (await fixture.Post("accounts/signup", new { name, email = name + "@zunda.test", password = AccountAbuseFixture.Password })).Status);
         var login = new { user = name, pass = AccountAbuseFixture.Password };
-        var stolen = await fixture.Field("auth/login", login, "refreshToken");
+        var (_, stolenAnswer) = await fixture.Post("auth/login", login);
+        var stolen = JsonDocument.Parse(stolenAnswer).RootElement.GetProperty("refreshToken").GetString()!;
+        var stolenId = JsonDocument.Parse(stolenAnswer).RootElement.GetProperty("idToken").GetString()!;
         var mine = await fixture.Field("auth/login", login, "refreshToken");
+        // Token times are whole seconds: what follows comes a second later.
+        fixture.Clock.Advance(TimeSpan.FromSeconds(1));
 
         switch (what)
         {
@@ -164,6 +169,7 @@ public sealed class AccountAbuseTests(AccountAbuseFixture fixture) : IClassFixtu
         fixture.Clock.Advance(what == "own renewed halfway" ? TimeSpan.Zero : TimeSpan.FromDays(days));
 
         Assert.Equal((other, own), (await fixture.Refresh(stolen), await fixture.Refresh(mine)));
+        Assert.Equal(otherIdToken, (await fixture.Server.Send("GET", "Users/" + name + "/Cuenta", "", stolenId)).Status);
     }
 
     private string MailedPassword(string name)
