@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Zunda.Realtime.Auth;
 using System.Text.Json;
 
 namespace Zunda.Devices;
@@ -18,13 +18,13 @@ public sealed class DeviceSet
     public DeviceCredentials Get(string kind) =>
         Find(kind) ?? throw new InvalidOperationException($"No {kind} is provisioned; run the simulator's \"provision\" first.");
 
-    /// <summary>A fresh set: one device of each kind, each with its own random key of 8 digits.</summary>
+    /// <summary>A fresh set: one device of each kind, each with its own random key of 140 bits, grouped for typing.</summary>
     public static DeviceSet Fresh(string suffix = "") => new()
     {
         Devices = DeviceKinds.All.Select(k => new DeviceCredentials(k, DeviceKinds.DefaultName(k) + suffix, NewKey())).ToList(),
     };
 
-    public static string NewKey() => RandomNumberGenerator.GetInt32(0, 100_000_000).ToString("D8", System.Globalization.CultureInfo.InvariantCulture);
+    public static string NewKey() => DeviceKeys.New();
 
     public static DeviceSet? Load(string folder)
     {

@@ -73,6 +73,8 @@ internal static class Cli
             {
                 var link = DeviceKinds.AppKind(d.Kind) is { } kind ? $"link as \"{kind}\"" : "not linked";
                 events.Emit(d.Name, d.Kind, "provisioned", $"key {d.Key} ({link})");
+                if (!Zunda.Realtime.Auth.DeviceKeys.IsStrong(d.Key))
+                    Console.Error.WriteLine($"{d.Name}: its key is short; \"provision --fresh\" gives every device a new one of 140 bits");
             }
             return 0;
         }

@@ -42,9 +42,9 @@ public sealed class DeviceTests : IDisposable
             desktop.ClickUntil(window, "+ Agregar", Width, Height, f => f.Any(t => t.Text == AddTitle), Long);
             // The fields keep the last device's entries: empty each one, then type.
             nameField ??= desktop.WaitForSettledText(NamePlaceholder, Width, Height, Long);
-            Fill(desktop, window, nameField, device.Name, masked: false);
+            Fill(desktop, window, nameField, device.Name);
             keyField ??= desktop.WaitForSettledText(KeyPlaceholder, Width, Height, Long);
-            Fill(desktop, window, keyField, device.Key, masked: true);
+            Fill(desktop, window, keyField, device.Key);
             Choose(desktop, window, choice);
             desktop.ClickUntil(window, "OK", Width, Height, f => f.All(t => t.Text != AddTitle), Long);
         }
@@ -85,33 +85,14 @@ public sealed class DeviceTests : IDisposable
 
     /// <summary>Clicks the field, empties it until nothing is drawn in it (a focused field hides its placeholder),
     /// then types, each character confirmed.</summary>
-    private static void Fill(DesktopProcess desktop, string window, TraceFile.Box field, string text, bool masked)
+    private static void Fill(DesktopProcess desktop, string window, TraceFile.Box field, string text)
     {
         bool Empty() => desktop.Trace.Frame().All(t => Math.Abs(t.CentreY - field.CentreY) > field.Height || t.X + t.Width < field.X || t.X > field.X + field.Width);
         XDisplay.Click(window, field.CentreX, field.CentreY);
         XDisplay.Key("End");
         for (int i = 0; i < 40 && !Empty(); i++) XDisplay.Key("BackSpace");
         Wait.Until(() => Empty() ? "" : null, Long, () => $"the emptied field at {field.Y}\n" + desktop.Diagnostics());
-        if (!masked)
-        {
-            desktop.TypeUntilShown(text);
-            return;
-        }
-        for (int i = 0; i < text.Length; i++)
-        {
-            var shown = new string('•', i + 1);
-            for (int attempt = 1; ; attempt++)
-            {
-                XDisplay.Type(text[i].ToString());
-                try
-                {
-                    Wait.Until(() => desktop.Trace.Frame().Any(t => t.Text == shown) ? "" : null, TimeSpan.FromSeconds(4),
-                        () => $"{i + 1} masked characters\n" + desktop.Diagnostics());
-                    break;
-                }
-                catch (TimeoutException) when (attempt < 5) { }
-            }
-        }
+        desktop.TypeUntilShown(text);
     }
 
     /// <summary>Opens the kind list on its shown value and picks <paramref name="choice"/> unless it is shown already.</summary>

@@ -184,7 +184,8 @@ internal static class DevicesLayout
         devices.dispname = Ui.Field(card, "dispname", "Nombre", 0, 196, inner, 100, 38);
         devices.dispname.MaxLength = 120;
         Ui.Label(card, "ClaveT", "Clave", 0, 316, inner, 50, 32, Palette.Muted, TextAlign.Left);
-        devices.dispclave = Ui.Field(card, "dispclave", "Clave del dispositivo", 0, 372, inner, 100, 38, password: true);
+        // In plain sight: a key of 28 characters is copied group by group from the device's label.
+        devices.dispclave = Ui.Field(card, "dispclave", "Clave del dispositivo", 0, 372, inner, 100, 32);
         devices.dispclave.MaxLength = 120;
         Ui.Label(card, "TipoT", "Tipo", 0, 492, inner, 50, 32, Palette.Muted, TextAlign.Left);
         var dropBox = Ui.Box(card, "disptipo", 0, 548, inner, 100, Palette.Field, 24);

@@ -49,6 +49,15 @@ public sealed class AccessGate
     /// <summary>Back-off per device against key guessing, for its sign-ins and for links to it apart.</summary>
     public AttemptThrottle DeviceAttempts { get; }
 
+    /// <summary>A device's key was right; a short one from before still works but is said once to need replacing.</summary>
+    public void KeyAccepted(string device, string stored)
+    {
+        if (Zunda.Realtime.Auth.DeviceKeys.IsStrong(stored) || !shortKeysTold.TryAdd(device, 0)) return;
+        log.LogWarning("Device {Device} has a short key (under 128 bits): provision a new one", device);
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> shortKeysTold = new(StringComparer.Ordinal);
+
     public static string SignInKey(string ns, string device) => "signin|" + ns + "|" + device;
     public static string LinkKey(string ns, string device) => "link|" + ns + "|" + device;
 

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Zunda.Realtime;
+using Zunda.Realtime.Auth;
 using Zunda.Server.Accounts;
 using Zunda.Server.Realtime;
 using Zunda.Server.Rules;
@@ -90,7 +91,7 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
         });
     }
 
-    // Main database: <d>/Clave; device network: Tarvo/<d>/Clave. Compared as text, in constant time.
+    // Main database: <d>/Clave; device network: Tarvo/<d>/Clave.
     private bool KeyMatches(string ns, string device, string key)
     {
         if (device.Length == 0 || key.Length == 0 || KeyRules.Problem(device) is not null) return false;
@@ -101,8 +102,9 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
             _ => (DbPath?)null,
         };
         if (path is null || store.Read(ns, path.Value) is not { IsLeaf: true } stored || stored.IsObject) return false;
-        return CryptographicOperations.FixedTimeEquals(
-            SHA256.HashData(Encoding.UTF8.GetBytes(stored.Text ?? "")), SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+        if (!DeviceKeys.Same(stored.Text ?? "", key)) return false;
+        gate.KeyAccepted(device, stored.Text ?? "");
+        return true;
     }
 
     private static string WholeSeconds(TimeSpan wait) => ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);

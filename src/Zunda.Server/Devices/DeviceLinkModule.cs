@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Zunda.Realtime;
+using Zunda.Realtime.Auth;
 using Zunda.Server.Auth;
 using Zunda.Server.Realtime;
 using Zunda.Server.Rules;
@@ -59,28 +60,26 @@ public sealed class DeviceLinkModule(AccessGate gate, RealtimeStore store) : ISe
             return Error(StatusCodes.Status429TooManyRequests, $"Too many refused links for this device. Try again in {seconds} s.");
         }
 
-        var main = DbPath.Root.Child(device).Child(DeviceRootNodes.Key);
-        var ok = Matches(store.Read(RealtimeStore.MainNamespace, main), key);
-        if (ok && sentinel) ok = Matches(store.Read(RuleFiles.DeviceNamespace, DbPath.Root.Child(UnitNodes.Root).Child(device).Child(UnitNodes.Key)), key);
+        var stored = store.Read(RealtimeStore.MainNamespace, DbPath.Root.Child(device).Child(DeviceRootNodes.Key));
+        var unit = sentinel ? store.Read(RuleFiles.DeviceNamespace, DbPath.Root.Child(UnitNodes.Root).Child(device).Child(UnitNodes.Key)) : stored;
+        var ok = Matches(stored, key) && Matches(unit, key);
         if (!ok)
         {
             gate.Limiter.Record("link:" + user, TenMinutes);
             return Error(StatusCodes.Status401Unauthorized, "Unknown device or wrong key");
         }
         gate.DeviceAttempts.Succeeded(target);
+        gate.KeyAccepted(device, stored.Text!);
 
-        await store.SetAsync(RealtimeStore.MainNamespace, DbPath.Root.Child(MemberNodes.Root).Child(device).Child(user), Node.Leaf(key));
+        // The stored key, not the typed one: the members' copies match it however it was grouped.
+        await store.SetAsync(RealtimeStore.MainNamespace, DbPath.Root.Child(MemberNodes.Root).Child(device).Child(user), stored);
         if (sentinel)
-            await store.SetAsync(RuleFiles.DeviceNamespace, DbPath.Root.Child(UnitNodes.Root).Child(device).Child(UnitNodes.Members).Child(user), Node.Leaf(key));
+            await store.SetAsync(RuleFiles.DeviceNamespace, DbPath.Root.Child(UnitNodes.Root).Child(device).Child(UnitNodes.Members).Child(user), unit);
         return Results.Json(new { ok = true });
     }
 
-    // Compared as text, in constant time over hashes so the length of the key does not show either.
-    private static bool Matches(Node stored, string key)
-    {
-        if (key.Length == 0 || stored.IsNull || stored.IsObject || stored.Text is not { } text) return false;
-        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(text)), SHA256.HashData(Encoding.UTF8.GetBytes(key)));
-    }
+    private static bool Matches(Node stored, string key) =>
+        !stored.IsNull && !stored.IsObject && stored.Text is { } text && DeviceKeys.Same(text, key);
 
     private static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
 
