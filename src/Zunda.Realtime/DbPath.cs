@@ -5,11 +5,11 @@ namespace Zunda.Realtime;
 /// <summary>A path of node names from the root. Every segment obeys <see cref="KeyRules"/>.</summary>
 public readonly struct DbPath : IEquatable<DbPath>
 {
-    private readonly ImmutableArray<string> _segments;
+    private readonly ImmutableArray<string> segments;
 
-    private DbPath(ImmutableArray<string> segments) => _segments = segments;
+    private DbPath(ImmutableArray<string> segments) => this.segments = segments;
 
-    private ImmutableArray<string> Seg => _segments.IsDefault ? ImmutableArray<string>.Empty : _segments;
+    private ImmutableArray<string> Seg => segments.IsDefault ? ImmutableArray<string>.Empty : segments;
 
     public static DbPath Root => default;
     public IReadOnlyList<string> Segments => Seg;

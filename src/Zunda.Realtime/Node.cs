@@ -18,22 +18,22 @@ public sealed class Node : IEquatable<Node>
 
     public static readonly Node Null = new(null, NoChildren);
 
-    private readonly object? _leaf;
-    private readonly ImmutableSortedDictionary<string, Node> _children;
+    private readonly object? leaf;
+    private readonly ImmutableSortedDictionary<string, Node> children;
 
     private Node(object? leaf, ImmutableSortedDictionary<string, Node> children)
     {
-        _leaf = leaf;
-        _children = children;
+        this.leaf = leaf;
+        this.children = children;
     }
 
-    public bool IsNull => _leaf is null && _children.Count == 0;
-    public bool IsLeaf => _leaf is not null;
-    public bool IsObject => _children.Count > 0;
+    public bool IsNull => leaf is null && children.Count == 0;
+    public bool IsLeaf => leaf is not null;
+    public bool IsObject => children.Count > 0;
     /// <summary>long, double, string or bool for leaves; null otherwise.</summary>
-    public object? LeafValue => _leaf;
+    public object? LeafValue => leaf;
     /// <summary>Children in <see cref="ChildOrder"/>; empty for leaves and null.</summary>
-    public ImmutableSortedDictionary<string, Node> Children => _children;
+    public ImmutableSortedDictionary<string, Node> Children => children;
 
     public static Node Leaf(long value) => new(value, NoChildren);
 
@@ -109,7 +109,7 @@ public sealed class Node : IEquatable<Node>
         return node;
     }
 
-    public Node Child(string key) => _children.TryGetValue(key, out var c) ? c : Null;
+    public Node Child(string key) => children.TryGetValue(key, out var c) ? c : Null;
 
     public Node At(DbPath path)
     {
@@ -136,7 +136,7 @@ public sealed class Node : IEquatable<Node>
         var updated = old.SetAt(segments, index + 1, value);
         if (ReferenceEquals(old, updated)) return this;
         // A leaf that gains a child becomes an object: its own value goes.
-        var basis = IsLeaf ? NoChildren : _children;
+        var basis = IsLeaf ? NoChildren : this.children;
         var children = updated.IsNull ? basis.Remove(key) : basis.SetItem(key, updated);
         return children.Count == 0 ? Null : new Node(null, children);
     }
@@ -154,18 +154,18 @@ public sealed class Node : IEquatable<Node>
     /// numbers in the shortest invariant form that reads back the same (so 1.0 reads "1"), booleans
     /// "True"/"False" (what the phone SDK's ToString of a boxed bool gives); JSON for objects; null for null.
     /// </summary>
-    public string? Text => _leaf switch
+    public string? Text => this.leaf switch
     {
         null => IsNull ? null : ToJson(),
         string s => s,
         long l => l.ToString(CultureInfo.InvariantCulture),
         double d => d.ToString("R", CultureInfo.InvariantCulture),
         bool b => b ? "True" : "False",
-        _ => _leaf.ToString(),
+        _ => this.leaf.ToString(),
     };
 
     /// <summary>The leaf as a number when it is one (or numeric text), else null.</summary>
-    public double? AsDouble() => _leaf switch
+    public double? AsDouble() => leaf switch
     {
         long l => l,
         double d => d,
@@ -212,16 +212,16 @@ public sealed class Node : IEquatable<Node>
 
     public void WriteJson(Utf8JsonWriter writer)
     {
-        switch (_leaf)
+        switch (leaf)
         {
             case string s: writer.WriteStringValue(s); return;
             case long l: writer.WriteNumberValue(l); return;
             case double d: writer.WriteRawValue(d.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true); return;
             case bool b: writer.WriteBooleanValue(b); return;
         }
-        if (_children.Count == 0) { writer.WriteNullValue(); return; }
+        if (children.Count == 0) { writer.WriteNullValue(); return; }
         writer.WriteStartObject();
-        foreach (var (key, child) in _children)
+        foreach (var (key, child) in children)
         {
             writer.WritePropertyName(key);
             child.WriteJson(writer);
@@ -233,12 +233,12 @@ public sealed class Node : IEquatable<Node>
     {
         if (ReferenceEquals(this, other)) return true;
         if (other is null) return false;
-        if (_leaf is not null || other._leaf is not null) return LeafEquals(_leaf, other._leaf);
-        if (_children.Count != other._children.Count) return false;
+        if (leaf is not null || other.leaf is not null) return LeafEquals(leaf, other.leaf);
+        if (children.Count != other.children.Count) return false;
         // Both sides are in one order: walking them side by side costs a step per child where a lookup would
         // cost a search, and a child shared by both trees (most of them, after a small change) is one reference test.
-        using var mine = _children.GetEnumerator();
-        using var theirs = other._children.GetEnumerator();
+        using var mine = children.GetEnumerator();
+        using var theirs = other.children.GetEnumerator();
         while (mine.MoveNext() && theirs.MoveNext())
         {
             var (key, child) = mine.Current;
@@ -264,7 +264,7 @@ public sealed class Node : IEquatable<Node>
 
     public override int GetHashCode()
     {
-        switch (_leaf)
+        switch (leaf)
         {
             case long l: return l.GetHashCode();
             case double d: return d == Math.Floor(d) && d >= long.MinValue && d < 9.2233720368547758E18 ? ((long)d).GetHashCode() : d.GetHashCode();
@@ -272,7 +272,7 @@ public sealed class Node : IEquatable<Node>
             case bool b: return b.GetHashCode();
         }
         var h = new HashCode();
-        foreach (var (key, child) in _children) { h.Add(key, StringComparer.Ordinal); h.Add(child.GetHashCode()); }
+        foreach (var (key, child) in children) { h.Add(key, StringComparer.Ordinal); h.Add(child.GetHashCode()); }
         return h.ToHashCode();
     }
 

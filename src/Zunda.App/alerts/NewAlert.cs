@@ -78,14 +78,14 @@ public sealed class NewAlert : AppComponent
     /// <summary>What all markers of one panel share in a frame: where the panel is, worked out once.</summary>
     private sealed class PanelFrame
     {
-        private static readonly ConditionalWeakTable<ScreenObject, PanelFrame> frames = new();
+        private static readonly ConditionalWeakTable<ScreenObject, PanelFrame> Frames = new();
         private long frame = -1;
         public Vector2 Centre;
         public Vector2 Scale;
 
         public static PanelFrame Of(ScreenObject panel, long frameCount, out bool fresh)
         {
-            var f = frames.GetValue(panel, _ => new PanelFrame());
+            var f = Frames.GetValue(panel, _ => new PanelFrame());
             fresh = f.frame != frameCount;
             if (fresh)
             {

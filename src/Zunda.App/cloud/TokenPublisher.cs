@@ -9,7 +9,7 @@ public sealed class TokenPublisher : MainScreenFeature
     protected override void Create() => Main.Moved += UploadToken;
 
     // The slot draw in flight per installation, so that calls arriving meanwhile write to the same slot.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Platform.Preferences, Task<int>> drawingSlot = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Platform.Preferences, Task<int>> DrawingSlot = new();
 
     /// <summary>
     /// Writes the push token to Users/&lt;usuario&gt;/Token and then the token, position, radius and user name to this
@@ -55,10 +55,10 @@ public sealed class TokenPublisher : MainScreenFeature
             WriteToken(prefs.GetInt(PreferenceKeys.Clave), values);
             return;
         }
-        var draw = drawingSlot.GetValue(prefs, _ => DrawSlot(values));
+        var draw = DrawingSlot.GetValue(prefs, _ => DrawSlot(values));
         int slot;
         try { slot = await draw; }
-        finally { if (drawingSlot.TryGetValue(prefs, out var current) && current == draw) drawingSlot.Remove(prefs); }
+        finally { if (DrawingSlot.TryGetValue(prefs, out var current) && current == draw) DrawingSlot.Remove(prefs); }
         if (Prefs.GetInt(PreferenceKeys.Clave) is var kept && (kept == replacing || kept is < ActiveUserPaths.FirstSlot or > ActiveUserPaths.LastSlot))
         {
             Prefs.SetInt(PreferenceKeys.Clave, slot);

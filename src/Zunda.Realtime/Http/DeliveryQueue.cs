@@ -9,16 +9,16 @@ namespace Zunda.Realtime.Http;
 /// </summary>
 internal sealed class DeliveryQueue(Action<Action> dispatch)
 {
-    private readonly ConcurrentQueue<Action> _queue = new();
-    private readonly Lock _order = new();
+    private readonly ConcurrentQueue<Action> queue = new();
+    private readonly Lock order = new();
 
-    public void Enqueue(Action work) => _queue.Enqueue(work);
+    public void Enqueue(Action work) => queue.Enqueue(work);
 
     public void Pump()
     {
-        lock (_order)
+        lock (order)
         {
-            while (_queue.TryDequeue(out var work)) dispatch(work);
+            while (queue.TryDequeue(out var work)) dispatch(work);
         }
     }
 }

@@ -18,44 +18,44 @@ internal interface IStreamSink
 /// </summary>
 internal sealed class EventStream
 {
-    private readonly HttpSender _http;
-    private readonly Func<Uri> _url;
-    private readonly RealtimeClientOptions _options;
-    private readonly IStreamSink _sink;
-    private readonly CancellationTokenSource _stop = new();
-    private Task _run = Task.CompletedTask;
+    private readonly HttpSender http;
+    private readonly Func<Uri> url;
+    private readonly RealtimeClientOptions options;
+    private readonly IStreamSink sink;
+    private readonly CancellationTokenSource stop = new();
+    private Task run = Task.CompletedTask;
 
     public EventStream(HttpSender http, Func<Uri> url, RealtimeClientOptions options, IStreamSink sink)
     {
-        _http = http;
-        _url = url;
-        _options = options;
-        _sink = sink;
+        this.http = http;
+        this.url = url;
+        this.options = options;
+        this.sink = sink;
     }
 
     /// <summary>True while a connection is open (headers received, not yet lost).</summary>
     public bool IsConnected { get; private set; }
 
-    public void Start() => _run = Task.Run(RunAsync);
+    public void Start() => run = Task.Run(RunAsync);
 
     public Task StopAsync()
     {
-        _stop.Cancel();
-        return _run;
+        stop.Cancel();
+        return run;
     }
 
     private async Task RunAsync()
     {
-        var backoff = new Backoff(_options.FirstRetryDelay, _options.MaxRetryDelay);
+        var backoff = new Backoff(options.FirstRetryDelay, options.MaxRetryDelay);
         var failing = false;
-        while (!_stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
             string? problem;
             try
             {
                 problem = await ConnectAndReadAsync(backoff);
             }
-            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
                 break;
             }
@@ -69,11 +69,11 @@ internal sealed class EventStream
                 IsConnected = false;
             }
             // Report the first failure of a streak, not every retry while the server is away.
-            if (problem is not null && !failing) _sink.OnProblem(problem);
+            if (problem is not null && !failing) sink.OnProblem(problem);
             failing = problem is not null;
             try
             {
-                await Task.Delay(backoff.Next(), _stop.Token);
+                await Task.Delay(backoff.Next(), stop.Token);
             }
             catch (OperationCanceledException)
             {
@@ -85,10 +85,10 @@ internal sealed class EventStream
     /// <summary>Reads one connection to its end; returns why it ended when that is worth reporting.</summary>
     private async Task<string?> ConnectAndReadAsync(Backoff backoff)
     {
-        using var life = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        life.CancelAfter(_options.StreamConnectTimeout);
-        var url = _url();
-        using var response = await _http.SendAsync(u =>
+        using var life = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        life.CancelAfter(options.StreamConnectTimeout);
+        var url = this.url();
+        using var response = await http.SendAsync(u =>
         {
             var request = new HttpRequestMessage(HttpMethod.Get, u);
             request.Headers.Accept.ParseAdd("text/event-stream");
@@ -101,20 +101,20 @@ internal sealed class EventStream
             return $"stream {HttpSender.Redact(url)}: {new HttpAnswer(response.StatusCode, text).Describe()}";
         }
         IsConnected = true;
-        life.CancelAfter(_options.StreamIdleTimeout);
+        life.CancelAfter(options.StreamIdleTimeout);
         await using var body = await response.Content.ReadAsStreamAsync(life.Token);
         using var reader = new StreamReader(body, Encoding.UTF8);
         var parser = new ServerSentEventParser();
         while (await reader.ReadLineAsync(life.Token) is { } line)
         {
-            life.CancelAfter(_options.StreamIdleTimeout);
+            life.CancelAfter(options.StreamIdleTimeout);
             if (parser.Feed(line) is not { } ev) continue;
             switch (ev.Name)
             {
                 case "put":
                 {
                     var (path, data) = ParsePayload(ev.Data);
-                    _sink.OnPut(path, Node.FromJson(data));
+                    sink.OnPut(path, Node.FromJson(data));
                     if (path.IsRoot) backoff.Reset();
                     break;
                 }
@@ -125,7 +125,7 @@ internal sealed class EventStream
                     var children = new List<KeyValuePair<DbPath, Node>>();
                     foreach (var child in data.EnumerateObject())
                         children.Add(new(DbPath.Parse(child.Name), Node.FromJson(child.Value)));
-                    _sink.OnPatch(path, children);
+                    sink.OnPatch(path, children);
                     break;
                 }
                 case "cancel":

@@ -12,16 +12,16 @@ namespace Zunda.Realtime.Http;
 /// </summary>
 public sealed class HttpRealtimeClient : IRealtimeDatabase
 {
-    private readonly HttpClient _httpClient;
-    private readonly RequestUrls _urls;
-    private readonly RealtimeClientOptions _options;
-    private readonly DeliveryQueue _deliveries;
-    private readonly ListenerHub _hub;
-    private readonly WritePipeline _pipeline;
-    private readonly HttpSender _http;
-    private readonly Lock _writeOrder = new();
-    private long _nextWriteId;
-    private int _disposed;
+    private readonly HttpClient httpClient;
+    private readonly RequestUrls urls;
+    private readonly RealtimeClientOptions options;
+    private readonly DeliveryQueue deliveries;
+    private readonly ListenerHub hub;
+    private readonly WritePipeline pipeline;
+    private readonly HttpSender http;
+    private readonly Lock writeOrder = new();
+    private long nextWriteId;
+    private int disposed;
 
     public HttpRealtimeClient(Uri baseUrl, string? ns, Action<Action> dispatch, HttpMessageHandler? handler = null, Func<string?>? authToken = null)
         : this(baseUrl, ns, dispatch, new RealtimeClientOptions(), handler, authToken)
@@ -33,9 +33,9 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
     {
         ArgumentNullException.ThrowIfNull(baseUrl);
         ArgumentNullException.ThrowIfNull(dispatch);
-        _options = options;
-        _urls = new RequestUrls(baseUrl, ns, authToken);
-        _httpClient = handler is null
+        this.options = options;
+        urls = new RequestUrls(baseUrl, ns, authToken);
+        httpClient = handler is null
             ? new HttpClient(new SocketsHttpHandler
             {
                 AllowAutoRedirect = false,
@@ -43,25 +43,25 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
                 PooledConnectionIdleTimeout = TimeSpan.FromSeconds(50),
             })
             : new HttpClient(handler, disposeHandler: false);
-        _httpClient.Timeout = Timeout.InfiniteTimeSpan;
+        httpClient.Timeout = Timeout.InfiniteTimeSpan;
         // HTTP/2 where the server offers it over TLS (many streams, one connection); HTTP/1.1 otherwise.
-        _httpClient.DefaultRequestVersion = HttpVersion.Version20;
-        _httpClient.DefaultVersionPolicy = HttpVersionPolicy.RequestVersionOrLower;
-        _http = new HttpSender(_httpClient);
-        _deliveries = new DeliveryQueue(dispatch);
-        _hub = new ListenerHub(_deliveries,
-            (subtree, sink) => new EventStream(_http, () => StreamUrl(subtree), _options, sink), ReportProblem,
-            _options.OwnWriteBridgeLimit);
-        _pipeline = new WritePipeline(_http, _urls, _options, _hub, ReportProblem);
+        httpClient.DefaultRequestVersion = HttpVersion.Version20;
+        httpClient.DefaultVersionPolicy = HttpVersionPolicy.RequestVersionOrLower;
+        http = new HttpSender(httpClient);
+        deliveries = new DeliveryQueue(dispatch);
+        hub = new ListenerHub(deliveries,
+            (subtree, sink) => new EventStream(http, () => StreamUrl(subtree), this.options, sink), ReportProblem,
+            this.options.OwnWriteBridgeLimit);
+        pipeline = new WritePipeline(http, urls, this.options, hub, ReportProblem);
     }
 
     public event Action<string>? Error;
 
     /// <summary>Streams this client keeps open (one per streamed subtree).</summary>
-    public int OpenStreamCount => _hub.OpenStreamCount;
+    public int OpenStreamCount => hub.OpenStreamCount;
 
     /// <summary>Streams whose connection is up right now.</summary>
-    public int ConnectedStreamCount => _hub.ConnectedStreamCount;
+    public int ConnectedStreamCount => hub.ConnectedStreamCount;
 
     public void Set(DbPath path, Node value) => QueueSets([new(path, value ?? Node.Null)]);
 
@@ -78,72 +78,72 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
     public void Increment(DbPath path, double delta)
     {
         if (!double.IsFinite(delta)) throw new ArgumentOutOfRangeException(nameof(delta), "not a finite number");
-        lock (_writeOrder)
+        lock (writeOrder)
         {
-            var id = ++_nextWriteId;
-            _hub.AddLocal([PendingOp.Increment(id, path, delta)]);
-            if (!_pipeline.Enqueue(new IncrementItem(id, path, delta))) _hub.Reject([id]);
+            var id = ++nextWriteId;
+            hub.AddLocal([PendingOp.Increment(id, path, delta)]);
+            if (!pipeline.Enqueue(new IncrementItem(id, path, delta))) hub.Reject([id]);
         }
-        _deliveries.Pump();
+        deliveries.Pump();
     }
 
     private void QueueSets(IReadOnlyList<KeyValuePair<DbPath, Node>> sets)
     {
-        lock (_writeOrder)
+        lock (writeOrder)
         {
-            var id = ++_nextWriteId;
-            _hub.AddLocal(sets.Select(s => PendingOp.Set(id, s.Key, s.Value)));
-            if (!_pipeline.Enqueue(new SetsItem(id, sets))) _hub.Reject([id]);
+            var id = ++nextWriteId;
+            hub.AddLocal(sets.Select(s => PendingOp.Set(id, s.Key, s.Value)));
+            if (!pipeline.Enqueue(new SetsItem(id, sets))) hub.Reject([id]);
         }
-        _deliveries.Pump();
+        deliveries.Pump();
     }
 
-    public IDisposable ListenValue(DbPath path, Action<Snapshot> handler) => _hub.Add(new ValueListener(path, handler));
+    public IDisposable ListenValue(DbPath path, Action<Snapshot> handler) => hub.Add(new ValueListener(path, handler));
 
-    public IDisposable ListenChildAdded(DbPath path, Action<Snapshot> handler) => _hub.Add(new ChildAddedListener(path, handler));
+    public IDisposable ListenChildAdded(DbPath path, Action<Snapshot> handler) => hub.Add(new ChildAddedListener(path, handler));
 
-    public IDisposable ListenValue(DbPath path, Query query, Action<Snapshot> handler) => _hub.Add(new ValueListener(path, handler, query));
+    public IDisposable ListenValue(DbPath path, Query query, Action<Snapshot> handler) => hub.Add(new ValueListener(path, handler, query));
 
     public async Task<Snapshot> ReadOnce(DbPath path, Query query, CancellationToken cancel = default)
     {
-        var url = _urls.For(path, [.. QueryParameters.Of(query)]);
-        var answer = await _http.FetchAsync(u => new HttpRequestMessage(HttpMethod.Get, u), url, _options.RequestTimeout, cancel);
+        var url = urls.For(path, [.. QueryParameters.Of(query)]);
+        var answer = await http.FetchAsync(u => new HttpRequestMessage(HttpMethod.Get, u), url, options.RequestTimeout, cancel);
         if (!answer.IsSuccess)
             throw new HttpRequestException($"query of {Paths.Show(path)} failed: {answer.Describe()}", null, answer.Status);
         // Our own writes not yet confirmed may move children in or out of the window.
-        var node = QueryWindow.Apply(query, _hub.WithUnconfirmedWrites(path, Node.FromJson(answer.Body)));
+        var node = QueryWindow.Apply(query, hub.WithUnconfirmedWrites(path, Node.FromJson(answer.Body)));
         return new Snapshot(path.LastKey, node);
     }
 
     public async Task<IReadOnlyList<string>> ReadChildNames(DbPath path, CancellationToken cancel = default)
     {
-        var answer = await _http.FetchAsync(u => new HttpRequestMessage(HttpMethod.Get, u), _urls.For(path, (QueryParameters.Shallow, "true")),
-            _options.RequestTimeout, cancel);
+        var answer = await http.FetchAsync(u => new HttpRequestMessage(HttpMethod.Get, u), urls.For(path, (QueryParameters.Shallow, "true")),
+            options.RequestTimeout, cancel);
         if (!answer.IsSuccess)
             throw new HttpRequestException($"read of {Paths.Show(path)} failed: {answer.Describe()}", null, answer.Status);
         // Each child stands for itself; our writes not yet confirmed may add or remove some.
         var shallow = Node.FromJson(answer.Body);
         var names = shallow.IsObject ? Node.Object(shallow.Children.Keys.Select(k => KeyValuePair.Create(k, Node.Leaf(true)))) : Node.Null;
-        return [.. _hub.WithUnconfirmedWrites(path, names).Children.Keys];
+        return [.. hub.WithUnconfirmedWrites(path, names).Children.Keys];
     }
 
     private Uri StreamUrl(StreamedSubtree subtree) =>
-        subtree.Query is { } query ? _urls.For(subtree.Path, [.. QueryParameters.Of(query)]) : _urls.For(subtree.Path);
+        subtree.Query is { } query ? urls.For(subtree.Path, [.. QueryParameters.Of(query)]) : urls.For(subtree.Path);
 
     public async Task<Snapshot> ReadOnce(DbPath path, CancellationToken cancel = default)
     {
-        var url = _urls.For(path);
-        var answer = await _http.FetchAsync(u => new HttpRequestMessage(HttpMethod.Get, u), url, _options.RequestTimeout, cancel);
+        var url = urls.For(path);
+        var answer = await http.FetchAsync(u => new HttpRequestMessage(HttpMethod.Get, u), url, options.RequestTimeout, cancel);
         if (!answer.IsSuccess)
             throw new HttpRequestException($"read of {Paths.Show(path)} failed: {answer.Describe()}", null, answer.Status);
         var node = Node.FromJson(answer.Body);
-        return new Snapshot(path.LastKey, _hub.WithUnconfirmedWrites(path, node));
+        return new Snapshot(path.LastKey, hub.WithUnconfirmedWrites(path, node));
     }
 
     public Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default)
     {
         if (value is null || value.IsNull) throw new ArgumentException("nothing to write", nameof(value));
-        return RunInOrder(stop => _pipeline.PutIfAbsentAsync(path, value, stop), cancel);
+        return RunInOrder(stop => pipeline.PutIfAbsentAsync(path, value, stop), cancel);
     }
 
     public Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default)
@@ -153,7 +153,7 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
         {
             var n = await FirstFreeAsync(list, first, stop);
             // Someone quicker took it: the next one, as our copy (or the server) knows it by now.
-            while (!await _pipeline.PutIfAbsentAsync(list.Child(n.ToString(System.Globalization.CultureInfo.InvariantCulture)), record, stop))
+            while (!await pipeline.PutIfAbsentAsync(list.Child(n.ToString(System.Globalization.CultureInfo.InvariantCulture)), record, stop))
                 n = await FirstFreeAsync(list, checked(n + 1), stop);
             return n;
         }, cancel);
@@ -166,7 +166,7 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
     // so a list of thousands is never downloaded to add one item at its end.
     private async Task<int> FirstFreeAsync(DbPath list, int from, CancellationToken cancel)
     {
-        if (_hub.LocalCopy(list) is { } local) return FirstFree(Keys(local), from);
+        if (hub.LocalCopy(list) is { } local) return FirstFree(Keys(local), from);
         var n = from;
         while (true)
         {
@@ -219,28 +219,28 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
                 done.TrySetException(e);
             }
         }, () => done.TrySetCanceled());
-        if (!_pipeline.Enqueue(item)) done.TrySetException(new ObjectDisposedException(nameof(HttpRealtimeClient)));
+        if (!pipeline.Enqueue(item)) done.TrySetException(new ObjectDisposedException(nameof(HttpRealtimeClient)));
         return done.Task;
     }
 
     public Task Flush(CancellationToken cancel = default)
     {
         var item = new FlushItem();
-        if (!_pipeline.Enqueue(item)) return Task.CompletedTask;
+        if (!pipeline.Enqueue(item)) return Task.CompletedTask;
         return cancel.CanBeCanceled ? item.Done.Task.WaitAsync(cancel) : item.Done.Task;
     }
 
     private void ReportProblem(string message)
     {
-        _deliveries.Enqueue(() => Error?.Invoke(message));
-        _deliveries.Pump();
+        deliveries.Enqueue(() => Error?.Invoke(message));
+        deliveries.Pump();
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        await _pipeline.CloseAsync(_options.DisposeDrainTimeout);
-        await _hub.CloseAllAsync();
-        _httpClient.Dispose();
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        await pipeline.CloseAsync(options.DisposeDrainTimeout);
+        await hub.CloseAllAsync();
+        httpClient.Dispose();
     }
 }

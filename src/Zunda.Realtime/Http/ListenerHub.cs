@@ -11,50 +11,50 @@ namespace Zunda.Realtime.Http;
 /// </summary>
 internal sealed class ListenerHub
 {
-    private readonly Lock _gate = new();
-    private readonly DeliveryQueue _deliveries;
-    private readonly Func<StreamedSubtree, IStreamSink, EventStream> _openStream;
-    private readonly Action<string> _reportProblem;
-    private readonly List<StreamedSubtree> _subtrees = [];
-    private readonly List<PendingOp> _pending = [];
-    private readonly TimeSpan _bridgeLimit;
+    private readonly Lock gate = new();
+    private readonly DeliveryQueue deliveries;
+    private readonly Func<StreamedSubtree, IStreamSink, EventStream> openStream;
+    private readonly Action<string> reportProblem;
+    private readonly List<StreamedSubtree> subtrees = [];
+    private readonly List<PendingOp> pending = [];
+    private readonly TimeSpan bridgeLimit;
 
     public ListenerHub(DeliveryQueue deliveries, Func<StreamedSubtree, IStreamSink, EventStream> openStream, Action<string> reportProblem,
         TimeSpan bridgeLimit)
     {
-        _bridgeLimit = bridgeLimit;
-        _deliveries = deliveries;
-        _openStream = openStream;
-        _reportProblem = reportProblem;
+        this.bridgeLimit = bridgeLimit;
+        this.deliveries = deliveries;
+        this.openStream = openStream;
+        this.reportProblem = reportProblem;
     }
 
     public int OpenStreamCount
     {
-        get { lock (_gate) return _subtrees.Count; }
+        get { lock (gate) return subtrees.Count; }
     }
 
     public int ConnectedStreamCount
     {
-        get { lock (_gate) return _subtrees.Count(s => s.Stream?.IsConnected == true); }
+        get { lock (gate) return subtrees.Count(s => s.Stream?.IsConnected == true); }
     }
 
     public IDisposable Add(Listener listener)
     {
-        lock (_gate)
+        lock (gate)
         {
             var home = HomeFor(listener);
             listener.Home = home;
             home.Listeners.Add(listener);
             if (home.Synced) Refresh(listener);
         }
-        _deliveries.Pump();
+        deliveries.Pump();
         return new Detacher(this, listener);
     }
 
     // Under the lock: the subtree that serves the listener, opened when there is none.
     private StreamedSubtree HomeFor(Listener listener)
     {
-        var home = _subtrees
+        var home = subtrees
             .Where(s => Serves(s, listener))
             .OrderByDescending(s => s.Synced)
             .ThenBy(s => s.Query is null ? 0 : 1)
@@ -62,8 +62,8 @@ internal sealed class ListenerHub
             .FirstOrDefault();
         if (home is not null) return home;
         home = new StreamedSubtree(listener.Path, listener.Query);
-        _subtrees.Add(home);
-        home.Stream = _openStream(home, new Sink(this, home));
+        subtrees.Add(home);
+        home.Stream = openStream(home, new Sink(this, home));
         home.Stream.Start();
         return home;
     }
@@ -100,7 +100,7 @@ internal sealed class ListenerHub
     private void Remove(Listener listener)
     {
         EventStream? toStop = null;
-        lock (_gate)
+        lock (gate)
         {
             if (listener.Detached) return;
             listener.Detached = true;
@@ -110,7 +110,7 @@ internal sealed class ListenerHub
             {
                 toStop = Close(home);
                 // Acknowledged writes nobody watches any more need no bridging.
-                _pending.RemoveAll(op => op.Acknowledged && !_subtrees.Any(s => Paths.Overlap(s.Path, op.Path)));
+                pending.RemoveAll(op => op.Acknowledged && !subtrees.Any(s => Paths.Overlap(s.Path, op.Path)));
             }
         }
         _ = toStop?.StopAsync();
@@ -119,18 +119,18 @@ internal sealed class ListenerHub
     private EventStream? Close(StreamedSubtree subtree)
     {
         subtree.Closed = true;
-        _subtrees.Remove(subtree);
+        subtrees.Remove(subtree);
         return subtree.Stream;
     }
 
     public async Task CloseAllAsync()
     {
         List<EventStream> streams;
-        lock (_gate)
+        lock (gate)
         {
-            streams = [.. _subtrees.Select(s => s.Stream).OfType<EventStream>()];
-            foreach (var s in _subtrees) s.Closed = true;
-            _subtrees.Clear();
+            streams = [.. subtrees.Select(s => s.Stream).OfType<EventStream>()];
+            foreach (var s in subtrees) s.Closed = true;
+            subtrees.Clear();
         }
         await Task.WhenAll(streams.Select(s => s.StopAsync()));
     }
@@ -139,12 +139,12 @@ internal sealed class ListenerHub
 
     public void AddLocal(IEnumerable<PendingOp> ops)
     {
-        lock (_gate)
+        lock (gate)
         {
             var changed = new List<DbPath>();
             foreach (var op in ops)
             {
-                _pending.Add(op);
+                pending.Add(op);
                 changed.Add(op.Path);
             }
             RefreshOverlapping(changed);
@@ -155,21 +155,21 @@ internal sealed class ListenerHub
     public void Acknowledge(IReadOnlyCollection<long> writeIds)
     {
         var lingering = false;
-        lock (_gate)
+        lock (gate)
         {
             var ids = writeIds.ToHashSet();
             var changed = new List<DbPath>();
             // A write a later set covers no longer shows; one every stream already shows needs no bridging.
             var shadowing = new HashSet<DbPath>();
-            for (var i = _pending.Count - 1; i >= 0; i--)
+            for (var i = pending.Count - 1; i >= 0; i--)
             {
-                var op = _pending[i];
+                var op = pending[i];
                 if (ids.Contains(op.WriteId) || op.Acknowledged)
                 {
                     op.Acknowledged = true;
                     if (op.IsIncrement || IsShadowed(op.Path, shadowing) || StreamsShow(op, orSeen: true))
                     {
-                        _pending.RemoveAt(i);
+                        pending.RemoveAt(i);
                         changed.Add(op.Path);
                     }
                     else lingering |= ids.Contains(op.WriteId);
@@ -179,7 +179,7 @@ internal sealed class ListenerHub
             }
             RefreshOverlapping(changed);
         }
-        _deliveries.Pump();
+        deliveries.Pump();
         if (lingering) _ = ExpireLaterAsync(writeIds);
     }
 
@@ -189,15 +189,15 @@ internal sealed class ListenerHub
     /// </summary>
     private async Task ExpireLaterAsync(IReadOnlyCollection<long> writeIds)
     {
-        await Task.Delay(_bridgeLimit);
-        lock (_gate)
+        await Task.Delay(bridgeLimit);
+        lock (gate)
         {
             var ids = writeIds.ToHashSet();
-            var changed = _pending.Where(op => op.Acknowledged && ids.Contains(op.WriteId)).Select(op => op.Path).ToList();
-            _pending.RemoveAll(op => op.Acknowledged && ids.Contains(op.WriteId));
+            var changed = pending.Where(op => op.Acknowledged && ids.Contains(op.WriteId)).Select(op => op.Path).ToList();
+            pending.RemoveAll(op => op.Acknowledged && ids.Contains(op.WriteId));
             RefreshOverlapping(changed);
         }
-        _deliveries.Pump();
+        deliveries.Pump();
     }
 
     /// <summary>
@@ -207,7 +207,7 @@ internal sealed class ListenerHub
     private bool StreamsShow(PendingOp op, bool orSeen = false)
     {
         var all = true;
-        foreach (var subtree in _subtrees)
+        foreach (var subtree in subtrees)
         {
             if (!Paths.Overlap(subtree.Path, op.Path)) continue;
             if (!subtree.Synced) return false;
@@ -231,36 +231,36 @@ internal sealed class ListenerHub
     /// <summary>The server refused these writes: take them back out of the local view.</summary>
     public void Reject(IReadOnlyCollection<long> writeIds)
     {
-        lock (_gate)
+        lock (gate)
         {
             var ids = writeIds.ToHashSet();
-            var changed = _pending.Where(op => ids.Contains(op.WriteId)).Select(op => op.Path).ToList();
-            _pending.RemoveAll(op => ids.Contains(op.WriteId));
+            var changed = pending.Where(op => ids.Contains(op.WriteId)).Select(op => op.Path).ToList();
+            pending.RemoveAll(op => ids.Contains(op.WriteId));
             RefreshOverlapping(changed);
         }
-        _deliveries.Pump();
+        deliveries.Pump();
     }
 
     /// <summary>A write the server has already taken (a conditional one): show it until the stream reports it.</summary>
     public void AddAcknowledged(long writeId, DbPath path, Node value)
     {
-        lock (_gate)
+        lock (gate)
         {
             var op = new PendingOp(writeId, path, value, 0) { Acknowledged = true };
             if (StreamsShow(op)) return;
-            _pending.Add(op);
+            pending.Add(op);
             RefreshOverlapping([path]);
         }
-        _deliveries.Pump();
+        deliveries.Pump();
         _ = ExpireLaterAsync([writeId]);
     }
 
     /// <summary>The local copy at a streamed path (with this client's writes), or null when nothing streams it yet.</summary>
     public Node? LocalCopy(DbPath path)
     {
-        lock (_gate)
+        lock (gate)
         {
-            var home = _subtrees.FirstOrDefault(s => s.Synced && s.Query is null && s.Path.IsAncestorOrSelfOf(path));
+            var home = subtrees.FirstOrDefault(s => s.Synced && s.Query is null && s.Path.IsAncestorOrSelfOf(path));
             return home is null ? null : View(home, path);
         }
     }
@@ -268,10 +268,10 @@ internal sealed class ListenerHub
     /// <summary>A node read from the server, with this client's unconfirmed writes applied.</summary>
     public Node WithUnconfirmedWrites(DbPath path, Node fromServer)
     {
-        lock (_gate)
+        lock (gate)
         {
             var node = fromServer;
-            foreach (var op in _pending)
+            foreach (var op in pending)
                 if (!op.Acknowledged) node = op.ApplyTo(path, node);
             return node;
         }
@@ -283,19 +283,19 @@ internal sealed class ListenerHub
     {
         EventStream? retire = null;
         var retired = new List<EventStream>();
-        lock (_gate)
+        lock (gate)
         {
             if (subtree.Closed) return;
             subtree.Cache = apply(subtree.Cache);
             Rehome(subtree);
-            for (var i = _pending.Count - 1; i >= 0; i--)
+            for (var i = pending.Count - 1; i >= 0; i--)
             {
-                var op = _pending[i];
+                var op = pending[i];
                 if (op.IsIncrement || !changed.Any(c => Paths.Overlap(c, op.Path))) continue;
                 if (!StreamsShow(op)) continue;
                 if (op.Acknowledged)
                 {
-                    _pending.RemoveAt(i);
+                    pending.RemoveAt(i);
                     changed.Add(op.Path);
                 }
                 else op.Seen = true;
@@ -303,7 +303,7 @@ internal sealed class ListenerHub
             if (!subtree.Synced && fullState)
             {
                 subtree.Synced = true;
-                var cover = _subtrees.FirstOrDefault(s => s != subtree && s.Synced && s.Query is null && s.Path.IsAncestorOrSelfOf(subtree.Path));
+                var cover = subtrees.FirstOrDefault(s => s != subtree && s.Synced && s.Query is null && s.Path.IsAncestorOrSelfOf(subtree.Path));
                 if (cover is not null)
                 {
                     // A stream above appeared meanwhile: it serves these listeners now.
@@ -313,7 +313,7 @@ internal sealed class ListenerHub
                 else
                 {
                     // Only a whole subtree can stand in for the streams below it.
-                    var lowers = subtree.Query is null ? _subtrees.Where(s => s != subtree && subtree.Path.IsAncestorOrSelfOf(s.Path)).ToList() : [];
+                    var lowers = subtree.Query is null ? subtrees.Where(s => s != subtree && subtree.Path.IsAncestorOrSelfOf(s.Path)).ToList() : [];
                     foreach (var lower in lowers)
                     {
                         MoveListeners(lower, subtree);
@@ -324,7 +324,7 @@ internal sealed class ListenerHub
             }
             RefreshOverlapping(changed);
         }
-        _deliveries.Pump();
+        deliveries.Pump();
         _ = retire?.StopAsync();
         foreach (var stream in retired) _ = stream.StopAsync();
     }
@@ -345,14 +345,14 @@ internal sealed class ListenerHub
     private Node View(StreamedSubtree subtree, DbPath path)
     {
         var node = subtree.Cache.At(path.RelativeTo(subtree.Path));
-        foreach (var op in _pending) node = op.ApplyTo(path, node);
+        foreach (var op in pending) node = op.ApplyTo(path, node);
         return node;
     }
 
     private void RefreshOverlapping(IReadOnlyList<DbPath> changed)
     {
         if (changed.Count == 0) return;
-        foreach (var subtree in _subtrees)
+        foreach (var subtree in subtrees)
         {
             if (!subtree.Synced || !changed.Any(c => Paths.Overlap(c, subtree.Path))) continue;
             foreach (var listener in subtree.Listeners)
@@ -414,7 +414,7 @@ internal sealed class ListenerHub
         return true;
     }
 
-    private void Deliver(Listener listener, Action handle) => _deliveries.Enqueue(() =>
+    private void Deliver(Listener listener, Action handle) => deliveries.Enqueue(() =>
     {
         if (listener.Detached) return;
         try
@@ -423,7 +423,7 @@ internal sealed class ListenerHub
         }
         catch (Exception e)
         {
-            _reportProblem($"listener at {Paths.Show(listener.Path)} failed: {e.Message}");
+            reportProblem($"listener at {Paths.Show(listener.Path)} failed: {e.Message}");
         }
     });
 
@@ -439,7 +439,7 @@ internal sealed class ListenerHub
                 [.. children.Select(c => at.Child(c.Key))]);
         }
 
-        public void OnProblem(string message) => hub._reportProblem(message);
+        public void OnProblem(string message) => hub.reportProblem(message);
     }
 
     private sealed class Detacher(ListenerHub hub, Listener listener) : IDisposable

@@ -23,8 +23,8 @@ internal abstract class Listener(DbPath path, Query? query = null)
     /// <summary>What the listener sees of its node: the whole of it, or this query's window.</summary>
     public Query? Query { get; } = query;
     public StreamedSubtree Home { get; set; } = null!;
-    private volatile bool _detached;
-    public bool Detached { get => _detached; set => _detached = value; }
+    private volatile bool detached;
+    public bool Detached { get => detached; set => detached = value; }
 }
 
 internal sealed class ValueListener(DbPath path, Action<Snapshot> handler, Query? query = null) : Listener(path, query)

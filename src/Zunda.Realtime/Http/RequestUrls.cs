@@ -8,21 +8,21 @@ namespace Zunda.Realtime.Http;
 /// </summary>
 internal sealed class RequestUrls
 {
-    private readonly string _base;
-    private readonly string? _ns;
-    private readonly Func<string?>? _authToken;
+    private readonly string root;
+    private readonly string? ns;
+    private readonly Func<string?>? authToken;
 
     public RequestUrls(Uri baseUrl, string? ns, Func<string?>? authToken)
     {
         var left = baseUrl.GetLeftPart(UriPartial.Path);
-        _base = left.EndsWith('/') ? left : left + "/";
-        _ns = string.IsNullOrEmpty(ns) ? null : ns;
-        _authToken = authToken;
+        root = left.EndsWith('/') ? left : left + "/";
+        this.ns = string.IsNullOrEmpty(ns) ? null : ns;
+        this.authToken = authToken;
     }
 
     public Uri For(DbPath path, params (string Key, string Value)[] extra)
     {
-        var text = new StringBuilder(_base);
+        var text = new StringBuilder(root);
         var first = true;
         foreach (var segment in path.Segments)
         {
@@ -37,8 +37,8 @@ internal sealed class RequestUrls
             text.Append(separator).Append(key).Append('=').Append(Uri.EscapeDataString(value));
             separator = '&';
         }
-        if (_ns is not null) Add("ns", _ns);
-        var token = _authToken?.Invoke();
+        if (ns is not null) Add("ns", ns);
+        var token = authToken?.Invoke();
         if (!string.IsNullOrEmpty(token)) Add("auth", token);
         foreach (var (key, value) in extra) Add(key, value);
         return new Uri(text.ToString());

@@ -10,20 +10,20 @@ internal readonly record struct ServerSentEvent(string Name, string Data);
 /// </summary>
 internal sealed class ServerSentEventParser
 {
-    private string? _name;
-    private readonly StringBuilder _data = new();
-    private bool _hasData;
+    private string? name;
+    private readonly StringBuilder data = new();
+    private bool hasData;
 
     /// <summary>Feeds one line (without its line break); returns the event that a blank line completes.</summary>
     public ServerSentEvent? Feed(string line)
     {
         if (line.Length == 0)
         {
-            if (_name is null && !_hasData) return null;
-            var done = new ServerSentEvent(_name ?? "message", _data.ToString());
-            _name = null;
-            _data.Clear();
-            _hasData = false;
+            if (name is null && !hasData) return null;
+            var done = new ServerSentEvent(name ?? "message", data.ToString());
+            name = null;
+            data.Clear();
+            hasData = false;
             return done;
         }
         if (line[0] == ':') return null;
@@ -34,12 +34,12 @@ internal sealed class ServerSentEventParser
         switch (field)
         {
             case "event":
-                _name = value;
+                name = value;
                 break;
             case "data":
-                if (_hasData) _data.Append('\n');
-                _data.Append(value);
-                _hasData = true;
+                if (hasData) data.Append('\n');
+                data.Append(value);
+                hasData = true;
                 break;
         }
         return null;

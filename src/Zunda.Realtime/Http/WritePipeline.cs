@@ -17,37 +17,37 @@ internal sealed class WritePipeline
     private const string JsonType = "application/json";
     private const int ServerErrorAttempts = 8;
 
-    private readonly HttpSender _http;
-    private readonly RequestUrls _urls;
-    private readonly RealtimeClientOptions _options;
-    private readonly ListenerHub _hub;
-    private readonly Action<string> _reportProblem;
-    private readonly Channel<PipelineItem> _items = Channel.CreateUnbounded<PipelineItem>(new() { SingleReader = true });
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
-    private long _conditionalIds = long.MinValue / 2;
+    private readonly HttpSender http;
+    private readonly RequestUrls urls;
+    private readonly RealtimeClientOptions options;
+    private readonly ListenerHub hub;
+    private readonly Action<string> reportProblem;
+    private readonly Channel<PipelineItem> items = Channel.CreateUnbounded<PipelineItem>(new() { SingleReader = true });
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task loop;
+    private long conditionalIds = long.MinValue / 2;
 
     public WritePipeline(HttpSender http, RequestUrls urls, RealtimeClientOptions options, ListenerHub hub, Action<string> reportProblem)
     {
-        _http = http;
-        _urls = urls;
-        _options = options;
-        _hub = hub;
-        _reportProblem = reportProblem;
-        _loop = Task.Run(RunAsync);
+        this.http = http;
+        this.urls = urls;
+        this.options = options;
+        this.hub = hub;
+        this.reportProblem = reportProblem;
+        loop = Task.Run(RunAsync);
     }
 
     /// <summary>False once the client is closing.</summary>
-    public bool Enqueue(PipelineItem item) => _items.Writer.TryWrite(item);
+    public bool Enqueue(PipelineItem item) => items.Writer.TryWrite(item);
 
     /// <summary>Lets queued writes go out for a while, then stops the loop and abandons what is left.</summary>
     public async Task CloseAsync(TimeSpan drain)
     {
-        _items.Writer.TryComplete();
-        await Task.WhenAny(_loop, Task.Delay(drain));
-        _stop.Cancel();
-        await _loop;
-        while (_items.Reader.TryRead(out var left))
+        items.Writer.TryComplete();
+        await Task.WhenAny(loop, Task.Delay(drain));
+        stop.Cancel();
+        await loop;
+        while (items.Reader.TryRead(out var left))
         {
             switch (left)
             {
@@ -59,10 +59,10 @@ internal sealed class WritePipeline
 
     private async Task RunAsync()
     {
-        var reader = _items.Reader;
+        var reader = items.Reader;
         try
         {
-            while (await reader.WaitToReadAsync(_stop.Token))
+            while (await reader.WaitToReadAsync(stop.Token))
             {
                 while (reader.TryRead(out var item))
                 {
@@ -70,15 +70,15 @@ internal sealed class WritePipeline
                     {
                         await RunItemAsync(item, reader);
                     }
-                    catch (Exception e) when (!_stop.IsCancellationRequested)
+                    catch (Exception e) when (!stop.IsCancellationRequested)
                     {
                         // A fault in one item must not stall every write after it.
-                        _reportProblem($"write dropped: {e.Message}");
+                        reportProblem($"write dropped: {e.Message}");
                     }
                 }
             }
         }
-        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
         }
     }
@@ -92,7 +92,7 @@ internal sealed class WritePipeline
                 break;
             case SetsItem sets:
                 var batch = new List<SetsItem> { sets };
-                while (batch.Count < _options.MaxWritesPerRequest && reader.TryPeek(out var next) && next is SetsItem more)
+                while (batch.Count < options.MaxWritesPerRequest && reader.TryPeek(out var next) && next is SetsItem more)
                 {
                     reader.TryRead(out _);
                     batch.Add(more);
@@ -103,7 +103,7 @@ internal sealed class WritePipeline
                 await SendIncrementAsync(increment);
                 break;
             case ConditionalItem conditional:
-                await conditional.Run(_stop.Token);
+                await conditional.Run(stop.Token);
                 break;
         }
     }
@@ -119,7 +119,7 @@ internal sealed class WritePipeline
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            _hub.Reject(ids);
+            hub.Reject(ids);
             throw;
         }
     }
@@ -132,29 +132,29 @@ internal sealed class WritePipeline
         if (merged.Patch is { } patch)
         {
             var body = PatchBody(patch);
-            url = () => _urls.For(merged.Path, ("print", "silent"));
+            url = () => urls.For(merged.Path, ("print", "silent"));
             make = u => new HttpRequestMessage(HttpMethod.Patch, u) { Content = new StringContent(body, Encoding.UTF8, JsonType) };
         }
         else if (merged.Value!.IsNull)
         {
-            url = () => _urls.For(merged.Path);
+            url = () => urls.For(merged.Path);
             make = u => new HttpRequestMessage(HttpMethod.Delete, u);
         }
         else
         {
             var body = merged.Value.ToJson();
-            url = () => _urls.For(merged.Path, ("print", "silent"));
+            url = () => urls.For(merged.Path, ("print", "silent"));
             make = u => new HttpRequestMessage(HttpMethod.Put, u) { Content = new StringContent(body, Encoding.UTF8, JsonType) };
         }
-        var answer = await SendReliablyAsync(make, url, $"write at {Paths.Show(merged.Path)}", _stop.Token);
+        var answer = await SendReliablyAsync(make, url, $"write at {Paths.Show(merged.Path)}", stop.Token);
         if (answer.IsSuccess)
         {
-            _hub.Acknowledge(ids);
+            hub.Acknowledge(ids);
             return true;
         }
         if (!lastTry) return false;
-        _reportProblem($"write at {Paths.Show(merged.Path)} refused: {answer.Describe()}");
-        _hub.Reject(ids);
+        reportProblem($"write at {Paths.Show(merged.Path)} refused: {answer.Describe()}");
+        hub.Reject(ids);
         return true;
     }
 
@@ -163,12 +163,12 @@ internal sealed class WritePipeline
         var body = "{\".sv\":{\"increment\":" + NumberText(item.Delta) + "}}";
         var answer = await SendReliablyAsync(
             u => new HttpRequestMessage(HttpMethod.Put, u) { Content = new StringContent(body, Encoding.UTF8, JsonType) },
-            () => _urls.For(item.Path, ("print", "silent")), $"increment at {Paths.Show(item.Path)}", _stop.Token);
-        if (answer.IsSuccess) _hub.Acknowledge([item.Id]);
+            () => urls.For(item.Path, ("print", "silent")), $"increment at {Paths.Show(item.Path)}", stop.Token);
+        if (answer.IsSuccess) hub.Acknowledge([item.Id]);
         else
         {
-            _reportProblem($"increment at {Paths.Show(item.Path)} refused: {answer.Describe()}");
-            _hub.Reject([item.Id]);
+            reportProblem($"increment at {Paths.Show(item.Path)} refused: {answer.Describe()}");
+            hub.Reject([item.Id]);
         }
     }
 
@@ -180,22 +180,22 @@ internal sealed class WritePipeline
     {
         var body = value.ToJson();
         var uncertain = false;
-        var backoff = new Backoff(_options.FirstRetryDelay, _options.MaxRetryDelay);
+        var backoff = new Backoff(options.FirstRetryDelay, options.MaxRetryDelay);
         var serverErrors = 0;
         while (true)
         {
             cancel.ThrowIfCancellationRequested();
             try
             {
-                var answer = await _http.FetchAsync(u =>
+                var answer = await http.FetchAsync(u =>
                 {
                     var request = new HttpRequestMessage(HttpMethod.Put, u) { Content = new StringContent(body, Encoding.UTF8, JsonType) };
                     request.Headers.TryAddWithoutValidation("if-match", "null_etag");
                     return request;
-                }, _urls.For(path), _options.RequestTimeout, cancel);
+                }, urls.For(path), options.RequestTimeout, cancel);
                 if (answer.IsSuccess)
                 {
-                    _hub.AddAcknowledged(Interlocked.Increment(ref _conditionalIds), path, value);
+                    hub.AddAcknowledged(Interlocked.Increment(ref conditionalIds), path, value);
                     return true;
                 }
                 if (answer.Status == HttpStatusCode.PreconditionFailed)
@@ -229,7 +229,7 @@ internal sealed class WritePipeline
     /// </summary>
     private async Task<HttpAnswer> SendReliablyAsync(Func<Uri, HttpRequestMessage> make, Func<Uri> url, string what, CancellationToken cancel)
     {
-        var backoff = new Backoff(_options.FirstRetryDelay, _options.MaxRetryDelay);
+        var backoff = new Backoff(options.FirstRetryDelay, options.MaxRetryDelay);
         var serverErrors = 0;
         var reported = false;
         while (true)
@@ -237,13 +237,13 @@ internal sealed class WritePipeline
             cancel.ThrowIfCancellationRequested();
             try
             {
-                var answer = await _http.FetchAsync(make, url(), _options.RequestTimeout, cancel);
+                var answer = await http.FetchAsync(make, url(), options.RequestTimeout, cancel);
                 if (!answer.IsTransient || ++serverErrors >= ServerErrorAttempts) return answer;
-                if (!reported) _reportProblem($"{what} waiting: {answer.Describe()}");
+                if (!reported) reportProblem($"{what} waiting: {answer.Describe()}");
             }
             catch (Exception e) when (IsConnectionProblem(e, cancel))
             {
-                if (!reported) _reportProblem($"{what} waiting for the database: {e.Message}");
+                if (!reported) reportProblem($"{what} waiting for the database: {e.Message}");
             }
             reported = true;
             await Task.Delay(backoff.Next(), cancel);

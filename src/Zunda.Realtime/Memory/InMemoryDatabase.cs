@@ -8,9 +8,9 @@ namespace Zunda.Realtime.Memory;
 /// </summary>
 public sealed class InMemoryDatabase(InMemoryTree tree, Action<Action> dispatch) : IRealtimeDatabase
 {
-    private readonly object _gate = new();
-    private readonly List<Detach> _listeners = [];
-    private bool _disposed;
+    private readonly object gate = new();
+    private readonly List<Detach> listeners = [];
+    private bool disposed;
 
     public event Action<string>? Error;
 
@@ -97,11 +97,11 @@ public sealed class InMemoryDatabase(InMemoryTree tree, Action<Action> dispatch)
     public ValueTask DisposeAsync()
     {
         List<Detach> listeners;
-        lock (_gate)
+        lock (gate)
         {
-            _disposed = true;
-            listeners = [.. _listeners];
-            _listeners.Clear();
+            disposed = true;
+            listeners = [.. this.listeners];
+            this.listeners.Clear();
         }
         foreach (var l in listeners) l.Dispose();
         return ValueTask.CompletedTask;
@@ -109,7 +109,7 @@ public sealed class InMemoryDatabase(InMemoryTree tree, Action<Action> dispatch)
 
     private void Write(Action write)
     {
-        lock (_gate) ObjectDisposedException.ThrowIf(_disposed, this);
+        lock (gate) ObjectDisposedException.ThrowIf(disposed, this);
         write();
     }
 
@@ -122,9 +122,9 @@ public sealed class InMemoryDatabase(InMemoryTree tree, Action<Action> dispatch)
     private Detach Track(Detach detach, IDisposable watch)
     {
         detach.Watch = watch;
-        lock (_gate)
+        lock (gate)
         {
-            if (!_disposed) { _listeners.Add(detach); return detach; }
+            if (!disposed) { listeners.Add(detach); return detach; }
         }
         detach.Dispose();
         throw new ObjectDisposedException(nameof(InMemoryDatabase));
@@ -132,14 +132,14 @@ public sealed class InMemoryDatabase(InMemoryTree tree, Action<Action> dispatch)
 
     private sealed class Detach(InMemoryDatabase db) : IDisposable
     {
-        private volatile bool _stopped;
-        public bool Stopped => _stopped;
+        private volatile bool stopped;
+        public bool Stopped => stopped;
         public IDisposable? Watch { get; set; }
 
         public void Dispose()
         {
-            _stopped = true;
-            lock (db._gate) db._listeners.Remove(this);
+            stopped = true;
+            lock (db.gate) db.listeners.Remove(this);
             Watch?.Dispose();
         }
     }

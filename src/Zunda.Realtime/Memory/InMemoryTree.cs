@@ -8,15 +8,15 @@ namespace Zunda.Realtime.Memory;
 /// </summary>
 public sealed class InMemoryTree(TimeProvider? clock = null)
 {
-    private readonly object _gate = new();
-    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
-    private readonly List<Watcher> _watchers = [];
-    private readonly ConcurrentQueue<Action> _outbox = new();
-    private int _draining;
-    private Node _root = Node.Null;
+    private readonly object gate = new();
+    private readonly TimeProvider clock = clock ?? TimeProvider.System;
+    private readonly List<Watcher> watchers = [];
+    private readonly ConcurrentQueue<Action> outbox = new();
+    private int draining;
+    private Node root = Node.Null;
 
     /// <summary>The whole tree now.</summary>
-    public Node Root { get { lock (_gate) return _root; } }
+    public Node Root { get { lock (gate) return root; } }
 
     public Node Read(DbPath path) => Root.At(path);
 
@@ -53,10 +53,10 @@ public sealed class InMemoryTree(TimeProvider? clock = null)
     /// <summary>Writes only when nothing is at the path.</summary>
     public bool SetIfAbsent(DbPath path, Node value)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_root.At(path).IsNull) return false;
-            Commit(_root.SetAt(path, ServerValues.Resolve(value, Node.Null, Now())));
+            if (!root.At(path).IsNull) return false;
+            Commit(root.SetAt(path, ServerValues.Resolve(value, Node.Null, Now())));
         }
         Drain();
         return true;
@@ -67,11 +67,11 @@ public sealed class InMemoryTree(TimeProvider? clock = null)
     {
         if (record.IsNull) throw new ArgumentException("A taken number needs a record", nameof(record));
         int n;
-        lock (_gate)
+        lock (gate)
         {
             n = Math.Max(first, 0);
-            while (!_root.At(list.Child(n)).IsNull) n++;
-            Commit(_root.SetAt(list.Child(n), ServerValues.Resolve(record, Node.Null, Now())));
+            while (!root.At(list.Child(n)).IsNull) n++;
+            Commit(root.SetAt(list.Child(n), ServerValues.Resolve(record, Node.Null, Now())));
         }
         Drain();
         return n;
@@ -84,26 +84,26 @@ public sealed class InMemoryTree(TimeProvider? clock = null)
     public IDisposable Watch(DbPath path, Action<Node> onChange)
     {
         var watcher = new Watcher(this, path, onChange);
-        lock (_gate)
+        lock (gate)
         {
-            _watchers.Add(watcher);
-            watcher.Last = _root.At(path);
+            watchers.Add(watcher);
+            watcher.Last = root.At(path);
             var first = watcher.Last;
-            _outbox.Enqueue(() => watcher.Deliver(first));
+            outbox.Enqueue(() => watcher.Deliver(first));
         }
         Drain();
         return watcher;
     }
 
-    private long Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds();
+    private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     private bool Apply(Func<Node, Node> change)
     {
         bool changed;
-        lock (_gate)
+        lock (gate)
         {
-            var next = change(_root);
-            changed = !ReferenceEquals(next, _root);
+            var next = change(this.root);
+            changed = !ReferenceEquals(next, this.root);
             if (changed) Commit(next);
         }
         Drain();
@@ -113,25 +113,25 @@ public sealed class InMemoryTree(TimeProvider? clock = null)
     // Under the lock: swap the root and queue one delivery per watcher whose node changed.
     private void Commit(Node next)
     {
-        if (ReferenceEquals(next, _root)) return;
-        _root = next;
-        foreach (var w in _watchers)
+        if (ReferenceEquals(next, root)) return;
+        root = next;
+        foreach (var w in watchers)
         {
             var now = next.At(w.Path);
             if (ReferenceEquals(now, w.Last) || now.Equals(w.Last)) continue;
             w.Last = now;
-            _outbox.Enqueue(() => w.Deliver(now));
+            this.outbox.Enqueue(() => w.Deliver(now));
         }
     }
 
     // Whoever finds the outbox idle empties it; others just leave their items for that thread.
     private void Drain()
     {
-        while (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
+        while (Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
-            while (_outbox.TryDequeue(out var deliver)) deliver();
-            Volatile.Write(ref _draining, 0);
-            if (_outbox.IsEmpty) return;
+            while (outbox.TryDequeue(out var deliver)) deliver();
+            Volatile.Write(ref draining, 0);
+            if (outbox.IsEmpty) return;
         }
     }
 
@@ -148,17 +148,17 @@ public sealed class InMemoryTree(TimeProvider? clock = null)
     {
         public DbPath Path { get; } = path;
         public Node Last { get; set; } = Node.Null;
-        private volatile bool _stopped;
+        private volatile bool stopped;
 
         public void Deliver(Node node)
         {
-            if (!_stopped) onChange(node);
+            if (!stopped) onChange(node);
         }
 
         public void Dispose()
         {
-            _stopped = true;
-            lock (tree._gate) tree._watchers.Remove(this);
+            stopped = true;
+            lock (tree.gate) tree.watchers.Remove(this);
         }
     }
 }

@@ -12,11 +12,11 @@ namespace Zunda.Toolkit;
 /// </summary>
 public abstract class Component
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> copyableFields = new();
-    private static readonly ConcurrentDictionary<Type, bool> stepping = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> CopyableFields = new();
+    private static readonly ConcurrentDictionary<Type, bool> Stepping = new();
     private bool enabled = true;
 
-    protected Component() => HasUpdate = stepping.GetOrAdd(GetType(), OverridesUpdate);
+    protected Component() => HasUpdate = Stepping.GetOrAdd(GetType(), OverridesUpdate);
 
     /// <summary>The object this component is attached to.</summary>
     public ScreenObject Object { get; internal set; } = null!;
@@ -96,7 +96,7 @@ public abstract class Component
 
     internal void FinishCopy(CopyMap map)
     {
-        foreach (var field in copyableFields.GetOrAdd(GetType(), FindCopyableFields))
+        foreach (var field in CopyableFields.GetOrAdd(GetType(), FindCopyableFields))
             field.SetValue(this, map.RemapValue(field.GetValue(this)));
         OnCopied(map);
     }

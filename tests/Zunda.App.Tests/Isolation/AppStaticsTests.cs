@@ -28,7 +28,7 @@ public sealed class AppStaticsTests
     private static readonly string[] SharedOnPurpose =
     [
         // Tables keyed by one phone's own objects: a phone never meets another's entries.
-        "Zunda.App.Alerts.NewAlert+PanelFrame.frames", "Zunda.App.Cloud.TokenPublisher.drawingSlot",
+        "Zunda.App.Alerts.NewAlert+PanelFrame.Frames", "Zunda.App.Cloud.TokenPublisher.DrawingSlot",
         // Lookup tables filled once and only read.
         "Zunda.App.Cloud.DeviceRootPaths.Shared", "Zunda.App.Contacts.ContactIds.Reserved",
         "Zunda.App.Platform.GalleryFolder.Extensions", "Zunda.App.Platform.LinkOpener.ClipboardTools",

@@ -9,24 +9,24 @@ namespace Zunda.Realtime.Tests.Client;
 /// </summary>
 public sealed class ChangedPathsTests : IAsyncLifetime
 {
-    private LoopbackServer _server = null!;
-    private readonly ClientSet _clients = new();
-    private readonly DbPath _here = DbPath.Root.Child("changed").Child(Guid.NewGuid().ToString("N"));
+    private LoopbackServer server = null!;
+    private readonly ClientSet clients = new();
+    private readonly DbPath here = DbPath.Root.Child("changed").Child(Guid.NewGuid().ToString("N"));
 
-    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync();
+    public async Task InitializeAsync() => server = await LoopbackServer.StartAsync();
 
     public async Task DisposeAsync()
     {
-        await _clients.DisposeAsync();
-        await _server.DisposeAsync();
+        await clients.DisposeAsync();
+        await server.DisposeAsync();
     }
 
     [Fact]
     public async Task Deliveries_name_the_changed_places_below_and_unchanged_writes_deliver_nothing()
     {
-        var (writer, _) = _clients.Open(_server.BaseUrl);
-        var (reader, _) = _clients.Open(_server.BaseUrl);
-        var feed = _here.Child("Feed");
+        var (writer, _) = clients.Open(this.server.BaseUrl);
+        var (reader, _) = clients.Open(this.server.BaseUrl);
+        var feed = here.Child("Feed");
         for (var i = 1; i <= 200; i++) writer.Set(feed.Child(i), Node.From(new Dictionary<string, object?> { ["Text"] = "p" + i, ["Likes"] = 0 }));
         await writer.Flush();
 
@@ -48,11 +48,11 @@ public sealed class ChangedPathsTests : IAsyncLifetime
 
         // The same value again, and writes beside the node: nothing to hear.
         writer.Set(feed.Child(5).Child("Likes"), Node.Leaf(1L));
-        writer.Set(_here.Child("Elsewhere"), Node.Leaf("x"));
+        writer.Set(here.Child("Elsewhere"), Node.Leaf("x"));
         await reader.Flush();
         await writer.Flush();
         await Task.Delay(200);
-        await _clients.Loop.Idle();
+        await clients.Loop.Idle();
         Assert.Equal(3, whole.Count);
         Assert.Equal(1, row.Count);
 

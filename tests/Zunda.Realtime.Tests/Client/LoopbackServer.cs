@@ -5,9 +5,9 @@ namespace Zunda.Realtime.Tests.Client;
 /// <summary>The real embedded server on a free loopback port, in a fresh data folder; restartable on the same port.</summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "zunda-client-" + Guid.NewGuid().ToString("N"));
-    private EmbeddedBackend? _backend;
-    private int _port;
+    private readonly string data = Path.Combine(Path.GetTempPath(), "zunda-client-" + Guid.NewGuid().ToString("N"));
+    private EmbeddedBackend? backend;
+    private int port;
 
     public Uri BaseUrl { get; private set; } = null!;
 
@@ -20,16 +20,16 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     private async Task UpAsync()
     {
-        Directory.CreateDirectory(_data);
-        _backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = _data, Port = _port, AccessRules = false });
-        BaseUrl = _backend.BaseUrl;
-        _port = BaseUrl.Port;
+        Directory.CreateDirectory(data);
+        backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = data, Port = port, AccessRules = false });
+        BaseUrl = backend.BaseUrl;
+        port = BaseUrl.Port;
     }
 
     public async Task StopAsync()
     {
-        if (_backend is not null) await _backend.DisposeAsync();
-        _backend = null;
+        if (backend is not null) await backend.DisposeAsync();
+        backend = null;
     }
 
     public Task StartAgainAsync() => UpAsync();
@@ -37,6 +37,6 @@ public sealed class LoopbackServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 }

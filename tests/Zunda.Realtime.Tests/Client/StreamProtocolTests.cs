@@ -15,11 +15,11 @@ namespace Zunda.Realtime.Tests.Client;
 /// </summary>
 public sealed class StreamProtocolTests : IAsyncLifetime
 {
-    private WebApplication _app = null!;
-    private Uri _base = null!;
-    private readonly ConcurrentDictionary<string, int> _connections = new();
-    private readonly ConcurrentQueue<string> _writes = new();
-    private readonly ClientSet _clients = new();
+    private WebApplication app = null!;
+    private Uri root = null!;
+    private readonly ConcurrentDictionary<string, int> connections = new();
+    private readonly ConcurrentQueue<string> writes = new();
+    private readonly ClientSet clients = new();
 
     private static readonly RealtimeClientOptions Options = new()
     {
@@ -33,16 +33,16 @@ public sealed class StreamProtocolTests : IAsyncLifetime
         var builder = WebApplication.CreateBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
-        _app = builder.Build();
-        _app.Run(Serve);
-        await _app.StartAsync();
-        _base = new Uri(_app.Urls.First() + "/");
+        app = builder.Build();
+        app.Run(Serve);
+        await app.StartAsync();
+        root = new Uri(app.Urls.First() + "/");
     }
 
     public async Task DisposeAsync()
     {
-        await _clients.DisposeAsync();
-        await _app.DisposeAsync();
+        await clients.DisposeAsync();
+        await app.DisposeAsync();
     }
 
     private async Task Serve(HttpContext context)
@@ -57,11 +57,11 @@ public sealed class StreamProtocolTests : IAsyncLifetime
         if (context.Request.Method != "GET")
         {
             var body = await new StreamReader(context.Request.Body).ReadToEndAsync();
-            _writes.Enqueue($"{context.Request.Method} {path}{context.Request.QueryString} {body}");
+            writes.Enqueue($"{context.Request.Method} {path}{context.Request.QueryString} {body}");
             context.Response.StatusCode = 204;
             return;
         }
-        var n = _connections.AddOrUpdate(path, 1, (_, c) => c + 1);
+        var n = connections.AddOrUpdate(path, 1, (_, c) => c + 1);
         context.Response.ContentType = "text/event-stream";
         var auth = context.Request.Query["auth"].ToString();
         await Send(context, "put", $"{{\"path\":\"/\",\"data\":{{\"n\":{n},\"auth\":\"{auth}\"}}}}");
@@ -100,37 +100,37 @@ public sealed class StreamProtocolTests : IAsyncLifetime
     [InlineData("revoked", "credential no longer valid")]
     public async Task A_dead_or_cancelled_stream_reconnects_and_delivers_again(string name, string reported)
     {
-        var (client, _) = _clients.Open(_base, options: Options);
+        var (client, _) = clients.Open(root, options: Options);
         var seen = new Recorder();
         client.ListenValue(DbPath.Root.Child(name), seen.Add);
         await seen.WaitForLast(s => s.Child("n").Text == "2", "the state from the second connection");
-        Assert.Contains(_clients.Errors, e => e.Contains(reported, StringComparison.Ordinal));
+        Assert.Contains(clients.Errors, e => e.Contains(reported, StringComparison.Ordinal));
     }
 
     [Fact]
     public async Task Keep_alives_keep_a_quiet_stream_open()
     {
-        var (client, _) = _clients.Open(_base, options: Options);
+        var (client, _) = clients.Open(root, options: Options);
         var seen = new Recorder();
         client.ListenValue(DbPath.Root.Child("alive"), seen.Add);
         await seen.WaitFor(items => items.Count == 1, "the first delivery");
         await Task.Delay(700); // longer than the idle limit, shorter than the keep-alives last
-        Assert.Equal(1, _connections["/alive.json"]);
+        Assert.Equal(1, connections["/alive.json"]);
         Assert.Equal(1, seen.Count);
     }
 
     [Fact]
     public async Task Redirects_are_followed_with_the_credential_kept()
     {
-        var (client, _) = _clients.Open(_base, ns: "tarvo", auth: () => "secret", options: Options);
+        var (client, _) = clients.Open(root, ns: "tarvo", auth: () => "secret", options: Options);
         var seen = new Recorder();
         client.ListenValue(DbPath.Parse("moved/data"), seen.Add);
         await seen.WaitFor(items => items.Count == 1, "the redirected stream");
         Assert.Equal("secret", seen.Last!.Child("auth").Text);
-        Assert.Equal(1, _connections["/target/data.json"]);
+        Assert.Equal(1, connections["/target/data.json"]);
 
         client.Set(DbPath.Parse("moved/data/x"), Node.Leaf("v"));
         await client.Flush();
-        Assert.Equal(["PUT /target/data/x.json?ns=tarvo&auth=secret&print=silent \"v\""], _writes);
+        Assert.Equal(["PUT /target/data/x.json?ns=tarvo&auth=secret&print=silent \"v\""], writes);
     }
 }

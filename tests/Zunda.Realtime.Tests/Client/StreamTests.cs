@@ -5,16 +5,16 @@ namespace Zunda.Realtime.Tests.Client;
 
 public sealed class StreamTests : IAsyncLifetime
 {
-    private LoopbackServer _server = null!;
-    private readonly ClientSet _clients = new();
-    private readonly DbPath _here = DbPath.Root.Child("client").Child(Guid.NewGuid().ToString("N"));
+    private LoopbackServer server = null!;
+    private readonly ClientSet clients = new();
+    private readonly DbPath here = DbPath.Root.Child("client").Child(Guid.NewGuid().ToString("N"));
 
-    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync();
+    public async Task InitializeAsync() => server = await LoopbackServer.StartAsync();
 
     public async Task DisposeAsync()
     {
-        await _clients.DisposeAsync();
-        await _server.DisposeAsync();
+        await clients.DisposeAsync();
+        await server.DisposeAsync();
     }
 
     private static async Task Eventually(Func<bool> done, string what, double seconds = 10)
@@ -30,9 +30,9 @@ public sealed class StreamTests : IAsyncLifetime
     [Fact]
     public async Task Row_listeners_below_a_streamed_feed_share_its_one_stream()
     {
-        var (writer, _) = _clients.Open(_server.BaseUrl);
-        var (reader, tap) = _clients.Open(_server.BaseUrl);
-        var feed = _here.Child("Feed");
+        var (writer, _) = clients.Open(server.BaseUrl);
+        var (reader, tap) = clients.Open(server.BaseUrl);
+        var feed = here.Child("Feed");
         for (var i = 1; i <= 300; i++) writer.Set(feed.Child(i).Child("Text"), Node.Leaf($"post {i}"));
         await writer.Flush();
 
@@ -52,7 +52,7 @@ public sealed class StreamTests : IAsyncLifetime
         await rows[301].WaitForLast(s => s.Child("Text").Text == "new", "the new row");
         await rows[5].WaitForLast(s => s.Child("Likes").Text == "1", "the changed row");
         await added.WaitFor(items => items.Count == 301, "the new row added");
-        await _clients.Loop.Idle();
+        await clients.Loop.Idle();
 
         Assert.Equal("301", added.Last!.Key);
         Assert.Equal(2, rows[5].Count);
@@ -64,28 +64,28 @@ public sealed class StreamTests : IAsyncLifetime
     [Fact]
     public async Task A_listener_above_takes_over_the_streams_below()
     {
-        var (writer, _) = _clients.Open(_server.BaseUrl);
-        var (reader, tap) = _clients.Open(_server.BaseUrl);
-        writer.Set(_here.Child("a").Child("x"), Node.Leaf(1L));
-        writer.Set(_here.Child("b").Child("x"), Node.Leaf(2L));
+        var (writer, _) = clients.Open(server.BaseUrl);
+        var (reader, tap) = clients.Open(server.BaseUrl);
+        writer.Set(here.Child("a").Child("x"), Node.Leaf(1L));
+        writer.Set(here.Child("b").Child("x"), Node.Leaf(2L));
         await writer.Flush();
 
         var a = new Recorder();
         var b = new Recorder();
-        reader.ListenValue(_here.Child("a"), a.Add);
-        reader.ListenValue(_here.Child("b"), b.Add);
+        reader.ListenValue(here.Child("a"), a.Add);
+        reader.ListenValue(here.Child("b"), b.Add);
         await a.WaitFor(items => items.Count == 1, "a");
         await b.WaitFor(items => items.Count == 1, "b");
         Assert.Equal(2, reader.OpenStreamCount);
 
         var all = new Recorder();
-        reader.ListenValue(_here, all.Add);
+        reader.ListenValue(here, all.Add);
         await all.WaitFor(items => items.Count == 1, "the parent");
         await Eventually(() => reader.OpenStreamCount == 1 && tap.StreamsOpen == 1, "the lower streams retired");
 
-        writer.Set(_here.Child("b").Child("x"), Node.Leaf(3L));
+        writer.Set(here.Child("b").Child("x"), Node.Leaf(3L));
         await b.WaitForLast(s => s.Child("x").Text == "3", "b through the parent's stream");
-        await _clients.Loop.Idle();
+        await clients.Loop.Idle();
         Assert.Equal(1, a.Count); // the hand-over itself delivers nothing new
         Assert.Equal(2, b.Count);
     }
@@ -93,24 +93,24 @@ public sealed class StreamTests : IAsyncLifetime
     [Fact]
     public async Task A_missing_node_delivers_once_and_disposing_detaches()
     {
-        var (writer, _) = _clients.Open(_server.BaseUrl);
-        var (reader, tap) = _clients.Open(_server.BaseUrl);
+        var (writer, _) = clients.Open(server.BaseUrl);
+        var (reader, tap) = clients.Open(server.BaseUrl);
         var parent = new Recorder();
-        reader.ListenValue(_here, parent.Add);
+        reader.ListenValue(here, parent.Add);
         var missing = new Recorder();
-        reader.ListenValue(_here.Child("missing"), missing.Add);
+        reader.ListenValue(here.Child("missing"), missing.Add);
         var gone = new Recorder();
-        var goneListener = reader.ListenValue(_here.Child("gone"), gone.Add);
+        var goneListener = reader.ListenValue(here.Child("gone"), gone.Add);
         await missing.WaitFor(items => items.Count == 1, "the first delivery");
         Assert.False(missing.Last!.Exists);
         Assert.Null(missing.Last.Text);
         Assert.Equal("missing", missing.Last.Key);
 
         goneListener.Dispose();
-        writer.Set(_here.Child("other"), Node.Leaf("x"));
-        writer.Set(_here.Child("gone"), Node.Leaf("y"));
+        writer.Set(here.Child("other"), Node.Leaf("x"));
+        writer.Set(here.Child("gone"), Node.Leaf("y"));
         await parent.WaitForLast(s => s.Child("gone").Text == "y", "the writes");
-        await _clients.Loop.Idle();
+        await clients.Loop.Idle();
         Assert.Equal(1, missing.Count);
         Assert.Equal(1, gone.Count);
 
@@ -124,31 +124,31 @@ public sealed class StreamTests : IAsyncLifetime
     [Fact]
     public async Task After_a_server_restart_streams_resume_and_queued_writes_go_out_in_order()
     {
-        var (a, _) = _clients.Open(_server.BaseUrl);
-        var (b, _) = _clients.Open(_server.BaseUrl);
+        var (a, _) = clients.Open(this.server.BaseUrl);
+        var (b, _) = clients.Open(this.server.BaseUrl);
         var seenByA = new Recorder();
-        a.ListenValue(_here, seenByA.Add);
-        a.Set(_here.Child("seq"), Node.Leaf(0L));
+        a.ListenValue(here, seenByA.Add);
+        a.Set(here.Child("seq"), Node.Leaf(0L));
         await a.Flush();
         await seenByA.WaitForLast(s => s.Child("seq").Text == "0", "the first write");
 
-        await _server.StopAsync();
+        await this.server.StopAsync();
         for (var i = 1; i <= 20; i++)
         {
-            a.Set(_here.Child("seq"), Node.Leaf((long)i));
-            a.Set(_here.Child("log").Child(i), Node.Leaf((long)i));
+            a.Set(here.Child("seq"), Node.Leaf((long)i));
+            a.Set(here.Child("log").Child(i), Node.Leaf((long)i));
         }
-        a.Remove(_here.Child("log").Child(3));
+        a.Remove(here.Child("log").Child(3));
         var flushed = a.Flush();
         await Task.Delay(300);
         Assert.False(flushed.IsCompleted); // nothing acknowledged while the server is away
         Assert.Equal("20", seenByA.Last!.Child("seq").Text); // but shown at once
 
-        await _server.StartAgainAsync();
-        b.Set(_here.Child("meanwhile"), Node.Leaf("b"));
+        await this.server.StartAgainAsync();
+        b.Set(here.Child("meanwhile"), Node.Leaf("b"));
         await flushed.WaitAsync(TimeSpan.FromSeconds(20));
 
-        var stored = await b.ReadOnce(_here);
+        var stored = await b.ReadOnce(here);
         Assert.Equal("20", stored.Child("seq").Text);
         Assert.Equal("b", stored.Child("meanwhile").Text);
         Assert.Equal(Enumerable.Range(1, 20).Where(i => i != 3).Select(i => i.ToString()), stored.Child("log").ChildNames);

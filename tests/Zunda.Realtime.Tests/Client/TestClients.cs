@@ -8,20 +8,20 @@ namespace Zunda.Realtime.Tests.Client;
 /// <summary>Sees every request a client makes, and can hold them back or fail them.</summary>
 public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { AllowAutoRedirect = false })
 {
-    private readonly ConcurrentQueue<string> _requests = new();
-    private TaskCompletionSource _open = Open();
-    private TaskCompletionSource _answers = Open();
-    private TaskCompletionSource _held = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private int _streamsOpen;
+    private readonly ConcurrentQueue<string> requests = new();
+    private TaskCompletionSource open = Open();
+    private TaskCompletionSource answers = Open();
+    private TaskCompletionSource held = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int streamsOpen;
 
     /// <summary>Fails this share of write requests (before they reach the server) with a connection error.</summary>
     public double FailWrites { get; set; }
     public Random Dice { get; } = new(11);
 
     /// <summary>"METHOD /path.json?query" of every request so far, in order.</summary>
-    public IReadOnlyList<string> Requests => [.. _requests];
+    public IReadOnlyList<string> Requests => [.. requests];
     public int StreamsOpened => Requests.Count(r => r.StartsWith("STREAM ", StringComparison.Ordinal));
-    public int StreamsOpen => Volatile.Read(ref _streamsOpen);
+    public int StreamsOpen => Volatile.Read(ref streamsOpen);
     public IEnumerable<string> Writes => Requests.Where(r => r.Split(' ')[0] is "PUT" or "PATCH" or "DELETE");
 
     private static TaskCompletionSource Open()
@@ -34,17 +34,17 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { Allow
     /// <summary>Holds every write request until <see cref="Release"/>.</summary>
     public void HoldWrites()
     {
-        _held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     /// <summary>Lets writes reach the server but holds their answers back until <see cref="ReleaseAnswers"/>.</summary>
-    public void HoldAnswers() => _answers = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-    public void ReleaseAnswers() => _answers.TrySetResult();
+    public void HoldAnswers() => answers = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    public void ReleaseAnswers() => answers.TrySetResult();
 
     /// <summary>Completes once a write waits at the hold.</summary>
-    public Task Holding => _held.Task.WaitAsync(TimeSpan.FromSeconds(10));
-    public void Release() => _open.TrySetResult();
+    public Task Holding => held.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    public void Release() => open.TrySetResult();
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
     {
@@ -53,25 +53,25 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { Allow
         var line = $"{(isStream ? "STREAM" : request.Method.Method)} {request.RequestUri!.PathAndQuery}";
         if (isWrite)
         {
-            var open = _open;
-            if (!open.Task.IsCompleted) _held.TrySetResult();
+            var open = this.open;
+            if (!open.Task.IsCompleted) held.TrySetResult();
             await open.Task.WaitAsync(cancel);
             bool fail;
             lock (Dice) fail = Dice.NextDouble() < FailWrites;
             if (fail)
             {
-                _requests.Enqueue("FAILED " + line);
+                requests.Enqueue("FAILED " + line);
                 throw new HttpRequestException("injected connection failure");
             }
         }
         if (isWrite && request.Content is not null) line += " " + await request.Content.ReadAsStringAsync(cancel);
-        _requests.Enqueue(line);
+        requests.Enqueue(line);
         var response = await base.SendAsync(request, cancel);
-        if (isWrite) await _answers.Task.WaitAsync(cancel);
+        if (isWrite) await answers.Task.WaitAsync(cancel);
         if (isStream && response.StatusCode == HttpStatusCode.OK)
         {
-            Interlocked.Increment(ref _streamsOpen);
-            response.Content = new CountedContent(response.Content, () => Interlocked.Decrement(ref _streamsOpen));
+            Interlocked.Increment(ref streamsOpen);
+            response.Content = new CountedContent(response.Content, () => Interlocked.Decrement(ref streamsOpen));
         }
         return response;
     }
@@ -79,7 +79,7 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { Allow
     /// <summary>Passes the body through and notices when the stream's connection is let go.</summary>
     private sealed class CountedContent(HttpContent inner, Action closed) : HttpContent
     {
-        private int _closed;
+        private int closed;
 
         protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) => inner.CopyToAsync(stream, context);
         protected override Task<Stream> CreateContentReadStreamAsync() => inner.ReadAsStreamAsync();
@@ -87,7 +87,7 @@ public sealed class WireTap() : DelegatingHandler(new SocketsHttpHandler { Allow
 
         protected override void Dispose(bool disposing)
         {
-            if (disposing && Interlocked.Exchange(ref _closed, 1) == 0)
+            if (disposing && Interlocked.Exchange(ref this.closed, 1) == 0)
             {
                 inner.Dispose();
                 closed();
@@ -110,7 +110,7 @@ public sealed class ClientSet : IAsyncDisposable
         OwnWriteBridgeLimit = TimeSpan.FromSeconds(30),
     };
 
-    private readonly List<HttpRealtimeClient> _clients = [];
+    private readonly List<HttpRealtimeClient> clients = [];
     public TestLoop Loop { get; } = new();
     public ConcurrentQueue<string> Errors { get; } = new();
 
@@ -119,13 +119,13 @@ public sealed class ClientSet : IAsyncDisposable
         var tap = new WireTap();
         var client = new HttpRealtimeClient(baseUrl, ns, Loop.Post, options ?? Quick, tap, auth);
         client.Error += Errors.Enqueue;
-        _clients.Add(client);
+        clients.Add(client);
         return (client, tap);
     }
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var c in _clients) await c.DisposeAsync();
+        foreach (var c in clients) await c.DisposeAsync();
         Loop.Dispose();
         if (Loop.Failures.Count > 0) throw new AggregateException("A handler threw", Loop.Failures);
     }

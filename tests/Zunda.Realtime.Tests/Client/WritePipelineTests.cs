@@ -5,16 +5,16 @@ namespace Zunda.Realtime.Tests.Client;
 
 public sealed class WritePipelineTests : IAsyncLifetime
 {
-    private LoopbackServer _server = null!;
-    private readonly ClientSet _clients = new();
-    private readonly DbPath _here = DbPath.Root.Child("client").Child(Guid.NewGuid().ToString("N"));
+    private LoopbackServer server = null!;
+    private readonly ClientSet clients = new();
+    private readonly DbPath here = DbPath.Root.Child("client").Child(Guid.NewGuid().ToString("N"));
 
-    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync();
+    public async Task InitializeAsync() => server = await LoopbackServer.StartAsync();
 
     public async Task DisposeAsync()
     {
-        await _clients.DisposeAsync();
-        await _server.DisposeAsync();
+        await clients.DisposeAsync();
+        await server.DisposeAsync();
     }
 
     private static List<long> Numbers(IEnumerable<Snapshot> items) =>
@@ -23,9 +23,9 @@ public sealed class WritePipelineTests : IAsyncLifetime
     [Fact]
     public async Task A_thousand_sets_arrive_in_order_and_the_last_wins_everywhere()
     {
-        var (a, _) = _clients.Open(_server.BaseUrl);
-        var (b, _) = _clients.Open(_server.BaseUrl);
-        var counter = _here.Child("counter");
+        var (a, _) = clients.Open(server.BaseUrl);
+        var (b, _) = clients.Open(server.BaseUrl);
+        var counter = here.Child("counter");
         var seenByB = new Recorder();
         b.ListenValue(counter, seenByB.Add);
         await seenByB.WaitFor(items => items.Count == 1, "the first delivery");
@@ -47,23 +47,23 @@ public sealed class WritePipelineTests : IAsyncLifetime
         Assert.Equal(atB.Order(), atB);
         Assert.Equal(1000, atB[^1]);
         Assert.Equal("1000", (await b.ReadOnce(counter)).Text);
-        Assert.All(seenByB.Threads.Concat(seenByA.Threads), t => Assert.Equal(_clients.Loop.ThreadId, t));
-        Assert.Empty(_clients.Errors);
+        Assert.All(seenByB.Threads.Concat(seenByA.Threads), t => Assert.Equal(clients.Loop.ThreadId, t));
+        Assert.Empty(clients.Errors);
     }
 
     [Fact]
     public async Task Fields_queued_together_arrive_as_one_record()
     {
-        var (a, tapA) = _clients.Open(_server.BaseUrl);
-        var (b, _) = _clients.Open(_server.BaseUrl);
-        var feed = _here.Child("Feed");
+        var (a, tapA) = clients.Open(server.BaseUrl);
+        var (b, _) = clients.Open(server.BaseUrl);
+        var feed = here.Child("Feed");
         var atB = new Recorder();
         b.ListenValue(feed, atB.Add);
         await atB.WaitFor(items => items.Count == 1, "the first delivery");
 
         // While an earlier write is on its way, the fields of the next record pile up behind it.
         tapA.HoldWrites();
-        a.Set(_here.Child("before"), Node.Leaf("x"));
+        a.Set(here.Child("before"), Node.Leaf("x"));
         await tapA.Holding;
         a.Set(feed.Child("7").Child("User"), Node.Leaf("ana"));
         a.Set(feed.Child("7").Child("Hora"), Node.Leaf("01/02/2025 10:00:00"));
@@ -82,10 +82,10 @@ public sealed class WritePipelineTests : IAsyncLifetime
     [Fact]
     public async Task Failed_connections_retry_in_order_and_lose_nothing()
     {
-        var (a, tapA) = _clients.Open(_server.BaseUrl);
-        var (b, _) = _clients.Open(_server.BaseUrl);
-        var seq = _here.Child("seq");
-        var log = _here.Child("log");
+        var (a, tapA) = clients.Open(server.BaseUrl);
+        var (b, _) = clients.Open(server.BaseUrl);
+        var seq = here.Child("seq");
+        var log = here.Child("log");
         var atB = new Recorder();
         b.ListenValue(seq, atB.Add);
         await atB.WaitFor(items => items.Count == 1, "the first delivery");
@@ -97,8 +97,8 @@ public sealed class WritePipelineTests : IAsyncLifetime
             a.Set(log.Child(i), Node.Leaf((long)i));
             if (i % 7 == 0) await Task.Delay(5); // let some go out alone, so failures hit many requests
         }
-        a.Increment(_here.Child("hits"), 2);
-        a.Increment(_here.Child("hits"), 3);
+        a.Increment(here.Child("hits"), 2);
+        a.Increment(here.Child("hits"), 3);
         await a.Flush().WaitAsync(TimeSpan.FromSeconds(30));
         tapA.FailWrites = 0;
 
@@ -108,15 +108,15 @@ public sealed class WritePipelineTests : IAsyncLifetime
         Assert.Equal(atBNumbers.Order(), atBNumbers);
         var logged = await b.ReadOnce(log);
         Assert.Equal(Enumerable.Range(1, 60).Select(i => i.ToString()), logged.ChildNames);
-        Assert.Equal("5", (await b.ReadOnce(_here.Child("hits"))).Text);
-        Assert.NotEmpty(_clients.Errors); // the wait was reported, once per streak
+        Assert.Equal("5", (await b.ReadOnce(here.Child("hits"))).Text);
+        Assert.NotEmpty(clients.Errors); // the wait was reported, once per streak
     }
 
     [Fact]
     public async Task Own_writes_show_at_once_and_a_refused_one_is_taken_back()
     {
-        var (a, tap) = _clients.Open(_server.BaseUrl);
-        var node = _here.Child("own");
+        var (a, tap) = clients.Open(this.server.BaseUrl);
+        var node = here.Child("own");
         var seen = new Recorder();
         a.ListenValue(node, seen.Add);
         await seen.WaitFor(items => items.Count == 1, "the first delivery");
@@ -135,30 +135,30 @@ public sealed class WritePipelineTests : IAsyncLifetime
 
         await seen.WaitForLast(s => s.Child("ok").Text == "yes" && !s.HasChild("d"), "the refused write taken back");
         Assert.Contains(seen.Items, s => s.HasChild("d"));
-        Assert.Contains(_clients.Errors, e => e.Contains("refused", StringComparison.Ordinal));
+        Assert.Contains(clients.Errors, e => e.Contains("refused", StringComparison.Ordinal));
         Assert.Equal("yes", (await a.ReadOnce(node.Child("ok"))).Text);
     }
 
     [Fact]
     public async Task Own_write_seen_on_the_stream_before_its_answer_does_not_hide_a_later_one()
     {
-        var (a, tapA) = _clients.Open(_server.BaseUrl);
-        var (b, _) = _clients.Open(_server.BaseUrl);
+        var (a, tapA) = clients.Open(this.server.BaseUrl);
+        var (b, _) = clients.Open(this.server.BaseUrl);
         // A third client's stream tells when the server has published, so A's stream has the event too.
-        var (c, _) = _clients.Open(_server.BaseUrl);
+        var (c, _) = clients.Open(this.server.BaseUrl);
         var seen = new Recorder();
         var published = new Recorder();
-        a.ListenValue(_here, seen.Add);
-        c.ListenValue(_here, published.Add);
+        a.ListenValue(here, seen.Add);
+        c.ListenValue(here, published.Add);
         await seen.WaitFor(items => items.Count == 1, "the first delivery");
         await published.WaitFor(items => items.Count == 1, "the observer's first delivery");
 
         // A's write lands and its event reaches A's stream, B writes over it; only then A hears back.
         tapA.HoldAnswers();
-        a.Set(_here.Child("x"), Node.Leaf(1L));
+        a.Set(here.Child("x"), Node.Leaf(1L));
         await seen.WaitForLast(s => s.Child("x").Text == "1", "A's own value");
         await published.WaitForLast(n => n.Child("x").Text == "1", "A's value stored");
-        b.Set(_here.Child("x"), Node.Leaf(2L));
+        b.Set(here.Child("x"), Node.Leaf(2L));
         await b.Flush();
         await published.WaitForLast(n => n.Child("x").Text == "2", "B's value published");
         await Task.Delay(200); // B's event reaches A's stream while A's answer waits
@@ -166,7 +166,7 @@ public sealed class WritePipelineTests : IAsyncLifetime
         await a.Flush();
         // The same race for a counter must not count the like twice.
         tapA.HoldAnswers();
-        a.Increment(_here.Child("likes"), 1);
+        a.Increment(here.Child("likes"), 1);
         await published.WaitForLast(n => n.Child("likes").Text == "1", "the like published");
         await Task.Delay(200);
         tapA.ReleaseAnswers();
@@ -180,9 +180,9 @@ public sealed class WritePipelineTests : IAsyncLifetime
     [Fact]
     public async Task Conditional_writes_take_their_place_in_the_queue()
     {
-        var (a, _) = _clients.Open(_server.BaseUrl);
-        var (b, _) = _clients.Open(_server.BaseUrl);
-        var list = _here.Child("list");
+        var (a, _) = clients.Open(server.BaseUrl);
+        var (b, _) = clients.Open(server.BaseUrl);
+        var list = here.Child("list");
         a.Set(list.Child(1), Node.Leaf("first"));
         a.Set(list.Child(3), Node.Leaf("third"));
         // Not flushed: the taking goes after the sets, so it finds 1 taken and 2 free.
@@ -205,9 +205,9 @@ public sealed class WritePipelineTests : IAsyncLifetime
     [Fact]
     public async Task Taking_a_number_on_a_long_list_reads_keys_near_it_not_the_list()
     {
-        var (writer, _) = _clients.Open(_server.BaseUrl);
-        var (taker, tap) = _clients.Open(_server.BaseUrl);
-        var list = _here.Child("long");
+        var (writer, _) = clients.Open(server.BaseUrl);
+        var (taker, tap) = clients.Open(server.BaseUrl);
+        var list = here.Child("long");
         var posts = new Dictionary<DbPath, Node>();
         for (var i = 1; i <= 300; i++) if (i != 47) posts[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = Node.Leaf("post " + i);
         writer.Update(list, posts);
@@ -225,9 +225,9 @@ public sealed class WritePipelineTests : IAsyncLifetime
     [Fact]
     public async Task Namespace_and_credential_travel_in_the_query()
     {
-        var (device, tap) = _clients.Open(_server.BaseUrl, ns: "tarvo", auth: () => "tok en");
-        var (main, _) = _clients.Open(_server.BaseUrl);
-        var path = _here.Child("Alarma").Child("Status");
+        var (device, tap) = clients.Open(server.BaseUrl, ns: "tarvo", auth: () => "tok en");
+        var (main, _) = clients.Open(server.BaseUrl);
+        var path = here.Child("Alarma").Child("Status");
         device.Set(path, Node.Leaf(1L));
         await device.Flush();
 

@@ -6,18 +6,18 @@ namespace Zunda.Realtime.Tests.Contract;
 /// <summary>The shared behaviour, shown by two HTTP clients of one fresh embedded server on loopback.</summary>
 public sealed class HttpContractTests : DatabaseContract
 {
-    private LoopbackServer? _server;
+    private LoopbackServer? server;
 
     protected override async Task<(IRealtimeDatabase A, IRealtimeDatabase B)> OpenTwoClients(Action<Action> dispatch)
     {
-        _server = await LoopbackServer.StartAsync();
-        return (new HttpRealtimeClient(_server.BaseUrl, null, dispatch, ClientSet.Quick),
-                new HttpRealtimeClient(_server.BaseUrl, null, dispatch, ClientSet.Quick));
+        server = await LoopbackServer.StartAsync();
+        return (new HttpRealtimeClient(server.BaseUrl, null, dispatch, ClientSet.Quick),
+                new HttpRealtimeClient(server.BaseUrl, null, dispatch, ClientSet.Quick));
     }
 
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        if (_server is not null) await _server.DisposeAsync();
+        if (server is not null) await server.DisposeAsync();
     }
 }

@@ -5,23 +5,23 @@ namespace Zunda.Realtime.Tests.Contract;
 /// <summary>Collects what a listener delivers, with the thread each delivery ran on.</summary>
 public sealed class Recorder
 {
-    private readonly object _gate = new();
-    private readonly List<Snapshot> _items = [];
-    private readonly List<int> _threads = [];
+    private readonly object gate = new();
+    private readonly List<Snapshot> items = [];
+    private readonly List<int> threads = [];
 
     public void Add(Snapshot snapshot)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _items.Add(snapshot);
-            _threads.Add(Environment.CurrentManagedThreadId);
+            items.Add(snapshot);
+            threads.Add(Environment.CurrentManagedThreadId);
         }
     }
 
-    public IReadOnlyList<Snapshot> Items { get { lock (_gate) return [.. _items]; } }
-    public IReadOnlyList<int> Threads { get { lock (_gate) return [.. _threads]; } }
-    public int Count { get { lock (_gate) return _items.Count; } }
-    public Snapshot? Last { get { lock (_gate) return _items.Count == 0 ? null : _items[^1]; } }
+    public IReadOnlyList<Snapshot> Items { get { lock (gate) return [.. items]; } }
+    public IReadOnlyList<int> Threads { get { lock (gate) return [.. threads]; } }
+    public int Count { get { lock (gate) return items.Count; } }
+    public Snapshot? Last { get { lock (gate) return items.Count == 0 ? null : items[^1]; } }
 
     /// <summary>Waits until the deliveries so far satisfy <paramref name="done"/>; fails after the time-out.</summary>
     public async Task WaitFor(Func<IReadOnlyList<Snapshot>, bool> done, string what, double seconds = 10)

@@ -8,22 +8,22 @@ namespace Zunda.Realtime.Tests.Contract;
 /// </summary>
 public sealed class TestLoop : IDisposable
 {
-    private readonly BlockingCollection<Action> _queue = new();
-    private readonly Thread _thread;
-    private readonly ConcurrentQueue<Exception> _failures = new();
+    private readonly BlockingCollection<Action> queue = new();
+    private readonly Thread thread;
+    private readonly ConcurrentQueue<Exception> failures = new();
 
     public TestLoop()
     {
-        _thread = new Thread(Run) { IsBackground = true, Name = "test main loop" };
-        _thread.Start();
+        thread = new Thread(Run) { IsBackground = true, Name = "test main loop" };
+        thread.Start();
     }
 
-    public int ThreadId => _thread.ManagedThreadId;
-    public IReadOnlyCollection<Exception> Failures => _failures;
+    public int ThreadId => thread.ManagedThreadId;
+    public IReadOnlyCollection<Exception> Failures => failures;
 
     public void Post(Action action)
     {
-        if (!_queue.IsAddingCompleted) _queue.Add(action);
+        if (!queue.IsAddingCompleted) queue.Add(action);
     }
 
     /// <summary>Completes once everything posted before the call has run.</summary>
@@ -36,16 +36,16 @@ public sealed class TestLoop : IDisposable
 
     private void Run()
     {
-        foreach (var action in _queue.GetConsumingEnumerable())
+        foreach (var action in queue.GetConsumingEnumerable())
         {
             try { action(); }
-            catch (Exception e) { _failures.Enqueue(e); }
+            catch (Exception e) { failures.Enqueue(e); }
         }
     }
 
     public void Dispose()
     {
-        _queue.CompleteAdding();
-        _thread.Join(TimeSpan.FromSeconds(5));
+        queue.CompleteAdding();
+        thread.Join(TimeSpan.FromSeconds(5));
     }
 }
