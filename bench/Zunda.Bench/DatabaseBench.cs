@@ -13,8 +13,10 @@ namespace Zunda.Bench;
 /// The realtime database on loopback: (a) delivery latency from one client's PUT to another's event stream against
 /// bare Kestrel plus one equally durable SQLite commit; (b) one write fanned out to 1,000 open streams;
 /// (c) acknowledged writes per second from concurrent clients against raw SQLite inserts with the same settings;
-/// (d) acknowledged writes per second while many listeners hold distinct paths, against the same with few.
-/// Options: --writes N (latency samples), --streams N, --throughput N, --listeners N.
+/// (d) acknowledged writes per second while many listeners hold distinct paths, against the same with few;
+/// (e) time from start to the first answer on a large database, against an empty one; (f) memory per leaf once a
+/// database is loaded. Options: --writes N (latency samples), --streams N, --throughput N, --listeners N,
+/// --start-leaves N, --memory-leaves N.
 /// </summary>
 public static class DatabaseBench
 {
@@ -24,12 +26,22 @@ public static class DatabaseBench
         var streamCount = Option(args, "--streams", 1000);
         var throughputWrites = Option(args, "--throughput", 20000);
         var listeners = Option(args, "--listeners", 5000);
+        var startLeaves = Option(args, "--start-leaves", 3_000_000);
+        var memoryLeaves = Option(args, "--memory-leaves", 1_000_000);
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
 
         var folder = Path.Combine(Path.GetTempPath(), "zunda-dbbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
+            // First, while the process holds nothing else: what the loaded tree costs beyond a running empty server.
+            Console.WriteLine($"db: {Load()}");
+            Console.WriteLine($"(f) memory per leaf, a {memoryLeaves}-leaf database loaded");
+            var emptyBytes = await LoadedBytes(await StoredLeaves(Path.Combine(folder, "memory0"), 0));
+            var bytes = await LoadedBytes(await StoredLeaves(Path.Combine(folder, "memory"), memoryLeaves));
+            Console.WriteLine($"    RSS {Num((bytes.Rss - emptyBytes.Rss) / (double)memoryLeaves)} B a leaf, managed heap "
+                + $"{Num((bytes.Heap - emptyBytes.Heap) / (double)memoryLeaves)} B a leaf  (goal RSS ≤ 100 B)");
+
             // The bare database protocol against bare Kestrel and raw SQLite; the rules' cost is the rules bench's.
             await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = Path.Combine(folder, "server"), AccessRules = false });
             await using var baseline = await EchoBaseline.Start(Path.Combine(folder, "echo.db"));
@@ -72,7 +84,76 @@ public static class DatabaseBench
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Console.WriteLine($"(e) start to first answer, a {startLeaves}-leaf database against an empty one");
+            var empty = await FirstAnswer(await StoredLeaves(Path.Combine(folder, "empty"), 0));
+            var large = await FirstAnswer(await StoredLeaves(Path.Combine(folder, "large"), startLeaves));
+            Console.WriteLine($"    empty     {Ms(empty.First)}");
+            Console.WriteLine($"    large     {Ms(large.First)}  (goal < 1000 ms; whole tree in memory after {Ms(large.Loaded)})");
+            Console.WriteLine($"    ratio     {Ratio(large.First / empty.First)}");
+            Console.WriteLine($"db: {Load()}");
+
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
         return 0;
+    }
+
+    // Users of ten leaves each (an account flag and three places), stored as the server stores them.
+    private static async Task<string> StoredLeaves(string folder, int leaves)
+    {
+        await (await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = folder, AccessRules = false, StaticMaps = null })).DisposeAsync();
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, ServerHost.DatabaseFile)};Pooling=False");
+        connection.Open();
+        using var transaction = connection.BeginTransaction();
+        using var insert = connection.CreateCommand();
+        insert.CommandText = "INSERT INTO leaves (ns, path, kind, value) VALUES ('', $path, 0, $value)";
+        var path = insert.Parameters.Add("$path", Microsoft.Data.Sqlite.SqliteType.Text);
+        var value = insert.Parameters.Add("$value", Microsoft.Data.Sqlite.SqliteType.Text);
+        for (var n = 0; n < leaves; n++)
+        {
+            var user = n / 10;
+            var field = n % 10;
+            path.Value = field == 0
+                ? $"Users/u{user}/Cuenta"
+                : $"Users/u{user}/Lugares/{(field - 1) / 3 + 1}/{((field - 1) % 3) switch { 0 => "LAT", 1 => "LON", _ => "NOMBRE" }}";
+            value.Value = field == 0 ? "0" : "-99.1332" + (n % 7).ToString(CultureInfo.InvariantCulture);
+            insert.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        return folder;
+    }
+
+    private static async Task<(double First, double Loaded)> FirstAnswer(string folder)
+    {
+        var clock = Stopwatch.StartNew();
+        await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = folder, AccessRules = false, StaticMaps = null });
+        using var http = NewClient();
+        using (var answer = await http.GetAsync(new Uri(backend.BaseUrl, "Users/u7/Lugares.json"))) answer.EnsureSuccessStatusCode();
+        var first = clock.Elapsed.TotalMilliseconds;
+        await backend.Store!.Loaded;
+        return (first, clock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>The process's RSS and managed heap with the server on <paramref name="folder"/> running and loaded.</summary>
+    private static async Task<(long Rss, long Heap)> LoadedBytes(string folder)
+    {
+        static (long, long) Now()
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            using var self = Process.GetCurrentProcess();
+            return (self.WorkingSet64, GC.GetTotalMemory(false));
+        }
+        await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = folder, AccessRules = false, StaticMaps = null });
+        await backend.Store!.Loaded;
+        return Now();
     }
 
     private static string Body(int seq, string pad) => $$"""{"seq":{{seq}},"pad":"{{pad}}"}""";

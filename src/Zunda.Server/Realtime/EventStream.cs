@@ -37,7 +37,7 @@ public sealed class EventStream
     /// <summary>What a query stream last sent as its window; guarded by the store's stream lock.</summary>
     internal Node? Window { get; set; }
     /// <summary>The number of the last write its first put holds: later writes only are sent to it.</summary>
-    internal long After { get; }
+    internal long After { get; set; }
     public ChannelReader<byte[]> Frames => channel.Reader;
     /// <summary>True once the stream was dropped for falling behind.</summary>
     public bool Overflowed { get; private set; }

@@ -24,6 +24,14 @@ internal sealed class NamespaceState(string name, Node root)
     public QueryIndexes Indexes { get; } = new();
     /// <summary>The tree after the last write told to the streams; guarded by the store's stream lock.</summary>
     public CommittedState Published { get; set; } = new(root, 0);
+
+    /// <summary>Takes the loaded tree in, before any write or stream.</summary>
+    public void Load(Node tree)
+    {
+        Head = tree;
+        Committed = new CommittedState(tree, 0);
+        Published = Committed;
+    }
 }
 
 /// <summary>A durable tree and the number of the last write in it (numbers grow over all databases).</summary>

@@ -63,10 +63,11 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         if (context.Request.Headers.ContainsKey("if-match"))
             throw new RequestException("if-match is not supported on GET requests");
         var query = ParseQuery(context);
-        var root = store.Read(ns, DbPath.Root);
-        if (!CanRead(caller, ns, root, path)) throw Denied();
+        // Before the trees are loaded, the place and what the rules read come from SQLite.
+        var root = store.IsLoaded ? store.Read(ns, DbPath.Root) : null;
+        if (!(root is null ? CanRead(caller, ns, path) : CanRead(caller, ns, root, path))) throw Denied();
         Node value;
-        if (query is null) value = root.At(path);
+        if (query is null) value = root is null ? store.Read(ns, path) : root.At(path);
         else
         {
             CheckIndexed(ns, path, query);
@@ -91,14 +92,14 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         var header = context.Request.Headers["if-match"].ToString();
         var ifMatch = header.Length == 0 ? null : header.Trim().Trim('"');
         // A tag is a guess at the value: only a reader may test one (an absent node aside, which any creator may test).
-        if (ifMatch is not null && ifMatch != ETags.Null && !CanRead(caller, ns, store.Read(ns, DbPath.Root), path)) throw Denied();
+        if (ifMatch is not null && ifMatch != ETags.Null && !CanRead(caller, ns, path)) throw Denied();
         var writes = Throttle(caller, ns, [KeyValuePair.Create(path, value)]);
         var result = await store.SetAsync(ns, path, value, ifMatch, gate?.GuardFor(caller, ns));
         CheckDenied(result, caller, ns, writes);
         if (result.Status == WriteStatus.PreconditionFailed)
         {
             // The writer learns that the place is taken; what is there only if it may read it.
-            if (!CanRead(caller, ns, store.Read(ns, DbPath.Root), path)) throw new RequestException(PreconditionFailed, StatusCodes.Status412PreconditionFailed);
+            if (!CanRead(caller, ns, path)) throw new RequestException(PreconditionFailed, StatusCodes.Status412PreconditionFailed);
             context.Response.Headers.ETag = ETags.Of(result.Value);
             await Json(context, StatusCodes.Status412PreconditionFailed, result.Value.WriteJson);
             return;
@@ -162,6 +163,8 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
     private async Task Stream(HttpContext context, string ns, DbPath path, Caller caller)
     {
         var query = ParseQuery(context);
+        // A stream starts from the loaded trees: its read right is watched on them.
+        await store.Loaded.WaitAsync(context.RequestAborted);
         var owner = gate is { Enforced: true } ? caller.LimitKey : null;
         if (owner is not null && !openStreams.TryOpen(owner, options.StreamsPerUser))
             throw new RequestException($"Too many open streams: at most {options.StreamsPerUser} per user.", StatusCodes.Status429TooManyRequests);
@@ -169,7 +172,7 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         var watch = caller.Kind == CallerKind.Signed && gate is not null ? store.Watch(ns) : null;
         try
         {
-            if (!(watch is null ? CanRead(caller, ns, store.Read(ns, DbPath.Root), path) : StillReadable(watch, ns, path, caller)))
+            if (!(watch is null ? CanRead(caller, ns, path) : StillReadable(watch, ns, path, caller)))
                 throw Denied();
             if (query is not null) CheckIndexed(ns, path, query);
         }
@@ -257,7 +260,7 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
     {
         byte[] frame;
         if (clock.GetUtcNow() >= caller.Expires) frame = SseFrames.AuthRevoked;
-        else if (watch is null ? !CanRead(caller, ns, store.Read(ns, DbPath.Root), path) : !StillReadable(watch, ns, path, caller))
+        else if (watch is null ? !CanRead(caller, ns, path) : !StillReadable(watch, ns, path, caller))
             frame = SseFrames.PermissionDenied;
         else return false;
         await response.Body.WriteAsync(frame, cancel);
@@ -282,7 +285,8 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
             throw new RequestException($"Index not defined, add \".indexOn\": \"{index}\", for path \"/{path}\", to the rules");
     }
 
-    private bool CanRead(Caller caller, string ns, Node root, DbPath path) => gate is null || gate.CanRead(caller, ns, root, path);
+    private bool CanRead(Caller caller, string ns, DbPath path) =>
+        gate is null || store.Check(ns, (root, log) => gate.CanRead(caller, ns, root, path, log));
     // A fresh watch answers as before; a stale one asks the rules again on the newest durable state.
     private bool StillReadable(ReadWatch watch, string ns, DbPath path, Caller caller)
     {

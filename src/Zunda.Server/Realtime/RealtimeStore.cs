@@ -12,6 +12,8 @@ namespace Zunda.Server.Realtime;
 /// one transaction, shows the new state to readers and completes the writes. A second thread then tells the
 /// streams: each write visits only the streams at, above and below the paths it changed, found in a path
 /// index, so its cost follows what it touches and not how many paths are listened to.
+/// The trees are loaded in the background: until then reads are answered from SQLite, while writes and streams
+/// wait for the load, so a server on a large database answers at once.
 /// </summary>
 public sealed class RealtimeStore : IDisposable
 {
@@ -34,6 +36,14 @@ public sealed class RealtimeStore : IDisposable
     private readonly int streamCapacity;
     private readonly long streamBufferBytes;
     private readonly int maxBatch;
+    private readonly Thread loader;
+    private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile bool loaded;
+    private volatile bool disposing;
+    // Guarded by the write lock, run in order once loaded.
+    private readonly List<Action> waitingWrites = [];
+    // Guarded by the stream lock, registered once loaded.
+    private readonly List<EventStream> waitingStreams = [];
 
     public RealtimeStore(string databaseFile, TimeProvider? clock = null, int streamCapacity = 1024, int maxBatch = 2048,
         long streamBufferBytes = RealtimeOptions.DefaultStreamBufferBytes)
@@ -42,12 +52,11 @@ public sealed class RealtimeStore : IDisposable
         this.clock = clock ?? TimeProvider.System;
         this.streamCapacity = streamCapacity;
         this.maxBatch = maxBatch;
+        this.databaseFile = databaseFile;
         DatabaseFiles.Prepare(databaseFile);
         db = new SqliteTreeStore(databaseFile);
-        try
-        {
-            foreach (var (ns, root) in db.LoadAll()) spaces[ns] = new NamespaceState(ns, root);
-        }
+        // A file damaged where every read goes stops the start; damage further in is met by the load.
+        try { db.Probe(); }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
             db.Dispose();
@@ -55,16 +64,89 @@ public sealed class RealtimeStore : IDisposable
         }
         writer = new Thread(WriterLoop) { IsBackground = true, Name = "realtime-commit" };
         publisher = new Thread(PublisherLoop) { IsBackground = true, Name = "realtime-publish" };
+        loader = new Thread(LoaderLoop) { IsBackground = true, Name = "realtime-load" };
         writer.Start();
         publisher.Start();
+        loader.Start();
     }
 
+    /// <summary>Completes once the trees are in memory; faults when they could not be loaded.</summary>
+    public Task Loaded => ready.Task;
+    public bool IsLoaded => loaded;
+
     /// <summary>The durable value at a path.</summary>
-    public Node Read(string ns, DbPath path) => Space(ns).Committed.Root.At(path);
+    public Node Read(string ns, DbPath path) => loaded ? Space(ns).Committed.Root.At(path) : db.ReadSubtree(ns, path);
+
+    /// <summary>
+    /// Asks <paramref name="check"/> about the durable tree. Before the load it is given only the places it reads, taken
+    /// from SQLite until it asks for no new one: its answer then is the one the whole tree would give.
+    /// </summary>
+    public bool Check(string ns, Func<Node, Rules.ReadLog?, bool> check)
+    {
+        if (loaded) return check(Read(ns, DbPath.Root), null);
+        var root = Node.Null;
+        var taken = new List<DbPath>();
+        while (true)
+        {
+            var log = new Rules.ReadLog();
+            var answer = check(root, log);
+            var missing = log.Places.Where(p => !taken.Exists(t => t.IsAncestorOrSelfOf(p))).Distinct().ToList();
+            if (missing.Count == 0) return answer;
+            foreach (var place in missing)
+            {
+                taken.Add(place);
+                root = root.SetAt(place, db.ReadSubtree(ns, place));
+            }
+        }
+    }
+
+    private void LoaderLoop()
+    {
+        try
+        {
+            var trees = db.LoadAll(() => disposing);
+            if (disposing) throw new ObjectDisposedException(nameof(RealtimeStore));
+            foreach (var (ns, root) in trees) Space(ns).Load(root);
+            lock (streamLock)
+            {
+                loaded = true;
+                foreach (var stream in waitingStreams) Register(stream);
+                waitingStreams.Clear();
+            }
+            lock (writeLock)
+            {
+                foreach (var write in waitingWrites) write();
+                waitingWrites.Clear();
+                writable = true;
+            }
+            ready.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            lock (writeLock)
+            {
+                loadFailure = e is Microsoft.Data.Sqlite.SqliteException damage
+                    ? DatabaseFiles.Damaged(databaseFile, damage)
+                    : new IOException("The database could not be loaded: " + e.Message, e);
+                foreach (var write in waitingWrites) write();
+                waitingWrites.Clear();
+            }
+            lock (streamLock)
+            {
+                foreach (var stream in waitingStreams) stream.Close();
+                waitingStreams.Clear();
+            }
+            ready.TrySetException(loadFailure);
+        }
+    }
+
+    private Exception? loadFailure;
+    private readonly string databaseFile;
 
     /// <summary>The children of the durable node at a path that <paramref name="query"/> keeps, found through an index.</summary>
     public Node Read(string ns, DbPath path, Query query)
     {
+        if (!loaded) return QueryEvaluation.Window(new QueryIndexes(), Node.Null.SetAt(path, db.ReadSubtree(ns, path)), path, query);
         var space = Space(ns);
         lock (streamLock) return Window(space, CaughtUp(space), path, query);
     }
@@ -157,24 +239,32 @@ public sealed class RealtimeStore : IDisposable
 
     /// <summary>
     /// Opens a stream that starts with a put of the whole node (its <see cref="EventStream.Snapshot"/>, or for a
-    /// query its first frame); later frames follow every change touching it.
+    /// query its first frame); later frames follow every change touching it. Before the load, it starts once
+    /// the trees are in memory.
     /// </summary>
     public EventStream Subscribe(string ns, DbPath path, Query? query = null)
     {
-        var space = Space(ns);
+        var stream = new EventStream(ns, path, streamCapacity, query, bufferBytes: streamBufferBytes);
         lock (streamLock)
         {
-            // The first put holds every write committed so far, some perhaps not yet published: those are
-            // then not sent again.
-            var committed = query is null ? space.Committed : CaughtUp(space);
-            var stream = new EventStream(ns, path, streamCapacity, query, committed.Sequence, streamBufferBytes);
-            if (query is not null) space.QueryStreams.Add(stream, Window(space, committed, path, query));
-            else
-            {
-                stream.Start(committed.Root.At(path));
-                space.Streams.Add(path, stream);
-            }
-            return stream;
+            if (loaded) Register(stream);
+            else waitingStreams.Add(stream);
+        }
+        return stream;
+    }
+
+    // Under the stream lock. The first put holds every write committed so far, some perhaps not yet published:
+    // those are then not sent again.
+    private void Register(EventStream stream)
+    {
+        var space = Space(stream.Namespace);
+        var committed = stream.Query is null ? space.Committed : CaughtUp(space);
+        stream.After = committed.Sequence;
+        if (stream.Query is { } query) space.QueryStreams.Add(stream, Window(space, committed, stream.Path, query));
+        else
+        {
+            stream.Start(committed.Root.At(stream.Path));
+            space.Streams.Add(stream.Path, stream);
         }
     }
 
@@ -183,7 +273,8 @@ public sealed class RealtimeStore : IDisposable
         lock (streamLock)
         {
             var space = Space(stream.Namespace);
-            if (stream.Query is not null) space.QueryStreams.Remove(stream);
+            if (waitingStreams.Remove(stream)) { }
+            else if (stream.Query is not null) space.QueryStreams.Remove(stream);
             else space.Streams.Remove(stream.Path, stream);
         }
         stream.Close();
@@ -252,10 +343,36 @@ public sealed class RealtimeStore : IDisposable
 
     private Task<WriteResult> Submit(string ns, Func<NamespaceState, Node, long, WriteOp> apply)
     {
-        WriteOp op;
         lock (writeLock)
         {
             if (queue.IsAddingCompleted) throw new ObjectDisposedException(nameof(RealtimeStore));
+            if (loadFailure is not null) return Task.FromException<WriteResult>(loadFailure);
+            if (writable) return Apply(ns, apply);
+            // Before the load a write waits, in its turn, for the tree it builds on.
+            var later = new TaskCompletionSource<WriteResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+            waitingWrites.Add(() =>
+            {
+                if (loadFailure is not null) later.TrySetException(loadFailure);
+                else
+                    try
+                    {
+                        Apply(ns, apply).ContinueWith(t =>
+                        {
+                            if (t.Exception is { } e) later.TrySetException(e.InnerExceptions);
+                            else later.TrySetResult(t.Result);
+                        }, TaskScheduler.Default);
+                    }
+                    catch (Exception e) { later.TrySetException(e); }
+            });
+            return later.Task;
+        }
+    }
+
+    // Under the write lock.
+    private Task<WriteResult> Apply(string ns, Func<NamespaceState, Node, long, WriteOp> apply)
+    {
+        WriteOp op;
+        {
             var space = Space(ns);
             op = apply(space, space.Head, clock.GetUtcNow().ToUnixTimeMilliseconds());
             space.Head = op.NewRoot;
@@ -264,6 +381,9 @@ public sealed class RealtimeStore : IDisposable
         }
         return op.Done.Task;
     }
+
+    // Guarded by the write lock: true once the writes that waited for the load went in.
+    private bool writable;
 
     private void WriterLoop()
     {
@@ -359,6 +479,8 @@ public sealed class RealtimeStore : IDisposable
 
     public void Dispose()
     {
+        disposing = true;
+        loader.Join();
         lock (writeLock) queue.CompleteAdding();
         writer.Join();
         publisher.Join();

@@ -8,7 +8,8 @@ namespace Zunda.Server.Realtime;
 /// A write costs what it changes (its leaves plus one range delete for the replaced subtree), with no
 /// snapshot to rewrite or log to compact, and start-up is one ordered scan that rebuilds the trees.
 /// Keys never hold '/', so the rows below "a/b" are exactly the range ["a/b/", "a/b0").
-/// Used only from the writer thread, apart from <see cref="LoadAll"/> at start.
+/// Used only from the writer thread, apart from <see cref="LoadAll"/> at start (before any write) and
+/// <see cref="ReadSubtree"/>, which has a connection of its own.
 /// </summary>
 internal sealed class SqliteTreeStore : IDisposable
 {
@@ -16,16 +17,17 @@ internal sealed class SqliteTreeStore : IDisposable
 
     private readonly SqliteConnection connection;
     private readonly SqliteCommand deleteOne, deleteRange, deleteNamespace, insert;
+    private readonly string file;
+    private readonly Lock readGate = new();
+    private SqliteConnection? reader;
 
     public SqliteTreeStore(string file)
     {
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false,
-        }.ToString());
+        this.file = file;
+        SqliteConnection? opened = null;
         try
         {
-            connection.Open();
+            connection = opened = Open(file, SqliteOpenMode.ReadWriteCreate);
             Execute("PRAGMA journal_mode=WAL");
             Execute("PRAGMA synchronous=FULL");
             Execute("""
@@ -36,7 +38,7 @@ internal sealed class SqliteTreeStore : IDisposable
         }
         catch (SqliteException e)
         {
-            connection.Dispose();
+            opened?.Dispose();
             throw DatabaseFiles.Damaged(file, e);
         }
         deleteOne = Prepare("DELETE FROM leaves WHERE ns = $ns AND path = $path", "$ns", "$path");
@@ -46,30 +48,82 @@ internal sealed class SqliteTreeStore : IDisposable
             "$ns", "$path", "$kind", "$value");
     }
 
-    /// <summary>Every namespace's tree as stored.</summary>
-    public Dictionary<string, Node> LoadAll()
+    /// <summary>Every namespace's tree as stored; stops early (with what it has) once <paramref name="stop"/> says so.</summary>
+    public Dictionary<string, Node> LoadAll(Func<bool>? stop = null)
     {
         var builders = new Dictionary<string, TreeBuilder>(StringComparer.Ordinal);
         using (var select = connection.CreateCommand())
         {
             select.CommandText = "SELECT ns, path, kind, value FROM leaves";
-            using var reader = select.ExecuteReader();
-            while (reader.Read())
+            using var rows = select.ExecuteReader();
+            for (var n = 0; rows.Read(); n++)
             {
-                var ns = reader.GetString(0);
+                if ((n & 4095) == 0 && stop?.Invoke() == true) break;
+                var ns = rows.GetString(0);
                 if (!builders.TryGetValue(ns, out var builder)) builders[ns] = builder = new TreeBuilder();
-                var path = reader.GetString(1);
-                var leaf = reader.GetInt32(2) switch
-                {
-                    KindLong => Node.Leaf(reader.GetInt64(3)),
-                    KindDouble => Node.Leaf(reader.GetDouble(3)),
-                    KindBool => Node.Leaf(reader.GetInt64(3) != 0),
-                    _ => Node.Leaf(reader.GetString(3)),
-                };
-                builder.Add(path.Length == 0 ? [] : path.Split('/'), leaf);
+                var path = rows.GetString(1);
+                builder.Add(path.Length == 0 ? [] : path.Split('/'), Leaf(rows));
             }
         }
         return builders.ToDictionary(kv => kv.Key, kv => kv.Value.Build(), StringComparer.Ordinal);
+    }
+
+    /// <summary>The stored node at a path, read from its rows alone; safe beside the writer thread.</summary>
+    public Node ReadSubtree(string ns, DbPath path)
+    {
+        var text = path.ToString();
+        var builder = new TreeBuilder();
+        lock (readGate)
+        {
+            reader ??= Open(file, SqliteOpenMode.ReadOnly);
+            using var select = reader.CreateCommand();
+            select.Parameters.AddWithValue("$ns", ns);
+            if (path.IsRoot) select.CommandText = "SELECT path, kind, value FROM leaves WHERE ns = $ns";
+            else
+            {
+                select.CommandText = "SELECT path, kind, value FROM leaves WHERE ns = $ns AND (path = $path OR (path >= $lo AND path < $hi))";
+                select.Parameters.AddWithValue("$path", text);
+                select.Parameters.AddWithValue("$lo", text + "/");
+                select.Parameters.AddWithValue("$hi", text + "0");
+            }
+            using var rows = select.ExecuteReader();
+            while (rows.Read())
+            {
+                var below = rows.GetString(0);
+                var relative = below.Length == text.Length ? "" : path.IsRoot ? below : below[(text.Length + 1)..];
+                builder.Add(relative.Length == 0 ? [] : relative.Split('/'), Leaf(rows));
+            }
+        }
+        return builder.Build();
+    }
+
+    // Columns 1 to 3 of a row: kind and value, after its path.
+    private static Node Leaf(SqliteDataReader rows)
+    {
+        var at = rows.FieldCount - 2;
+        return rows.GetInt32(at) switch
+        {
+            KindLong => Node.Leaf(rows.GetInt64(at + 1)),
+            KindDouble => Node.Leaf(rows.GetDouble(at + 1)),
+            KindBool => Node.Leaf(rows.GetInt64(at + 1) != 0),
+            _ => Node.Leaf(rows.GetString(at + 1)),
+        };
+    }
+
+    private static SqliteConnection Open(string file, SqliteOpenMode mode)
+    {
+        var opened = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = mode, Pooling = false }.ToString());
+        opened.Open();
+        return opened;
+    }
+
+    /// <summary>Reads the first row: a file damaged at its start fails here, before the load.</summary>
+    public void Probe()
+    {
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT ns, path, kind, value FROM leaves LIMIT 1";
+        using var rows = select.ExecuteReader();
+        while (rows.Read()) _ = Leaf(rows);
     }
 
     public SqliteTransaction Begin() => connection.BeginTransaction();
@@ -144,6 +198,7 @@ internal sealed class SqliteTreeStore : IDisposable
     {
         foreach (var c in new[] { deleteOne, deleteRange, deleteNamespace, insert }) c.Dispose();
         connection.Dispose();
+        lock (readGate) reader?.Dispose();
     }
 
     /// <summary>Gathers leaves by path and turns them into immutable nodes bottom-up, in one pass.</summary>

@@ -35,9 +35,9 @@ public sealed class RulesServer : IAsyncDisposable
 
     /// <param name="host">"0.0.0.0" also answers on the machine's other addresses, where a client is an outside one.</param>
     public static async Task<RulesServer> StartAsync(RateLimitOptions? limits = null, bool accounts = false, TimeProvider? clock = null,
-        string host = "127.0.0.1", IReadOnlyList<string>? trustedProxies = null)
+        string host = "127.0.0.1", IReadOnlyList<string>? trustedProxies = null, string? folder = null)
     {
-        var folder = TestServer.NewFolder();
+        folder ??= TestServer.NewFolder();
         var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
         {
             DataDirectory = folder, Port = 0, Host = host, AccessRules = true, Accounts = accounts, StaticMaps = null,
