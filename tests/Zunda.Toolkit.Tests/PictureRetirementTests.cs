@@ -79,6 +79,45 @@ public class PictureRetirementTests
     }
 
     [Fact]
+    public void AReplacedPictureStandsInWhileItsSuccessorIsNotReadyAndGoesTheFirstFrameItIsNotDrawn()
+    {
+        var book = new PictureTextureBook<Texture>(keepUnusedSeconds: 10);
+        var released = new List<int>();
+        var view = new PictureView();
+        view.SetBytes(Png());
+        var first = view.Picture!;
+        book.Use(first, () => new Texture(1));
+        book.EndFrame(0.016, t => released.Add(t.N));
+
+        view.SetBytes(Png());
+        var second = view.Picture!;
+        Assert.Same(first, second.Replaces);
+        Assert.True(first.IsRetired);
+        // Two frames while the second decodes: the first is drawn in its place and kept.
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(1, book.StandIn(second.Replaces!)!.N);
+            book.EndFrame(0.016, t => released.Add(t.N));
+        }
+        Assert.Empty(released);
+
+        // Ready: the host lets go of the first, which goes at the end of that frame.
+        book.Use(second, () => new Texture(2));
+        second.ForgetReplaced();
+        book.EndFrame(0.016, t => released.Add(t.N));
+        Assert.Equal([1], released);
+        Assert.Null(second.Replaces);
+        Assert.Null(book.StandIn(first));
+
+        // Frames that never get drawn keep no more than two pictures behind them.
+        var chain = new List<PictureData>();
+        for (int i = 0; i < 5; i++) { view.SetBytes(Png()); chain.Add(view.Picture!); }
+        Assert.Same(chain[3], chain[4].Replaces);
+        Assert.Same(chain[2], chain[3].Replaces);
+        Assert.Null(chain[2].Replaces);
+    }
+
+    [Fact]
     public void AnEntryInUseIsNeverSweptAndClearReleasesAll()
     {
         var book = new PictureTextureBook<Texture>(keepUnusedSeconds: 2);

@@ -51,7 +51,16 @@ public sealed unsafe class TextureCache : IDisposable
                 uploadedMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
         }
-        return entry.Texture.Id != 0 ? entry.Texture : null;
+        if (entry.Texture.Id != 0)
+        {
+            picture.ForgetReplaced();
+            return entry.Texture;
+        }
+        // Still decoding: the picture it replaced stays on screen until then (a camera's frames do not blink).
+        int hops = 0;
+        for (var before = picture.Replaces; before is not null && hops < 4; before = before.Replaces, hops++)
+            if (book.StandIn(before) is { Texture.Id: not 0 } shown) return shown.Texture;
+        return null;
     }
 
     /// <summary>Window thread only: textures are freed here. Pictures left for lack of time ask for the next frame.</summary>

@@ -67,6 +67,15 @@ public sealed class PictureData
     private int viewers;
     private volatile bool retired;
 
+    /// <summary>
+    /// The picture this one replaced in its view, which a host may keep showing until this one is ready to draw (a
+    /// camera's next frame still decoding); null once the host no longer needs it.
+    /// </summary>
+    public PictureData? Replaces { get; internal set; }
+
+    /// <summary>This picture is ready to draw: what it replaced need not be kept any longer.</summary>
+    public void ForgetReplaced() => Replaces = null;
+
     /// <summary>No view shows these bytes any more: a host may free their texture now instead of waiting.</summary>
     public bool IsRetired => retired;
 

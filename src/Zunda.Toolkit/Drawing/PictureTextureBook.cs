@@ -12,11 +12,13 @@ public sealed class PictureTextureBook<TEntry> where TEntry : class
         public readonly PictureData Picture = picture;
         public readonly TEntry Entry = entry;
         public double LastUsed;
+        public long StandInFrame = -1;
     }
 
     private readonly Dictionary<long, Slot> slots = new();
     private readonly List<long> leaving = new();
     private double now, lastSweep;
+    private long frame;
 
     public PictureTextureBook(double keepUnusedSeconds) => KeepUnusedSeconds = keepUnusedSeconds;
 
@@ -37,7 +39,19 @@ public sealed class PictureTextureBook<TEntry> where TEntry : class
         return slot.Entry;
     }
 
-    /// <summary>Releases the entries of retired pictures, and once a second those unused too long.</summary>
+    /// <summary>
+    /// The entry a picture already has, drawn in place of the picture that replaced it while that one is not ready;
+    /// kept to the end of this frame even when retired. Null when it has none.
+    /// </summary>
+    public TEntry? StandIn(PictureData picture)
+    {
+        if (!slots.TryGetValue(picture.Id, out var slot)) return null;
+        slot.LastUsed = now;
+        slot.StandInFrame = frame;
+        return slot.Entry;
+    }
+
+    /// <summary>Releases the entries of retired pictures (unless standing in this frame), and once a second those unused too long.</summary>
     public void EndFrame(double elapsedSeconds, Action<TEntry> release)
     {
         now += elapsedSeconds;
@@ -45,12 +59,13 @@ public sealed class PictureTextureBook<TEntry> where TEntry : class
         if (sweep) lastSweep = now;
         leaving.Clear();
         foreach (var (id, slot) in slots)
-            if (slot.Picture.IsRetired || (sweep && now - slot.LastUsed > KeepUnusedSeconds)) leaving.Add(id);
+            if ((slot.Picture.IsRetired && slot.StandInFrame != frame) || (sweep && now - slot.LastUsed > KeepUnusedSeconds)) leaving.Add(id);
         foreach (var id in leaving)
         {
             release(slots[id].Entry);
             slots.Remove(id);
         }
+        frame++;
     }
 
     /// <summary>Releases every entry (the host is closing).</summary>

@@ -16,6 +16,12 @@ public sealed class PictureView : Component
             if (ReferenceEquals(picture, value)) return;
             var old = picture;
             picture = value;
+            if (value is not null && old is not null)
+            {
+                value.Replaces = old;
+                // Two back at most: a view whose frames come faster than they decode still holds only a few.
+                if (old.Replaces is { } older) older.Replaces = null;
+            }
             value?.AddViewer();
             old?.RemoveViewer();
         }
