@@ -373,8 +373,9 @@ internal sealed class ListenerHub
         switch (listener)
         {
             case ValueListener value:
-                // A window is small; where it changed below is not worth tracking.
-                var below = changed is null || listener.Query is not null ? null : Below(listener.Path, changed);
+                var below = changed is null ? null : Below(listener.Path, changed);
+                // A window whose children stayed the same changed only there; one that gained or lost a child, anywhere.
+                if (below is not null && listener.Query is not null && value.Delivered is { } last && !SameChildren(last, node)) below = null;
                 if (value.Delivered is { } before && (below is null ? NodeComparison.Same(before, node) : SameAt(before, node, below))) return;
                 var snapshot = new Snapshot(listener.Path.LastKey, node) { Changed = value.Delivered is null ? null : below };
                 value.Delivered = node;
@@ -405,6 +406,13 @@ internal sealed class ListenerHub
             if (at.IsAncestorOrSelfOf(path)) below.Add(path.RelativeTo(at));
         }
         return below;
+    }
+
+    private static bool SameChildren(Node before, Node now)
+    {
+        if (before.Children.Count != now.Children.Count) return false;
+        foreach (var key in before.Children.Keys) if (!now.Children.ContainsKey(key)) return false;
+        return true;
     }
 
     private static bool SameAt(Node before, Node now, List<DbPath> places)

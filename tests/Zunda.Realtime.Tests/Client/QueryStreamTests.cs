@@ -114,4 +114,25 @@ public sealed class QueryStreamTests : IAsyncLifetime
         await row.WaitForLast(s => s.Text == "41", "a change after leaving the window");
         Assert.DoesNotContain(row.Items, s => !s.Exists);
     }
+
+    [Fact]
+    public async Task A_window_says_where_it_changed_unless_a_child_came_or_went()
+    {
+        var (writer, _) = clients.Open(server.BaseUrl);
+        var (reader, _) = clients.Open(server.BaseUrl);
+        for (var i = 1; i <= 4; i++) writer.Set(feed.Child(i).Child("Likes"), Node.Leaf(0L));
+        await writer.Flush();
+        var window = new Recorder();
+        reader.ListenValue(feed, Query.ByKey().LimitToLast(2), window.Add);
+        await window.WaitForLast(s => s.ChildNames.SequenceEqual(["3", "4"]), "the window");
+        Assert.Null(window.Last!.Changed);
+
+        writer.Set(feed.Child(4).Child("Likes"), Node.Leaf(1L));
+        await window.WaitForLast(s => s.Child("4").Child("Likes").Text == "1", "the like");
+        Assert.Equal([DbPath.Parse("4")], window.Last!.Changed);
+
+        writer.Set(feed.Child(5).Child("Likes"), Node.Leaf(0L));
+        await window.WaitForLast(s => s.ChildNames.SequenceEqual(["4", "5"]), "the new post");
+        Assert.Null(window.Last!.Changed);
+    }
 }
