@@ -5,7 +5,7 @@ namespace Zunda.Server.Maps;
 
 /// <summary>
 /// Labelled lines of latitude and longitude at a round step chosen for the zoom, fainter lines at a
-/// fifth of it (so that a pan over uniform land still shows movement), and the centre's coordinates.
+/// fifth of it (so that a pan over uniform land still shows movement).
 /// </summary>
 internal static class GraticulePainter
 {
@@ -54,9 +54,6 @@ internal static class GraticulePainter
             float y = view.PixelY(WebMercator.Y(i * step));
             Label(canvas, Degrees(i * step, decimals, "N", "S"), 3 * s, y - 3 * s, font, text, halo, view);
         }
-        string centre = string.Create(CultureInfo.InvariantCulture, $"{q.Lat:0.00000}, {q.Lon:0.00000}  z{q.Zoom}");
-        float width = font.MeasureText(centre);
-        Label(canvas, centre, view.Width - width - 4 * s, view.Height - 5 * s, font, text, halo, view);
     }
 
     /// <summary>1, 2 or 5 times a power of ten, the smallest at least <paramref name="wanted"/>.</summary>

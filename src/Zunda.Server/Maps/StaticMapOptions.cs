@@ -12,6 +12,9 @@ public sealed class StaticMapOptions
     /// <summary>Natural Earth TopoJSON for the offline basemap; null looks for the fetched data set.</summary>
     public string? GeoDataPath { get; init; }
 
+    /// <summary>Place names for the offline basemap; null looks for the fetched list beside the basemap data.</summary>
+    public string? GazetteerPath { get; init; }
+
     public HttpMessageHandler? TileHttpHandler { get; init; }
 
     public Action<string> Log { get; init; } = line => Console.WriteLine(line);
@@ -20,6 +23,11 @@ public sealed class StaticMapOptions
     public int MaxConcurrentRenders { get; init; } = Math.Max(2, Environment.ProcessorCount / 2);
 
     public const string GeoDataFile = "countries-10m.json";
+    public const string GazetteerFile = "cities1000.pbf";
+
+    /// <summary>The place list: the one set, else the fetched one beside <paramref name="geoData"/>.</summary>
+    public string? FindGazetteer(string? geoData) =>
+        GazetteerPath ?? (geoData is null ? null : Path.Combine(Path.GetDirectoryName(geoData) ?? ".", GazetteerFile));
 
     /// <summary>
     /// The data set placed by scripts/fetch-geodata.sh: ZUNDA_GEODATA, else a ".data/geodata" folder

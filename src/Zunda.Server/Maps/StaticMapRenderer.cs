@@ -14,6 +14,7 @@ public sealed class StaticMapRenderer : IDisposable
     private readonly ITileSource? source;
     private readonly DecodedTiles? tiles;
     private readonly Lazy<BasemapData?> basemap;
+    private readonly Lazy<Gazetteer?> places;
     private readonly SemaphoreSlim turns;
     private readonly LruCache<string, byte[]> finished = new(FinishedBudget, bytes => bytes.Length);
     // The fastest deflate level: a map picture is mostly flat colour, which it still packs well.
@@ -30,6 +31,8 @@ public sealed class StaticMapRenderer : IDisposable
         if (source is not null) tiles = new DecodedTiles(source);
         string? geo = options.GeoDataPath ?? StaticMapOptions.FindGeoData();
         basemap = new Lazy<BasemapData?>(() => BasemapData.Load(geo, options.Log), LazyThreadSafetyMode.ExecutionAndPublication);
+        string? gazetteer = options.FindGazetteer(geo);
+        places = new Lazy<Gazetteer?>(() => Gazetteer.Load(gazetteer, options.Log), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public bool UsesTileSource => tiles is not null;
@@ -57,6 +60,7 @@ public sealed class StaticMapRenderer : IDisposable
             {
                 BasemapPainter.Draw(canvas, view, basemap.Value);
                 GraticulePainter.Draw(canvas, view, query);
+                DrawNames(canvas, view, query);
             }
             MarkerPainter.Draw(canvas, view, query);
             canvas.Flush();
@@ -71,6 +75,15 @@ public sealed class StaticMapRenderer : IDisposable
         {
             turns.Release();
         }
+    }
+
+    private void DrawNames(SKCanvas canvas, MapView view, StaticMapQuery query)
+    {
+        var sources = new List<string>(2);
+        var placer = new LabelPlacer(4 * query.Scale);
+        if (places.Value is { } gazetteer && PlacePainter.Draw(canvas, view, query.Zoom, query.Scale, gazetteer, placer) > 0)
+            sources.Add(Gazetteer.Attribution);
+        NoticePainter.Attribution(canvas, view, query.Scale, sources);
     }
 
     public void Dispose()
