@@ -12,6 +12,7 @@ if (args is ["places", ..]) return Zunda.Bench.PlacesBench.Run(args[1..]);
 if (args is ["devices", ..]) return await Zunda.Bench.DevicesBench.Run(args[1..]);
 if (args is ["community", ..]) return await Zunda.Bench.CommunityBench.Run(args[1..]);
 if (args is ["query", ..]) return await Zunda.Bench.QueryBench.Run(args[1..]);
+if (args is ["abuse", ..]) return await Zunda.Bench.AbuseBench.Run(args[1..]);
 if (args is ["routes", ..]) return await Zunda.Bench.RoutesBench.Run(args[1..]);
-Console.Error.WriteLine("usage: Zunda.Bench <db|maps|frame|desktop|drag|push|rules|chat|alerts|alerts-frame|places|community|routes|devices|query> [options]");
+Console.Error.WriteLine("usage: Zunda.Bench <db|maps|frame|desktop|drag|push|rules|chat|alerts|alerts-frame|places|community|routes|devices|query|abuse> [options]");
 return args.Length == 0 ? 0 : 2;

@@ -22,6 +22,7 @@ public sealed class ServerHost : IAsyncDisposable
 
     private readonly WebApplication app;
     private readonly List<IServerModule> modules;
+    private Hosting.MemoryTrim? trim;
 
     private ServerHost(WebApplication app, List<IServerModule> modules, RealtimeStore store, Uri baseUrl, string instanceId)
     {
@@ -87,7 +88,10 @@ public sealed class ServerHost : IAsyncDisposable
             }
             await app.StartAsync(cancel);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new ServerHost(app, modules, store, new Uri(address.TrimEnd('/') + "/"), instanceId);
+            return new ServerHost(app, modules, store, new Uri(address.TrimEnd('/') + "/"), instanceId)
+            {
+                trim = new Hosting.MemoryTrim(options.Clock, options.Connections.TrimEvery),
+            };
         }
         catch
         {
@@ -125,6 +129,7 @@ public sealed class ServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        trim?.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
         for (var i = modules.Count - 1; i >= 0; i--) await modules[i].DisposeAsync();

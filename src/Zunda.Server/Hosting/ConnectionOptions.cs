@@ -12,6 +12,9 @@ public sealed record ConnectionOptions
     /// <summary>A request whose headers are still incomplete after this long is dropped.</summary>
     public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>How often the server looks whether a burst left memory it can give back.</summary>
+    public TimeSpan TrimEvery { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>The cap in force: the setting, or what the descriptor limit leaves after the reserve.</summary>
     public int EffectiveMaxConnections(long? descriptorLimit)
     {
