@@ -13,39 +13,39 @@ namespace Zunda.Realtime;
 /// </summary>
 public sealed class Node : IEquatable<Node>
 {
-    private static readonly ImmutableSortedDictionary<string, Node> NoChildren =
+    internal static readonly ImmutableSortedDictionary<string, Node> NoChildren =
         ImmutableSortedDictionary.Create<string, Node>(ChildOrder.Instance);
 
-    public static readonly Node Null = new(null, NoChildren);
+    public static readonly Node Null = new(null);
 
-    private readonly object? leaf;
-    private readonly ImmutableSortedDictionary<string, Node> children;
+    // One field keeps a node small, as a large tree holds millions: the leaf's value (long, double, string or
+    // bool), or the children (a sorted array while few, see NodeChildren), or null.
+    private readonly object? body;
 
-    private Node(object? leaf, ImmutableSortedDictionary<string, Node> children)
-    {
-        this.leaf = leaf;
-        this.children = children;
-    }
+    private Node(object? body) => this.body = body;
 
-    public bool IsNull => leaf is null && children.Count == 0;
-    public bool IsLeaf => leaf is not null;
-    public bool IsObject => children.Count > 0;
+    private object? LeafObject => body is NodeChildren.Entry[] or ImmutableSortedDictionary<string, Node> ? null : body;
+    private NodeChildren Entries => new(body);
+
+    public bool IsNull => body is null;
+    public bool IsLeaf => body is not null && LeafObject is not null;
+    public bool IsObject => body is NodeChildren.Entry[] or ImmutableSortedDictionary<string, Node>;
     /// <summary>long, double, string or bool for leaves; null otherwise.</summary>
-    public object? LeafValue => leaf;
+    public object? LeafValue => LeafObject;
     /// <summary>Children in <see cref="ChildOrder"/>; empty for leaves and null.</summary>
-    public ImmutableSortedDictionary<string, Node> Children => children;
+    public NodeChildren Children => Entries;
 
-    public static Node Leaf(long value) => new(value, NoChildren);
+    public static Node Leaf(long value) => new(value);
 
     /// <summary>Non-finite numbers cannot be stored (JSON has no form for them).</summary>
     public static Node Leaf(double value)
     {
         if (!double.IsFinite(value)) throw new ArgumentException($"A stored number must be finite, not {value.ToString(CultureInfo.InvariantCulture)}", nameof(value));
-        return new(value, NoChildren);
+        return new(value);
     }
 
-    public static Node Leaf(string value) => new(value ?? throw new ArgumentNullException(nameof(value)), NoChildren);
-    public static Node Leaf(bool value) => new(value, NoChildren);
+    public static Node Leaf(string value) => new(value ?? throw new ArgumentNullException(nameof(value)));
+    public static Node Leaf(bool value) => new(value);
 
     /// <summary>
     /// From a CLR value: null, numbers, string, bool, Node, dictionaries of those (string keys), or sequences
@@ -103,13 +103,13 @@ public sealed class Node : IEquatable<Node>
             else builder[key] = child;
         }
         if (builder.Count == 0) return Null;
-        var node = new Node(null, builder.ToImmutable());
+        var node = new Node(NodeChildren.Body(builder));
         if (serverKey && !ServerValues.IsServerValue(node))
             throw new InvalidKeyException(ServerValues.Key, "only {\".sv\":\"timestamp\"} or {\".sv\":{\"increment\":n}} may use this key");
         return node;
     }
 
-    public Node Child(string key) => children.TryGetValue(key, out var c) ? c : Null;
+    public Node Child(string key) => Entries.TryGetValue(key, out var c) ? c : Null;
 
     public Node At(DbPath path)
     {
@@ -136,9 +136,8 @@ public sealed class Node : IEquatable<Node>
         var updated = old.SetAt(segments, index + 1, value);
         if (ReferenceEquals(old, updated)) return this;
         // A leaf that gains a child becomes an object: its own value goes.
-        var basis = IsLeaf ? NoChildren : this.children;
-        var children = updated.IsNull ? basis.Remove(key) : basis.SetItem(key, updated);
-        return children.Count == 0 ? Null : new Node(null, children);
+        var next = NodeChildren.With(IsObject ? body : null, key, updated);
+        return next is null ? Null : new Node(next);
     }
 
     /// <summary>Multi-path update: each relative path below <paramref name="path"/> is set in turn, in the given order.</summary>
@@ -154,18 +153,18 @@ public sealed class Node : IEquatable<Node>
     /// numbers in the shortest invariant form that reads back the same (so 1.0 reads "1"), booleans
     /// "True"/"False" (what the phone SDK's ToString of a boxed bool gives); JSON for objects; null for null.
     /// </summary>
-    public string? Text => this.leaf switch
+    public string? Text => LeafObject switch
     {
         null => IsNull ? null : ToJson(),
         string s => s,
         long l => l.ToString(CultureInfo.InvariantCulture),
         double d => d.ToString("R", CultureInfo.InvariantCulture),
         bool b => b ? "True" : "False",
-        _ => this.leaf.ToString(),
+        _ => LeafObject.ToString(),
     };
 
     /// <summary>The leaf as a number when it is one (or numeric text), else null.</summary>
-    public double? AsDouble() => leaf switch
+    public double? AsDouble() => LeafObject switch
     {
         long l => l,
         double d => d,
@@ -212,16 +211,16 @@ public sealed class Node : IEquatable<Node>
 
     public void WriteJson(Utf8JsonWriter writer)
     {
-        switch (leaf)
+        switch (LeafObject)
         {
             case string s: writer.WriteStringValue(s); return;
             case long l: writer.WriteNumberValue(l); return;
             case double d: writer.WriteRawValue(d.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true); return;
             case bool b: writer.WriteBooleanValue(b); return;
         }
-        if (children.Count == 0) { writer.WriteNullValue(); return; }
+        if (body is null) { writer.WriteNullValue(); return; }
         writer.WriteStartObject();
-        foreach (var (key, child) in children)
+        foreach (var (key, child) in Entries)
         {
             writer.WritePropertyName(key);
             child.WriteJson(writer);
@@ -233,12 +232,12 @@ public sealed class Node : IEquatable<Node>
     {
         if (ReferenceEquals(this, other)) return true;
         if (other is null) return false;
-        if (leaf is not null || other.leaf is not null) return LeafEquals(leaf, other.leaf);
-        if (children.Count != other.children.Count) return false;
+        if (IsLeaf || other.IsLeaf) return LeafEquals(LeafObject, other.LeafObject);
+        if (Entries.Count != other.Entries.Count) return false;
         // Both sides are in one order: walking them side by side costs a step per child where a lookup would
         // cost a search, and a child shared by both trees (most of them, after a small change) is one reference test.
-        using var mine = children.GetEnumerator();
-        using var theirs = other.children.GetEnumerator();
+        using var mine = Entries.GetEnumerator();
+        using var theirs = other.Entries.GetEnumerator();
         while (mine.MoveNext() && theirs.MoveNext())
         {
             var (key, child) = mine.Current;
@@ -264,7 +263,7 @@ public sealed class Node : IEquatable<Node>
 
     public override int GetHashCode()
     {
-        switch (leaf)
+        switch (LeafObject)
         {
             case long l: return l.GetHashCode();
             case double d: return d == Math.Floor(d) && d >= long.MinValue && d < 9.2233720368547758E18 ? ((long)d).GetHashCode() : d.GetHashCode();
@@ -272,7 +271,7 @@ public sealed class Node : IEquatable<Node>
             case bool b: return b.GetHashCode();
         }
         var h = new HashCode();
-        foreach (var (key, child) in children) { h.Add(key, StringComparer.Ordinal); h.Add(child.GetHashCode()); }
+        foreach (var (key, child) in Entries) { h.Add(key, StringComparer.Ordinal); h.Add(child.GetHashCode()); }
         return h.ToHashCode();
     }
 

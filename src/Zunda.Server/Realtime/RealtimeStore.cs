@@ -104,8 +104,11 @@ public sealed class RealtimeStore : IDisposable
     {
         try
         {
-            var trees = db.LoadAll(() => disposing);
+            var trees = db.LoadAll(() => disposing, out var leaves);
             if (disposing) throw new ObjectDisposedException(nameof(RealtimeStore));
+            // The load's scaffolding is many times a large tree: its memory goes back to the system now, not as
+            // free heap kept for later.
+            if (leaves >= LargeLoad) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             foreach (var (ns, root) in trees) Space(ns).Load(root);
             lock (streamLock)
             {
@@ -141,6 +144,7 @@ public sealed class RealtimeStore : IDisposable
     }
 
     private Exception? loadFailure;
+    private const int LargeLoad = 100_000;
     private readonly string databaseFile;
 
     /// <summary>The children of the durable node at a path that <paramref name="query"/> keeps, found through an index.</summary>

@@ -48,10 +48,16 @@ internal sealed class SqliteTreeStore : IDisposable
             "$ns", "$path", "$kind", "$value");
     }
 
-    /// <summary>Every namespace's tree as stored; stops early (with what it has) once <paramref name="stop"/> says so.</summary>
-    public Dictionary<string, Node> LoadAll(Func<bool>? stop = null)
+    /// <summary>
+    /// Every namespace's tree as stored, and how many leaves it read; stops early (with what it has) once
+    /// <paramref name="stop"/> says so.
+    /// </summary>
+    public Dictionary<string, Node> LoadAll(Func<bool>? stop, out int leaves)
     {
+        leaves = 0;
         var builders = new Dictionary<string, TreeBuilder>(StringComparer.Ordinal);
+        // Each name once in memory, however many records use it ("LAT" in every place, not one copy each).
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
         using (var select = connection.CreateCommand())
         {
             select.CommandText = "SELECT ns, path, kind, value FROM leaves";
@@ -62,7 +68,12 @@ internal sealed class SqliteTreeStore : IDisposable
                 var ns = rows.GetString(0);
                 if (!builders.TryGetValue(ns, out var builder)) builders[ns] = builder = new TreeBuilder();
                 var path = rows.GetString(1);
-                builder.Add(path.Length == 0 ? [] : path.Split('/'), Leaf(rows));
+                var segments = path.Length == 0 ? [] : path.Split('/');
+                for (var i = 0; i < segments.Length; i++)
+                    if (names.TryGetValue(segments[i], out var known)) segments[i] = known;
+                    else names[segments[i]] = segments[i];
+                builder.Add(segments, Leaf(rows));
+                leaves++;
             }
         }
         return builders.ToDictionary(kv => kv.Key, kv => kv.Value.Build(), StringComparer.Ordinal);

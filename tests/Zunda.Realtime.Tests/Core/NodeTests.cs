@@ -6,6 +6,49 @@ namespace Zunda.Realtime.Tests.Core;
 
 public class NodeTests
 {
+    // Records keep their children in an array and long lists in a tree: a node that grows past the limit and
+    // shrinks back must read, order and compare as one that was built whole.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Children_stay_ordered_and_equal_while_a_node_grows_past_the_array_limit_and_back(int seed)
+    {
+        var random = new Random(seed);
+        var node = Node.Null;
+        var expected = new SortedDictionary<string, long>(ChildOrder.Instance);
+        for (var step = 0; step < 2000; step++)
+        {
+            // Growing for the first half, shrinking after, so the count crosses the limit both ways more than once.
+            var grow = step < 1000 ? random.Next(10) < 7 : random.Next(10) < 3;
+            var key = random.Next(3) switch
+            {
+                0 => random.Next(-5, 60).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                1 => "k" + random.Next(60).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                _ => "0" + random.Next(20).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            if (grow)
+            {
+                expected[key] = step;
+                node = node.SetAt(DbPath.Root.Child(key), Node.Leaf(step));
+            }
+            else
+            {
+                expected.Remove(key);
+                node = node.SetAt(DbPath.Root.Child(key), Node.Null);
+            }
+            Assert.Equal(expected.Count, node.Children.Count);
+            if (step % 50 != 0) continue;
+            Assert.Equal(expected.Keys, node.Children.Keys);
+            Assert.All(expected, kv => Assert.Equal(kv.Value, node.Child(kv.Key).LeafValue));
+            var whole = Node.Object(expected.Select(kv => KeyValuePair.Create(kv.Key, Node.Leaf(kv.Value))));
+            Assert.True(whole.Equals(node) && node.Equals(whole) && whole.GetHashCode() == node.GetHashCode());
+            Assert.Equal(whole.ToJson(), node.ToJson());
+        }
+        foreach (var key in expected.Keys.ToList()) node = node.SetAt(DbPath.Root.Child(key), Node.Null);
+        Assert.Same(Node.Null, node);
+    }
+
     [Theory]
     [InlineData("1", "1")]
     [InlineData("\"1\"", "1")]
