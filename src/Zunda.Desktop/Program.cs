@@ -79,6 +79,7 @@ public static class Program
         TemporaryPasswordLifetime = TimeSpan.FromMinutes(settings.TemporaryPasswordMinutes),
         SessionIdleLifetime = TimeSpan.FromDays(settings.SessionIdleDays),
         AccessRules = settings.AccessRules,
+        StaticMaps = new Server.Maps.StaticMapOptions { MapData = settings.MapData.Length > 0 ? settings.MapData : null },
         Connections = new Server.Hosting.ConnectionOptions { MaxConnections = settings.MaxConnections },
         Realtime = new Server.Realtime.RealtimeOptions { StreamBufferBytes = settings.StreamBufferBytes, StreamsPerUser = settings.StreamsPerUser },
         Access = new Server.Auth.AccessOptions

@@ -120,7 +120,7 @@ public sealed class ServerHost : IAsyncDisposable
         yield return new AuthModule(gate, store, () => accounts?.Services?.Accounts);
         yield return new Pages.PagesModule(hosts);
         yield return new Devices.DeviceLinkModule(gate, store);
-        if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps);
+        if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps, options.DataDirectory);
         if (options.Storage is { } storage) yield return new Storage.StorageModule(options.DataDirectory, storage, gate, options.Clock);
         var push = new PushModule(options.DataDirectory, options.Push);
         yield return push;

@@ -62,6 +62,8 @@ public sealed partial class Settings
     /// <summary>Seconds a relay request (and a push registration) may take before it counts as failed.</summary>
     public double RelayTimeoutSeconds { get; set; } = 10;
     public string StaticMapUrl { get; set; } = "";
+    /// <summary>An OpenStreetMap extract (.osm.pbf) of the region; the embedded backend draws its streets.</summary>
+    public string MapData { get; set; } = "";
     /// <summary>Key of the static map service. Secret: never logged.</summary>
     public string StaticMapKey { get; set; } = "";
     /// <summary>SMTP submission host; empty = the embedded mail server.</summary>

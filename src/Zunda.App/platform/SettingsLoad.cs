@@ -240,6 +240,7 @@ public sealed partial class Settings
         Real(nameof(RelayTimeoutSeconds), s => s.RelayTimeoutSeconds, (s, v) => s.RelayTimeoutSeconds = v, 0.1, 3600),
         Text(nameof(StaticMapUrl), s => s.StaticMapUrl, (s, v) => s.StaticMapUrl = v, WebAddress),
         Text(nameof(StaticMapKey), s => s.StaticMapKey, (s, v) => s.StaticMapKey = v),
+        Text(nameof(MapData), s => s.MapData, (s, v) => s.MapData = v),
         Text(nameof(SmtpHost), s => s.SmtpHost, (s, v) => s.SmtpHost = v),
         Int(nameof(SmtpPort), s => s.SmtpPort, (s, v) => s.SmtpPort = v, 1, 65535),
         Text(nameof(SmtpUser), s => s.SmtpUser, (s, v) => s.SmtpUser = v),

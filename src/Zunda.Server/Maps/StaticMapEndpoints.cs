@@ -7,12 +7,18 @@ namespace Zunda.Server.Maps;
 public static class StaticMapEndpoints
 {
     public const string Route = "/maps/staticmap";
+    public const string StatusRoute = "/maps/status";
 
-    /// <summary>GET /maps/staticmap: a PNG or JPEG for the static map query, or 400 with the reason as text.</summary>
-    public static IEndpointConventionBuilder MapStaticMaps(this IEndpointRouteBuilder app, StaticMapOptions options)
+    /// <summary>
+    /// GET /maps/staticmap: a PNG or JPEG for the static map query, or 400 with the reason as text; GET /maps/status:
+    /// where the street map's import stands. Returns the renderer, which the caller disposes.
+    /// </summary>
+    public static StaticMapRenderer MapStaticMaps(this IEndpointRouteBuilder app, StaticMapOptions options, string? dataDirectory = null)
     {
-        var renderer = new StaticMapRenderer(options);
-        return app.MapGet(Route, async (HttpContext context) =>
+        var renderer = new StaticMapRenderer(options, dataDirectory);
+        app.MapGet(StatusRoute, () => Results.Json(renderer.Streets?.Status
+            ?? new StreetMapStatus(StreetMapStatus.None, 0, 0, 0, NoticePainter.NoStreets)));
+        app.MapGet(Route, async (HttpContext context) =>
         {
             StaticMapQuery query;
             try
@@ -27,5 +33,6 @@ public static class StaticMapEndpoints
             context.Response.Headers.CacheControl = "public, max-age=86400";
             return Results.Bytes(picture, query.ContentType);
         });
+        return renderer;
     }
 }

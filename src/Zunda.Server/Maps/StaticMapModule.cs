@@ -3,9 +3,15 @@ using Microsoft.AspNetCore.Builder;
 namespace Zunda.Server.Maps;
 
 /// <summary>The static map picture service as a module of the backend.</summary>
-public sealed class StaticMapModule(StaticMapOptions options) : IServerModule
+public sealed class StaticMapModule(StaticMapOptions options, string dataDirectory) : IServerModule
 {
-    public void Map(WebApplication app) => app.MapStaticMaps(options);
+    private StaticMapRenderer? renderer;
 
-    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public void Map(WebApplication app) => renderer = app.MapStaticMaps(options, dataDirectory);
+
+    public ValueTask DisposeAsync()
+    {
+        renderer?.Dispose();
+        return ValueTask.CompletedTask;
+    }
 }

@@ -15,6 +15,12 @@ public sealed class StaticMapOptions
     /// <summary>Place names for the offline basemap; null looks for the fetched list beside the basemap data.</summary>
     public string? GazetteerPath { get; init; }
 
+    /// <summary>An OpenStreetMap extract (.osm.pbf) to draw streets from at zoom 12 and closer; imported once.</summary>
+    public string? MapData { get; init; }
+
+    /// <summary>Folder of the street map's store; the backend sets its data folder.</summary>
+    public string? DataDirectory { get; init; }
+
     public HttpMessageHandler? TileHttpHandler { get; init; }
 
     public Action<string> Log { get; init; } = line => Console.WriteLine(line);

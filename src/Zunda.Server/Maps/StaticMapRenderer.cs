@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Zunda.Server.Maps;
@@ -15,13 +17,14 @@ public sealed class StaticMapRenderer : IDisposable
     private readonly DecodedTiles? tiles;
     private readonly Lazy<BasemapData?> basemap;
     private readonly Lazy<Gazetteer?> places;
+    private readonly StreetMapData? streets;
     private readonly SemaphoreSlim turns;
     private readonly LruCache<string, byte[]> finished = new(FinishedBudget, bytes => bytes.Length);
     // The fastest deflate level: a map picture is mostly flat colour, which it still packs well.
     private static readonly SKPngEncoderOptions Png = new(SKPngEncoderFilterFlags.Up, 1);
     private static readonly SKJpegEncoderOptions Jpeg = new(85, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore);
 
-    public StaticMapRenderer(StaticMapOptions options)
+    public StaticMapRenderer(StaticMapOptions options, string? dataDirectory = null)
     {
         turns = new SemaphoreSlim(Math.Max(1, options.MaxConcurrentRenders));
         if (!string.IsNullOrEmpty(options.TileUrlTemplate))
@@ -32,17 +35,24 @@ public sealed class StaticMapRenderer : IDisposable
         string? geo = options.GeoDataPath ?? StaticMapOptions.FindGeoData();
         basemap = new Lazy<BasemapData?>(() => BasemapData.Load(geo, options.Log), LazyThreadSafetyMode.ExecutionAndPublication);
         string? gazetteer = options.FindGazetteer(geo);
+        if (!string.IsNullOrEmpty(options.MapData) && (options.DataDirectory ?? dataDirectory) is { } data)
+            streets = new StreetMapData(options.MapData, data, options.Log);
         places = new Lazy<Gazetteer?>(() => Gazetteer.Load(gazetteer, options.Log), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public bool UsesTileSource => tiles is not null;
+
+    /// <summary>The street map of the configured extract, null without one.</summary>
+    public StreetMapData? Streets => streets;
 
     /// <summary>True once the offline basemap's data is in memory.</summary>
     public bool BasemapLoaded => basemap.IsValueCreated;
 
     public async Task<byte[]> RenderAsync(StaticMapQuery query, CancellationToken ct)
     {
-        string cacheKey = query.CacheKey;
+        // A picture drawn before the street map was ready is not the one to answer after.
+        var store = streets?.Store;
+        string cacheKey = store is null ? query.CacheKey : query.CacheKey + "|streets" + RuntimeHelpers.GetHashCode(store).ToString(CultureInfo.InvariantCulture);
         if (finished.TryGet(cacheKey, out var done)) return done;
         await turns.WaitAsync(ct);
         try
@@ -58,9 +68,7 @@ public sealed class StaticMapRenderer : IDisposable
             }
             else
             {
-                BasemapPainter.Draw(canvas, view, basemap.Value);
-                GraticulePainter.Draw(canvas, view, query);
-                DrawNames(canvas, view, query);
+                DrawOffline(canvas, view, query, store);
             }
             MarkerPainter.Draw(canvas, view, query);
             canvas.Flush();
@@ -77,18 +85,28 @@ public sealed class StaticMapRenderer : IDisposable
         }
     }
 
-    private void DrawNames(SKCanvas canvas, MapView view, StaticMapQuery query)
+    /// <summary>Streets where the street map has them at this zoom, else the grid and the place list's names.</summary>
+    private void DrawOffline(SKCanvas canvas, MapView view, StaticMapQuery query, StreetStore? store)
     {
+        BasemapPainter.Draw(canvas, view, basemap.Value);
         var sources = new List<string>(2);
         var placer = new LabelPlacer(4 * query.Scale);
-        if (places.Value is { } gazetteer && PlacePainter.Draw(canvas, view, query.Zoom, query.Scale, gazetteer, placer) > 0)
-            sources.Add(Gazetteer.Attribution);
-        NoticePainter.Attribution(canvas, view, query.Scale, sources);
+        bool streetZoom = query.Zoom >= StreetPainter.MinZoom;
+        if (streetZoom && store is not null && StreetPainter.Draw(canvas, view, query.Zoom, query.Scale, store, placer))
+            sources.Add(StreetStore.Attribution);
+        else
+        {
+            GraticulePainter.Draw(canvas, view, query);
+            if (places.Value is { } gazetteer && PlacePainter.Draw(canvas, view, query.Zoom, query.Scale, gazetteer, placer) > 0)
+                sources.Add(Gazetteer.Attribution);
+        }
+        NoticePainter.Draw(canvas, view, query.Scale, sources, streetZoom && streets is null ? NoticePainter.NoStreets : null);
     }
 
     public void Dispose()
     {
         source?.Dispose();
+        streets?.Dispose();
         turns.Dispose();
     }
 }

@@ -112,7 +112,8 @@ public sealed class PlaceNameTests : IDisposable
         using var empty = await host.Picture("center=-40,-120&zoom=18&size=640x640");
         Assert.True(Ink(named, corner) > 15, "attribution expected at the lower right");
         Assert.Equal(0, Ink(empty, corner));
-        Assert.Equal(0, Ink(empty, new SKRectI(0, 560, 640, 640)));
+        // Where the centre and zoom were once printed: nothing but the hint at the left, which is for street zooms.
+        Assert.Equal(0, Ink(empty, new SKRectI(360, 560, 640, 640)));
     }
 
     [Fact]

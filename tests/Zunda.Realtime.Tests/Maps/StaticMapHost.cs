@@ -17,6 +17,7 @@ public sealed class StaticMapHost : IAsyncDisposable
     public HttpClient Http { get; } = new();
     public List<string> Log { get; } = [];
     public string BaseUrl { get; private set; } = "";
+    public StaticMapRenderer Renderer { get; }
 
     private StaticMapHost(Func<Action<string>, StaticMapOptions> options)
     {
@@ -24,7 +25,7 @@ public sealed class StaticMapHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         app = builder.Build();
-        app.MapStaticMaps(options(line => { lock (Log) Log.Add(line); }));
+        Renderer = app.MapStaticMaps(options(line => { lock (Log) Log.Add(line); }));
     }
 
     public static async Task<StaticMapHost> StartAsync(Func<Action<string>, StaticMapOptions> options)
@@ -51,5 +52,6 @@ public sealed class StaticMapHost : IAsyncDisposable
     {
         Http.Dispose();
         await app.DisposeAsync();
+        Renderer.Dispose();
     }
 }

@@ -1,0 +1,176 @@
+using SkiaSharp;
+
+namespace Zunda.Server.Maps;
+
+/// <summary>
+/// Draws the street map in one calm style, pale enough that alert markers stay the strongest thing on the
+/// picture: parks and water, then buildings, then roads (cased, the larger on top), then road names along
+/// them and place names. Sizes grow with the zoom.
+/// </summary>
+internal static class StreetPainter
+{
+    public const int MinZoom = 12;
+
+    private static readonly SKColor Park = new(0xD9, 0xEA, 0xCB);
+    private static readonly SKColor Building = new(0xE3, 0xDD, 0xD5);
+    private static readonly SKColor BuildingEdge = new(0xD2, 0xCA, 0xBF);
+    private static readonly SKColor Casing = new(0xCF, 0xC8, 0xBD);
+    private static readonly SKColor Major = new(0xFB, 0xE7, 0xB5);
+    private static readonly SKColor Road = SKColors.White;
+    private static readonly SKColor PathColor = new(0xB9, 0xAE, 0xA0);
+    private static readonly SKColor RoadText = new(0x55, 0x58, 0x60);
+    private static readonly SKColor PlaceText = new(0x3B, 0x3F, 0x4A);
+
+    /// <summary>Width at zoom 16, in picture pixels at scale 1.</summary>
+    private static float BaseWidth(StreetKind k) => k switch
+    {
+        StreetKind.Motorway => 11, StreetKind.Primary => 10, StreetKind.Secondary => 9,
+        StreetKind.Street => 7, StreetKind.Minor => 4.5f, StreetKind.River => 4, _ => 1.5f,
+    };
+
+    /// <summary>The narrowest a road is drawn far out, so the main ones still read as the town's frame.</summary>
+    private static float MinWidth(StreetKind k) => k switch
+    {
+        StreetKind.Motorway or StreetKind.Primary => 3, StreetKind.Secondary => 2, _ => 1.2f,
+    };
+
+    /// <summary>Draws what the store has in view; false when it has nothing there.</summary>
+    public static bool Draw(SKCanvas canvas, MapView view, int zoom, float scale, StreetStore store, LabelPlacer placer)
+    {
+        var (minX, minY, maxX, maxY) = view.WorldBounds(marginPixels: 16 * scale);
+        if (!store.Covers(minX, minY, maxX, maxY)) return false;
+        var features = store.Within(minX, minY, maxX, maxY, zoom);
+        float grow = (float)Math.Pow(1.6, zoom - 16) * scale;
+
+        using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
+        foreach (var f in features.Where(f => f.Kind is StreetKind.Park))
+            Area(canvas, view, f, fill, Park);
+        foreach (var f in features.Where(f => f.Kind is StreetKind.Water))
+            Area(canvas, view, f, fill, BasemapPainter.Water);
+        using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+        foreach (var f in features.Where(f => f.Kind is StreetKind.River))
+        {
+            line.Color = BasemapPainter.Water;
+            line.StrokeWidth = Math.Max(1, BaseWidth(f.Kind) * grow);
+            using var p = Line(view, f.Points, false);
+            canvas.DrawPath(p, line);
+        }
+        using var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, Color = BuildingEdge, StrokeWidth = scale };
+        foreach (var f in features.Where(f => f.Kind is StreetKind.Building))
+        {
+            Area(canvas, view, f, fill, Building);
+            using var p = Line(view, f.Points, true);
+            canvas.DrawPath(p, edge);
+        }
+
+        var roads = features.Where(f => StreetKinds.IsRoad(f.Kind)).OrderByDescending(f => f.Kind).ToList();
+        foreach (var pass in new[] { true, false })
+            foreach (var f in roads)
+            {
+                float width = Math.Max(MinWidth(f.Kind) * scale, BaseWidth(f.Kind) * grow);
+                if (f.Kind == StreetKind.Path)
+                {
+                    if (pass) continue;
+                    line.Color = PathColor;
+                    line.StrokeWidth = Math.Max(1, 1.5f * scale);
+                    line.PathEffect = SKPathEffect.CreateDash([4 * scale, 3 * scale], 0);
+                }
+                else
+                {
+                    line.PathEffect = null;
+                    line.Color = pass ? Casing : f.Kind <= StreetKind.Primary ? Major : Road;
+                    line.StrokeWidth = pass ? width + 2 * scale : width;
+                }
+                using var p = Line(view, f.Points, false);
+                canvas.DrawPath(p, line);
+            }
+        line.PathEffect = null;
+
+        foreach (var f in features.Where(f => StreetKinds.IsPlace(f.Kind) && f.Name is not null).OrderBy(f => f.Kind))
+            PlaceName(canvas, view, f, scale, placer);
+        RoadNames(canvas, view, zoom, scale, roads, placer);
+        return true;
+    }
+
+    private static void Area(SKCanvas canvas, MapView view, StreetStore.Feature f, SKPaint fill, SKColor colour)
+    {
+        fill.Color = colour;
+        using var p = Line(view, f.Points, true);
+        canvas.DrawPath(p, fill);
+    }
+
+    private static SKPath Line(MapView view, int[] points, bool close)
+    {
+        using var builder = new SKPathBuilder();
+        for (int i = 0; i < points.Length; i += 2)
+        {
+            var pt = Pixel(view, points, i);
+            if (i == 0) builder.MoveTo(pt); else builder.LineTo(pt);
+        }
+        if (close) builder.Close();
+        return builder.Detach();
+    }
+
+    private static SKPoint Pixel(MapView view, int[] points, int i) =>
+        new(view.PixelX(points[i] / StreetStore.Fixed), view.PixelY(points[i + 1] / StreetStore.Fixed));
+
+    private static void PlaceName(SKCanvas canvas, MapView view, StreetStore.Feature f, float scale, LabelPlacer placer)
+    {
+        var at = Pixel(view, f.Points, 0);
+        using var font = new SKFont(SKTypeface.FromFamilyName(null, SKFontStyle.Bold), (f.Kind == StreetKind.Suburb ? 11 : 14) * scale);
+        float width = font.MeasureText(f.Name);
+        var box = new SKRect(at.X - width / 2, at.Y - font.Size * 0.75f, at.X + width / 2, at.Y + font.Size * 0.35f);
+        if (!Inside(view, box) || !placer.TryPlace(box)) return;
+        Text(canvas, f.Name!, at.X - width / 2, at.Y + font.Size * 0.3f, font, PlaceText, scale);
+    }
+
+    /// <summary>
+    /// A road's name on its longest straight piece in view that holds it, turned to read left to right;
+    /// one name per road name in a picture, the larger roads first.
+    /// </summary>
+    private static void RoadNames(SKCanvas canvas, MapView view, int zoom, float scale, List<StreetStore.Feature> roads, LabelPlacer placer)
+    {
+        var named = new HashSet<string>();
+        using var font = new SKFont(SKTypeface.Default, 10.5f * scale);
+        foreach (var f in roads.OrderBy(r => r.Kind))
+        {
+            if (f.Name is null || named.Contains(f.Name)) continue;
+            if (zoom < (f.Kind <= StreetKind.Secondary ? 14 : f.Kind == StreetKind.Street ? 15 : 17)) continue;
+            float width = font.MeasureText(f.Name);
+            SKPoint best0 = default, best1 = default;
+            float bestLength = 0;
+            for (int i = 0; i + 3 < f.Points.Length; i += 2)
+            {
+                var a = Pixel(view, f.Points, i);
+                var b = Pixel(view, f.Points, i + 2);
+                float length = SKPoint.Distance(a, b);
+                if (length > bestLength) { bestLength = length; best0 = a; best1 = b; }
+            }
+            if (bestLength < width + 12 * scale) continue;
+            if (best1.X < best0.X) (best0, best1) = (best1, best0);
+            var mid = new SKPoint((best0.X + best1.X) / 2, (best0.Y + best1.Y) / 2);
+            float angle = MathF.Atan2(best1.Y - best0.Y, best1.X - best0.X);
+            float half = width / 2, h = font.Size * 0.6f;
+            float cos = MathF.Abs(MathF.Cos(angle)), sin = MathF.Abs(MathF.Sin(angle));
+            float ex = half * cos + h * sin, ey = half * sin + h * cos;
+            var box = new SKRect(mid.X - ex, mid.Y - ey, mid.X + ex, mid.Y + ey);
+            if (!Inside(view, box) || !placer.TryPlace(box)) continue;
+            named.Add(f.Name);
+            canvas.Save();
+            canvas.Translate(mid.X, mid.Y);
+            canvas.RotateRadians(angle);
+            Text(canvas, f.Name, -half, font.Size * 0.35f, font, RoadText, scale);
+            canvas.Restore();
+        }
+    }
+
+    private static bool Inside(MapView view, SKRect box) => box.Left >= 0 && box.Top >= 0 && box.Right <= view.Width && box.Bottom <= view.Height;
+
+    private static void Text(SKCanvas canvas, string text, float x, float y, SKFont font, SKColor colour, float scale)
+    {
+        using var halo = new SKPaint { Color = new SKColor(0xFF, 0xFF, 0xFF, 0xE0), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3 * scale, StrokeJoin = SKStrokeJoin.Round };
+        using var ink = new SKPaint { Color = colour, IsAntialias = true };
+        canvas.DrawText(text, x, y, SKTextAlign.Left, font, halo);
+        canvas.DrawText(text, x, y, SKTextAlign.Left, font, ink);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Net.Http.Json;
+using SkiaSharp;
+using Xunit;
+using Zunda.Server.Maps;
+
+namespace Zunda.Realtime.Tests.Maps;
+
+/// <summary>Streets drawn from a small extract each test writes itself, imported into a fresh data folder.</summary>
+public sealed class StreetMapTests : IDisposable
+{
+    private const double Lat = 20.5, Lon = -100.25;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zunda-streets-" + Guid.NewGuid().ToString("N"));
+
+    private static readonly SKColor Background = new(0xAA, 0xD3, 0xDF); // no basemap data: all water
+    private static readonly SKColor Major = new(0xFB, 0xE7, 0xB5);
+    private static readonly SKColor Road = SKColors.White;
+    private static readonly SKColor Building = new(0xE3, 0xDD, 0xD5);
+    private static readonly SKColor Park = new(0xD9, 0xEA, 0xCB);
+
+    public StreetMapTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    /// <summary>An avenue across the centre, a street crossing it, a building, a park with a pond, a named quarter.</summary>
+    private string Town(string name = "town.osm.pbf")
+    {
+        var w = new OsmExtractWriter();
+        w.AddWay([(Lat, Lon - 0.01), (Lat, Lon + 0.01)], ("highway", "primary"), ("name", "Avenida Juárez"));
+        w.AddWay([(Lat - 0.01, Lon + 0.0015), (Lat + 0.01, Lon + 0.0015)], ("highway", "residential"), ("name", "Calle Luna"));
+        w.AddArea(Lat + 0.0008, Lon - 0.0012, Lat + 0.0012, Lon - 0.0008, ("building", "yes"));
+        w.AddArea(Lat - 0.0016, Lon - 0.0022, Lat - 0.0004, Lon - 0.0004, ("leisure", "park"), ("name", "Parque"));
+        w.AddArea(Lat - 0.0012, Lon - 0.0016, Lat - 0.0008, Lon - 0.0010, ("natural", "water"));
+        w.AddNode(Lat + 0.0025, Lon, ("place", "suburb"), ("name", "Barrio Alto"));
+        w.AddNode(Lat + 0.003, Lon + 0.003, ("amenity", "bench")); // tagged, and not a place: stored as a point only
+        string path = Path.Combine(folder, name);
+        w.Write(path, itemsPerBlock: 3);
+        return path;
+    }
+
+    private async Task<StaticMapHost> Host(string? extract, string? data = null)
+    {
+        var host = await StaticMapHost.StartAsync(log => new StaticMapOptions
+        {
+            GeoDataPath = Path.Combine(folder, "none.json"), GazetteerPath = Path.Combine(folder, "none.pbf"),
+            MapData = extract, DataDirectory = data ?? Path.Combine(folder, "data"), Log = log,
+        });
+        if (host.Renderer.Streets is { } streets) await streets.Import.WaitAsync(TimeSpan.FromSeconds(30));
+        return host;
+    }
+
+    private static (int X, int Y) Pixel(double lat, double lon, int zoom)
+    {
+        double world = 256 * Math.Pow(2, zoom);
+        return ((int)Math.Round((WebMercator.X(lon) - WebMercator.X(Lon)) * world + 320), (int)Math.Round((WebMercator.Y(lat) - WebMercator.Y(Lat)) * world + 320));
+    }
+
+    private static SKColor Around(SKBitmap picture, (int X, int Y) at) =>
+        Enumerable.Range(-2, 5).SelectMany(dy => Enumerable.Range(-2, 5).Select(dx => picture.GetPixel(at.X + dx, at.Y + dy)))
+            .GroupBy(c => c).OrderByDescending(g => g.Count()).First().Key;
+
+    public static TheoryData<int, string, double, double, string> Features => new()
+    {
+        { 17, "avenue", Lat, Lon - 0.008, "major" },
+        { 17, "street", Lat + 0.002, Lon + 0.0015, "road" },
+        { 17, "building", Lat + 0.001, Lon - 0.001, "building" },
+        { 17, "park", Lat - 0.0014, Lon - 0.0019, "park" },
+        { 17, "pond", Lat - 0.001, Lon - 0.0013, "water" },
+        { 15, "building", Lat + 0.001, Lon - 0.001, "water" },
+        { 15, "street", Lat + 0.002, Lon + 0.0015, "road" },
+        { 12, "street", Lat + 0.002, Lon + 0.0015, "water" },
+        { 12, "avenue", Lat, Lon - 0.008, "major" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Features))]
+    public async Task Each_kind_shows_from_its_zoom_at_its_place(int zoom, string what, double lat, double lon, string colour)
+    {
+        await using var host = await Host(Town());
+        Assert.Equal(StreetMapStatus.Ready, host.Renderer.Streets!.Status.State);
+        using var picture = await host.Picture(FormattableString.Invariant($"center={Lat},{Lon}&zoom={zoom}&size=640x640"));
+        var expected = colour switch { "major" => Major, "road" => Road, "building" => Building, "park" => Park, _ => Background };
+        var found = Around(picture, Pixel(lat, lon, zoom));
+        // A thin road far out is partly covered pixels: near its colour, not on it.
+        bool near = Math.Max(Math.Abs(found.Red - expected.Red), Math.Max(Math.Abs(found.Green - expected.Green), Math.Abs(found.Blue - expected.Blue))) <= 24;
+        Assert.True(near, $"{what} at zoom {zoom}: expected {colour}, got {found}");
+    }
+
+    [Fact]
+    public async Task Names_follow_the_roads_close_in_and_the_picture_credits_OpenStreetMap()
+    {
+        await using var host = await Host(Town());
+        using var near = await host.Picture(FormattableString.Invariant($"center={Lat},{Lon}&zoom=17&size=640x640"));
+        using var far = await host.Picture(FormattableString.Invariant($"center={Lat},{Lon}&zoom=13&size=640x640"));
+        var (_, avenueY) = Pixel(Lat, Lon, 17);
+        var (streetX, _) = Pixel(Lat, Lon + 0.0015, 17);
+        var (_, quarterY) = Pixel(Lat + 0.0025, Lon, 17);
+        // The avenue's name lies on it; the street's runs up and down along it; the quarter's is at its node.
+        Assert.True(PlaceNameTests.Ink(near, new SKRectI(40, avenueY - 6, 600, avenueY + 6)) > 40, "avenue name");
+        Assert.True(PlaceNameTests.Ink(near, new SKRectI(streetX - 6, 40, streetX + 6, 600)) > 40, "street name");
+        Assert.True(PlaceNameTests.Ink(near, new SKRectI(260, quarterY - 8, 380, quarterY + 6)) > 20, "quarter name");
+        Assert.Equal(0, PlaceNameTests.Ink(far, new SKRectI(0, avenueY - 6, 640, avenueY + 6)));
+        Assert.True(PlaceNameTests.Ink(near, new SKRectI(540, 620, 640, 640)) > 20, "attribution");
+        // Far from the extract the store has nothing: no credit for it, and no hint either, since one is set.
+        using var elsewhere = await host.Picture("center=-40,-120&zoom=17&size=640x640");
+        Assert.Equal(0, PlaceNameTests.Ink(elsewhere, new SKRectI(0, 600, 640, 640)));
+    }
+
+    [Fact]
+    public async Task Without_an_extract_street_zooms_say_how_to_add_one()
+    {
+        await using var host = await Host(null);
+        using var street = await host.Picture("center=20.5,-100.25&zoom=16&size=640x640");
+        using var country = await host.Picture("center=20.5,-100.25&zoom=8&size=640x640");
+        Assert.True(PlaceNameTests.Ink(street, new SKRectI(0, 620, 300, 640)) > 40, "hint expected at the lower left");
+        Assert.Equal(0, PlaceNameTests.Ink(country, new SKRectI(0, 620, 300, 640)));
+        var status = await host.Http.GetFromJsonAsync<StreetMapStatus>(host.BaseUrl + StaticMapEndpoints.StatusRoute);
+        Assert.Equal(StreetMapStatus.None, status!.State);
+    }
+
+    public static TheoryData<string> Damage => ["truncated", "cut in a header", "not an extract", "empty"];
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public async Task A_damaged_extract_fails_clearly_and_the_previous_streets_stay(string damage)
+    {
+        string data = Path.Combine(folder, "data");
+        await using (var first = await Host(Town(), data))
+            Assert.Equal(StreetMapStatus.Ready, first.Renderer.Streets!.Status.State);
+
+        var good = File.ReadAllBytes(Path.Combine(folder, "town.osm.pbf"));
+        string bad = Path.Combine(folder, "bad.osm.pbf");
+        File.WriteAllBytes(bad, damage switch
+        {
+            "truncated" => good[..^7],
+            "cut in a header" => good[..6],
+            "not an extract" => "<osm version=\"0.6\"></osm>"u8.ToArray(),
+            _ => [],
+        });
+        await using var host = await Host(bad, data);
+        var status = await host.Http.GetFromJsonAsync<StreetMapStatus>(host.BaseUrl + StaticMapEndpoints.StatusRoute);
+        Assert.Equal(StreetMapStatus.Failed, status!.State);
+        Assert.StartsWith("No se pudo importar el mapa de calles: el archivo está dañado o incompleto", status.Message);
+        Assert.Contains(host.Log, line => line.Contains("import") && line.Contains("failed") && line.Contains("bad.osm.pbf"));
+        using var picture = await host.Picture(FormattableString.Invariant($"center={Lat},{Lon}&zoom=17&size=640x640"));
+        Assert.Equal(Major, Around(picture, Pixel(Lat, Lon - 0.008, 17)));
+    }
+
+    [Fact]
+    public async Task An_extract_imported_once_is_not_imported_again()
+    {
+        string extract = Town(), data = Path.Combine(folder, "data");
+        await using (var first = await Host(extract, data))
+            Assert.Contains(first.Log, line => line.StartsWith("Street map imported"));
+        await using var second = await Host(extract, data);
+        Assert.DoesNotContain(second.Log, line => line.Contains("import"));
+        Assert.Equal(StreetMapStatus.Ready, second.Renderer.Streets!.Status.State);
+        Assert.False(File.Exists(Path.Combine(data, "maps", "streets.nodes.sqlite")), "the work database is removed once done");
+    }
+}
