@@ -58,6 +58,9 @@ public static class StaticMapBench
                     await File.WriteAllBytesAsync(Path.Combine(outDir, name.Replace(' ', '-') + ".png"), png);
                 }
             }
+            await StreetMapBench.Run(temp, runs, outDir,
+                (n, work) => Median(n, work, _ => { }),
+                png => Median(runs * 2, _ => Task.FromResult(Decode(png)), _ => { }).GetAwaiter().GetResult(), reference);
             Console.WriteLine($"maps: {BenchStats.Load()}");
             return 0;
         }
