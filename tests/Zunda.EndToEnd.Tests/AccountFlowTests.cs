@@ -41,6 +41,10 @@ public sealed class AccountFlowTests
         Shot(desktop, window, "main", "Cerrar sesión");
 
         Click(desktop, window, "Cerrar sesión");
+        // It asks first; the question's own button is the lower of the two.
+        Wait.Until(() => desktop.Trace.Frame().Count(b => b.Text == "Cerrar sesión") == 2 ? "" : null, Long,
+            () => "the sign-out question\n" + desktop.Diagnostics());
+        Click(desktop, window, "Cerrar sesión");
         Click(desktop, window, "¿Olvidaste tu contraseña?");
         Fill(desktop, window, "Tu nombre de usuario", Name, topmost: true);
         Fill(desktop, window, "nombre@correo.com", Email);

@@ -96,7 +96,11 @@ public sealed class AlertControls : MainScreenFeature
         for (var i = 0; i < found.Count; i++) found[i].Position = new Vector2(0, FirstRowY - RowStep * i);
     }
 
-    /// <summary>Removes the alert on show in the detail panel, everywhere; only its raiser may.</summary>
+    /// <summary>
+    /// Asks, then removes the alert on show in the detail panel, everywhere. Only an alert that this screen's latest
+    /// copy holds as the user's own is sent: one already gone (withdrawn a moment ago, the panel still open) would
+    /// be refused by the database.
+    /// </summary>
     public void BorrarAlerta()
     {
         var text = currentid?.Text ?? "";
@@ -108,11 +112,48 @@ public sealed class AlertControls : MainScreenFeature
         }
         var who = Main.KnownAlerts.Child(text).Child(AlertPaths.Who).Text;
         var own = Prefs.GetString(PreferenceKeys.Username);
-        if (who != null && who != own)
+        if (who == null)
         {
-            Log.Info("Alert " + text + " was raised by another user; not deleted");
+            HideAlertDetail();
+            ShowStatus(AlertTexts.AlertGone);
             return;
         }
-        Database.Remove(AlertPaths.Alert(n));
+        if (who != own)
+        {
+            Log.Info("Alert " + text + " was raised by another user; not deleted");
+            ShowStatus(AlertTexts.NotOwnAlert);
+            return;
+        }
+        Confirmation.Ask(Stage.CurrentScreen!.Root, AlertTexts.WithdrawQuestion, AlertTexts.WithdrawButton, () => WithdrawAlert(n));
     }
+
+    /// <summary>Removes alert <paramref name="n"/> and says whether the database no longer has it.</summary>
+    public void WithdrawAlert(int n)
+    {
+        var db = Database;
+        HideAlertDetail();
+        db.Remove(AlertPaths.Alert(n));
+        StartTask(async () =>
+        {
+            bool gone;
+            try
+            {
+                using var limit = new CancellationTokenSource(Master.ReadLimit);
+                await db.Flush(limit.Token);
+                gone = !(await db.ReadOnce(AlertPaths.Alert(n), limit.Token)).Exists;
+            }
+            catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException)
+            {
+                Log.Info("Alert " + NumberedLists.Key(n) + " withdrawal not confirmed: " + e.Message);
+                gone = false;
+            }
+            if (gone) Object.Get<AlertRaising>()?.ShowSent(AlertTexts.Withdrawn);
+            else ShowStatus(AlertTexts.WithdrawFailed);
+        });
+    }
+
+    private void ShowStatus(string text) => Object.Get<AlertRaising>()?.ShowStatus(text);
+
+    /// <summary>Closes the detail panel (its alert was withdrawn or is gone).</summary>
+    public void HideAlertDetail() => Stage.FindWithTag(AlertsLayout.DetailTag)?.FindChild("Child")?.Hide();
 }

@@ -88,6 +88,8 @@ public sealed class AlertListener : MainScreenFeature
             {
                 marker?.Destroy();
                 markers.Remove(n);
+                // A panel left open on an alert that is gone would offer to withdraw it again.
+                if (Object.Get<AlertControls>() is { } controls && controls.currentid?.Text == key) controls.HideAlertDetail();
                 Live(rows, n)?.Destroy();
                 rows.Remove(n);
             }

@@ -33,7 +33,7 @@ public sealed partial class AlertRaising : MainScreenFeature
         PlaceLoad();
         Raise(AlertTexts.QuickTitle, AlertTexts.QuickDescription, AlertPaths.KindOrdinary, AlertTexts.QuickDescription, () =>
         {
-            enviada?.Show();
+            ShowSent(AlertTexts.Sent);
             StartTask(SendMailCool);
             PushStep();
             return Task.CompletedTask;
@@ -173,12 +173,24 @@ public sealed partial class AlertRaising : MainScreenFeature
         load?.Hide();
     }
 
-    private void ShowStatus(string text)
+    /// <summary>The green notice with <paramref name="text"/>; it hides itself a few seconds later.</summary>
+    public void ShowSent(string text)
+    {
+        if (enviada == null) return;
+        if (enviada.FindChild("Texto")?.Get<TextLabel>() is { } label) label.Text = text;
+        enviada.Get<TimedHide>()?.Restart();
+        enviada.Show();
+        enviada.BringToFront();
+    }
+
+    public void ShowStatus(string text)
     {
         if (alertstatusT == null) return;
         alertstatusT.Text = text;
         // The label sits on its band; the band is what shows.
+        (alertstatusT.Object.Parent ?? alertstatusT.Object).Get<TimedHide>()?.Restart();
         (alertstatusT.Object.Parent ?? alertstatusT.Object).Show();
         alertstatusT.Object.Show();
+        (alertstatusT.Object.Parent ?? alertstatusT.Object).BringToFront();
     }
 }

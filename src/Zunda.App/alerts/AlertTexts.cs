@@ -21,5 +21,13 @@ public static class AlertTexts
     public const string RadiusLine = "Radius es: ";
 
     public const string NotStored = "No se pudo publicar la alerta. Inténtalo de nuevo.";
+    public const string Sent = "Alerta enviada";
+    public const string Withdrawn = "Alerta retirada";
+    public const string WithdrawQuestion = "¿Borrar esta alerta? Desaparecerá del mapa de todos los vecinos.";
+    public const string WithdrawButton = "Borrar";
+    public const string WithdrawFailed = "No se pudo retirar la alerta. Revisa tu conexión e inténtalo de nuevo.";
+    public const string AlertGone = "Esta alerta ya no existe.";
+    public const string NotOwnAlert = "Solo quien publicó la alerta puede borrarla.";
+
     public static string MailFailed(string address) => "No se pudo avisar por correo a " + address;
 }

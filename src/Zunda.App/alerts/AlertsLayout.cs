@@ -247,7 +247,7 @@ internal static class AlertsLayout
         raising.load = load;
 
         var sent = Centered(root, "enviada", width, 140, Palette.Success, 0, canvas.Y / 2 - MainScreenBands.HeaderHeight - 140, 28);
-        Centered(sent, "Texto", width, 140).Add<TextLabel>().Set("Alerta enviada", 44);
+        Centered(sent, "Texto", width, 140).Add<TextLabel>().Set(AlertTexts.Sent, 44);
         sent.Add<TimedHide>();
         sent.Hide();
         raising.enviada = sent;

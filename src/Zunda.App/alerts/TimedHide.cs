@@ -8,6 +8,9 @@ public sealed class TimedHide : Component
     public double Seconds = 3;
     private double shownSince = -1;
 
+    /// <summary>Counts the time again from now: a new notice in the same object gets its full time.</summary>
+    public void Restart() => shownSince = -1;
+
     protected override void Update()
     {
         if (shownSince < 0) shownSince = Stage.Time;

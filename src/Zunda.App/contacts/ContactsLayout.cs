@@ -105,7 +105,7 @@ internal static class ContactsLayout
         idT.Wrap = false;
         var bad = Ui.Label(filled, "f" + n + "bad", ContactTexts.StoredBadId, 0, 330, inner, 80, 28, Palette.Alert, TextAlign.Left).Object;
         bad.Hide();
-        Ui.Button(filled, "Borrar", "Borrar contacto", 0, 426, inner, 100, Palette.Alert, Palette.Text, 36, () => friends.Borrar(n));
+        Ui.Button(filled, "Borrar", "Borrar contacto", 0, 426, inner, 100, Palette.Alert, Palette.Text, 36, () => friends.AskBorrar(n));
         filled.Hide();
 
         friends.SetSlot(n, name, id, nameT, idT, filled, add, bad);

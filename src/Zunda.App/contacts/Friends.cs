@@ -82,7 +82,11 @@ public sealed class Friends : AppComponent
     {
         var typedName = NameField(n)?.Text ?? "";
         var typedId = IdField(n)?.Text ?? "";
-        if (typedName.Length == 0 || typedId.Length == 0) return;
+        if (typedName.Length == 0 || typedId.Length == 0)
+        {
+            Say(typedName.Length == 0 ? ContactTexts.MissingAddress : ContactTexts.MissingId);
+            return;
+        }
         if (ContactIds.Problem(typedId) is { } problem)
         {
             Log.Info($"Contact {n} refused: {problem}.");
@@ -110,6 +114,13 @@ public sealed class Friends : AppComponent
             // A later message (another add, a refusal) is newer news than this outcome.
             if (mine == message) Say(result.Ok ? ContactTexts.Sent(target) : ContactTexts.NotSent(target));
         });
+    }
+
+    /// <summary>The slot's "Borrar contacto": asks first, since the contact stops getting alert mails.</summary>
+    public void AskBorrar(int n)
+    {
+        var who = Prefs.GetString(PreferenceKeys.ContactName(n));
+        Confirmation.Ask(Stage.CurrentScreen!.Root, ContactTexts.DeleteQuestion(who), ContactTexts.DeleteButton, () => Borrar(n));
     }
 
     /// <summary>Frees the slot; no mail is sent.</summary>

@@ -233,8 +233,14 @@ public partial class Master : AppComponent, IMainScreen
         if (label != null) label.Text = text;
     }
 
+    public const string LogOutQuestion = "¿Cerrar sesión? Dejarás de recibir alertas en este equipo hasta que vuelvas a entrar.";
+    public const string LogOutButton = "Cerrar sesión";
+
+    /// <summary>Asks first: once signed out, alerts stop reaching this installation.</summary>
+    public void LogOut() => Confirmation.Ask(Stage.CurrentScreen!.Root, LogOutQuestion, LogOutButton, EndSession);
+
     /// <summary>Forgets the logged-in user (the name stays stored) and returns to the login screen.</summary>
-    public void LogOut()
+    public void EndSession()
     {
         Prefs.SetInt(PreferenceKeys.User, 0);
         // The session ends on the server too: its refresh token no longer renews anything.

@@ -106,6 +106,7 @@ public class SignedInAppTests(RulesBackend server) : IClassFixture<RulesBackend>
         Assert.Equal(200, await server.RefreshStatus(refresh));
 
         phone.Component<Master>().LogOut();
+        phone.Stage.Input.Click(phone.Stage.CurrentScreen!.Find("Confirmar")!);
         await Eventually(phone, async () => await server.RefreshStatus(refresh) == 401, "old refresh token refused");
         Assert.Null(phone.Session.Read());
         Assert.False(phone.Keeper.SignedIn);

@@ -52,16 +52,37 @@ public class AlertsLoopbackTests
         // The loading screen covers ana's map until her mails are done.
         LoopbackPhone.Pump(() => !ana.Master.AlertRaising.loadingscreen!.Active, 10, ana, beto);
 
-        // Beto may not delete it; ana may.
+        // Beto comments under it and may not delete it; ana may, after one question, and both see it go with its forum.
         beto.Stage.Input.Click(beto.Marker(number!)!);
         Assert.False(beto.Stage.FindWithTag("alertdata")!.FindChild("Child")!.FindDeep("Borrar")!.Active);
+        LoopbackPhone.Pump(() => !beto.Master.Forum.ForoAlertGone, 10, ana, beto);
+        beto.Master.Forum.forotext!.Text = "Yo también lo vi";
+        beto.Master.Forum.PostForo();
+        LoopbackPhone.Pump(() => beto.Master.Forum.forotext!.Text == "", 10, ana, beto);
+        beto.Master.AlertControls.BorrarAlerta();
+        Assert.Equal(AlertTexts.NotOwnAlert, beto.Master.AlertRaising.alertstatusT!.Text);
+        Assert.Null(beto.Stage.CurrentScreen!.Root.FindChild("confirmacion"));
+
         ana.Stage.Input.Click(ana.Marker(number!)!);
-        var borrar = ana.Stage.FindWithTag("alertdata")!.FindChild("Child")!.FindDeep("Borrar")!;
+        var detail = ana.Stage.FindWithTag("alertdata")!.FindChild("Child")!;
+        var borrar = detail.FindDeep("Borrar")!;
         Assert.True(borrar.Active);
         ana.Stage.Input.Click(borrar);
-        LoopbackPhone.Pump(() => ana.Marker(number!) == null && beto.Marker(number!) == null && beto.Row(number!) == null, 15, ana, beto);
-        Assert.False(ana.Has(l => l.StartsWith("FAILURE")));
-        Assert.False(beto.Has(l => l.StartsWith("FAILURE")));
+        var question = ana.Stage.CurrentScreen!.Root.FindChild("confirmacion")!;
+        Assert.NotNull(ana.Marker(number!));
+        ana.Stage.Input.Click(question.FindDeep("Confirmar")!);
+        LoopbackPhone.Pump(() => ana.Marker(number!) == null && beto.Marker(number!) == null && beto.Row(number!) == null
+            && ana.Master.AlertRaising.enviada!.Active && AlertsHarness.Label(ana.Master.AlertRaising.enviada!, "Texto") == AlertTexts.Withdrawn, 15, ana, beto);
+        Assert.False(detail.Active);
+        Assert.False(beto.Stage.FindWithTag("alertdata")!.FindChild("Child")!.Active);
+        Assert.False((await beto.Services.Database.ReadOnce(DbPath.Parse("NewAlerts/" + number))).Exists);
+        // A second press on the panel's number (what once sent a refused delete) says the alert is gone and sends nothing.
+        ana.Master.AlertControls.BorrarAlerta();
+        Assert.Equal(AlertTexts.AlertGone, ana.Master.AlertRaising.alertstatusT!.Text);
+        Assert.Null(ana.Stage.CurrentScreen!.Root.FindChild("confirmacion"));
+        await ana.Services.Database.Flush();
+        Assert.False(ana.Has(l => l.StartsWith("FAILURE") || l.Contains("refused")));
+        Assert.False(beto.Has(l => l.StartsWith("FAILURE") || l.Contains("refused")));
     }
 
     [Fact]

@@ -96,12 +96,19 @@ public class MarkerTests
         Assert.Equal("21", Master.currentforo);
         Assert.Equal(canDelete, child.FindDeep("Borrar")!.Active);
 
-        // Even called without the button, deleting another user's alert does nothing.
+        // Even called without the button, deleting another user's alert only says why not; one's own asks first.
         h.Master.AlertControls.BorrarAlerta();
+        h.Settle();
+        Assert.NotNull(h.Marker(21));
+        var question = h.Stage.CurrentScreen!.Root.FindChild("confirmacion");
+        Assert.Equal(canDelete, question != null);
+        if (question != null) h.Stage.Input.Click(question.FindDeep("Confirmar")!);
         h.Settle();
         Assert.Equal(canDelete, h.Marker(21) == null);
         Assert.Equal(canDelete, h.Tree.Read(DbPath.Parse("NewAlerts/21")).IsNull);
-        Assert.True(child.Active);
+        Assert.Equal(!canDelete, child.Active);
+        Assert.Equal(canDelete ? AlertTexts.Withdrawn : AlertTexts.NotOwnAlert,
+            canDelete ? AlertsHarness.Label(h.Master.AlertRaising.enviada!, "Texto") : h.Master.AlertRaising.alertstatusT!.Text);
     }
 
     [Fact]

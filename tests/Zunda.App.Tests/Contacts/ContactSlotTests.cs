@@ -47,8 +47,8 @@ public class ContactSlotTests(MailServerFixture smtp) : IClassFixture<MailServer
         { "two addresses", "uno@zunda.test, dos@zunda.test", "beto", false, ContactTexts.BadAddress },
         { "header smuggled on a new line", "uno@zunda.test\r\nBcc: otro@zunda.test", "beto", false, ContactTexts.BadAddress },
         { "no at sign", "tres-zunda.test", "beto", false, ContactTexts.BadAddress },
-        { "empty address", "", "beto", false, "" },
-        { "empty id", "tres@zunda.test", "", false, "" },
+        { "empty address", "", "beto", false, ContactTexts.MissingAddress },
+        { "empty id", "tres@zunda.test", "", false, ContactTexts.MissingId },
     };
 
     [Theory]
@@ -107,6 +107,9 @@ public class ContactSlotTests(MailServerFixture smtp) : IClassFixture<MailServer
         Assert.Equal("beto", h.Master.ContactStrip.a3!.Text);
         ToSlot3(h);
         h.Stage.Input.Click(h.Find("f3").FindChild("Borrar")!);
+        // It asks first: until the question is answered the contact stays.
+        Assert.Equal("tres@zunda.test", h.Prefs.GetString("F3Name"));
+        h.Stage.Input.Click(h.Find("confirmacion").FindDeep("Confirmar")!);
         h.Stage.RunFor(0.5);
 
         Assert.Equal("", h.Prefs.GetString("F3Name"));

@@ -184,6 +184,7 @@ public class MasterStartTests
         h.Seed("Users/Mail", "uno@zunda.local");
         h.OpenMain();
         h.Stage.Input.Click(h.Find("CerrarSesion"));
+        h.Stage.Input.Click(h.Find("Confirmar"));
         h.Stage.RunFor(0.1);
         Assert.NotEqual("1", h.Stage.CurrentScreenName);
         h.Seed("Users/Mail", "dos@zunda.local");

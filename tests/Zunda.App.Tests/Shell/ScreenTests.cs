@@ -97,7 +97,14 @@ public class ScreenTests
         Assert.NotNull(master.coordsT);
         // The bars draw over the map: the logout button is what the pointer meets.
         Assert.Same(h.Find("CerrarSesion"), h.Stage.HitTest(h.Find("CerrarSesion").Rect.Center));
+        // Signing out stops alerts reaching this installation: it asks first, and "Cancelar" keeps the session.
         h.Click("CerrarSesion");
+        h.Stage.Input.Click(h.Find("confirmacion").FindDeep("Cancelar")!);
+        Assert.Equal("1", h.Screen);
+        Assert.Equal(1, prefs.GetInt("User"));
+        h.Click("CerrarSesion");
+        Assert.Equal("1", h.Screen);
+        h.Click("Confirmar");
         Assert.Equal("Login", h.Screen);
         Assert.Equal("ana", prefs.GetString("Username"));
     }

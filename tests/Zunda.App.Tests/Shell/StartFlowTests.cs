@@ -32,6 +32,7 @@ public class StartFlowTests
         Assert.Equal(main, remembered.Screen);
 
         remembered.Click("CerrarSesion");
+        remembered.Click("Confirmar");
         Assert.Equal(afterLogout, remembered.Screen);
         Assert.Equal(0, prefs.GetInt("User"));
         Assert.Equal("ana", prefs.GetString("Username"));

@@ -49,6 +49,7 @@ public class TutorialTests
                 case "again": h.Stage.Input.Click(h.Find("IniciarTuto")); break;
                 case "logout and login":
                     h.Stage.Input.Click(h.Find("CerrarSesion"));
+                    h.Stage.Input.Click(h.Find("Confirmar"));
                     h.Stage.RunFor(0.2);
                     Assert.Equal("Login", h.Stage.CurrentScreenName);
                     h.Prefs.SetInt(PreferenceKeys.User, 1);

@@ -86,6 +86,8 @@ public static class RuleTable
         new("04 make oneself premium", "ana", "PUT", "Users/ana/Cuenta", "\"1\"", 401),
         new("04 radius over the free limit", "ana", "PUT", "UsuariosActivos/5/RADIUS", "\"500\"", 401),
         new("05 delete another user's alert", "beto", "DELETE", "NewAlerts/7", null, 401),
+        // A window that sends its withdrawal again once the alert is gone meets this refusal: it must not send it.
+        new("05 withdraw an alert that is already gone", "ana", "DELETE", "NewAlerts/9", null, 401),
         new("06 alert in another's name", "ana", "PUT", "NewAlerts/8", Alert("beto"), 401),
         new("06 edit an alert field", "ana", "PUT", "NewAlerts/7/TITULO", "\"Falsa\"", 401),
         new("06 overwrite an alert by its number", "beto", "PUT", "NewAlerts/7", Alert("beto"), 401),
