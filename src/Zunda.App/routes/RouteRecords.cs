@@ -30,6 +30,18 @@ public static class RouteRecords
     public static Task<int> AddPoint(IRealtimeDatabase db, string user, int route, int from, Node point, CancellationToken cancel = default) =>
         db.TakeNext(RoutePaths.Route(user, route), Math.Max(1, from), point, cancel);
 
+    /// <summary>
+    /// Writes a copy into another user's routes, under the first free number from their counter on. The sender may
+    /// not read that user's routes, so each number is tried with a write that only lands where nothing is.
+    /// </summary>
+    public static async Task<int> SendCopy(IRealtimeDatabase db, string receiver, int from, Node copy, CancellationToken cancel = default)
+    {
+        var first = Math.Max(1, from);
+        for (var n = first; n < first + MaxRoutes; n++)
+            if (await db.SetIfAbsent(RoutePaths.Route(receiver, n), copy, cancel)) return n;
+        throw new InvalidOperationException($"no free route number for {receiver} from {first} on");
+    }
+
     /// <summary>A route's "Current" as a number: missing or unreadable counts as 1.</summary>
     public static int CurrentOf(Snapshot current) =>
         current.Exists && ValueText.TryParseInt(current.Text, out var n) && n >= 1 ? n : 1;

@@ -73,7 +73,7 @@ public sealed partial class RutaDisplay
     {
         var points = new List<(float, float, string)>(puntos);
         for (int i = 1; i <= puntos; i++) points.Add((lonmatrix[i], latmatrix[i], fechamatrix[i]));
-        return db.TakeNext(RoutePaths.All(name), from, RouteRecords.Copy(empezo, termino, sender, points), cancel);
+        return RouteRecords.SendCopy(db, name, from, RouteRecords.Copy(empezo, termino, sender, points), cancel);
     }
 
     private void HideNotices()

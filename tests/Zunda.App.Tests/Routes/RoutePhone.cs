@@ -63,6 +63,8 @@ internal sealed class WatchedDatabase(IRealtimeDatabase inner) : IRealtimeDataba
     public Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default)
     {
         if (FailNumberedWrites) return Task.FromException<int>(new HttpRequestException("connection refused"));
+        // The HTTP client reads the list's keys to find a free number: a read the rules may refuse.
+        lock (Reads) Reads.Add(list.ToString());
         Wrote(list.Child("*"));
         return inner.TakeNext(list, first, record, cancel);
     }
