@@ -23,6 +23,10 @@ public sealed class DeviceList : MainScreenFeature
     public ScreenObject? adddispwindow;
     /// <summary>Says why nothing was added when the list is full.</summary>
     public ScreenObject? dispfull;
+    /// <summary>The add window's other outcomes: what is missing, a refused key, no answer.</summary>
+    public ScreenObject? dispnotice;
+    /// <summary>The device window's notice of a device just linked.</summary>
+    public ScreenObject? displinked;
     public ScreenObject? dispwindow;
     /// <summary>Where the rows go (the device window's scrolled list).</summary>
     public ScreenObject? disprows;
@@ -38,16 +42,23 @@ public sealed class DeviceList : MainScreenFeature
     {
         var name = dispname?.Text ?? "";
         var key = dispclave?.Text ?? "";
-        if (name.Length == 0 || key.Length == 0 || coollink) return;
+        if (coollink) return;
+        dispfull?.Hide();
+        if (name.Length == 0 || key.Length == 0)
+        {
+            SayDevice(DeviceTexts.MissingFields);
+            return;
+        }
         if (DeviceNameProblem(name) is { } problem)
         {
             Log.Info("Device name refused: " + problem);
+            SayDevice(DeviceTexts.BadName);
             return;
         }
         var kind = disptipo?.SelectedText ?? "";
         if (!IsKind(kind)) return;
         coollink = true;
-        dispfull?.Hide();
+        SayDevice(DeviceTexts.Checking);
         var linker = DeviceLinks.For(App);
         var user = Main.User;
         StartTask(async () =>
@@ -58,13 +69,33 @@ public sealed class DeviceList : MainScreenFeature
                 if (answer.Outcome != LinkOutcome.Linked)
                 {
                     Log.Info($"Device {name} not linked: {answer.Outcome}{(answer.Detail.Length > 0 ? " (" + answer.Detail + ")" : "")}");
+                    SayDevice(answer.Outcome switch
+                    {
+                        LinkOutcome.Refused => DeviceTexts.Refused,
+                        LinkOutcome.Throttled => DeviceTexts.Throttled,
+                        _ => DeviceTexts.LinkFailed(answer.Detail.Length > 0 ? answer.Detail : "sin respuesta"),
+                    });
                     return;
                 }
-                var list = await Database.ReadOnce(LinkedDevicePaths.All(user));
+                Snapshot list;
+                try { list = await Database.ReadOnce(LinkedDevicePaths.All(user)); }
+                catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+                {
+                    Log.Info($"Device {name} linked but the list was not read: {e.Message}");
+                    SayDevice(DeviceTexts.LinkFailed(e.Message));
+                    return;
+                }
                 CheckDisp(list, name, kind);
             }
             finally { coollink = false; }
         });
+    }
+
+    private void SayDevice(string text)
+    {
+        if (dispnotice == null) return;
+        if (dispnotice.FindChild("Text")?.Get<TextLabel>() is { } label) label.Text = text;
+        dispnotice.Show();
     }
 
     /// <summary>
@@ -76,6 +107,7 @@ public sealed class DeviceList : MainScreenFeature
         var slot = SlotFor(list, name, Random.Shared);
         if (slot is null)
         {
+            dispnotice?.Hide();
             dispfull?.Show();
             Log.Info("Device list full; " + name + " not added");
             return;
@@ -87,6 +119,18 @@ public sealed class DeviceList : MainScreenFeature
         });
         db.Set(DeviceRootPaths.Field(name, DeviceRootPaths.Token), Master.mytoken);
         adddispwindow?.Hide();
+        dispnotice?.Hide();
+        // The next device starts from an empty form, not from this one's name and key.
+        if (dispname != null) dispname.Text = "";
+        if (dispclave != null) dispclave.Text = "";
+        if (displinked != null)
+        {
+            if (displinked.FindChild("Text")?.Get<TextLabel>() is { } label) label.Text = DeviceTexts.Linked(name);
+            displinked.Get<Alerts.TimedHide>()?.Restart();
+            displinked.Show();
+        }
+        // The open list shows the new row at once.
+        if (dispwindow is { Active: true }) AbrirDisps();
     }
 
     /// <summary>The slot of a device already listed, else a free slot drawn at random, else null (list full).</summary>
@@ -113,6 +157,7 @@ public sealed class DeviceList : MainScreenFeature
     public void AbrirDispAdd()
     {
         dispfull?.Hide();
+        dispnotice?.Hide();
         adddispwindow?.Show();
         adddispwindow?.BringToFront();
     }

@@ -21,6 +21,13 @@ public static class DeviceTexts
     public const string Locked = "CERRADA";
     public const string Open = "ABIERTA";
     public const string NoCamera = "nulo";
+    public const string MissingFields = "Escribe el nombre y la clave del dispositivo.";
+    public const string BadName = "Ese nombre no se puede usar: no puede tener . $ # [ ] / ni ser un nombre reservado.";
+    public const string Checking = "Comprobando la clave…";
+    public const string Refused = "La clave no corresponde a ese dispositivo. Revisa el nombre y la clave que trae el equipo.";
+    public const string Throttled = "Demasiados intentos fallidos. Espera unos minutos antes de volver a intentarlo.";
+    public static string LinkFailed(string detail) => "No se pudo comprobar la clave (" + detail + "). Revisa tu conexión e inténtalo de nuevo.";
+    public static string Linked(string name) => "Dispositivo " + name + " vinculado.";
     public const string ListFull = "Tu lista de dispositivos está llena: quita uno antes de agregar otro.";
 
     public static readonly Rgba Green = new(0, 255, 0);

@@ -40,6 +40,9 @@ internal static class DevicesLayout
         Ui.Label(loading, "Texto", "Cargando dispositivos...", 0, 60, width - 40, 80, 40, Palette.Muted);
         loading.Hide();
         devices.loaddevices = loading;
+        var linked = Ui.Notice(body, "displinked", "", 0, body.Size.Y - 110, width, 100, Palette.Success, 32);
+        linked.Add<Alerts.TimedHide>().Seconds = 4;
+        devices.displinked = linked;
 
         var templates = Ui.Box(root, "PlantillasDispositivos", 0, 0, width, 10);
         templates.Hide();
@@ -196,6 +199,7 @@ internal static class DevicesLayout
         drop.ListColor = Palette.Field;
         devices.disptipo = drop;
         devices.dispfull = Ui.Notice(card, "dispfull", DeviceTexts.ListFull, 0, 664, inner, 90, Palette.Alert, 26);
+        devices.dispnotice = Ui.Notice(card, "dispnotice", "", 0, 664, inner, 90, Palette.Alert, 26);
         float half = (inner - 30) / 2;
         Ui.Button(card, "Cancelar", "Cancelar", -half / 2 - 15, 780, half, 96, Palette.SurfaceRaised, Palette.Text, 36, window.Hide, 24);
         Ui.Button(card, "OK", "OK", half / 2 + 15, 780, half, 96, Palette.Accent, Palette.Text, 40, devices.NewAlarmOk, 24);

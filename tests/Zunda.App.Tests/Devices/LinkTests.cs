@@ -1,6 +1,9 @@
 using Zunda.Testing;
 using Xunit;
+using Zunda.App.Devices;
 using Zunda.Realtime;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
 
 namespace Zunda.App.Tests.Devices;
 
@@ -17,20 +20,24 @@ public class LinkTests
     [Theory]
     [InlineData("Sensor", false)]
     [InlineData("Centinela", true)]
-    public async Task The_right_key_links_through_the_membership_nodes_and_a_wrong_key_or_unknown_device_shows_nothing(string kind, bool sentinel)
+    public async Task The_right_key_links_through_the_membership_nodes_and_a_wrong_key_or_unknown_device_is_refused_in_the_form(string kind, bool sentinel)
     {
         await using var b = await DeviceBackend.StartAsync();
         await Provision(b, "casa1", "4711", sentinel);
         await using var ana = new DevicePhone(b, "ana");
         ana.WaitToken();
 
-        // Wrong key and unknown device: the same silence, nothing written, the window stays.
+        // The list is open meanwhile: a new device shows in it without reopening.
+        ana.OpenList();
+        // Wrong key and unknown device: the same refusal in the form (which device exists is not told), nothing written.
         foreach (var (name, key) in new[] { ("casa1", "4712"), ("nadie", "4711") })
         {
             ana.Add(name, key, kind);
             ana.Pump(() => !ana.Master.DeviceList.coollink);
             ana.Idle(0.2);
             Assert.True(ana.Master.DeviceList.adddispwindow!.Active);
+            Assert.True(ana.Master.DeviceList.dispnotice!.Active);
+            Assert.Equal(DeviceTexts.Refused, NoticeText(ana.Master.DeviceList.dispnotice!));
             Assert.Equal(0, Slots(b));
             Assert.True(b.Read("Vinculos").IsNull);
             Assert.True(b.Read("casa1/Token").IsNull);
@@ -38,6 +45,10 @@ public class LinkTests
 
         ana.Add("casa1", "4711", kind);
         ana.Pump(() => !ana.Master.DeviceList.adddispwindow!.Active);
+        Assert.Equal("", ana.Master.DeviceList.dispname!.Text);
+        Assert.Equal("", ana.Master.DeviceList.dispclave!.Text);
+        Assert.Equal(DeviceTexts.Linked("casa1"), NoticeText(ana.Master.DeviceList.displinked!));
+        ana.Pump(() => ana.Master.DeviceList.disprows!.FindChild("casa1") is { Active: true });
         // This phone's push token goes to the device (the token may have been renewed since it was first read).
         ana.Pump(() => b.Text("casa1/Token") is { Length: > 0 } t && t == Zunda.App.Master.mytoken);
         var slots = b.Read("Users/ana/Dispositivos");
@@ -77,7 +88,23 @@ public class LinkTests
         Assert.False(ana.Master.DeviceList.coollink);
         Assert.True(ana.Has(l => l.StartsWith("Device name refused", StringComparison.Ordinal)));
         Assert.True(ana.Master.DeviceList.adddispwindow!.Active);
+        Assert.Equal(DeviceTexts.BadName, NoticeText(ana.Master.DeviceList.dispnotice!));
     }
+
+    [Theory]
+    [InlineData("", "1")]
+    [InlineData("casa1", "")]
+    public async Task An_empty_name_or_key_says_what_is_missing_and_asks_nothing(string name, string key)
+    {
+        await using var b = await DeviceBackend.StartAsync();
+        await using var ana = new DevicePhone(b, "ana");
+        ana.Add(name, key, "Sensor");
+        Assert.False(ana.Master.DeviceList.coollink);
+        Assert.True(ana.Master.DeviceList.dispnotice!.Active);
+        Assert.Equal(DeviceTexts.MissingFields, NoticeText(ana.Master.DeviceList.dispnotice!));
+    }
+
+    private static string NoticeText(ScreenObject notice) => notice.FindChild("Text")!.Get<TextLabel>()!.Text;
 
     [Fact]
     public async Task A_full_list_says_so_and_writes_nothing()
@@ -109,6 +136,7 @@ public class LinkTests
         ana.Add("porton", "9999", "Boton");
         ana.Pump(() => !ana.Master.DeviceList.coollink);
         Assert.True(ana.Has(l => l.Contains("not linked: Throttled", StringComparison.Ordinal)));
+        Assert.Equal(DeviceTexts.Throttled, NoticeText(ana.Master.DeviceList.dispnotice!));
         Assert.True(b.Read("Vinculos").IsNull);
     }
 
