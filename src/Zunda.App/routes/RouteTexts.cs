@@ -7,6 +7,7 @@ public static class RouteTexts
     public const string Stop = "Desactivar Rastreo";
     public const string StillActive = "Aún Activa";
     public const string Recording = "GRABANDO RUTA";
+    public const string WaitingFix = "ESPERANDO GPS";
     public const string NoRoutes = "Aún no tienes rutas. Activa el rastreo para grabar una.";
     public const string WrongUser = "Ese usuario no existe";
     public const string Sent = "Ruta enviada";

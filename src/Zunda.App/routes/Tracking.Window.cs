@@ -48,7 +48,11 @@ public sealed partial class Tracking
             foreach (var row in Stage.FindAllWithTag(RowTag, includeInactive: true)) row.Destroy();
             for (int r = 1; r <= RouteRecords.MaxRoutes && rutas.HasChild(NumberedLists.Key(r)); r++)
             {
-                MakeRow(r, rutas.Child(NumberedLists.Key(r)));
+                var route = rutas.Child(NumberedLists.Key(r));
+                // A finished route that never got a point (no position fix while it ran) is no trip to show or send;
+                // the one being recorded shows as still active.
+                if (RouteRecords.CountPoints(route) == 0 && !(recording && r == currentruta)) continue;
+                MakeRow(r, made, route);
                 made++;
             }
         }
@@ -59,11 +63,11 @@ public sealed partial class Tracking
         DetachListListener();
     }
 
-    private void MakeRow(int r, Snapshot route)
+    private void MakeRow(int r, int place, Snapshot route)
     {
         if (rutaTemplate == null || misrutaspanel == null) return;
         var row = rutaTemplate.Copy(misrutaspanel);
-        row.Position = new Vector2(0, FirstRowY - RowStep * (r - 1));
+        row.Position = new Vector2(0, FirstRowY - RowStep * place);
         row.Tag = RowTag;
         var empezo = route.Child(RoutePaths.Started).Text ?? "";
         var sender = route.Child(RoutePaths.User);

@@ -104,6 +104,14 @@ public sealed partial class Tracking : AppComponent
         istracking = on;
         if (bttext != null) bttext.Text = on ? RouteTexts.Stop : RouteTexts.Start;
         marco?.Active = on;
+        ShowBadge();
+    }
+
+    /// <summary>The badge promises a recording only once the route holds a point; before that it waits for a fix.</summary>
+    private void ShowBadge()
+    {
+        if (marco?.FindChild("Texto")?.Get<TextLabel>() is { } label)
+            label.Text = cuantasrutas > 0 ? RouteTexts.Recording : RouteTexts.WaitingFix;
     }
 
     /// <summary>The switch button: stops the recording in progress, or starts a new route.</summary>
@@ -157,6 +165,7 @@ public sealed partial class Tracking : AppComponent
             db.Set(RoutePaths.Tracking(user), 1);
             currentruta = route;
             cuantasrutas = 0;
+            ShowBadge();
             RelistIfOpen();
             if (!recording) return; // switched off meanwhile from another window
             GetGPS();
@@ -173,6 +182,7 @@ public sealed partial class Tracking : AppComponent
             var route = rutas.Child(NumberedLists.Key(currentruta));
             cuantasrutas = route.Exists ? RouteRecords.CountPoints(route) : 0;
         }
+        ShowBadge();
         Log.Info(RouteTexts.CurrentLine + NumberedLists.Key(currentruta));
         Log.Info(RouteTexts.TotalLine + NumberedLists.Key(cuantasrutas));
         routesKnown = true;
@@ -240,6 +250,8 @@ public sealed partial class Tracking : AppComponent
                 return;
             }
             Log.Info(RouteTexts.UploadedLine);
+            if (route == currentruta) cuantasrutas = Math.Max(cuantasrutas, 1);
+            ShowBadge();
         });
     }
 

@@ -66,6 +66,9 @@ public class RecordingTests
         double start = ana.Stage.Time;
         Assert.Equal(0, Points("ana", 1));
         Assert.Equal(1, ana.Count(RouteTexts.NoFixLine));
+        // The badge does not claim a recording that writes nothing.
+        Assert.True(ana.Tracking.marco!.Active);
+        Assert.Equal(RouteTexts.WaitingFix, RoutePhone.Label(ana.Tracking.marco, "Texto"));
 
         var moved = new LocationReading(20.6f, -100.39f);
         ana.AdvanceTo(start + 10);
@@ -73,8 +76,10 @@ public class RecordingTests
         location.HasFix = true;
         ana.AdvanceTo(start + 19.9);
         Assert.Equal(0, Points("ana", 1));
+        Assert.Equal(RouteTexts.WaitingFix, RoutePhone.Label(ana.Tracking.marco, "Texto"));
         ana.AdvanceTo(start + 20);
         Assert.Equal(1, Points("ana", 1));
+        Assert.Equal(RouteTexts.Recording, RoutePhone.Label(ana.Tracking.marco, "Texto"));
         Assert.Equal(moved.Longitude, ValueText.FloatOrZero(Read("Users/ana/Rutas/1/1/Lon").Text));
         Assert.Equal(moved.Latitude, ValueText.FloatOrZero(Read("Users/ana/Rutas/1/1/Lat").Text));
     }

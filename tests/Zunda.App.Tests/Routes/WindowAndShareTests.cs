@@ -78,6 +78,19 @@ public class WindowAndShareTests
         Assert.Single(ana.Rows);
     }
 
+    [Fact]
+    public async Task A_finished_route_without_points_is_not_listed_and_the_next_takes_its_place()
+    {
+        SeedRoute("ana", 1, 0);
+        SeedRoute("ana", 2, 3);
+        Seed("Users/ana/Rutas/Current", 3);
+        await using var ana = RoutePhone.InMemory(tree, "ana");
+        ana.OpenRoutes();
+        var row = Assert.Single(ana.Rows);
+        Assert.Equal("2", row.Name);
+        Assert.Equal(Tracking.FirstRowY, row.Position.Y);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
