@@ -11,16 +11,20 @@ namespace Zunda.App.Alerts;
 /// <summary>The quick-alert gauge, the alert list window and deleting an alert.</summary>
 public sealed class AlertControls : MainScreenFeature
 {
-    public const int QuickFrames = 100;
-    public const int ShortTapFrames = 9;
-    public const int GaugeDrain = 5;
+    /// <summary>How long the button is held to raise the quick alert (100 frames of 60 per second).</summary>
+    public const double QuickSeconds = 100 / 60.0;
+    /// <summary>Gauge level the ring loses per second once the button is let go.</summary>
+    public const float DrainPerSecond = 300;
+    public const float FullGauge = 100;
+    public const int RingDots = 32;
+    public const string HoldHint = "Mantén para alerta rápida · suelta para cancelar";
     public static readonly Vector2 AlertWindowShown = new(0, -187.6201f);
     public static readonly Vector2 AlertWindowHidden = new(1000, -187.6201f);
     public const float FirstRowY = 893;
     public const float RowStep = 153;
 
     // Set by the screen layout.
-    /// <summary>The growing picture over the quick-alert button, the pre-alert panel and the button itself.</summary>
+    /// <summary>The ring around the quick-alert button (its dots light up with the gauge), the pre-alert panel and the button.</summary>
     public ScreenObject? quickimage, prealerta, alarmbt;
     /// <summary>The window that holds the alert list.</summary>
     public ScreenObject? alertwindowF;
@@ -29,9 +33,10 @@ public sealed class AlertControls : MainScreenFeature
 
     /// <summary>The quick-alert button is held.</summary>
     public bool isquick;
-    /// <summary>The gauge level: one per frame while held, draining by 5 after.</summary>
-    public int quick;
-    // The held press already raised its alert: its release must not open the pre-alert panel once the gauge drained.
+    /// <summary>The gauge level, 0 to 100: the share of <see cref="QuickSeconds"/> held, draining after.</summary>
+    public float quick;
+    private double pressedAt, lastStep;
+    // The held press already raised its alert: its release must not open the pre-alert panel.
     private bool quickFired;
 
     /// <summary>Quick-alert button pressed.</summary>
@@ -40,39 +45,78 @@ public sealed class AlertControls : MainScreenFeature
         isquick = true;
         quick = 0;
         quickFired = false;
+        pressedAt = lastStep = Stage.Time;
+        ShowGauge();
     }
 
-    /// <summary>Quick-alert button released: a short tap opens the pre-alert panel instead.</summary>
+    /// <summary>
+    /// Quick-alert button released: any press that ends before the quick alert fires opens the pre-alert panel,
+    /// however short (a press and release within one frame included) or long.
+    /// </summary>
     public void QuckOff()
     {
+        if (!isquick && quickFired) return;
+        // Held its whole time, though no frame ran since it was due: the hold completes rather than opening the panel.
+        if (isquick && Stage.Time - pressedAt >= QuickSeconds - 1e-9)
+        {
+            Fire();
+            ShowGauge();
+            return;
+        }
         isquick = false;
-        if (quick <= ShortTapFrames && !quickFired)
+        if (!quickFired)
         {
             prealerta?.Show();
             alarmbt?.Hide();
         }
+        ShowGauge();
     }
 
     protected override void Create() => Main.Steps.Add(FrameStep.QuickAlertGauge, QuickGaugeStep);
 
-    /// <summary>The gauge, once per frame: 100 frames held raise the quick alert on the frame after.</summary>
+    /// <summary>The gauge, once per frame, by the clock: held for <see cref="QuickSeconds"/>, it raises the quick alert.</summary>
     public void QuickGaugeStep()
     {
-        if (quick >= QuickFrames)
+        var now = Stage.Time;
+        var elapsed = (float)(now - lastStep);
+        lastStep = now;
+        if (isquick)
         {
-            var raising = Object.Get<AlertRaising>();
-            raising?.load?.Show();
-            isquick = false;
-            quickFired = true;
-            raising?.QuickAlert();
+            var held = now - pressedAt;
+            quick = (float)Math.Min(FullGauge, held / QuickSeconds * FullGauge);
+            if (held >= QuickSeconds - 1e-9) Fire();
         }
-        if (isquick) quick++;
-        else if (quick >= 1) quick -= GaugeDrain;
+        else if (quick > 0) quick = Math.Max(0, quick - DrainPerSecond * elapsed);
+        ShowGauge();
+    }
+
+    private void Fire()
+    {
+        var raising = Object.Get<AlertRaising>();
+        raising?.load?.Show();
+        quick = FullGauge;
+        isquick = false;
+        quickFired = true;
+        raising?.QuickAlert();
+    }
+
+    // The ring shows while the button is held or its gauge drains; its dots light up clockwise from the top.
+    private void ShowGauge()
+    {
         if (quickimage == null) return;
-        quickimage.Active = quick >= 11;
-        float s = 0.15f * quick + 0.2f;
-        quickimage.Scale = new Vector2(s, s);
-        if (isquick) quickimage.Color = new Rgba(255, 255, 255, (byte)Math.Clamp(MathF.Round(255 * 1.5f * quick / 100f), 0, 255));
+        quickimage.Active = isquick || quick > 0;
+        var lit = (int)MathF.Round(RingDots * quick / FullGauge);
+        var i = 0;
+        foreach (var dot in quickimage.Children)
+        {
+            if (dot.Name == "Aviso")
+            {
+                dot.Active = isquick;
+                continue;
+            }
+            dot.Color = i < lit ? Palette.Text : Palette.Line;
+            i++;
+        }
     }
 
     /// <summary>Brings the alert list into view and stacks its rows from the top.</summary>

@@ -180,11 +180,22 @@ internal static class AlertsLayout
             press.OnPointerDown = controls.QuckOn;
             press.OnPointerUp = controls.QuckOff;
         }
-        var halo = Centered(button, "quickimage", 40, 40, Palette.Text, 0, 0, 20);
-        halo.RaycastTarget = false;
-        halo.Hide();
+        // A ring of dots around the button fills while it is held; the caption stays readable.
+        float side = button.Size.X, radius = side / 2 + 34, dot = 22;
+        var ring = Centered(button, "quickimage", 2 * radius + dot, 2 * radius + dot);
+        ring.RaycastTarget = false;
+        for (var i = 0; i < AlertControls.RingDots; i++)
+        {
+            var angle = MathF.PI / 2 - 2 * MathF.PI * i / AlertControls.RingDots;
+            var d = Centered(ring, "Punto" + i, dot, dot, Palette.Line, radius * MathF.Cos(angle), radius * MathF.Sin(angle), dot / 2);
+            d.RaycastTarget = false;
+        }
+        var hint = Centered(ring, "Aviso", 1000, 70, Palette.Shade, 0, radius + 90, 20);
+        hint.RaycastTarget = false;
+        Centered(hint, "Texto", 980, 70).Add<TextLabel>().Set(AlertControls.HoldHint, 34);
+        ring.Hide();
         button.FindChild("Texto")?.BringToFront();
-        controls.quickimage = halo;
+        controls.quickimage = ring;
     }
 
     private static void BuildForms(ScreenObject root, Vector2 canvas, Master master)
@@ -198,7 +209,7 @@ internal static class AlertsLayout
         Ui.Label(pre, "Titulo", "¿Qué alerta quieres enviar?", 0, 40, inner, 80, 44, Palette.Text);
         Ui.Label(pre, "Texto", "Mantén presionado el botón ALERTA para una alerta rápida, o crea una alerta con título y descripción.",
             0, 130, inner, 170, 32, Palette.Muted);
-        var form = Centered(root, "addalerta", width, 1000, Palette.Surface, 0, 0, 32);
+        var form = Centered(root, "addalerta", width, 1080, Palette.Surface, 0, 0, 32);
         Ui.Button(pre, "Crear", "Crear alerta", 0, 330, inner, 110, Palette.Accent, Palette.Text, 40, () =>
         {
             pre.Hide();
@@ -217,11 +228,14 @@ internal static class AlertsLayout
         raising.titulofield = Ui.Field(form, "titulofield", "Ej. Robo", 0, 195, inner, 110, 38);
         Ui.Label(form, "DescripcionT", "Descripción", 0, 330, inner, 50, 30, Palette.Muted, TextAlign.Left);
         raising.descripcionfield = Ui.Field(form, "descripcionfield", "¿Qué está pasando?", 0, 385, inner, 200, 34);
+        raising.formnotice = Ui.Label(form, "Aviso", "", 0, 600, inner, 70, 30, Palette.AccentSoft, TextAlign.Left);
+        raising.formnotice.Object.Hide();
         float button = (inner - 30) / 2;
-        Ui.Button(form, "Normal", "Alerta normal", -button / 2 - 15, 630, button, 120, Palette.Alert, Palette.Text, 38, raising.NormalAlert);
-        Ui.Button(form, "Amber", "Alerta Amber", button / 2 + 15, 630, button, 120, Amber, AmberText, 38, raising.AmberAlert);
-        Ui.Button(form, "Cancelar", "Cancelar", 0, 800, inner, 100, Palette.SurfaceRaised, Palette.Text, 36, () =>
+        Ui.Button(form, "Normal", "Alerta normal", -button / 2 - 15, 690, button, 120, Palette.Alert, Palette.Text, 38, raising.NormalAlert);
+        Ui.Button(form, "Amber", "Alerta Amber", button / 2 + 15, 690, button, 120, Amber, AmberText, 38, raising.AmberAlert);
+        Ui.Button(form, "Cancelar", "Cancelar", 0, 860, inner, 100, Palette.SurfaceRaised, Palette.Text, 36, () =>
         {
+            raising.formnotice.Object.Hide();
             form.Hide();
             controls.alarmbt?.Show();
         });
@@ -247,8 +261,8 @@ internal static class AlertsLayout
         raising.load = load;
 
         var sent = Centered(root, "enviada", width, 140, Palette.Success, 0, canvas.Y / 2 - MainScreenBands.HeaderHeight - 140, 28);
-        Centered(sent, "Texto", width, 140).Add<TextLabel>().Set(AlertTexts.Sent, 44);
-        sent.Add<TimedHide>();
+        Centered(sent, "Texto", width - 40, 140).Add<TextLabel>().Set(AlertTexts.Sent, 38);
+        sent.Add<TimedHide>().Seconds = 5;
         sent.Hide();
         raising.enviada = sent;
 

@@ -31,6 +31,15 @@ public sealed class TestInput
         PointerUp();
     }
 
+    /// <summary>A press and its release inside one frame, as a quick click between two input polls arrives.</summary>
+    public void Tap(ScreenObject target)
+    {
+        Position = target.Rect.Center;
+        down = false;
+        pressed = released = true;
+        stage.Step(FrameSeconds);
+    }
+
     /// <summary>Presses on the object's centre and keeps holding (see <see cref="PointerUp"/>).</summary>
     public void PointerDown(ScreenObject target) => PointerDownAt(target.Rect.Center);
 

@@ -1,59 +1,85 @@
 using Zunda.Testing;
 using Xunit;
+using Zunda.App.Alerts;
 using Zunda.Realtime;
 
 namespace Zunda.App.Tests.Alerts;
 
 public class GaugeAndAlarmTests
 {
+    /// <summary>How a press of the ALERTA button ends, by the clock, at 20 and at 60 frames per second.</summary>
+    public enum PressKind { InstantClick, Held }
+
     [Theory]
-    [InlineData(5, true, 0)]
-    [InlineData(9, true, -1)]
-    [InlineData(10, false, 0)]
-    [InlineData(50, false, 0)]
-    [InlineData(52, false, -3)]
-    public void Releasing_the_button_opens_the_pre_alert_only_after_a_short_tap_and_the_gauge_drains(int frames, bool opens, int drainedTo)
+    [InlineData(20, PressKind.InstantClick, 0.0, false)]
+    [InlineData(60, PressKind.InstantClick, 0.0, false)]
+    [InlineData(20, PressKind.Held, 0.1, false)]
+    [InlineData(60, PressKind.Held, 0.1, false)]
+    [InlineData(20, PressKind.Held, 0.3, false)]
+    [InlineData(60, PressKind.Held, 0.3, false)]
+    [InlineData(20, PressKind.Held, 1.0, false)]
+    [InlineData(60, PressKind.Held, 1.0, false)]
+    [InlineData(20, PressKind.Held, 1.6, false)]
+    [InlineData(60, PressKind.Held, 1.6, false)]
+    [InlineData(20, PressKind.Held, 1.7, true)]
+    [InlineData(60, PressKind.Held, 1.7, true)]
+    [InlineData(20, PressKind.Held, 4.0, true)]
+    [InlineData(60, PressKind.Held, 4.0, true)]
+    public void A_press_that_ends_before_the_quick_alert_opens_the_pre_alert_and_a_full_hold_raises_one_alert(
+        int fps, PressKind kind, double seconds, bool fires)
     {
         var h = new AlertsHarness();
-        var m = h.Master;
-        m.AlertControls.QuckOn();
-        for (var i = 0; i < frames; i++) h.Stage.Step();
-        Assert.Equal(frames, m.AlertControls.quick);
-        m.AlertControls.QuckOff();
-        Assert.Equal(opens, m.AlertControls.prealerta!.Active);
-        Assert.Equal(!opens, m.AlertControls.alarmbt!.Active);
-        h.Stage.RunFor(1);
-        Assert.Equal(drainedTo, m.AlertControls.quick);
-        Assert.False(m.AlertControls.quickimage!.Active);
-        Assert.True(h.Tree.Read(DbPath.Parse("NewAlerts")).IsNull);
+        var m = h.Master.AlertControls;
+        double frame = 1.0 / fps;
+        h.Stage.Input.FrameSeconds = frame;
+        var button = m.alarmbt!;
+        if (kind == PressKind.InstantClick) h.Stage.Input.Tap(button);
+        else
+        {
+            h.Stage.Input.PointerDown(button);
+            // The ring and its hint show while held, over the button's caption, not instead of it.
+            Assert.True(m.quickimage!.Active);
+            Assert.True(m.quickimage.FindChild("Aviso")!.Active);
+            Assert.Equal(AlertControls.HoldHint, AlertsHarness.Label(m.quickimage.FindChild("Aviso")!, "Texto"));
+            h.Stage.RunFor(seconds - frame, frame);
+            if (!fires) Assert.InRange(m.quick, 100 * (seconds - 2 * frame) / AlertControls.QuickSeconds, 100 * seconds / AlertControls.QuickSeconds + 1e-3);
+            h.Stage.Input.PointerUp();
+        }
+        Assert.Equal(!fires, m.prealerta!.Active);
+        Assert.Equal(fires, m.alarmbt!.Active);
+        h.Stage.RunFor(2, frame);
+        Assert.Equal(fires ? 1 : 0, h.Tree.Read(DbPath.Parse("NewAlerts")).Children.Count);
+        // Once let go the gauge drains and the ring goes.
+        Assert.Equal(0, m.quick);
+        Assert.False(m.quickimage!.Active);
     }
 
-    [Fact]
-    public void Holding_for_100_frames_raises_one_quick_alert_and_shows_the_sending_indicator()
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    public void The_hold_fires_after_its_time_at_any_frame_rate_and_the_ring_fills_with_it(int fps)
     {
         var h = new AlertsHarness();
-        var m = h.Master;
-        m.AlertControls.QuckOn();
-        for (var i = 0; i < 60; i++) h.Stage.Step();
-        Assert.True(m.AlertControls.quickimage!.Active);
-        Assert.Equal(0.15f * 60 + 0.2f, m.AlertControls.quickimage!.Scale.X, 4);
-        for (var i = 0; i < 40; i++) h.Stage.Step();
-        Assert.True(m.AlertRaising.load!.Active is false);
-        h.Stage.Step();
-        Assert.False(m.AlertControls.isquick);
-        Assert.True(m.AlertRaising.loadingscreen!.Active);
-        h.Stage.RunFor(2);
+        var m = h.Master.AlertControls;
+        double frame = 1.0 / fps;
+        h.Stage.Input.FrameSeconds = frame;
+        h.Stage.Input.PointerDown(m.alarmbt!);
+        h.Stage.RunFor(AlertControls.QuickSeconds / 2, frame);
+        var lit = m.quickimage!.Children.Count(d => d.Name.StartsWith("Punto") && d.Color == Zunda.Toolkit.Drawing.Rgba.White);
+        Assert.InRange(lit, AlertControls.RingDots / 2 - 1, AlertControls.RingDots / 2 + 1);
+        Assert.True(m.isquick);
+        h.Stage.RunFor(AlertControls.QuickSeconds / 2 + frame, frame);
+        Assert.False(m.isquick);
+        Assert.True(h.Master.AlertRaising.loadingscreen!.Active);
+        h.Stage.RunFor(2, frame);
         Assert.Single(h.Matching(l => l.StartsWith("Alerta publicada: ")));
-        var alerts = h.Tree.Read(DbPath.Parse("NewAlerts"));
-        Assert.Single(alerts.Children);
-        Assert.Equal("Alerta Rápida", alerts.Children.Values.Single().Child("TITULO").Text);
-        // Still held after firing: the gauge drains and fires no second alert, and the release opens nothing.
-        h.Stage.RunFor(3);
+        Assert.Equal("Alerta Rápida", h.Tree.Read(DbPath.Parse("NewAlerts")).Children.Values.Single().Child("TITULO").Text);
+        // Still held after firing: no second alert, and the release opens nothing.
+        h.Stage.RunFor(3, frame);
+        h.Stage.Input.PointerUp();
         Assert.Single(h.Tree.Read(DbPath.Parse("NewAlerts")).Children);
-        Assert.True(m.AlertControls.quick <= 0);
-        m.AlertControls.QuckOff();
-        Assert.False(m.AlertControls.prealerta!.Active);
-        Assert.True(m.AlertControls.alarmbt!.Active);
+        Assert.False(m.prealerta!.Active);
+        Assert.True(m.alarmbt!.Active);
     }
 
     [Fact]
