@@ -1,6 +1,7 @@
 using Zunda.App.Cloud;
 using Zunda.Toolkit;
 using Zunda.App.Map;
+using Zunda.App.Platform;
 
 namespace Zunda.App.Alerts;
 
@@ -20,16 +21,18 @@ public sealed partial class AlertRaising
     /// logged and the later ones still get theirs. The loading screen goes when the mails are done, or at the
     /// latest when <see cref="SendMailCool2"/> ends.
     /// </summary>
-    public async Task SendMailCool()
+    public async Task<IReadOnlyList<MailResult>> SendMailCool()
     {
         await Wait(MailStartDelay);
         _ = StartTask(SendMailCool2);
-        var slots = Enumerable.Range(1, 4).Select(slot => Prefs.GetString(PreferenceKeys.ContactName(slot))).ToArray();
+        IReadOnlyList<MailResult> results = [];
+        var slots = ContactSlots();
         if (slots.Any(s => s.Length > 0))
         {
-            await MailService.SendAlertToContacts(Master.mailsender ?? "", slots);
+            results = await MailService.SendAlertToContacts(Master.mailsender ?? "", slots);
         }
         loadingscreen?.Hide();
+        return results;
     }
 
     /// <summary>Hides the loading screen after 5 s, whatever the mails are doing.</summary>

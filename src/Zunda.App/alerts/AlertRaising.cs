@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zunda.App.Cloud;
 using Zunda.App.Map;
+using Zunda.App.Platform;
 using Zunda.Realtime;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
@@ -16,6 +17,8 @@ public sealed partial class AlertRaising : MainScreenFeature
     /// <summary>The add-alert form and its two fields.</summary>
     public ScreenObject? addalerta;
     public InputField? titulofield, descripcionfield;
+    /// <summary>The form's line that says which field is still empty.</summary>
+    public TextLabel? formnotice;
     /// <summary>The notice "sent".</summary>
     public ScreenObject? enviada;
     /// <summary>The sending indicator, also the template of its copies.</summary>
@@ -31,26 +34,25 @@ public sealed partial class AlertRaising : MainScreenFeature
     {
         loadingscreen?.Show();
         PlaceLoad();
-        Raise(AlertTexts.QuickTitle, AlertTexts.QuickDescription, AlertPaths.KindOrdinary, AlertTexts.QuickDescription, () =>
+        Raise(AlertTexts.QuickTitle, AlertTexts.QuickDescription, AlertPaths.KindOrdinary, AlertTexts.QuickDescription, async () =>
         {
-            ShowSent(AlertTexts.Sent);
-            StartTask(SendMailCool);
-            PushStep();
-            return Task.CompletedTask;
+            var mails = SendMailCool();
+            var pushes = PushStep();
+            Report(await pushes, await mails);
         });
     }
 
-    /// <summary>The form's normal alert; nothing happens while its title or description is empty.</summary>
+    /// <summary>The form's normal alert; while its title or description is empty the form says so and nothing is sent.</summary>
     public void NormalAlert()
     {
         if (!FormFilled(out var title, out var description)) return;
         PlaceLoad();
         CloseForm();
-        Raise(title, description, AlertPaths.KindOrdinary, AlertTexts.NormalFeedText(title), () =>
+        Raise(title, description, AlertPaths.KindOrdinary, AlertTexts.NormalFeedText(title), async () =>
         {
-            StartTask(SendMailCool);
-            PushStep();
-            return Task.CompletedTask;
+            var mails = SendMailCool();
+            var pushes = PushStep();
+            Report(await pushes, await mails);
         });
     }
 
@@ -61,33 +63,71 @@ public sealed partial class AlertRaising : MainScreenFeature
     public void AmberAlert()
     {
         if (!FormFilled(out var title, out var description)) return;
+        PlaceLoad();
         CloseForm();
         Raise(title, description, AlertPaths.KindAmber, AlertTexts.AmberFeedText(title), async () =>
         {
-            var slots = Enumerable.Range(1, 4).Select(slot => Prefs.GetString(PreferenceKeys.ContactName(slot))).ToArray();
+            IReadOnlyList<MailResult> mails = [];
+            var slots = ContactSlots();
             if (slots.Any(s => s.Length > 0))
             {
-                var results = await MailService.SendAlertToContacts(Master.mailsender ?? "", slots);
-                foreach (var failed in results.Where(r => !r.Ok)) ShowStatus(AlertTexts.MailFailed(failed.To));
+                mails = await MailService.SendAlertToContacts(Master.mailsender ?? "", slots);
+                var failed = FailedMails(mails);
+                if (failed.Count > 0) ShowStatus(string.Join("\n", failed));
             }
-            PushStep();
+            Report(await PushStep(), mails);
         });
     }
 
-    /// <summary>One relay request per nearby token, slots 0 to 99 in order; empty slots are skipped.</summary>
-    public void PushStep()
+    private string[] ContactSlots() => Enumerable.Range(1, 4).Select(slot => Prefs.GetString(PreferenceKeys.ContactName(slot))).ToArray();
+
+    private static List<string> FailedMails(IReadOnlyList<MailResult> mails) =>
+        mails.Where(m => !m.Ok).Select(m => AlertTexts.MailFailed(m.To)).ToList();
+
+    /// <summary>What went out: one confirmation with the counts, and a line for each contact or notice that failed.</summary>
+    private void Report(PushCount pushes, IReadOnlyList<MailResult> mails)
     {
+        ShowSent(AlertTexts.SentTo(pushes.Reached, mails.Count(m => m.Ok)));
+        var failed = FailedMails(mails);
+        if (pushes.Missed > 0) failed.Add(AlertTexts.PushFailed(pushes.Missed));
+        if (failed.Count > 0) ShowStatus(string.Join("\n", failed));
+    }
+
+    /// <summary>Nearby users the notice reached and missed (this installation's own token is not counted).</summary>
+    public readonly record struct PushCount(int Reached, int Missed);
+
+    /// <summary>
+    /// One relay request per nearby token, slots 0 to 99 in order; empty slots are skipped. The requests go out at
+    /// once; the count completes when every one has answered.
+    /// </summary>
+    public Task<PushCount> PushStep()
+    {
+        var sends = new List<(bool Own, Task<bool> Sent)>();
         for (var k = 0; k < Main.Nearby.Length; k++)
         {
             if (string.IsNullOrEmpty(Main.Nearby[k])) continue;
             currenttoken = Main.Nearby[k];
             Log.Info("Alert notice to active user " + NumberedLists.Key(k));
-            SendDelayedMessage();
+            sends.Add((currenttoken == Master.mytoken, SendDelayedMessage()));
         }
+        return CountPushes(sends);
     }
 
-    /// <summary>The alert notice to <see cref="currenttoken"/> as it is now; the outcome is only logged.</summary>
-    public Task SendDelayedMessage() =>
+    private static async Task<PushCount> CountPushes(List<(bool Own, Task<bool> Sent)> sends)
+    {
+        int reached = 0, missed = 0;
+        foreach (var (own, sent) in sends)
+        {
+            var ok = await sent;
+            if (own) continue;
+            if (ok) reached++;
+            else missed++;
+        }
+        return new PushCount(reached, missed);
+    }
+
+    /// <summary>The alert notice to <see cref="currenttoken"/> as it is now; true when the relay took it.</summary>
+    public Task<bool> SendDelayedMessage() =>
         App.Relay.SendNotificationWithDelay(Stage, currenttoken, AlertTexts.PushTitle, AlertTexts.PushBody);
 
     /// <summary>
@@ -149,7 +189,13 @@ public sealed partial class AlertRaising : MainScreenFeature
     {
         title = titulofield?.Text ?? "";
         description = descripcionfield?.Text ?? "";
-        return title.Length > 0 && description.Length > 0;
+        var missing = title.Trim().Length == 0 ? AlertTexts.MissingTitle : description.Trim().Length == 0 ? AlertTexts.MissingDescription : null;
+        if (formnotice != null)
+        {
+            formnotice.Text = missing ?? "";
+            formnotice.Object.Active = missing != null;
+        }
+        return missing == null;
     }
 
     private void CloseForm()

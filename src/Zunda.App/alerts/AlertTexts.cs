@@ -29,5 +29,12 @@ public static class AlertTexts
     public const string AlertGone = "Esta alerta ya no existe.";
     public const string NotOwnAlert = "Solo quien publicó la alerta puede borrarla.";
 
-    public static string MailFailed(string address) => "No se pudo avisar por correo a " + address;
+    public static string MailFailed(string address) => "No se pudo avisar a " + address;
+    public static string PushFailed(int neighbours) =>
+        "No se pudo avisar a " + neighbours.ToString(System.Globalization.CultureInfo.InvariantCulture) + " vecinos";
+    public static string SentTo(int neighbours, int contacts) =>
+        "Alerta enviada a " + neighbours.ToString(System.Globalization.CultureInfo.InvariantCulture) + " vecinos y "
+        + contacts.ToString(System.Globalization.CultureInfo.InvariantCulture) + " contactos";
+    public const string MissingTitle = "Escribe un título para la alerta.";
+    public const string MissingDescription = "Escribe una descripción: qué pasa y dónde.";
 }

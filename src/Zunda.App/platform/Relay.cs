@@ -23,11 +23,16 @@ public sealed class Relay(Uri? baseUrl, HttpClient http, Log log, TimeSpan timeo
     public Uri? BaseUrl { get; } = baseUrl == null || baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/");
     public TimeSpan Timeout { get; } = timeout;
 
-    /// <summary>"SendNotificationWithDelay2.php" with recipient, titulo, descripcion. The task is returned for tests; callers don't wait.</summary>
-    public Task SendNotificationWithDelay(Stage stage, string recipient, string titulo, string descripcion)
+    /// <summary>
+    /// "SendNotificationWithDelay2.php" with recipient, titulo, descripcion; completes with whether the relay took it.
+    /// Callers need not wait.
+    /// </summary>
+    public Task<bool> SendNotificationWithDelay(Stage stage, string recipient, string titulo, string descripcion)
     {
         var form = Form((RelayScripts.Recipient, recipient), (RelayScripts.Title, titulo), (RelayScripts.Description, descripcion));
-        return stage.StartTask(() => Send(DelayedMessageScript, form));
+        var taken = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        stage.StartTask(async () => taken.TrySetResult(await Send(DelayedMessageScript, form)));
+        return taken.Task;
     }
 
     /// <summary>
@@ -66,11 +71,12 @@ public sealed class Relay(Uri? baseUrl, HttpClient http, Log log, TimeSpan timeo
     private static List<KeyValuePair<string, string>> Form(params (string Name, string Value)[] fields) =>
         fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value ?? "")).ToList();
 
-    private async Task Send(string script, List<KeyValuePair<string, string>> fields)
+    private async Task<bool> Send(string script, List<KeyValuePair<string, string>> fields)
     {
         var (ok, text) = await Post(script, fields);
         if (ok) log.Info(SuccessLine + text);
         else log.Error(ErrorLine + text);
+        return ok;
     }
 
     /// <summary>The POST itself, off the main loop; (true, body) on a success status, else (false, error text).</summary>

@@ -44,6 +44,9 @@ public class AlertsLoopbackTests
 
         // Two good contacts get the notice; the malformed one in between does not stop the other.
         LoopbackPhone.Pump(() => backend.Mails.Count >= 2, 20, ana, beto);
+        // One confirmation says what went out: beto (ana's own installation is not counted) and the two good contacts.
+        LoopbackPhone.Pump(() => AlertsHarness.Label(ana.Master.AlertRaising.enviada!, "Texto") == AlertTexts.SentTo(1, 2), 20, ana, beto);
+        Assert.Equal(AlertTexts.MailFailed("no es un correo"), ana.Master.AlertRaising.alertstatusT!.Text);
         var mails = backend.Mails.OrderBy(m => m.To).ToList();
         Assert.Equal(["primo@zunda.test", "vecina@zunda.test"], mails.Select(m => m.To));
         Assert.All(mails, m => Assert.Equal("Notificaciones Zunda", m.Subject));

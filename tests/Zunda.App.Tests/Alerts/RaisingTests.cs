@@ -35,6 +35,7 @@ public class RaisingTests
         Assert.Equal((double)-99.1331f, post.Child("Lon").LeafValue);
         Assert.Equal(alert.Child("HORA").Text, post.Child("Hora").Text);
         Assert.True(h.Master.AlertRaising.enviada!.Active);
+        Assert.Equal(AlertTexts.SentTo(0, 0), AlertsHarness.Label(h.Master.AlertRaising.enviada!, "Texto"));
         Assert.Empty(h.Stage.FindAllWithTag(AlertRaising.LoadTag));
     }
 
@@ -80,10 +81,11 @@ public class RaisingTests
     }
 
     [Theory]
-    [InlineData("", "algo")]
-    [InlineData("Robo", "")]
-    [InlineData("", "")]
-    public void An_empty_title_or_description_writes_nothing_and_keeps_the_form(string title, string description)
+    [InlineData("", "algo", AlertTexts.MissingTitle)]
+    [InlineData("  ", "algo", AlertTexts.MissingTitle)]
+    [InlineData("Robo", "", AlertTexts.MissingDescription)]
+    [InlineData("", "", AlertTexts.MissingTitle)]
+    public void An_empty_title_or_description_writes_nothing_keeps_the_form_and_says_which(string title, string description, string notice)
     {
         var h = new AlertsHarness();
         h.Master.AlertRaising.addalerta!.Show();
@@ -95,6 +97,8 @@ public class RaisingTests
         Assert.True(h.Tree.Read(DbPath.Parse("NewAlerts")).IsNull);
         Assert.True(h.Tree.Read(DbPath.Parse("Feed")).IsNull);
         Assert.True(h.Master.AlertRaising.addalerta!.Active);
+        Assert.True(h.Master.AlertRaising.formnotice!.Object.Active);
+        Assert.Equal(notice, h.Master.AlertRaising.formnotice!.Text);
     }
 
     [Fact]
@@ -111,6 +115,9 @@ public class RaisingTests
             h.Matching(l => l.StartsWith("Alert notice to")));
         Assert.Equal(3, h.Matching(l => l.StartsWith("ERROR Error: Failed to Send Message.")).Count);
         Assert.Equal("t17", h.Master.AlertRaising.currenttoken);
+        // No relay here: the confirmation counts no neighbour and says that three were missed.
+        Assert.Equal(AlertTexts.SentTo(0, 0), AlertsHarness.Label(h.Master.AlertRaising.enviada!, "Texto"));
+        Assert.Equal(AlertTexts.PushFailed(3), h.Master.AlertRaising.alertstatusT!.Text);
     }
 
     [Fact]
