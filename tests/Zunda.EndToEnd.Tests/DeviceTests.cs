@@ -32,7 +32,6 @@ public sealed class DeviceTests : IDisposable
         XDisplay.Move(window, 0, 0);
         desktop.ClickUntil(window, "Dispositivos", Width, Height, f => f.Any(t => t.Text == "+ Agregar"), Long);
 
-        TraceFile.Box? nameField = null, keyField = null;
         foreach (var (kind, choice) in new[]
                  {
                      ("sensor", "Sensor"), ("button", "Boton"), ("cam", "Cam"), ("sentinel", "Centinela"),
@@ -40,10 +39,10 @@ public sealed class DeviceTests : IDisposable
         {
             var device = set[kind];
             desktop.ClickUntil(window, "+ Agregar", Width, Height, f => f.Any(t => t.Text == AddTitle), Long);
-            // The fields keep the last device's entries: empty each one, then type.
-            nameField ??= desktop.WaitForSettledText(NamePlaceholder, Width, Height, Long);
+            // A link clears the form: each device starts from the placeholders, not from the last one's entries.
+            var nameField = desktop.WaitForSettledText(NamePlaceholder, Width, Height, Long);
+            var keyField = desktop.WaitForSettledText(KeyPlaceholder, Width, Height, Long);
             Fill(desktop, window, nameField, device.Name);
-            keyField ??= desktop.WaitForSettledText(KeyPlaceholder, Width, Height, Long);
             Fill(desktop, window, keyField, device.Key);
             Choose(desktop, window, choice);
             desktop.ClickUntil(window, "OK", Width, Height, f => f.All(t => t.Text != AddTitle), Long);
@@ -83,15 +82,10 @@ public sealed class DeviceTests : IDisposable
         Assert.False(desktop.HasExited, "the desktop exited\n" + desktop.Diagnostics());
     }
 
-    /// <summary>Clicks the field, empties it until nothing is drawn in it (a focused field hides its placeholder),
-    /// then types, each character confirmed.</summary>
+    /// <summary>Clicks the (empty) field and types, each character confirmed.</summary>
     private static void Fill(DesktopProcess desktop, string window, TraceFile.Box field, string text)
     {
-        bool Empty() => desktop.Trace.Frame().All(t => Math.Abs(t.CentreY - field.CentreY) > field.Height || t.X + t.Width < field.X || t.X > field.X + field.Width);
         XDisplay.Click(window, field.CentreX, field.CentreY);
-        XDisplay.Key("End");
-        for (int i = 0; i < 40 && !Empty(); i++) XDisplay.Key("BackSpace");
-        Wait.Until(() => Empty() ? "" : null, Long, () => $"the emptied field at {field.Y}\n" + desktop.Diagnostics());
         desktop.TypeUntilShown(text);
     }
 

@@ -48,6 +48,11 @@ public sealed class SavedPlaces : MainScreenFeature
         if (savingPlace) return;
         var (lon, lat) = Main.ViewCentre();
         var name = locationname?.Text ?? "";
+        if (name.Trim().Length == 0)
+        {
+            SayPlaces(PlacesTexts.MissingName);
+            return;
+        }
         var record = Node.From(new Dictionary<string, object?>
         {
             [PlacePaths.Lon] = ValueText.WidenedDouble(lon), [PlacePaths.Lat] = ValueText.WidenedDouble(lat), [PlacePaths.Name] = name,

@@ -145,8 +145,12 @@ public partial class ChatSystem : AppComponent
     public void IniciarChat()
     {
         var name = findusuario?.Text ?? "";
-        if (name.Length == 0) return;
         HideNotices();
+        if (name.Length == 0)
+        {
+            ShowNotice(ChatTexts.MissingName);
+            return;
+        }
         // Operator nodes and names that can't be keys are never users; nothing is read or written for them.
         if (!KeyRules.IsValid(name) || UserPaths.IsOperatorNode(name))
         {

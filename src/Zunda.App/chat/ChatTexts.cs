@@ -3,6 +3,7 @@ namespace Zunda.App.Chat;
 /// <summary>What the chat window tells the user.</summary>
 public static class ChatTexts
 {
+    public const string MissingName = "Escribe el nombre del usuario con quien quieres hablar.";
     public const string NotFound = "No se encontró ningún usuario con ese nombre.";
     public const string Full = "Esta conversación llegó a 500 mensajes; no se pueden enviar más.";
     public const string SendFailed = "No se pudo enviar el mensaje. Inténtalo de nuevo.";

@@ -69,6 +69,23 @@ public class SearchAndSendTests
     }
 
     [Fact]
+    public async Task An_empty_search_asks_for_a_name_and_reads_nothing()
+    {
+        var tree = Accounts();
+        await using var ana = ChatPhone.InMemory(tree, "ana");
+        ana.Chat.StartChats();
+        ana.Stage.Step(0);
+        ana.Database.Reads.Clear();
+        ana.Chat.findusuario!.Text = "";
+        ana.Stage.Input.Click(ana.Stage.CurrentScreen!.Find("BuscarUsuario")!);
+        ana.Stage.RunFor(0.1);
+        Assert.Empty(ana.Database.Reads);
+        Assert.False(ana.Chat.noencontrado!.Active);
+        Assert.Equal(ChatTexts.MissingName, ana.Chat.avisochat!.Text);
+        Assert.True(ana.Chat.avisochat.Object.Active);
+    }
+
+    [Fact]
     public async Task The_list_is_built_once_per_opening_and_a_row_opens_its_conversation()
     {
         var tree = Accounts();

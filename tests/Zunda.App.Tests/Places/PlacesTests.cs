@@ -113,7 +113,7 @@ public class PlacesTests
 
     [Theory]
     [InlineData(0f, 0f, "Casa")]
-    [InlineData(1000f, -500f, "")]
+    [InlineData(1000f, -500f, "Trabajo")]
     public void Saving_writes_the_view_centre_as_widened_text_under_a_free_number(float x, float y, string name)
     {
         var h = new ContactsHarness();
@@ -135,6 +135,20 @@ public class PlacesTests
         Assert.Equal(name, places.Child(Key(p)).Child("NOMBRE").Text);
         Assert.Equal(name, h.Master.SavedPlaces.locationname!.Text);
         Assert.Equal(98, places.Children.Keys.Count(k => places.Child(k).Child("NOMBRE").Text == "ocupado"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void An_empty_name_asks_for_one_and_saves_no_blank_row(string name)
+    {
+        var h = new ContactsHarness();
+        h.Stage.RunFor(0.05);
+        h.Master.SavedPlaces.locationname!.Text = name;
+        h.Master.SavedPlaces.AddLocation();
+        h.Stage.RunFor(0.5);
+        Assert.Equal(PlacesTexts.MissingName, h.Master.SavedPlaces.locstatusT!.Text);
+        Assert.True(h.Tree.Read(DbPath.Parse("Users/ana/Lugares")).IsNull);
     }
 
     [Fact]
