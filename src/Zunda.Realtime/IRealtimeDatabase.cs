@@ -38,6 +38,12 @@ public interface IRealtimeDatabase : IAsyncDisposable
     /// <summary>Writes the record at list/n for the first n ≥ <paramref name="first"/> that is free, trying the next number when taken. Returns n.</summary>
     Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default);
 
+    /// <summary>
+    /// A <see cref="Set(DbPath, Node)"/> in its place in the same ordered writes whose caller waits for the answer:
+    /// true once the database took it, false when it refused it (the refusal is also reported as usual).
+    /// </summary>
+    Task<bool> SetChecked(DbPath path, Node value, CancellationToken cancel = default);
+
     /// <summary>Completes when every write queued before the call is acknowledged (or failed and logged).</summary>
     Task Flush(CancellationToken cancel = default);
     /// <summary>Raised (on the dispatcher) with a plain message when a write or stream fails.</summary>

@@ -21,6 +21,12 @@ public static class DeviceTexts
     public const string Locked = "CERRADA";
     public const string Open = "ABIERTA";
     public const string NoCamera = "nulo";
+    public static string AlarmStarting(string id) => "Enviando a " + id + "…";
+    public static string AlarmSounding(string id) => "Sonando: " + id;
+    public static string AlarmStopped(string id) => "Alarma apagada: " + id;
+    public static string NoDevice(string id) => id + " no tiene un equipo Zunda";
+    public static string AlarmFailed(string id) => "No se pudo sonar: " + id + " (sin respuesta; revisa tu conexión)";
+    public const string NothingToSound = "No hay caja ni contactos con id a los que sonar.";
     public const string MissingFields = "Escribe el nombre y la clave del dispositivo.";
     public const string BadName = "Ese nombre no se puede usar: no puede tener . $ # [ ] / ni ser un nombre reservado.";
     public const string Checking = "Comprobando la clave…";

@@ -275,13 +275,15 @@ internal static class DevicesLayout
     private static void BuildBoxWindow(ScreenObject root, Vector2 canvas, Master master)
     {
         var sentinel = master.Feature<SentinelWindow>();
-        var window = Overlay(root, canvas, "zundaboxwindow", 560, out var card);
+        var window = Overlay(root, canvas, "zundaboxwindow", 800, out var card);
         float inner = card.Size.X - 80;
         Ui.Label(card, "Titulo", "Caja de alarma", 0, 40, inner, 70, 46, Palette.Text);
         sentinel.zundaboxname = Ui.Label(card, "zundaboxname", "", 0, 130, inner, 60, 38, Palette.AccentSoft);
         Ui.Label(card, "Texto", "La alarma suena tres segundos, también en los nodos de tus contactos.", 0, 200, inner, 100, 28, Palette.Muted);
         Ui.Button(card, "Alarma", "Sonar alarma", 0, 320, inner, 100, Palette.Alert, Palette.Text, 40, sentinel.Alarm, 24);
-        Ui.Button(card, "Cerrar", "Cerrar", 0, 440, 300, 80, Palette.SurfaceRaised, Palette.Text, 32, window.Hide, 20);
+        sentinel.zundaboxstatus = Ui.Label(card, "zundaboxstatus", "", 0, 440, inner, 220, 30, Palette.Text, TextAlign.Left);
+        sentinel.zundaboxstatus.Object.Hide();
+        Ui.Button(card, "Cerrar", "Cerrar", 0, 680, 300, 80, Palette.SurfaceRaised, Palette.Text, 32, window.Hide, 20);
         sentinel.zundaboxwindow = window;
     }
 }

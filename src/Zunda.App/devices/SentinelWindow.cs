@@ -18,6 +18,8 @@ public sealed class SentinelWindow : MainScreenFeature
     public PictureView? centinelaim;
     public ScreenObject? zundaboxwindow;
     public TextLabel? zundaboxname;
+    /// <summary>One line per id the alarm went to: what happened there.</summary>
+    public TextLabel? zundaboxstatus;
 
     private long unitPictureRequests;
 
@@ -83,34 +85,72 @@ public sealed class SentinelWindow : MainScreenFeature
         zundaboxwindow?.BringToFront();
     }
 
-    /// <summary>Switches the alarm box on show and the contacts' nodes on, and off again 3 s later.</summary>
+    /// <summary>
+    /// Switches the alarm box on show and the contacts' nodes on, and off again 3 s later. Each id gets its own
+    /// line in the box window: sounding (until it stops), no Zunda device under that id, or no answer.
+    /// </summary>
     public void Alarm()
     {
-        foreach (var path in AlarmPaths()) Database.Set(path, 1);
-        StartTask(CoolAlarma);
+        var targets = AlarmTargets();
+        var db = Database;
+        var lines = targets.Select(t => DeviceTexts.AlarmStarting(t.Name)).ToArray();
+        ShowAlarmLines(lines);
+        StartTask(async () =>
+        {
+            var sounding = new List<int>();
+            using var limit = new CancellationTokenSource(Master.ReadLimit);
+            for (var i = 0; i < targets.Count; i++)
+            {
+                var (name, path) = targets[i];
+                try
+                {
+                    if (await db.SetChecked(path, Node.From(1), limit.Token))
+                    {
+                        sounding.Add(i);
+                        lines[i] = DeviceTexts.AlarmSounding(name);
+                    }
+                    else lines[i] = DeviceTexts.NoDevice(name);
+                }
+                catch (Exception e) when (e is OperationCanceledException or TimeoutException or ObjectDisposedException)
+                {
+                    Log.Info("Alarm of " + name + " not confirmed: " + e.Message);
+                    lines[i] = DeviceTexts.AlarmFailed(name);
+                }
+                ShowAlarmLines(lines);
+            }
+            await Wait(AlarmSeconds);
+            // Only what sounded is switched off again: the others were never on, and the database refuses them.
+            foreach (var i in sounding)
+            {
+                db.Set(targets[i].Path, 0);
+                lines[i] = DeviceTexts.AlarmStopped(targets[i].Name);
+            }
+            ShowAlarmLines(lines);
+        });
     }
 
-    public async Task CoolAlarma()
+    private void ShowAlarmLines(string[] lines)
     {
-        await Wait(AlarmSeconds);
-        foreach (var path in AlarmPaths()) Database.Set(path, 0);
+        if (zundaboxstatus == null) return;
+        zundaboxstatus.Text = lines.Length == 0 ? DeviceTexts.NothingToSound : string.Join("\n", lines);
+        zundaboxstatus.Object.Show();
     }
 
     /// <summary>
-    /// "&lt;box&gt;/Status" for the alarm box and each stored contact id; a name that is unset or is no valid key is
-    /// skipped rather than written somewhere else in the tree.
+    /// "&lt;box&gt;/Status" for the alarm box and each stored contact id, each once; a name that is unset or is no valid
+    /// key is skipped rather than written somewhere else in the tree.
     /// </summary>
-    private List<DbPath> AlarmPaths()
+    private List<(string Name, DbPath Path)> AlarmTargets()
     {
         var names = new List<string?> { Master.currentzundabox };
         for (var slot = 1; slot <= 4; slot++) names.Add(Prefs.GetString(PreferenceKeys.ContactId(slot)));
-        var paths = new List<DbPath>();
-        foreach (var name in names)
+        var targets = new List<(string, DbPath)>();
+        foreach (var name in names.Distinct())
         {
             if (string.IsNullOrEmpty(name)) continue;
-            try { paths.Add(DeviceRootPaths.Field(name, DeviceRootPaths.Status)); }
+            try { targets.Add((name, DeviceRootPaths.Field(name, DeviceRootPaths.Status))); }
             catch (InvalidKeyException e) { Log.Info("Alarm node skipped: " + e.Reason); }
         }
-        return paths;
+        return targets;
     }
 }

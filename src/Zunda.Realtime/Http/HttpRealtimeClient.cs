@@ -87,13 +87,24 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
         deliveries.Pump();
     }
 
-    private void QueueSets(IReadOnlyList<KeyValuePair<DbPath, Node>> sets)
+    public Task<bool> SetChecked(DbPath path, Node value, CancellationToken cancel = default)
+    {
+        var taken = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        QueueSets([new(path, value ?? Node.Null)], taken);
+        return taken.Task.WaitAsync(cancel);
+    }
+
+    private void QueueSets(IReadOnlyList<KeyValuePair<DbPath, Node>> sets, TaskCompletionSource<bool>? taken = null)
     {
         lock (writeOrder)
         {
             var id = ++nextWriteId;
             hub.AddLocal(sets.Select(s => PendingOp.Set(id, s.Key, s.Value)));
-            if (!pipeline.Enqueue(new SetsItem(id, sets))) hub.Reject([id]);
+            if (!pipeline.Enqueue(new SetsItem(id, sets, taken)))
+            {
+                hub.Reject([id]);
+                taken?.TrySetException(new ObjectDisposedException(nameof(HttpRealtimeClient)));
+            }
         }
         deliveries.Pump();
     }

@@ -3,10 +3,12 @@ namespace Zunda.Realtime.Http;
 internal abstract class PipelineItem;
 
 /// <summary>Sets (null value = remove) made by one call, applied in order.</summary>
-internal sealed class SetsItem(long id, IReadOnlyList<KeyValuePair<DbPath, Node>> sets) : PipelineItem
+internal sealed class SetsItem(long id, IReadOnlyList<KeyValuePair<DbPath, Node>> sets, TaskCompletionSource<bool>? taken = null) : PipelineItem
 {
     public long Id { get; } = id;
     public IReadOnlyList<KeyValuePair<DbPath, Node>> Sets { get; } = sets;
+    /// <summary>For a caller that waits: true once the server took the sets, false when it refused them.</summary>
+    public TaskCompletionSource<bool>? Taken { get; } = taken;
 }
 
 internal sealed class IncrementItem(long id, DbPath path, double delta) : PipelineItem

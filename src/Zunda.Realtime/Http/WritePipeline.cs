@@ -53,6 +53,7 @@ internal sealed class WritePipeline
             {
                 case FlushItem flush: flush.Done.TrySetCanceled(); break;
                 case ConditionalItem conditional: conditional.Abandon(); break;
+                case SetsItem sets: sets.Taken?.TrySetCanceled(); break;
             }
         }
     }
@@ -113,19 +114,32 @@ internal sealed class WritePipeline
         var ids = batch.Select(b => b.Id).ToList();
         try
         {
-            if (await SendMergedAsync(WriteMerger.Merge(batch.SelectMany(b => b.Sets)), ids, lastTry: batch.Count == 1)) return;
+            if (await SendMergedAsync(WriteMerger.Merge(batch.SelectMany(b => b.Sets)), ids, lastTry: batch.Count == 1) is { } taken)
+            {
+                foreach (var item in batch) item.Taken?.TrySetResult(taken);
+                return;
+            }
             // One bad write must not take its neighbours down: send them one by one, still in order.
             foreach (var item in batch) await SendSetsAsync([item]);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (OperationCanceledException)
+        {
+            foreach (var item in batch) item.Taken?.TrySetCanceled();
+            throw;
+        }
+        catch (Exception)
         {
             hub.Reject(ids);
+            foreach (var item in batch) item.Taken?.TrySetResult(false);
             throw;
         }
     }
 
-    /// <summary>False when the server refused the request and <paramref name="lastTry"/> is not set.</summary>
-    private async Task<bool> SendMergedAsync(WriteMerger.Request merged, List<long> ids, bool lastTry)
+    /// <summary>
+    /// True when the server took the request, false when it refused it on the last try, null when it refused it and
+    /// <paramref name="lastTry"/> is not set.
+    /// </summary>
+    private async Task<bool?> SendMergedAsync(WriteMerger.Request merged, List<long> ids, bool lastTry)
     {
         Func<Uri, HttpRequestMessage> make;
         Func<Uri> url;
@@ -152,10 +166,10 @@ internal sealed class WritePipeline
             hub.Acknowledge(ids);
             return true;
         }
-        if (!lastTry) return false;
+        if (!lastTry) return null;
         reportProblem($"write at {Paths.Show(merged.Path)} refused: {answer.Describe()}");
         hub.Reject(ids);
-        return true;
+        return false;
     }
 
     private async Task SendIncrementAsync(IncrementItem item)

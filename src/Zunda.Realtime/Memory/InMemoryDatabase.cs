@@ -18,6 +18,14 @@ public sealed class InMemoryDatabase(InMemoryTree tree, Action<Action> dispatch)
 
     public void Set(DbPath path, Node value) => Write(() => tree.Set(path, value ?? Node.Null));
     public void Remove(DbPath path) => Write(() => tree.Remove(path));
+
+    // Nothing here refuses a write.
+    public Task<bool> SetChecked(DbPath path, Node value, CancellationToken cancel = default)
+    {
+        cancel.ThrowIfCancellationRequested();
+        Set(path, value);
+        return Task.FromResult(true);
+    }
     public void Update(DbPath path, IReadOnlyDictionary<DbPath, Node> values) => Write(() => tree.Update(path, values));
     public void Increment(DbPath path, double delta)
     {

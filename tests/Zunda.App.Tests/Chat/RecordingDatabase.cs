@@ -69,6 +69,12 @@ internal sealed class RecordingDatabase(IRealtimeDatabase inner) : IRealtimeData
     public Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default) =>
         inner.TakeNext(list, first, record, cancel);
 
+    public Task<bool> SetChecked(DbPath path, Node value, CancellationToken cancel = default)
+    {
+        lock (Writes) Writes.Add(path.ToString());
+        return inner.SetChecked(path, value, cancel);
+    }
+
     public Task Flush(CancellationToken cancel = default) => inner.Flush(cancel);
 
     public event Action<string>? Error
