@@ -70,9 +70,6 @@ public class TutorialTests
         var prefs = Zunda.App.Platform.Preferences.InMemory();
         var first = new ContactsHarness(prefs: prefs);
         Assert.Equal("1 t1 .+.", State(first));
-        Of(first).Omitir();
-        first.Stage.RunFor(0.05);
-        Assert.Equal("closed", State(first));
         Assert.Equal(0, prefs.GetInt(PreferenceKeys.Tutorial));
 
         var h = new ContactsHarness(prefs: prefs);
@@ -94,6 +91,29 @@ public class TutorialTests
 
         var later = new ContactsHarness(prefs: prefs);
         Assert.Equal("closed", State(later));
+    }
+
+    [Fact]
+    public void Skipping_is_kept_as_finishing_is_across_logout_and_login()
+    {
+        var prefs = Zunda.App.Platform.Preferences.InMemory();
+        var h = new ContactsHarness(prefs: prefs);
+        Assert.Equal("1 t1 .+.", State(h));
+        h.Stage.Input.Click(Of(h).tmaster!.FindDeep("Omitir")!);
+        h.Stage.RunFor(0.05);
+        Assert.Equal("closed", State(h));
+        Assert.Equal(1, prefs.GetInt(PreferenceKeys.Tutorial));
+        h.Stage.Input.Click(h.Find("CerrarSesion"));
+        h.Stage.Input.Click(h.Find("Confirmar"));
+        h.Stage.RunFor(0.2);
+        Assert.Equal("Login", h.Stage.CurrentScreenName);
+        h.Prefs.SetInt(PreferenceKeys.User, 1);
+        h.Stage.Screens.Load("1");
+        h.Stage.RunFor(0.05);
+        Assert.Equal("closed", State(h));
+        h.Stage.Input.Click(h.Find("IniciarTuto"));
+        h.Stage.RunFor(0.05);
+        Assert.Equal("1 t1 .+.", State(h));
     }
 
     [Fact]

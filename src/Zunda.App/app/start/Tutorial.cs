@@ -4,7 +4,7 @@ using Zunda.Toolkit.Input;
 namespace Zunda.App;
 
 /// <summary>
-/// The nine-slide tutorial over the main screen. It opens by itself until the user finishes it once on this
+/// The nine-slide tutorial over the main screen. It opens by itself until the user finishes or skips it once on this
 /// installation; <see cref="IniciarTuto"/> opens it again at slide 1. ←/→ page and Enter goes on (or finishes).
 /// </summary>
 public sealed class Tutorial : AppComponent
@@ -64,10 +64,11 @@ public sealed class Tutorial : AppComponent
         tmaster?.Hide();
     }
 
-    /// <summary>Closes the overlay for now; it opens again at the next start until it is finished.</summary>
+    /// <summary>Closes the overlay and keeps the choice as finishing does: it no longer opens by itself.</summary>
     public void Omitir()
     {
         HideSlides();
+        Prefs.SetInt(PreferenceKeys.Tutorial, 1);
         tmaster?.Hide();
     }
 
