@@ -78,7 +78,7 @@ public static class ChatLayout
 
         var header = Ui.Box(window, "Encabezado", 0, 0, canvas.X, HeaderHeight, Palette.Surface);
         Ui.Box(window, "EncabezadoBorde", 0, HeaderHeight, canvas.X, 6, Palette.Accent);
-        Ui.Button(header, "Atras", ChatTexts.Back, -canvas.X / 2 + 150, 60, 240, 100, Palette.SurfaceRaised, Palette.Text, 38, chat.ChatWindowOff);
+        Ui.Button(header, "Atras", ChatTexts.Back, -canvas.X / 2 + 150, 60, 240, 100, Palette.SurfaceRaised, Palette.Text, 38, chat.Atras);
         chat.userchat = Ui.Label(header, "userchat", "", 110, 60, canvas.X - 420, 100, 56, Palette.Text, TextAlign.Left);
 
         var viewport = Ui.Box(window, "Conversacion", 0, HeaderHeight + 10, canvas.X, ViewportHeight);

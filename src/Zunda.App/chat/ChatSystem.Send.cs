@@ -7,6 +7,8 @@ namespace Zunda.App.Chat;
 public partial class ChatSystem
 {
     private bool sending;
+    // The latest text sent: the notice to the partner carries its start.
+    private string lastSent = "";
 
     /// <summary>A message is on its way; further sends wait until it is stored or has failed.</summary>
     public bool Sending => sending;
@@ -28,6 +30,7 @@ public partial class ChatSystem
         }
         HideNotices();
         sending = true;
+        lastSent = text;
         var record = ConversationCopies.Record(text, ValueText.Now(), own);
         StartTask(async () =>
         {
@@ -83,6 +86,7 @@ public partial class ChatSystem
     public Task SendDelayedMessage()
     {
         var own = OwnName;
-        return App.Relay.SendNotificationWithDelay(Stage, tokenuser, ChatTexts.NoticeTitle(own), ChatTexts.NoticeBody(own));
+        return App.Relay.SendNotificationWithDelay(Stage, tokenuser, ChatTexts.NoticeTitle(own),
+            ChatTexts.NoticeBody(own) + ChatTexts.Preview(lastSent));
     }
 }

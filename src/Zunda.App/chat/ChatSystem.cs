@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zunda.App.Cloud;
+using Zunda.App.Platform;
 using Zunda.Realtime;
 using Zunda.Realtime.Queries;
 using Zunda.Toolkit;
@@ -12,7 +13,7 @@ namespace Zunda.App.Chat;
 /// Controller of the chat window (object tagged "mischats"): the list of conversations, the search by user name,
 /// one open conversation read from the partner's copy, and sending (in <c>ChatSystem.Send.cs</c>).
 /// </summary>
-public partial class ChatSystem : AppComponent
+public partial class ChatSystem : AppComponent, INoticeOnScreen
 {
     public const string Tag = "mischats";
     public const string ListRowTag = "mimsj";
@@ -314,6 +315,17 @@ public partial class ChatSystem : AppComponent
         // Never past scrollchat + 200; nor below the first message, so it stays reachable.
         var y = ScrollY;
         if (y > scrollchat + ScrollAllowance || y < ScrollTop) ScrollY = Math.Clamp(y, ScrollTop, scrollchat + ScrollAllowance);
+    }
+
+    /// <summary>A chat notice from the partner whose conversation is on screen: its message shows already.</summary>
+    public bool Shows(PushMessage message) =>
+        ConversationOpen && openPartner.Length > 0 && message.Title == ChatTexts.NoticeTitle(openPartner);
+
+    /// <summary>"Atrás": back from the conversation to the list, built again so a conversation just begun is in it.</summary>
+    public void Atras()
+    {
+        ChatWindowOff();
+        if (listwindow is { Active: true }) StartChats();
     }
 
     protected override void OnDestroy()

@@ -20,4 +20,13 @@ public static class ChatTexts
 
     public static string NoticeTitle(string sender) => sender + " te ha enviado mensaje.";
     public static string NoticeBody(string sender) => "El usuario " + sender + " te ha enviado mensaje.";
+
+    /// <summary>The start of a message on a line of its own below a notice's body, or nothing for an empty one.</summary>
+    public static string Preview(string message)
+    {
+        const int keep = 80;
+        var line = message.ReplaceLineEndings(" ").Trim();
+        if (line.Length == 0) return "";
+        return "\n«" + (line.Length <= keep ? line : line[..keep].TrimEnd() + "…") + "»";
+    }
 }

@@ -151,6 +151,32 @@ public class LoopbackChatTests
         var banner = beto.Stage.CurrentScreen!.Root.FindChild(NoticeBanner.ObjectName)?.Get<NoticeBanner>();
         Assert.NotNull(banner);
         Assert.Equal("ana te ha enviado mensaje.", banner!.TitleLabel!.Text);
-        Assert.Equal("El usuario ana te ha enviado mensaje.", banner.BodyLabel!.Text);
+        // The body says who, as it always did, and shows the start of the message under it.
+        Assert.Equal("El usuario ana te ha enviado mensaje.\n«dos»", banner.BodyLabel!.Text);
+
+        // With ana's conversation on beto's screen, her next notice shows no banner: the message is on show.
+        banner.Object.Destroy();
+        beto.Stage.Step(0);
+        beto.Open("ana");
+        ana.Send("tres");
+        ChatPhone.Pump(() => Received() == 3 && beto.Rows.Count == 3, ana, beto);
+        beto.Stage.RunFor(0.5);
+        Assert.Null(beto.Stage.CurrentScreen!.Root.FindChild(NoticeBanner.ObjectName));
+    }
+
+    [Fact]
+    public async Task Back_from_a_conversation_just_begun_lists_it()
+    {
+        await using var host = await Server("ana", "beto");
+        await using var ana = ChatPhone.Loopback(host.BaseUrl, "ana", Folder());
+        ana.Chat.StartChats();
+        ChatPhone.Pump(() => !ana.Chat.justonechat, ana);
+        Assert.Empty(ana.Stage.FindAllWithTag(ChatSystem.ListRowTag));
+        ana.Open("beto");
+        ana.Send("hola");
+        ChatPhone.Pump(() => !ana.Chat.Sending && ana.Rows.Count == 1, ana);
+        ana.Stage.Input.Click(ana.Stage.CurrentScreen!.Find("Atras")!);
+        ChatPhone.Pump(() => ana.Stage.FindAllWithTag(ChatSystem.ListRowTag).Count == 1, ana);
+        Assert.Equal("beto", ana.Stage.FindAllWithTag(ChatSystem.ListRowTag)[0].Name);
     }
 }

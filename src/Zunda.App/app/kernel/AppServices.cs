@@ -148,6 +148,7 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
             new PushClientOptions { RequestTimeout = TimeSpan.FromSeconds(Settings.RelayTimeoutSeconds) });
         Push.MessageReceived += message =>
         {
+            if (stage.CurrentScreen?.Root.GetInChildren<INoticeOnScreen>() is { } onScreen && onScreen.Shows(message)) return;
             NoticeBanner.Show(stage, message.Title, message.Body);
             Notifier.Show(message.Title, message.Body);
         };
