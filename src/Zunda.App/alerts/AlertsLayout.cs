@@ -263,12 +263,15 @@ internal static class AlertsLayout
         var sent = Centered(root, "enviada", width, 140, Palette.Success, 0, canvas.Y / 2 - MainScreenBands.HeaderHeight - 140, 28);
         Centered(sent, "Texto", width - 40, 140).Add<TextLabel>().Set(AlertTexts.Sent, 38);
         sent.Add<TimedHide>().Seconds = 5;
+        // Notices say what happened; they never stand in the way of the next press.
+        sent.RaycastTarget = false;
         sent.Hide();
         raising.enviada = sent;
 
         var status = Centered(root, "alertstatus", width, 160, Palette.Alert, 0, canvas.Y / 2 - MainScreenBands.HeaderHeight - 320, 28);
         var label = Centered(status, "Texto", width - 40, 160).Add<TextLabel>();
         label.Set("", 34);
+        status.RaycastTarget = false;
         status.Add<TimedHide>().Seconds = 5;
         status.Hide();
         raising.alertstatusT = label;
