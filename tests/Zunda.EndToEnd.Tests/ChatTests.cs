@@ -7,20 +7,22 @@ namespace Zunda.EndToEnd.Tests;
 
 /// <summary>
 /// Two installations on one backend, side by side on the display: ana writes to beto, and beto, with their
-/// conversation open, sees the message arrive and the notice banner over it.
+/// conversation open, sees the message arrive with no banner over it; back on his list, the next message brings the
+/// banner with the start of the message.
 /// </summary>
 public sealed class ChatTests : IDisposable
 {
     private const int Width = 540, Height = 960;
     private const string Message = "hola beto, qué tal el camión";
     private const string Banner = "ana te ha enviado mensaje.";
+    private const string Later = "y mañana";
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(45);
 
     private readonly string dataA = Directory.CreateTempSubdirectory("zunda-e2e-chat-a-").FullName;
     private readonly string dataB = Directory.CreateTempSubdirectory("zunda-e2e-chat-b-").FullName;
 
     [Fact]
-    public void A_message_sent_in_one_window_shows_in_the_partners_open_conversation_with_the_banner()
+    public void A_message_shows_in_the_partners_open_conversation_and_a_later_one_brings_the_banner_with_its_start()
     {
         SharedBackend.RememberOn(dataA, (dataA, "ana"), (dataB, "beto"));
         // The first window owns the backend in its data folder; the second has its own folder (preferences,
@@ -47,15 +49,13 @@ public sealed class ChatTests : IDisposable
         a.TypeUntilShown(Message);
         XDisplay.Key("Return");
 
-        var received = Wait.Until(() =>
-        {
-            var frame = b.Trace.Frame();
-            var row = frame.FirstOrDefault(t => t.Text == Message);
-            return row is not null && frame.Any(t => t.Text == Banner) ? row : null;
-        }, Long, () => "the message row and the banner in beto's window\n" + b.Diagnostics());
+        var received = Wait.Until(() => b.Trace.Frame().FirstOrDefault(t => t.Text == Message), Long,
+            () => "the message row in beto's window\n" + b.Diagnostics());
+        // The notice of the conversation on screen shows no banner: its message is there already.
+        Thread.Sleep(3000);
         Shot(windowB, "b-received");
         var frameB = b.Trace.Frame();
-        Assert.Contains(frameB, t => t.Text == "El usuario ana te ha enviado mensaje.");
+        Assert.DoesNotContain(frameB, t => t.Text == Banner);
         Assert.Contains(frameB, t => t.Text == "ana" && Math.Abs(t.X - received.X) < 1 && t.Y < received.Y);
 
         // The sender's own copy: the row on the other side, the input emptied.
@@ -66,11 +66,25 @@ public sealed class ChatTests : IDisposable
             Long, () => "the emptied input\n" + a.Diagnostics());
         Shot(windowA, "a-sent");
 
+        // Back on his list, beto gets the next one as a banner: who wrote, and the start of the message.
+        b.ClickUntil(windowB, "Atrás", Width, Height, frame => frame.All(t => t.Text != "Atrás"), Long);
+        XDisplay.Click(windowA, send.X - 200, send.CentreY);
+        a.TypeUntilShown(Later);
+        XDisplay.Key("Return");
+        Wait.Until(() =>
+        {
+            var frame = b.Trace.Frame();
+            return frame.Any(t => t.Text == Banner) && frame.Any(t => t.Text == "El usuario ana te ha enviado mensaje.")
+                && frame.Any(t => t.Text == "«" + Later + "»") ? "" : null;
+        }, Long, () => "the banner with the message's start in beto's window\n" + b.Diagnostics());
+        Shot(windowB, "b-banner");
+
         foreach (var copy in new[] { "Users/ana/Chat/beto", "Users/beto/Chat/ana" })
         {
             var stored = database.Get(copy);
             Assert.Equal("ana", stored.GetProperty("Quien").GetString());
             Assert.Equal(Message, stored.GetProperty("1").GetProperty("Texto").GetString());
+            Assert.Equal(Later, stored.GetProperty("2").GetProperty("Texto").GetString());
             Assert.Equal("ana", stored.GetProperty("1").GetProperty("Sender").GetString());
         }
         Assert.Empty(a.Trace.MissingGlyphs());
