@@ -15,6 +15,8 @@ public sealed partial class AlertRaising
     public ScreenObject? loadingscreen;
 
     private Mail MailService => Mail.For(App);
+    // What the contacts' mails say of the alert being sent.
+    private string alertDetails = "";
 
     /// <summary>
     /// The alert notice to each stored contact, slot 1 to 4. Sends run off the main loop; a failed contact is
@@ -29,7 +31,7 @@ public sealed partial class AlertRaising
         var slots = ContactSlots();
         if (slots.Any(s => s.Length > 0))
         {
-            results = await MailService.SendAlertToContacts(Master.mailsender ?? "", slots);
+            results = await MailService.SendAlertToContacts(Master.mailsender ?? "", slots, details: alertDetails);
         }
         loadingscreen?.Hide();
         return results;

@@ -71,7 +71,7 @@ public sealed partial class AlertRaising : MainScreenFeature
             var slots = ContactSlots();
             if (slots.Any(s => s.Length > 0))
             {
-                mails = await MailService.SendAlertToContacts(Master.mailsender ?? "", slots);
+                mails = await MailService.SendAlertToContacts(Master.mailsender ?? "", slots, details: alertDetails);
                 var failed = FailedMails(mails);
                 if (failed.Count > 0) ShowStatus(string.Join("\n", failed));
             }
@@ -140,6 +140,10 @@ public sealed partial class AlertRaising : MainScreenFeature
         var time = ValueText.Now();
         var who = Main.User.Length > 0 ? Main.User : Prefs.GetString(PreferenceKeys.Username);
         var record = AlertRecord.Write(title, description, lon, lat, who, time, kind);
+        // The map link of the embedded or configured service, without the key: a mail is no place for a secret.
+        var endpoint = StaticMapRequest.Endpoint(App.Settings);
+        var map = endpoint.Length == 0 ? "" : StaticMapRequest.Address(endpoint, lat, lon, 17, 640, 400, 1, mapType.roadmap, "");
+        alertDetails = MailTexts.AlertDetails(who, title, description, time, lat, lon, map);
         var known = Main.KnownAlerts;
         var db = Database;
         StartTask(async () =>

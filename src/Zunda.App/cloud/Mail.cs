@@ -14,13 +14,14 @@ public sealed class Mail(MailOptions options, Action<Action> dispatch, Action<st
     /// <summary>The app's mail as its settings say, through the transport it was handed if any.</summary>
     public static Mail For(AppServices app) => new(MailSettings.Resolve(app.Settings), app.Dispatch, app.Log.Info, app.MailTransport);
 
-    /// <summary>Alert notice from <paramref name="mailsender"/> (also its login) to one contact.</summary>
-    public Task<MailResult> SendAnEmail(string mailsender, string mailtarget) =>
-        Send(mailsender, mailtarget, MailTexts.NoticeSubject, MailTexts.AlertNotice(options.AndroidStoreUrl, options.IosStoreUrl));
+    /// <summary>Alert notice from <paramref name="mailsender"/> (also its login) to one contact, with the alert's <paramref name="details"/> below.</summary>
+    public Task<MailResult> SendAnEmail(string mailsender, string mailtarget, string details = "") =>
+        Send(mailsender, mailtarget, MailTexts.NoticeSubject, MailTexts.AlertNotice(options.AndroidStoreUrl, options.IosStoreUrl) + details);
 
-    /// <summary>"Added as contact" notice from <paramref name="mailsender"/> to the new contact.</summary>
-    public Task<MailResult> SendAnEmail2(string mailsender, string mailtarget) =>
-        Send(mailsender, mailtarget, MailTexts.NoticeSubject, MailTexts.ContactNotice(options.AndroidStoreUrl, options.IosStoreUrl));
+    /// <summary>"Added as contact" notice from <paramref name="mailsender"/> to the new contact, saying who added them.</summary>
+    public Task<MailResult> SendAnEmail2(string mailsender, string mailtarget, string addedBy = "") =>
+        Send(mailsender, mailtarget, MailTexts.NoticeSubject,
+            MailTexts.ContactNotice(options.AndroidStoreUrl, options.IosStoreUrl) + (addedBy.Length > 0 ? MailTexts.AddedBy(addedBy) : ""));
 
     /// <summary>Recovery mail from the service account. The accounts service sends the real one; this is the same mail.</summary>
     public Task<MailResult> SendAnEmail3(string fmail, string fpass) =>
@@ -31,14 +32,14 @@ public sealed class Mail(MailOptions options, Action<Action> dispatch, Action<st
     /// and the next contact still gets its mail. <paramref name="each"/> runs on the main loop, in slot order.
     /// </summary>
     public Task<IReadOnlyList<MailResult>> SendAlertToContacts(string mailsender, IReadOnlyList<string?> slots,
-        Action<MailResult>? each = null) =>
+        Action<MailResult>? each = null, string details = "") =>
         Task.Run<IReadOnlyList<MailResult>>(async () =>
         {
             var results = new List<MailResult>();
             foreach (var slot in slots)
             {
                 if (string.IsNullOrEmpty(slot)) continue;
-                var result = await SendAnEmail(mailsender, slot);
+                var result = await SendAnEmail(mailsender, slot, details);
                 results.Add(result);
                 if (each is not null) dispatch(() => each(result));
             }

@@ -106,7 +106,7 @@ public sealed class Friends : AppComponent
         Master.mailtarget = Prefs.GetString(PreferenceKeys.ContactName(n));
         if (FindWithTag(Master.MapTag)?.Get<Master>() is null) return;
         var target = Master.mailtarget;
-        var sending = Cloud.Mail.For(App).SendAnEmail2(Master.mailsender ?? "", target);
+        var sending = Cloud.Mail.For(App).SendAnEmail2(Master.mailsender ?? "", target, Prefs.GetString(PreferenceKeys.Username));
         int mine = Say(ContactTexts.Sending(target));
         StartTask(async () =>
         {

@@ -1,6 +1,7 @@
 using Zunda.Testing;
 using Xunit;
 using Zunda.App.Alerts;
+using Zunda.App.Cloud;
 using Zunda.Realtime;
 using Zunda.Toolkit.Widgets;
 using Zunda.App.Tests.Harness;
@@ -51,6 +52,19 @@ public class AlertsLoopbackTests
         Assert.Equal(["primo@zunda.test", "vecina@zunda.test"], mails.Select(m => m.To));
         Assert.All(mails, m => Assert.Equal("Notificaciones Zunda", m.Subject));
         Assert.All(mails, m => Assert.Equal(AlertsBackend.Sender, m.From));
+        // Below the notice as it always read: who raised what, when, where, and a map of the place to go to.
+        var alert = (await ana.Services.Database.ReadOnce(DbPath.Parse("NewAlerts/" + number))).Node;
+        var map = backend.BaseUrl + "maps/staticmap?center=" + alert.Child("LAT").Text![..8];
+        Assert.All(mails, m =>
+        {
+            var lines = m.Body.ReplaceLineEndings("\n").Split('\n');
+            Assert.StartsWith(MailTexts.AlertNotice("", "").Split(':')[0], lines[0]);
+            Assert.Equal("", lines[1]);
+            Assert.Equal("ana activó la alerta \"Alerta Rápida\": " + AlertTexts.QuickDescription, lines[2]);
+            Assert.Equal("Hora: " + alert.Child("HORA").Text, lines[3]);
+            Assert.StartsWith("Ubicación: 20.54", lines[4]);
+            Assert.StartsWith("Mapa: " + map, lines[5]);
+        });
 
         // The loading screen covers ana's map until her mails are done.
         LoopbackPhone.Pump(() => !ana.Master.AlertRaising.loadingscreen!.Active, 10, ana, beto);

@@ -79,7 +79,8 @@ public class ContactSlotTests(MailServerFixture smtp) : IClassFixture<MailServer
             Assert.Equal(address.Trim(), mail.To);
             Assert.Equal(MailServerFixture.Sender, mail.From);
             Assert.Equal(MailTexts.NoticeSubject, mail.Subject);
-            Assert.Equal(MailTexts.ContactNotice(Android, Ios), mail.Body);
+            // The notice as it always read, then who added the contact.
+            Assert.Equal(MailTexts.ContactNotice(Android, Ios) + MailTexts.AddedBy("ana"), mail.Body);
             Assert.Equal(address.Trim(), ContactsHarness.Label(f.f3nameT!.Object));
             Assert.Equal(id, ContactsHarness.Label(f.f3idT!.Object));
             // The contact strip of the main screen shows the id.
