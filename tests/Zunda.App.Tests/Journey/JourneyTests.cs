@@ -102,8 +102,9 @@ public class JourneyTests
         ScreenObject Post(JourneyPhone p) => p.Root.SelfAndDescendants().Last(o => o.ActiveInHierarchy && !o.IsDestroyed && o.FindDeep("botbar") != null
             && o.SelfAndDescendants().Any(t => t.Get<TextLabel>()?.Text == "Parque limpio hoy"));
         beto.Press("Like", Post(beto));
-        JourneyPhone.Until(() => beto.Text("Likes", Post(beto)) == "1" && beto.Shown("liked", Post(beto)).ActiveInHierarchy
-            && ana.Text("Likes", Post(ana)) == "1", "the like counts on both phones", both);
+        JourneyPhone.Until(() => beto.Text("Likes", Post(beto)) == "1" && beto.Shown("liked", Post(beto)).ActiveInHierarchy,
+            "beto's like counts on his phone", both);
+        JourneyPhone.Until(() => ana.Text("Likes", Post(ana)) == "1", "beto's like counts on ana's phone", both);
         beto.Press("Cerrar", beto.Shown("feedwindow"));
         ana.Press("Cerrar", ana.Shown("feedwindow"));
 
