@@ -48,7 +48,7 @@ public sealed class ServerHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls($"http://{options.Host}:{(port ?? options.Port).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         // Past the cap a new connection is closed at once: refused, where running out of descriptors would end the process.
-        var cap = options.Connections.EffectiveMaxConnections(Hosting.DescriptorLimit.Current());
+        var cap = options.Connections.EffectiveMaxConnections(Hosting.DescriptorLimit.Current(), Hosting.DescriptorLimit.Open());
         var refusals = new Hosting.ConnectionRefusals(cap, options.Clock);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -63,7 +63,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddProvider(refusals);
-        Hosting.ConnectionRefusals.HideFromOthers(builder.Logging);
+        Hosting.ConnectionRefusals.HideFromOthers(builder.Logging, LogLevel.Warning);
         var app = builder.Build();
         refusals.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<Hosting.ConnectionRefusals>();
 

@@ -15,11 +15,14 @@ public sealed record ConnectionOptions
     /// <summary>How often the server looks whether a burst left memory it can give back.</summary>
     public TimeSpan TrimEvery { get; init; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>The cap in force: the setting, or what the descriptor limit leaves after the reserve.</summary>
-    public int EffectiveMaxConnections(long? descriptorLimit)
+    /// <summary>
+    /// The cap in force: the setting, or what the descriptor limit leaves after those already open (the runtime
+    /// holds a few hundred) and the reserve.
+    /// </summary>
+    public int EffectiveMaxConnections(long? descriptorLimit, int? openNow)
     {
         if (MaxConnections > 0) return MaxConnections;
         if (descriptorLimit is not { } limit || limit <= 0 || limit > int.MaxValue) return 10_000;
-        return (int)Math.Max(16, limit - Math.Max(DescriptorReserve, limit / 8));
+        return (int)Math.Max(16, limit - (openNow ?? 256) - Math.Max(DescriptorReserve, limit / 8));
     }
 }

@@ -19,10 +19,13 @@ public sealed class ConnectionRefusals(int cap, TimeProvider clock) : ILoggerPro
     public ILogger Log { get; set; } = NullLogger.Instance;
     public long Refused => Interlocked.Read(ref refused);
 
-    /// <summary>The host's own log filter hides the refusal lines from the other providers; this one still hears them.</summary>
-    public static void HideFromOthers(ILoggingBuilder logging) =>
-        logging.AddFilter((provider, category, level) =>
-            provider == typeof(ConnectionRefusals).FullName || category is null || !category.StartsWith(KestrelConnections, StringComparison.Ordinal) || level >= LogLevel.Error);
+    /// <summary>
+    /// The host's log filter, at <paramref name="minimum"/>: the refusal lines are hidden from the other providers,
+    /// and this one still hears them.
+    /// </summary>
+    public static void HideFromOthers(ILoggingBuilder logging, LogLevel minimum) =>
+        logging.AddFilter((provider, category, level) => level >= minimum && (provider == typeof(ConnectionRefusals).FullName
+            || category is null || !category.StartsWith(KestrelConnections, StringComparison.Ordinal) || level >= LogLevel.Error));
 
     private const string KestrelConnections = "Microsoft.AspNetCore.Server.Kestrel.Connections";
 

@@ -17,6 +17,14 @@ public static class DescriptorLimit
     [DllImport("libc", EntryPoint = "getrlimit", SetLastError = true)]
     private static extern int GetRLimit(int resource, out RLimit limit);
 
+    /// <summary>Descriptors the process holds now (runtime, libraries, logs), where the system tells.</summary>
+    public static int? Open()
+    {
+        try { return Directory.Exists("/proc/self/fd") ? Directory.GetFileSystemEntries("/proc/self/fd").Length : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
     public static long? Current()
     {
         if (!OperatingSystem.IsLinux()) return null;

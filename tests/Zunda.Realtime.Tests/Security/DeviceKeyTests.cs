@@ -79,7 +79,10 @@ public sealed class DeviceKeyTests : IAsyncLifetime
         var lines = server.Output.Split('\n');
         Assert.Single(lines, l => l.Contains("short key", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("Device vieja has a short key", StringComparison.Ordinal));
+        // Neither the keys nor the operator credential of the requests' addresses reach the log.
         Assert.DoesNotContain("12345678", server.Output);
+        Assert.DoesNotContain(Secret, server.Output);
+        Assert.DoesNotContain(lines, l => l.StartsWith("info:", StringComparison.Ordinal) || l.StartsWith("dbug:", StringComparison.Ordinal));
     }
 
     [Fact]
