@@ -5,10 +5,11 @@ using Zunda.Server.Auth;
 
 // Standalone backend: dotnet Zunda.Server.dll --port 5310 --data DIR [--access-rules on|off] [--operator-secret S]
 // [--public-host NAME] [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S]
-// [--stream-buffer-bytes N] [--streams-per-user N].
+// [--stream-buffer-bytes N] [--streams-per-user N] [--map-data EXTRACT.osm.pbf].
 // Prints its URL and where the operator secret is kept, runs until SIGTERM or Ctrl+C.
 const string usage = "usage: Zunda.Server [--port N] [--data DIR] [--access-rules on|off] [--operator-secret S] [--public-host NAME]"
-    + " [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S] [--stream-buffer-bytes N] [--streams-per-user N]";
+    + " [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S] [--stream-buffer-bytes N] [--streams-per-user N]"
+    + " [--map-data EXTRACT.osm.pbf]";
 var port = 5310;
 string? data = null;
 var rules = true;
@@ -17,6 +18,7 @@ var publicHost = Environment.GetEnvironmentVariable("ZUNDA_PUBLIC_HOST") ?? "";
 var proxies = Environment.GetEnvironmentVariable("ZUNDA_TRUSTED_PROXIES") ?? "";
 var connections = new Zunda.Server.Hosting.ConnectionOptions();
 var realtime = new Zunda.Server.Realtime.RealtimeOptions();
+var mapData = Environment.GetEnvironmentVariable("ZUNDA_MAP_DATA") ?? "";
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -32,6 +34,7 @@ for (var i = 0; i < args.Length; i++)
         case "--max-connections" when i + 1 < args.Length: connections = connections with { MaxConnections = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
         case "--stream-buffer-bytes" when i + 1 < args.Length: realtime = realtime with { StreamBufferBytes = long.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
         case "--streams-per-user" when i + 1 < args.Length: realtime = realtime with { StreamsPerUser = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+        case "--map-data" when i + 1 < args.Length: mapData = args[++i]; break;
         default:
             Console.Error.WriteLine(usage);
             return 2;
@@ -49,6 +52,7 @@ try
     backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
     {
         DataDirectory = data, Port = port, ConsoleLog = true, AccessRules = rules, PublicHost = publicHost, Connections = connections, Realtime = realtime,
+        StaticMaps = new Zunda.Server.Maps.StaticMapOptions { MapData = mapData.Length > 0 ? mapData : null },
         Access = new AccessOptions { OperatorSecret = secret, TrustedProxies = proxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) },
     });
 }

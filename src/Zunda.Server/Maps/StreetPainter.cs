@@ -42,49 +42,65 @@ internal static class StreetPainter
         var features = store.Within(minX, minY, maxX, maxY, zoom);
         float grow = (float)Math.Pow(1.6, zoom - 16) * scale;
 
-        using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
-        foreach (var f in features.Where(f => f.Kind is StreetKind.Park))
-            Area(canvas, view, f, fill, Park);
-        foreach (var f in features.Where(f => f.Kind is StreetKind.Water))
-            Area(canvas, view, f, fill, BasemapPainter.Water);
-        using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
-        foreach (var f in features.Where(f => f.Kind is StreetKind.River))
+        // One path per kind: a picture at zoom 15 holds thousands of pieces, and one draw each would cost most of it.
+        var paths = new Dictionary<StreetKind, SKPathBuilder>();
+        foreach (var f in features)
         {
-            line.Color = BasemapPainter.Water;
-            line.StrokeWidth = Math.Max(1, BaseWidth(f.Kind) * grow);
-            using var p = Line(view, f.Points, false);
-            canvas.DrawPath(p, line);
+            if (StreetKinds.IsPlace(f.Kind)) continue;
+            if (!paths.TryGetValue(f.Kind, out var builder)) paths[f.Kind] = builder = new SKPathBuilder();
+            Add(builder, view, f.Points, close: StreetKinds.IsArea(f.Kind));
         }
-        using var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, Color = BuildingEdge, StrokeWidth = scale };
-        foreach (var f in features.Where(f => f.Kind is StreetKind.Building))
+        var shapes = paths.ToDictionary(p => p.Key, p => p.Value.Detach());
+        foreach (var builder in paths.Values) builder.Dispose();
+        try
         {
-            Area(canvas, view, f, fill, Building);
-            using var p = Line(view, f.Points, true);
-            canvas.DrawPath(p, edge);
-        }
-
-        var roads = features.Where(f => StreetKinds.IsRoad(f.Kind)).OrderByDescending(f => f.Kind).ToList();
-        foreach (var pass in new[] { true, false })
-            foreach (var f in roads)
+            using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
+            using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+            if (shapes.TryGetValue(StreetKind.Park, out var park)) { fill.Color = Park; canvas.DrawPath(park, fill); }
+            if (shapes.TryGetValue(StreetKind.Water, out var water)) { fill.Color = BasemapPainter.Water; canvas.DrawPath(water, fill); }
+            if (shapes.TryGetValue(StreetKind.River, out var river))
             {
-                float width = Math.Max(MinWidth(f.Kind) * scale, BaseWidth(f.Kind) * grow);
-                if (f.Kind == StreetKind.Path)
-                {
-                    if (pass) continue;
-                    line.Color = PathColor;
-                    line.StrokeWidth = Math.Max(1, 1.5f * scale);
-                    line.PathEffect = SKPathEffect.CreateDash([4 * scale, 3 * scale], 0);
-                }
-                else
-                {
-                    line.PathEffect = null;
-                    line.Color = pass ? Casing : f.Kind <= StreetKind.Primary ? Major : Road;
-                    line.StrokeWidth = pass ? width + 2 * scale : width;
-                }
-                using var p = Line(view, f.Points, false);
-                canvas.DrawPath(p, line);
+                line.Color = BasemapPainter.Water;
+                line.StrokeWidth = Math.Max(scale, BaseWidth(StreetKind.River) * grow);
+                canvas.DrawPath(river, line);
             }
-        line.PathEffect = null;
+            if (shapes.TryGetValue(StreetKind.Building, out var buildings))
+            {
+                fill.Color = Building;
+                canvas.DrawPath(buildings, fill);
+                // Edges only where buildings are large enough for them to tell one from the next.
+                if (zoom >= 18)
+                {
+                    using var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, Color = BuildingEdge, StrokeWidth = scale };
+                    canvas.DrawPath(buildings, edge);
+                }
+            }
+            var kinds = shapes.Keys.Where(StreetKinds.IsRoad).OrderByDescending(k => k).ToList();
+            if (shapes.TryGetValue(StreetKind.Path, out var footways))
+            {
+                using var dash = SKPathEffect.CreateDash([4 * scale, 3 * scale], 0);
+                line.Color = PathColor;
+                line.StrokeWidth = Math.Max(1, 1.5f * scale);
+                line.PathEffect = dash;
+                canvas.DrawPath(footways, line);
+                line.PathEffect = null;
+            }
+            // Casings of all roads first, then their fills, the larger on top.
+            foreach (var pass in new[] { true, false })
+                foreach (var kind in kinds)
+                {
+                    if (kind == StreetKind.Path) continue;
+                    float width = Math.Max(MinWidth(kind) * scale, BaseWidth(kind) * grow);
+                    line.Color = pass ? Casing : kind <= StreetKind.Primary ? Major : Road;
+                    line.StrokeWidth = pass ? width + 2 * scale : width;
+                    canvas.DrawPath(shapes[kind], line);
+                }
+        }
+        finally
+        {
+            foreach (var shape in shapes.Values) shape.Dispose();
+        }
+        var roads = features.Where(f => StreetKinds.IsRoad(f.Kind)).ToList();
 
         foreach (var f in features.Where(f => StreetKinds.IsPlace(f.Kind) && f.Name is not null).OrderBy(f => f.Kind))
             PlaceName(canvas, view, f, scale, placer);
@@ -92,23 +108,14 @@ internal static class StreetPainter
         return true;
     }
 
-    private static void Area(SKCanvas canvas, MapView view, StreetStore.Feature f, SKPaint fill, SKColor colour)
+    private static void Add(SKPathBuilder builder, MapView view, int[] points, bool close)
     {
-        fill.Color = colour;
-        using var p = Line(view, f.Points, true);
-        canvas.DrawPath(p, fill);
-    }
-
-    private static SKPath Line(MapView view, int[] points, bool close)
-    {
-        using var builder = new SKPathBuilder();
         for (int i = 0; i < points.Length; i += 2)
         {
             var pt = Pixel(view, points, i);
             if (i == 0) builder.MoveTo(pt); else builder.LineTo(pt);
         }
         if (close) builder.Close();
-        return builder.Detach();
     }
 
     private static SKPoint Pixel(MapView view, int[] points, int i) =>

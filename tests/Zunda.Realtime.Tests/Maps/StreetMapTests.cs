@@ -159,4 +159,31 @@ public sealed class StreetMapTests : IDisposable
         Assert.Equal(StreetMapStatus.Ready, second.Renderer.Streets!.Status.State);
         Assert.False(File.Exists(Path.Combine(data, "maps", "streets.nodes.sqlite")), "the work database is removed once done");
     }
+
+    [Fact]
+    public void A_stopped_import_goes_on_where_it_stopped_and_ends_with_every_feature()
+    {
+        var w = new OsmExtractWriter();
+        for (int i = 0; i < 40; i++)
+            w.AddWay([(Lat + i * 1e-4, Lon), (Lat + i * 1e-4, Lon + 0.001)], ("highway", "residential"), ("name", $"Calle {i}"));
+        string extract = Path.Combine(folder, "long.osm.pbf"), building = Path.Combine(folder, "b.sqlite"), work = Path.Combine(folder, "w.sqlite");
+        w.Write(extract, itemsPerBlock: 4);
+        string stamp = StreetMapData.Stamp(extract);
+        var log = new List<string>();
+        using (var stop = new CancellationTokenSource())
+        {
+            // Stopped at its first commit, as a closing server stops it.
+            Assert.Throws<OperationCanceledException>(() =>
+                StreetImport.Run(extract, stamp, building, work, (_, _, _) => stop.Cancel(), log.Add, stop.Token));
+        }
+        long[] progress = [];
+        StreetImport.Run(extract, stamp, building, work, (done, nodes, _) => progress = [.. progress, nodes], log.Add, CancellationToken.None);
+        Assert.Contains(log, line => line.StartsWith("Street map import goes on at byte"));
+        Assert.True(progress[0] > 0, "the second run starts with the nodes the first one kept");
+        using var store = StreetStore.Open(building, stamp);
+        Assert.NotNull(store);
+        var names = store.Within(0, 0, 1, 1, 20).Select(f => f.Name ?? "").ToHashSet();
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => $"Calle {i}").ToHashSet(), names);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
 }
