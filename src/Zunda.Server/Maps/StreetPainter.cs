@@ -24,8 +24,8 @@ internal static class StreetPainter
     /// <summary>Width at zoom 16, in picture pixels at scale 1.</summary>
     private static float BaseWidth(StreetKind k) => k switch
     {
-        StreetKind.Motorway => 11, StreetKind.Primary => 10, StreetKind.Secondary => 9,
-        StreetKind.Street => 7, StreetKind.Minor => 4.5f, StreetKind.River => 4, _ => 1.5f,
+        StreetKind.Motorway => 10, StreetKind.Primary => 9, StreetKind.Secondary => 8,
+        StreetKind.Street => 6, StreetKind.Minor => 4, StreetKind.River => 4, _ => 1.5f,
     };
 
     /// <summary>The narrowest a road is drawn far out, so the main ones still read as the town's frame.</summary>
@@ -40,7 +40,7 @@ internal static class StreetPainter
         var (minX, minY, maxX, maxY) = view.WorldBounds(marginPixels: 16 * scale);
         if (!store.Covers(minX, minY, maxX, maxY)) return false;
         var features = store.Within(minX, minY, maxX, maxY, zoom);
-        float grow = (float)Math.Pow(1.6, zoom - 16) * scale;
+        float grow = (float)Math.Pow(1.5, zoom - 16) * scale;
 
         // One path per kind: a picture at zoom 15 holds thousands of pieces, and one draw each would cost most of it.
         var paths = new Dictionary<StreetKind, SKPathBuilder>();
@@ -132,43 +132,69 @@ internal static class StreetPainter
     }
 
     /// <summary>
-    /// A road's name on its longest straight piece in view that holds it, turned to read left to right;
-    /// one name per road name in a picture, the larger roads first.
+    /// A road's name along the road, where a stretch of it as long as the name lies in the picture, bends little
+    /// and touches no other label, turned to read left to right; the stretches nearest the road's middle are
+    /// tried first. One name per road name in a picture, the larger roads first.
     /// </summary>
     private static void RoadNames(SKCanvas canvas, MapView view, int zoom, float scale, List<StreetStore.Feature> roads, LabelPlacer placer)
     {
         var named = new HashSet<string>();
         using var font = new SKFont(SKTypeface.Default, 10.5f * scale);
+        using var halo = new SKPaint { Color = new SKColor(0xFF, 0xFF, 0xFF, 0xE0), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3 * scale, StrokeJoin = SKStrokeJoin.Round };
+        using var ink = new SKPaint { Color = RoadText, IsAntialias = true };
         foreach (var f in roads.OrderBy(r => r.Kind))
         {
             if (f.Name is null || named.Contains(f.Name)) continue;
             if (zoom < (f.Kind <= StreetKind.Secondary ? 14 : f.Kind == StreetKind.Street ? 15 : 17)) continue;
             float width = font.MeasureText(f.Name);
-            SKPoint best0 = default, best1 = default;
-            float bestLength = 0;
-            for (int i = 0; i + 3 < f.Points.Length; i += 2)
+            var first = Pixel(view, f.Points, 0);
+            var last = Pixel(view, f.Points, f.Points.Length - 2);
+            using var builder = new SKPathBuilder();
+            bool backwards = last.X < first.X;
+            for (int k = 0; k < f.Points.Length; k += 2)
             {
-                var a = Pixel(view, f.Points, i);
-                var b = Pixel(view, f.Points, i + 2);
-                float length = SKPoint.Distance(a, b);
-                if (length > bestLength) { bestLength = length; best0 = a; best1 = b; }
+                var pt = Pixel(view, f.Points, backwards ? f.Points.Length - 2 - k : k);
+                if (k == 0) builder.MoveTo(pt); else builder.LineTo(pt);
             }
-            if (bestLength < width + 12 * scale) continue;
-            if (best1.X < best0.X) (best0, best1) = (best1, best0);
-            var mid = new SKPoint((best0.X + best1.X) / 2, (best0.Y + best1.Y) / 2);
-            float angle = MathF.Atan2(best1.Y - best0.Y, best1.X - best0.X);
-            float half = width / 2, h = font.Size * 0.6f;
-            float cos = MathF.Abs(MathF.Cos(angle)), sin = MathF.Abs(MathF.Sin(angle));
-            float ex = half * cos + h * sin, ey = half * sin + h * cos;
-            var box = new SKRect(mid.X - ex, mid.Y - ey, mid.X + ex, mid.Y + ey);
-            if (!Inside(view, box) || !placer.TryPlace(box)) continue;
-            named.Add(f.Name);
-            canvas.Save();
-            canvas.Translate(mid.X, mid.Y);
-            canvas.RotateRadians(angle);
-            Text(canvas, f.Name, -half, font.Size * 0.35f, font, RoadText, scale);
-            canvas.Restore();
+            using var path = builder.Detach();
+            using var measure = new SKPathMeasure(path, false, 1);
+            float length = measure.Length;
+            if (length < width + 12 * scale) continue;
+            float middle = (length - width) / 2, stepBy = Math.Max(width / 2, 8 * scale);
+            for (int tries = 0; tries < 16; tries++)
+            {
+                // 0, +1, -1, +2, -2 … steps from the middle
+                float start = middle + (tries % 2 == 0 ? 1 : -1) * ((tries + 1) / 2) * stepBy;
+                if (start < 0 || start + width > length) continue;
+                if (!Fits(measure, start, width, font.Size, view, out var box)) continue;
+                if (!placer.TryPlace(box)) continue;
+                // Drawn on the stretch itself: text on a path ignores a start offset in this Skia.
+                using var piece = measure.GetSegment(start, start + width, true);
+                if (piece is null) continue;
+                canvas.DrawTextOnPath(f.Name, piece, 0, font.Size * 0.35f, SKTextAlign.Left, font, halo);
+                canvas.DrawTextOnPath(f.Name, piece, 0, font.Size * 0.35f, SKTextAlign.Left, font, ink);
+                named.Add(f.Name);
+                break;
+            }
         }
+    }
+
+    /// <summary>Whether the stretch stays in the picture and turns less than 30°, with the box it covers.</summary>
+    private static bool Fits(SKPathMeasure measure, float start, float width, float size, MapView view, out SKRect box)
+    {
+        box = SKRect.Empty;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        SKPoint firstTangent = default;
+        for (int i = 0; i <= 4; i++)
+        {
+            if (!measure.GetPositionAndTangent(start + width * i / 4, out var at, out var tangent)) return false;
+            if (i == 0) firstTangent = tangent;
+            else if (firstTangent.X * tangent.X + firstTangent.Y * tangent.Y < 0.866f) return false;
+            minX = Math.Min(minX, at.X); maxX = Math.Max(maxX, at.X);
+            minY = Math.Min(minY, at.Y); maxY = Math.Max(maxY, at.Y);
+        }
+        box = new SKRect(minX - size * 0.6f, minY - size * 0.6f, maxX + size * 0.6f, maxY + size * 0.6f);
+        return Inside(view, box);
     }
 
     private static bool Inside(MapView view, SKRect box) => box.Left >= 0 && box.Top >= 0 && box.Right <= view.Width && box.Bottom <= view.Height;

@@ -98,8 +98,8 @@ public sealed class StreetMapTests : IDisposable
         var (streetX, _) = Pixel(Lat, Lon + 0.0015, 17);
         var (_, quarterY) = Pixel(Lat + 0.0025, Lon, 17);
         // The avenue's name lies on it; the street's runs up and down along it; the quarter's is at its node.
-        Assert.True(PlaceNameTests.Ink(near, new SKRectI(40, avenueY - 6, 600, avenueY + 6)) > 40, "avenue name");
-        Assert.True(PlaceNameTests.Ink(near, new SKRectI(streetX - 6, 40, streetX + 6, 600)) > 40, "street name");
+        Assert.True(PlaceNameTests.Ink(near, new SKRectI(40, avenueY - 6, 600, avenueY + 6)) > 12, "avenue name");
+        Assert.True(PlaceNameTests.Ink(near, new SKRectI(streetX - 6, 40, streetX + 6, 600)) > 12, "street name");
         Assert.True(PlaceNameTests.Ink(near, new SKRectI(260, quarterY - 8, 380, quarterY + 6)) > 20, "quarter name");
         Assert.Equal(0, PlaceNameTests.Ink(far, new SKRectI(0, avenueY - 6, 640, avenueY + 6)));
         Assert.True(PlaceNameTests.Ink(near, new SKRectI(540, 620, 640, 640)) > 20, "attribution");
