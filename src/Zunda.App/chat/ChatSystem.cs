@@ -149,7 +149,7 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
         HideNotices();
         if (name.Length == 0)
         {
-            ShowNotice(ChatTexts.MissingName);
+            SaySearch(ChatTexts.MissingName);
             return;
         }
         // Operator nodes and names that can't be keys are never users; nothing is read or written for them.
@@ -165,7 +165,7 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
             if (!read)
             {
                 justonecheck = false;
-                ShowNotice(ChatTexts.SearchFailed);
+                SaySearch(ChatTexts.SearchFailed);
                 return;
             }
             CheckUser(name, account);
@@ -190,8 +190,15 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
 
     private void NotFound()
     {
-        noencontrado?.Show();
+        SaySearch(ChatTexts.NotFound);
         if (findusuario != null) findusuario.Text = "";
+    }
+
+    // The search's outcomes show under the search field, on the list the user is looking at.
+    private void SaySearch(string text)
+    {
+        if (noencontrado?.FindChild("Text")?.Get<TextLabel>() is { } label) label.Text = text;
+        noencontrado?.Show();
     }
 
     /// <summary>Opens the conversation with <see cref="currentchatuser"/>, detaching the one open before.</summary>

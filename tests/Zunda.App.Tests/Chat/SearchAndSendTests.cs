@@ -80,9 +80,9 @@ public class SearchAndSendTests
         ana.Stage.Input.Click(ana.Stage.CurrentScreen!.Find("BuscarUsuario")!);
         ana.Stage.RunFor(0.1);
         Assert.Empty(ana.Database.Reads);
-        Assert.False(ana.Chat.noencontrado!.Active);
-        Assert.Equal(ChatTexts.MissingName, ana.Chat.avisochat!.Text);
-        Assert.True(ana.Chat.avisochat.Object.Active);
+        // Said on the list, under the search field, where the user is looking.
+        Assert.True(ana.Chat.noencontrado!.ActiveInHierarchy);
+        Assert.Equal(ChatTexts.MissingName, ana.Chat.noencontrado.FindChild("Text")!.Get<Zunda.Toolkit.Widgets.TextLabel>()!.Text);
     }
 
     [Fact]

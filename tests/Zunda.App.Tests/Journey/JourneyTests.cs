@@ -101,6 +101,8 @@ public class JourneyTests
         // Rows are made again when the picture arrives: look the row up each time.
         ScreenObject Post(JourneyPhone p) => p.Root.SelfAndDescendants().Last(o => o.ActiveInHierarchy && !o.IsDestroyed && o.FindDeep("botbar") != null
             && o.SelfAndDescendants().Any(t => t.Get<TextLabel>()?.Text == "Parque limpio hoy"));
+        // The row is made again when the picture arrives; beto presses once it shows, as a user would.
+        JourneyPhone.Until(() => Post(beto).FindDeep("im")?.Get<PictureView>() is { HasPicture: true }, "the post's picture shows in beto's feed", both);
         beto.Press("Like", Post(beto));
         JourneyPhone.Until(() => beto.Text("Likes", Post(beto)) == "1" && beto.Shown("liked", Post(beto)).ActiveInHierarchy,
             "beto's like counts on his phone", both);
