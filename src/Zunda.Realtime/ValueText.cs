@@ -20,6 +20,10 @@ public static class ValueText
     /// <summary>Date-time text: local time to the second.</summary>
     public static string DateTime(DateTime localTime) => localTime.ToString(DateTimeFormat, Inv);
 
+    /// <summary>Reads date-time text as written by <see cref="DateTime(System.DateTime)"/>; false for anything else.</summary>
+    public static bool TryParseDateTime(string? text, out DateTime localTime) =>
+        System.DateTime.TryParseExact(text?.Trim(), DateTimeFormat, Inv, DateTimeStyles.None, out localTime);
+
     /// <summary>The current local time as date-time text.</summary>
     public static string Now(TimeProvider? clock = null) => DateTime((clock ?? TimeProvider.System).GetLocalNow().DateTime);
 

@@ -133,10 +133,14 @@ public sealed class AlertControls : MainScreenFeature
         if (alertwindowF != null) alertwindowF.Position = AlertWindowHidden;
     }
 
-    /// <summary>The rows tagged "alertdisplay", in tag-search order, at y = 893, 740, 587, …</summary>
+    /// <summary>
+    /// The rows tagged "alertdisplay" at y = 893, 740, 587, …: newest alert first, rows of one time (or none) in
+    /// tag-search order.
+    /// </summary>
     public void StackAlertRows()
     {
-        var found = Stage.FindAllWithTag(AlertDisplay.RowTag);
+        var found = Stage.FindAllWithTag(AlertDisplay.RowTag)
+            .OrderByDescending(o => o.Get<AlertDisplay>()?.raised ?? DateTime.MinValue).ToList();
         for (var i = 0; i < found.Count; i++) found[i].Position = new Vector2(0, FirstRowY - RowStep * i);
     }
 

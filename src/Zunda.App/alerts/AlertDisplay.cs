@@ -1,5 +1,7 @@
 using System.Numerics;
+using Zunda.App.Map;
 using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
 
 namespace Zunda.App.Alerts;
 
@@ -15,8 +17,28 @@ public sealed class AlertDisplay : AppComponent
 
     public float lon;
     public float lat;
+    /// <summary>When the alert was raised (local time), null when its time does not read as one.</summary>
+    public DateTime? raised;
+    /// <summary>The row's distance and age line (alert rows only).</summary>
+    public TextLabel? facts;
+    private double factsAt = double.NegativeInfinity;
+    private const double FactsEverySeconds = 1;
 
-    protected override void Update() => LeaveIfOutside();
+    protected override void Update()
+    {
+        LeaveIfOutside();
+        if (facts == null || Object.IsDestroyed || Stage.Time - factsAt < FactsEverySeconds) return;
+        factsAt = Stage.Time;
+        var text = Facts(TimeProvider.System.GetLocalNow().DateTime);
+        if (facts.Text != text) facts.Text = text;
+    }
+
+    /// <summary>"1,2 km · hace 5 min": how far the place is from the reference position, and how old the alert is.</summary>
+    public string Facts(DateTime now)
+    {
+        var distance = GroundDistance.Text(GroundDistance.Metres(Master.longps, Master.latgps, lon, lat));
+        return raised is { } when ? distance + " · " + AlertAge.Text(when, now) : distance;
+    }
 
     /// <summary>A row tagged "alertdisplay" removes itself once its place is outside the radius square.</summary>
     public void LeaveIfOutside()

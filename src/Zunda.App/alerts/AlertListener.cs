@@ -32,6 +32,9 @@ public sealed class AlertListener : MainScreenFeature
     private readonly Dictionary<int, ScreenObject> markers = new();
     private readonly Dictionary<int, ScreenObject> rows = new();
 
+    /// <summary>The markers made, by alert number; some may have left the radius since (destroyed).</summary>
+    public IReadOnlyDictionary<int, ScreenObject> Markers => markers;
+
     protected override void Create() => Main.AlertsDelivered += Cambio;
 
     /// <summary>
@@ -135,6 +138,7 @@ public sealed class AlertListener : MainScreenFeature
             var display = row.Require<AlertDisplay>();
             display.lon = record.Lon;
             display.lat = record.Lat;
+            display.raised = ValueText.TryParseDateTime(record.Time, out var raised) ? raised : null;
             SetChildText(row, "User", record.Who);
             // The list tells Amber alerts apart by the colour of the row's dot, as the map does by its marker.
             if (record.IsAmber && row.FindChild("Punto") is { } dot) dot.Color = AlertsLayout.Amber;

@@ -25,6 +25,7 @@ internal static class AlertsLayout
     {
         var alerts = master.Feature<AlertListener>();
         var controls = master.Feature<AlertControls>();
+        master.Feature<AlertFinder>();
         alerts.alert = Marker(master.Object, "alert", amber: false);
         alerts.alertamber = Marker(master.Object, "alertamber", amber: true);
         BuildList(root, canvas, master);
@@ -32,7 +33,11 @@ internal static class AlertsLayout
         BuildGauge(root, master);
         BuildForms(root, canvas, master);
         BuildNotices(root, canvas, master);
-        if (master.radiusdrop is { } drop) drop.OnChanged = _ => alerts.ChangeRadius();
+        if (master.radiusdrop is { } drop)
+        {
+            drop.OnChanged = _ => alerts.ChangeRadius();
+            drop.Display = RadiusChoice.Reads;
+        }
         if (root.FindDeep("BotonAlertas")?.Get<Button>() is { } open) open.OnClick = controls.AlarmWindowOn;
     }
 
@@ -58,6 +63,16 @@ internal static class AlertsLayout
         sign.Object.RaycastTarget = false;
         na.sism = Badge(look, "sism", "S", Seismic);
         na.auto = Badge(look, "auto", "V", Vehicle);
+        // Alerts of one spot show as one marker with their number on it until zoomed in far enough to part.
+        var count = Centered(look, "Cuenta", 60, 52, Palette.Surface, -MarkerSide / 2 + 8, MarkerSide / 2 - 6, 26);
+        count.RaycastTarget = false;
+        var number = Centered(count, "Numero", 60, 52).Add<TextLabel>();
+        number.FontSize = 32;
+        number.TextColor = Palette.Text;
+        number.Align = TextAlign.Center;
+        number.Object.RaycastTarget = false;
+        count.Hide();
+        na.cuenta = count;
 
         var caption = Centered(look, "Leyenda", 300, 48, new Rgba(10, 25, 41, 210), 0, -MarkerSide / 2 - 30, 16);
         caption.RaycastTarget = false;
@@ -135,9 +150,13 @@ internal static class AlertsLayout
         var name = Ui.Label(row, "Nombre", "", 20, 16, ListWidth - 160, 60, 38, Palette.Text, TextAlign.Left);
         name.Wrap = false;
         name.Object.RaycastTarget = false;
-        var user = Ui.Label(row, "User", "", 20, 78, ListWidth - 160, 46, 30, Palette.Muted, TextAlign.Left);
+        var user = Ui.Label(row, "User", "", -140, 78, ListWidth - 480, 46, 30, Palette.Muted, TextAlign.Left);
         user.Wrap = false;
         user.Object.RaycastTarget = false;
+        var facts = Ui.Label(row, "Datos", "", (ListWidth - 60) / 2 - 190, 78, 340, 46, 28, Palette.AccentSoft, TextAlign.Right);
+        facts.Wrap = false;
+        facts.Object.RaycastTarget = false;
+        display.facts = facts;
         row.Tag = AlertDisplay.RowTag;
         row.Hide();
         alerts.alertmini = row;

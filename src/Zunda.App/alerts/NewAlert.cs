@@ -27,6 +27,13 @@ public sealed class NewAlert : AppComponent
     public ScreenObject? vista;
     /// <summary>The title under the marker (given by the template).</summary>
     public TextLabel? caption;
+    /// <summary>The badge with the number of alerts this marker stands for (given by the template).</summary>
+    public ScreenObject? cuenta;
+
+    /// <summary>Where the marker sits from its alert's point: apart from the others of its spot when zoomed in.</summary>
+    public Vector2 spread;
+    /// <summary>Another marker of the same spot stands for this one.</summary>
+    public bool grouped;
 
     protected override void Create()
     {
@@ -40,17 +47,28 @@ public sealed class NewAlert : AppComponent
     {
         AboveOtherSiblings();
         var (x, y) = Projection.Forward(lon, lat, Master.lonpos, Master.latpos, Master.factorzoom);
-        Object.Position = new Vector2(x, y);
+        Object.Position = new Vector2(x, y) + spread;
         // Off screen a marker's look is switched off: with thousands of alerts most of them are off view.
-        vista?.Active = OnScreen();
+        vista?.Active = !grouped && OnScreen();
+        Object.RaycastTarget = !grouped;
         if (MathF.Abs(Master.longps - lon) > Master.radius) Bye();
         if (MathF.Abs(Master.latgps - lat) > Master.radius) Bye();
     }
 
+    /// <summary>The number of alerts this marker stands for, on its badge (1 shows none).</summary>
+    public void ShowCount(int count)
+    {
+        if (cuenta == null) return;
+        cuenta.Active = count > 1;
+        if (count > 1 && cuenta.GetInChildren<TextLabel>() is { } label)
+            label.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>
     /// Markers go in front of their siblings every frame. Done once per frame for all of them: the other children
-    /// (tiles, position marker, edges) are sent back in their order, which leaves the markers on top, as if each
-    /// marker had been brought to the front, at a cost that does not grow with the square of the marker count.
+    /// (tiles, edges) are sent back in their order, which leaves the markers on top, as if each marker had been
+    /// brought to the front, at a cost that does not grow with the square of the marker count. The user's own
+    /// position stays above them.
     /// </summary>
     private void AboveOtherSiblings()
     {
@@ -59,8 +77,14 @@ public sealed class NewAlert : AppComponent
         if (!fresh) return;
         var others = new List<ScreenObject>();
         foreach (var sibling in panel.Children)
-            if (sibling.Tag != Master.AlertTag) others.Add(sibling);
+            if (sibling.Tag != Master.AlertTag && sibling.Tag != Master.PositionTag) others.Add(sibling);
         for (var i = others.Count - 1; i >= 0; i--) others[i].SendToBack();
+        foreach (var mine in panel.Children)
+            if (mine.Tag == Master.PositionTag)
+            {
+                mine.BringToFront();
+                break;
+            }
         GC.KeepAlive(frame);
     }
 

@@ -26,6 +26,9 @@ public static class RadiusChoice
     /// <summary>The radius in degrees of a choice, in single precision.</summary>
     public static float Radius(float number) => number == NoLimit ? NoLimit : number / Scale;
 
+    /// <summary>How a choice reads on screen: its radius on the ground ("2 km", "200 m"), or "Sin límite".</summary>
+    public static string Reads(string option) => TryNumber(option, out var number) ? Master.RadiusReads(Radius(number)) : option;
+
     /// <summary>How the selected choice reads for a radius: radius × 550 to 7 digits, or "Sin Limite".</summary>
     public static string Caption(float radius) =>
         radius < NoLimit ? (radius * Scale).ToString("G7", CultureInfo.InvariantCulture) : NoLimitText;

@@ -13,4 +13,7 @@ public enum FrameStep
     PositionMarker,
     Keys,
     Drag,
+    AlertGroups,
+    EdgeArrows,
+    GridLabels,
 }

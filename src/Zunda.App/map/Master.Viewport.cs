@@ -11,6 +11,8 @@ public partial class Master
 {
     public const string TileTag = "mapa";
     public const string AlertTag = "alert";
+    /// <summary>The user's own position marker: drawn above the alert markers.</summary>
+    public const string PositionTag = "posicion";
     /// <summary>Panel units an arrow key pans the map by.</summary>
     public const float KeyPanStep = 200f;
     private const float SlideSpeed = 40f;
@@ -42,6 +44,17 @@ public partial class Master
         Steps.Add(FrameStep.PositionMarker, PlacePositionMarker);
         Steps.Add(FrameStep.Keys, MapKeys);
         Steps.Add(FrameStep.Drag, Drag);
+        Steps.Add(FrameStep.GridLabels, PlaceGridLabels);
+    }
+
+    /// <summary>The degrees along the map view's edges; null until the view is known.</summary>
+    public GridLabels? Grid { get; private set; }
+
+    private void PlaceGridLabels()
+    {
+        if (mapview == null) return;
+        Grid ??= new GridLabels(mapview);
+        Grid.Place(MapPanel, lonpos, latpos, factorzoom, offsetlon);
     }
 
     // The share button and the promotion panel slide toward their places.

@@ -174,6 +174,13 @@ public partial class Master : AppComponent, IMainScreen
     public static string RadiusCaption(float radius) =>
         radius < NoLimitRadius ? ValueText.Single(radius * RadiusChoiceScale) : NoLimitText;
 
+    /// <summary>What the user reads for the unbounded radius.</summary>
+    public const string NoLimitShown = "Sin límite";
+
+    /// <summary>How a radius in degrees reads on the ground ("2 km", "200 m"), or "Sin límite".</summary>
+    public static string RadiusReads(float radius) =>
+        radius >= NoLimitRadius ? NoLimitShown : GroundDistance.Text(radius * GroundDistance.MetresPerDegree);
+
     /// <summary>One second for the first position, then the first tiles.</summary>
     public async Task WaitForLocation()
     {

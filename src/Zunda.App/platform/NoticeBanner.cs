@@ -7,7 +7,7 @@ namespace Zunda.App.Platform;
 
 /// <summary>
 /// An incoming notice drawn over the open screen: a banner at the top with title and body that goes after a few
-/// seconds. A newer notice replaces the one showing. Hosts itself on whatever screen is open.
+/// seconds, or at once when pressed. A newer notice replaces the one showing. Hosts itself on whatever screen is open.
 /// </summary>
 public sealed class NoticeBanner : Component
 {
@@ -16,6 +16,9 @@ public sealed class NoticeBanner : Component
 
     public TextLabel? TitleLabel { get; private set; }
     public TextLabel? BodyLabel { get; private set; }
+
+    /// <summary>Runs when the banner is pressed; the banner goes at once.</summary>
+    public Action? Tapped { get; set; }
 
     /// <summary>Shows the notice on the stage's open screen (main loop only). Returns the banner, or null without a screen.</summary>
     public static NoticeBanner? Show(Stage stage, string title, string body)
@@ -33,10 +36,17 @@ public sealed class NoticeBanner : Component
         o.Color = new Rgba(32, 36, 48, 240);
         o.CornerRadius = 28;
         var banner = o.Add<NoticeBanner>();
+        o.Add<Button>().OnClick = banner.Press;
         banner.TitleLabel = AddLabel(o, "Titulo", title, 46, 40, 70, new Rgba(255, 255, 255, 255));
         banner.BodyLabel = AddLabel(o, "Texto", body, 38, 115, 115, new Rgba(220, 224, 232, 255));
         o.BringToFront();
         return banner;
+    }
+
+    private void Press()
+    {
+        Object.Destroy();
+        Tapped?.Invoke();
     }
 
     protected override void Create() => StartTask(async () =>

@@ -11,7 +11,7 @@ public static class Codepoints
         for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) set.Add(c);
         for (int c = 0x2010; c <= 0x2027; c++) set.Add(c);
-        for (int c = 0x2190; c <= 0x2195; c++) set.Add(c); // arrows
+        for (int c = 0x2190; c <= 0x2199; c++) set.Add(c); // arrows, the diagonal ones too
         set.Add(0x2022); // bullet
         set.Add(0x20AC); // euro sign
         set.Add(0x25B2); // up and down triangles of the drop-down lists

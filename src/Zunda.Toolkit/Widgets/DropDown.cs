@@ -44,6 +44,12 @@ public sealed class DropDown : Component
 
     public string SelectedText => value >= 0 && value < Options.Count ? Options[value] : "";
 
+    /// <summary>How an option reads on screen; null shows the option's text itself. The options keep their texts.</summary>
+    public Func<string, string>? Display { get; set; }
+
+    /// <summary>The option's text as drawn.</summary>
+    public string Shown(string option) => Display?.Invoke(option) ?? option;
+
     public bool IsOpen => Object.Stage?.OpenDropDown == this;
     /// <summary>The item Up/Down would pick with Enter.</summary>
     public int Highlighted => highlighted;
@@ -116,7 +122,7 @@ public sealed class DropDown : Component
     {
         float size = FontSize * dc.Scale.Y;
         var inner = dc.Rect.Inset(Padding * dc.Scale.X, 0);
-        TextLabel.DrawBlock(dc, SelectedText, inner, size, TextColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
+        TextLabel.DrawBlock(dc, Shown(SelectedText), inner, size, TextColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
         TextLabel.DrawBlock(dc, "▼", inner, size * 0.7f, TextColor, TextAlign.Right, VerticalAlign.Middle, false, 1.2f);
         if (!IsOpen) return;
 
@@ -130,7 +136,7 @@ public sealed class DropDown : Component
             int index = firstVisible + i;
             var row = new CanvasRect(list.X, list.Top - (i + 1) * item, list.Width, item);
             if (index == highlighted) dc.Fill(row, HighlightColor);
-            TextLabel.DrawBlock(dc, Options[index], row.Inset(Padding * dc.Scale.X, 0), size, TextColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
+            TextLabel.DrawBlock(dc, Shown(Options[index]), row.Inset(Padding * dc.Scale.X, 0), size, TextColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
         }
         dc.ToOverlay = false;
     }

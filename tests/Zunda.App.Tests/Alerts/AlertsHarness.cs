@@ -79,11 +79,12 @@ internal sealed class AlertsHarness
     public void Seed(string path, object? value) => Tree.Set(DbPath.Parse(path), Node.From(value));
 
     /// <summary>A complete alert record at n, written in one piece.</summary>
-    public void SeedAlert(int n, float lon, float lat, string title = "Robo", string who = "beto", string kind = "N") =>
+    public void SeedAlert(int n, float lon, float lat, string title = "Robo", string who = "beto", string kind = "N",
+        string hora = "01/02/2026 10:00:00") =>
         Tree.Set(DbPath.Parse($"NewAlerts/{n}"), Node.From(new Dictionary<string, object?>
         {
             ["TITULO"] = title, ["DESCRIPCION"] = "desc " + n, ["LON"] = ValueText.WidenedDouble(lon),
-            ["LAT"] = ValueText.WidenedDouble(lat), ["QUIEN"] = who, ["HORA"] = "01/02/2026 10:00:00", ["TIPO"] = kind,
+            ["LAT"] = ValueText.WidenedDouble(lat), ["QUIEN"] = who, ["HORA"] = hora, ["TIPO"] = kind,
         }));
 
     public string? Text(string path) => Tree.Read(DbPath.Parse(path)).Text;

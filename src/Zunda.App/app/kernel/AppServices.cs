@@ -122,6 +122,9 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
 
     public DesktopNotifier Notifier { get; } = new();
 
+    /// <summary>The user pressed the banner of an incoming notice.</summary>
+    public event Action<PushMessage>? NoticeTapped;
+
     /// <summary>A message for the next login screen (the main screen sends the user back with one).</summary>
     public string? PendingLoginNotice { get; set; }
 
@@ -149,9 +152,15 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
         Push.MessageReceived += message =>
         {
             if (stage.CurrentScreen?.Root.GetInChildren<INoticeOnScreen>() is { } onScreen && onScreen.Shows(message)) return;
-            NoticeBanner.Show(stage, message.Title, message.Body);
+            ShowNotice(stage, message);
             Notifier.Show(message.Title, message.Body);
         };
+    }
+
+    /// <summary>An incoming notice as a banner on the open screen; pressing it raises <see cref="NoticeTapped"/>.</summary>
+    public void ShowNotice(Stage stage, PushMessage message)
+    {
+        if (NoticeBanner.Show(stage, message.Title, message.Body) is { } banner) banner.Tapped = () => NoticeTapped?.Invoke(message);
     }
 
     /// <summary>Root of the device network database.</summary>

@@ -85,7 +85,7 @@ internal static class MainLayout
             Palette.SurfaceRaised, Palette.Text, 34, master.LogOut);
 
         float rowTop = 206;
-        const float labelWidth = 330, dropWidth = 300, unitWidth = 220;
+        const float labelWidth = 330, dropWidth = 300;
         float x0 = left + margin;
         Ui.Label(bar, "RadioT", "Radio de alertas", x0 + labelWidth / 2, rowTop, labelWidth, 70, 34, Palette.Muted, TextAlign.Left);
         x0 += labelWidth + 10;
@@ -98,8 +98,6 @@ internal static class MainLayout
         drop.HighlightColor = new Rgba(255, 214, 190);
         drop.MaxVisibleItems = RadiusChoices.Length;
         master.radiusdrop = drop;
-        x0 += dropWidth + 24;
-        Ui.Label(bar, "RadioUnidad", "× 200 m", x0 + unitWidth / 2, rowTop, unitWidth, 70, 32, Palette.Muted, TextAlign.Left);
 
         Ui.Box(root, "CabeceraBorde", 0, HeaderHeight - 6, canvas.X, 6, Palette.Accent);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zunda.App.Map;
 using Zunda.Toolkit;
+using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;
 
 namespace Zunda.App.Screens;
@@ -74,6 +75,7 @@ internal static class MapLayout
     private static void BuildPositionMarker(ScreenObject panel, Master master)
     {
         var me = panel.AddChild("me");
+        me.Tag = Master.PositionTag;
         me.Size = new Vector2(80, 80);
         me.Color = Palette.Text;
         me.CornerRadius = 40;
@@ -83,6 +85,20 @@ internal static class MapLayout
         dot.Color = Palette.Accent;
         dot.CornerRadius = 28;
         dot.RaycastTarget = false;
+        // "Tú" over the dot tells the user's own place apart from the alerts' discs.
+        var tag = me.AddChild("Tu");
+        tag.Position = new Vector2(0, 78);
+        tag.Size = new Vector2(92, 52);
+        tag.Color = Palette.Surface;
+        tag.CornerRadius = 26;
+        tag.RaycastTarget = false;
+        var you = tag.AddChild("Texto").Add<TextLabel>();
+        you.Object.Size = tag.Size;
+        you.Object.RaycastTarget = false;
+        you.Text = "Tú";
+        you.FontSize = 34;
+        you.TextColor = Palette.Text;
+        you.Align = TextAlign.Center;
         master.me = me;
 
         // The sides of the radius square around the reference position; far outside the view unless zoomed out.
@@ -92,6 +108,26 @@ internal static class MapLayout
         master.limabajo = Edge(me, "limabajo");
         var square = me.Add<RadiusSquare>();
         square.master = master;
+        square.caption = SquareCaption(me);
+    }
+
+    /// <summary>The radius square's size, over its top side; the square shows it while it fits the view.</summary>
+    private static TextLabel SquareCaption(ScreenObject me)
+    {
+        var band = me.AddChild("RadioTamano");
+        band.Size = new Vector2(300, 56);
+        band.Color = Palette.Surface.WithAlpha(0.85f);
+        band.CornerRadius = 28;
+        band.RaycastTarget = false;
+        var label = band.AddChild("Texto").Add<TextLabel>();
+        label.Object.Size = band.Size;
+        label.Object.RaycastTarget = false;
+        label.FontSize = 32;
+        label.TextColor = Palette.Text;
+        label.Align = TextAlign.Center;
+        label.Wrap = false;
+        band.Hide();
+        return label;
     }
 
     private static ScreenObject Edge(ScreenObject parent, string name)
