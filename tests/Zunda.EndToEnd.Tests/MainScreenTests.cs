@@ -26,7 +26,7 @@ public sealed class MainScreenTests
             var frame = desktop.Trace.Frame();
             Assert.Contains(frame, b => b.Text == "-99.1332 , 19.4326");
             Assert.Contains(frame, b => b.Text == "Sin dispositivo Zunda");
-            Assert.Contains(frame, b => b.Text == "10");
+            Assert.Contains(frame, b => b.Text == "2 km");
             Assert.Contains(frame, b => b.Text == "Cerrar sesión");
             // The embedded backend seeds the running code, so the server-down panel stays hidden.
             Thread.Sleep(1500);

@@ -186,11 +186,15 @@ public sealed class AlertFinder : MainScreenFeature
         return found;
     }
 
-    /// <summary>The point moved inward from the edge it sits on, off every control it would sit under.</summary>
+    /// <summary>
+    /// The point slid along the edge it sits on, off every control it would sit under: the way out of the first one it
+    /// meets, past the others that way in turn.
+    /// </summary>
     private static Vector2 Clear(Vector2 at, Vector2 size, List<CanvasRect> controls, CanvasRect viewRect)
     {
         var centre = viewRect.Center;
         bool side = MathF.Abs(at.X - centre.X) / viewRect.Width >= MathF.Abs(at.Y - centre.Y) / viewRect.Height;
+        float way = 0;
         for (var pass = 0; pass <= controls.Count; pass++)
         {
             var moved = false;
@@ -198,8 +202,10 @@ public sealed class AlertFinder : MainScreenFeature
             {
                 var rect = new CanvasRect(at.X - size.X / 2, at.Y - size.Y / 2, size.X, size.Y);
                 if (!Overlap(c, rect)) continue;
-                if (side) at.X += at.X > centre.X ? c.X - ArrowGap - rect.Right : c.Right + ArrowGap - rect.X;
-                else at.Y += at.Y > centre.Y ? c.Y - ArrowGap - rect.Top : c.Top + ArrowGap - rect.Y;
+                if (way == 0)
+                    way = side ? (at.Y >= c.Center.Y ? 1 : -1) : (at.X >= c.Center.X ? 1 : -1);
+                if (side) at.Y = way > 0 ? c.Top + ArrowGap + size.Y / 2 + 1 : c.Y - ArrowGap - size.Y / 2 - 1;
+                else at.X = way > 0 ? c.Right + ArrowGap + size.X / 2 + 1 : c.X - ArrowGap - size.X / 2 - 1;
                 moved = true;
             }
             if (!moved) break;

@@ -125,6 +125,8 @@ public sealed class AlertListener : MainScreenFeature
         na.quien = record.Who;
         marker.Show();
         markers[n] = marker;
+        // The user's own marker stays above a new one from the frame it is drawn in.
+        Object.Get<Master>()?.me?.BringToFront();
 
         if (alertmini != null && alertwindow != null)
         {

@@ -120,11 +120,13 @@ public class FindingAlertsTests
     {
         var h = AtOrigin();
         h.SeedAlert(5, 0, 0);
-        h.SeedAlert(6, 0.00001f, 0);
+        h.SeedAlert(6, 0.0002f, 0.00012f);
         h.Settle();
         var panel = h.Master.MapPanel;
         Assert.Same(h.Master.me, panel.Children.Last(c => c.Active));
         Assert.Equal("Tú", AlertsHarness.Label(h.Master.me!, "Texto"));
+        var drawn = h.Stage.Draw().OfType<Zunda.Toolkit.Drawing.DrawText>().Select(t => t.Text).ToList();
+        Assert.True(drawn.LastIndexOf("!") < drawn.IndexOf("Tú"));
     }
 
     [Fact]
