@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Zunda.Server.Accounts;
@@ -58,6 +59,10 @@ public sealed class ServerHost : IAsyncDisposable
             k.Limits.KeepAliveTimeout = options.Connections.IdleTimeout;
             k.Limits.RequestHeadersTimeout = options.Connections.RequestHeadersTimeout;
         });
+        builder.Services.RemoveAll<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>();
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(services => new Hosting.GatedListenerFactory(
+            ActivatorUtilities.CreateInstance<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportFactory>(services),
+            cap + Hosting.ConnectionOptions.RefusingRoom));
         // The host never owns the process: Ctrl+C and SIGTERM belong to whoever embeds it.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Logging.ClearProviders();

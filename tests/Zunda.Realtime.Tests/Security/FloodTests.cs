@@ -95,6 +95,37 @@ public sealed class FloodTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Under_a_small_descriptor_limit_a_connection_flood_is_refused_and_the_server_lives_on()
+    {
+        var small = TestServer.NewFolder();
+        try
+        {
+            await using var limited = StandaloneProcess.Start(["--port", "0", "--data", small, "--operator-secret", Secret], descriptorLimit: 512);
+            var at = await limited.ListeningAsync();
+            var sockets = new List<Socket>();
+            for (var i = 0; i < 900; i++)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    await socket.ConnectAsync(at.Host, at.Port).WaitAsync(TimeSpan.FromSeconds(2));
+                    await socket.SendAsync(Encoding.ASCII.GetBytes($"GET /.health HTTP/1.1\r\nHost: {at.Authority}\r\n"));
+                }
+                catch (Exception e) when (e is SocketException or TimeoutException) { }
+                sockets.Add(socket);
+            }
+            await Task.Delay(1000);
+            Assert.False(limited.Process.HasExited, limited.Output);
+            Assert.Single(limited.Output.Split('\n'), l => l.Contains("new connections are refused", StringComparison.Ordinal));
+            foreach (var s in sockets) s.Dispose();
+            await Task.Delay(1000);
+            using var client = new HttpClient { BaseAddress = at };
+            Assert.Equal(200, (int)(await client.GetAsync(".health")).StatusCode);
+        }
+        finally { TestServer.DeleteFolder(small); }
+    }
+
+    [Fact]
     public async Task Readers_that_never_read_cost_a_bounded_buffer_each_and_are_cut_off_with_cancel()
     {
         // An 8 MB node of many children.

@@ -27,9 +27,18 @@ public sealed class StandaloneProcess : IAsyncDisposable
     public string Output => string.Join('\n', lines);
     public Process Process => process;
 
-    public static StandaloneProcess Start(IReadOnlyList<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="descriptorLimit">Started under that many open files at most (ulimit -n), as on a small host.</param>
+    public static StandaloneProcess Start(IReadOnlyList<string> arguments, IReadOnlyDictionary<string, string>? environment = null,
+        int? descriptorLimit = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (descriptorLimit is { } limit)
+        {
+            // The shell gives its place to the server, so the process is the server's.
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(FormattableString.Invariant($"ulimit -n {limit} && exec dotnet \"$@\""));
+            start.ArgumentList.Add("server");
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zunda.Server.dll"));
         foreach (var a in arguments) start.ArgumentList.Add(a);
         start.Environment.Remove("ZUNDA_OPERATOR_SECRET");
