@@ -16,8 +16,8 @@ namespace Zunda.Server.Relay;
 /// Answers: 200 "delivered…", 202 "queued…", and refusals as {"error": …}: 404 unknown recipient, 400 a bad form.
 /// A user's or device's ID token is taken as <c>auth=</c> or "Authorization: Bearer"; with access rules on, one
 /// is required (401 without), each credential may send so many requests a minute (429 past that), only the
-/// operator publishes to a topic, and a panic notice comes only from that button's own device credential and
-/// goes only to a token on its list (403 otherwise).
+/// operator publishes to a topic, and a panic notice comes only from that button's own device credential or a user
+/// who proved its key, and goes only to a token on its list (403 otherwise).
 /// </summary>
 public sealed class RelayModule(PushHub hub, RelayOptions? options = null, AccessGate? gate = null, RealtimeStore? store = null) : IServerModule
 {
@@ -55,18 +55,28 @@ public sealed class RelayModule(PushHub hub, RelayOptions? options = null, Acces
             new Dictionary<string, string> { [RelayTexts.DataKey] = name });
     }
 
-    // A panic notice is the button's own: its device credential, its name, and a phone that linked it (its token list).
+    // A panic notice speaks for a button: its own device credential, or a user who proved its key (the phone's
+    // "Activar alerta"); in the button's name only, and only to a phone on its token list.
     private string? PanicRefusal(Caller caller, string recipient, string name)
     {
         if (!Checked || caller.Kind == CallerKind.Operator) return null;
-        if (caller.Auth is not { Role: AuthInfo.DeviceRole, Device: { } device } || !AccessGate.FitsNamespace(caller, RealtimeStore.MainNamespace))
-            return "forbidden: a panic notice comes only from the panic button itself";
-        if (name != device) return "forbidden: a panic button sends notices in its own name only";
-        var list = store?.Read(RealtimeStore.MainNamespace, DbPath.Root.Child(DeviceNodes.Root).Child(device).Child(DeviceNodes.Tokens)) ?? Node.Null;
+        if (!AccessGate.FitsNamespace(caller, RealtimeStore.MainNamespace) || caller.Auth is not { } auth)
+            return "forbidden: a panic notice comes only from the panic button or a phone that linked it";
+        if (auth is { Role: AuthInfo.DeviceRole, Device: { } device })
+        {
+            if (name != device) return "forbidden: a panic button sends notices in its own name only";
+        }
+        else if (auth.Role != AuthInfo.UserRole || !KeyRules.IsValid(name) || !HasLinked(auth.Uid, name))
+            return "forbidden: a panic notice comes only from the panic button or a phone that linked it";
+        var list = store?.Read(RealtimeStore.MainNamespace, DbPath.Root.Child(DeviceNodes.Root).Child(name).Child(DeviceNodes.Tokens)) ?? Node.Null;
         if (!list.Children.Values.Any(t => t.IsLeaf && t.Text == recipient))
             return "forbidden: the recipient is not on this panic button's list";
         return null;
     }
+
+    private bool HasLinked(string user, string device) =>
+        KeyRules.IsValid(user)
+        && store?.Read(RealtimeStore.MainNamespace, DbPath.Root.Child(MemberNodes.Root).Child(device).Child(user)) is { IsNull: false };
 
     private bool Checked => gate is { Enforced: true };
 

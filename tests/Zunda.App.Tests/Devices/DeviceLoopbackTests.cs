@@ -28,22 +28,23 @@ public class DeviceLoopbackTests
     private sealed record PanicRow(BotonAlerta Code);
 
     [Fact]
-    public async Task The_panic_requests_go_to_each_token_in_order_up_to_the_first_gap_and_only_the_button_may_send_them()
+    public async Task The_panic_requests_go_to_each_token_in_order_up_to_the_first_gap()
     {
         await using var b = await DeviceBackend.StartAsync();
         var hub = b.Host.Modules.OfType<PushModule>().Single().Hub;
         var (first, _) = hub.Register();
         var (fourth, _) = hub.Register();
         await using var ana = new DevicePhone(b, "ana");
-        // Tokens 1 and 2 are asked for; 4 is past the gap. A user's panic notice is refused: the button sends its own.
+        // Tokens 1 and 2 are asked for; 4 is past the gap. ana proved the button's key, so she may raise its alert.
         var row = await ButtonRow(b, ana, (1, first), (2, "nadie"), (4, fourth));
         row.Code.ActivarAlerta();
         ana.Pump(() => ana.Matching(l => l.StartsWith(Success) || l.StartsWith(Failure)).Count == 2);
         ana.Idle(0.3);
         var outcomes = ana.Matching(l => l.StartsWith(Success) || l.StartsWith(Failure));
         Assert.Equal(2, outcomes.Count);
-        Assert.All(outcomes, o => Assert.StartsWith(Failure + "HTTP/1.1 403", o));
-        Assert.Equal(0, hub.CountWaiting(first));
+        Assert.StartsWith(Success + "queued", outcomes[0]);
+        Assert.StartsWith(Failure + "HTTP/1.1 404", outcomes[1]);
+        Assert.Equal(1, hub.CountWaiting(first));
         Assert.Equal(0, hub.CountWaiting(fourth));
         Assert.Equal("1", b.Text("Dispositivos/porton/Activo"));
     }

@@ -41,11 +41,11 @@ public class PushEndToEndTests
         beto.Stage.RunFor(NoticeBanner.ShowSeconds + 0.5);
         Assert.Null(beto.Banner);
 
-        // A user cannot send a panic notice; the button itself can, and its data entry reaches the data label.
+        // A user who never linked the button cannot send its panic notice; the button itself can, and its data entry reaches the data label.
         ana.Lines.Clear();
         var refused = ana.Relay.SendPanicButtonList(ana.Stage, [betoToken], "Porton");
         PushPhone.Pump(() => refused.IsCompleted, ana);
-        Assert.Equal([Failure + "HTTP/1.1 403 Forbidden: forbidden: a panic notice comes only from the panic button itself"],
+        Assert.Equal([Failure + "HTTP/1.1 403 Forbidden: forbidden: a panic notice comes only from the panic button or a phone that linked it"],
             ana.Matching(l => l.StartsWith(Failure)));
         var button = ana.ButtonRelay(await backend.PanicButton("Porton", betoToken));
         _ = button.SendPanicButtonList(ana.Stage, [betoToken], "Porton");

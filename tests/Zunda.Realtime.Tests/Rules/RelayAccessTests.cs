@@ -28,6 +28,7 @@ public sealed class RelayAccessFixture : IAsyncLifetime
         Server = await RulesServer.StartAsync();
         await Server.Load("", RelayAccessTests.Tree("-", "-"));
         Tokens["ana"] = Server.UserToken("ana");
+        Tokens["beto"] = Server.UserToken("beto");
         Tokens["boton1"] = await Server.DeviceToken("boton1", "b-key");
         Tokens["cam1"] = await Server.DeviceToken("cam1", "c-key");
         Tokens["operator"] = RulesServer.OperatorSecret;
@@ -36,7 +37,8 @@ public sealed class RelayAccessFixture : IAsyncLifetime
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }
 
-/// <summary>With the rules on: only the operator broadcasts, and a panic notice is the button's own, to its own list.</summary>
+/// <summary>With the rules on: only the operator broadcasts, and a panic notice speaks for a button (its own credential or a
+/// user who proved its key), to its own list.</summary>
 public sealed class RelayAccessTests(RelayAccessFixture fixture) : IClassFixture<RelayAccessFixture>
 {
     private const string Delayed = "SendNotificationWithDelay2.php";
@@ -58,7 +60,10 @@ public sealed class RelayAccessTests(RelayAccessFixture fixture) : IClassFixture
         new("a device broadcasts to every installation", "boton1", Delayed, "/topics/all", null, 403, 0),
         new("a panic notice to every installation", "boton1", Panic, "/topics/all", "boton1", 403, 0),
         new("the operator broadcasts", "operator", Delayed, "/topics/all", null, 200, 1),
-        new("a user fakes a panic notice", "ana", Panic, "A", "boton1", 403, 0),
+        new("a user who never linked the button fakes its panic notice", "beto", Panic, "A", "boton1", 403, 0),
+        new("a user who linked the button raises its alert to a phone on its list", "ana", Panic, "A", "boton1", 202, 1),
+        new("a user who linked the button sends to a phone off its list", "ana", Panic, "B", "boton1", 403, 0),
+        new("a user sends in the name of a button she never linked", "ana", Panic, "A", "cam1", 403, 0),
         new("a panic notice without a credential", "none", Panic, "A", "boton1", 401, 0),
         new("a device without a token list sends a panic notice", "cam1", Panic, "A", "cam1", 403, 0),
         new("a panic notice to a token off the button's list", "boton1", Panic, "B", "boton1", 403, 0),
