@@ -5,8 +5,8 @@ namespace Zunda.Devices;
 
 /// <summary>
 /// Panic button: answers its "Status", keeps "Tokens" 1, 2, … holding each phone that linked it (as each linking
-/// phone writes "&lt;d&gt;/Token"), switches "Activo" on when pressed, and whenever "Activo" turns on (pressed here
-/// or switched in an app) sends the panic notice to each phone on its list, one after another.
+/// phone writes "&lt;d&gt;/Token"), and when pressed switches "Activo" on and sends the panic notice to each phone on
+/// its list, one after another. An alert switched on in an app is that app's to announce.
 /// </summary>
 public sealed class ButtonDevice(DeviceSession session, RelayClient? relay = null) : SimulatedDevice(session)
 {
@@ -14,7 +14,6 @@ public sealed class ButtonDevice(DeviceSession session, RelayClient? relay = nul
     private readonly List<string> tokens = new();
     private bool listLoaded;
     private string pendingPhone = "";
-    private string? active;
 
     public IReadOnlyList<string> Tokens => tokens;
 
@@ -29,12 +28,8 @@ public sealed class ButtonDevice(DeviceSession session, RelayClient? relay = nul
         });
         Listen(DeviceTree.Active(Name), s =>
         {
-            var was = active;
-            active = s.Text ?? "";
-            if (!s.Exists) return;
-            Emit(active == "1" ? "alert on" : "alert off");
-            // The value found at start is not a new alert.
-            if (active == "1" && was is not null and not "1") _ = NotifyAsync([.. tokens]);
+            var active = s.Text ?? "";
+            if (s.Exists) Emit(active == "1" ? "alert on" : "alert off");
         });
         Emit("started", "type p to press the button");
         return Task.CompletedTask;
@@ -73,6 +68,7 @@ public sealed class ButtonDevice(DeviceSession session, RelayClient? relay = nul
     {
         Emit("pressed");
         Db.Set(DeviceTree.Active(Name), 1);
+        _ = NotifyAsync([.. tokens]);
     }
 
     private async Task NotifyAsync(IReadOnlyList<string> phones)

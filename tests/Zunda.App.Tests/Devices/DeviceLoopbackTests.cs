@@ -121,6 +121,12 @@ public class DeviceLoopbackTests
         sim.Get<ButtonDevice>().Press();
         await Until(() => b.Text($"Dispositivos/{button}/Activo") == "1");
         await Until(() => hub.CountWaiting(phone1) == 2 && hub.CountWaiting(phone2) == 1);
+        // Switched off and on again in the app: the app announces that alert itself, the button adds nothing.
+        await Put($"Dispositivos/{button}/Activo", "0");
+        await Put($"Dispositivos/{button}/Activo", "1");
+        await Until(() => events.Seen.Count(e => e.Event == "alert on") >= 2);
+        await Task.Delay(300);
+        Assert.Equal((2, 1), (hub.CountWaiting(phone1), hub.CountWaiting(phone2)));
         // A restart request comes back as 1; the camera answers its panel.
         var camera = set.Get(DeviceKinds.Camera).Name;
         await Put($"Dispositivos/{camera}/Status", "\"...\"");
