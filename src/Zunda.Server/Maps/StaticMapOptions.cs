@@ -6,7 +6,7 @@ public sealed class StaticMapOptions
     /// <summary>XYZ raster tile address with {z}, {x}, {y}; used first when set.</summary>
     public string? TileUrlTemplate { get; init; }
 
-    /// <summary>MBTiles file of raster tiles; used when no template is set.</summary>
+    /// <summary>MBTiles file of raster tiles, or of vector tiles (format "pbf", OpenMapTiles layers); used when no template is set.</summary>
     public string? MbTilesPath { get; init; }
 
     /// <summary>Natural Earth TopoJSON for the offline basemap; null looks for the fetched data set.</summary>

@@ -18,6 +18,7 @@ public sealed class StaticMapRenderer : IDisposable
     private readonly Lazy<BasemapData?> basemap;
     private readonly Lazy<Gazetteer?> places;
     private readonly StreetMapData? streets;
+    private readonly VectorTileSource? vector;
     private readonly SemaphoreSlim turns;
     private readonly LruCache<string, byte[]> finished = new(FinishedBudget, bytes => bytes.Length);
     // The fastest deflate level: a map picture is mostly flat colour, which it still packs well.
@@ -30,7 +31,11 @@ public sealed class StaticMapRenderer : IDisposable
         if (!string.IsNullOrEmpty(options.TileUrlTemplate))
             source = new UrlTemplateTileSource(options.TileUrlTemplate, options.TileHttpHandler);
         else if (!string.IsNullOrEmpty(options.MbTilesPath))
-            source = new MbTilesSource(options.MbTilesPath);
+        {
+            // Vector tiles are drawn like an imported extract; raster tiles are laid as they are.
+            vector = VectorTileSource.TryOpen(options.MbTilesPath);
+            if (vector is null) source = new MbTilesSource(options.MbTilesPath);
+        }
         if (source is not null) tiles = new DecodedTiles(source);
         string? geo = options.GeoDataPath ?? StaticMapOptions.FindGeoData();
         basemap = new Lazy<BasemapData?>(() => BasemapData.Load(geo, options.Log), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -51,7 +56,7 @@ public sealed class StaticMapRenderer : IDisposable
     public async Task<byte[]> RenderAsync(StaticMapQuery query, CancellationToken ct)
     {
         // A picture drawn before the street map was ready is not the one to answer after.
-        var store = streets?.Store;
+        IStreetSource? store = vector ?? (IStreetSource?)streets?.Store;
         string cacheKey = store is null ? query.CacheKey : query.CacheKey + "|streets" + RuntimeHelpers.GetHashCode(store).ToString(CultureInfo.InvariantCulture);
         if (finished.TryGet(cacheKey, out var done)) return done;
         await turns.WaitAsync(ct);
@@ -86,27 +91,28 @@ public sealed class StaticMapRenderer : IDisposable
     }
 
     /// <summary>Streets where the street map has them at this zoom, else the grid and the place list's names.</summary>
-    private void DrawOffline(SKCanvas canvas, MapView view, StaticMapQuery query, StreetStore? store)
+    private void DrawOffline(SKCanvas canvas, MapView view, StaticMapQuery query, IStreetSource? store)
     {
         BasemapPainter.Draw(canvas, view, basemap.Value);
         var sources = new List<string>(2);
         var placer = new LabelPlacer(4 * query.Scale);
         bool streetZoom = query.Zoom >= StreetPainter.MinZoom;
         if (streetZoom && store is not null && StreetPainter.Draw(canvas, view, query.Zoom, query.Scale, store, placer))
-            sources.Add(StreetStore.Attribution);
+            sources.Add(IStreetSource.Attribution);
         else
         {
             GraticulePainter.Draw(canvas, view, query);
             if (places.Value is { } gazetteer && PlacePainter.Draw(canvas, view, query.Zoom, query.Scale, gazetteer, placer) > 0)
                 sources.Add(Gazetteer.Attribution);
         }
-        NoticePainter.Draw(canvas, view, query.Scale, sources, streetZoom && streets is null ? NoticePainter.NoStreets : null);
+        NoticePainter.Draw(canvas, view, query.Scale, sources, streetZoom && streets is null && vector is null ? NoticePainter.NoStreets : null);
     }
 
     public void Dispose()
     {
         source?.Dispose();
         streets?.Dispose();
+        vector?.Dispose();
         turns.Dispose();
     }
 }

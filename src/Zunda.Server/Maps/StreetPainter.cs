@@ -35,7 +35,7 @@ internal static class StreetPainter
     };
 
     /// <summary>Draws what the store has in view; false when it has nothing there.</summary>
-    public static bool Draw(SKCanvas canvas, MapView view, int zoom, float scale, StreetStore store, LabelPlacer placer)
+    public static bool Draw(SKCanvas canvas, MapView view, int zoom, float scale, IStreetSource store, LabelPlacer placer)
     {
         var (minX, minY, maxX, maxY) = view.WorldBounds(marginPixels: 16 * scale);
         if (!store.Covers(minX, minY, maxX, maxY)) return false;
@@ -46,7 +46,7 @@ internal static class StreetPainter
         var paths = new Dictionary<StreetKind, SKPathBuilder>();
         foreach (var f in features)
         {
-            if (StreetKinds.IsPlace(f.Kind)) continue;
+            if (StreetKinds.IsPlace(f.Kind) || f.NameOnly) continue;
             if (!paths.TryGetValue(f.Kind, out var builder)) paths[f.Kind] = builder = new SKPathBuilder();
             Add(builder, view, f.Points, close: StreetKinds.IsArea(f.Kind));
         }
@@ -121,7 +121,7 @@ internal static class StreetPainter
     private static SKPoint Pixel(MapView view, int[] points, int i) =>
         new(view.PixelX(points[i] / StreetStore.Fixed), view.PixelY(points[i + 1] / StreetStore.Fixed));
 
-    private static void PlaceName(SKCanvas canvas, MapView view, StreetStore.Feature f, float scale, LabelPlacer placer)
+    private static void PlaceName(SKCanvas canvas, MapView view, Feature f, float scale, LabelPlacer placer)
     {
         var at = Pixel(view, f.Points, 0);
         using var font = new SKFont(SKTypeface.FromFamilyName(null, SKFontStyle.Bold), (f.Kind == StreetKind.Suburb ? 11 : 14) * scale);
@@ -136,7 +136,7 @@ internal static class StreetPainter
     /// and touches no other label, turned to read left to right; the stretches nearest the road's middle are
     /// tried first. One name per road name in a picture, the larger roads first.
     /// </summary>
-    private static void RoadNames(SKCanvas canvas, MapView view, int zoom, float scale, List<StreetStore.Feature> roads, LabelPlacer placer)
+    private static void RoadNames(SKCanvas canvas, MapView view, int zoom, float scale, List<Feature> roads, LabelPlacer placer)
     {
         var named = new HashSet<string>();
         using var font = new SKFont(SKTypeface.Default, 10.5f * scale);

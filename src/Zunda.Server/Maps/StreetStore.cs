@@ -8,12 +8,10 @@ namespace Zunda.Server.Maps;
 /// The imported street map: features with their kind, name and points (world units as 32-bit fixed point),
 /// found through an R-tree over box and first zoom. Opened read-only; one connection per concurrent reader.
 /// </summary>
-public sealed class StreetStore : IDisposable
+public sealed class StreetStore : IStreetSource
 {
     public const double Fixed = 1 << 30;
-    public const string Attribution = "OpenStreetMap";
 
-    public readonly record struct Feature(StreetKind Kind, string? Name, int[] Points);
 
     private readonly string connectionString;
     private readonly ConcurrentBag<SqliteConnection> idle = [];
