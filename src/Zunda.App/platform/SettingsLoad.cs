@@ -189,6 +189,11 @@ public sealed partial class Settings
     private static bool IsWebAddress(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Host.Length > 0;
 
+    private static string? Networks(string v) =>
+        v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .All(n => System.Net.IPNetwork.TryParse(n, out _) || System.Net.IPAddress.TryParse(n, out _))
+            ? null : "expected addresses or networks separated by commas (e.g. 10.0.0.2,10.0.0.0/8)";
+
     private static string? NotEmpty(string v) => v.Trim().Length > 0 ? null : "expected a non-empty text";
 
     private static readonly Descriptor[] Descriptors =
@@ -261,7 +266,7 @@ public sealed partial class Settings
         Int(nameof(FreeDeviceAttempts), s => s.FreeDeviceAttempts, (s, v) => s.FreeDeviceAttempts = v, 1, 1000),
         Int(nameof(SignUpsPerMinute), s => s.SignUpsPerMinute, (s, v) => s.SignUpsPerMinute = v, 1, 1_000_000),
         Int(nameof(SignUpsPerAddressPerHour), s => s.SignUpsPerAddressPerHour, (s, v) => s.SignUpsPerAddressPerHour = v, 1, 1_000_000),
-        Text(nameof(TrustedProxies), s => s.TrustedProxies, (s, v) => s.TrustedProxies = v),
+        Text(nameof(TrustedProxies), s => s.TrustedProxies, (s, v) => s.TrustedProxies = v, Networks),
         Int(nameof(MaxConnections), s => s.MaxConnections, (s, v) => s.MaxConnections = v, 0, 10_000_000),
         Int(nameof(StreamBufferBytes), s => s.StreamBufferBytes, (s, v) => s.StreamBufferBytes = v, 4096, 1 << 30),
         Int(nameof(StreamsPerUser), s => s.StreamsPerUser, (s, v) => s.StreamsPerUser = v, 1, 1_000_000),

@@ -44,6 +44,19 @@ public class AccessSettingsTests
         Assert.Contains("alerts-per-minute", bad.Message);
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("10.0.0.2", true)]
+    [InlineData("10.0.0.0/8, ::1", true)]
+    [InlineData("proxy.example", false)]
+    [InlineData("10.0.0.0/33", false)]
+    public void Trusted_proxies_are_addresses_or_networks(string value, bool valid)
+    {
+        Settings Load() => Settings.Load(["--trusted-proxies", value], Env(Path.GetTempPath()));
+        if (valid) Assert.Equal(value, Load().TrustedProxies);
+        else Assert.Contains("trusted-proxies", Assert.Throws<SettingsException>(Load).Message);
+    }
+
     [Fact]
     public void A_missing_operator_secret_is_made_once_for_the_owner_only_and_then_kept()
     {
