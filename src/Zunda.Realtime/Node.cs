@@ -93,17 +93,17 @@ public sealed class Node : IEquatable<Node>
     /// </summary>
     public static Node Object(IEnumerable<KeyValuePair<string, Node>> children)
     {
-        var builder = NoChildren.ToBuilder();
+        var given = new List<KeyValuePair<string, Node>>();
         var serverKey = false;
         foreach (var (key, child) in children)
         {
             if (key == ServerValues.Key) serverKey = true;
             else KeyRules.Check(key);
-            if (child is null || child.IsNull) builder.Remove(key);
-            else builder[key] = child;
+            given.Add(KeyValuePair.Create(key, child ?? Null));
         }
-        if (builder.Count == 0) return Null;
-        var node = new Node(NodeChildren.Body(builder));
+        var body = NodeChildren.Body(given);
+        if (body is null) return Null;
+        var node = new Node(body);
         if (serverKey && !ServerValues.IsServerValue(node))
             throw new InvalidKeyException(ServerValues.Key, "only {\".sv\":\"timestamp\"} or {\".sv\":{\"increment\":n}} may use this key");
         return node;

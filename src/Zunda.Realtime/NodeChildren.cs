@@ -67,14 +67,28 @@ public readonly struct NodeChildren : IReadOnlyDictionary<string, Node>
     IEnumerator<KeyValuePair<string, Node>> IEnumerable<KeyValuePair<string, Node>>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    /// <summary>The body of an object of the built children (at least one).</summary>
-    internal static object Body(ImmutableSortedDictionary<string, Node>.Builder built)
+    /// <summary>
+    /// The body of an object of the given children, where a later one of a key wins and a Null one removes it;
+    /// null when none is left.
+    /// </summary>
+    internal static object? Body(List<KeyValuePair<string, Node>> given)
     {
-        if (built.Count > ArrayLimit) return built.ToImmutable();
-        var entries = new Entry[built.Count];
-        var i = 0;
-        foreach (var (key, child) in built) entries[i++] = new Entry(key, child);
-        return entries;
+        // Sorted by key, then by place, so the last of each key is the one kept.
+        var order = new int[given.Count];
+        for (var i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => ChildOrder.Instance.Compare(given[a].Key, given[b].Key) is var c && c != 0 ? c : a.CompareTo(b));
+        var kept = new List<Entry>(given.Count);
+        for (var i = 0; i < order.Length; i++)
+        {
+            if (i + 1 < order.Length && given[order[i + 1]].Key == given[order[i]].Key) continue;
+            var (key, child) = given[order[i]];
+            if (!child.IsNull) kept.Add(new Entry(key, child));
+        }
+        if (kept.Count == 0) return null;
+        if (kept.Count <= ArrayLimit) return kept.ToArray();
+        var tree = Node.NoChildren.ToBuilder();
+        foreach (var (key, child) in kept) tree[key] = child;
+        return tree.ToImmutable();
     }
 
     /// <summary>

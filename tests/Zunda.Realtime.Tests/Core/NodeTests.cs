@@ -49,6 +49,15 @@ public class NodeTests
         Assert.Same(Node.Null, node);
     }
 
+    [Fact]
+    public void An_object_built_whole_keeps_the_last_child_given_for_a_key_and_drops_null_ones()
+    {
+        KeyValuePair<string, Node> Kv(string key, Node value) => KeyValuePair.Create(key, value);
+        var built = Node.Object([Kv("b", Node.Leaf(1)), Kv("10", Node.Leaf(2)), Kv("b", Node.Null), Kv("2", Node.Leaf(3)), Kv("2", Node.Leaf(4)), Kv("a", Node.Leaf(5))]);
+        Assert.Equal("{\"2\":4,\"10\":2,\"a\":5}", built.ToJson());
+        Assert.Same(Node.Null, Node.Object([Kv("x", Node.Leaf(1)), Kv("x", Node.Null)]));
+    }
+
     [Theory]
     [InlineData("1", "1")]
     [InlineData("\"1\"", "1")]
