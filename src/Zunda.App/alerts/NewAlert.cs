@@ -128,9 +128,17 @@ public sealed class NewAlert : AppComponent
         Object.Destroy();
     }
 
-    /// <summary>Shows this alert in the detail panel; the delete button only for its raiser.</summary>
+    /// <summary>
+    /// Shows this alert in the detail panel; the delete button only for its raiser. A marker that stands for
+    /// several alerts zooms in on their spot instead, where they part.
+    /// </summary>
     public void Click()
     {
+        if (cuenta is { Active: true } && Master.zoom < AlertFinder.SpreadZoom)
+        {
+            FindWithTag(Master.MapTag)?.Get<Master>()?.ZoomAt(lon, lat, AlertFinder.SpreadZoom);
+            return;
+        }
         if (alertdata?.FindChild("Child") is not { } child) return;
         child.Show();
         SetText(child, "Titulo", title);

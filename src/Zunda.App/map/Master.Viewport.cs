@@ -159,6 +159,16 @@ public partial class Master
     public (float Lon, float Lat) ViewCentre() =>
         Projection.ViewCentre(MapPanel.Position.X, MapPanel.Position.Y, lonpos, latpos, factorzoom);
 
+    /// <summary>Centres the map on a point at a zoom level; the reference position stays where it is.</summary>
+    public void ZoomAt(float lon, float lat, float level)
+    {
+        zoom = Math.Clamp(level, Projection.MinZoom, Projection.MaxZoom);
+        lonpos = lon;
+        latpos = lat;
+        ResetPan();
+        RebuildTiles(lon, lat);
+    }
+
     private void Rezoom(float level)
     {
         zoom = level;

@@ -116,6 +116,27 @@ public class FindingAlertsTests
     }
 
     [Fact]
+    public void Pressing_a_marker_that_stands_for_several_zooms_in_on_their_spot_where_each_opens_its_own()
+    {
+        var h = AtOrigin();
+        for (var i = 0; i < 3; i++) h.SeedAlert(30 + i, 0.0004f, 0.0003f, title: "Robo " + i);
+        h.Settle();
+        h.Stage.Input.Click(h.Marker(30)!);
+        h.Stage.RunFor(0.1);
+        Assert.Equal(AlertFinder.SpreadZoom, Master.zoom);
+        Assert.Equal(0f, Master.longps);
+        Assert.False(h.Stage.FindWithTag("alertdata")!.FindChild("Child")!.Active);
+        var markers = Enumerable.Range(30, 3).Select(n => h.Marker(n)!).ToList();
+        Assert.All(markers, m => Assert.True(m.Get<NewAlert>()!.vista!.Active));
+
+        h.Stage.Input.Click(markers[2]);
+        var child = h.Stage.FindWithTag("alertdata")!.FindChild("Child")!;
+        Assert.True(child.Active);
+        Assert.Equal("Robo 2", AlertsHarness.Label(child, "Titulo"));
+        Master.zoom = 18;
+    }
+
+    [Fact]
     public void The_users_own_marker_reads_tu_and_is_drawn_above_the_alerts_at_its_place()
     {
         var h = AtOrigin();
