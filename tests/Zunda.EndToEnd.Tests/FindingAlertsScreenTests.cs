@@ -41,6 +41,9 @@ public sealed class FindingAlertsScreenTests : IDisposable
         desktop.WaitForSettledText("↓ 1,1 km", width, height, Long);
         var frame = desktop.Trace.Frame();
         Assert.Contains(frame, t => t.Text == "2");
+        // The user's own marker is drawn over the alerts'.
+        var texts = frame.Select(t => t.Text).ToList();
+        Assert.True(texts.LastIndexOf("!") < texts.IndexOf("Tú"), string.Join(" | ", texts));
         Assert.Contains(frame, t => t.Text == "2 km");
         Assert.Contains(frame, t => t.Text.EndsWith("°N", StringComparison.Ordinal));
         Assert.Contains(frame, t => t.Text.EndsWith("°W", StringComparison.Ordinal));
