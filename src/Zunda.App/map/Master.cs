@@ -252,6 +252,7 @@ public partial class Master : AppComponent, IMainScreen
         Prefs.SetInt(PreferenceKeys.User, 0);
         // The session ends on the server too: its refresh token no longer renews anything.
         if (App.Keeper is { SignedIn: true } keeper) _ = keeper.LogoutAsync();
+        App.ForgetCachedTree();
         LoadScreen(LayoutRule.LoginScreen(Aspect));
     }
 }

@@ -47,15 +47,24 @@ public sealed class TokenKeeper : IDisposable
         {
             lock (gate)
             {
-                if (refreshToken is not null && RenewAhead is { } ahead && clock.GetUtcNow() >= expires - ahead && refreshing is null)
+                if (refreshToken is not null && RenewAhead is { } ahead && clock.GetUtcNow() + ahead >= expires && refreshing is null)
                     _ = RefreshAsync(CancellationToken.None);
                 return idToken;
             }
         }
     }
 
-    /// <summary>For the database client's <c>authToken</c> parameter.</summary>
-    public Func<string?> Provider => () => IdToken;
+    /// <summary>
+    /// For the database client's <c>authToken</c> parameter. While a kept session waits for its first ID token a
+    /// request is not sent unsigned (it would be refused and lost): it fails as a connection problem does, and the
+    /// client tries again later.
+    /// </summary>
+    public Func<string?> Provider => () =>
+    {
+        var token = IdToken;
+        if (token is null && SignedIn) throw new HttpRequestException("waiting for the session to be renewed");
+        return token;
+    };
 
     /// <summary>Checks the password on the server; on success keeps both tokens (the refresh token in the session file).</summary>
     public async Task<bool> LoginAsync(string user, string password, CancellationToken cancel = default) =>
@@ -80,6 +89,26 @@ public sealed class TokenKeeper : IDisposable
         lock (gate) refreshToken = stored;
         return RefreshAsync(cancel);
     }
+
+    /// <summary>
+    /// For a remembered user without a connection: renews until the server answers, waiting longer after each
+    /// attempt that met no answer. True once renewed; false once the refresh token is refused (or none is stored).
+    /// </summary>
+    public async Task<bool> ResumeUntilAnsweredAsync(TimeSpan firstWait, TimeSpan longestWait, CancellationToken cancel = default)
+    {
+        var wait = firstWait;
+        if (await ResumeAsync(cancel).ConfigureAwait(false)) return true;
+        while (SignedIn && !cancel.IsCancellationRequested)
+        {
+            await Task.Delay(wait, clock, cancel).ConfigureAwait(false);
+            wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, longestWait.Ticks));
+            if (await RefreshAsync(cancel).ConfigureAwait(false)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>True once an ID token was received in this run.</summary>
+    public bool HasIdToken { get { lock (gate) return idToken is not null; } }
 
     /// <summary>Renews the ID token; concurrent callers share one request. False when the refresh token is no longer good.</summary>
     public Task<bool> RefreshAsync(CancellationToken cancel = default)

@@ -10,7 +10,7 @@ namespace Zunda.Realtime.Http;
 /// served by as few streams as possible and see this client's own writes at once. Nothing here blocks the
 /// caller; handlers run through <c>dispatch</c>.
 /// </summary>
-public sealed class HttpRealtimeClient : IRealtimeDatabase
+public sealed class HttpRealtimeClient : IRealtimeDatabase, Offline.IConnectionState
 {
     private readonly HttpClient httpClient;
     private readonly RequestUrls urls;
@@ -34,6 +34,7 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
         ArgumentNullException.ThrowIfNull(baseUrl);
         ArgumentNullException.ThrowIfNull(dispatch);
         this.options = options;
+        Dispatch = dispatch;
         urls = new RequestUrls(baseUrl, ns, authToken);
         httpClient = handler is null
             ? new HttpClient(new SocketsHttpHandler
@@ -57,11 +58,16 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase
 
     public event Action<string>? Error;
 
+    /// <summary>The main loop this client hands its deliveries to.</summary>
+    public Action<Action> Dispatch { get; }
+
     /// <summary>Streams this client keeps open (one per streamed subtree).</summary>
     public int OpenStreamCount => hub.OpenStreamCount;
 
     /// <summary>Streams whose connection is up right now.</summary>
     public int ConnectedStreamCount => hub.ConnectedStreamCount;
+
+    public bool? StreamsConnected => hub.OpenStreamCount == 0 ? null : hub.ConnectedStreamCount == hub.OpenStreamCount;
 
     public void Set(DbPath path, Node value) => QueueSets([new(path, value ?? Node.Null)]);
 

@@ -14,12 +14,18 @@ namespace Zunda.App.Tests.Access;
 internal sealed class RulesPhone : IAsyncDisposable
 {
     public RulesPhone(RulesBackend backend, string dataDirectory, Preferences prefs)
+        : this(backend.Backend.BaseUrl, dataDirectory, prefs)
+    {
+    }
+
+    /// <summary>An installation whose database is at <paramref name="server"/>, which need not answer.</summary>
+    public RulesPhone(Uri server, string dataDirectory, Preferences prefs)
     {
         DataDirectory = dataDirectory;
         Prefs = prefs;
         Stage = TestPhone.NewStage(Lines);
         var log = TestPhone.Collecting(Lines);
-        var settings = new Settings { DatabaseUrl = backend.Backend.BaseUrl.ToString(), DataDirectory = dataDirectory, AccessRules = true };
+        var settings = new Settings { DatabaseUrl = server.ToString(), DataDirectory = dataDirectory, AccessRules = true };
         AppServices? app = null;
         app = TestPhone.Services(Stage, settings, prefs, log, database: () => Reporting(DatabaseFactory.CreateMain(settings, Stage.Post, app!.Keeper), log), location: new FixedLocationService(TestPhone.Here));
         Services = app;

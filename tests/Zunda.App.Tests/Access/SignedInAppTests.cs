@@ -85,12 +85,17 @@ public class SignedInAppTests(RulesBackend server) : IClassFixture<RulesBackend>
 
         await server.Revoke(refresh);
         await using var refused = new RulesPhone(server, folder, prefs);
-        refused.Until(() => refused.Has(l => l.Contains("Session not renewed")), "refused resume");
-        refused.Stage.RunFor(1);
+        // The refusal may come before the 3 s (the form at once) or after (the main screen sends the user back).
+        refused.Until(() => refused.Has(l => l.Contains("Session not renewed") || l.Contains("back to the login form")), "refused resume");
+        refused.Stage.RunFor(4);
         Assert.Equal("Login", refused.Screen);
         var load = refused.Stage.CurrentScreen!.Find("load")!;
         Assert.Equal(LoginProcess.EntranceState, load.Require<AnimationPlayer>().CurrentState);
         Assert.Equal(0, prefs.GetInt(PreferenceKeys.User));
+        var said = new[] { refused.Component<LoginProcess>().statusT!.Text, refused.Component<LoginNotice>().text!.Text };
+        Assert.Contains(LoginProcess.SessionEndedText, said);
+        // What the old session kept is gone with it.
+        Assert.False(File.Exists(Path.Combine(folder, Zunda.Realtime.Offline.TreeCache.FileName)));
 
         // The form then logs in as usual.
         refused.LogIn(name, RulesBackend.Password);

@@ -1,6 +1,8 @@
 using Zunda.App.Platform;
 using Zunda.Realtime;
 using Zunda.Realtime.Auth;
+using Zunda.Realtime.Http;
+using Zunda.Realtime.Offline;
 using Zunda.Toolkit;
 
 namespace Zunda.App;
@@ -16,7 +18,7 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
 {
     private readonly OutwardHttp web = new();
     private PictureFetcher? pictureFetcher;
-    private readonly Lazy<IRealtimeDatabase> main = new(database);
+    private readonly Lazy<IRealtimeDatabase> main = new(() => WithCache(database(), settings, log));
     private readonly Lazy<IRealtimeDatabase>? devices = deviceDatabase == null ? null : new(deviceDatabase);
 
     public Settings Settings { get; } = settings;
@@ -42,6 +44,24 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     {
         database.Error += log.Error;
         return database;
+    }
+
+    /// <summary>
+    /// A client over the network keeps what its listeners receive in the data folder, so a start without a
+    /// connection shows the last known tree.
+    /// </summary>
+    private static IRealtimeDatabase WithCache(IRealtimeDatabase database, Settings settings, Log log) =>
+        database is HttpRealtimeClient http && settings.DataDirectory.Length > 0
+            ? new CachedDatabase(http, new TreeCache(CachedTreeFile(settings), log.Error), http.Dispatch)
+            : database;
+
+    private static string CachedTreeFile(Settings settings) => Path.Combine(settings.DataDirectory, TreeCache.FileName);
+
+    /// <summary>Deletes the kept tree (the user signs out or the session ended).</summary>
+    public void ForgetCachedTree()
+    {
+        if (main.IsValueCreated && main.Value is CachedDatabase cached) cached.Cache.Clear();
+        else if (Settings.DataDirectory.Length > 0) File.Delete(CachedTreeFile(Settings));
     }
 
     public Preferences Preferences { get; } = preferences;
@@ -90,6 +110,23 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
         made.Problem += Log.Info;
         return made;
     }
+
+    private SessionRenewal? renewal;
+
+    /// <summary>
+    /// Starts renewing the remembered user's session in the background (once per run; again after a refusal or a
+    /// logout); null when no server signs users in.
+    /// </summary>
+    public SessionRenewal? RenewSession()
+    {
+        if (Keeper is not { } keeper) return null;
+        if (renewal is { State: SessionState.Renewing } || (renewal is { State: SessionState.Renewed } && keeper.SignedIn)) return renewal;
+        renewal?.Dispose();
+        return renewal = new SessionRenewal(keeper, Log);
+    }
+
+    /// <summary>The background renewal of <see cref="RenewSession"/>, or null before it started.</summary>
+    public SessionRenewal? Renewal => renewal;
 
     /// <summary>The signed-in user's ID token for services that check it (database, relay, storage uploads), or null.</summary>
     public Func<string?> IdToken
@@ -182,6 +219,7 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
         if (Push is not null) await Push.DisposeAsync();
         storage?.Dispose();
         if (pictureFetcher is not null && pictures == null) pictureFetcher.Dispose();
+        renewal?.Dispose();
         if (main.IsValueCreated) await main.Value.DisposeAsync();
         if (devices is { IsValueCreated: true }) await devices.Value.DisposeAsync();
         if (Location is IDisposable location) location.Dispose();

@@ -41,34 +41,44 @@ public partial class LoginProcess : AppComponent
         StartTask(Esperar);
     }
 
+    /// <summary>The login form's line when the server refused the remembered user's session.</summary>
+    public const string SessionEndedText = "Tu sesión venció o fue cerrada en otro equipo. Inicia sesión de nuevo.";
+
     /// <summary>
     /// 3 seconds on the login screen, then the remembered user's main screen or the login form. A remembered user's
-    /// session is renewed meanwhile; with access rules on, one that cannot be renewed gets the login form.
+    /// session is renewed in the background meanwhile and after: a server that does not answer (or answers late)
+    /// holds nothing up. Only a refusal (revoked, expired) brings the login form, with access rules on.
     /// </summary>
     public async Task Esperar()
     {
-        var keeper = App.Keeper;
-        var resuming = Prefs.GetInt(PreferenceKeys.User) == 1 && keeper is not null ? keeper.ResumeAsync() : null;
+        var renewal = Prefs.GetInt(PreferenceKeys.User) == 1 ? App.RenewSession() : null;
         await Wait(3);
         if (Prefs.GetInt(PreferenceKeys.User) == 1)
         {
             Log.Info("Iniciando Loggeo");
             _ = Prefs.GetString(PreferenceKeys.Username);
-            var resumed = resuming is null || await resuming;
-            if (!resumed && App.Settings.AccessRules)
+            if (renewal is { State: SessionState.Refused } && App.Settings.AccessRules)
             {
                 Log.Info("Session not renewed; the login form asks again.");
-                // Refused for good (revoked, expired): forget the user. Unreachable: a later start tries again.
-                if (!keeper!.SignedIn) Prefs.SetInt(PreferenceKeys.User, 0);
+                Forget(App);
                 ShowForm();
+                SetText(statusT, SessionEndedText);
                 return;
             }
+            if (renewal is { State: SessionState.Renewing }) Log.Info("No answer from the server yet; the main screen opens and the session is renewed in the background.");
             LoadScreen(LayoutRule.MainScreen(Aspect));
         }
         else
         {
             ShowForm();
         }
+    }
+
+    /// <summary>The remembered user is forgotten here: the name stays, the kept tree goes.</summary>
+    public static void Forget(AppServices app)
+    {
+        app.Preferences.SetInt(PreferenceKeys.User, 0);
+        app.ForgetCachedTree();
     }
 
     private void ShowForm() =>

@@ -38,6 +38,7 @@ internal static class MainLayout
         BuildHeader(root, canvas, master);
         BuildContactStrip(root, canvas, master);
         BuildMapControls(root, canvas, mapTop, mapHeight, master);
+        BuildConnection(root, canvas, mapTop, master);
         BuildAlertButton(root, canvas, notice);
         BuildWindows(root, canvas, master);
         BuildBottomBar(root, canvas, master, notice);
@@ -138,6 +139,21 @@ internal static class MainLayout
         Centered(ring, "Hueco", 48, 48, Palette.Surface).CornerRadius = 24;
         Centered(ring, "Punto", 20, 20, Palette.Accent).CornerRadius = 10;
         foreach (var part in new[] { ring }.Concat(ring.Children)) part.RaycastTarget = false;
+    }
+
+    /// <summary>A small pill at the map's top right saying whether the app is connected.</summary>
+    private static void BuildConnection(ScreenObject root, Vector2 canvas, float mapTop, Master master)
+    {
+        const float width = 460, height = 56;
+        var pill = Ui.Box(root, "Conexion", canvas.X / 2 - 40 - width / 2, mapTop + 20, width, height, Palette.Shade, height / 2);
+        pill.RaycastTarget = false;
+        var label = Ui.Fill(pill, "conexionT").Add<TextLabel>();
+        label.FontSize = 28;
+        label.Align = TextAlign.Center;
+        label.Wrap = false;
+        label.TextColor = Palette.Muted;
+        label.Object.RaycastTarget = false;
+        master.Feature<Cloud.ConnectionIndicator>().conexionT = label;
     }
 
     private static void BuildAlertButton(ScreenObject root, Vector2 canvas, MainComingSoon notice)

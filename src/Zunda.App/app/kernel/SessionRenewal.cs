@@ -1,0 +1,40 @@
+using Zunda.App.Platform;
+using Zunda.Realtime.Auth;
+
+namespace Zunda.App;
+
+public enum SessionState { Renewing, Renewed, Refused }
+
+/// <summary>
+/// A remembered user's session, renewed in the background from the first login screen on, for as long as the
+/// server does not answer; the screens read <see cref="State"/> without waiting for it.
+/// </summary>
+public sealed class SessionRenewal : IDisposable
+{
+    public static readonly TimeSpan FirstWait = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(15);
+
+    private readonly CancellationTokenSource stop = new();
+    private volatile SessionState state = SessionState.Renewing;
+
+    public SessionRenewal(TokenKeeper keeper, Log log)
+    {
+        // The kept refresh token is read here, so the session counts as signed in from this moment.
+        _ = RunAsync(keeper, log);
+    }
+
+    private async Task RunAsync(TokenKeeper keeper, Log log)
+    {
+        try
+        {
+            var renewed = await keeper.ResumeUntilAnsweredAsync(FirstWait, LongestWait, stop.Token).ConfigureAwait(false);
+            state = renewed ? SessionState.Renewed : SessionState.Refused;
+            log.Info(renewed ? "Session renewed" : "Session refused by the server");
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public SessionState State => state;
+
+    public void Dispose() => stop.Cancel();
+}

@@ -1,0 +1,177 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Zunda.Realtime.Offline;
+
+/// <summary>
+/// The last node each listener received, kept in one owner-only file so that a start without a connection shows
+/// what was last known. Bounded: the oldest entries go first when the whole would pass <see cref="MaxBytes"/>, and
+/// a node larger than <see cref="MaxEntryBytes"/> is not kept. Writes to the file happen off the caller's thread,
+/// at most every <see cref="SaveDelay"/>. A file that cannot be read is moved aside and the cache starts empty.
+/// </summary>
+public sealed class TreeCache : IAsyncDisposable
+{
+    public const string FileName = "arbol.cache";
+    private const int Version = 1;
+
+    private readonly string file;
+    private readonly Action<string> reportError;
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource stop = new();
+    private long clock;
+    private bool dirty;
+    private Task saving = Task.CompletedTask;
+
+    private sealed record Entry(string Json, long Stamp);
+
+    public TreeCache(string file, Action<string> reportError)
+    {
+        this.file = file;
+        this.reportError = reportError;
+        Load();
+    }
+
+    public long MaxBytes { get; init; } = 4 * 1024 * 1024;
+    public long MaxEntryBytes { get; init; } = 1024 * 1024;
+    public TimeSpan SaveDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    public string FilePath => file;
+
+    /// <summary>The node last kept under <paramref name="key"/>, or null.</summary>
+    public Node? Get(string key)
+    {
+        string json;
+        lock (gate)
+        {
+            if (!entries.TryGetValue(key, out var entry)) return null;
+            json = entry.Json;
+        }
+        return Node.FromJson(json);
+    }
+
+    /// <summary>Keeps <paramref name="node"/> under <paramref name="key"/>; the file follows shortly.</summary>
+    public void Put(string key, Node node)
+    {
+        var json = node.IsNull ? "null" : node.ToJson();
+        lock (gate)
+        {
+            if (json.Length > MaxEntryBytes) entries.Remove(key);
+            else entries[key] = new Entry(json, ++clock);
+            Trim();
+            if (dirty) return;
+            dirty = true;
+            saving = SaveSoonAsync();
+        }
+    }
+
+    /// <summary>Forgets everything, on disk too (another user may sign in next).</summary>
+    public void Clear()
+    {
+        lock (gate)
+        {
+            entries.Clear();
+            dirty = false;
+        }
+        try { File.Delete(file); }
+        catch (IOException e) { reportError($"The cache {file} could not be deleted: {e.Message}"); }
+    }
+
+    /// <summary>Writes what is pending now.</summary>
+    public Task SaveAsync() => Task.Run(SaveNow);
+
+    private void Trim()
+    {
+        long total = entries.Values.Sum(e => (long)e.Json.Length + 64);
+        foreach (var (key, entry) in entries.OrderBy(kv => kv.Value.Stamp).ToList())
+        {
+            if (total <= MaxBytes) break;
+            entries.Remove(key);
+            total -= entry.Json.Length + 64;
+        }
+    }
+
+    private async Task SaveSoonAsync()
+    {
+        try { await Task.Delay(SaveDelay, stop.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { return; }
+        SaveNow();
+    }
+
+    private void SaveNow()
+    {
+        string text;
+        lock (gate)
+        {
+            if (!dirty) return;
+            dirty = false;
+            var builder = new StringBuilder("{\"version\":").Append(Version).Append(",\"entries\":[");
+            var first = true;
+            foreach (var (key, entry) in entries.OrderBy(kv => kv.Value.Stamp))
+            {
+                if (!first) builder.Append(',');
+                first = false;
+                builder.Append("{\"key\":").Append(JsonSerializer.Serialize(key)).Append(",\"node\":").Append(entry.Json).Append('}');
+            }
+            text = builder.Append("]}").ToString();
+        }
+        try
+        {
+            var folder = Path.GetDirectoryName(file);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) PrivateFolder.Create(folder);
+            PrivateFolder.WriteFile(file, Encoding.UTF8.GetBytes(text));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reportError($"The cache {file} could not be written: {e.Message}");
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(file)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var version)
+                || version.ValueKind != JsonValueKind.Number || version.GetInt32() != Version
+                || !root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new FormatException("not a cache of this version");
+            foreach (var item in list.EnumerateArray())
+            {
+                var key = item.GetProperty("key").GetString() ?? throw new FormatException("an entry without a key");
+                var node = Node.FromJson(item.GetProperty("node"));
+                entries[key] = new Entry(node.IsNull ? "null" : node.ToJson(), ++clock);
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            entries.Clear();
+            MoveAside(file, e.Message, reportError);
+        }
+    }
+
+    /// <summary>Moves a damaged file out of the way (kept for a look), with one error line.</summary>
+    public static void MoveAside(string file, string why, Action<string> reportError)
+    {
+        var aside = file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(file, aside, overwrite: true);
+            reportError($"The file {file} could not be read ({why}); moved aside to {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reportError($"The file {file} could not be read ({why}) nor moved aside ({e.Message}).");
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        stop.Cancel();
+        try { await saving.ConfigureAwait(false); } catch (OperationCanceledException) { }
+        SaveNow();
+        stop.Dispose();
+    }
+}

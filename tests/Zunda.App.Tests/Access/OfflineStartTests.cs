@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
+using Xunit;
+using Zunda.App.Cloud;
+using Zunda.App.Platform;
+using Zunda.Realtime;
+using Zunda.Realtime.Offline;
+using Zunda.Server;
+using Zunda.Testing;
+
+namespace Zunda.App.Tests.Access;
+
+/// <summary>A remembered user starting while the backend is down, hangs or comes back late.</summary>
+public class OfflineStartTests
+{
+    private static BackendOptions Options(string folder, int port = 0) => new()
+    {
+        DataDirectory = folder,
+        Port = port,
+        StaticMaps = null,
+        AccessRules = true,
+        Access = Operator.Access(Operator.Generous),
+        SeedNodes = new Dictionary<string, string> { ["Users/Reg"] = "ZOK" },
+    };
+
+    private static string NewFolder(string stem) => Path.Combine(Path.GetTempPath(), $"zunda-{stem}-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>A phone whose user logged in through the form and saw their account once; the phone is closed again.</summary>
+    private static async Task<string> RememberedUser(EmbeddedBackend backend, string folder, Preferences prefs)
+    {
+        var name = "Off" + Guid.NewGuid().ToString("N")[..6];
+        await TestSession.SignUpAsync(backend.BaseUrl, name);
+        await using var phone = new RulesPhone(backend.BaseUrl, folder, prefs);
+        phone.Stage.RunFor(4);
+        phone.LogIn(name, TestSession.Password);
+        phone.Until(() => phone.Screen == "1", "main screen after login");
+        var master = phone.Component<Master>();
+        phone.Until(() => master.tipocuenta == "0", "account read");
+        phone.Until(() => phone.Component<ConnectionIndicator>().Shown == ConnectionState.Connected, "connected");
+        return name;
+    }
+
+    private static ConnectionIndicator Indicator(RulesPhone phone) => phone.Component<ConnectionIndicator>();
+
+    [Fact]
+    public async Task A_remembered_user_starts_on_the_kept_tree_while_the_backend_is_down_and_connects_when_it_comes_back()
+    {
+        var serverFolder = NewFolder("late-server");
+        var folder = NewFolder("late-phone");
+        var prefs = Preferences.InMemory();
+        var backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder));
+        var port = backend.BaseUrl.Port;
+        try
+        {
+            var name = await RememberedUser(backend, folder, prefs);
+            var kept = Path.Combine(folder, TreeCache.FileName);
+            Assert.True(File.Exists(kept));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
+            await backend.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+
+            await using var phone = new RulesPhone(backend.BaseUrl, folder, prefs);
+            phone.Until(() => phone.Screen == "1", "main screen without a backend");
+            var master = phone.Component<Master>();
+            phone.Until(() => master.tipocuenta == "0", "account from the kept tree");
+            Assert.Equal(name, master.usuario);
+            phone.Until(() => Indicator(phone).Shown == ConnectionState.Offline, "offline shown");
+            Assert.Equal(ConnectionIndicator.OfflineText, Indicator(phone).conexionT!.Text);
+
+            backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, port));
+            phone.Until(() => Indicator(phone).Shown == ConnectionState.Connected, "connected after the backend came back", 40);
+            Assert.True(phone.Keeper.HasIdToken);
+            // A listener opened again: a change on the server reaches the screen.
+            await using (var op = Operator.Client(backend.BaseUrl))
+            {
+                op.Set(UserPaths.ServiceStatus, "PARADO");
+                await op.Flush();
+            }
+            phone.Until(() => master.DownServer!.Active, "service status delivered after reconnecting", 30);
+            Assert.Single(phone.Matching(l => l.Contains("Connection: offline")));
+            Assert.Single(phone.Matching(l => l.Contains("Connection: connected")));
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(serverFolder, recursive: true);
+        }
+    }
+
+    /// <summary>A port that accepts connections and never answers, or one where nothing listens.</summary>
+    private sealed class DeadServer : IDisposable
+    {
+        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        private readonly List<TcpClient> held = new();
+        private readonly CancellationTokenSource stop = new();
+
+        public DeadServer(bool accepts)
+        {
+            listener.Start();
+            Url = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
+            if (!accepts)
+            {
+                listener.Stop();
+                return;
+            }
+            _ = Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    try { var client = await listener.AcceptTcpClientAsync(stop.Token); lock (held) held.Add(client); }
+                    catch (Exception) { return; }
+                }
+            });
+        }
+
+        public Uri Url { get; }
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            listener.Stop();
+            lock (held) foreach (var client in held) client.Dispose();
+        }
+    }
+
+    private static RulesPhone Remembered(Uri server, string folder, string? keptTree = null)
+    {
+        Directory.CreateDirectory(folder);
+        new Realtime.Auth.SessionFile(Path.Combine(folder, AppServices.SessionFileName)).Write("refresh-kept-from-before");
+        if (keptTree is not null) File.WriteAllText(Path.Combine(folder, TreeCache.FileName), keptTree);
+        var prefs = Preferences.InMemory();
+        prefs.SetInt(PreferenceKeys.User, 1);
+        prefs.SetString(PreferenceKeys.Username, "Eva");
+        return new RulesPhone(server, folder, prefs);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_server_that_never_answers_or_is_not_there_holds_the_main_screen_up_by_nothing(bool accepts)
+    {
+        using var dead = new DeadServer(accepts);
+        var clock = Stopwatch.StartNew();
+        await using var phone = Remembered(dead.Url, NewFolder("dead"));
+        phone.Until(() => phone.Screen == "1", "main screen");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 8);
+        phone.Until(() => Indicator(phone).Shown == ConnectionState.Offline, "offline shown");
+        Assert.True(phone.Keeper.SignedIn, string.Join("\n", phone.Lines));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"entries\":[{\"key\":\"/Users\",\"node\":")]
+    [InlineData("\0\0\0garbage")]
+    [InlineData("{\"version\":99,\"entries\":[]}")]
+    public async Task A_damaged_kept_tree_is_moved_aside_with_an_error_and_the_app_starts(string damaged)
+    {
+        using var dead = new DeadServer(accepts: false);
+        var folder = NewFolder("damaged");
+        await using var phone = Remembered(dead.Url, folder, damaged);
+        phone.Until(() => phone.Screen == "1", "main screen");
+        phone.Until(() => phone.Has(l => l.Contains("moved aside")), "error line");
+        var aside = Assert.Single(Directory.GetFiles(folder, TreeCache.FileName + ".damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+    }
+}

@@ -1,0 +1,88 @@
+using Xunit;
+using Zunda.Realtime.Offline;
+using Zunda.Realtime.Queries;
+
+namespace Zunda.Realtime.Tests.Client;
+
+public class TreeCacheTests
+{
+    private static string NewFile() => Path.Combine(Path.GetTempPath(), "zunda-cache-" + Guid.NewGuid().ToString("N"), TreeCache.FileName);
+
+    [Fact]
+    public async Task Kept_nodes_come_back_after_a_restart_from_an_owner_only_file()
+    {
+        var file = NewFile();
+        var errors = new List<string>();
+        await using (var cache = new TreeCache(file, errors.Add))
+        {
+            cache.Put("/NewAlerts", Node.FromJson("{\"1\":{\"TITULO\":\"Robo\",\"LAT\":\"19.5\"}}"));
+            cache.Put("/Users/Ana/Cuenta", Node.Leaf("0"));
+            cache.Put("/Users/Ana/Cuenta", Node.Leaf("1"));
+        }
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        await using var again = new TreeCache(file, errors.Add);
+        Assert.Equal("Robo", again.Get("/NewAlerts")!.Child("1").Child("TITULO").Text);
+        Assert.Equal("1", again.Get("/Users/Ana/Cuenta")!.Text);
+        Assert.Null(again.Get("/Feed"));
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public async Task The_oldest_entries_go_first_and_an_oversized_node_is_not_kept()
+    {
+        await using var cache = new TreeCache(NewFile(), _ => { }) { MaxBytes = 400, MaxEntryBytes = 150 };
+        var text = Node.Leaf(new string('x', 100));
+        cache.Put("/a", text);
+        cache.Put("/b", text);
+        cache.Put("/a", text); // used again: now newer than /b
+        cache.Put("/c", text);
+        Assert.NotNull(cache.Get("/a"));
+        Assert.Null(cache.Get("/b"));
+        Assert.NotNull(cache.Get("/c"));
+
+        cache.Put("/c", Node.Leaf(new string('y', 200)));
+        Assert.Null(cache.Get("/c"));
+    }
+
+    [Fact]
+    public async Task A_listener_starts_from_the_kept_node_and_the_first_delivery_replaces_it()
+    {
+        var file = NewFile();
+        var query = Query.ByKey().LimitToLast(2);
+        await using (var cache = new TreeCache(file, _ => { }))
+        {
+            cache.Put("/Feed?orderBy=\"$key\"&limitToLast=2", Node.FromJson("{\"7\":{\"Text\":\"viejo\"}}"));
+        }
+        // The server's answers wait in their own queue: the kept node is all there is until they run.
+        var posted = new List<Action>();
+        var fromServer = new List<Action>();
+        await using var inner = new Memory.InMemoryDatabase(new Memory.InMemoryTree(), fromServer.Add);
+        await using var db = new CachedDatabase(inner, new TreeCache(file, _ => { }), posted.Add);
+        var seen = new List<string>();
+        using var listener = db.ListenValue(DbPath.Parse("Feed"), query, s => seen.Add(string.Join(",", s.ChildNames)));
+        Run(posted);
+        Assert.Equal(["7"], seen);
+
+        inner.Set(DbPath.Parse("Feed/8/Text"), Node.Leaf("nuevo"));
+        Run(fromServer);
+        Assert.Equal("8", seen[^1]);
+        Assert.Equal("8", db.Cache.Get(CachedDatabase.Key(DbPath.Parse("Feed"), query))!.Children.Keys.Single());
+
+        // Once the server has answered, a kept node still on its way is dropped.
+        var second = new List<string>();
+        using var late = db.ListenValue(DbPath.Parse("Feed"), query, s => second.Add(string.Join(",", s.ChildNames)));
+        Run(fromServer);
+        Run(posted);
+        Assert.Equal(["8"], second);
+    }
+
+    private static void Run(List<Action> posted)
+    {
+        for (int i = 0; i < 20 && posted.Count > 0; i++)
+        {
+            var now = posted.ToList();
+            posted.Clear();
+            foreach (var action in now) action();
+        }
+    }
+}
