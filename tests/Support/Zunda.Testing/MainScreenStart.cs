@@ -16,7 +16,8 @@ public static class MainScreenStart
         stage.RunFor(3.1);
         // The clock stays still while the renewal's answer comes, so the app's own timers start where they would.
         var until = DateTime.UtcNow.AddSeconds(15);
-        while (stage.CurrentScreenName == ScreenNames.Login && DateTime.UtcNow < until)
+        // The main screen opens at 3 s whether or not the server answered; the tests want the session renewed.
+        while ((stage.CurrentScreenName == ScreenNames.Login || services.Keeper is { SignedIn: true, HasIdToken: false }) && DateTime.UtcNow < until)
         {
             Thread.Sleep(1);
             stage.Step(0);

@@ -76,7 +76,8 @@ internal sealed class CommunityHarness
         ZundaApp.Start(Stage, Services);
         Stage.RunUntil(() => Stage.FindWithTag(Master.MapTag) != null, 5);
         Master = Stage.FindWithTag(Master.MapTag)?.Get<Master>() ?? throw new InvalidOperationException("no main screen");
-        if (Services.Keeper?.IdToken is null) throw new InvalidOperationException($"the session of {user} was not resumed");
+        // The main screen opens after 3 s whether or not the session was renewed by then.
+        if (!Stage.RunUntil(() => Services.Keeper?.HasIdToken == true, 10)) throw new InvalidOperationException($"the session of {user} was not resumed");
         Feed = Master.feedwindow!.Get<FeedSystem>()!;
         Stage.RunFor(0.2);
     }
