@@ -16,6 +16,8 @@ public sealed class BackendOptions
     /// <summary>Main-database paths (e.g. "Users/Reg") and the text written there when they are missing.</summary>
     public IReadOnlyDictionary<string, string> SeedNodes { get; init; } = new Dictionary<string, string>();
     public RealtimeOptions Realtime { get; init; } = new();
+    /// <summary>How long shared records stay live before the sweep archives them.</summary>
+    public Retention.RetentionOptions Retention { get; init; } = new();
     public Push.PushOptions Push { get; init; } = new();
     public Relay.RelayOptions Relay { get; init; } = new();
     /// <summary>The cap on open connections and the timeouts of idle ones.</summary>

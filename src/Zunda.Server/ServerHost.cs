@@ -125,6 +125,7 @@ public sealed class ServerHost : IAsyncDisposable
         yield return new AuthModule(gate, store, () => accounts?.Services?.Accounts);
         yield return new Pages.PagesModule(hosts);
         yield return new Devices.DeviceLinkModule(gate, store);
+        yield return new Retention.RetentionModule(store, Path.Combine(options.DataDirectory, DatabaseFile), options.Retention, gate, options.Clock);
         if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps, options.DataDirectory);
         if (options.Storage is { } storage) yield return new Storage.StorageModule(options.DataDirectory, storage, gate, options.Clock);
         var push = new PushModule(options.DataDirectory, options.Push);

@@ -30,6 +30,8 @@ internal sealed class SqliteTreeStore : IDisposable
             connection = opened = Open(file, SqliteOpenMode.ReadWriteCreate);
             Execute("PRAGMA journal_mode=WAL");
             Execute("PRAGMA synchronous=FULL");
+            // The archive writes to this file from its own connection: a commit meeting it waits in short steps.
+            Execute("PRAGMA busy_timeout=10000");
             Execute("""
                 CREATE TABLE IF NOT EXISTS leaves (
                     ns TEXT NOT NULL, path TEXT NOT NULL, kind INTEGER NOT NULL, value ANY,

@@ -1,0 +1,149 @@
+using Microsoft.Extensions.Logging;
+using Zunda.Protocol;
+using Zunda.Realtime;
+using Zunda.Realtime.Queries;
+using Zunda.Server.Realtime;
+
+namespace Zunda.Server.Retention;
+
+/// <summary>What one sweep moved to the archive.</summary>
+public sealed record SweepCounts(int Alerts, int FeedPosts, int Messages, int RouteCopies)
+{
+    public int Total => Alerts + FeedPosts + Messages + RouteCopies;
+}
+
+/// <summary>
+/// Moves records past their retention from the live tree to the archive, a small batch at a time. Each record is
+/// archived first and then deleted through the store's own write path, only if it is still the record that was
+/// archived: listeners see an ordinary deletion, a number taken again meanwhile keeps its new record (and its
+/// archive row is taken back), and other writers' writes go in between the batches.
+/// </summary>
+public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, RetentionOptions options, TimeProvider clock, ILogger? log = null)
+{
+    private const string Ns = RealtimeStore.MainNamespace;
+    private static readonly DbPath AlertsPath = DbPath.Root.Child(AlertNodes.Root);
+    private static readonly DbPath FeedPath = DbPath.Root.Child(FeedNodes.Root);
+    private static readonly DbPath UsersPath = DbPath.Root.Child(UserNodes.Root);
+    private readonly SemaphoreSlim running = new(1, 1);
+
+    private sealed record Candidate(string Owner, DbPath Place, long At, Node Record);
+
+    /// <summary>One sweep over every list; a second caller waits for the one running.</summary>
+    public async Task<SweepCounts> RunAsync(CancellationToken cancel = default)
+    {
+        await store.Loaded.WaitAsync(cancel);
+        await running.WaitAsync(cancel);
+        try
+        {
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var alerts = await SweepAlerts(now, cancel);
+            var feed = await Move(ArchiveStore.Feed, OldestBeyond(FeedPath, options.FeedKept, FeedNodes.Time, ""), cancel);
+            var messages = 0;
+            var routes = 0;
+            foreach (var (user, account) in store.Read(Ns, UsersPath).Children)
+            {
+                foreach (var (partner, _) in account.Child(UserNodes.Chat).Children)
+                    messages += await Move(ArchiveStore.Chat,
+                        OldestBeyond(UsersPath.Child(user).Child(UserNodes.Chat).Child(partner), options.MessagesKept, ChatNodes.Time, user + "/" + partner), cancel);
+                routes += await Move(ArchiveStore.Routes, ExpiredRouteCopies(user, account, now), cancel);
+            }
+            var counts = new SweepCounts(alerts, feed, messages, routes);
+            if (counts.Total > 0)
+                log?.LogInformation("Retention sweep archived {Alerts} alerts, {Posts} feed posts, {Messages} messages and {Routes} route copies",
+                    counts.Alerts, counts.FeedPosts, counts.Messages, counts.RouteCopies);
+            return counts;
+        }
+        finally { running.Release(); }
+    }
+
+    private async Task<int> SweepAlerts(long now, CancellationToken cancel)
+    {
+        var limit = now - (long)options.AlertAge.TotalMilliseconds;
+        var expired = new List<Candidate>();
+        foreach (var (key, alert) in store.Read(Ns, AlertsPath).Children)
+            if (TimeOf(alert.Child(AlertNodes.Time)) is { } at && at <= limit)
+                expired.Add(new Candidate(alert.Child(AlertNodes.Who).Text ?? "", AlertsPath.Child(key), at, alert));
+        if (expired.Count == 0) return 0;
+        // The post that announced an alert points at its place on the map; that link goes with the alert.
+        var posts = new Dictionary<(string, string), List<string>>();
+        foreach (var (key, post) in store.Read(Ns, FeedPath).Children)
+            if (!post.Child(FeedNodes.Lon).IsNull && post.Child(FeedNodes.Time).Text is { } hora && post.Child(FeedNodes.User).Text is { } user)
+            {
+                if (!posts.TryGetValue((hora, user), out var keys)) posts[(hora, user)] = keys = [];
+                keys.Add(key);
+            }
+        return await Move(ArchiveStore.Alerts, expired, cancel, async gone =>
+        {
+            var announced = (gone.Record.Child(AlertNodes.Time).Text ?? "", gone.Owner);
+            if (!posts.TryGetValue(announced, out var keys)) return;
+            foreach (var key in keys)
+                await store.UpdateAsync(Ns, FeedPath.Child(key),
+                    [KeyValuePair.Create(DbPath.Root.Child(FeedNodes.Lon), Node.Null), KeyValuePair.Create(DbPath.Root.Child(FeedNodes.Lat), Node.Null)]);
+        });
+    }
+
+    // The lowest numbers of a numbered list past its newest <kept>.
+    private List<Candidate> OldestBeyond(DbPath list, int kept, string timeField, string owner)
+    {
+        var numbered = 0;
+        foreach (var (key, _) in store.Read(Ns, list).Children)
+            if (IsNumber(key)) numbered++;
+        if (numbered <= kept) return [];
+        var oldest = store.Read(Ns, list, Query.ByKey().LimitToFirst(numbered - kept));
+        var found = new List<Candidate>();
+        foreach (var (key, record) in oldest.Children)
+            if (IsNumber(key)) found.Add(new Candidate(owner, list.Child(key), TimeOf(record.Child(timeField)) ?? 0, record));
+        return found;
+    }
+
+    private List<Candidate> ExpiredRouteCopies(string user, Node account, long now)
+    {
+        var limit = now - (long)options.RouteCopyAge.TotalMilliseconds;
+        var found = new List<Candidate>();
+        var routes = UsersPath.Child(user).Child(UserNodes.Routes);
+        foreach (var (key, route) in account.Child(UserNodes.Routes).Children)
+        {
+            // A copy is a route another user wrote here; the user's own routes stay.
+            var from = route.Child(RouteNodes.User).Text;
+            if (!IsNumber(key) || from is null || from == user) continue;
+            if ((TimeOf(route.Child(RouteNodes.Ended)) ?? TimeOf(route.Child(RouteNodes.Started))) is { } at && at <= limit)
+                found.Add(new Candidate(user, routes.Child(key), at, route));
+        }
+        return found;
+    }
+
+    private async Task<int> Move(string kind, List<Candidate> records, CancellationToken cancel, Func<Candidate, Task>? then = null)
+    {
+        var moved = 0;
+        for (var start = 0; start < records.Count; start += options.BatchSize)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var batch = records.GetRange(start, Math.Min(options.BatchSize, records.Count - start));
+            var ids = archive.Add(kind, [.. batch.Select(c => (c.Owner, c.Place, c.At, c.Record))]);
+            var results = await Task.WhenAll(batch.Select(c => store.SetAsync(Ns, c.Place, Node.Null, ETags.Of(c.Record))));
+            var kept = new List<long>();
+            for (var i = 0; i < batch.Count; i++)
+            {
+                if (results[i].Status != WriteStatus.Written)
+                {
+                    kept.Add(ids[i]);
+                    continue;
+                }
+                moved++;
+                if (then is not null) await then(batch[i]);
+            }
+            if (kept.Count > 0) archive.Remove(kept);
+            if (options.BatchPause > TimeSpan.Zero) await Task.Delay(options.BatchPause, cancel);
+        }
+        return moved;
+    }
+
+    // Date-time texts are the writers' local time, read in the server's zone; null when there is none.
+    private long? TimeOf(Node text)
+    {
+        if (!ValueText.TryParseDateTime(text.Text, out var local)) return null;
+        return new DateTimeOffset(local, clock.LocalTimeZone.GetUtcOffset(local)).ToUnixTimeMilliseconds();
+    }
+
+    private static bool IsNumber(string key) => ChildOrder.TryParseKeyInt(key, out var n) && n > 0 && key == NumberedLists.Key(n);
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Xunit;
+using Zunda.Protocol;
+using Zunda.Realtime.Tests.Server;
+using Zunda.Server.Realtime;
+using Zunda.Server.Retention;
+
+namespace Zunda.Realtime.Tests.Retention;
+
+/// <summary>
+/// A sweep moving many records while others write: no write is lost or held up for long, and a record written
+/// over an aged one before the sweep reached it stays live and out of the archive.
+/// </summary>
+public sealed class SweepBurstTests : IDisposable
+{
+    private readonly string folder = TestServer.NewFolder();
+
+    public void Dispose() => TestServer.DeleteFolder(folder);
+
+    [Fact]
+    public async Task A_sweep_during_a_burst_of_writes_loses_nothing_and_holds_no_write_up()
+    {
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "db.sqlite");
+        var clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        using var store = new RealtimeStore(file, clock);
+        using var archive = new ArchiveStore(file);
+        await store.Loaded;
+
+        var alerts = DbPath.Root.Child(AlertNodes.Root);
+        var chat = DbPath.Root.Child(UserNodes.Root).Child("ana").Child(UserNodes.Chat).Child("beto");
+        Node Aged(int n, TimeSpan age) => Node.Object([
+            KeyValuePair.Create(AlertNodes.Who, Node.Leaf(n % 7 == 0 ? "nuevo" : "viejo")),
+            KeyValuePair.Create(AlertNodes.Time, Node.Leaf(clock.Ago(age))),
+        ]);
+        var old = new List<KeyValuePair<DbPath, Node>>();
+        for (var n = 1; n <= AlertNodes.LastSlot; n++) old.Add(KeyValuePair.Create(DbPath.Root.Child(NumberedLists.Key(n)), Aged(1, TimeSpan.FromDays(8))));
+        await store.UpdateAsync("", alerts, old);
+        var messages = new List<KeyValuePair<DbPath, Node>>();
+        for (var m = 1; m <= 20_500; m++)
+            messages.Add(KeyValuePair.Create(DbPath.Root.Child(NumberedLists.Key(m)),
+                Node.Object([KeyValuePair.Create(ChatNodes.Text, Node.Leaf("m")), KeyValuePair.Create(ChatNodes.Time, Node.Leaf(clock.Ago(TimeSpan.Zero)))])));
+        await store.UpdateAsync("", chat, messages);
+
+        var sweep = new RetentionSweep(store, archive, new RetentionOptions { BatchSize = 200, BatchPause = TimeSpan.FromMilliseconds(1) }, clock);
+        var sweeping = Task.Run(() => sweep.RunAsync());
+        var burst = DbPath.Root.Child("Burst");
+        // Meanwhile: writes one after another, and every seventh aged alert raised again under its number.
+        var latencies = new List<double>();
+        var written = 0;
+        var raisedAgain = new List<int>();
+        while (!sweeping.IsCompleted || written < 300)
+        {
+            written++;
+            var timer = Stopwatch.StartNew();
+            await store.SetAsync("", burst.Child(NumberedLists.Key(written)), Node.Leaf("w"));
+            latencies.Add(timer.Elapsed.TotalMilliseconds);
+            var n = written * 7;
+            if (n <= AlertNodes.LastSlot)
+            {
+                await store.SetAsync("", alerts.Child(NumberedLists.Key(n)), Aged(n, TimeSpan.Zero));
+                raisedAgain.Add(n);
+            }
+        }
+        var counts = await sweeping;
+
+        Assert.Equal(20_000, counts.Messages);
+        Assert.Equal(20_000, archive.Count(ArchiveStore.Chat));
+        Assert.Equal(Enumerable.Range(20_001, 500), NumberedLists.Counted(store.Read("", chat), 30_000));
+        Assert.Equal(written, store.Read("", burst).Children.Count);
+        // Every alert raised again is live, whether the sweep came before or after it, and none went to the archive.
+        var live = store.Read("", alerts);
+        Assert.All(raisedAgain, n => Assert.Equal("nuevo", live.Child(NumberedLists.Key(n)).Child(AlertNodes.Who).Text));
+        // An alert raised again before the sweep reached its number kept it from the archive; one raised after went in.
+        Assert.InRange(counts.Alerts, AlertNodes.LastSlot - raisedAgain.Count, AlertNodes.LastSlot);
+        Assert.Equal(raisedAgain.Count, live.Children.Count);
+        Assert.Empty(archive.Page(ArchiveStore.Alerts, "nuevo", 10, null));
+        Assert.Equal(counts.Alerts, archive.Count(ArchiveStore.Alerts));
+        latencies.Sort();
+        var p99 = latencies[(int)(latencies.Count * 0.99)];
+        Assert.True(p99 < 50, $"p99 write latency during the sweep {p99:F1} ms over {latencies.Count} writes");
+    }
+}
