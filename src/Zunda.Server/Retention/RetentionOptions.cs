@@ -12,7 +12,7 @@ public sealed record RetentionOptions
     /// <summary>A route copied from another user leaves this long after it ended.</summary>
     public TimeSpan RouteCopyAge { get; init; } = TimeSpan.FromDays(90);
     /// <summary>Records moved per batch; writes of others go in between batches.</summary>
-    public int BatchSize { get; init; } = 200;
+    public int BatchSize { get; init; } = 100;
     /// <summary>The pause between two batches.</summary>
     public TimeSpan BatchPause { get; init; } = TimeSpan.FromMilliseconds(20);
     /// <summary>How often the sweep runs; zero leaves it to be run by hand.</summary>

@@ -42,9 +42,17 @@ public sealed class SweepBurstTests : IDisposable
                 Node.Object([KeyValuePair.Create(ChatNodes.Text, Node.Leaf("m")), KeyValuePair.Create(ChatNodes.Time, Node.Leaf(clock.Ago(TimeSpan.Zero)))])));
         await store.UpdateAsync("", chat, messages);
 
-        var sweep = new RetentionSweep(store, archive, new RetentionOptions { BatchSize = 200, BatchPause = TimeSpan.FromMilliseconds(1) }, clock);
-        var sweeping = Task.Run(() => sweep.RunAsync());
+        // The same writes without a sweep, for the machine's own pace.
         var burst = DbPath.Root.Child("Burst");
+        var alone = new List<double>();
+        for (var i = 1; i <= 300; i++)
+        {
+            var timer = Stopwatch.StartNew();
+            await store.SetAsync("", burst.Child("0").Child(NumberedLists.Key(i)), Node.Leaf("w"));
+            alone.Add(timer.Elapsed.TotalMilliseconds);
+        }
+        var sweep = new RetentionSweep(store, archive, new RetentionOptions { BatchPause = TimeSpan.FromMilliseconds(1) }, clock);
+        var sweeping = Task.Run(() => sweep.RunAsync());
         // Meanwhile: writes one after another, and every seventh aged alert raised again under its number.
         var latencies = new List<double>();
         var written = 0;
@@ -67,7 +75,7 @@ public sealed class SweepBurstTests : IDisposable
         Assert.Equal(20_000, counts.Messages);
         Assert.Equal(20_000, archive.Count(ArchiveStore.Chat));
         Assert.Equal(Enumerable.Range(20_001, 500), NumberedLists.Counted(store.Read("", chat), 30_000));
-        Assert.Equal(written, store.Read("", burst).Children.Count);
+        Assert.Equal(written + 1, store.Read("", burst).Children.Count);
         // Every alert raised again is live, whether the sweep came before or after it, and none went to the archive.
         var live = store.Read("", alerts);
         Assert.All(raisedAgain, n => Assert.Equal("nuevo", live.Child(NumberedLists.Key(n)).Child(AlertNodes.Who).Text));
@@ -76,8 +84,9 @@ public sealed class SweepBurstTests : IDisposable
         Assert.Equal(raisedAgain.Count, live.Children.Count);
         Assert.Empty(archive.Page(ArchiveStore.Alerts, "nuevo", 10, null));
         Assert.Equal(counts.Alerts, archive.Count(ArchiveStore.Alerts));
-        latencies.Sort();
-        var p99 = latencies[(int)(latencies.Count * 0.99)];
-        Assert.True(p99 < 50, $"p99 write latency during the sweep {p99:F1} ms over {latencies.Count} writes");
+        // A write waits at most for one batch: a few milliseconds over its usual time, however busy the machine.
+        static double P99(List<double> times) => times.Order().ElementAt((int)(times.Count * 0.99));
+        var (p99, usual) = (P99(latencies), P99(alone));
+        Assert.True(p99 < Math.Max(30, 3 * usual), $"p99 write latency {p99:F1} ms during the sweep over {latencies.Count} writes, {usual:F1} ms without");
     }
 }
