@@ -12,6 +12,7 @@ public static class RouteTexts
     public const string WrongUser = "Ese usuario no existe";
     public const string Sent = "Ruta enviada";
     public const string SendFailed = "No se pudo enviar la ruta";
+    public const string NoPoints = "La ruta aún no tiene puntos";
     public const string SendPlaceholder = "Enviar a usuario";
     public const string Show = "Ver";
     public const string Send = "Enviar";

@@ -137,6 +137,7 @@ internal static class RoutesLayout
         display.erroruser = Notice(row, "erroruser", RouteTexts.WrongUser, left + 8 + column / 2, column, Palette.Alert);
         display.listo = Notice(row, "listo", RouteTexts.Sent, left + 8 + column / 2, column, Palette.Success);
         display.fallo = Notice(row, "fallo", RouteTexts.SendFailed, left + 8 + column / 2, column, Palette.Alert);
+        display.sinpuntos = Notice(row, "sinpuntos", RouteTexts.NoPoints, left + 8 + column / 2, column, Palette.Alert);
         row.Hide();
         return row;
     }

@@ -14,6 +14,8 @@ public sealed partial class RutaDisplay
     public ScreenObject? listo;
     /// <summary>Shown when the copy could not be stored.</summary>
     public ScreenObject? fallo;
+    /// <summary>Shown when the route holds no point yet: there is no trip to send.</summary>
+    public ScreenObject? sinpuntos;
 
     /// <summary>The send button: checks the typed name, then writes the copy once the receiver is known.</summary>
     public void Compartir()
@@ -49,6 +51,12 @@ public sealed partial class RutaDisplay
             }
             var current = await db.ReadOnce(RoutePaths.Current(name), limit.Token);
             if (latest == null) GetDataRuta(await db.ReadOnce(RoutePaths.Route(own, Number), limit.Token));
+            if (puntos == 0)
+            {
+                justonecompartir = false;
+                sinpuntos?.Show();
+                return;
+            }
             n = await CompartirRuta(db, name, own, RouteRecords.CurrentOf(current), limit.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException or TimeoutException or InvalidOperationException)
@@ -81,5 +89,6 @@ public sealed partial class RutaDisplay
         erroruser?.Hide();
         listo?.Hide();
         fallo?.Hide();
+        sinpuntos?.Hide();
     }
 }

@@ -244,6 +244,24 @@ public class WindowAndShareTests
     }
 
     [Fact]
+    public async Task A_route_without_points_yet_is_not_sent_and_says_why()
+    {
+        SeedRoute("ana", 1, 0, termino: null);
+        Seed("Users/ana/Rutas/Current", 1);
+        Seed("Users/ana/Tracking", 1);
+        Account("beto");
+        await using var ana = RoutePhone.InMemory(tree, "ana", new MovingLocation(RoutePhone.Home, fix: false));
+        ana.OpenRoutes();
+        var row = ana.Row(1).Get<RutaDisplay>()!;
+        row.usuariofield!.Text = "beto";
+        row.Compartir();
+        ana.Stage.RunFor(0.2);
+        Assert.True(row.sinpuntos!.Active);
+        Assert.False(row.listo!.Active);
+        Assert.True(Read("Users/beto/Rutas").IsNull);
+    }
+
+    [Fact]
     public async Task A_failed_send_says_so_and_logs_why()
     {
         SeedRoute("ana", 1, 3);
