@@ -21,6 +21,9 @@ public sealed class StaticMapOptions
     /// <summary>Folder of the street map's store; the backend sets its data folder.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>State and province outlines (admin-1 GeoJSON); null looks for the fetched file beside the basemap data.</summary>
+    public string? AdminAreasPath { get; init; }
+
     public HttpMessageHandler? TileHttpHandler { get; init; }
 
     public Action<string> Log { get; init; } = line => Console.WriteLine(line);
@@ -30,6 +33,11 @@ public sealed class StaticMapOptions
 
     public const string GeoDataFile = "countries-10m.json";
     public const string GazetteerFile = "cities1000.pbf";
+    public const string AdminAreasFile = "admin1.json";
+
+    /// <summary>The state and province outlines: the ones set, else the fetched ones beside <paramref name="geoData"/>.</summary>
+    public string? FindAdminAreas(string? geoData) =>
+        AdminAreasPath ?? (geoData is null ? null : Path.Combine(Path.GetDirectoryName(geoData) ?? ".", AdminAreasFile));
 
     /// <summary>The place list: the one set, else the fetched one beside <paramref name="geoData"/>.</summary>
     public string? FindGazetteer(string? geoData) =>

@@ -17,6 +17,7 @@ public sealed class StaticMapRenderer : IDisposable
     private readonly DecodedTiles? tiles;
     private readonly Lazy<BasemapData?> basemap;
     private readonly Lazy<Gazetteer?> places;
+    private readonly Lazy<AdminAreas?> areas;
     private readonly StreetMapData? streets;
     private readonly VectorTileSource? vector;
     private readonly SemaphoreSlim turns;
@@ -43,6 +44,8 @@ public sealed class StaticMapRenderer : IDisposable
         if (!string.IsNullOrEmpty(options.MapData) && (options.DataDirectory ?? dataDirectory) is { } data)
             streets = new StreetMapData(options.MapData, data, options.Log);
         places = new Lazy<Gazetteer?>(() => Gazetteer.Load(gazetteer, options.Log), LazyThreadSafetyMode.ExecutionAndPublication);
+        string? admin = options.FindAdminAreas(geo);
+        areas = new Lazy<AdminAreas?>(() => AdminAreas.Load(admin, options.Log), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public bool UsesTileSource => tiles is not null;
@@ -102,8 +105,11 @@ public sealed class StaticMapRenderer : IDisposable
         else
         {
             GraticulePainter.Draw(canvas, view, query);
+            bool adminZoom = query.Zoom is >= AdminPainter.MinZoom and <= AdminPainter.MaxZoom;
+            if (adminZoom && areas.Value is { } outlines) AdminPainter.Outlines(canvas, view, query.Zoom, query.Scale, outlines);
             if (places.Value is { } gazetteer && PlacePainter.Draw(canvas, view, query.Zoom, query.Scale, gazetteer, placer) > 0)
                 sources.Add(Gazetteer.Attribution);
+            if (adminZoom && areas.Value is { } named) AdminPainter.Names(canvas, view, query.Zoom, query.Scale, named, placer);
         }
         NoticePainter.Draw(canvas, view, query.Scale, sources, streetZoom && streets is null && vector is null ? NoticePainter.NoStreets : null);
     }

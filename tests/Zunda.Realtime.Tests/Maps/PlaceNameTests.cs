@@ -128,4 +128,30 @@ public sealed class PlaceNameTests : IDisposable
         Assert.Equal(0, Ink(picture, new SKRectI(300, 300, 500, 340)));
         Assert.Contains(host.Log, line => line.Contains("unreadable") && line.Contains("places.pbf"));
     }
+
+    [Theory]
+    [InlineData(6, true, true)]
+    [InlineData(10, true, false)]
+    [InlineData(13, false, false)]
+    public async Task States_show_their_outline_and_name_at_country_zooms(int zoom, bool outline, bool name)
+    {
+        const double Split = -100.25371;
+        // Two states side by side, split at the picture's centre, off the grid's round degrees; each name at its state's middle.
+        string path = Path.Combine(folder, "admin1.json");
+        string State(string n, double west, double east) => FormattableString.Invariant($$$"""
+            {"type":"Feature","properties":{"name":"{{{n}}}","latitude":20.5,"longitude":{{{(west + east) / 2}}},"min_label":5},
+             "geometry":{"type":"Polygon","coordinates":[[[{{{west}}},19],[{{{east}}},19],[{{{east}}},22],[{{{west}}},22],[{{{west}}},19]]]}}
+            """);
+        File.WriteAllText(path, $$"""{"type":"FeatureCollection","features":[{{State("Oeste", -103, Split)}},{{State("Este", Split, -97.5)}}]}""");
+        await using var host = await StaticMapHost.StartAsync(log => new StaticMapOptions
+        {
+            GeoDataPath = Path.Combine(folder, "none.json"), GazetteerPath = Path.Combine(folder, "none.pbf"), AdminAreasPath = path, Log = log,
+        });
+        using var picture = await host.Picture(FormattableString.Invariant($"center=20.5,{Split}&zoom={zoom}&size=640x640"));
+        // The shared border runs down the middle; the graticule's lines are at round degrees, away from it.
+        bool line = Enumerable.Range(100, 440).Count(y => picture.GetPixel(320, y) != picture.GetPixel(330, y)) > 50;
+        Assert.Equal(outline, line);
+        double x = (WebMercator.X((Split - 97.5) / 2) - WebMercator.X(Split)) * 256 * Math.Pow(2, zoom) + 320;
+        Assert.Equal(name, x < 600 && Ink(picture, new SKRectI((int)x - 40, 310, (int)x + 40, 330)) > 10);
+    }
 }
