@@ -78,6 +78,11 @@ public static class Program
         RecoveryMailRetention = TimeSpan.FromDays(settings.RecoveryMailDays),
         TemporaryPasswordLifetime = TimeSpan.FromMinutes(settings.TemporaryPasswordMinutes),
         SessionIdleLifetime = TimeSpan.FromDays(settings.SessionIdleDays),
+        Retention = new Server.Retention.RetentionOptions
+        {
+            AlertAge = TimeSpan.FromDays(settings.AlertRetentionDays), FeedKept = settings.FeedPostsKept,
+            MessagesKept = settings.MessagesKept, RouteCopyAge = TimeSpan.FromDays(settings.RouteCopyRetentionDays),
+        },
         AccessRules = settings.AccessRules,
         StaticMaps = new Server.Maps.StaticMapOptions { MapData = settings.MapData.Length > 0 ? settings.MapData : null },
         Connections = new Server.Hosting.ConnectionOptions { MaxConnections = settings.MaxConnections },

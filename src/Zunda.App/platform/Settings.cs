@@ -82,6 +82,16 @@ public sealed partial class Settings
     /// <summary>Days a login's session stays good unused; then the app asks to log in again.</summary>
     public int SessionIdleDays { get; set; } = 30;
 
+    // ---- retention ----
+    /// <summary>Days after its time an alert (with its forum) stays live before the backend archives it.</summary>
+    public int AlertRetentionDays { get; set; } = 7;
+    /// <summary>The newest this many feed posts stay live; older ones are archived.</summary>
+    public int FeedPostsKept { get; set; } = 1000;
+    /// <summary>The newest this many messages of a conversation stay live; older ones are archived.</summary>
+    public int MessagesKept { get; set; } = 500;
+    /// <summary>Days after it ended a route copied from another user stays live.</summary>
+    public int RouteCopyRetentionDays { get; set; } = 90;
+
     // ---- access ----
     /// <summary>
     /// Whether the database checks who may read and write each path. On: every request needs a signed-in user's
