@@ -34,12 +34,7 @@ public sealed partial class AlertRaising : MainScreenFeature
     {
         loadingscreen?.Show();
         PlaceLoad();
-        Raise(AlertTexts.QuickTitle, AlertTexts.QuickDescription, AlertPaths.KindOrdinary, AlertTexts.QuickDescription, async () =>
-        {
-            var mails = SendMailCool();
-            var pushes = PushStep();
-            Report(await pushes, await mails);
-        });
+        Raise(AlertTexts.QuickTitle, AlertTexts.QuickDescription, AlertPaths.KindOrdinary, AlertTexts.QuickDescription, amber: false);
     }
 
     /// <summary>The form's normal alert; while its title or description is empty the form says so and nothing is sent.</summary>
@@ -48,12 +43,7 @@ public sealed partial class AlertRaising : MainScreenFeature
         if (!FormFilled(out var title, out var description)) return;
         PlaceLoad();
         CloseForm();
-        Raise(title, description, AlertPaths.KindOrdinary, AlertTexts.NormalFeedText(title), async () =>
-        {
-            var mails = SendMailCool();
-            var pushes = PushStep();
-            Report(await pushes, await mails);
-        });
+        Raise(title, description, AlertPaths.KindOrdinary, AlertTexts.NormalFeedText(title), amber: false);
     }
 
     /// <summary>
@@ -65,18 +55,28 @@ public sealed partial class AlertRaising : MainScreenFeature
         if (!FormFilled(out var title, out var description)) return;
         PlaceLoad();
         CloseForm();
-        Raise(title, description, AlertPaths.KindAmber, AlertTexts.AmberFeedText(title), async () =>
+        Raise(title, description, AlertPaths.KindAmber, AlertTexts.AmberFeedText(title), amber: true);
+    }
+
+    /// <summary>What follows a stored alert: the contacts' mails and the nearby pushes, as its kind wants them.</summary>
+    private async Task AfterStored(bool amber)
+    {
+        if (!amber)
         {
-            IReadOnlyList<MailResult> mails = [];
-            var slots = ContactSlots();
-            if (slots.Any(s => s.Length > 0))
-            {
-                mails = await MailService.SendAlertToContacts(Master.mailsender ?? "", slots, details: alertDetails);
-                var failed = FailedMails(mails);
-                if (failed.Count > 0) ShowStatus(string.Join("\n", failed));
-            }
-            Report(await PushStep(), mails);
-        });
+            var mails = SendMailCool();
+            var pushes = PushStep();
+            Report(await pushes, await mails);
+            return;
+        }
+        IReadOnlyList<MailResult> sent = [];
+        var slots = ContactSlots();
+        if (slots.Any(s => s.Length > 0))
+        {
+            sent = await MailService.SendAlertToContacts(Master.mailsender ?? "", slots, details: alertDetails);
+            var failed = FailedMails(sent);
+            if (failed.Count > 0) ShowStatus(string.Join("\n", failed));
+        }
+        Report(await PushStep(), sent);
     }
 
     private string[] ContactSlots() => Enumerable.Range(1, 4).Select(slot => Prefs.GetString(PreferenceKeys.ContactName(slot))).ToArray();
@@ -130,28 +130,64 @@ public sealed partial class AlertRaising : MainScreenFeature
     public Task<bool> SendDelayedMessage() =>
         App.Relay.SendNotificationWithDelay(Stage, currenttoken, AlertTexts.PushTitle, AlertTexts.PushBody);
 
+    /// <summary>How long a claim may wait for its answer before the alert is shown as pending.</summary>
+    public const double PendingAfterSeconds = 2;
+
     /// <summary>
-    /// Claims a free alert number with the whole record, then posts to the feed and runs <paramref name="stored"/>.
-    /// The position and the time are those of the moment of the call.
+    /// Keeps the alert in the outbox, claims a free alert number with the whole record, then posts to the feed and
+    /// sends the mails and pushes. The position and the time are those of the moment of the call. Without a
+    /// connection the claim waits for it; the alert shows as pending and is sent by the next main screen if the
+    /// window closes meanwhile.
     /// </summary>
-    private void Raise(string title, string description, string kind, string feedText, Func<Task> stored)
+    private void Raise(string title, string description, string kind, string feedText, bool amber)
     {
         var (lon, lat) = Main.ViewCentre();
         var time = ValueText.Now();
         var who = Main.User.Length > 0 ? Main.User : Prefs.GetString(PreferenceKeys.Username);
-        var record = AlertRecord.Write(title, description, lon, lat, who, time, kind);
         // The map link of the embedded or configured service, without the key: a mail is no place for a secret.
         var endpoint = StaticMapRequest.Endpoint(App.Settings);
         var map = endpoint.Length == 0 ? "" : StaticMapRequest.Address(endpoint, lat, lon, 17, 640, 400, 1, mapType.roadmap, "");
-        alertDetails = MailTexts.AlertDetails(who, title, description, time, lat, lon, map);
-        var known = Main.KnownAlerts;
+        var alert = new PendingAlert(Guid.NewGuid().ToString("N"), title, description, kind, feedText, lon, lat, who, time,
+            MailTexts.AlertDetails(who, title, description, time, lat, lon, map), amber);
+        App.AlertOutbox.Add(alert);
+        Send(alert);
+    }
+
+    /// <summary>Seconds after the main screen opens before a closed window's unsent alerts go: the alerts seen come first.</summary>
+    public const double PendingStartSeconds = 1;
+
+    protected override void Create() => StartTask(SendPending);
+
+    /// <summary>The alerts a closed window left unsent, in their order.</summary>
+    private async Task SendPending()
+    {
+        await Wait(PendingStartSeconds);
+        var pending = App.AlertOutbox.Pending;
+        if (pending.Count == 0) return;
+        Log.Info($"Pending alerts to send: {pending.Count}");
+        foreach (var alert in pending) await Send(alert);
+    }
+
+    private Task Send(PendingAlert alert)
+    {
+        var record = AlertRecord.Write(alert.Title, alert.Description, alert.Lon, alert.Lat, alert.Who, alert.Time, alert.Kind);
         var db = Database;
-        StartTask(async () =>
+        var outbox = App.AlertOutbox;
+        var known = Main.KnownAlerts;
+        // Sent before, its answer lost with the window: it is there already.
+        var claiming = StoredAs(known, record) is { } stored ? Task.FromResult<int?>(stored) : AlertNumbers.Claim(db, known, record);
+        return StartTask(async () =>
         {
             int? n;
             try
             {
-                n = await AlertNumbers.Claim(db, known, record);
+                if (await Task.WhenAny(claiming, Wait(PendingAfterSeconds)) != claiming)
+                {
+                    loadingscreen?.Hide();
+                    RemoveLoad();
+                    ShowStatus(AlertTexts.Pending);
+                }
+                n = await claiming;
                 if (n == null) Log.Info("Alert not stored: every alert number is taken");
             }
             catch (Exception e)
@@ -159,6 +195,7 @@ public sealed partial class AlertRaising : MainScreenFeature
                 Log.Info("Alert not stored: " + e.Message);
                 n = null;
             }
+            outbox.Remove(alert.Id);
             if (n == null)
             {
                 ShowStatus(AlertTexts.NotStored);
@@ -167,10 +204,18 @@ public sealed partial class AlertRaising : MainScreenFeature
                 return;
             }
             Log.Info("Alerta publicada: " + NumberedLists.Key(n.Value));
-            PostToFeed(db, feedText, lon, lat, time);
-            await stored();
+            PostToFeed(db, alert.FeedText, alert.Lon, alert.Lat, alert.Time);
+            alertDetails = alert.Details;
+            await AfterStored(alert.Amber);
             RemoveLoad();
         });
+    }
+
+    private static int? StoredAs(Node known, Node record)
+    {
+        foreach (var (key, value) in known.Children)
+            if (value.Equals(record) && int.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) return n;
+        return null;
     }
 
     private void PostToFeed(IRealtimeDatabase db, string text, float lon, float lat, string time)

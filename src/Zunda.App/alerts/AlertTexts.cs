@@ -20,6 +20,7 @@ public static class AlertTexts
     public const string PreradiusLine = "Preradius es: ";
     public const string RadiusLine = "Radius es: ";
 
+    public const string Pending = "Pendiente de envío";
     public const string NotStored = "No se pudo publicar la alerta. Inténtalo de nuevo.";
     public const string Sent = "Alerta enviada";
     public const string Withdrawn = "Alerta retirada";

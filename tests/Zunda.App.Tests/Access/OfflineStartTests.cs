@@ -3,7 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
 using Xunit;
+using Zunda.App.Alerts;
 using Zunda.App.Cloud;
+using Zunda.App.Map;
 using Zunda.App.Platform;
 using Zunda.Realtime;
 using Zunda.Realtime.Offline;
@@ -90,6 +92,61 @@ public class OfflineStartTests
         }
     }
 
+    [Fact]
+    public async Task An_alert_raised_while_the_backend_is_down_goes_out_once_after_the_window_was_closed_and_opened_again()
+    {
+        var serverFolder = NewFolder("outbox-server");
+        var folder = NewFolder("outbox-phone");
+        var prefs = Preferences.InMemory();
+        var backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder));
+        var port = backend.BaseUrl.Port;
+        try
+        {
+            var name = await RememberedUser(backend, folder, prefs);
+            await backend.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+
+            await using (var first = new RulesPhone(backend.BaseUrl, folder, prefs))
+            {
+                first.Until(() => first.Screen == "1", "main screen without a backend");
+                var raising = first.Component<Master>().Feature<AlertRaising>();
+                first.Stage.RunFor(AlertRaising.PendingStartSeconds + 0.5);
+                raising.QuickAlert();
+                first.Until(() => raising.alertstatusT!.Text == AlertTexts.Pending, "shown as pending");
+                await first.Services.AlertOutbox.Written;
+                Assert.Single(first.Services.AlertOutbox.Pending);
+            }
+            var outbox = Path.Combine(folder, AlertOutbox.FileName);
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(outbox));
+
+            backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, port));
+            await using var second = new RulesPhone(backend.BaseUrl, folder, prefs);
+            second.Until(() => second.Screen == "1", "main screen");
+            await using var op = Operator.Client(backend.BaseUrl);
+            var until = DateTime.UtcNow.AddSeconds(40);
+            Node alerts;
+            while ((alerts = (await op.ReadOnce(AlertPaths.All)).Node).Children.Count == 0)
+            {
+                if (DateTime.UtcNow > until) throw new TimeoutException("the pending alert was not stored; log:\n" + string.Join("\n", second.Lines));
+                second.Stage.RunFor(0.1);
+                await Task.Delay(20);
+            }
+            second.Until(() => second.Services.AlertOutbox.Pending.Count == 0, "outbox emptied");
+            second.Stage.RunFor(2);
+            alerts = (await op.ReadOnce(AlertPaths.All)).Node;
+            var stored = Assert.Single(alerts.Children).Value;
+            Assert.Equal(AlertTexts.QuickTitle, stored.Child(AlertPaths.Title).Text);
+            Assert.Equal(name, stored.Child(AlertPaths.Who).Text);
+            Assert.Single(second.Matching(l => l.StartsWith("Alerta publicada", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(serverFolder, recursive: true);
+        }
+    }
+
     /// <summary>A port that accepts connections and never answers, or one where nothing listens.</summary>
     private sealed class DeadServer : IDisposable
     {
@@ -126,11 +183,10 @@ public class OfflineStartTests
         }
     }
 
-    private static RulesPhone Remembered(Uri server, string folder, string? keptTree = null)
+    private static RulesPhone Remembered(Uri server, string folder)
     {
         Directory.CreateDirectory(folder);
         new Realtime.Auth.SessionFile(Path.Combine(folder, AppServices.SessionFileName)).Write("refresh-kept-from-before");
-        if (keptTree is not null) File.WriteAllText(Path.Combine(folder, TreeCache.FileName), keptTree);
         var prefs = Preferences.InMemory();
         prefs.SetInt(PreferenceKeys.User, 1);
         prefs.SetString(PreferenceKeys.Username, "Eva");
@@ -152,17 +208,24 @@ public class OfflineStartTests
     }
 
     [Theory]
-    [InlineData("{\"version\":1,\"entries\":[{\"key\":\"/Users\",\"node\":")]
-    [InlineData("\0\0\0garbage")]
-    [InlineData("{\"version\":99,\"entries\":[]}")]
-    public async Task A_damaged_kept_tree_is_moved_aside_with_an_error_and_the_app_starts(string damaged)
+    [InlineData(TreeCache.FileName, "{\"version\":1,\"entries\":[{\"key\":\"/Users\",\"node\":")]
+    [InlineData(TreeCache.FileName, "\0\0\0garbage")]
+    [InlineData(TreeCache.FileName, "{\"version\":99,\"entries\":[]}")]
+    [InlineData(AlertOutbox.FileName, "[{\"Id\":\"a\",\"Title\":")]
+    [InlineData(AlertOutbox.FileName, "[{\"Id\":\"a\"}]")]
+    [InlineData(AlertOutbox.FileName, "{}")]
+    public async Task A_damaged_kept_file_is_moved_aside_with_an_error_and_the_app_starts(string file, string damaged)
     {
         using var dead = new DeadServer(accepts: false);
         var folder = NewFolder("damaged");
-        await using var phone = Remembered(dead.Url, folder, damaged);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, file), damaged);
+        await using var phone = Remembered(dead.Url, folder);
         phone.Until(() => phone.Screen == "1", "main screen");
-        phone.Until(() => phone.Has(l => l.Contains("moved aside")), "error line");
-        var aside = Assert.Single(Directory.GetFiles(folder, TreeCache.FileName + ".damaged-*"));
+        phone.Stage.RunFor(AlertRaising.PendingStartSeconds + 0.5);
+        phone.Until(() => phone.Has(l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains("moved aside")), "error line");
+        var aside = Assert.Single(Directory.GetFiles(folder, file + ".damaged-*"));
         Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Empty(phone.Services.AlertOutbox.Pending);
     }
 }

@@ -64,6 +64,11 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
         else if (Settings.DataDirectory.Length > 0) File.Delete(CachedTreeFile(Settings));
     }
 
+    /// <summary>Alerts raised and not yet stored, kept in the data folder across restarts.</summary>
+    public Alerts.AlertOutbox AlertOutbox => alertOutbox ??= new Alerts.AlertOutbox(
+        Settings.DataDirectory.Length > 0 ? Path.Combine(Settings.DataDirectory, Alerts.AlertOutbox.FileName) : null, Log.Error);
+    private Alerts.AlertOutbox? alertOutbox;
+
     public Preferences Preferences { get; } = preferences;
     public Log Log { get; } = log;
     public ILocationService Location { get; } = location;
