@@ -139,6 +139,7 @@ internal static class StreetPainter
     private static void RoadNames(SKCanvas canvas, MapView view, int zoom, float scale, List<Feature> roads, LabelPlacer placer)
     {
         var named = new HashSet<string>();
+        var widths = new Dictionary<string, float>();
         using var font = new SKFont(SKTypeface.Default, 10.5f * scale);
         using var halo = new SKPaint { Color = new SKColor(0xFF, 0xFF, 0xFF, 0xE0), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3 * scale, StrokeJoin = SKStrokeJoin.Round };
         using var ink = new SKPaint { Color = RoadText, IsAntialias = true };
@@ -146,7 +147,11 @@ internal static class StreetPainter
         {
             if (f.Name is null || named.Contains(f.Name)) continue;
             if (zoom < (f.Kind <= StreetKind.Secondary ? 14 : f.Kind == StreetKind.Street ? 15 : 17)) continue;
-            float width = font.MeasureText(f.Name);
+            if (!widths.TryGetValue(f.Name, out float width)) widths[f.Name] = width = font.MeasureText(f.Name);
+            // Most pieces of a street are too short for its name: tell so before making a path of them.
+            float along = 0;
+            for (int i = 0; i + 3 < f.Points.Length; i += 2) along += SKPoint.Distance(Pixel(view, f.Points, i), Pixel(view, f.Points, i + 2));
+            if (along < width + 12 * scale) continue;
             var first = Pixel(view, f.Points, 0);
             var last = Pixel(view, f.Points, f.Points.Length - 2);
             using var builder = new SKPathBuilder();
