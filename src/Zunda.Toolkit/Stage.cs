@@ -88,8 +88,41 @@ public sealed partial class Stage
     /// <summary>What the host hands the components of this stage (the app's services); null until it starts one.</summary>
     public object? Services { get; set; }
 
-    /// <summary>How the open screen's canvas sits in the window.</summary>
-    public CanvasMapping Mapping => CanvasMapping.Fit(CurrentScreen?.CanvasSize ?? Screen.PhoneCanvas, DisplayWidth, DisplayHeight);
+    /// <summary>
+    /// Smallest canvas scale (pixels per canvas unit): below it text would be too small to read, so the canvas stops
+    /// shrinking and the window scrolls over it instead.
+    /// </summary>
+    public float MinScale { get; set; } = 0.4f;
+
+    /// <summary>How far the canvas is scrolled (pixels from its top left) when it is larger than the window.</summary>
+    public Vector2 Scroll
+    {
+        get => scroll;
+        set
+        {
+            var m = Mapping;
+            var over = CanvasMapping.Overflow(m.CanvasWidth, m.CanvasHeight, m.Scale, DisplayWidth, DisplayHeight);
+            scroll = Vector2.Clamp(value, Vector2.Zero, over);
+        }
+    }
+    private Vector2 scroll;
+
+    /// <summary>How the open screen's canvas sits in the window: filling it, the open screen fitted to its shape.</summary>
+    public CanvasMapping Mapping
+    {
+        get
+        {
+            var reference = CurrentScreen?.ReferenceSize ?? Screen.PhoneCanvas;
+            var m = CanvasMapping.Fill(reference, DisplayWidth, DisplayHeight, MinScale, scroll);
+            if (CurrentScreen is { } screen && screen.IsOpen)
+            {
+                // A landscape window keeps the layout's width as a centred column; the map and shades fill the rest.
+                float column = DisplayWidth > DisplayHeight ? reference.X : m.CanvasWidth;
+                screen.FitTo(m.CanvasSize, column);
+            }
+            return m;
+        }
+    }
 
     /// <summary>Schedules an action onto the main loop from any thread (database deliveries, web replies).</summary>
     public void Post(Action action) => scheduler.Post(action);
@@ -158,6 +191,7 @@ public sealed partial class Stage
         {
             Clock.Advance(elapsed);
             DeltaTime = elapsed;
+            _ = Mapping; // a resized window reshapes the canvas before anything reads it
             FrameCount++;
             DispatchInput(input);
             scheduler.RunDue(Clock.Now, safeRun);
@@ -379,6 +413,7 @@ public sealed partial class Stage
                 CurrentScreen = screen;
                 SafeRun(() => Screens.BuilderOf(name)(screen));
                 screen.IsOpen = true;
+                _ = Mapping; // fitted to the window before any creation step reads a size
                 foreach (var o in screen.Root.SelfAndDescendants())
                     foreach (var c in o.Components) QueueCreate(c);
                 RunPendingCreates();

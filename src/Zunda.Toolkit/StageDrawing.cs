@@ -11,13 +11,35 @@ public sealed partial class Stage
         var list = new List<DrawCommand>();
         if (CurrentScreen is not { } screen) return list;
         var overlay = new List<DrawCommand>();
-        var dc = new DrawContext(this, Mapping, list, overlay);
+        var mapping = Mapping;
+        var window = new PixelRect(0, 0, DisplayWidth, DisplayHeight);
+        var dc = new DrawContext(this, mapping, list, overlay, window);
         var root = screen.Root;
         var rootRect = root.RectIn(default, Vector2.One);
+        // Nothing reaches the window past the canvas, and in a landscape window only the map and shades pass the column.
+        list.Add(new PushClip(window));
         dc.Fill(rootRect, screen.Background);
-        DrawObject(root, rootRect, Vector2.One, 1, dc);
+        DrawRoot(root, rootRect, screen.ColumnRect, dc);
         list.AddRange(overlay);
+        list.Add(new PopClip());
         return list;
+    }
+
+    private static void DrawRoot(ScreenObject root, CanvasRect rect, CanvasRect? column, DrawContext dc)
+    {
+        if (column is null) { DrawObject(root, rect, Vector2.One, 1, dc); return; }
+        if (!root.Active || root.IsDestroyed) return;
+        dc.Alpha = Math.Clamp(root.Alpha, 0, 1);
+        dc.Fill(rect, root.Color, root.CornerRadius);
+        var children = root.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            bool clip = !child.FillsWindow;
+            if (clip) dc.PushClip(column.Value);
+            DrawObject(child, child.RectIn(root.FrameOf(child, rect), root.Scale), root.Scale, Math.Clamp(root.Alpha, 0, 1), dc);
+            if (clip) dc.PopClip();
+        }
     }
 
     private static void DrawObject(ScreenObject o, CanvasRect rect, Vector2 parentScale, float parentAlpha, DrawContext dc)

@@ -71,10 +71,69 @@ public sealed partial class Stage
 
         if (FocusedInput is { } field && !(field.Object.IsAlive && field.Object.ActiveInHierarchy && field.Enabled))
             Focus(null);
+        bool listWasOpen = OpenDropDown != null;
         if (FocusedInput is { } focused)
             SafeRun(() => focused.HandleKeys(TypedThisFrame, input.KeysPressed, input.Shift));
         else if (OpenDropDown is { } open)
             SafeRun(() => open.HandleKeys(input.KeysPressed));
+        else if (input.KeysPressed.Contains(Key.Tab))
+            SafeRun(FocusFirstField);
+        // An open list takes Escape for itself; otherwise the top window or panel closes, typing in it or not.
+        if (!listWasOpen && input.KeysPressed.Contains(Key.Escape)) SafeRun(PressTopCancel);
+    }
+
+    /// <summary>The topmost shown button of a kind, in drawing order (the last drawn is on top).</summary>
+    private Button? TopButton(ScreenObject under, Func<Button, bool> kind)
+    {
+        Button? top = null;
+        var screen = CurrentScreen!;
+        // A panel parked beside the canvas is not open: its buttons do not count.
+        var view = screen.ColumnRect ?? new CanvasRect(0, 0, screen.Root.Size.X, screen.Root.Size.Y);
+        foreach (var o in under.SelfAndDescendants())
+            if (o.Get<Button>() is { Enabled: true, Interactable: true } b && kind(b) && o.ActiveInHierarchy && !o.IsDestroyed
+                && o.Rect.Intersect(view) is { Width: > 0, Height: > 0 })
+                top = b;
+        return top;
+    }
+
+    private void PressTopCancel()
+    {
+        if (CurrentScreen is { } screen && TopButton(screen.Root, b => b.IsCancel) is { } cancel)
+        {
+            Focus(null);
+            cancel.PerformClick();
+        }
+    }
+
+    /// <summary>Enter in a field without its own submit: the default button of the closest enclosing form.</summary>
+    internal bool SubmitFormOf(InputField field)
+    {
+        for (var o = field.Object.Parent; o != null; o = o.Parent)
+            if (TopButton(o, b => b.IsDefault) is { } submit)
+            {
+                submit.PerformClick();
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>Tab with no field focused: the first field of the top window (the one whose cancel Escape would press).</summary>
+    private void FocusFirstField()
+    {
+        if (CurrentScreen is not { } screen) return;
+        var scope = screen.Root;
+        if (TopButton(screen.Root, b => b.IsCancel) is { } cancel)
+        {
+            var o = cancel.Object;
+            while (o.Parent != null && o.Parent != screen.Root) o = o.Parent;
+            scope = o;
+        }
+        foreach (var o in scope.SelfAndDescendants())
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.Get<InputField>() is { Enabled: true, Interactable: true } f)
+            {
+                Focus(f);
+                return;
+            }
     }
 
     private void Press(Vector2 p)
@@ -119,10 +178,16 @@ public sealed partial class Stage
         if (HandlerOf(HitTest(p)) == c) c.Click(e);
     }
 
+    // Pixels the canvas moves per wheel notch when it is larger than the window.
+    private const float CanvasWheelStep = 60;
+
     private void WheelAt(Vector2 p, float amount)
     {
         for (var o = HitTest(p); o != null; o = o.Parent)
             if (o.Get<ScrollList>() is { Enabled: true } list) { list.ScrollBy(amount); return; }
+        // Not over a list: a canvas kept larger than the window (text at its smallest) scrolls; Shift turns it sideways.
+        var step = amount * CanvasWheelStep;
+        Scroll -= Shift ? new Vector2(step, 0) : new Vector2(0, step);
     }
 
     private static ScrollList? ScrollListAbove(ScreenObject o)
@@ -138,7 +203,17 @@ public sealed partial class Stage
         if (CurrentScreen == null) return null;
         ScreenObject? hit = null;
         var root = CurrentScreen.Root;
-        Visit(root, root.RectIn(default, Vector2.One), Vector2.One, null);
+        var rootRect = root.RectIn(default, Vector2.One);
+        if (CurrentScreen.ColumnRect is not { } column)
+        {
+            Visit(root, rootRect, Vector2.One, null);
+            return hit;
+        }
+        // As drawn: beside the column only the objects that fill the window are there to be hit.
+        if (!root.Active || root.IsDestroyed) return null;
+        if (rootRect.Contains(p) && root.RaycastTarget && CatchesPointer(root)) hit = root;
+        foreach (var child in root.Children)
+            Visit(child, child.RectIn(root.FrameOf(child, rootRect), root.Scale), root.Scale, child.FillsWindow ? null : column);
         return hit;
 
         void Visit(ScreenObject o, CanvasRect rect, Vector2 scale, CanvasRect? clip)

@@ -6,17 +6,34 @@ namespace Zunda.Toolkit.Tests;
 public class CanvasMappingTests
 {
     [Theory]
-    // Wide window: bars left and right. 1920 px tall for 1920 units → scale 0.5 on a 960-high window.
-    [InlineData(1000, 960, 0.5f, 230f, 0f)]
-    // Tall window: bars top and bottom.
-    [InlineData(540, 1200, 0.5f, 0f, 120f)]
-    [InlineData(1080, 1920, 1f, 0f, 0f)]
-    public void PhoneCanvasIsLetterboxedInTheWindow(int w, int h, float scale, float offX, float offY)
+    // Wide window: the canvas widens to 2000 units at scale 0.5, no bands.
+    [InlineData(1000, 960, 0.5f, 2000f, 1920f)]
+    // Tall window: it grows to 2400 units high.
+    [InlineData(540, 1200, 0.5f, 1080f, 2400f)]
+    [InlineData(1080, 1920, 1f, 1080f, 1920f)]
+    // Below the smallest scale the canvas stops shrinking and overflows the window (scrolled).
+    [InlineData(300, 500, 0.4f, 1080f, 1920f)]
+    [InlineData(400, 1200, 0.4f, 1080f, 3000f)]
+    public void PhoneCanvasTakesTheWindowShape(int w, int h, float scale, float width, float height)
     {
-        var m = CanvasMapping.Fit(Screen.PhoneCanvas, w, h);
+        var m = CanvasMapping.Fill(Screen.PhoneCanvas, w, h, 0.4f, Vector2.Zero);
         Assert.Equal(scale, m.Scale, 4);
-        Assert.Equal(offX, m.OffsetX, 3);
-        Assert.Equal(offY, m.OffsetY, 3);
+        Assert.Equal(width, m.CanvasWidth, 2);
+        Assert.Equal(height, m.CanvasHeight, 2);
+        Assert.Equal((0f, 0f), (m.OffsetX, m.OffsetY));
+    }
+
+    [Fact]
+    public void ScrollIsKeptWithinTheOverflow()
+    {
+        var stage = TestStage.Create(300, 500);
+        stage.Open("S", _ => { });
+        stage.Scroll = new Vector2(50, 9999);
+        // 1080 × 1920 units at 0.4 are 432 × 768 px: 132 and 268 px beyond the window.
+        Assert.Equal(new Vector2(50, 268), stage.Scroll);
+        Assert.Equal((-50f, -268f), (stage.Mapping.OffsetX, stage.Mapping.OffsetY));
+        stage.Scroll = new Vector2(-5, 0);
+        Assert.Equal(Vector2.Zero, stage.Scroll);
     }
 
     [Fact]
@@ -25,11 +42,11 @@ public class CanvasMappingTests
         var stage = TestStage.Create(1000, 960);
         stage.Open("S", _ => { });
         var m = stage.Mapping;
-        // Top-left of the canvas in the window is (230, 0) px; it is canvas (0, 1920).
-        Assert.Equal(new Vector2(0, 1920), m.ToCanvas(new Vector2(230, 0)));
-        Assert.Equal(new Vector2(540, 960), m.ToCanvas(new Vector2(500, 480)));
-        Assert.Equal(new Vector2(230, 960), m.ToPixels(new Vector2(0, 0)));
-        Assert.Equal(new PixelRect(230, 910, 50, 50), m.ToPixels(new CanvasRect(0, 0, 100, 100)));
+        // The canvas is 2000 × 1920 units: the window's top-left is canvas (0, 1920).
+        Assert.Equal(new Vector2(0, 1920), m.ToCanvas(new Vector2(0, 0)));
+        Assert.Equal(new Vector2(1000, 960), m.ToCanvas(new Vector2(500, 480)));
+        Assert.Equal(new Vector2(0, 960), m.ToPixels(new Vector2(0, 0)));
+        Assert.Equal(new PixelRect(0, 910, 50, 50), m.ToPixels(new CanvasRect(0, 0, 100, 100)));
     }
 
     [Fact]

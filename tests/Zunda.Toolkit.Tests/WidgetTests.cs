@@ -32,8 +32,8 @@ public class WidgetTests
         stage.Input.Click(drop.Object);
         Assert.True(drop.IsOpen);
         // The open list is drawn last, over everything.
-        Assert.IsType<DrawText>(stage.Draw()[^1]);
-        Assert.Equal("Sin Limite", ((DrawText)stage.Draw()[^1]).Text);
+        var last = stage.Draw().Last(c => c is not PopClip);
+        Assert.Equal("Sin Limite", Assert.IsType<DrawText>(last).Text);
 
         // Item 3 ("20") lies over the "behind" button; the list takes the click.
         var box = drop.Object.Rect;

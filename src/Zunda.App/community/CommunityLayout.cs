@@ -212,6 +212,7 @@ internal static class CommunityLayout
     {
         var holder = Ui.Box(root, "showim", 0, 0, canvas.X, canvas.Y);
         holder.Tag = ForoIm.ViewerTag;
+        holder.FillsWindow = true;
         holder.RaycastTarget = false;
         var child = Ui.Box(holder, "Child", 0, 0, canvas.X, canvas.Y, Palette.Shade);
         var picture = Ui.Box(child, "Im", 0, 200, canvas.X - 80, canvas.Y - 480);

@@ -116,7 +116,8 @@ internal static class ContactsLayout
 
     private static void BuildLinkPanel(ScreenObject root, Vector2 canvas)
     {
-        var holder = Ui.Box(root, "Enlace", 0, 0, canvas.X, 0);
+        var holder = Ui.Box(root, "Enlace", 0, 0, canvas.X, canvas.Y);
+        holder.FillsWindow = true;
         holder.Tag = LinkPanel.Tag;
         holder.RaycastTarget = false;
         var panel = holder.Add<LinkPanel>();

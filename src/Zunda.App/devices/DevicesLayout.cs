@@ -171,6 +171,7 @@ internal static class DevicesLayout
     private static ScreenObject Overlay(ScreenObject root, Vector2 canvas, string name, float height, out ScreenObject card)
     {
         var shade = Ui.Box(root, name, 0, 0, canvas.X, canvas.Y, Palette.Shade);
+        shade.FillsWindow = true;
         shade.Add<Button>();
         card = Ui.Box(shade, "Tarjeta", 0, Math.Max(40, (canvas.Y - height) / 2), canvas.X - 80, height, Palette.Surface, 32);
         shade.Hide();

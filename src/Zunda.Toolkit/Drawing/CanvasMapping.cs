@@ -3,16 +3,29 @@ using System.Numerics;
 namespace Zunda.Toolkit.Drawing;
 
 /// <summary>
-/// Fits a reference canvas (y up) into the window (pixels, y down) keeping aspect, centred with bars.
+/// Where the canvas (y up) lies in the window (pixels, y down): its scale and the pixel offset of its top left.
 /// </summary>
 public readonly record struct CanvasMapping(float Scale, float OffsetX, float OffsetY, float CanvasWidth, float CanvasHeight)
 {
-    public static CanvasMapping Fit(Vector2 canvas, int displayWidth, int displayHeight)
+    /// <summary>
+    /// The canvas that fills the window: the reference canvas scaled by the window's smaller ratio (never below
+    /// <paramref name="minScale"/>), widened or heightened to the window's shape. When the minimum makes it larger than
+    /// the window, <paramref name="scroll"/> (pixels from the top left) chooses the part shown.
+    /// </summary>
+    public static CanvasMapping Fill(Vector2 reference, int displayWidth, int displayHeight, float minScale, Vector2 scroll)
     {
-        float scale = Math.Min(displayWidth / canvas.X, displayHeight / canvas.Y);
+        float scale = Math.Max(Math.Min(displayWidth / reference.X, displayHeight / reference.Y), minScale);
         if (!(scale > 0)) scale = 1e-6f;
-        return new CanvasMapping(scale, (displayWidth - canvas.X * scale) / 2, (displayHeight - canvas.Y * scale) / 2, canvas.X, canvas.Y);
+        float width = Math.Max(reference.X, displayWidth / scale), height = Math.Max(reference.Y, displayHeight / scale);
+        var over = Overflow(width, height, scale, displayWidth, displayHeight);
+        return new CanvasMapping(scale, -Math.Clamp(scroll.X, 0, over.X), -Math.Clamp(scroll.Y, 0, over.Y), width, height);
     }
+
+    /// <summary>Pixels of the canvas beyond the window's right and bottom edges at the furthest scroll.</summary>
+    public static Vector2 Overflow(float width, float height, float scale, int displayWidth, int displayHeight) =>
+        new(Math.Max(0, MathF.Round(width * scale - displayWidth, 2)), Math.Max(0, MathF.Round(height * scale - displayHeight, 2)));
+
+    public Vector2 CanvasSize => new(CanvasWidth, CanvasHeight);
 
     public PixelRect ToPixels(CanvasRect r) =>
         new(OffsetX + r.X * Scale, OffsetY + (CanvasHeight - r.Top) * Scale, r.Width * Scale, r.Height * Scale);

@@ -7,8 +7,13 @@ public sealed class DrawContext
     private readonly List<DrawCommand> overlay;
     private readonly Stage stage;
 
-    internal DrawContext(Stage stage, CanvasMapping mapping, List<DrawCommand> main, List<DrawCommand> overlay)
+    private readonly PixelRect window;
+    // Clips open now, innermost last: a command wholly outside the innermost one is dropped.
+    private readonly List<PixelRect> clips = new();
+
+    internal DrawContext(Stage stage, CanvasMapping mapping, List<DrawCommand> main, List<DrawCommand> overlay, PixelRect window)
     {
+        this.window = window;
         this.stage = stage;
         Mapping = mapping;
         this.main = main;
@@ -25,7 +30,42 @@ public sealed class DrawContext
     /// <summary>While set, commands go to the overlay drawn after the whole screen (open drop-down lists).</summary>
     internal bool ToOverlay { get; set; }
 
-    public void Add(DrawCommand command) => (ToOverlay ? overlay : main).Add(command);
+    public void Add(DrawCommand command)
+    {
+        switch (command)
+        {
+            case Drawing.PushClip push:
+                clips.Add(Intersect(push.Rect, clips.Count > 0 ? clips[^1] : window));
+                break;
+            case Drawing.PopClip when clips.Count > 0:
+                clips.RemoveAt(clips.Count - 1);
+                break;
+            default:
+                // Off-window objects (panels parked beside the canvas, rows scrolled away) cost nothing and never show.
+                if (Area(command) is { } area && !Overlaps(area, clips.Count > 0 && !ToOverlay ? clips[^1] : window)) return;
+                break;
+        }
+        (ToOverlay ? overlay : main).Add(command);
+    }
+
+    private static PixelRect? Area(DrawCommand command) => command switch
+    {
+        FillRect f => f.Rect,
+        StrokeRect s => s.Rect,
+        DrawPicture p => p.Rect,
+        DrawText t when !t.Wrap => t.Box,
+        _ => null,
+    };
+
+    private static bool Overlaps(PixelRect a, PixelRect b) =>
+        a.X < b.X + b.Width && a.X + a.Width > b.X && a.Y < b.Y + b.Height && a.Y + a.Height > b.Y;
+
+    private static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        float x = Math.Max(a.X, b.X), y = Math.Max(a.Y, b.Y);
+        float r = Math.Min(a.X + a.Width, b.X + b.Width), bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x, y, Math.Max(0, r - x), Math.Max(0, bottom - y));
+    }
 
     public void Fill(CanvasRect rect, Rgba color, float cornerRadius = 0)
     {

@@ -117,6 +117,18 @@ public sealed class ScreenObject
     /// <summary>False lets the pointer pass through this object's own fill.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>How this object follows its parent's width when the canvas takes the window's shape.</summary>
+    public FitMode FitX { get; set; }
+    /// <summary>How this object follows its parent's height when the canvas takes the window's shape.</summary>
+    public FitMode FitY { get; set; }
+    /// <summary>
+    /// A child of the root that spans the whole window in a landscape one (the map, a shade); every other child of
+    /// the root keeps to the centred column of the layout's width and is drawn clipped to it.
+    /// </summary>
+    public bool FillsWindow { get; set; }
+    // What Auto came to, decided at the first fit that moved this object.
+    internal FitMode resolvedX, resolvedY;
+
     private bool active = true;
     /// <summary>Shown or hidden; a hidden object hides its subtree and stops its components' updates and input.</summary>
     public bool Active
@@ -312,6 +324,7 @@ public sealed class ScreenObject
         {
             Tag = Tag, Anchor = Anchor, Pivot = Pivot, Position = Position, Size = Size, Scale = Scale,
             Color = Color, CornerRadius = CornerRadius, Alpha = Alpha, RaycastTarget = RaycastTarget, active = active,
+            FitX = FitX, FitY = FitY, FillsWindow = FillsWindow,
         };
         map.Add(this, copy);
         foreach (var c in components)
@@ -378,7 +391,17 @@ public sealed class ScreenObject
     /// <summary>This object's rectangle on the canvas (y up), after anchors, pivots and scales.</summary>
     public CanvasRect Rect => Parent == null
         ? RectIn(new CanvasRect(0, 0, 0, 0), Vector2.One)
-        : RectIn(Parent.Rect, Parent.WorldScale);
+        : RectIn(Parent.FrameOf(this, Parent.Rect), Parent.WorldScale);
+
+    /// <summary>
+    /// The rectangle <paramref name="child"/> is placed in: this object's own, except on a root in a landscape window,
+    /// whose children other than those that fill the window hang from the centred column.
+    /// </summary>
+    internal CanvasRect FrameOf(ScreenObject child, CanvasRect ownRect)
+    {
+        if (Parent != null || child.FillsWindow || screen?.Root != this || screen.ColumnRect is not { } column) return ownRect;
+        return new CanvasRect(ownRect.X + column.X, ownRect.Y, column.Width * Scale.X, ownRect.Height);
+    }
 
     /// <summary>The rectangle given the parent's rectangle and combined scale (lets tree walks skip the climb).</summary>
     internal CanvasRect RectIn(CanvasRect parentRect, Vector2 parentScale)

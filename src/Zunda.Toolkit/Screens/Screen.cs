@@ -36,11 +36,38 @@ public sealed class Screen
     /// <summary>True from the end of its building until another screen replaces it.</summary>
     public bool IsOpen { get; internal set; }
 
-    /// <summary>Reference canvas size in canvas units; the stage scales it to the display keeping aspect.</summary>
+    /// <summary>
+    /// The canvas in canvas units: the layout sets its reference size while building; once open, the stage widens or
+    /// heightens it to the window's shape (<see cref="ReferenceSize"/> keeps what the layout asked for).
+    /// </summary>
     public Vector2 CanvasSize
     {
         get => Root.Size;
-        set => Root.Size = value;
+        set
+        {
+            Root.Size = value;
+            ReferenceSize = value;
+            Column = value.X;
+        }
+    }
+
+    /// <summary>The canvas size the layout was built for.</summary>
+    public Vector2 ReferenceSize { get; private set; } = PhoneCanvas;
+
+    /// <summary>Width of the centred column the root's children keep to; the whole canvas unless the window is landscape.</summary>
+    public float Column { get; private set; } = PhoneCanvas.X;
+
+    /// <summary>The column as a rectangle of the canvas, or null when it is the whole canvas.</summary>
+    public CanvasRect? ColumnRect => Column < Root.Size.X - 0.5f
+        ? new CanvasRect((Root.Size.X - Column) / 2, 0, Column, Root.Size.Y)
+        : null;
+
+    internal void FitTo(Vector2 size, float column)
+    {
+        if (size == Root.Size && column == Column) return;
+        var (from, columnFrom) = (Root.Size, Column);
+        Column = column;
+        CanvasFitter.Fit(Root, from, size, columnFrom, column);
     }
 
     /// <summary>Creates an object directly under the root.</summary>

@@ -19,6 +19,10 @@ public sealed class Button : Component
     public bool IsHeld { get; private set; }
     /// <summary>Fill multiplier while held.</summary>
     public float PressedShade { get; set; } = 0.8f;
+    /// <summary>What Escape presses when this is the topmost shown such button: the close or cancel of its window.</summary>
+    public bool IsCancel { get; set; }
+    /// <summary>What Enter presses in a field of its form that has no submit action of its own.</summary>
+    public bool IsDefault { get; set; }
 
     internal override bool HandlesPointer => Interactable;
     internal override bool CatchesPointer => true;

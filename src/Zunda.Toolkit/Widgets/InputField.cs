@@ -108,7 +108,8 @@ public sealed class InputField : Component
                 case Key.End: caret = text.Length; break;
                 case Key.Enter:
                     if (changed) { OnChanged?.Invoke(text); changed = false; }
-                    OnSubmit?.Invoke(text);
+                    if (OnSubmit != null) OnSubmit(text);
+                    else Stage.SubmitFormOf(this);
                     break;
                 case Key.Escape: Stage.Focus(null); break;
                 case Key.Tab:

@@ -28,7 +28,7 @@ public class ScreenTests
         h.Stage.Screens.Load(name);
         h.Stage.RunFor(1);
         Assert.Equal(name, h.Screen);
-        Assert.Equal(new System.Numerics.Vector2(canvasW, canvasH), h.Stage.CurrentScreen!.CanvasSize);
+        Assert.Equal(new System.Numerics.Vector2(canvasW, canvasH), h.Stage.CurrentScreen!.ReferenceSize);
         var texts = h.Stage.Draw().OfType<DrawText>().ToList();
         Assert.NotEmpty(texts);
         // Every drawn line lies within the window.

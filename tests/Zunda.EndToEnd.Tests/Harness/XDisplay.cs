@@ -53,6 +53,20 @@ public static class XDisplay
         }, TimeSpan.FromSeconds(10), () => $"window {window} at ({x}, {y}); it is at {Position(window)}");
     }
 
+    /// <summary>Gives the window a new size, as a user dragging its corner would.</summary>
+    public static void Resize(string window, int width, int height) =>
+        Check(Tools.Run("xdotool", "windowsize", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>Turns the wheel over the window's point by <paramref name="notches"/> (positive = towards the user).</summary>
+    public static void Wheel(string window, float x, float y, int notches)
+    {
+        var xi = ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture);
+        var yi = ((int)MathF.Round(y)).ToString(CultureInfo.InvariantCulture);
+        var button = notches > 0 ? "5" : "4";
+        Check(Tools.Run("xdotool", "mousemove", "--window", window, xi, yi, "click", "--repeat",
+            Math.Abs(notches).ToString(CultureInfo.InvariantCulture), "--delay", "60", button));
+    }
+
     /// <summary>The window's top-left corner on the screen.</summary>
     public static (int X, int Y) Position(string window)
     {

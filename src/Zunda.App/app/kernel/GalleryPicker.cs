@@ -155,6 +155,7 @@ public sealed class GalleryPicker : AppComponent
     public static GalleryPicker Build(ScreenObject root, Vector2 canvas)
     {
         var shade = Ui.Box(root, "galeria", 0, 0, canvas.X, canvas.Y, Palette.Shade);
+        shade.FillsWindow = true;
         float width = Math.Min(canvas.X - 40, Columns * (TileSide + TileGap) + 80), height = canvas.Y - 200;
         var card = Ui.Box(shade, "Tarjeta", 0, 100, width, height, Palette.Surface, 32);
         var picker = shade.Add<GalleryPicker>();

@@ -13,6 +13,11 @@ internal static class Ui
 {
     public static readonly Vector2 TopCentre = new(0.5f, 1);
 
+    // Buttons by these names close their window on Escape, or submit their form on Enter in one of its fields.
+    private static bool IsCancelName(string name) => name is "Cerrar" or "Cancelar" or "Atras";
+    private static bool IsSubmitName(string name) =>
+        name is "OK" or "AddLocation" or "Agregar" or "Crear" or "Enviar" or "Subir" or "Acceder" or "Registro" or "Buscar";
+
     public static ScreenObject Box(ScreenObject parent, string name, float x, float top, float width, float height,
         Rgba? color = null, float radius = 0)
     {
@@ -55,6 +60,8 @@ internal static class Ui
         var o = Box(parent, name, x, top, width, height, fill, radius);
         var button = o.Add<Button>();
         button.OnClick = onClick;
+        button.IsCancel = IsCancelName(name);
+        button.IsDefault = IsSubmitName(name);
         var caption = Fill(o, "Text").Add<TextLabel>();
         caption.Text = text;
         caption.FontSize = size;

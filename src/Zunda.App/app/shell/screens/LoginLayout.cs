@@ -71,6 +71,7 @@ internal static class LoginLayout
     private static ScreenObject BuildRecovery(ScreenObject root, Vector2 canvas, LoginProcess process)
     {
         var overlay = Ui.Box(root, "Recuperar", 0, 0, canvas.X, canvas.Y, Palette.Shade);
+        overlay.FillsWindow = true;
         // The shade's fill takes presses, so nothing behind it reacts while it is up.
         const float width = 900, inner = width - 120;
         var card = Ui.Box(overlay, "Tarjeta", 0, (canvas.Y - 1160) / 2, width, 1160, Palette.Surface, 40);

@@ -32,6 +32,7 @@ internal static class MainLayout
 
         // The map view comes first so that every bar and window draws over the map and its tiles.
         var view = Ui.Box(root, "MapView", 0, mapTop, canvas.X, mapHeight, Palette.MapGround);
+        view.FillsWindow = true;
         var master = BuildMap(view, canvas.X, mapHeight);
 
         var notice = MainComingSoon.Build(root, canvas);
@@ -278,6 +279,7 @@ internal static class MainLayout
     private static ScreenObject BuildDownServer(ScreenObject root, Vector2 canvas, Master master)
     {
         var shade = Ui.Box(root, "DownServer", 0, 0, canvas.X, canvas.Y, Palette.Shade);
+        shade.FillsWindow = true;
         const float width = 880, inner = width - 120;
         var card = Ui.Box(shade, "Tarjeta", 0, (canvas.Y - 720) / 2, width, 720, Palette.Surface, 40);
         Ui.Box(card, "Marca", 0, 60, 150, 150, Palette.Alert, 75);

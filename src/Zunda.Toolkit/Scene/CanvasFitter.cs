@@ -1,0 +1,84 @@
+using System.Numerics;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.Toolkit;
+
+/// <summary>
+/// Gives a built screen the window's shape: the root takes the new canvas size and each object follows its parent as
+/// its <see cref="FitMode"/> says, down the tree through the objects whose size changed. Changes are applied as
+/// differences, so positions that steps set since (slides, drags) are kept.
+/// </summary>
+internal static class CanvasFitter
+{
+    // An object this large a share of its parent (and over its middle) stretches with it.
+    private const float StretchShare = 0.55f;
+
+    /// <summary>
+    /// Resizes the root from <paramref name="from"/> to <paramref name="to"/>; <paramref name="columnFrom"/>/
+    /// <paramref name="columnTo"/> are the widths of the centred column the root's children keep to (the whole width
+    /// when there is none).
+    /// </summary>
+    public static void Fit(ScreenObject root, Vector2 from, Vector2 to, float columnFrom, float columnTo)
+    {
+        root.Size = to;
+        FitChildren(root, from, to, columnFrom, columnTo);
+    }
+
+    private static void FitChildren(ScreenObject parent, Vector2 from, Vector2 to, float columnFrom, float columnTo)
+    {
+        bool isRoot = parent.Parent == null;
+        bool scrolled = parent.Get<ScrollList>() != null;
+        var children = parent.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.IsDestroyed) continue;
+            // The root's children other than the map and shades hang from the centred column.
+            bool column = isRoot && !child.FillsWindow;
+            var frameFrom = column ? new Vector2(columnFrom, from.Y) : from;
+            var frameTo = column ? new Vector2(columnTo, to.Y) : to;
+            var local = child.RectIn(new CanvasRect(0, 0, frameFrom.X, frameFrom.Y), Vector2.One);
+            var oldSize = child.Size;
+            var (dx, sx) = Follow(ref child.resolvedX, child.FitX, local.X, local.Width, frameFrom.X, frameTo.X);
+            FitMode pinTop = FitMode.End;
+            var (dy, sy) = scrolled
+                ? Follow(ref pinTop, FitMode.End, local.Y, local.Height, frameFrom.Y, frameTo.Y)
+                : Follow(ref child.resolvedY, child.FitY, local.Y, local.Height, frameFrom.Y, frameTo.Y);
+            var scale = child.Scale;
+            var grow = new Vector2(scale.X != 0 ? sx / scale.X : 0, scale.Y != 0 ? sy / scale.Y : 0);
+            child.Position += new Vector2(
+                dx - child.Anchor.X * (frameTo.X - frameFrom.X) + child.Pivot.X * sx,
+                dy - child.Anchor.Y * (frameTo.Y - frameFrom.Y) + child.Pivot.Y * sy);
+            if (grow == Vector2.Zero) continue;
+            child.Size = oldSize + grow;
+            FitChildren(child, oldSize, child.Size, child.Size.X, child.Size.Y);
+        }
+    }
+
+    /// <summary>How far the object's start edge moves and how much it grows when its parent's length goes from
+    /// <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private static (float Move, float Grow) Follow(ref FitMode resolved, FitMode asked, float start, float size, float from, float to)
+    {
+        float d = to - from;
+        if (d == 0) return (0, 0);
+        if (resolved == FitMode.Auto) resolved = asked != FitMode.Auto ? asked : Classify(start, size, from);
+        return resolved switch
+        {
+            FitMode.Start => (0, 0),
+            FitMode.End => (d, 0),
+            FitMode.Stretch => (0, d),
+            FitMode.Proportional when from > 0 => ((start + size / 2) / from * d, 0),
+            _ => (d / 2, 0),
+        };
+    }
+
+    internal static FitMode Classify(float start, float size, float length)
+    {
+        if (length <= 0) return FitMode.Centre;
+        float end = start + size, middle = start + size / 2;
+        if (size >= StretchShare * length && start < length / 2 && end > length / 2) return FitMode.Stretch;
+        if (middle < length / 3) return FitMode.Start;
+        if (middle > 2 * length / 3) return FitMode.End;
+        return Math.Abs(middle - length / 2) < 1 ? FitMode.Centre : FitMode.Proportional;
+    }
+}

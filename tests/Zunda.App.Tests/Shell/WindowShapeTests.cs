@@ -1,0 +1,152 @@
+using Xunit;
+using Zunda.App.Tests.MainScreen;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Drawing;
+using Zunda.Toolkit.Widgets;
+
+namespace Zunda.App.Tests.Shell;
+
+/// <summary>The main screen and its windows at the window shapes people use, on the headless stage.</summary>
+public class WindowShapeTests
+{
+    /// <summary>The smallest text the window may show, in pixels.</summary>
+    private const float MinTextPixels = 10;
+
+    public static TheoryData<int, int> Shapes => new() { { 540, 960 }, { 768, 1024 }, { 1000, 600 }, { 1920, 1080 }, { 300, 500 } };
+
+    private static readonly string[] Windows = ["feedwindow", "devicewindow", "contactswindow", "rutaswindow", "locwindow"];
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_main_screen_fills_the_window_with_readable_text_and_nothing_parked_in_view(int width, int height)
+    {
+        var h = new MainHarness(width, height);
+        h.Remember("ana");
+        h.OpenMain();
+        foreach (var w in Windows) h.Find(w).Hide();
+        h.Stage.RunFor(0.1);
+        var window = new PixelRect(0, 0, width, height);
+        var commands = h.Stage.Draw();
+        var shown = Visible(commands, window);
+
+        Assert.All(shown, c => Assert.True(Inside(c.Area, window), $"{c.Command} is drawn outside the {width}×{height} window"));
+        Assert.All(commands.OfType<DrawText>(), t => Assert.True(t.Size >= MinTextPixels - 0.01f, $"\"{t.Text}\" drawn at {t.Size:0.0} px"));
+
+        // The bars and the map reach both sides of the window; a landscape one keeps the bars to a centred column.
+        var m = h.Stage.Mapping;
+        var header = m.ToPixels(h.Find("Cabecera").Rect);
+        var bottom = m.ToPixels(h.Find("BarraInferior").Rect);
+        var map = m.ToPixels(h.Find("MapView").Rect);
+        bool overflowing = m.CanvasWidth * m.Scale > width + 1 || m.CanvasHeight * m.Scale > height + 1;
+        Assert.True(map.X <= 0.5f && map.X + map.Width >= width - 0.5f || overflowing, $"map {map}");
+        if (width > height)
+            Assert.Equal(width / 2f, header.X + header.Width / 2, 1);
+        else if (!overflowing)
+        {
+            Assert.True(header.X <= 0.5f && header.X + header.Width >= width - 0.5f, $"header {header}");
+            Assert.Equal(height, bottom.Y + bottom.Height, 1);
+        }
+
+        // Panels parked beside the canvas (the premium offer, the share panel) never show.
+        foreach (var parked in new[] { "sliderpremium", "bshare" })
+        {
+            var rect = m.ToPixels(h.Find(parked).Rect);
+            Assert.DoesNotContain(shown, c => c.Area == rect);
+        }
+
+        // No two controls of the screen sit on each other.
+        var controls = Controls(h.Stage.CurrentScreen!.Root).Select(o => (o, Rect: m.ToPixels(o.Rect))).ToList();
+        for (int i = 0; i < controls.Count; i++)
+            for (int j = i + 1; j < controls.Count; j++)
+                Assert.False(Overlap(controls[i].Rect, controls[j].Rect), $"{controls[i].o} overlaps {controls[j].o}");
+        Assert.Empty(h.Failures);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_window_shows_its_title_and_close_button_in_view(int width, int height)
+    {
+        var h = new MainHarness(width, height);
+        h.Remember("ana");
+        h.OpenMain();
+        var m = h.Stage.Mapping;
+        var view = new PixelRect(0, 0, width, height);
+        if (h.Stage.CurrentScreen!.ColumnRect is { } column) view = Intersect(view, m.ToPixels(column));
+        var overflow = CanvasMapping.Overflow(m.CanvasWidth, m.CanvasHeight, m.Scale, width, height);
+        float? titleTop = null;
+        foreach (var name in Windows)
+        {
+            foreach (var w in Windows) h.Find(w).Hide();
+            var window = h.Find(name);
+            window.Show();
+            h.Stage.RunFor(0.05);
+            var title = m.ToPixels(window.FindChild("Titulo")!.Rect);
+            var close = m.ToPixels(window.FindChild("Cerrar")!.Rect);
+            // A canvas larger than the window is seen by scrolling, so its far part counts as in view.
+            var reach = view with { Width = view.Width + overflow.X, Height = view.Height + overflow.Y };
+            Assert.True(Inside(title, reach), $"{name}'s title at {title} is out of {reach}");
+            Assert.True(Inside(close, reach), $"{name}'s close button at {close} is out of {reach}");
+            Assert.False(Overlap(title, close), $"{name}'s title runs under its close button");
+            // One title position for every window of the layout.
+            titleTop ??= title.Y;
+            Assert.Equal(titleTop.Value, title.Y, 1);
+        }
+        Assert.Empty(h.Failures);
+    }
+
+    /// <summary>Buttons, fields and lists of choices that are shown, except the map's own press areas.</summary>
+    private static IEnumerable<ScreenObject> Controls(ScreenObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+        {
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            if (o.Name is "MapView" or "minimapa" || o.Tag == Master.MapTag) continue;
+            if (IsUnder(o, "MapView")) continue;
+            if (o.Get<Button>() is null && o.Get<InputField>() is null && o.Get<DropDown>() is null) continue;
+            if (o.Color.A == 0 && o.FindChild("Text") is null) continue; // a press area without a face
+            yield return o;
+        }
+    }
+
+    private static bool IsUnder(ScreenObject o, string name)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>The commands that reach the window, each with what its clips leave of it.</summary>
+    private static List<(DrawCommand Command, PixelRect Area)> Visible(IReadOnlyList<DrawCommand> commands, PixelRect window)
+    {
+        var clips = new Stack<PixelRect>();
+        var shown = new List<(DrawCommand, PixelRect)>();
+        foreach (var c in commands)
+        {
+            var clip = clips.Count > 0 ? clips.Peek() : new PixelRect(-1e6f, -1e6f, 2e6f, 2e6f);
+            switch (c)
+            {
+                case PushClip p: clips.Push(Intersect(p.Rect, clip)); continue;
+                case PopClip: clips.Pop(); continue;
+            }
+            PixelRect? area = c switch { FillRect f => f.Rect, StrokeRect s => s.Rect, DrawPicture p => p.Rect, _ => null };
+            if (area is not { } a) continue;
+            var seen = Intersect(a, clip);
+            if (seen.Width > 0.5f && seen.Height > 0.5f) shown.Add((c, seen == a ? a : seen));
+        }
+        Assert.Empty(clips);
+        return shown;
+    }
+
+    private static bool Inside(PixelRect a, PixelRect b) =>
+        a.X >= b.X - 0.5f && a.Y >= b.Y - 0.5f && a.X + a.Width <= b.X + b.Width + 0.5f && a.Y + a.Height <= b.Y + b.Height + 0.5f;
+
+    private static bool Overlap(PixelRect a, PixelRect b) =>
+        a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
+
+    private static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        float x = Math.Max(a.X, b.X), y = Math.Max(a.Y, b.Y);
+        float r = Math.Min(a.X + a.Width, b.X + b.Width), bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x, y, Math.Max(0, r - x), Math.Max(0, bottom - y));
+    }
+}

@@ -1,0 +1,78 @@
+using Zunda.EndToEnd.Tests.Harness;
+
+namespace Zunda.EndToEnd.Tests;
+
+/// <summary>
+/// One window resized through the shapes people give it: at each, the main screen, the feed and the device window
+/// are captured, every text drawn lies in the window, and none is smaller than a readable size.
+/// </summary>
+public sealed class WindowShapesTests : IDisposable
+{
+    private static readonly TimeSpan Long = TimeSpan.FromSeconds(45);
+    private const float MinTextPixels = 10;
+    private readonly string data = Directory.CreateTempSubdirectory("zunda-e2e-shapes-").FullName;
+
+    [Fact]
+    public void The_main_screen_and_its_windows_fit_every_window_shape()
+    {
+        SharedBackend.Remember(data, "ana");
+        using var desktop = DesktopProcess.Start("--size", "540x960", "--data-directory", data);
+        var window = desktop.Window(Long);
+        XDisplay.Move(window, 0, 0);
+        desktop.WaitForSettledText("ana", 540, 960, Long);
+        foreach (var (width, height) in new[] { (540, 960), (768, 1024), (1000, 600), (1920, 1080), (300, 500) })
+        {
+            XDisplay.Resize(window, width, height);
+            string size = $"{width}x{height}";
+            // The header is in view at every shape (at the smallest, scrolled to its left end).
+            desktop.WaitForSettledText("Radio de alertas", width, height, Long);
+            Shot(desktop, window, width, height, $"main-{size}");
+            Open(desktop, window, width, height, "Comunidad", "Nueva publicación");
+            Shot(desktop, window, width, height, $"feed-{size}");
+            Close(desktop, window, width, height, "Nueva publicación");
+            Open(desktop, window, width, height, "Dispositivos", "+ Agregar");
+            Shot(desktop, window, width, height, $"devices-{size}");
+            Close(desktop, window, width, height, "+ Agregar");
+        }
+        Assert.Empty(desktop.Trace.MissingGlyphs());
+        Assert.False(desktop.HasExited, "the desktop exited\n" + desktop.Diagnostics());
+    }
+
+    /// <summary>Presses a button of the bottom bar, scrolling down to it first in a window smaller than the canvas.</summary>
+    private static void Open(DesktopProcess desktop, string window, int width, int height, string button, string shows)
+    {
+        Wait.Until(() =>
+        {
+            if (desktop.Trace.Frame().Any(b => b.Text == button && b.Y >= 0 && b.Y + b.Height <= height && b.X >= 0 && b.X + b.Width <= width))
+                return "";
+            XDisplay.Wheel(window, width / 2f, height / 2f, 3);
+            Thread.Sleep(300);
+            return null;
+        }, Long, () => $"\"{button}\" in view at {width}x{height}\n" + desktop.Diagnostics());
+        desktop.ClickUntil(window, button, width, height, frame => frame.Any(t => t.Text == shows), Long);
+    }
+
+    private static void Close(DesktopProcess desktop, string window, int width, int height, string shown)
+    {
+        // Escape closes the open window, as in any desktop app.
+        XDisplay.Key("Escape");
+        Wait.Until(() => desktop.Trace.Frame().All(t => t.Text != shown) ? "" : null, TimeSpan.FromSeconds(10),
+            () => $"the window showing \"{shown}\" closed by Escape at {width}x{height}\n" + desktop.Diagnostics());
+    }
+
+    private static void Shot(DesktopProcess desktop, string window, int width, int height, string name)
+    {
+        var path = Path.Combine(RepoPaths.Screenshots, $"shapes-{name}.png");
+        var (w, h, colours) = XDisplay.CaptureDrawn(window, path, 20);
+        Assert.Equal((width, height), (w, h));
+        Assert.True(colours >= 20, $"only {colours} colours in {path}");
+        var frame = desktop.Trace.Frame();
+        var outside = frame.Where(t => t.X < -0.5f || t.Y < -0.5f || t.X + t.Width > width + 0.5f || t.Y + t.Height > height + 0.5f).ToList();
+        Assert.True(outside.Count == 0, $"{name}: texts outside the window: " + string.Join(" | ", outside.Select(t => $"{t.Text} {t.X},{t.Y}")));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Zunda.Toolkit.Drawing;
+
+namespace Zunda.Toolkit.Tests;
+
+/// <summary>A layout built on the reference canvas follows the window's shape.</summary>
+public class CanvasFitTests
+{
+    private static readonly Vector2 Top = new(0.5f, 1);
+
+    private static ScreenObject Band(ScreenObject parent, string name, float top, float width, float height)
+    {
+        var o = parent.AddChild(name);
+        (o.Anchor, o.Pivot, o.Position, o.Size, o.Color) = (Top, Top, new Vector2(0, -top), new Vector2(width, height), Rgba.Black);
+        return o;
+    }
+
+    private static (Stage Stage, Screen Screen) Phone(int width, int height)
+    {
+        var stage = TestStage.Create(540, 960);
+        var screen = stage.Open("S", s =>
+        {
+            var root = s.Root;
+            Band(root, "Header", 0, 1080, 300);
+            Band(root, "Map", 300, 1080, 1300).FillsWindow = true;
+            Band(root, "Bottom", 1600, 1080, 320);
+            Band(root, "Card", 760, 600, 400);
+            // Parked left of the canvas, slid in by a step.
+            var parked = root.AddChild("Parked");
+            (parked.Anchor, parked.Pivot, parked.Position, parked.Size, parked.Color) =
+                (new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-500, 0), new Vector2(500, 400), Rgba.Black);
+            Band(root.FindChild("Header")!, "Logout", 40, 200, 80).Position = new Vector2(400, -40);
+            // Between the middle and an edge, as the inner buttons of a row are.
+            Band(root.FindChild("Header")!, "Inner", 40, 200, 80).Position = new Vector2(-150, -40);
+        });
+        stage.DisplayWidth = width;
+        stage.DisplayHeight = height;
+        stage.Step();
+        return (stage, screen);
+    }
+
+    private static CanvasRect R(Screen s, string name) => s.Find(name)!.Rect;
+
+    [Fact]
+    public void A_taller_window_stretches_what_spans_it_and_keeps_bars_at_their_edges()
+    {
+        var (_, s) = Phone(540, 1200); // 1080 × 2400 units
+        Assert.Equal(new Vector2(1080, 2400), s.CanvasSize);
+        Assert.Equal(new CanvasRect(0, 2100, 1080, 300), R(s, "Header"));
+        Assert.Equal(new CanvasRect(0, 0, 1080, 320), R(s, "Bottom"));
+        Assert.Equal(new CanvasRect(0, 320, 1080, 1780), R(s, "Map"));
+        // A panel keeps its size, centred; the parked one stays beside the canvas.
+        Assert.Equal(new CanvasRect(240, 1000, 600, 400), R(s, "Card"));
+        Assert.Equal(new CanvasRect(-500, 1000, 500, 400), R(s, "Parked"));
+    }
+
+    [Fact]
+    public void A_wider_portrait_window_stretches_bars_and_keeps_their_buttons_at_the_edge()
+    {
+        var (_, s) = Phone(800, 1200); // scale 0.625: 1280 × 1920 units
+        Assert.Equal(new CanvasRect(0, 1620, 1280, 300), R(s, "Header"));
+        // 40 units from the right edge, as on the reference canvas.
+        Assert.Equal(new CanvasRect(1280 - 40 - 200, 1920 - 120, 200, 80), R(s, "Logout"));
+        // Its centre stays at 390 / 1080 of the bar.
+        Assert.Equal(390f / 1080 * 1280, R(s, "Inner").Center.X, 2);
+    }
+
+    [Fact]
+    public void A_landscape_window_keeps_a_centred_column_that_clips_all_but_the_map()
+    {
+        var (stage, s) = Phone(1000, 600); // scale 0.4 → 2500 × 1920 units, the layout's 1080 in the middle
+        Assert.Equal(new CanvasRect(710, 0, 1080, 1920), s.ColumnRect);
+        Assert.Equal(new CanvasRect(710, 1620, 1080, 300), R(s, "Header"));
+        Assert.Equal(new CanvasRect(0, 320, 2500, 1300), R(s, "Map"));
+        Assert.Equal(new CanvasRect(210, 760, 500, 400), R(s, "Parked"));
+        // The parked panel lies beside the column, over the map: it is clipped away and takes no press.
+        var parked = stage.Mapping.ToPixels(R(s, "Parked"));
+        Assert.NotEqual("Parked", stage.HitTest(R(s, "Parked").Center)?.Name);
+        Assert.Equal("Map", stage.HitTest(R(s, "Parked").Center)?.Name);
+        Assert.DoesNotContain(stage.Draw(), c => c is FillRect f && f.Rect == parked && !ClippedAway(stage.Draw(), c));
+    }
+
+    [Fact]
+    public void Resizing_back_restores_the_layout_and_keeps_what_steps_moved()
+    {
+        var (stage, s) = Phone(1000, 600);
+        s.Find("Parked")!.Position = new Vector2(-250, 0); // slid half in
+        foreach (var (w, h) in new[] { (540, 1200), (300, 500), (1920, 1080), (540, 960) })
+        {
+            (stage.DisplayWidth, stage.DisplayHeight) = (w, h);
+            stage.Step();
+        }
+        Assert.Equal(Screen.PhoneCanvas, s.CanvasSize);
+        Assert.Equal(new CanvasRect(0, 1620, 1080, 300), R(s, "Header"));
+        Assert.Equal(new CanvasRect(0, 320, 1080, 1300), R(s, "Map"));
+        Assert.Equal(new CanvasRect(-250, 760, 500, 400), R(s, "Parked"));
+    }
+
+    [Fact]
+    public void Commands_wholly_outside_the_window_are_left_out()
+    {
+        var (stage, s) = Phone(540, 960);
+        var parked = stage.Mapping.ToPixels(R(s, "Parked"));
+        var commands = stage.Draw();
+        Assert.DoesNotContain(commands, c => c is FillRect f && f.Rect == parked);
+        Assert.IsType<PushClip>(commands[0]);
+        Assert.IsType<PopClip>(commands[^1]);
+    }
+
+    private static bool ClippedAway(IReadOnlyList<DrawCommand> commands, DrawCommand target)
+    {
+        var clips = new Stack<PixelRect>();
+        foreach (var c in commands)
+        {
+            if (c is PushClip p) clips.Push(p.Rect);
+            else if (c is PopClip) clips.Pop();
+            else if (ReferenceEquals(c, target))
+                return clips.Any(r => target is FillRect f && (f.Rect.X + f.Rect.Width <= r.X || f.Rect.X >= r.X + r.Width));
+        }
+        return false;
+    }
+}
