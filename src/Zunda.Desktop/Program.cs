@@ -126,6 +126,7 @@ public static class Program
             TextMeasurer = window.Font,
             DisplayWidth = window.Width,
             DisplayHeight = window.Height,
+            Clipboard = new Zunda.Desktop.Input.WindowClipboard(),
         };
         await using var app = ZundaApp.Start(stage, settings);
         // Called on the main loop, where the window's clipboard may be touched.

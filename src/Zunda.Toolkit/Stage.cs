@@ -114,6 +114,8 @@ public sealed partial class Stage
         {
             var reference = CurrentScreen?.ReferenceSize ?? Screen.PhoneCanvas;
             var m = CanvasMapping.Fill(reference, DisplayWidth, DisplayHeight, MinScale, scroll);
+            // A resized window keeps no scroll past its new overflow.
+            scroll = new Vector2(-m.OffsetX, -m.OffsetY);
             if (CurrentScreen is { } screen && screen.IsOpen)
             {
                 // A landscape window keeps the layout's width as a centred column; the map and shades fill the rest.

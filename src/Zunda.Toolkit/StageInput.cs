@@ -31,6 +31,16 @@ public sealed partial class Stage
     /// <summary>A file dropped on the window this frame, if any.</summary>
     public string? DroppedFile { get; private set; }
 
+    /// <summary>The clipboard fields copy to and paste from; the desktop sets the system's, tests their own.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    private sealed class MemoryClipboard : IClipboard
+    {
+        private string? text;
+        public string? GetText() => text;
+        public void SetText(string value) => text = value;
+    }
+
     /// <summary>The input field that has keyboard focus, or null.</summary>
     public InputField? FocusedInput { get; private set; }
     /// <summary>The drop-down whose list is open, or null.</summary>

@@ -20,6 +20,43 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void SelectAllCopyCutAndPasteWorkTheClipboard()
+    {
+        var (stage, user, pass, _) = LoginForm();
+        var changes = new List<string>();
+        user.OnChanged = changes.Add;
+        stage.Input.Click(user.Object);
+        stage.Input.Type("josé");
+        stage.Input.Press(Key.SelectAll);
+        stage.Input.Press(Key.Copy);
+        Assert.Equal("josé", stage.Clipboard.GetText());
+        // Typing over a selection replaces it; moving the caret ends it.
+        stage.Input.Type("ana");
+        Assert.Equal("ana", user.Text);
+        stage.Input.Press(Key.Home);
+        stage.Input.Press(Key.Paste);
+        Assert.Equal(("joséana", 4), (user.Text, user.Caret));
+        stage.Input.Press(Key.SelectAll);
+        stage.Input.Press(Key.Cut);
+        Assert.Equal(("", "joséana"), (user.Text, stage.Clipboard.GetText()));
+        Assert.Equal("", changes[^1]);
+
+        // A pasted line break goes; the length limit holds; a password is never copied out.
+        stage.Clipboard.SetText("uno\ndos\r\n");
+        user.MaxLength = 5;
+        stage.Input.Press(Key.Paste);
+        Assert.Equal("unodo", user.Text);
+        stage.Input.Click(pass.Object);
+        stage.Input.Type("secreto");
+        stage.Input.Press(Key.SelectAll);
+        stage.Input.Press(Key.Copy);
+        stage.Input.Press(Key.Cut);
+        Assert.Equal(("secreto", "uno\ndos\r\n"), (pass.Text, stage.Clipboard.GetText()));
+        stage.Input.Press(Key.Backspace);
+        Assert.Equal("", pass.Text);
+    }
+
+    [Fact]
     public void TypingSpanishTextWithCaretEditing()
     {
         var (stage, user, _, _) = LoginForm();

@@ -81,7 +81,8 @@ public sealed class ImObject : DeviceRow
 
     public void GetText(Snapshot value)
     {
-        if (displayT != null) displayT.Text = DateTime.Now.ToString(CultureInfo.CurrentCulture);
+        // The installation's one date-time encoding, whatever the machine's locale.
+        if (displayT != null) displayT.Text = ValueText.Now();
     }
 
     public void GetRele(Snapshot value) => mirele = value.Text ?? "";

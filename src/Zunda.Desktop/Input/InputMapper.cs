@@ -27,6 +27,17 @@ public static unsafe class InputMapper
             if (r == raylibKey) { key = k; break; }
         // '+' on the main keyboard is Shift with the '=' key.
         if (raylibKey == KeyboardKey.Equal && input.Shift) key = Key.Plus;
+        if (input.Control)
+            key = raylibKey switch
+            {
+                KeyboardKey.A => Key.SelectAll,
+                KeyboardKey.C => Key.Copy,
+                KeyboardKey.X => Key.Cut,
+                KeyboardKey.V => Key.Paste,
+                _ => key,
+            };
+        // Shift+Insert pastes and Ctrl+Insert copies, as in X terminals and older desktops.
+        if (raylibKey == KeyboardKey.Insert) key = input.Shift ? Key.Paste : input.Control ? Key.Copy : key;
         if (key != Key.None) input.KeysPressed.Add(key);
     }
 

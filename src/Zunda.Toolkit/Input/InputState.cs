@@ -3,7 +3,19 @@ using System.Numerics;
 namespace Zunda.Toolkit.Input;
 
 /// <summary>Keys the toolkit reacts to; the host maps its own key codes onto these.</summary>
-public enum Key { None, Enter, Tab, Backspace, Delete, Escape, Left, Right, Up, Down, Home, End, Space, Plus, Minus, PageUp, PageDown }
+/// <remarks>The editing commands (select all, copy, cut, paste) are what the host's shortcuts for them give.</remarks>
+public enum Key
+{
+    None, Enter, Tab, Backspace, Delete, Escape, Left, Right, Up, Down, Home, End, Space, Plus, Minus, PageUp, PageDown,
+    SelectAll, Copy, Cut, Paste,
+}
+
+/// <summary>The system clipboard as the host offers it.</summary>
+public interface IClipboard
+{
+    string? GetText();
+    void SetText(string text);
+}
 
 /// <summary>One frame of input from the host, pointer in window pixels (y down).</summary>
 public sealed class InputState

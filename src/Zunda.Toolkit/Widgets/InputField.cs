@@ -5,13 +5,15 @@ namespace Zunda.Toolkit.Widgets;
 
 /// <summary>
 /// One-line text entry: focus by click, caret, any typed character (á, ñ, ¿ …), Backspace/Delete,
-/// Left/Right/Home/End, password masking, placeholder, Tab to the next field, Enter to submit.
+/// Left/Right/Home/End, select all, copy, cut and paste, password masking, placeholder, Tab to the next field, Enter to submit.
 /// </summary>
 public sealed class InputField : Component
 {
     private string text = "";
     private int caret;
     private float scrollX;
+    // Select all is the one selection: typing, deleting or pasting replaces the whole text; moving the caret ends it.
+    private bool allSelected;
 
     /// <summary>The entered text (masking only changes what is drawn).</summary>
     public string Text
@@ -21,6 +23,7 @@ public sealed class InputField : Component
         {
             text = LimitLength(value ?? "");
             caret = Math.Min(caret, text.Length);
+            allSelected = false;
         }
     }
 
@@ -34,6 +37,8 @@ public sealed class InputField : Component
     public Rgba TextColor { get; set; } = Rgba.Black;
     public Rgba PlaceholderColor { get; set; } = new(140, 140, 140);
     public Rgba CaretColor { get; set; } = Rgba.Black;
+    /// <summary>Behind the text while it is all selected.</summary>
+    public Rgba SelectionColor { get; set; } = new(120, 170, 255, 120);
     /// <summary>Horizontal inner margin in canvas units.</summary>
     public float Padding { get; set; } = 20;
     public bool Interactable { get; set; } = true;
@@ -66,11 +71,41 @@ public sealed class InputField : Component
     internal void FocusChanged(bool focused)
     {
         if (focused) caret = text.Length;
+        allSelected = false;
+    }
+
+    /// <summary>Whether select all is in force (the next edit replaces the whole text).</summary>
+    public bool AllSelected => allSelected && text.Length > 0;
+
+    private bool DropSelection()
+    {
+        if (!AllSelected) { allSelected = false; return false; }
+        text = "";
+        caret = 0;
+        allSelected = false;
+        return true;
+    }
+
+    private bool Paste()
+    {
+        var pasted = Stage.Clipboard.GetText();
+        if (string.IsNullOrEmpty(pasted)) return false;
+        // One line: line breaks and other control characters of the pasted text become nothing.
+        pasted = new string(pasted.Where(c => !char.IsControl(c)).ToArray());
+        if (pasted.Length == 0) return false;
+        bool replaced = DropSelection();
+        var joined = LimitLength(text.Insert(caret, pasted));
+        int added = joined.Length - text.Length;
+        if (added <= 0) return replaced;
+        text = joined;
+        caret += added;
+        return true;
     }
 
     internal void HandleKeys(string typed, IReadOnlyList<Key> keys, bool shift)
     {
         bool changed = false;
+        if (typed.Length > 0 && typed.Any(c => !char.IsControl(c))) changed |= DropSelection();
         foreach (var ch in typed)
         {
             // Control characters come through keys (Enter, Tab, Backspace), never as text.
@@ -88,6 +123,19 @@ public sealed class InputField : Component
         }
         foreach (var key in keys)
         {
+            switch (key)
+            {
+                case Key.SelectAll: allSelected = text.Length > 0; caret = text.Length; continue;
+                // A password is never copied out of its field.
+                case Key.Copy when AllSelected && !Password: Stage.Clipboard.SetText(text); continue;
+                case Key.Cut when AllSelected && !Password:
+                    Stage.Clipboard.SetText(text);
+                    changed |= DropSelection();
+                    continue;
+                case Key.Paste: changed |= Paste(); continue;
+                case Key.Backspace or Key.Delete when AllSelected: changed |= DropSelection(); continue;
+            }
+            if (key is Key.Left or Key.Right or Key.Home or Key.End) allSelected = false;
             switch (key)
             {
                 case Key.Backspace when caret > 0:
@@ -199,6 +247,8 @@ public sealed class InputField : Component
         if (width <= region.Width) scrollX = 0;
 
         dc.PushClip(region);
+        if (focused && AllSelected)
+            dc.Fill(new CanvasRect(region.X - scrollX, region.Y + (region.Height - size * 1.2f) / 2, width, size * 1.2f), SelectionColor);
         var box = new CanvasRect(region.X - scrollX, region.Y, Math.Max(region.Width, width + 1), region.Height);
         TextLabel.DrawBlock(dc, shown, box, size, TextColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
         if (focused && Stage.Time % 1.0 < 0.6)

@@ -49,6 +49,10 @@ public class SignupFormTests(AccountsBackend server) : IClassFixture<AccountsBac
 
         h.Click("IrLogin");
         Assert.Equal("Login", h.Screen);
+        // The login form starts with the new name, once.
+        h.Stage.RunFor(0.1);
+        Assert.Equal(name, h.Component<LoginProcess>().username!.Text);
+        Assert.Null(Zunda.App.AppServices.Of(h.Stage).NewAccountName);
     }
 
     [Theory]

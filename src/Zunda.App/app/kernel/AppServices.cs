@@ -170,6 +170,9 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     /// <summary>A message for the next login screen (the main screen sends the user back with one).</summary>
     public string? PendingLoginNotice { get; set; }
 
+    /// <summary>The name of the account just made here: the next login form starts with it.</summary>
+    public string? NewAccountName { get; set; }
+
     /// <summary>The services of the app running on <paramref name="stage"/>.</summary>
     public static AppServices Of(Stage stage) =>
         stage.Services as AppServices ?? throw new InvalidOperationException("The app was not started on this stage.");

@@ -91,6 +91,29 @@ internal static class Ui
         return field;
     }
 
+    /// <summary>A link that shows the typed password of <paramref name="fields"/> in plain text and hides it again.</summary>
+    public static Button PasswordToggle(ScreenObject parent, string name, float x, float top, params InputField[] fields)
+    {
+        const string show = "Mostrar", hide = "Ocultar";
+        var link = Link(parent, name, show, x, top, 220, 60, 36, Palette.AccentSoft);
+        var caption = link.Object.FindChild("Text")!.Get<TextLabel>()!;
+        link.OnClick = () =>
+        {
+            bool masked = !fields[0].Password;
+            foreach (var f in fields) f.Password = masked;
+            caption.Text = masked ? show : hide;
+        };
+        return link;
+    }
+
+    /// <summary>Hides <paramref name="notice"/> as soon as any of <paramref name="fields"/> is edited: the error it names is being mended.</summary>
+    public static void ClearedBy(ScreenObject? notice, params InputField?[] fields)
+    {
+        if (notice is null) return;
+        foreach (var f in fields)
+            if (f is not null) f.OnChanged += _ => notice.Hide();
+    }
+
     /// <summary>A hidden message panel: coloured band with centred text.</summary>
     public static ScreenObject Notice(ScreenObject parent, string name, string text, float x, float top, float width, float height,
         Rgba color, float size)

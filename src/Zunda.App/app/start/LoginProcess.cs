@@ -31,8 +31,14 @@ public partial class LoginProcess : AppComponent
         float aspect = Aspect;
         string? open = Stage.CurrentScreenName;
         // The switch takes effect after this step: the rest still runs here, and "Loginipad" runs it all again.
-        if (open == ScreenNames.Login && LayoutRule.LoginWantsTablet(aspect)) LoadScreen(ScreenNames.LoginTablet);
+        bool switching = open == ScreenNames.Login && LayoutRule.LoginWantsTablet(aspect);
+        if (switching) LoadScreen(ScreenNames.LoginTablet);
         reference = App.Database;
+        if (!switching && App.NewAccountName is { } made && username is not null)
+        {
+            username.Text = made;
+            App.NewAccountName = null;
+        }
         Log.Info("LISTO");
         App.Location.Start();
         var reading = App.Location.LastKnown;

@@ -19,6 +19,7 @@ public partial class SigninProcess
 
     /// <summary>Armed while a sign-up is awaited.</summary>
     public bool justoneregistro;
+    private string requestedName = "";
 
     // Set by the screen layout: the text inside diferentes, and a line for answers that are neither panel.
     public TextLabel? diferentesT, statusT;
@@ -40,6 +41,7 @@ public partial class SigninProcess
         }
         if (justoneregistro) return;
         justoneregistro = true;
+        requestedName = name;
         SetText(statusT, "Creando cuenta…");
         var client = App.Accounts;
         StartTask(async () => Cambio(client is null
@@ -55,6 +57,7 @@ public partial class SigninProcess
         if (reply.Ok)
         {
             Log.Info("Registrado Papu");
+            App.NewAccountName = requestedName;
             LoadScreen(ScreenNames.LoginSuccess);
         }
         else if (reply.Code is "taken" or "reserved-name")

@@ -61,6 +61,8 @@ internal static class LoginLayout
         Ui.Button(form, "Acceder", "Iniciar sesión", 0, 660, inner, 130, Palette.Accent, Palette.Text, 50, process.Acceder);
         process.username.OnSubmit = _ => process.Acceder();
         process.password.OnSubmit = _ => process.Acceder();
+        Ui.PasswordToggle(form, "VerContrasena", inner / 2 - 110, 355, process.password);
+        Ui.ClearedBy(process.error, process.username, process.password);
         Ui.Link(form, "Olvido", "¿Olvidaste tu contraseña?", 0, 810, inner, 80, 40, Palette.AccentSoft);
 
         Ui.Box(form, "Divider", 0, 920, inner, 3, Palette.Line);
@@ -87,6 +89,7 @@ internal static class LoginLayout
         Ui.Button(card, "Enviar", "Enviar", 0, 820, inner, 130, Palette.Accent, Palette.Text, 50, process.Forgot);
         process.userforgot.OnSubmit = _ => process.Forgot();
         process.mailforgot.OnSubmit = _ => process.Forgot();
+        Ui.ClearedBy(process.ferror, process.userforgot, process.mailforgot);
         Ui.Button(card, "Cerrar", "Cerrar", 0, 980, inner, 120, Palette.SurfaceRaised, Palette.Text, 46, overlay.Hide);
         overlay.Hide();
         return overlay;

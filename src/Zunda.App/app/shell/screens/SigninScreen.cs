@@ -27,6 +27,7 @@ public static class SigninScreen
         float top = 180;
         process.username = Field(card, "Username", "Nombre de usuario", "Elige un nombre", ref top);
         process.email = Field(card, "Email", "Correo electrónico", "nombre@correo.com", ref top);
+        float passwordTop = top;
         process.password = Field(card, "Password", "Contraseña", "Al menos 8 caracteres", ref top, password: true);
         process.password2 = Field(card, "Password2", "Repite la contraseña", "Escríbela otra vez", ref top, password: true);
 
@@ -39,6 +40,9 @@ public static class SigninScreen
         Ui.Button(card, "Registro", "Crear cuenta", 0, top, inner, 130, Palette.Accent, Palette.Text, 50, process.Registro);
         foreach (var field in new[] { process.username, process.email, process.password, process.password2 })
             field.OnSubmit = _ => process.Registro();
+        Ui.PasswordToggle(card, "VerContrasena", 780 / 2 - 110, passwordTop - 5, process.password, process.password2);
+        Ui.ClearedBy(process.existente, process.username);
+        Ui.ClearedBy(process.diferentes, process.email, process.password, process.password2);
         top += 160;
         Ui.Button(card, "Atras", "Atrás", 0, top, inner, 120, Palette.SurfaceRaised, Palette.Text, 46, process.atras);
         card.Size = new System.Numerics.Vector2(width, top + 170);
