@@ -97,7 +97,11 @@ public sealed partial class Stage
     /// <summary>How far the canvas is scrolled (pixels from its top left) when it is larger than the window.</summary>
     public Vector2 Scroll
     {
-        get => scroll;
+        get
+        {
+            _ = Mapping; // clamped to the window as it is now
+            return scroll;
+        }
         set
         {
             var m = Mapping;

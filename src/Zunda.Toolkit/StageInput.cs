@@ -88,6 +88,10 @@ public sealed partial class Stage
             SafeRun(() => open.HandleKeys(input.KeysPressed));
         else if (input.KeysPressed.Contains(Key.Tab))
             SafeRun(FocusFirstField);
+        else if (input.KeysPressed.Contains(Key.Home))
+            Scroll = Vector2.Zero; // a canvas larger than the window: back to its top left
+        else if (input.KeysPressed.Contains(Key.End))
+            Scroll = new Vector2(0, float.MaxValue);
         // An open list takes Escape for itself; otherwise the top window or panel closes, typing in it or not.
         if (!listWasOpen && input.KeysPressed.Contains(Key.Escape)) SafeRun(PressTopCancel);
     }

@@ -34,8 +34,17 @@ public sealed class AccountFlowTests
         Shot(desktop, window, "loginsuccess", "¡Cuenta creada!");
 
         Click(desktop, window, "Ir a iniciar sesión");
-        Fill(desktop, window, "Tu nombre de usuario", Name);
-        FillMasked(desktop, window, "Tu contraseña");
+        // The login form starts with the new name; the keyboard alone reaches the password: Tab, Tab.
+        desktop.WaitForSettledText(Name, Width, Height, Long);
+        desktop.WaitForSettledText("Tu contraseña", Width, Height, Long);
+        XDisplay.Key("Tab");
+        XDisplay.Key("Tab");
+        // Characters and keys of one frame reach the field characters first: the focus must have moved before typing.
+        Thread.Sleep(500);
+        var mask = new string('•', Password.Length);
+        XDisplay.Type(Password);
+        Wait.Until(() => desktop.Trace.Frame().Any(b => b.Text == mask) ? "" : null, TimeSpan.FromSeconds(10),
+            () => "the password typed after two Tabs\n" + desktop.Diagnostics());
         Shot(desktop, window, "login-filled", Name);
         XDisplay.Key("Return");
         Shot(desktop, window, "main", "Cerrar sesión");

@@ -34,6 +34,17 @@ public class CanvasMappingTests
         Assert.Equal((-50f, -268f), (stage.Mapping.OffsetX, stage.Mapping.OffsetY));
         stage.Scroll = new Vector2(-5, 0);
         Assert.Equal(Vector2.Zero, stage.Scroll);
+        // End goes to the bottom, Home back to the top left; a wheel turn moves 60 px.
+        stage.Input.Press(Input.Key.End);
+        Assert.Equal(new Vector2(0, 268), stage.Scroll);
+        stage.Input.Wheel(new Vector2(540, 960), 1);
+        Assert.Equal(new Vector2(0, 208), stage.Scroll);
+        stage.Input.Press(Input.Key.Home);
+        Assert.Equal(Vector2.Zero, stage.Scroll);
+        // A window that takes the whole canvas keeps no scroll.
+        stage.Scroll = new Vector2(50, 100);
+        (stage.DisplayWidth, stage.DisplayHeight) = (540, 960);
+        Assert.Equal(Vector2.Zero, stage.Scroll);
     }
 
     [Fact]

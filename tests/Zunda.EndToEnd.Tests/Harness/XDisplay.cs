@@ -58,13 +58,17 @@ public static class XDisplay
         Check(Tools.Run("xdotool", "windowsize", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>Turns the wheel over the window's point by <paramref name="notches"/> (positive = towards the user).</summary>
-    public static void Wheel(string window, float x, float y, int notches)
+    public static void Wheel(string window, float x, float y, int notches, bool sideways = false)
     {
         var xi = ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture);
         var yi = ((int)MathF.Round(y)).ToString(CultureInfo.InvariantCulture);
         var button = notches > 0 ? "5" : "4";
-        Check(Tools.Run("xdotool", "mousemove", "--window", window, xi, yi, "click", "--repeat",
-            Math.Abs(notches).ToString(CultureInfo.InvariantCulture), "--delay", "60", button));
+        // Shift turns the wheel sideways, as in most desktop apps.
+        string[] turn = ["click", "--repeat", Math.Abs(notches).ToString(CultureInfo.InvariantCulture), "--delay", "60", button];
+        string[] args = sideways
+            ? ["mousemove", "--window", window, xi, yi, "keydown", "shift", .. turn, "keyup", "shift"]
+            : ["mousemove", "--window", window, xi, yi, .. turn];
+        Check(Tools.Run("xdotool", args));
     }
 
     /// <summary>The window's top-left corner on the screen.</summary>
