@@ -63,7 +63,8 @@ public sealed class ForoIm : AppComponent
         var child = FindWithTag(ViewerTag)?.FindChild("Child");
         if (child == null) return;
         child.Show();
-        child.BringToFront();
+        // Above whatever window asked for it (the forum is brought to the front when it opens).
+        child.Parent?.BringToFront();
         im = child.FindChild("Im")?.Get<PictureView>();
         cargando = child.FindChild("Loading");
         im?.SetBytes(null);

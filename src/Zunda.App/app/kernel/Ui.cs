@@ -14,7 +14,7 @@ internal static class Ui
     public static readonly Vector2 TopCentre = new(0.5f, 1);
 
     // Buttons by these names close their window on Escape, or submit their form on Enter in one of its fields.
-    private static bool IsCancelName(string name) => name is "Cerrar" or "Cancelar" or "Atras";
+    private static bool IsCancelName(string name) => name is "Cerrar" or "Cancelar" or "Atras" or "CerrarChats";
     private static bool IsSubmitName(string name) =>
         name is "OK" or "AddLocation" or "Agregar" or "Crear" or "Enviar" or "Subir" or "Acceder" or "Registro" or "Buscar";
 

@@ -55,7 +55,37 @@ internal static class MainLayout
         TutorialLayout.Build(root, canvas);
         master.Feature<AlertRaising>().loadingscreen = LoadingPanel.Build(root, canvas);
         master.DownServer = BuildDownServer(root, canvas, master);
+        OneWindowAtATime(root, master);
         notice.Object.BringToFront();
+    }
+
+    /// <summary>
+    /// A window opened from the bottom bar closes the one open before it, and the bar marks the open one. Wraps what
+    /// the features bound to the buttons, so it runs once they all have.
+    /// </summary>
+    private static void OneWindowAtATime(ScreenObject root, Master master)
+    {
+        (string Button, string? Window)[] bar =
+        [
+            ("BotonAlertas", null), ("BotonContactos", "contactswindow"), ("BotonDispositivos", "devicewindow"),
+            ("BotonComunidad", "feedwindow"), ("BotonChat", null), ("BotonRutas", "rutaswindow"), ("BotonLugares", "locwindow"),
+        ];
+        var windows = bar.Where(b => b.Window != null).Select(b => root.FindChild(b.Window!)).OfType<ScreenObject>().ToList();
+        var alerts = master.Feature<AlertControls>();
+        foreach (var (name, own) in bar)
+        {
+            if (root.FindDeep(name) is not { } buttonObject || buttonObject.Get<Button>() is not { } button) continue;
+            var open = button.OnClick;
+            button.OnClick = () =>
+            {
+                foreach (var w in windows)
+                    if (w.Name != own) w.Hide();
+                if (name != "BotonAlertas") alerts.AlarmWindowOff();
+                open?.Invoke();
+            };
+            if (own != null && root.FindChild(own) is { } window)
+                buttonObject.Add(new ShownMark { Watched = window, Color = Palette.Accent });
+        }
     }
 
     private static Master BuildMap(ScreenObject view, float width, float height)
