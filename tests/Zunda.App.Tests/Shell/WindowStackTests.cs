@@ -42,4 +42,27 @@ public class WindowStackTests
         Assert.Equal(premium, h.Find("sliderpremium").Rect);
         Assert.Empty(h.Failures);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(768, 1024)]
+    public void The_premium_offer_slides_in_as_a_window_like_the_others_and_leaves_nothing_in_view(int width, int height)
+    {
+        var h = new MainHarness(width, height);
+        h.Remember("ana");
+        h.OpenMain();
+        var offer = h.Find("sliderpremium").FindChild("Ventana")!;
+        Assert.False(offer.ActiveInHierarchy);
+        h.Find("BotonPremium").Get<Button>()!.PerformClick();
+        h.Stage.RunFor(3);
+        var feed = h.Find("feedwindow").Rect;
+        // Where the other windows rest, with its title and close button in the same places.
+        Assert.True(offer.ActiveInHierarchy);
+        Assert.Equal((feed.X, feed.Top, feed.Width), (offer.Rect.X, offer.Rect.Top, offer.Rect.Width));
+        Assert.Equal(h.Find("feedwindow").FindChild("Titulo")!.Rect, offer.FindChild("Titulo")!.Rect);
+        h.Stage.Input.Press(Key.Escape);
+        h.Stage.RunFor(3);
+        Assert.False(offer.ActiveInHierarchy);
+        Assert.Empty(h.Failures);
+    }
 }

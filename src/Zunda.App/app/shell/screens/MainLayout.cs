@@ -266,26 +266,48 @@ internal static class MainLayout
         return window;
     }
 
-    /// <summary>The premium promotion: hidden left of the screen at x −567, slid in to x −300 by the per-frame step.</summary>
+    /// <summary>
+    /// The premium promotion: a panel hidden left of the screen at x −567, slid in to x −300 by the per-frame step. It
+    /// carries a window laid out as the others, which comes in with it and rests where they do.
+    /// </summary>
     private static void BuildPromotion(ScreenObject root, Vector2 canvas, Master master)
     {
-        const float width = 567, shown = 267, height = 560;
+        const float width = 567, height = 560, shown = 267;
         var panel = root.AddChild("sliderpremium");
         panel.Anchor = new Vector2(0, 0.5f);
         panel.Pivot = new Vector2(0, 0.5f);
         panel.Position = new Vector2(-width, 0);
         panel.Size = new Vector2(width, height);
-        panel.Color = Palette.Accent;
-        panel.CornerRadius = 28;
-        // Only the right part comes into view.
-        var content = panel.AddChild("Contenido");
-        content.Anchor = new Vector2(1, 0.5f);
-        content.Pivot = new Vector2(1, 0.5f);
-        content.Position = new Vector2(-12, 0);
-        content.Size = new Vector2(shown - 24, height - 40);
-        Ui.Label(content, "Titulo", "Zunda Premium", 0, 20, shown - 40, 130, 40, Palette.Text);
-        Ui.Label(content, "Texto", "Radio sin límite y avisos de toda tu ciudad.", 0, 170, shown - 40, 250, 30, Palette.Text);
-        Ui.Button(content, "Cerrar", "Cerrar", 0, 420, shown - 60, 80, Palette.Surface, Palette.Text, 30, master.Slider, 20);
+        panel.RaycastTarget = false;
+
+        float top = HeaderHeight + 20, windowHeight = canvas.Y - top - BottomBarHeight - 20, windowWidth = canvas.X - 60;
+        var window = panel.AddChild("Ventana");
+        window.Anchor = new Vector2(0, 0.5f);
+        window.Pivot = new Vector2(0, 1);
+        // Slid in, the panel's left edge is 300 left of the screen: the window's left edge then sits 30 in, as the others'.
+        window.Position = new Vector2(width - shown + 30, canvas.Y / 2 - top);
+        window.Size = new Vector2(windowWidth, windowHeight);
+        window.Color = Palette.Surface;
+        window.CornerRadius = 32;
+        Ui.Label(window, "Titulo", "Zunda Premium", -150, 30, canvas.X - 420, 80, 46, Palette.Text, TextAlign.Left);
+        Ui.Button(window, "Cerrar", "Cerrar", windowWidth / 2 - 140, 30, 220, 80, Palette.SurfaceRaised, Palette.Text, 36, master.Slider, 20);
+        Ui.Box(window, "Linea", 0, 130, canvas.X - 140, 3, Palette.Line);
+        float inner = canvas.X - 180, at = 170;
+        Ui.Label(window, "Intro", "Con Premium, Zunda te cuida más allá de tu calle:", 0, at, inner, 110, 40, Palette.Text, TextAlign.Left);
+        at += 130;
+        foreach (var (name, text) in new[]
+        {
+            ("Radio", "• Radio de alertas sin límite: recibe los avisos de toda tu ciudad."),
+            ("Contactos", "• Más contactos de emergencia avisados por correo."),
+            ("Rutas", "• Rutas compartidas con tus contactos mientras viajas."),
+        })
+        {
+            Ui.Label(window, name, text, 0, at, inner, 110, 36, Palette.Muted, TextAlign.Left);
+            at += 130;
+        }
+        Ui.Button(window, "Obtener", "Obtener Premium", 0, at + 30, Math.Min(inner, 700), 120, Palette.Accent, Palette.Text, 42,
+            () => root.FindChild("contactswindow")?.Get<Friends>()?.OpenLink(
+                Platform.OutwardLinks.AndroidStorePage(AppServices.Of(root.Stage!).Settings)), 28);
         panel.Add<MainSlidingPanel>();
         master.sliderpremium = panel;
     }

@@ -16,8 +16,9 @@ internal sealed class MainSlidingPanel : Component
     {
         if (Stage.CurrentScreen is not { } screen) return;
         var r = Object.Rect;
-        var canvas = screen.CanvasSize;
-        bool onScreen = r.Right > 0 && r.X < canvas.X && r.Top > 0 && r.Y < canvas.Y;
+        // In a landscape window the layout is the centred column: beside it counts as off the screen.
+        var view = screen.ColumnRect ?? new CanvasRect(0, 0, screen.CanvasSize.X, screen.CanvasSize.Y);
+        bool onScreen = r.Right > view.X && r.X < view.Right && r.Top > view.Y && r.Y < view.Top;
         foreach (var child in Object.Children)
             if (child.Active != onScreen) child.Active = onScreen;
     }
