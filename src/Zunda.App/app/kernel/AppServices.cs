@@ -154,6 +154,10 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     public StorageClient Storage => storage ??= new StorageClient(StorageAddress.Bucket(Settings), () => IdToken(), web.Handler);
     private StorageClient? storage;
 
+    /// <summary>Pages of what the backend archived, read as the signed-in user.</summary>
+    public HistoryClient History => history ??= new HistoryClient(ServiceAddress.Resolve("", Settings.DatabaseUrl, "history/"), web.Http, () => IdToken());
+    private HistoryClient? history;
+
     /// <summary>Requests to the notification relay.</summary>
     public Relay Relay => relay ??= new Relay(ServiceAddress.Resolve(Settings.RelayBaseUrl, Settings.DatabaseUrl, "relay/"), web.Http, Log,
         TimeSpan.FromSeconds(Settings.RelayTimeoutSeconds), () => IdToken());
