@@ -5,11 +5,12 @@ using Zunda.Server.Auth;
 
 // Standalone backend: dotnet Zunda.Server.dll --port 5310 --data DIR [--access-rules on|off] [--operator-secret S]
 // [--public-host NAME] [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S]
-// [--stream-buffer-bytes N] [--streams-per-user N] [--map-data EXTRACT.osm.pbf].
+// [--stream-buffer-bytes N] [--streams-per-user N] [--map-data EXTRACT.osm.pbf] [--alert-retention-days N]
+// [--feed-posts-kept N] [--messages-kept N] [--route-copy-retention-days N].
 // Prints its URL and where the operator secret is kept, runs until SIGTERM or Ctrl+C.
 const string usage = "usage: Zunda.Server [--port N] [--data DIR] [--access-rules on|off] [--operator-secret S] [--public-host NAME]"
     + " [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S] [--stream-buffer-bytes N] [--streams-per-user N]"
-    + " [--map-data EXTRACT.osm.pbf]";
+    + " [--map-data EXTRACT.osm.pbf] [--alert-retention-days N] [--feed-posts-kept N] [--messages-kept N] [--route-copy-retention-days N]";
 var port = 5310;
 string? data = null;
 var rules = true;
@@ -18,6 +19,7 @@ var publicHost = Environment.GetEnvironmentVariable("ZUNDA_PUBLIC_HOST") ?? "";
 var proxies = Environment.GetEnvironmentVariable("ZUNDA_TRUSTED_PROXIES") ?? "";
 var connections = new Zunda.Server.Hosting.ConnectionOptions();
 var realtime = new Zunda.Server.Realtime.RealtimeOptions();
+var retention = new Zunda.Server.Retention.RetentionOptions();
 var mapData = Environment.GetEnvironmentVariable("ZUNDA_MAP_DATA") ?? "";
 for (var i = 0; i < args.Length; i++)
 {
@@ -35,6 +37,12 @@ for (var i = 0; i < args.Length; i++)
         case "--stream-buffer-bytes" when i + 1 < args.Length: realtime = realtime with { StreamBufferBytes = long.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
         case "--streams-per-user" when i + 1 < args.Length: realtime = realtime with { StreamsPerUser = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
         case "--map-data" when i + 1 < args.Length: mapData = args[++i]; break;
+        case "--alert-retention-days" when i + 1 < args.Length:
+            retention = retention with { AlertAge = TimeSpan.FromDays(double.Parse(args[++i], CultureInfo.InvariantCulture)) }; break;
+        case "--feed-posts-kept" when i + 1 < args.Length: retention = retention with { FeedKept = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+        case "--messages-kept" when i + 1 < args.Length: retention = retention with { MessagesKept = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
+        case "--route-copy-retention-days" when i + 1 < args.Length:
+            retention = retention with { RouteCopyAge = TimeSpan.FromDays(double.Parse(args[++i], CultureInfo.InvariantCulture)) }; break;
         default:
             Console.Error.WriteLine(usage);
             return 2;
@@ -51,7 +59,7 @@ try
     secret = OperatorSecretFile.Resolve(secret, data);
     backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
     {
-        DataDirectory = data, Port = port, ConsoleLog = true, AccessRules = rules, PublicHost = publicHost, Connections = connections, Realtime = realtime,
+        DataDirectory = data, Port = port, ConsoleLog = true, AccessRules = rules, PublicHost = publicHost, Connections = connections, Realtime = realtime, Retention = retention,
         StaticMaps = new Zunda.Server.Maps.StaticMapOptions { MapData = mapData.Length > 0 ? mapData : null },
         Access = new AccessOptions { OperatorSecret = secret, TrustedProxies = proxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) },
     });

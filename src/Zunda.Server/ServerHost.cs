@@ -66,7 +66,9 @@ public sealed class ServerHost : IAsyncDisposable
         // The host never owns the process: Ctrl+C and SIGTERM belong to whoever embeds it.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Logging.ClearProviders();
-        if (options.ConsoleLog) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        // The sweep's counts are news, not warnings: they are shown too.
+        if (options.ConsoleLog)
+            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning).AddFilter(typeof(Retention.RetentionSweep).FullName, LogLevel.Information);
         builder.Logging.AddProvider(refusals);
         Hosting.ConnectionRefusals.HideFromOthers(builder.Logging, LogLevel.Warning);
         var app = builder.Build();
