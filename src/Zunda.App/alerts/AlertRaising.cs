@@ -179,6 +179,7 @@ public sealed partial class AlertRaising : MainScreenFeature
         return StartTask(async () =>
         {
             int? n;
+            ScreenObject? marker = null;
             try
             {
                 if (await Task.WhenAny(claiming, Wait(PendingAfterSeconds)) != claiming)
@@ -186,6 +187,7 @@ public sealed partial class AlertRaising : MainScreenFeature
                     loadingscreen?.Hide();
                     RemoveLoad();
                     ShowStatus(AlertTexts.Pending);
+                    marker = PendingMarker(alert);
                 }
                 n = await claiming;
                 if (n == null) Log.Info("Alert not stored: every alert number is taken");
@@ -196,6 +198,8 @@ public sealed partial class AlertRaising : MainScreenFeature
                 n = null;
             }
             outbox.Remove(alert.Id);
+            // The stored alert's own marker comes with the next delivery.
+            marker?.Destroy();
             if (n == null)
             {
                 ShowStatus(AlertTexts.NotStored);
@@ -209,6 +213,30 @@ public sealed partial class AlertRaising : MainScreenFeature
             await AfterStored(alert.Amber);
             RemoveLoad();
         });
+    }
+
+    public const string PendingTag = "alertpendiente";
+
+    /// <summary>The own alert still waiting for the connection, on the own map: captioned as pending, not pressable.</summary>
+    private ScreenObject? PendingMarker(PendingAlert alert)
+    {
+        var listener = Object.Get<AlertListener>();
+        var template = alert.Amber ? listener?.alertamber : listener?.alert;
+        if (template == null) return null;
+        var marker = template.Copy(Main.MapPanel);
+        marker.Position = Vector2.Zero;
+        marker.Name = PendingTag + alert.Id;
+        marker.Tag = PendingTag;
+        var na = marker.Require<NewAlert>();
+        na.lon = alert.Lon;
+        na.lat = alert.Lat;
+        na.hora = alert.Time;
+        na.title = AlertTexts.Pending;
+        na.descripcion = alert.Description;
+        na.quien = alert.Who;
+        if (marker.Get<Button>() is { } button) button.Interactable = false;
+        marker.Show();
+        return marker;
     }
 
     private static int? StoredAs(Node known, Node record)

@@ -70,10 +70,18 @@ public class OfflineStartTests
             Assert.Equal(name, master.usuario);
             phone.Until(() => Indicator(phone).Shown == ConnectionState.Offline, "offline shown");
             Assert.Equal(ConnectionIndicator.OfflineText, Indicator(phone).conexionT!.Text);
+            phone.Stage.RunFor(AlertRaising.PendingStartSeconds + 0.5);
+            var raising = master.Feature<AlertRaising>();
+            raising.QuickAlert();
+            phone.Until(() => phone.Stage.FindAllWithTag(AlertRaising.PendingTag).Count == 1, "pending marker");
 
             backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, port));
             phone.Until(() => Indicator(phone).Shown == ConnectionState.Connected, "connected after the backend came back", 40);
             Assert.True(phone.Keeper.HasIdToken);
+            // The queued alert is stored: its pending marker gives way to the alert's own.
+            phone.Until(() => phone.Stage.FindAllWithTag(AlertRaising.PendingTag).Count == 0
+                && phone.Stage.FindAllWithTag(Master.AlertTag).Count == 1, "stored alert's marker", 30);
+            Assert.Single(phone.Matching(l => l.StartsWith("Alerta publicada", StringComparison.Ordinal)));
             // A listener opened again: a change on the server reaches the screen.
             await using (var op = Operator.Client(backend.BaseUrl))
             {
@@ -113,6 +121,8 @@ public class OfflineStartTests
                 first.Stage.RunFor(AlertRaising.PendingStartSeconds + 0.5);
                 raising.QuickAlert();
                 first.Until(() => raising.alertstatusT!.Text == AlertTexts.Pending, "shown as pending");
+                var pending = Assert.Single(first.Stage.FindAllWithTag(AlertRaising.PendingTag));
+                Assert.Equal(AlertTexts.Pending, pending.Require<NewAlert>().caption!.Text);
                 await first.Services.AlertOutbox.Written;
                 Assert.Single(first.Services.AlertOutbox.Pending);
             }
