@@ -11,7 +11,7 @@ public sealed class CommunityTests : IDisposable
 {
     private const int Width = 540, Height = 960;
     private const string Post = "Parque limpio hoy";
-    private const string PickerTitle = "Select a PNG image";
+    private const string PickerTitle = "Elige una imagen";
     /// <summary>The picked picture's colour, found nowhere else in the windows.</summary>
     private const string Magenta = "#FF00FF";
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(45);

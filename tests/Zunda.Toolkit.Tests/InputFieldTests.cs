@@ -57,6 +57,26 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void AMultilineFieldWrapsInsideItsBoxAndKeepsTheCaretsLineInView()
+    {
+        var stage = TestStage.Create(1080, 1920);
+        InputField field = null!;
+        stage.Open("Form", s => field = s.Root.Box("descripcion", 0, 0, 600, 200, Drawing.Rgba.White)
+            .Add(new InputField { Multiline = true, FontSize = 40, Padding = 20 }));
+        stage.Input.Click(field.Object);
+        stage.Input.Type("Dos personas en moto esquina con Juárez");
+        var box = stage.Mapping.ToPixels(field.Object.Rect);
+        var lines = stage.Draw().OfType<Drawing.DrawText>().ToList();
+        Assert.True(lines.Count >= 2, "the text wraps");
+        Assert.All(lines, l => Assert.True(l.Box.Y >= box.Y - 0.5f && l.Box.Y + l.Box.Height <= box.Y + box.Height + 0.5f, $"{l.Text} at {l.Box}"));
+        // Many more lines than the box holds: the last ones, where the caret is, show.
+        stage.Input.Type(" y luego dieron vuelta hacia el centro por la avenida principal sin luces");
+        var shown = stage.Draw().OfType<Drawing.DrawText>().ToList();
+        Assert.EndsWith("luces", shown[^1].Text);
+        Assert.DoesNotContain(shown, l => l.Text.StartsWith("Dos", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TypingSpanishTextWithCaretEditing()
     {
         var (stage, user, _, _) = LoginForm();

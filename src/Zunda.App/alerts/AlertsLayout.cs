@@ -247,6 +247,7 @@ internal static class AlertsLayout
         raising.titulofield = Ui.Field(form, "titulofield", "Ej. Robo", 0, 195, inner, 110, 38);
         Ui.Label(form, "DescripcionT", "Descripción", 0, 330, inner, 50, 30, Palette.Muted, TextAlign.Left);
         raising.descripcionfield = Ui.Field(form, "descripcionfield", "¿Qué está pasando?", 0, 385, inner, 200, 34);
+        raising.descripcionfield.Multiline = true;
         raising.formnotice = Ui.Label(form, "Aviso", "", 0, 600, inner, 70, 30, Palette.AccentSoft, TextAlign.Left);
         raising.formnotice.Object.Hide();
         float button = (inner - 30) / 2;

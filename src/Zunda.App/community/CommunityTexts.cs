@@ -3,7 +3,7 @@ namespace Zunda.App.Community;
 /// <summary>The texts and log lines of the feed, the forum and the picture pipeline.</summary>
 public static class CommunityTexts
 {
-    public const string PickerTitle = "Select a PNG image";
+    public const string PickerTitle = "Elige una imagen";
     public const string PickerFilter = "image/png";
     public const string PermissionLine = "Permission result: ";
     public const string ImagePathLine = "Image path: ";

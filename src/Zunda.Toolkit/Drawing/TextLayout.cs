@@ -29,4 +29,14 @@ public static class TextLayout
         }
         return lines;
     }
+
+    /// <summary>The text cut at the end with "…" so that it fits <paramref name="maxWidth"/>; whole when it fits.</summary>
+    public static string Ellipsize(string text, float maxWidth, Func<string, float> measure)
+    {
+        if (text.Length == 0 || measure(text) <= maxWidth) return text;
+        int keep = text.Length;
+        while (keep > 0 && measure(text[..keep] + "…") > maxWidth) keep--;
+        if (keep > 0 && char.IsHighSurrogate(text[keep - 1])) keep--;
+        return text[..keep] + "…";
+    }
 }

@@ -42,6 +42,8 @@ public sealed class InputField : Component
     /// <summary>Horizontal inner margin in canvas units.</summary>
     public float Padding { get; set; } = 20;
     public bool Interactable { get; set; } = true;
+    /// <summary>Text wraps at the field's width in lines from its top, the caret's line kept in view (Enter still submits).</summary>
+    public bool Multiline { get; set; }
 
     /// <summary>Enter pressed while focused; receives the text.</summary>
     public Action<string>? OnSubmit;
@@ -239,6 +241,11 @@ public sealed class InputField : Component
             TextLabel.DrawBlock(dc, Placeholder, region, size, PlaceholderColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
             return;
         }
+        if (Multiline)
+        {
+            DrawLines(dc, region, size, shown, focused);
+            return;
+        }
         float caretX = dc.MeasureWidth(DisplayPrefix(caret), size);
         // Keep the caret in view when the text is wider than the field.
         if (caretX - scrollX > region.Width) scrollX = caretX - region.Width;
@@ -253,6 +260,36 @@ public sealed class InputField : Component
         TextLabel.DrawBlock(dc, shown, box, size, TextColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
         if (focused && Stage.Time % 1.0 < 0.6)
             dc.Fill(new CanvasRect(region.X - scrollX + caretX, region.Y + (region.Height - size) / 2, Math.Max(2, 3 * dc.Scale.X), size), CaretColor);
+        dc.PopClip();
+    }
+
+    private void DrawLines(DrawContext dc, CanvasRect region, float size, string shown, bool focused)
+    {
+        var lines = TextLayout.Wrap(shown, region.Width, t => dc.MeasureWidth(t, size));
+        // The caret's line and column: each line is found in the text after the one before it.
+        int caretLine = lines.Count - 1, caretColumn = lines[^1].Length, pos = 0;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            int start = shown.IndexOf(lines[i], pos, StringComparison.Ordinal);
+            if (start < 0) start = pos;
+            if (caret >= start && caret <= start + lines[i].Length) { (caretLine, caretColumn) = (i, caret - start); break; }
+            pos = start + lines[i].Length;
+        }
+        float lineHeight = size * 1.25f, inset = Math.Min(Padding * dc.Scale.Y, region.Height / 4);
+        int visible = Math.Max(1, (int)((region.Height - 2 * inset) / lineHeight));
+        int first = Math.Max(0, caretLine - visible + 1);
+        dc.PushClip(region);
+        for (int i = first; i < lines.Count && i < first + visible; i++)
+        {
+            float top = region.Top - inset - (i - first) * lineHeight;
+            var box = new CanvasRect(region.X, top - lineHeight, region.Width, lineHeight);
+            TextLabel.DrawBlock(dc, lines[i], box, size, TextColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
+            if (focused && i == caretLine && Stage.Time % 1.0 < 0.6)
+            {
+                float x = dc.MeasureWidth(lines[i][..Math.Min(caretColumn, lines[i].Length)], size);
+                dc.Fill(new CanvasRect(region.X + x, box.Y + (lineHeight - size) / 2, Math.Max(2, 3 * dc.Scale.X), size), CaretColor);
+            }
+        }
         dc.PopClip();
     }
 

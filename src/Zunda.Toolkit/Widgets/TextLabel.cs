@@ -13,6 +13,8 @@ public sealed class TextLabel : Component
     public TextAlign Align { get; set; } = TextAlign.Left;
     public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
     public bool Wrap { get; set; } = true;
+    /// <summary>Without wrapping, a line too wide for the rectangle ends in "…" instead of running past it.</summary>
+    public bool Ellipsis { get; set; }
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.2f;
 
@@ -27,7 +29,8 @@ public sealed class TextLabel : Component
         float size = FontSize * dc.Scale.Y;
         if (!Wrap || Text.Length == 0 || size <= 0)
         {
-            DrawBlock(dc, Text, dc.Rect, size, TextColor, Align, VerticalAlign, Wrap, LineSpacing);
+            var shown = Ellipsis && !Wrap ? TextLayout.Ellipsize(Text, dc.Rect.Width, t => dc.MeasureWidth(t, size)) : Text;
+            DrawBlock(dc, shown, dc.Rect, size, TextColor, Align, VerticalAlign, Wrap, LineSpacing);
             return;
         }
         var box = dc.Rect;

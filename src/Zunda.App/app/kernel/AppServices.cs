@@ -177,6 +177,9 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     /// <summary>The name of the account just made here: the next login form starts with it.</summary>
     public string? NewAccountName { get; set; }
 
+    /// <summary>The folder the last picture was picked from: the picker opens there next time.</summary>
+    public string? LastPictureFolder { get; set; }
+
     /// <summary>The services of the app running on <paramref name="stage"/>.</summary>
     public static AppServices Of(Stage stage) =>
         stage.Services as AppServices ?? throw new InvalidOperationException("The app was not started on this stage.");

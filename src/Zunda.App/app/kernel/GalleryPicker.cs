@@ -9,7 +9,8 @@ namespace Zunda.App;
 
 /// <summary>
 /// The gallery picker: an in-window browser over the user's pictures folder. Folders open, a picture is
-/// picked by a press or Enter, Esc cancels, arrows move the selection, Backspace goes up; a file dropped onto
+/// picked by a press or Enter, Esc cancels, arrows, Page Up/Down, Home and End move the selection, Backspace goes up,
+/// a path typed or pasted into its field goes there; a file dropped onto
 /// the window while it is open is picked too. Thumbnails are decoded off the main loop, a few at a time.
 /// </summary>
 public sealed class GalleryPicker : AppComponent
@@ -19,7 +20,8 @@ public sealed class GalleryPicker : AppComponent
     private const float TileSide = 300, TileGap = 24, LabelHeight = 56;
     private static readonly SemaphoreSlim Decoding = new(2);
 
-    public TextLabel? titleT, folderT;
+    public TextLabel? titleT, pathErrorT;
+    public InputField? pathF;
     public ScrollList? grid;
     public ScreenObject? tileTemplate;
 
@@ -40,7 +42,8 @@ public sealed class GalleryPicker : AppComponent
     {
         callback = onPicked;
         if (titleT != null) titleT.Text = title;
-        root = startFolder ?? GalleryFolder.PicturesFolder();
+        // The folder last picked from, while it is there; else the user's pictures folder.
+        root = startFolder ?? (App.LastPictureFolder is { } last && Directory.Exists(last) ? last : GalleryFolder.PicturesFolder());
         Object.Show();
         Object.BringToFront();
         ShowFolder(root);
@@ -52,7 +55,8 @@ public sealed class GalleryPicker : AppComponent
         folder = path;
         entries = GalleryFolder.List(path);
         selected = 0;
-        if (folderT != null) folderT.Text = path;
+        if (pathF != null) pathF.Text = path;
+        if (pathErrorT != null) pathErrorT.Text = "";
         foreach (var tile in tiles) tile.Destroy();
         tiles.Clear();
         if (grid?.Content is not { } content || tileTemplate == null) return;
@@ -68,9 +72,9 @@ public sealed class GalleryPicker : AppComponent
             tile.Show();
             int index = i;
             tile.Get<Button>()!.OnClick = () => Choose(index);
-            tile.FindDeep("Nombre")!.Get<TextLabel>()!.Text = entry.IsFolder ? "▸ " + entry.Name : entry.Name;
+            tile.FindDeep("Nombre")!.Get<TextLabel>()!.Text = entry.Name;
             var thumb = tile.FindDeep("Miniatura")!;
-            if (entry.IsFolder) thumb.Color = Palette.SurfaceRaised;
+            if (entry.IsFolder) thumb.FindChild("Carpeta")!.Show();
             else LoadThumbnail(thumb.Get<PictureView>()!, entry.Path);
             tiles.Add(tile);
         }
@@ -96,8 +100,21 @@ public sealed class GalleryPicker : AppComponent
 
     public void Cancel() => Finish(null);
 
+    /// <summary>A typed or pasted path: a folder opens, a picture is picked, anything else is said.</summary>
+    public void GoTo(string typed)
+    {
+        var path = typed.Trim();
+        if (path.StartsWith("~/", StringComparison.Ordinal))
+            path = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), path[2..]);
+        if (path.Length > 0 && Directory.Exists(path)) ShowFolder(Path.GetFullPath(path));
+        else if (path.Length > 0 && File.Exists(path) && GalleryFolder.IsPictureFile(path)) Finish(Path.GetFullPath(path));
+        else if (pathErrorT != null)
+            pathErrorT.Text = File.Exists(path) ? "Ese archivo no es una imagen PNG o JPEG." : "No existe esa carpeta o imagen.";
+    }
+
     private void Finish(string? path)
     {
+        if (path != null && Path.GetDirectoryName(path) is { Length: > 0 } from) App.LastPictureFolder = from;
         var done = callback;
         callback = null;
         foreach (var tile in tiles) tile.Destroy();
@@ -110,10 +127,15 @@ public sealed class GalleryPicker : AppComponent
     {
         if (Stage.DroppedFile is { } dropped) { Finish(dropped); return; }
         if (Stage.WasPressed(Key.Escape)) { Cancel(); return; }
+        // Typing a path: the field has the keys.
+        if (Stage.FocusedInput is { } focused && focused == pathF) return;
         if (Stage.WasPressed(Key.Enter)) { Choose(selected); return; }
         if (Stage.WasPressed(Key.Backspace)) { Up(); return; }
+        int page = Columns * Math.Max(1, (int)((grid?.Object.Size.Y ?? 0) / (TileSide + TileGap + LabelHeight)));
         int move = Stage.WasPressed(Key.Right) ? 1 : Stage.WasPressed(Key.Left) ? -1
-            : Stage.WasPressed(Key.Down) ? Columns : Stage.WasPressed(Key.Up) ? -Columns : 0;
+            : Stage.WasPressed(Key.Down) ? Columns : Stage.WasPressed(Key.Up) ? -Columns
+            : Stage.WasPressed(Key.PageDown) ? page : Stage.WasPressed(Key.PageUp) ? -page
+            : Stage.WasPressed(Key.End) ? entries.Count : Stage.WasPressed(Key.Home) ? -entries.Count : 0;
         if (move != 0 && entries.Count > 0)
         {
             selected = Math.Clamp(selected + move, 0, entries.Count - 1);
@@ -160,11 +182,13 @@ public sealed class GalleryPicker : AppComponent
         var card = Ui.Box(shade, "Tarjeta", 0, 100, width, height, Palette.Surface, 32);
         var picker = shade.Add<GalleryPicker>();
         picker.titleT = Ui.Label(card, "Titulo", "", 0, 24, width - 60, 70, 42, Palette.Text);
-        picker.folderT = Ui.Label(card, "Carpeta", "", 0, 100, width - 60, 50, 28, Palette.Muted);
-        picker.folderT.Wrap = false;
-        Ui.Button(card, "Arriba", "Subir nivel", -width / 4, 164, width / 2 - 60, 80, Palette.SurfaceRaised, Palette.Text, 32, picker.Up, 20);
-        Ui.Button(card, "Cancelar", "Cancelar", width / 4, 164, width / 2 - 60, 80, Palette.SurfaceRaised, Palette.Text, 32, picker.Cancel, 20);
-        var view = Ui.Box(card, "Lista", 0, 270, width - 40, height - 300);
+        // The folder shown, as a path one may type over or paste into.
+        picker.pathF = Ui.Field(card, "Ruta", "Escribe o pega una ruta", 0, 100, width - 60, 80, 28);
+        picker.pathF.OnSubmit = picker.GoTo;
+        picker.pathErrorT = Ui.Label(card, "RutaError", "", 0, 184, width - 60, 40, 26, Palette.AccentSoft);
+        Ui.Button(card, "Arriba", "Subir nivel", -width / 4, 230, width / 2 - 60, 80, Palette.SurfaceRaised, Palette.Text, 32, picker.Up, 20);
+        Ui.Button(card, "Cancelar", "Cancelar", width / 4, 230, width / 2 - 60, 80, Palette.SurfaceRaised, Palette.Text, 32, picker.Cancel, 20);
+        var view = Ui.Box(card, "Lista", 0, 330, width - 40, height - 360);
         var content = Ui.Box(view, "Content", 0, 0, width - 40, 10);
         content.RaycastTarget = false;
         picker.grid = view.Add<ScrollList>();
@@ -176,8 +200,14 @@ public sealed class GalleryPicker : AppComponent
         var pic = thumb.Add<PictureView>();
         pic.PreserveAspect = true;
         thumb.RaycastTarget = false;
+        // A folder drawn from two boxes: the font need not have a symbol for it.
+        var folderMark = Ui.Box(thumb, "Carpeta", 0, 70, 180, 130, Palette.Accent, 14);
+        Ui.Box(folderMark, "Pestana", -45, -22, 90, 36, Palette.Accent, 10);
+        foreach (var part in folderMark.SelfAndDescendants()) part.RaycastTarget = false;
+        folderMark.Hide();
         var name = Ui.Label(tile, "Nombre", "", 0, TileSide - 4, TileSide - 8, LabelHeight, 26, Palette.Text);
         name.Wrap = false;
+        name.Ellipsis = true;
         name.Object.RaycastTarget = false;
         tile.Hide();
         picker.tileTemplate = tile;
