@@ -27,13 +27,15 @@ public sealed class NoticeBanner : Component
         if (screen == null) return null;
         screen.Root.FindChild(ObjectName)?.Destroy();
 
-        var canvas = screen.CanvasSize;
+        // As wide as the layout: the centred column in a landscape window.
+        float width = screen.ColumnRect?.Width ?? screen.CanvasSize.X;
         var o = screen.Root.AddChild(ObjectName);
         o.Anchor = new Vector2(0.5f, 1);
         o.Pivot = new Vector2(0.5f, 1);
         o.Position = new Vector2(0, -24);
-        o.Size = new Vector2(canvas.X - 48, 250);
-        o.Color = new Rgba(32, 36, 48, 240);
+        o.Size = new Vector2(width - 48, 250);
+        // Opaque: over the header a see-through banner mixes its text with the header's.
+        o.Color = new Rgba(32, 36, 48);
         o.CornerRadius = 28;
         var banner = o.Add<NoticeBanner>();
         o.Add<Button>().OnClick = banner.Press;
