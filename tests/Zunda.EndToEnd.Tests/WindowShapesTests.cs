@@ -38,6 +38,37 @@ public sealed class WindowShapesTests : IDisposable
         Assert.False(desktop.HasExited, "the desktop exited\n" + desktop.Diagnostics());
     }
 
+    [Fact]
+    public void The_add_device_form_works_with_the_keyboard_alone()
+    {
+        SharedBackend.Remember(data, "ana");
+        using var desktop = DesktopProcess.Start("--size", "540x960", "--data-directory", data);
+        var window = desktop.Window(Long);
+        XDisplay.Move(window, 0, 0);
+        Open(desktop, window, 540, 960, "Dispositivos", "+ Agregar");
+        desktop.ClickUntil(window, "+ Agregar", 540, 960, frame => frame.Any(t => t.Text == "Agregar dispositivo"), Long);
+        // Tab enters the form's first field; Enter there presses its OK, which asks for the missing key.
+        XDisplay.Key("Tab");
+        Thread.Sleep(500);
+        desktop.TypeUntilShown("Casa");
+        XDisplay.Key("Return");
+        desktop.WaitForSettledText("Escribe el nombre y la clave del dispositivo.", 540, 960, Long);
+        // Tab goes on to the key field.
+        XDisplay.Key("Tab");
+        Thread.Sleep(500);
+        desktop.TypeUntilShown("ABCD");
+        Assert.Contains(desktop.Trace.Frame(), t => t.Text == "Casa");
+        // Escape closes the form, then the device window under it.
+        XDisplay.Key("Escape");
+        Wait.Until(() => desktop.Trace.Frame().All(t => t.Text != "Agregar dispositivo") ? "" : null, TimeSpan.FromSeconds(10),
+            () => "the add form closed by Escape\n" + desktop.Diagnostics());
+        Assert.Contains(desktop.Trace.Frame(), t => t.Text == "+ Agregar");
+        XDisplay.Key("Escape");
+        Wait.Until(() => desktop.Trace.Frame().All(t => t.Text != "+ Agregar") ? "" : null, TimeSpan.FromSeconds(10),
+            () => "the device window closed by Escape\n" + desktop.Diagnostics());
+        Assert.False(desktop.HasExited, "the desktop exited\n" + desktop.Diagnostics());
+    }
+
     /// <summary>Presses a button of the bottom bar, scrolling down to it first in a window smaller than the canvas.</summary>
     private static void Open(DesktopProcess desktop, string window, int width, int height, string button, string shows)
     {
