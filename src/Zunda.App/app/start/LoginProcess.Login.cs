@@ -59,6 +59,7 @@ public partial class LoginProcess
         {
             Log.Info("Iniciando Loggeo");
             Prefs.SetInt(PreferenceKeys.User, 1);
+            AccountContacts.SwitchTo(Prefs, name);
             Prefs.SetString(PreferenceKeys.Username, name);
             LoadScreen(LayoutRule.MainScreen(Aspect));
         }
