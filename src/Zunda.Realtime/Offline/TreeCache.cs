@@ -6,8 +6,8 @@ namespace Zunda.Realtime.Offline;
 /// <summary>
 /// The last node each listener received, kept in one owner-only file so that a start without a connection shows
 /// what was last known. Bounded: the oldest entries go first when the whole would pass <see cref="MaxBytes"/>, and
-/// a node larger than <see cref="MaxEntryBytes"/> is not kept. Writes to the file happen off the caller's thread,
-/// at most every <see cref="SaveDelay"/>. A file that cannot be read is moved aside and the cache starts empty.
+/// a node larger than <see cref="MaxEntryBytes"/> is not kept. Keeping a node costs the caller nothing (nodes do not
+/// change); encoding and writing happen off the caller's thread, at most every <see cref="SaveDelay"/>. A file that cannot be read is moved aside and the cache starts empty.
 /// </summary>
 public sealed class TreeCache : IAsyncDisposable
 {
@@ -23,7 +23,15 @@ public sealed class TreeCache : IAsyncDisposable
     private bool dirty;
     private Task saving = Task.CompletedTask;
 
-    private sealed record Entry(string Json, long Stamp);
+    private sealed class Entry(Node node, long stamp)
+    {
+        private string? json;
+        public Node Node => node;
+        public long Stamp => stamp;
+        public string Encoded => json ??= node.IsNull ? "null" : node.ToJson();
+    }
+
+    private long generation;
 
     public TreeCache(string file, Action<string> reportError)
     {
@@ -41,24 +49,15 @@ public sealed class TreeCache : IAsyncDisposable
     /// <summary>The node last kept under <paramref name="key"/>, or null.</summary>
     public Node? Get(string key)
     {
-        string json;
-        lock (gate)
-        {
-            if (!entries.TryGetValue(key, out var entry)) return null;
-            json = entry.Json;
-        }
-        return Node.FromJson(json);
+        lock (gate) return entries.TryGetValue(key, out var entry) ? entry.Node : null;
     }
 
     /// <summary>Keeps <paramref name="node"/> under <paramref name="key"/>; the file follows shortly.</summary>
     public void Put(string key, Node node)
     {
-        var json = node.IsNull ? "null" : node.ToJson();
         lock (gate)
         {
-            if (json.Length > MaxEntryBytes) entries.Remove(key);
-            else entries[key] = new Entry(json, ++clock);
-            Trim();
+            entries[key] = new Entry(node, ++clock);
             if (dirty) return;
             dirty = true;
             saving = SaveSoonAsync();
@@ -72,6 +71,7 @@ public sealed class TreeCache : IAsyncDisposable
         {
             entries.Clear();
             dirty = false;
+            generation++;
         }
         try { File.Delete(file); }
         catch (IOException e) { reportError($"The cache {file} could not be deleted: {e.Message}"); }
@@ -80,15 +80,20 @@ public sealed class TreeCache : IAsyncDisposable
     /// <summary>Writes what is pending now.</summary>
     public Task SaveAsync() => Task.Run(SaveNow);
 
-    private void Trim()
+    /// <summary>What fits of <paramref name="kept"/>: not what is too large, and the newest entries first.</summary>
+    private List<KeyValuePair<string, Entry>> Fitting(List<KeyValuePair<string, Entry>> kept)
     {
-        long total = entries.Values.Sum(e => (long)e.Json.Length + 64);
-        foreach (var (key, entry) in entries.OrderBy(kv => kv.Value.Stamp).ToList())
+        var fitting = new List<KeyValuePair<string, Entry>>();
+        long total = 0;
+        foreach (var kv in kept.OrderByDescending(kv => kv.Value.Stamp))
         {
-            if (total <= MaxBytes) break;
-            entries.Remove(key);
-            total -= entry.Json.Length + 64;
+            var size = kv.Value.Encoded.Length + 64L;
+            if (kv.Value.Encoded.Length > MaxEntryBytes || total + size > MaxBytes) continue;
+            total += size;
+            fitting.Add(kv);
         }
+        fitting.Reverse();
+        return fitting;
     }
 
     private async Task SaveSoonAsync()
@@ -100,21 +105,35 @@ public sealed class TreeCache : IAsyncDisposable
 
     private void SaveNow()
     {
-        string text;
+        List<KeyValuePair<string, Entry>> kept;
+        long started;
         lock (gate)
         {
             if (!dirty) return;
             dirty = false;
-            var builder = new StringBuilder("{\"version\":").Append(Version).Append(",\"entries\":[");
-            var first = true;
-            foreach (var (key, entry) in entries.OrderBy(kv => kv.Value.Stamp))
-            {
-                if (!first) builder.Append(',');
-                first = false;
-                builder.Append("{\"key\":").Append(JsonSerializer.Serialize(key)).Append(",\"node\":").Append(entry.Json).Append('}');
-            }
-            text = builder.Append("]}").ToString();
+            kept = entries.ToList();
+            started = generation;
         }
+        // Encoding happens here, outside the lock, so keeping a node never waits for it.
+        var fitting = Fitting(kept);
+        lock (gate)
+        {
+            // Cleared meanwhile (signed out): nothing of before goes back to disk.
+            if (started != generation) return;
+            // What did not fit is forgotten here too, unless it was kept again meanwhile.
+            var fits = fitting.Select(kv => kv.Value).ToHashSet();
+            foreach (var (key, entry) in kept)
+                if (!fits.Contains(entry) && entries.TryGetValue(key, out var now) && ReferenceEquals(now, entry)) entries.Remove(key);
+        }
+        var builder = new StringBuilder("{\"version\":").Append(Version).Append(",\"entries\":[");
+        var first = true;
+        foreach (var (key, entry) in fitting)
+        {
+            if (!first) builder.Append(',');
+            first = false;
+            builder.Append("{\"key\":").Append(JsonSerializer.Serialize(key)).Append(",\"node\":").Append(entry.Encoded).Append('}');
+        }
+        var text = builder.Append("]}").ToString();
         try
         {
             var folder = Path.GetDirectoryName(file);
@@ -142,7 +161,7 @@ public sealed class TreeCache : IAsyncDisposable
             {
                 var key = item.GetProperty("key").GetString() ?? throw new FormatException("an entry without a key");
                 var node = Node.FromJson(item.GetProperty("node"));
-                entries[key] = new Entry(node.IsNull ? "null" : node.ToJson(), ++clock);
+                entries[key] = new Entry(node, ++clock);
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException or IOException or UnauthorizedAccessException)

@@ -36,11 +36,13 @@ public class TreeCacheTests
         cache.Put("/b", text);
         cache.Put("/a", text); // used again: now newer than /b
         cache.Put("/c", text);
+        await cache.SaveAsync();
         Assert.NotNull(cache.Get("/a"));
         Assert.Null(cache.Get("/b"));
         Assert.NotNull(cache.Get("/c"));
 
         cache.Put("/c", Node.Leaf(new string('y', 200)));
+        await cache.SaveAsync();
         Assert.Null(cache.Get("/c"));
     }
 
