@@ -31,11 +31,14 @@ public static class AlertTexts
     public const string NotOwnAlert = "Solo quien publicó la alerta puede borrarla.";
 
     public static string MailFailed(string address) => "No se pudo avisar a " + address;
-    public static string PushFailed(int neighbours) =>
-        "No se pudo avisar a " + neighbours.ToString(System.Globalization.CultureInfo.InvariantCulture) + " vecinos";
+    public static string PushFailed(int neighbours) => "No se pudo avisar a " + Count(neighbours, "vecino", "vecinos");
     public static string SentTo(int neighbours, int contacts) =>
-        "Alerta enviada a " + neighbours.ToString(System.Globalization.CultureInfo.InvariantCulture) + " vecinos y "
-        + contacts.ToString(System.Globalization.CultureInfo.InvariantCulture) + " contactos";
+        "Alerta enviada a " + Count(neighbours, "vecino", "vecinos") + " y " + Count(contacts, "contacto", "contactos");
+
+    // "1 vecino", "0 vecinos", "3 vecinos".
+    private static string Count(int n, string one, string many) =>
+        n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
+
     public const string MissingTitle = "Escribe un título para la alerta.";
     public const string MissingDescription = "Escribe una descripción: qué pasa y dónde.";
 }

@@ -140,4 +140,11 @@ public class RaisingTests
         Assert.Null(await AlertNumbers.Claim(db, Node.Null, record, new Random(7)));
         Assert.Equal(after, tree.Read(DbPath.Parse("NewAlerts")));
     }
+
+    [Theory]
+    [InlineData(0, 0, "Alerta enviada a 0 vecinos y 0 contactos")]
+    [InlineData(1, 1, "Alerta enviada a 1 vecino y 1 contacto")]
+    [InlineData(12, 3, "Alerta enviada a 12 vecinos y 3 contactos")]
+    public void The_confirmation_counts_neighbours_and_contacts_in_good_Spanish(int neighbours, int contacts, string text) =>
+        Assert.Equal(text, AlertTexts.SentTo(neighbours, contacts));
 }
