@@ -133,7 +133,13 @@ public sealed class Forum : MainScreenFeature
         if (k == 1)
         {
             Log.Info(CommunityTexts.NoEntriesLine + k.ToString(CultureInfo.InvariantCulture));
-            nohay?.Show();
+            // A withdrawn alert says so at once rather than passing for a forum nobody wrote in yet.
+            if (alert.Exists) nohay?.Show();
+            else
+            {
+                nohay?.Hide();
+                foronotice?.Show(CommunityTexts.AlertGone);
+            }
         }
         else nohay?.Hide();
     }

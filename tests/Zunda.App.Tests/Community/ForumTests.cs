@@ -103,6 +103,10 @@ public sealed class ForumTests(StorageBackend storage) : IClassFixture<StorageBa
         phone.Stage.RunFor(0.2);
         tree.Set(AlertPaths.Alert(9), Node.Null);
         phone.Stage.RunFor(0.2);
+        // The open forum says at once that its alert is gone.
+        Assert.Equal(CommunityTexts.AlertGone, phone.Master.Forum.foronotice!.Text);
+        Assert.True(phone.Master.Forum.foronotice!.Object.Active);
+        Assert.False(phone.Master.Forum.nohay!.Active);
         phone.Master.Forum.PostForo();
         phone.Stage.RunFor(0.2);
         Assert.Equal(CommunityTexts.AlertGone, phone.Master.Forum.foronotice!.Text);
