@@ -23,6 +23,8 @@ internal sealed class RulesPhone : IAsyncDisposable
     {
         DataDirectory = dataDirectory;
         Prefs = prefs;
+        // A new process starts without a push token; one left by an earlier phone would pass for this one's.
+        Master.mytoken = "";
         Stage = TestPhone.NewStage(Lines);
         var log = TestPhone.Collecting(Lines);
         var settings = new Settings { DatabaseUrl = server.ToString(), DataDirectory = dataDirectory, AccessRules = true };

@@ -59,11 +59,12 @@ internal sealed class JourneyPhone : IAsyncDisposable
     }
 
     /// <summary>The topmost object of that name that is on show.</summary>
-    public ScreenObject Shown(string name, ScreenObject? within = null)
-    {
-        var found = (within ?? Root).SelfAndDescendants().LastOrDefault(o => o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed);
-        return found ?? throw new InvalidOperationException($"{User}: nothing named \"{name}\" on show");
-    }
+    public ScreenObject Shown(string name, ScreenObject? within = null) =>
+        Showing(name, within) ?? throw new InvalidOperationException($"{User}: nothing named \"{name}\" on show");
+
+    /// <summary>What is on show under that name, or null (for waits on something that is still being made).</summary>
+    public ScreenObject? Showing(string name, ScreenObject? within = null) =>
+        (within ?? Root).SelfAndDescendants().LastOrDefault(o => o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed);
 
     /// <summary>Presses what the user sees under that name; fails when something else covers it.</summary>
     public void Press(string name, ScreenObject? within = null) => Press(Shown(name, within));
@@ -92,11 +93,9 @@ internal sealed class JourneyPhone : IAsyncDisposable
     }
 
     /// <summary>The text of the label on show under that name (or of the label inside it).</summary>
-    public string Text(string name, ScreenObject? within = null)
-    {
-        var o = Shown(name, within);
-        return (o.Get<TextLabel>() ?? o.GetInChildren<TextLabel>())?.Text ?? "";
-    }
+    public string Text(string name, ScreenObject? within = null) => TextOf(Shown(name, within));
+
+    public static string TextOf(ScreenObject o) => (o.Get<TextLabel>() ?? o.GetInChildren<TextLabel>())?.Text ?? "";
 
     /// <summary>Whether some label on show reads exactly <paramref name="text"/>.</summary>
     public bool Says(string text) =>

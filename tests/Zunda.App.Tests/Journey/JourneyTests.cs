@@ -98,15 +98,17 @@ public class JourneyTests
             "ana's post is published and listed", both);
         beto.Press("BotonComunidad");
         JourneyPhone.Until(() => beto.Says("Parque limpio hoy"), "beto's feed shows ana's post", both);
-        // Rows are made again when the picture arrives: look the row up each time.
-        ScreenObject Post(JourneyPhone p) => p.Root.SelfAndDescendants().Last(o => o.ActiveInHierarchy && !o.IsDestroyed && o.FindDeep("botbar") != null
+        // Rows are made again when the picture arrives or a like is counted: look the row up each time, and
+        // while it is being made again there may be none for a moment.
+        ScreenObject? Post(JourneyPhone p) => p.Root.SelfAndDescendants().LastOrDefault(o => o.ActiveInHierarchy && !o.IsDestroyed && o.FindDeep("botbar") != null
             && o.SelfAndDescendants().Any(t => t.Get<TextLabel>()?.Text == "Parque limpio hoy"));
+        bool Likes(JourneyPhone p, string count) => Post(p) is { } row && p.Showing("Likes", row) is { } likes && JourneyPhone.TextOf(likes) == count;
         // The row is made again when the picture arrives; beto presses once it shows, as a user would.
-        JourneyPhone.Until(() => Post(beto).FindDeep("im")?.Get<PictureView>() is { HasPicture: true }, "the post's picture shows in beto's feed", both);
-        beto.Press("Like", Post(beto));
-        JourneyPhone.Until(() => beto.Text("Likes", Post(beto)) == "1" && beto.Shown("liked", Post(beto)).ActiveInHierarchy,
+        JourneyPhone.Until(() => Post(beto)?.FindDeep("im")?.Get<PictureView>() is { HasPicture: true }, "the post's picture shows in beto's feed", both);
+        beto.Press("Like", Post(beto) ?? throw new InvalidOperationException("beto's post left the feed"));
+        JourneyPhone.Until(() => Likes(beto, "1") && beto.Showing("liked", Post(beto)) != null,
             "beto's like counts on his phone", both);
-        JourneyPhone.Until(() => ana.Text("Likes", Post(ana)) == "1", "beto's like counts on ana's phone", both);
+        JourneyPhone.Until(() => Likes(ana, "1"), "beto's like counts on ana's phone", both);
         beto.Press("Cerrar", beto.Shown("feedwindow"));
         ana.Press("Cerrar", ana.Shown("feedwindow"));
 

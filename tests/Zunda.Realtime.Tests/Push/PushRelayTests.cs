@@ -137,6 +137,8 @@ public class PushRelayTests
         {
             (token, secret) = await server.Register();
             await using (var s = await server.Open(token, secret)) { }
+            // The server learns of the closed stream a moment later; until then a notice would go to it.
+            await WaitFor(() => server.Hub.OpenConnections == 0);
             var sub = await server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Post, "push/subscribe?token=" + token)
             {
                 Content = new StringContent("{\"topic\":\"/topics/all\"}"),
