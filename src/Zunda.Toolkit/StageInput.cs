@@ -49,6 +49,9 @@ public sealed partial class Stage
     /// <summary>Whether the key went down this frame (whether or not a field took it).</summary>
     public bool WasPressed(Key key) => keysThisFrame.Contains(key);
 
+    /// <summary>The keys that went down this frame, in the order they did (a slow frame can gather several).</summary>
+    public IReadOnlyList<Key> KeysThisFrame => keysThisFrame;
+
     /// <summary>Gives an input field the keyboard focus, or takes it away with null.</summary>
     public void Focus(InputField? field)
     {

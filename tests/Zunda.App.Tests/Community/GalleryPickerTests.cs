@@ -42,11 +42,16 @@ public sealed class GalleryPickerTests(StorageBackend storage) : IClassFixture<S
         phone.Stage.Input.Press(Key.Escape);
         Assert.Null(picked[^1]);
 
+        // Keys that a slow frame gathers count in the order they went down.
+        picker.Open("Select a PNG image", "image/png", picked.Add, root);
+        phone.Stage.Frame(1.0 / 60, new InputState { KeysPressed = { Key.Right, Key.Enter } });
+        Assert.Equal(Path.Combine(root, "a.jpg"), picked[^1]);
+
         picker.Open("Select a PNG image", "image/png", picked.Add, root);
         var drop = new InputState { DroppedFile = "/otro/lugar/foto.png" };
         phone.Stage.Frame(1.0 / 60, drop);
         Assert.Equal("/otro/lugar/foto.png", picked[^1]);
-        Assert.Equal(3, picked.Count);
+        Assert.Equal(4, picked.Count);
     }
 
     [Fact]

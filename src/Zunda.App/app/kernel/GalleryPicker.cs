@@ -129,18 +129,33 @@ public sealed class GalleryPicker : AppComponent
         if (Stage.WasPressed(Key.Escape)) { Cancel(); return; }
         // Typing a path: the field has the keys.
         if (Stage.FocusedInput is { } focused && focused == pathF) return;
-        if (Stage.WasPressed(Key.Enter)) { Choose(selected); return; }
-        if (Stage.WasPressed(Key.Backspace)) { Up(); return; }
-        int page = Columns * Math.Max(1, (int)((grid?.Object.Size.Y ?? 0) / (TileSide + TileGap + LabelHeight)));
-        int move = Stage.WasPressed(Key.Right) ? 1 : Stage.WasPressed(Key.Left) ? -1
-            : Stage.WasPressed(Key.Down) ? Columns : Stage.WasPressed(Key.Up) ? -Columns
-            : Stage.WasPressed(Key.PageDown) ? page : Stage.WasPressed(Key.PageUp) ? -page
-            : Stage.WasPressed(Key.End) ? entries.Count : Stage.WasPressed(Key.Home) ? -entries.Count : 0;
-        if (move != 0 && entries.Count > 0)
+        // In the order they went down: on a slow frame an arrow and the Enter after it arrive together.
+        foreach (var key in Stage.KeysThisFrame)
         {
-            selected = Math.Clamp(selected + move, 0, entries.Count - 1);
-            Highlight();
+            switch (key)
+            {
+                case Key.Enter:
+                    Choose(selected);
+                    if (!IsOpen) return;
+                    break;
+                case Key.Backspace: Up(); break;
+                default: Move(key); break;
+            }
         }
+    }
+
+    private void Move(Key key)
+    {
+        int page = Columns * Math.Max(1, (int)((grid?.Object.Size.Y ?? 0) / (TileSide + TileGap + LabelHeight)));
+        int move = key switch
+        {
+            Key.Right => 1, Key.Left => -1, Key.Down => Columns, Key.Up => -Columns,
+            Key.PageDown => page, Key.PageUp => -page, Key.End => entries.Count, Key.Home => -entries.Count,
+            _ => 0,
+        };
+        if (move == 0 || entries.Count == 0) return;
+        selected = Math.Clamp(selected + move, 0, entries.Count - 1);
+        Highlight();
     }
 
     private void Highlight()
