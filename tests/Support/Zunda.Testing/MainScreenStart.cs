@@ -10,10 +10,20 @@ public static class MainScreenStart
     /// Starts the app and lets the splash pass (and the session's renewal, which takes real time); throws unless the
     /// main screen is open.
     /// </summary>
-    public static void Open(Stage stage, AppServices services)
+    /// <param name="opened">Runs in the frame the main screen opened, before any answer from outside reaches it
+    /// (the push token comes while the session is renewed).</param>
+    public static void Open(Stage stage, AppServices services, Action? opened = null)
     {
         ZundaApp.Start(stage, services);
-        stage.RunFor(3.1);
+        const double frame = 1.0 / 60;
+        var seen = false;
+        for (var i = 0; i < 186; i++)
+        {
+            stage.Step(frame);
+            if (seen || stage.CurrentScreenName != ScreenNames.Main) continue;
+            seen = true;
+            opened?.Invoke();
+        }
         // The clock stays still while the renewal's answer comes, so the app's own timers start where they would.
         var until = DateTime.UtcNow.AddSeconds(15);
         // The main screen opens at 3 s whether or not the server answered; the tests want the session renewed.

@@ -57,8 +57,8 @@ internal sealed class PushPhone : IAsyncDisposable
         var settings = new Settings { DatabaseUrl = backend.BaseUrl.ToString(), DataDirectory = DataDirectory, RelayTimeoutSeconds = relayTimeout };
         var keeper = TestSession.Keeper(backend.BaseUrl, DataDirectory, user);
         Services = TestPhone.Services(Stage, settings, Prefs, log, database: () => DatabaseFactory.CreateMain(settings, Stage.Post, keeper), location: new FixedLocationService(TestPhone.Here), keeper: keeper);
-        MainScreenStart.Open(Stage, Services);
-        AttachLabels();
+        // The labels go on as the screen opens: the token may come while the session is still being renewed.
+        MainScreenStart.Open(Stage, Services, AttachLabels);
     }
 
     public string DataDirectory { get; }
