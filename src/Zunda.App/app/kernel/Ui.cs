@@ -119,10 +119,7 @@ internal static class Ui
         Rgba color, float size)
     {
         var o = Box(parent, name, x, top, width, height, color, 20);
-        // Inset from the band's rounded ends, so a long text never touches them.
-        var text0 = Fill(o, "Text");
-        text0.Size = new Vector2(Math.Max(0, width - 60), height);
-        var label = text0.Add<TextLabel>();
+        var label = Fill(o, "Text").Add<TextLabel>();
         label.Text = text;
         label.FontSize = size;
         label.TextColor = Palette.Text;

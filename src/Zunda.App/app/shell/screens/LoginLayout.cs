@@ -83,8 +83,9 @@ internal static class LoginLayout
         process.userforgot = Ui.Field(card, "UserForgot", "Tu nombre de usuario", 0, 335, inner, 120, 46);
         Ui.Label(card, "CorreoT", "Correo electrónico", 0, 480, inner, 50, 38, Palette.Muted, TextAlign.Left);
         process.mailforgot = Ui.Field(card, "MailForgot", "nombre@correo.com", 0, 535, inner, 120, 46);
-        process.ferror = Ui.Notice(card, "FError", "No encontramos una cuenta con ese usuario y correo.", 0, 680, inner, 110, Palette.Alert, 36);
-        process.fsuccess = Ui.Notice(card, "FSuccess", "Te enviamos una contraseña temporal a tu correo.", 0, 680, inner, 110, Palette.Success, 36);
+        // A size that leaves the texts clear of the pills' rounded ends.
+        process.ferror = Ui.Notice(card, "FError", "No encontramos una cuenta con ese usuario y correo.", 0, 680, inner, 110, Palette.Alert, 32);
+        process.fsuccess = Ui.Notice(card, "FSuccess", "Te enviamos una contraseña temporal a tu correo.", 0, 680, inner, 110, Palette.Success, 32);
         process.fstatusT = Ui.Label(card, "fstatusT", "", 0, 680, inner, 110, 36, Palette.Muted);
         Ui.Button(card, "Enviar", "Enviar", 0, 820, inner, 130, Palette.Accent, Palette.Text, 50, process.Forgot);
         process.userforgot.OnSubmit = _ => process.Forgot();
