@@ -39,7 +39,6 @@ internal static class MainLayout
         BuildHeader(root, canvas, master);
         BuildContactStrip(root, canvas, master);
         BuildMapControls(root, canvas, mapTop, mapHeight, master);
-        BuildConnection(root, canvas, mapTop, master);
         BuildAlertButton(root, canvas, notice);
         BuildWindows(root, canvas, master);
         BuildBottomBar(root, canvas, master, notice);
@@ -115,6 +114,7 @@ internal static class MainLayout
 
         Ui.Button(bar, "CerrarSesion", "Cerrar sesión", canvas.X / 2 - margin - logout / 2, 40, logout, 96,
             Palette.SurfaceRaised, Palette.Text, 34, master.LogOut);
+        BuildConnection(bar, canvas, master);
 
         float rowTop = 206;
         const float labelWidth = 330, dropWidth = 300;
@@ -172,17 +172,12 @@ internal static class MainLayout
         foreach (var part in new[] { ring }.Concat(ring.Children)) part.RaycastTarget = false;
     }
 
-    /// <summary>A small pill at the map's top right saying whether the app is connected.</summary>
-    private static void BuildConnection(ScreenObject root, Vector2 canvas, float mapTop, Master master)
+    /// <summary>A short line under the logout button saying whether the app is connected; the map stays clear.</summary>
+    private static void BuildConnection(ScreenObject bar, Vector2 canvas, Master master)
     {
-        const float width = 460, height = 56;
-        var pill = Ui.Box(root, "Conexion", canvas.X / 2 - 40 - width / 2, mapTop + 20, width, height, Palette.Shade, height / 2);
-        pill.RaycastTarget = false;
-        var label = Ui.Fill(pill, "conexionT").Add<TextLabel>();
-        label.FontSize = 28;
-        label.Align = TextAlign.Center;
+        const float margin = 40, width = 440, height = 44;
+        var label = Ui.Label(bar, "conexionT", "", canvas.X / 2 - margin - width / 2, 148, width, height, 28, Palette.Muted, TextAlign.Right);
         label.Wrap = false;
-        label.TextColor = Palette.Muted;
         label.Object.RaycastTarget = false;
         master.Feature<Cloud.ConnectionIndicator>().conexionT = label;
     }
