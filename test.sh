@@ -15,7 +15,7 @@ xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   for n in $(seq 91 120); do
     [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1600x1600x24 -nolisten tcp >/dev/null 2>&1 &
+    Xvfb ":$n" -screen 0 2048x1600x24 -nolisten tcp >/dev/null 2>&1 &
     xvfb_pid=$!; export DISPLAY=":$n"; sleep 1; break
   done
 fi
