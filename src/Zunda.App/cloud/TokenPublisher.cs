@@ -95,6 +95,9 @@ public sealed class TokenPublisher : MainScreenFeature
     private async Task<int> DrawSlot(TokenValues values)
     {
         var token = values.Token;
+        // Before the kept session is renewed the table can't be read yet: wait for it rather than draw blind over
+        // a slot that another installation holds.
+        if (App.Renewal is { State: SessionState.Renewing } renewal) await renewal.Settled;
         var db = Database;
         // The table can't be read: draw as if every slot were free, as before.
         if (await Main.ReadOrNull(ActiveUserPaths.All) is not { } table) return Random.Shared.Next(ActiveUserPaths.FirstSlot, ActiveUserPaths.LastSlot + 1);

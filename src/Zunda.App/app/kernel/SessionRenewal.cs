@@ -16,6 +16,7 @@ public sealed class SessionRenewal : IDisposable
 
     private readonly CancellationTokenSource stop = new();
     private volatile SessionState state = SessionState.Renewing;
+    private readonly TaskCompletionSource settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public SessionRenewal(TokenKeeper keeper, Log log)
     {
@@ -32,9 +33,13 @@ public sealed class SessionRenewal : IDisposable
             log.Info(renewed ? "Session renewed" : "Session refused by the server");
         }
         catch (OperationCanceledException) { }
+        finally { settled.TrySetResult(); }
     }
 
     public SessionState State => state;
+
+    /// <summary>Completes once the renewal has an answer (or is stopped), whatever the answer.</summary>
+    public Task Settled => settled.Task;
 
     public void Dispose() => stop.Cancel();
 }
