@@ -13,13 +13,18 @@ public class DeviceLoopbackTests
     private const string Success = "Successfully Sent Message With Delay!\nFrom web server: ";
     private const string Failure = "ERROR Error: Failed to Send Message.\nFrom web server: ";
 
-    private static async Task<PanicRow> ButtonRow(DeviceBackend b, DevicePhone phone, params (int K, string Token)[] tokens)
+    // A provisioned button ana has linked, seeded before her phone starts: a list opened meanwhile is built from the
+    // first copy it is given, which a stream opened earlier could still hold from before the seeds.
+    private static async Task SeedButton(DeviceBackend b, params (int K, string Token)[] tokens)
     {
-        // A provisioned button ana has linked.
         await b.Put("porton/Clave", "77");
         await b.Put("Vinculos/porton/ana", "77");
         await b.Put("Users/ana/Dispositivos/0", new Dictionary<string, object?> { ["TIPO"] = "Boton", ["NOMBRE"] = "porton" });
         foreach (var (k, token) in tokens) await b.Put($"Dispositivos/porton/Tokens/{k}", token);
+    }
+
+    private static PanicRow ButtonRow(DevicePhone phone)
+    {
         phone.OpenList();
         phone.Pump(() => phone.Rows.Count == 1 && phone.Rows[0].Get<BotonAlerta>()!.tokens[0].Length > 0);
         return new(phone.Rows[0].Get<BotonAlerta>()!);
@@ -34,9 +39,10 @@ public class DeviceLoopbackTests
         var hub = b.Host.Modules.OfType<PushModule>().Single().Hub;
         var (first, _) = hub.Register();
         var (fourth, _) = hub.Register();
-        await using var ana = new DevicePhone(b, "ana");
         // Tokens 1 and 2 are asked for; 4 is past the gap. ana proved the button's key, so she may raise its alert.
-        var row = await ButtonRow(b, ana, (1, first), (2, "nadie"), (4, fourth));
+        await SeedButton(b, (1, first), (2, "nadie"), (4, fourth));
+        await using var ana = new DevicePhone(b, "ana");
+        var row = ButtonRow(ana);
         row.Code.ActivarAlerta();
         ana.Pump(() => ana.Matching(l => l.StartsWith(Success) || l.StartsWith(Failure)).Count == 2);
         ana.Idle(0.3);
@@ -57,8 +63,9 @@ public class DeviceLoopbackTests
         closed.Start();
         var port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
+        await SeedButton(b, (1, "t1"), (2, "t2"), (3, "t3"));
         await using var ana = new DevicePhone(b, "ana", relayTimeout: 2, relayUrl: $"http://127.0.0.1:{port}/relay/");
-        var row = await ButtonRow(b, ana, (1, "t1"), (2, "t2"), (3, "t3"));
+        var row = ButtonRow(ana);
         row.Code.ActivarAlerta();
         ana.Pump(() => ana.Matching(l => l.StartsWith(Failure)).Count == 3);
         Assert.Empty(ana.Matching(l => l.StartsWith(Success)));
