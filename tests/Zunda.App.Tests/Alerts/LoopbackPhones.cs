@@ -47,6 +47,20 @@ internal sealed class AlertsBackend : IAsyncDisposable
 
     public static string NewFolder(string stem) => Path.Combine(Path.GetTempPath(), stem + Guid.NewGuid().ToString("N"));
 
+    /// <summary>A phone's data folder that knows this backend's mail server, as a desktop beside it would.</summary>
+    public string PhoneFolder(string stem)
+    {
+        var folder = NewFolder(stem);
+        var mail = Path.Combine(folder, "mail");
+        Directory.CreateDirectory(mail);
+        foreach (var file in new[] { "smtp.json", "smtp-password" })
+        {
+            var from = Path.Combine(DataDirectory, "mail", file);
+            if (File.Exists(from)) File.Copy(from, Path.Combine(mail, file));
+        }
+        return folder;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Backend.DisposeAsync();
@@ -63,14 +77,7 @@ internal sealed class LoopbackPhone : IAsyncDisposable
 {
     public LoopbackPhone(AlertsBackend backend, string user, bool push = true)
     {
-        DataDirectory = AlertsBackend.NewFolder("zunda-alerts-phone-");
-        var mail = Path.Combine(DataDirectory, "mail");
-        Directory.CreateDirectory(mail);
-        foreach (var file in new[] { "smtp.json", "smtp-password" })
-        {
-            var from = Path.Combine(backend.DataDirectory, "mail", file);
-            if (File.Exists(from)) File.Copy(from, Path.Combine(mail, file));
-        }
+        DataDirectory = backend.PhoneFolder("zunda-alerts-phone-");
         Stage = TestPhone.NewStage(Lines);
         Prefs = TestPhone.RememberedUser(user);
         var log = TestPhone.Collecting(Lines);

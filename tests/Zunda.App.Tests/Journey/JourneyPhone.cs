@@ -16,14 +16,7 @@ internal sealed class JourneyPhone : IAsyncDisposable
     public JourneyPhone(AlertsBackend backend, string user)
     {
         User = user;
-        DataDirectory = AlertsBackend.NewFolder("zunda-journey-" + user + "-");
-        var mail = Path.Combine(DataDirectory, "mail");
-        Directory.CreateDirectory(mail);
-        foreach (var file in new[] { "smtp.json", "smtp-password" })
-        {
-            var from = Path.Combine(backend.DataDirectory, "mail", file);
-            if (File.Exists(from)) File.Copy(from, Path.Combine(mail, file));
-        }
+        DataDirectory = backend.PhoneFolder("zunda-journey-" + user + "-");
         Stage = TestPhone.NewStage(Lines);
         Prefs = TestPhone.RememberedUser(user);
         var log = TestPhone.Collecting(Lines);
