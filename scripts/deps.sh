@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
-# Installs the Debian packages the desktop and its tests need, when they are missing and we may.
+# Installs the Debian packages the desktop and its tests need (PostgreSQL and HAProxy for the shared-store tests),
+# when they are missing and we may.
 set -u
 bash "$(dirname "$0")/fetch-geodata.sh"
 need=()
-for pkg in xvfb xauth libgl1-mesa-dri xdotool fontconfig fonts-dejavu-core x11-apps imagemagick gpsd gpsd-clients; do
+for pkg in xvfb xauth libgl1-mesa-dri xdotool fontconfig fonts-dejavu-core x11-apps imagemagick gpsd gpsd-clients postgresql haproxy; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 [ ${#need[@]} -eq 0 ] && exit 0

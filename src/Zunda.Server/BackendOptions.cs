@@ -15,6 +15,8 @@ public sealed class BackendOptions
     public string PublicHost { get; init; } = "";
     /// <summary>Main-database paths (e.g. "Users/Reg") and the text written there when they are missing.</summary>
     public IReadOnlyDictionary<string, string> SeedNodes { get; init; } = new Dictionary<string, string>();
+    /// <summary>A PostgreSQL server shared with other nodes in place of the data folder's SQLite files; null keeps SQLite.</summary>
+    public Postgres.PostgresOptions? Store { get; init; }
     public RealtimeOptions Realtime { get; init; } = new();
     /// <summary>How long shared records stay live before the sweep archives them.</summary>
     public Retention.RetentionOptions Retention { get; init; } = new();

@@ -6,11 +6,13 @@ using Zunda.Server.Auth;
 // Standalone backend: dotnet Zunda.Server.dll --port 5310 --data DIR [--access-rules on|off] [--operator-secret S]
 // [--public-host NAME] [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S]
 // [--stream-buffer-bytes N] [--streams-per-user N] [--map-data EXTRACT.osm.pbf] [--alert-retention-days N]
-// [--feed-posts-kept N] [--messages-kept N] [--route-copy-retention-days N].
+// [--feed-posts-kept N] [--messages-kept N] [--route-copy-retention-days N] [--store postgres://USER:PASSWORD@HOST:PORT/DB]
+// [--change-log-hours N]. Without --store (or ZUNDA_STORE) everything is kept in SQLite files of the data folder.
 // Prints its URL and where the operator secret is kept, runs until SIGTERM or Ctrl+C.
 const string usage = "usage: Zunda.Server [--port N] [--data DIR] [--access-rules on|off] [--operator-secret S] [--public-host NAME]"
     + " [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S] [--stream-buffer-bytes N] [--streams-per-user N]"
-    + " [--map-data EXTRACT.osm.pbf] [--alert-retention-days N] [--feed-posts-kept N] [--messages-kept N] [--route-copy-retention-days N]";
+    + " [--map-data EXTRACT.osm.pbf] [--alert-retention-days N] [--feed-posts-kept N] [--messages-kept N] [--route-copy-retention-days N]"
+    + " [--store postgres://USER:PASSWORD@HOST:PORT/DB] [--change-log-hours N]";
 var port = 5310;
 string? data = null;
 var rules = true;
@@ -21,6 +23,8 @@ var connections = new Zunda.Server.Hosting.ConnectionOptions();
 var realtime = new Zunda.Server.Realtime.RealtimeOptions();
 var retention = new Zunda.Server.Retention.RetentionOptions();
 var mapData = Environment.GetEnvironmentVariable("ZUNDA_MAP_DATA") ?? "";
+var store = Environment.GetEnvironmentVariable("ZUNDA_STORE") ?? "";
+var changeLogAge = TimeSpan.FromHours(24);
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -37,6 +41,8 @@ for (var i = 0; i < args.Length; i++)
         case "--stream-buffer-bytes" when i + 1 < args.Length: realtime = realtime with { StreamBufferBytes = long.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
         case "--streams-per-user" when i + 1 < args.Length: realtime = realtime with { StreamsPerUser = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
         case "--map-data" when i + 1 < args.Length: mapData = args[++i]; break;
+        case "--store" when i + 1 < args.Length: store = args[++i]; break;
+        case "--change-log-hours" when i + 1 < args.Length: changeLogAge = TimeSpan.FromHours(double.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--alert-retention-days" when i + 1 < args.Length:
             retention = retention with { AlertAge = TimeSpan.FromDays(double.Parse(args[++i], CultureInfo.InvariantCulture)) }; break;
         case "--feed-posts-kept" when i + 1 < args.Length: retention = retention with { FeedKept = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
@@ -59,12 +65,13 @@ try
     secret = OperatorSecretFile.Resolve(secret, data);
     backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
     {
-        DataDirectory = data, Port = port, ConsoleLog = true, AccessRules = rules, PublicHost = publicHost, Connections = connections, Realtime = realtime, Retention = retention,
+        DataDirectory = data, Port = port, ConsoleLog = true,
+        Store = store.Length > 0 ? new Zunda.Server.Postgres.PostgresOptions { Address = store, ChangeLogAge = changeLogAge } : null, AccessRules = rules, PublicHost = publicHost, Connections = connections, Realtime = realtime, Retention = retention,
         StaticMaps = new Zunda.Server.Maps.StaticMapOptions { MapData = mapData.Length > 0 ? mapData : null },
         Access = new AccessOptions { OperatorSecret = secret, TrustedProxies = proxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) },
     });
 }
-catch (Zunda.Realtime.DataFolderException e)
+catch (Exception e) when (e is Zunda.Realtime.DataFolderException or Zunda.Server.Postgres.StoreUnavailableException)
 {
     // One line that names the file and what to do; the start never goes on with a damaged or empty database.
     Console.Error.WriteLine("ERROR " + e.Message);

@@ -25,8 +25,9 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly List<IServerModule> modules;
     private Hosting.MemoryTrim? trim;
 
-    private ServerHost(WebApplication app, List<IServerModule> modules, RealtimeStore store, Uri baseUrl, string instanceId)
+    private ServerHost(WebApplication app, List<IServerModule> modules, RealtimeStore store, Uri baseUrl, string instanceId, Postgres.PostgresDatabase? shared)
     {
+        Shared = shared;
         this.app = app;
         this.modules = modules;
         Store = store;
@@ -38,6 +39,8 @@ public sealed class ServerHost : IAsyncDisposable
     public Uri BaseUrl { get; }
     public RealtimeStore Store { get; }
     public string InstanceId { get; }
+    /// <summary>The PostgreSQL server this node shares with others; null on SQLite.</summary>
+    public Postgres.PostgresDatabase? Shared { get; }
     public IReadOnlyList<IServerModule> Modules => modules;
 
     /// <param name="port">Listens there in place of <see cref="BackendOptions.Port"/> when given.</param>
@@ -74,8 +77,18 @@ public sealed class ServerHost : IAsyncDisposable
         var app = builder.Build();
         refusals.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<Hosting.ConnectionRefusals>();
 
-        var store = new RealtimeStore(Path.Combine(options.DataDirectory, DatabaseFile), options.Clock, options.Realtime.StreamCapacity,
-            streamBufferBytes: options.Realtime.StreamBufferBytes);
+        var shared = options.Store is { } postgres ? await Postgres.PostgresDatabase.OpenAsync(postgres, cancel) : null;
+        RealtimeStore store;
+        try
+        {
+            store = new RealtimeStore(Path.Combine(options.DataDirectory, DatabaseFile), options.Clock, options.Realtime.StreamCapacity,
+                streamBufferBytes: options.Realtime.StreamBufferBytes);
+        }
+        catch
+        {
+            if (shared is not null) await shared.DisposeAsync();
+            throw;
+        }
         // A rule file that does not load stops the start: better no server than one with holes.
         var gate = new AccessGate(options.AccessRules, options.Access, TokenSigner.ForFolder(options.DataDirectory, options.Clock),
             RuleFiles.Load(options.Access.RulesDirectory), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AccessGate>());
@@ -95,7 +108,7 @@ public sealed class ServerHost : IAsyncDisposable
             }
             await app.StartAsync(cancel);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new ServerHost(app, modules, store, new Uri(address.TrimEnd('/') + "/"), instanceId)
+            return new ServerHost(app, modules, store, new Uri(address.TrimEnd('/') + "/"), instanceId, shared)
             {
                 trim = new Hosting.MemoryTrim(options.Clock, options.Connections.TrimEvery),
             };
@@ -104,6 +117,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             await app.DisposeAsync();
             foreach (var module in modules) await module.DisposeAsync();
+            if (shared is not null) await shared.DisposeAsync();
             throw;
         }
     }
@@ -141,6 +155,7 @@ public sealed class ServerHost : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         for (var i = modules.Count - 1; i >= 0; i--) await modules[i].DisposeAsync();
+        if (Shared is not null) await Shared.DisposeAsync();
     }
 }
 
