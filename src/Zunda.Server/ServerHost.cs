@@ -90,11 +90,14 @@ public sealed class ServerHost : IAsyncDisposable
             throw;
         }
         // A rule file that does not load stops the start: better no server than one with holes.
+        var metrics = new Observability.ServerMetrics { Progress = new Observability.LocalProgress(store) };
+        store.Metrics = metrics;
+        metrics.CountStreams("database", () => store.OpenStreams);
         var gate = new AccessGate(options.AccessRules, options.Access, TokenSigner.ForFolder(options.DataDirectory, options.Clock),
-            RuleFiles.Load(options.Access.RulesDirectory), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AccessGate>());
+            RuleFiles.Load(options.Access.RulesDirectory), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AccessGate>(), metrics);
         var modules = new List<IServerModule>
         {
-            new ErrorAnswers(), new AuthRequestGuard(gate, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AuthRequestGuard>()),
+            new Observability.ObservabilityModule(metrics, gate), new ErrorAnswers(), new AuthRequestGuard(gate, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AuthRequestGuard>()),
             new HealthModule(instanceId), new RealtimeModule(store, options.Realtime, gate),
         };
         try
@@ -144,7 +147,8 @@ public sealed class ServerHost : IAsyncDisposable
         yield return new Retention.RetentionModule(store, Path.Combine(options.DataDirectory, DatabaseFile), options.Retention, gate, options.Clock);
         if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps, options.DataDirectory);
         if (options.Storage is { } storage) yield return new Storage.StorageModule(options.DataDirectory, storage, gate, options.Clock);
-        var push = new PushModule(options.DataDirectory, options.Push);
+        var push = new PushModule(options.DataDirectory, options.Push, gate.Metrics);
+        gate.Metrics.CountStreams("push", () => push.Hub.OpenConnections);
         yield return push;
         yield return new RelayModule(push.Hub, options.Relay, gate, store);
     }

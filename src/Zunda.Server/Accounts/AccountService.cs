@@ -37,7 +37,7 @@ public sealed class AccountService
     private readonly PasswordHash decoy;
 
     public AccountService(AccountStore store, IUserDirectory users, IRecoveryMailer mailer, AccountOptions options,
-        TimeProvider clock, ILogger<AccountService> log)
+        TimeProvider clock, ILogger<AccountService> log, Observability.ServerMetrics? metrics = null)
     {
         if (options.Iterations < AccountOptions.MinimumIterations)
             throw new ArgumentOutOfRangeException(nameof(options), $"At least {AccountOptions.MinimumIterations} iterations.");
@@ -47,8 +47,8 @@ public sealed class AccountService
         this.options = options;
         this.clock = clock;
         this.log = log;
-        logins = new AttemptThrottle(options.FreeAttempts, options.FirstDelay, options.LongestDelay, clock);
-        recoveries = new AttemptThrottle(options.FreeAttempts, options.FirstDelay, options.LongestDelay, clock);
+        logins = new AttemptThrottle(options.FreeAttempts, options.FirstDelay, options.LongestDelay, clock, metrics, "login-backoff");
+        recoveries = new AttemptThrottle(options.FreeAttempts, options.FirstDelay, options.LongestDelay, clock, metrics, "recovery-backoff");
         decoy = PasswordHash.Decoy(options.Iterations);
     }
 

@@ -44,7 +44,7 @@ public sealed class MailAndAccounts : IAsyncDisposable
     public AccountService Accounts { get; }
 
     public static async Task<MailAndAccounts> StartAsync(MailAndAccountsOptions options, IUserDirectory users,
-        ILoggerFactory logs, TimeProvider? clock = null, CancellationToken cancel = default)
+        ILoggerFactory logs, TimeProvider? clock = null, CancellationToken cancel = default, Observability.ServerMetrics? metrics = null)
     {
         EmbeddedMailServer? mailServer = null;
         SmtpEndpoint endpoint;
@@ -68,7 +68,7 @@ public sealed class MailAndAccounts : IAsyncDisposable
         var store = new AccountStore(Path.Combine(options.DataDirectory, "accounts.db"));
         clock ??= TimeProvider.System;
         var accounts = new AccountService(store, users, new RecoveryMail(new SmtpSender(endpoint), options.ServiceAccount),
-            options.Accounts, clock, logs.CreateLogger<AccountService>());
+            options.Accounts, clock, logs.CreateLogger<AccountService>(), metrics);
         return new MailAndAccounts(mailServer, accounts, options.RecoveryMailRetention, clock);
     }
 

@@ -26,18 +26,19 @@ public sealed class AccessGate
     private readonly VerifiedTokens verified;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, DateTimeOffset> sessionsEnded = new(StringComparer.Ordinal);
 
-    public AccessGate(bool enforced, AccessOptions options, TokenSigner signer, RuleFiles rules, ILogger? log = null)
+    public AccessGate(bool enforced, AccessOptions options, TokenSigner signer, RuleFiles rules, ILogger? log = null, Observability.ServerMetrics? metrics = null)
     {
         Enforced = enforced;
         Options = options;
         Signer = signer;
         this.rules = rules;
         this.log = log ?? NullLogger.Instance;
-        Limiter = new RateLimiter(signer.Clock);
+        Metrics = metrics ?? new Observability.ServerMetrics();
+        Limiter = new RateLimiter(signer.Clock, Metrics);
         operatorHash = options.OperatorSecret.Length == 0 ? null : Hash(options.OperatorSecret);
         verified = new VerifiedTokens(signer.Clock);
         Addresses = new ClientAddresses(options.TrustedProxies);
-        DeviceAttempts = new AttemptThrottle(options.Limits.FreeDeviceAttempts, TimeSpan.FromSeconds(1), options.Limits.LongestDeviceWait, signer.Clock);
+        DeviceAttempts = new AttemptThrottle(options.Limits.FreeDeviceAttempts, TimeSpan.FromSeconds(1), options.Limits.LongestDeviceWait, signer.Clock, Metrics, "device-backoff");
     }
 
     /// <summary>False while the rules are switched off: every request then goes through as before.</summary>
@@ -45,6 +46,8 @@ public sealed class AccessGate
     public AccessOptions Options { get; }
     public TokenSigner Signer { get; }
     public RateLimiter Limiter { get; }
+    /// <summary>The server's figures, which refusals and limits count into.</summary>
+    public Observability.ServerMetrics Metrics { get; }
     public ClientAddresses Addresses { get; }
     /// <summary>Back-off per device against key guessing, for its sign-ins and for links to it apart.</summary>
     public AttemptThrottle DeviceAttempts { get; }

@@ -6,7 +6,8 @@ namespace Zunda.Server.Auth;
 /// failure until it succeeds, so a burst of concurrent guesses gets no more checks than the same guesses one by
 /// one. Unknown targets are throttled alike, so the answer tells nothing about what exists.
 /// </summary>
-public sealed class AttemptThrottle(int freeAttempts, TimeSpan firstDelay, TimeSpan longestDelay, TimeProvider clock)
+public sealed class AttemptThrottle(int freeAttempts, TimeSpan firstDelay, TimeSpan longestDelay, TimeProvider clock,
+    Observability.ServerMetrics? metrics = null, string limit = "backoff")
 {
     private readonly record struct Entry(int Failures, DateTimeOffset NotBefore);
     private const int PruneAbove = 10_000;
@@ -20,7 +21,11 @@ public sealed class AttemptThrottle(int freeAttempts, TimeSpan firstDelay, TimeS
         {
             entries.TryGetValue(key, out var entry);
             if (entry.NotBefore + longestDelay < now) entry = default; // quiet for long enough: afresh
-            if (entry.NotBefore > now) return entry.NotBefore - now;
+            if (entry.NotBefore > now)
+            {
+                metrics?.Limited(limit);
+                return entry.NotBefore - now;
+            }
             entries[key] = Next(entry.Failures + 1, now);
             if (entries.Count > PruneAbove) Prune(now);
         }

@@ -3,7 +3,8 @@ using System.Collections.Concurrent;
 namespace Zunda.Server.Auth;
 
 /// <summary>Sliding-window counters by key ("alerts:ana", "link:#dev:x"): at most N events in any window.</summary>
-public sealed class RateLimiter(TimeProvider clock)
+/// <param name="area">Names the limiter in the figures, before each key's kind ("push.from").</param>
+public sealed class RateLimiter(TimeProvider clock, Observability.ServerMetrics? metrics = null, string? area = null)
 {
     private const int PruneAbove = 50_000;
     // Counting the keys takes every lock of the dictionary, so it is done once in so many uses, not on each.
@@ -35,11 +36,23 @@ public sealed class RateLimiter(TimeProvider clock)
         lock (queue)
         {
             while (queue.Count > 0 && queue.Peek() <= now - window.Ticks) queue.Dequeue();
-            if (queue.Count >= limit) return false;
+            if (queue.Count >= limit)
+            {
+                metrics?.Limited(LimitName(key));
+                return false;
+            }
             if (take) queue.Enqueue(now);
         }
         if (Interlocked.Increment(ref uses) % CountEvery == 0 && events.Count > PruneAbove) Prune(now - window.Ticks);
         return true;
+    }
+
+    // The kind before the first ':' is chosen by code; what follows (a user, an address) stays out of the figures.
+    private string LimitName(string key)
+    {
+        var colon = key.IndexOf(':');
+        var kind = colon < 0 ? key : key[..colon];
+        return area is null ? kind : area + "." + kind;
     }
 
     private void Prune(long before)

@@ -9,14 +9,14 @@ namespace Zunda.Server.Push;
 /// (text/event-stream: "ready" once, then "notice" events). Subscribe and stream need "Authorization: Bearer
 /// &lt;secret&gt;": the token alone, which other users can read, never opens an installation's notices.
 /// </summary>
-internal sealed class PushEndpoints(PushHub hub, PushOptions options, CancellationToken stopping)
+internal sealed class PushEndpoints(PushHub hub, PushOptions options, CancellationToken stopping, Observability.ServerMetrics? metrics = null)
 {
     public const string Base = "/push";
     private static readonly byte[] Ready = "event: ready\ndata: {}\n\n"u8.ToArray();
     private static readonly byte[] KeepAlive = ": keep-alive\n\n"u8.ToArray();
 
     private static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
-    private readonly Auth.RateLimiter registrations = new(options.Clock);
+    private readonly Auth.RateLimiter registrations = new(options.Clock, metrics, "push");
 
     /// <summary>Anyone may register, but only so often (per address and in all), since each registration is kept.</summary>
     public IResult Register(HttpContext context)

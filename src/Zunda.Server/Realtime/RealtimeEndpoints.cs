@@ -94,7 +94,9 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         // A tag is a guess at the value: only a reader may test one (an absent node aside, which any creator may test).
         if (ifMatch is not null && ifMatch != ETags.Null && !CanRead(caller, ns, path)) throw Denied();
         var writes = Throttle(caller, ns, [KeyValuePair.Create(path, value)]);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var result = await store.SetAsync(ns, path, value, ifMatch, gate?.GuardFor(caller, ns));
+        gate?.Metrics.Written(started);
         CheckDenied(result, caller, ns, writes);
         if (result.Status == WriteStatus.PreconditionFailed)
         {
@@ -114,7 +116,9 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         CheckDepth(path, value, extra: 1);
         // Counted as a write at the list: the new key is not known yet.
         var writes = Throttle(caller, ns, [KeyValuePair.Create(path, value)]);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var result = await store.PushAsync(ns, path, value, gate?.GuardFor(caller, ns));
+        gate?.Metrics.Written(started);
         CheckDenied(result, caller, ns, writes);
         if (WantsETag(context)) context.Response.Headers.ETag = ETags.Of(result.Value);
         await Json(context, StatusCodes.Status200OK, w =>
@@ -146,7 +150,9 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         try { RealtimeStore.CheckDisjoint(values); }
         catch (ArgumentException e) { throw new RequestException("Invalid data: " + e.Message); }
         var writes = Throttle(caller, ns, [.. values.Select(v => KeyValuePair.Create(path.Child(v.Key), v.Value))]);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var result = await store.UpdateAsync(ns, path, values, gate?.GuardFor(caller, ns));
+        gate?.Metrics.Written(started);
         CheckDenied(result, caller, ns, writes);
         await Json(context, StatusCodes.Status200OK, w =>
         {
@@ -314,7 +320,11 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         throw Denied();
     }
 
-    private static RequestException Denied() => new(PermissionDenied, StatusCodes.Status401Unauthorized);
+    private RequestException Denied()
+    {
+        gate?.Metrics.RuleRefused("database");
+        return new(PermissionDenied, StatusCodes.Status401Unauthorized);
+    }
 
     private async Task<Node> ReadValue(HttpContext context)
     {

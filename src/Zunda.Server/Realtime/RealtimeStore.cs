@@ -284,6 +284,9 @@ public sealed class RealtimeStore : IDisposable
         stream.Close();
     }
 
+    /// <summary>Where commit batch sizes are counted; none in a bare store.</summary>
+    public Observability.ServerMetrics? Metrics { get; set; }
+
     public int OpenStreams
     {
         get { lock (streamLock) return spaces.Values.Sum(s => s.Streams.Count + s.QueryStreams.Count); }
@@ -411,6 +414,7 @@ public sealed class RealtimeStore : IDisposable
                     foreach (var op in batch)
                         foreach (var (path, value) in op.Changes) db.Set(transaction, op.Space.Name, path, value);
                     transaction.Commit();
+                    Metrics?.Committed(batch.Count);
                 }
             }
             catch (Exception e)

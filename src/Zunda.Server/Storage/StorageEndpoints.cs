@@ -70,7 +70,10 @@ public static class StorageEndpoints
         if (notPicture is not null) return StorageErrors.Of(400, notPicture);
         var existing = store.Find(name!);
         if (gate.Enforced && caller.Kind != CallerKind.Operator && !StorageOwnership.MayWrite(caller.Auth!.Uid, name!, existing))
+        {
+            gate.Metrics.RuleRefused("storage");
             return StorageErrors.Of(403, "Permission denied. This object belongs to another user.");
+        }
         if (gate.TakeUpload(caller) is { } limited) return StorageErrors.Of(429, limited);
 
         var stored = store.Put(name!, upload, contentType, caller.Auth?.Uid);
@@ -88,7 +91,11 @@ public static class StorageEndpoints
         {
             // Without the object's token nothing is told, not even whether it exists.
             var token = query["token"].ToString();
-            if (stored is null || !SameText(token, stored.Token)) return StorageErrors.Of(403, "Permission denied. A valid download token is needed.");
+            if (stored is null || !SameText(token, stored.Token))
+            {
+                gate.Metrics.RuleRefused("storage");
+                return StorageErrors.Of(403, "Permission denied. A valid download token is needed.");
+            }
             var stream = store.OpenRead(stored);
             if (stream is null) return StorageErrors.Of(404, "Not Found.");
             var headers = context.Response.Headers;

@@ -64,6 +64,10 @@ public sealed class ColdStartTests
     {
         await using var server = await TestServer.StartAsync(folder);
         var store = server.Backend.Store!;
+        // Not ready for a balancer until streams and writes stop waiting, though reads are answered already.
+        var starting = await server.Send("GET", "healthz");
+        Assert.Equal(503, starting.Status);
+        Assert.Equal("starting", starting.Json.GetProperty("status").GetString());
         Assert.Equal(Places, await server.Get("Users/u7/Lugares"));
         Assert.Equal("null", await server.Get("Users/nadie"));
         Assert.False(store.IsLoaded, "the load ended before the first answer: make the database larger");
@@ -76,6 +80,7 @@ public sealed class ColdStartTests
         Assert.Equal(WriteStatus.Written, (await first).Status);
         Assert.Equal(WriteStatus.Written, (await second).Status);
         Assert.True(store.IsLoaded);
+        Assert.Equal(200, (await server.Send("GET", "healthz")).Status);
         Assert.Equal("\"b\"", await server.Get("Users/u7/Lugares/9"));
         await using var stream = await opened;
         var seen = new List<string> { (await stream.NextChange()).Value };
