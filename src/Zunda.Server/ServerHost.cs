@@ -77,12 +77,12 @@ public sealed class ServerHost : IAsyncDisposable
         var app = builder.Build();
         refusals.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<Hosting.ConnectionRefusals>();
 
-        var shared = options.Store is { } postgres ? await Postgres.PostgresDatabase.OpenAsync(postgres, cancel) : null;
+        var shared = options.Store is { } postgres ? await Postgres.PostgresDatabase.OpenAsync(postgres, instanceId, cancel) : null;
         RealtimeStore store;
         try
         {
             store = new RealtimeStore(Path.Combine(options.DataDirectory, DatabaseFile), options.Clock, options.Realtime.StreamCapacity,
-                streamBufferBytes: options.Realtime.StreamBufferBytes);
+                streamBufferBytes: options.Realtime.StreamBufferBytes, sharedStore: shared);
         }
         catch
         {

@@ -18,13 +18,14 @@ public sealed class PostgresDatabase : IAsyncDisposable
     public string Shown { get; }
 
     /// <summary>Connects and migrates; a server that cannot be reached or used stops the start with a <see cref="StoreUnavailableException"/>.</summary>
-    public static async Task<PostgresDatabase> OpenAsync(PostgresOptions options, CancellationToken cancel = default)
+    /// <param name="node">Shown in the server's list of sessions, to tell the nodes apart.</param>
+    public static async Task<PostgresDatabase> OpenAsync(PostgresOptions options, string node = "", CancellationToken cancel = default)
     {
         NpgsqlConnectionStringBuilder settings;
         try { settings = StoreAddress.Parse(options.Address); }
         catch (FormatException e) { throw new StoreUnavailableException(e.Message, e); }
         var shown = StoreAddress.Shown(settings);
-        settings.ApplicationName = "zunda-server";
+        settings.ApplicationName = node.Length == 0 ? "zunda-server" : "zunda-server " + node;
         // Changes are told to other nodes by notification; each node keeps one connection listening.
         settings.KeepAlive = 10;
         var source = NpgsqlDataSource.Create(settings);

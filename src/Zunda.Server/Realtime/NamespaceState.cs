@@ -12,6 +12,9 @@ internal sealed class NamespaceState(string name, Node root)
     public string Name { get; } = name;
     /// <summary>Guarded by the store's write lock.</summary>
     public Node Head { get; set; } = root;
+    private long logPosition;
+    /// <summary>On a shared store, the number of the last logged change in <see cref="Committed"/>; set by the commit thread.</summary>
+    public long LogPosition { get => Volatile.Read(ref logPosition); set => Volatile.Write(ref logPosition, value); }
     private volatile CommittedState committed = new(root, 0);
     public CommittedState Committed { get => committed; set => committed = value; }
     /// <summary>Open streams by their path; guarded by the store's stream lock.</summary>
@@ -26,8 +29,9 @@ internal sealed class NamespaceState(string name, Node root)
     public CommittedState Published { get; set; } = new(root, 0);
 
     /// <summary>Takes the loaded tree in, before any write or stream.</summary>
-    public void Load(Node tree)
+    public void Load(Node tree, long position)
     {
+        LogPosition = position;
         Head = tree;
         Committed = new CommittedState(tree, 0);
         Published = Committed;

@@ -27,6 +27,8 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
             var method = Method(context.Request);
             var caller = gate is { Enforced: true } ? gate.Identify(context) : Caller.Operator;
             if (caller.IsRefused) throw new RequestException(caller.RefusalText, StatusCodes.Status401Unauthorized);
+            // With other nodes, a read waits to see every write they acknowledged before it came.
+            if (method == "GET") await store.CaughtUpAsync(ns, context.RequestAborted);
             switch (method)
             {
                 case "GET" when IsStreamRequest(context.Request):

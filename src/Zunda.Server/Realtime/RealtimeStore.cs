@@ -14,6 +14,10 @@ namespace Zunda.Server.Realtime;
 /// index, so its cost follows what it touches and not how many paths are listened to.
 /// The trees are loaded in the background: until then reads are answered from SQLite, while writes and streams
 /// wait for the load, so a server on a large database answers at once.
+/// On a PostgreSQL server shared with other nodes, the commit thread evaluates each batch only once it holds the
+/// locks of its namespaces and has taken in every change the others committed (read from the change log, and
+/// published to the streams here like local writes), so preconditions and increments hold across nodes; what other
+/// nodes commit meanwhile is taken in as it is announced.
 /// </summary>
 public sealed class RealtimeStore : IDisposable
 {
@@ -25,7 +29,11 @@ public sealed class RealtimeStore : IDisposable
     private readonly ConcurrentDictionary<string, NamespaceState> spaces = new(StringComparer.Ordinal);
     private readonly BlockingCollection<WriteOp> queue = new();
     private readonly BlockingCollection<List<WriteOp>> published = new();
-    private readonly SqliteTreeStore db;
+    private readonly ITreeStore db;
+    // Set on a shared store, whose commit thread takes its writes unevaluated.
+    private readonly Postgres.PostgresTreeStore? shared;
+    private readonly BlockingCollection<PendingWrite> pendingWrites = new();
+    private int catchUpQueued;
     private readonly Thread writer;
     private readonly Thread publisher;
     private long sequence;
@@ -46,23 +54,37 @@ public sealed class RealtimeStore : IDisposable
     private readonly List<EventStream> waitingStreams = [];
 
     public RealtimeStore(string databaseFile, TimeProvider? clock = null, int streamCapacity = 1024, int maxBatch = 2048,
-        long streamBufferBytes = RealtimeOptions.DefaultStreamBufferBytes)
+        long streamBufferBytes = RealtimeOptions.DefaultStreamBufferBytes, Postgres.PostgresDatabase? sharedStore = null)
     {
         this.streamBufferBytes = streamBufferBytes;
         this.clock = clock ?? TimeProvider.System;
         this.streamCapacity = streamCapacity;
         this.maxBatch = maxBatch;
         this.databaseFile = databaseFile;
-        DatabaseFiles.Prepare(databaseFile);
-        db = new SqliteTreeStore(databaseFile);
-        // A file damaged where every read goes stops the start; damage further in is met by the load.
-        try { db.Probe(); }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
+        if (sharedStore is not null)
         {
-            db.Dispose();
-            throw DatabaseFiles.Damaged(databaseFile, e);
+            this.databaseFile = sharedStore.Shown;
+            db = shared = new Postgres.PostgresTreeStore(sharedStore.Source, sharedStore.Options);
+            try { db.Probe(); }
+            catch (Npgsql.NpgsqlException e)
+            {
+                db.Dispose();
+                throw new Postgres.StoreUnavailableException($"The store {sharedStore.Shown} cannot be read: {e.Message}", e);
+            }
         }
-        writer = new Thread(WriterLoop) { IsBackground = true, Name = "realtime-commit" };
+        else
+        {
+            DatabaseFiles.Prepare(databaseFile);
+            db = new SqliteTreeStore(databaseFile);
+            // A file damaged where every read goes stops the start; damage further in is met by the load.
+            try { db.Probe(); }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                db.Dispose();
+                throw DatabaseFiles.Damaged(databaseFile, e);
+            }
+        }
+        writer = new Thread(shared is null ? WriterLoop : SharedWriterLoop) { IsBackground = true, Name = "realtime-commit" };
         publisher = new Thread(PublisherLoop) { IsBackground = true, Name = "realtime-publish" };
         loader = new Thread(LoaderLoop) { IsBackground = true, Name = "realtime-load" };
         writer.Start();
@@ -109,7 +131,7 @@ public sealed class RealtimeStore : IDisposable
             // The load's scaffolding is many times a large tree: its memory goes back to the system now, not as
             // free heap kept for later.
             if (leaves >= LargeLoad) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            foreach (var (ns, root) in trees) Space(ns).Load(root);
+            foreach (var (ns, tree) in trees) Space(ns).Load(tree.Root, tree.Position);
             lock (streamLock)
             {
                 loaded = true;
@@ -122,6 +144,8 @@ public sealed class RealtimeStore : IDisposable
                 waitingWrites.Clear();
                 writable = true;
             }
+            // Whatever was committed elsewhere since the load is read at once, the rest as it is announced.
+            shared?.Listen(Announced);
             ready.TrySetResult();
         }
         catch (Exception e)
@@ -352,7 +376,7 @@ public sealed class RealtimeStore : IDisposable
     {
         lock (writeLock)
         {
-            if (queue.IsAddingCompleted) throw new ObjectDisposedException(nameof(RealtimeStore));
+            if (queue.IsAddingCompleted || pendingWrites.IsAddingCompleted) throw new ObjectDisposedException(nameof(RealtimeStore));
             if (loadFailure is not null) return Task.FromException<WriteResult>(loadFailure);
             if (writable) return Apply(ns, apply);
             // Before the load a write waits, in its turn, for the tree it builds on.
@@ -378,6 +402,12 @@ public sealed class RealtimeStore : IDisposable
     // Under the write lock.
     private Task<WriteResult> Apply(string ns, Func<NamespaceState, Node, long, WriteOp> apply)
     {
+        if (shared is not null)
+        {
+            var pending = new PendingWrite(ns, apply);
+            pendingWrites.Add(pending);
+            return pending.Done.Task;
+        }
         WriteOp op;
         {
             var space = Space(ns);
@@ -410,10 +440,7 @@ public sealed class RealtimeStore : IDisposable
             {
                 if (batch.Exists(op => op.Changes.Count > 0))
                 {
-                    using var transaction = db.Begin();
-                    foreach (var op in batch)
-                        foreach (var (path, value) in op.Changes) db.Set(transaction, op.Space.Name, path, value);
-                    transaction.Commit();
+                    db.Commit(batch);
                     Metrics?.Committed(batch.Count);
                 }
             }
@@ -434,6 +461,162 @@ public sealed class RealtimeStore : IDisposable
             foreach (var op in batch) op.Done.TrySetResult(op.Result);
             if (changed.Count > 0) published.Add(changed);
         }
+    }
+
+    // From the listening thread: a change numbered seq in ns was committed somewhere (ns null: perhaps some were missed).
+    private void Announced(string? ns, long seq)
+    {
+        if (ns is not null) heard.AddOrUpdate(ns, seq, (_, known) => Math.Max(known, seq));
+        if (ns is not null && spaces.TryGetValue(ns, out var space) && space.LogPosition >= seq) return;
+        if (Interlocked.Exchange(ref catchUpQueued, 1) == 1) return;
+        try { pendingWrites.Add(PendingWrite.CatchUp); }
+        catch (InvalidOperationException) { } // closing
+    }
+
+    private void SharedWriterLoop()
+    {
+        var batch = new List<PendingWrite>();
+        var writes = new List<PendingWrite>();
+        var ops = new List<WriteOp>();
+        while (true)
+        {
+            batch.Clear();
+            try { batch.Add(pendingWrites.Take()); }
+            catch (InvalidOperationException)
+            {
+                published.CompleteAdding();
+                return;
+            }
+            while (batch.Count < maxBatch && pendingWrites.TryTake(out var more)) batch.Add(more);
+            writes.Clear();
+            foreach (var pending in batch)
+                if (pending.Apply is null) Volatile.Write(ref catchUpQueued, 0);
+                else writes.Add(pending);
+
+            ops.Clear();
+            try
+            {
+                if (writes.Count == 0)
+                {
+                    TakeIn(shared!.ReadNew(LogPosition));
+                    continue;
+                }
+                TakeIn(shared!.Begin(writes.Select(w => w.Namespace).Distinct(StringComparer.Ordinal), LogPosition));
+                lock (writeLock)
+                {
+                    var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+                    for (var i = 0; i < writes.Count; i++)
+                    {
+                        var space = Space(writes[i].Namespace);
+                        WriteOp op;
+                        try { op = writes[i].Apply!(space, space.Head, now); }
+                        catch (Exception e)
+                        {
+                            writes[i].Done.TrySetException(e);
+                            writes.RemoveAt(i--);
+                            continue;
+                        }
+                        space.Head = op.NewRoot;
+                        ops.Add(op);
+                    }
+                }
+                shared.Commit(ops);
+                Metrics?.Committed(ops.Count);
+            }
+            catch (Exception e) when (e is Npgsql.NpgsqlException or IOException or TimeoutException or InvalidOperationException or FormatException
+                or System.Text.Json.JsonException)
+            {
+                shared!.Abandon();
+                lock (writeLock)
+                    foreach (var space in spaces.Values) space.Head = space.Committed.Root;
+                var failure = new IOException("The write could not be stored: " + e.Message, e);
+                foreach (var pending in writes) pending.Done.TrySetException(failure);
+                // A commit whose answer was lost may still have gone in: the log tells, once the server answers again.
+                Thread.Sleep(writes.Count == 0 ? 200 : 0);
+                Announced(null, 0);
+                continue;
+            }
+
+            var changed = new List<WriteOp>(ops.Count);
+            foreach (var op in ops)
+            {
+                if (op.Changes.Count == 0) continue;
+                op.Sequence = ++sequence;
+                op.Space.Committed = new CommittedState(op.NewRoot, op.Sequence);
+                op.Space.LogPosition = op.LogPosition;
+                changed.Add(op);
+            }
+            for (var i = 0; i < ops.Count; i++) writes[i].Done.TrySetResult(ops[i].Result);
+            if (changed.Count > 0)
+            {
+                published.Add(changed);
+                Advanced();
+            }
+        }
+    }
+
+    /// <summary>
+    /// On a shared store, completes once this node has taken in every change committed anywhere before the call, so
+    /// what it reads next holds each write another node acknowledged before. Should the shared server not answer in
+    /// time, it completes with what this node has.
+    /// </summary>
+    public Task CaughtUpAsync(string ns, CancellationToken cancel) => shared is null || !loaded ? Task.CompletedTask : CatchUpTo(ns, cancel);
+
+    private async Task CatchUpTo(string ns, CancellationToken cancel)
+    {
+        long head;
+        try { head = await shared!.HeadAsync(ns, cancel); }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException or IOException) { return; }
+        if (LogPosition(ns) >= head) return;
+        Announced(null, 0);
+        var deadline = Environment.TickCount64 + CatchUpLimitMs;
+        while (true)
+        {
+            var signal = advanced;
+            if (LogPosition(ns) >= head) return;
+            var left = deadline - Environment.TickCount64;
+            if (left <= 0) return;
+            try { await signal.Task.WaitAsync(TimeSpan.FromMilliseconds(left), cancel); }
+            catch (TimeoutException) { return; }
+        }
+    }
+
+    // Completed (and replaced) each time the commit thread moves a namespace's log position on.
+    private volatile TaskCompletionSource advanced = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private void Advanced() => Interlocked.Exchange(ref advanced, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+
+    // The highest number announced per namespace, from any node.
+    private readonly ConcurrentDictionary<string, long> heard = new(StringComparer.Ordinal);
+
+    /// <summary>Changes announced by the shared store that this node has not taken in yet (0 on SQLite).</summary>
+    public long ChangesBehind => heard.Sum(h => Math.Max(0, h.Value - LogPosition(h.Key)));
+
+    /// <summary>Whether this node serves the state every node agrees on: loaded, and on a shared store listening and caught up.</summary>
+    public bool IsCurrent => loaded && (shared is null || (shared.IsListening && ChangesBehind == 0));
+
+    private long LogPosition(string ns) => spaces.TryGetValue(ns, out var space) ? space.LogPosition : 0;
+
+    // On the commit thread: changes other nodes committed become the durable state here and go to the streams.
+    private void TakeIn(IReadOnlyList<Postgres.StoredChange> changes)
+    {
+        if (changes.Count == 0) return;
+        var ops = new List<WriteOp>(changes.Count);
+        foreach (var change in changes)
+        {
+            var space = Space(change.Namespace);
+            var before = space.Committed.Root;
+            var after = before;
+            foreach (var (path, value) in change.Changes) after = after.SetAt(path, value);
+            var op = new WriteOp(space, change.BasePath, change.IsMerge, change.Changes, before, after,
+                new WriteResult(WriteStatus.Written, change.BasePath, after.At(change.BasePath))) { Sequence = ++sequence };
+            space.Committed = new CommittedState(after, op.Sequence);
+            lock (writeLock) space.Head = after;
+            space.LogPosition = change.Position;
+            ops.Add(op);
+        }
+        published.Add(ops);
+        Advanced();
     }
 
     private void PublisherLoop()
@@ -489,7 +672,11 @@ public sealed class RealtimeStore : IDisposable
     {
         disposing = true;
         loader.Join();
-        lock (writeLock) queue.CompleteAdding();
+        lock (writeLock)
+        {
+            queue.CompleteAdding();
+            pendingWrites.CompleteAdding();
+        }
         writer.Join();
         publisher.Join();
         lock (streamLock)
@@ -503,6 +690,7 @@ public sealed class RealtimeStore : IDisposable
             }
         db.Dispose();
         queue.Dispose();
+        pendingWrites.Dispose();
         published.Dispose();
     }
 }

@@ -11,7 +11,7 @@ namespace Zunda.Server.Realtime;
 /// Used only from the writer thread, apart from <see cref="LoadAll"/> at start (before any write) and
 /// <see cref="ReadSubtree"/>, which has a connection of its own.
 /// </summary>
-internal sealed class SqliteTreeStore : IDisposable
+internal sealed class SqliteTreeStore : ITreeStore
 {
     private const int KindString = 0, KindLong = 1, KindDouble = 2, KindBool = 3;
 
@@ -50,11 +50,7 @@ internal sealed class SqliteTreeStore : IDisposable
             "$ns", "$path", "$kind", "$value");
     }
 
-    /// <summary>
-    /// Every namespace's tree as stored, and how many leaves it read; stops early (with what it has) once
-    /// <paramref name="stop"/> says so.
-    /// </summary>
-    public Dictionary<string, Node> LoadAll(Func<bool>? stop, out int leaves)
+    public Dictionary<string, StoredTree> LoadAll(Func<bool>? stop, out int leaves)
     {
         leaves = 0;
         var builders = new Dictionary<string, TreeBuilder>(StringComparer.Ordinal);
@@ -78,7 +74,7 @@ internal sealed class SqliteTreeStore : IDisposable
                 leaves++;
             }
         }
-        return builders.ToDictionary(kv => kv.Key, kv => kv.Value.Build(), StringComparer.Ordinal);
+        return builders.ToDictionary(kv => kv.Key, kv => new StoredTree(kv.Value.Build(), 0), StringComparer.Ordinal);
     }
 
     /// <summary>The stored node at a path, read from its rows alone; safe beside the writer thread.</summary>
@@ -139,10 +135,16 @@ internal sealed class SqliteTreeStore : IDisposable
         while (rows.Read()) _ = Leaf(rows);
     }
 
-    public SqliteTransaction Begin() => connection.BeginTransaction();
+    public void Commit(IReadOnlyList<WriteOp> batch)
+    {
+        using var transaction = connection.BeginTransaction();
+        foreach (var op in batch)
+            foreach (var (path, value) in op.Changes) Set(transaction, op.Space.Name, path, value);
+        transaction.Commit();
+    }
 
     /// <summary>Replaces the subtree at <paramref name="path"/> by <paramref name="value"/> (Null removes it).</summary>
-    public void Set(SqliteTransaction transaction, string ns, DbPath path, Node value)
+    private void Set(SqliteTransaction transaction, string ns, DbPath path, Node value)
     {
         var text = path.ToString();
         if (path.IsRoot)
@@ -212,30 +214,5 @@ internal sealed class SqliteTreeStore : IDisposable
         foreach (var c in new[] { deleteOne, deleteRange, deleteNamespace, insert }) c.Dispose();
         connection.Dispose();
         lock (readGate) reader?.Dispose();
-    }
-
-    /// <summary>Gathers leaves by path and turns them into immutable nodes bottom-up, in one pass.</summary>
-    private sealed class TreeBuilder
-    {
-        private Node? leaf;
-        private Dictionary<string, TreeBuilder>? children;
-
-        public void Add(string[] segments, Node value)
-        {
-            var at = this;
-            foreach (var key in segments)
-            {
-                at.children ??= new Dictionary<string, TreeBuilder>(StringComparer.Ordinal);
-                if (!at.children.TryGetValue(key, out var next)) at.children[key] = next = new TreeBuilder();
-                at = next;
-            }
-            at.leaf = value;
-        }
-
-        public Node Build()
-        {
-            if (children is null) return leaf ?? Node.Null;
-            return Node.Object(children.Select(kv => KeyValuePair.Create(kv.Key, kv.Value.Build())));
-        }
     }
 }

@@ -17,5 +17,7 @@ internal sealed class WriteOp(NamespaceState space, DbPath basePath, bool isMerg
     public WriteResult Result { get; } = result;
     /// <summary>Set by the commit thread once the write is durable.</summary>
     public long Sequence { get; set; }
+    /// <summary>On a shared store, its number in its namespace's change log, given in the transaction that commits it.</summary>
+    public long LogPosition { get; set; }
     public TaskCompletionSource<WriteResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

@@ -4,7 +4,7 @@ namespace Zunda.Realtime.Tests.Contract;
 
 public abstract partial class DatabaseContract
 {
-    [Fact]
+    [SkippableFact]
     public async Task Child_names_come_in_child_order_without_their_values()
     {
         var chats = Here.Child("Chat");

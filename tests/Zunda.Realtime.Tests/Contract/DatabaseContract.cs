@@ -60,7 +60,7 @@ public abstract partial class DatabaseContract : IAsyncLifetime
         await Loop.Idle();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Number_and_text_read_the_same()
     {
         var seenByB = Watch(B, Here);
@@ -77,7 +77,7 @@ public abstract partial class DatabaseContract : IAsyncLifetime
         Assert.Equal("1", (await B.ReadOnce(Here.Child("double"))).Text);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Listener_on_a_missing_node_delivers_once_then_on_change()
     {
         var parent = Watch(B, Here);
@@ -96,7 +96,7 @@ public abstract partial class DatabaseContract : IAsyncLifetime
         Assert.Equal(2, missing.Count);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Handlers_run_on_the_dispatcher_only()
     {
         var caller = Environment.CurrentManagedThreadId;
@@ -110,7 +110,7 @@ public abstract partial class DatabaseContract : IAsyncLifetime
         Assert.NotEqual(caller, Loop.ThreadId);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Removing_an_alert_removes_its_forum_and_empty_parents()
     {
         var alerts = Here.Child("NewAlerts");
@@ -132,7 +132,7 @@ public abstract partial class DatabaseContract : IAsyncLifetime
         Assert.Equal(0, all.ChildCount);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Child_added_delivers_existing_children_then_new_ones()
     {
         var list = Here.Child("Feed");
@@ -156,7 +156,7 @@ public abstract partial class DatabaseContract : IAsyncLifetime
         Assert.Equal(3, added.Count);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TakeNext_fills_the_first_gap()
     {
         var list = Here.Child("Feed");
@@ -175,7 +175,7 @@ public abstract partial class DatabaseContract : IAsyncLifetime
         Assert.Equal("later", after.Child("5").Child("Text").Text);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_TakeNext_never_shares_a_number()
     {
         var list = Here.Child("Chat");
@@ -198,7 +198,7 @@ public abstract partial class DatabaseContract : IAsyncLifetime
         foreach (var (n, who) in all) Assert.Equal(who, stored.Child(NumberedLists.Key(n)).Child("Sender").Text);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Increments_from_two_clients_add_up()
     {
         var likes = Here.Child("Likes");
@@ -216,7 +216,7 @@ public abstract partial class DatabaseContract : IAsyncLifetime
         Assert.Equal("49.5", (await B.ReadOnce(likes)).Text);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SetIfAbsent_writes_only_once()
     {
         var slot = Here.Child("NewAlerts").Child(17);
@@ -227,7 +227,7 @@ public abstract partial class DatabaseContract : IAsyncLifetime
         Assert.True(await B.SetIfAbsent(slot.Child("TIPO"), Node.Leaf("N")));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("ana.maria")]
     [InlineData("x/../../Users")]
     [InlineData("a#b")]
@@ -254,7 +254,7 @@ public abstract partial class DatabaseContract : IAsyncLifetime
         Assert.Equal(["Cuenta"], now.Child("ok").ChildNames);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_multi_path_update_is_seen_whole()
     {
         var rec = Here.Child("NewAlerts").Child(9);
@@ -279,7 +279,7 @@ public abstract partial class DatabaseContract : IAsyncLifetime
         Assert.Equal(["1", "LON", "QUIEN", "TITULO"], seen.Last!.ChildNames);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Writes_apply_in_the_order_made()
     {
         var seen = Watch(B, Here);

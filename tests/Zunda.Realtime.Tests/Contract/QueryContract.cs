@@ -15,7 +15,7 @@ public abstract partial class DatabaseContract
 
     private static string[] KeysOf(Snapshot s) => [.. s.ChildNames];
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(QueryCases.Names), MemberType = typeof(QueryCases))]
     public async Task A_query_keeps_the_children_the_protocol_keeps(string name)
     {
@@ -36,7 +36,7 @@ public abstract partial class DatabaseContract
         Assert.Equal(inOrder, KeysOf(heard.Items[0]));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_limit_to_last_window_is_told_what_enters_changes_and_leaves()
     {
         var feed = Here.Child("feed");
@@ -69,7 +69,7 @@ public abstract partial class DatabaseContract
         await theirs.WaitForLast(s => !s.Exists, "an empty window");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_child_ordered_range_follows_values_that_move_across_it()
     {
         var scores = Here.Child("scores");

@@ -1,0 +1,364 @@
+using System.Data;
+using System.Globalization;
+using System.Text;
+using Npgsql;
+using NpgsqlTypes;
+using Zunda.Realtime;
+using Zunda.Server.Realtime;
+
+namespace Zunda.Server.Postgres;
+
+/// <summary>
+/// The trees in a PostgreSQL server that several nodes write: one row per leaf as in the SQLite store, and every
+/// committed write also as a row of a change log numbered per namespace. A writer holds the namespace's lock for
+/// its transaction, so the numbers commit in order and a reader that sees number n has seen every one before it.
+/// Each commit is announced (the payload names only namespace and number); nodes read the rows themselves, and
+/// one that finds a hole in the log (trimmed while it was away) reloads that namespace's tree instead.
+/// The transaction methods are called from the store's one commit thread only.
+/// </summary>
+internal sealed class PostgresTreeStore : ITreeStore
+{
+    public const string Channel = "tree_changes";
+    private const int KindString = 0, KindLong = 1, KindDouble = 2, KindBool = 3;
+    // The first key of the namespaces' write locks; the second is the namespace's hash.
+    private const int LockClass = 0x5A55;
+    // Further behind than this, a reload reads less than the log would.
+    private const long ReplayLimit = 100_000;
+
+    private readonly NpgsqlDataSource source;
+    private readonly PostgresOptions options;
+    private readonly CancellationTokenSource stopping = new();
+    private NpgsqlConnection? writer;
+    private NpgsqlTransaction? transaction;
+    private Task? listening;
+
+    public PostgresTreeStore(NpgsqlDataSource source, PostgresOptions options)
+    {
+        this.source = source;
+        this.options = options;
+    }
+
+    public void Probe()
+    {
+        using var select = source.CreateCommand("SELECT path, kind, value FROM tree_leaves LIMIT 1");
+        using var rows = select.ExecuteReader();
+        while (rows.Read()) _ = Leaf(rows, 1);
+    }
+
+    public Dictionary<string, StoredTree> LoadAll(Func<bool>? stop, out int leaves)
+    {
+        leaves = 0;
+        using var connection = source.OpenConnection();
+        // One snapshot: each tree is exactly the state after its namespace's last numbered change.
+        using var snapshot = connection.BeginTransaction(IsolationLevel.RepeatableRead);
+        var heads = Heads(connection);
+        var builders = new Dictionary<string, TreeBuilder>(StringComparer.Ordinal);
+        // Each name once in memory, however many records use it.
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (var select = new NpgsqlCommand("SELECT ns, path, kind, value FROM tree_leaves", connection))
+        using (var rows = select.ExecuteReader())
+            for (var n = 0; rows.Read(); n++)
+            {
+                if ((n & 4095) == 0 && stop?.Invoke() == true) break;
+                var ns = rows.GetString(0);
+                if (!builders.TryGetValue(ns, out var builder)) builders[ns] = builder = new TreeBuilder();
+                var path = rows.GetString(1);
+                var segments = path.Length == 0 ? [] : path.Split('/');
+                for (var i = 0; i < segments.Length; i++)
+                    if (names.TryGetValue(segments[i], out var known)) segments[i] = known;
+                    else names[segments[i]] = segments[i];
+                builder.Add(segments, Leaf(rows, 2));
+                leaves++;
+            }
+        snapshot.Commit();
+        var trees = new Dictionary<string, StoredTree>(StringComparer.Ordinal);
+        foreach (var (ns, position) in heads)
+            trees[ns] = new StoredTree(builders.TryGetValue(ns, out var b) ? b.Build() : Node.Null, position);
+        return trees;
+    }
+
+    public Node ReadSubtree(string ns, DbPath path)
+    {
+        using var connection = source.OpenConnection();
+        return ReadSubtree(connection, ns, path);
+    }
+
+    private static Node ReadSubtree(NpgsqlConnection connection, string ns, DbPath path)
+    {
+        var text = path.ToString();
+        var builder = new TreeBuilder();
+        using var select = new NpgsqlCommand(path.IsRoot
+            ? "SELECT path, kind, value FROM tree_leaves WHERE ns = $1"
+            : "SELECT path, kind, value FROM tree_leaves WHERE ns = $1 AND (path = $2 OR (path >= $3 AND path < $4))", connection);
+        select.Parameters.AddWithValue(ns);
+        if (!path.IsRoot)
+        {
+            select.Parameters.AddWithValue(text);
+            select.Parameters.AddWithValue(text + "/");
+            select.Parameters.AddWithValue(text + "0");
+        }
+        using var rows = select.ExecuteReader();
+        while (rows.Read())
+        {
+            var below = rows.GetString(0);
+            var relative = below.Length == text.Length ? "" : path.IsRoot ? below : below[(text.Length + 1)..];
+            builder.Add(relative.Length == 0 ? [] : relative.Split('/'), Leaf(rows, 1));
+        }
+        return builder.Build();
+    }
+
+    /// <summary>The number of the last change committed in a namespace, by any node.</summary>
+    public async Task<long> HeadAsync(string ns, CancellationToken cancel)
+    {
+        await using var select = source.CreateCommand("SELECT seq FROM tree_heads WHERE ns = $1");
+        select.Parameters.AddWithValue(ns);
+        return await select.ExecuteScalarAsync(cancel) is long seq ? seq : 0;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="announced"/> with the namespace and number of each change announced, and with null
+    /// when announcements may have been missed (at the start, after a lost connection, and every poll interval).
+    /// Also trims the log now and then.
+    /// </summary>
+    public void Listen(Action<string?, long> announced) => listening = Task.Run(() => ListenLoop(announced, stopping.Token));
+
+    private async Task ListenLoop(Action<string?, long> announced, CancellationToken cancel)
+    {
+        var trimmed = DateTime.MinValue;
+        while (!cancel.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = await source.OpenConnectionAsync(cancel);
+                connection.Notification += (_, e) =>
+                {
+                    var colon = e.Payload.IndexOf(':');
+                    if (colon > 0 && long.TryParse(e.Payload.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+                        announced(e.Payload[(colon + 1)..], seq);
+                };
+                await using (var listen = new NpgsqlCommand("LISTEN " + Channel, connection)) await listen.ExecuteNonQueryAsync(cancel);
+                IsListening = true;
+                announced(null, 0);
+                while (!cancel.IsCancellationRequested)
+                {
+                    if (!await connection.WaitAsync(options.PollInterval, cancel)) announced(null, 0);
+                    if (DateTime.UtcNow - trimmed > TrimEvery)
+                    {
+                        await using var trim = new NpgsqlCommand("DELETE FROM tree_changes WHERE at < now() - make_interval(secs => $1)", connection);
+                        trim.Parameters.AddWithValue(options.ChangeLogAge.TotalSeconds);
+                        await trim.ExecuteNonQueryAsync(cancel);
+                        trimmed = DateTime.UtcNow;
+                    }
+                }
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested) { return; }
+            catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException)
+            {
+                IsListening = false;
+                try { await Task.Delay(RetryAfter, cancel); }
+                catch (OperationCanceledException) { return; }
+            }
+        }
+    }
+
+    /// <summary>Whether announcements are being heard now.</summary>
+    public bool IsListening { get => Volatile.Read(ref listeningNow); private set => Volatile.Write(ref listeningNow, value); }
+    private bool listeningNow;
+
+    private static readonly TimeSpan TrimEvery = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan RetryAfter = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
+    /// Opens a transaction holding the write locks of <paramref name="namespaces"/> and returns what was committed
+    /// after the positions known here, in order per namespace.
+    /// </summary>
+    public IReadOnlyList<StoredChange> Begin(IEnumerable<string> namespaces, Func<string, long> position)
+    {
+        var connection = Writer();
+        transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
+        // Always in the same order, so two nodes locking the same pair never wait on each other.
+        foreach (var ns in namespaces.Order(StringComparer.Ordinal))
+        {
+            using var lockIt = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({LockClass}, hashtext($1))", connection, transaction);
+            lockIt.Parameters.AddWithValue(ns);
+            lockIt.ExecuteNonQuery();
+        }
+        return ReadNew(position);
+    }
+
+    /// <summary>What was committed after the positions known here, in order per namespace.</summary>
+    public IReadOnlyList<StoredChange> ReadNew(Func<string, long> position)
+    {
+        var connection = Writer();
+        var found = new List<StoredChange>();
+        foreach (var (ns, head) in Heads(connection, transaction))
+        {
+            var after = position(ns);
+            if (head <= after) continue;
+            if (head - after <= ReplayLimit)
+            {
+                var start = found.Count;
+                using var select = new NpgsqlCommand("SELECT seq, body FROM tree_changes WHERE ns = $1 AND seq > $2 ORDER BY seq", connection, transaction);
+                select.Parameters.AddWithValue(ns);
+                select.Parameters.AddWithValue(after);
+                using (var rows = select.ExecuteReader())
+                    while (rows.Read()) found.Add(ChangeRecord.Decode(ns, rows.GetInt64(0), rows.GetString(1)));
+                if (found.Count > start && found[start].Position == after + 1) continue;
+                found.RemoveRange(start, found.Count - start);
+            }
+            found.Add(Reload(ns));
+        }
+        return found;
+    }
+
+    // The whole tree as a change at its root, read in one snapshot with its number.
+    private StoredChange Reload(string ns)
+    {
+        using var connection = source.OpenConnection();
+        using var snapshot = connection.BeginTransaction(IsolationLevel.RepeatableRead);
+        using var head = new NpgsqlCommand("SELECT seq FROM tree_heads WHERE ns = $1", connection, snapshot);
+        head.Parameters.AddWithValue(ns);
+        var position = head.ExecuteScalar() is long seq ? seq : 0;
+        var tree = ReadSubtree(connection, ns, DbPath.Root);
+        snapshot.Commit();
+        return new StoredChange(ns, position, DbPath.Root, false, [(DbPath.Root, tree)]);
+    }
+
+    /// <summary>
+    /// Writes the batch's leaves and one log row per write in the transaction <see cref="Begin"/> opened, numbering
+    /// each write after its namespace's position, announces them and commits.
+    /// </summary>
+    public void Commit(IReadOnlyList<WriteOp> batch)
+    {
+        var connection = writer ?? throw new InvalidOperationException("No transaction is open");
+        using var commands = new NpgsqlBatch(connection, transaction);
+        var next = new Dictionary<string, long>(StringComparer.Ordinal);
+        var logNs = new List<string>();
+        var logSeq = new List<long>();
+        var logBody = new List<string>();
+        foreach (var op in batch)
+        {
+            if (op.Changes.Count == 0) continue;
+            var ns = op.Space.Name;
+            var seq = (next.TryGetValue(ns, out var last) ? last : op.Space.LogPosition) + 1;
+            next[ns] = op.LogPosition = seq;
+            foreach (var (path, value) in op.Changes) Replace(commands, ns, path, value);
+            logNs.Add(ns);
+            logSeq.Add(seq);
+            logBody.Add(ChangeRecord.Encode(op.BasePath, op.IsMerge, op.Changes));
+        }
+        if (logNs.Count > 0)
+        {
+            commands.BatchCommands.Add(Command("INSERT INTO tree_changes (ns, seq, body) SELECT * FROM unnest($1::text[], $2::bigint[], $3::text[])",
+                logNs.ToArray(), logSeq.ToArray(), logBody.ToArray()));
+            commands.BatchCommands.Add(Command("""
+                INSERT INTO tree_heads (ns, seq) SELECT * FROM unnest($1::text[], $2::bigint[])
+                ON CONFLICT (ns) DO UPDATE SET seq = excluded.seq
+                """, next.Keys.ToArray(), next.Values.ToArray()));
+            foreach (var (ns, seq) in next)
+                commands.BatchCommands.Add(Command("SELECT pg_notify($1, $2)", Channel, seq.ToString(CultureInfo.InvariantCulture) + ":" + ns));
+            commands.ExecuteNonQuery();
+        }
+        transaction!.Commit();
+        transaction.Dispose();
+        transaction = null;
+    }
+
+    /// <summary>Ends an open transaction without its writes and drops a connection that may be broken.</summary>
+    public void Abandon()
+    {
+        try { transaction?.Dispose(); } catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException) { }
+        transaction = null;
+        writer?.Dispose();
+        writer = null;
+    }
+
+    // The subtree at the path goes, with any leaf above it, and the new leaves come in.
+    private static void Replace(NpgsqlBatch commands, string ns, DbPath path, Node value)
+    {
+        var text = path.ToString();
+        if (path.IsRoot) commands.BatchCommands.Add(Command("DELETE FROM tree_leaves WHERE ns = $1", ns));
+        else
+        {
+            var exact = new List<string> { text };
+            for (var above = path.Parent; ; above = above.Parent)
+            {
+                exact.Add(above.ToString());
+                if (above.IsRoot) break;
+            }
+            commands.BatchCommands.Add(Command("DELETE FROM tree_leaves WHERE ns = $1 AND (path = ANY($2) OR (path >= $3 AND path < $4))",
+                ns, exact.ToArray(), text + "/", text + "0"));
+        }
+        var paths = new List<string>();
+        var kinds = new List<short>();
+        var values = new List<byte[]>();
+        Flatten(text, value, paths, kinds, values);
+        if (paths.Count == 0) return;
+        var insert = new NpgsqlBatchCommand("INSERT INTO tree_leaves (ns, path, kind, value) SELECT $1, * FROM unnest($2::text[], $3::smallint[], $4::bytea[])");
+        insert.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ns });
+        insert.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. paths] });
+        insert.Parameters.Add(new NpgsqlParameter<short[]> { TypedValue = [.. kinds] });
+        insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea, Value = values.ToArray() });
+        commands.BatchCommands.Add(insert);
+    }
+
+    private static void Flatten(string path, Node value, List<string> paths, List<short> kinds, List<byte[]> values)
+    {
+        if (value.IsNull) return;
+        if (value.IsLeaf)
+        {
+            var (kind, text) = value.LeafValue switch
+            {
+                long l => (KindLong, l.ToString(CultureInfo.InvariantCulture)),
+                double d => (KindDouble, d.ToString("R", CultureInfo.InvariantCulture)),
+                bool b => (KindBool, b ? "1" : "0"),
+                string s => (KindString, s),
+                var other => throw new InvalidOperationException($"Unexpected leaf {other}"),
+            };
+            paths.Add(path);
+            kinds.Add((short)kind);
+            values.Add(Encoding.UTF8.GetBytes(text));
+            return;
+        }
+        foreach (var (key, child) in value.Children)
+            Flatten(path.Length == 0 ? key : path + "/" + key, child, paths, kinds, values);
+    }
+
+    private static Node Leaf(NpgsqlDataReader rows, int at)
+    {
+        var text = Encoding.UTF8.GetString((byte[])rows.GetValue(at + 1));
+        return rows.GetInt16(at) switch
+        {
+            KindLong => Node.Leaf(long.Parse(text, CultureInfo.InvariantCulture)),
+            KindDouble => Node.Leaf(double.Parse(text, CultureInfo.InvariantCulture)),
+            KindBool => Node.Leaf(text == "1"),
+            _ => Node.Leaf(text),
+        };
+    }
+
+    private static List<(string Ns, long Seq)> Heads(NpgsqlConnection connection, NpgsqlTransaction? within = null)
+    {
+        var heads = new List<(string, long)>();
+        using var select = new NpgsqlCommand("SELECT ns, seq FROM tree_heads", connection, within);
+        using var rows = select.ExecuteReader();
+        while (rows.Read()) heads.Add((rows.GetString(0), rows.GetInt64(1)));
+        return heads;
+    }
+
+    private static NpgsqlBatchCommand Command(string sql, params object[] values)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var value in values) command.Parameters.Add(new NpgsqlParameter { Value = value });
+        return command;
+    }
+
+    private NpgsqlConnection Writer() => writer ??= source.OpenConnection();
+
+    public void Dispose()
+    {
+        stopping.Cancel();
+        try { listening?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        Abandon();
+        stopping.Dispose();
+    }
+}

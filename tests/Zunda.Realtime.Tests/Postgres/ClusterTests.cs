@@ -1,0 +1,145 @@
+using System.Text;
+using System.Text.Json;
+using Npgsql;
+using Xunit;
+using Zunda.Realtime.Tests.Server;
+
+namespace Zunda.Realtime.Tests.Postgres;
+
+/// <summary>Three nodes on one PostgreSQL database, each driven over real HTTP on loopback.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class ClusterTests(PostgresCluster cluster) : IAsyncLifetime
+{
+    private SharedNodes nodes = null!;
+    private readonly List<HttpClient> clients = [];
+    private readonly string key = ServerFixture.FreshKey();
+
+    public async Task InitializeAsync()
+    {
+        if (cluster.Unavailable is not null) return;
+        nodes = await SharedNodes.StartAsync(await cluster.NewDatabaseAsync(), 3);
+        for (var i = 0; i < 3; i++) clients.Add(Client(i));
+    }
+
+    private HttpClient Client(int node) => new() { BaseAddress = nodes[node].BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
+
+    [SkippableFact]
+    public async Task A_write_on_one_node_reaches_the_listeners_on_the_others_in_order()
+    {
+        cluster.SkipUnlessRunning();
+        await using var second = await SseClient.OpenAsync(clients[1], $"{key}/n.json");
+        await using var third = await SseClient.OpenAsync(clients[2], $"{key}/n.json");
+        foreach (var stream in new[] { second, third }) Assert.Equal("null", Data(await stream.NextChange()).GetRawText());
+
+        const int Writes = 40;
+        for (var i = 1; i <= Writes; i++)
+            if (i % 4 == 0) await Send(clients[0], "PATCH", $"{key}/n.json", $$"""{"v":{{i}},"w":{{i}}}""");
+            else await Send(clients[0], "PUT", $"{key}/n/v.json", $"{i}");
+        foreach (var stream in new[] { second, third })
+        {
+            var seen = new List<long>();
+            while (seen.Count < Writes)
+            {
+                var data = Data(await stream.NextChange());
+                seen.Add(data.ValueKind == JsonValueKind.Object ? data.GetProperty("v").GetInt64() : data.GetInt64());
+            }
+            Assert.Equal(Enumerable.Range(1, Writes).Select(i => (long)i), seen);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Claims_and_increments_from_every_node_at_once_hold_across_nodes()
+    {
+        cluster.SkipUnlessRunning();
+        const int Numbers = 12, PerNode = 3, Increments = 15;
+        var won = new int[Numbers];
+        var writers = Enumerable.Range(0, 3 * PerNode).Select(w => Task.Run(async () =>
+        {
+            using var http = Client(w % 3);
+            for (var n = 0; n < Numbers; n++)
+            {
+                var status = await Send(http, "PUT", $"{key}/claims/{n}.json", $"\"w{w}\"", "if-match: null_etag");
+                Assert.True(status is 200 or 412, $"claim answered {status}");
+                if (status == 200) Interlocked.Increment(ref won[n]);
+                if (n < Increments) await Send(http, "PUT", $"{key}/count.json", """{".sv":{"increment":1}}""");
+            }
+        })).ToList();
+        await Task.WhenAll(writers);
+        Assert.All(won, count => Assert.Equal(1, count));
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal($"{3 * PerNode * Math.Min(Numbers, Increments)}", await Get(clients[i], $"{key}/count.json"));
+            var claims = JsonDocument.Parse(await Get(clients[i], $"{key}/claims.json")).RootElement;
+            Assert.Equal(Numbers, claims.EnumerateObject().Count());
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_node_cut_off_from_the_database_and_one_restarted_catch_up_from_the_log()
+    {
+        cluster.SkipUnlessRunning();
+        await using var stream = await SseClient.OpenAsync(clients[1], $"{key}/n.json");
+        Assert.Equal("null", Data(await stream.NextChange()).GetRawText());
+        await nodes.StopAsync(2);
+
+        // Node 1 loses its connections, its listener among them, and node 0 writes while it is away.
+        await using (var admin = new NpgsqlConnection(cluster.ConnectionString(Zunda.Server.Postgres.StoreAddress.Parse(nodes.Address).Database!)))
+        {
+            await admin.OpenAsync();
+            await using var cut = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = $1", admin);
+            cut.Parameters.AddWithValue("zunda-server " + nodes[1].InstanceId);
+            Assert.True((long)(await cut.ExecuteScalarAsync())! > 0);
+        }
+        const int Writes = 30;
+        for (var i = 1; i <= Writes; i++) await Send(clients[0], "PUT", $"{key}/n.json", $"{i}");
+        var seen = new List<long>();
+        while (seen.Count < Writes) seen.Add(Data(await stream.NextChange(TimeSpan.FromSeconds(30))).GetInt64());
+        Assert.Equal(Enumerable.Range(1, Writes).Select(i => (long)i), seen);
+        // It says it is current again once it hears announcements, and its writes go through on a new connection.
+        await Ready(clients[1]);
+        Assert.Equal(200, await Send(clients[1], "PUT", $"{key}/m.json", "1"));
+
+        await nodes.RestartAsync(2);
+        using var restarted = Client(2);
+        Assert.Equal($"{Writes}", await Get(restarted, $"{key}/n.json"));
+        await using var late = await SseClient.OpenAsync(restarted, $"{key}/n.json");
+        Assert.Equal(Writes, Data(await late.NextChange()).GetInt64());
+        await Send(clients[0], "PUT", $"{key}/n.json", "99");
+        Assert.Equal(99, Data(await late.NextChange()).GetInt64());
+    }
+
+    private static async Task Ready(HttpClient http)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            using var response = await http.GetAsync("/healthz");
+            if ((int)response.StatusCode == 200) return;
+            Assert.True(DateTime.UtcNow < deadline, $"/healthz still answers {(int)response.StatusCode}");
+            await Task.Delay(50);
+        }
+    }
+
+    private static JsonElement Data(SseEvent e) => JsonDocument.Parse(e.Data).RootElement.GetProperty("data");
+
+    private static async Task<int> Send(HttpClient http, string method, string url, string body, params string[] headers)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), url) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        foreach (var header in headers) request.Headers.TryAddWithoutValidation(header[..header.IndexOf(':')], header[(header.IndexOf(':') + 1)..].Trim());
+        using var response = await http.SendAsync(request);
+        return (int)response.StatusCode;
+    }
+
+    private static async Task<string> Get(HttpClient http, string url)
+    {
+        using var response = await http.GetAsync(url);
+        Assert.Equal(200, (int)response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var client in clients) client.Dispose();
+        if (nodes is not null) await nodes.DisposeAsync();
+    }
+}

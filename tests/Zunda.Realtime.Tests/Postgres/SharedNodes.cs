@@ -1,0 +1,63 @@
+using Zunda.Server;
+using Zunda.Server.Postgres;
+
+namespace Zunda.Realtime.Tests.Postgres;
+
+/// <summary>Server nodes in this process sharing one PostgreSQL database, each on its own loopback port and data folder.</summary>
+public sealed class SharedNodes : IAsyncDisposable
+{
+    private readonly List<ServerHost?> nodes = [];
+    private readonly List<string> folders = [];
+
+    private SharedNodes(string address) => Address = address;
+
+    public string Address { get; }
+    public ServerHost this[int i] => nodes[i] ?? throw new InvalidOperationException($"node {i} is stopped");
+
+    public static async Task<SharedNodes> StartAsync(string address, int count)
+    {
+        var shared = new SharedNodes(address);
+        try
+        {
+            var started = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => shared.StartOne()));
+            shared.nodes.AddRange(started);
+        }
+        catch
+        {
+            await shared.DisposeAsync();
+            throw;
+        }
+        return shared;
+    }
+
+    /// <summary>Starts node <paramref name="i"/> again (on a new port) after <see cref="StopAsync"/>.</summary>
+    public async Task RestartAsync(int i) => nodes[i] = await StartOne();
+
+    public async Task StopAsync(int i)
+    {
+        if (nodes[i] is { } node) await node.DisposeAsync();
+        nodes[i] = null;
+    }
+
+    private async Task<ServerHost> StartOne()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zunda-node-" + Guid.NewGuid().ToString("N")[..12]);
+        lock (folders) folders.Add(folder);
+        var host = await ServerHost.StartAsync(new BackendOptions
+        {
+            DataDirectory = folder, Port = 0, AccessRules = false, Accounts = false, StaticMaps = null, Storage = null,
+            Store = new PostgresOptions { Address = Address },
+        });
+        await host.Store.Loaded;
+        return host;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var node in nodes)
+            if (node is not null) await node.DisposeAsync();
+        nodes.Clear();
+        foreach (var folder in folders)
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
