@@ -89,11 +89,14 @@ public sealed class ServerHost : IAsyncDisposable
             if (shared is not null) await shared.DisposeAsync();
             throw;
         }
-        // A rule file that does not load stops the start: better no server than one with holes.
         var metrics = new Observability.ServerMetrics { Progress = new Observability.LocalProgress(store) };
         store.Metrics = metrics;
         metrics.CountStreams("database", () => store.OpenStreams);
-        var gate = new AccessGate(options.AccessRules, options.Access, TokenSigner.ForFolder(options.DataDirectory, options.Clock),
+        // A rule file that does not load stops the start: better no server than one with holes.
+        // Every node signs with the one key: a token from one is good on the others.
+        var signer = shared is null ? TokenSigner.ForFolder(options.DataDirectory, options.Clock)
+            : new TokenSigner(Postgres.SharedSecrets.GetOrCreate(shared.Source, Postgres.SharedSecrets.TokenKey, 32), options.Clock);
+        var gate = new AccessGate(options.AccessRules, options.Access, signer,
             RuleFiles.Load(options.Access.RulesDirectory), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AccessGate>(), metrics);
         var modules = new List<IServerModule>
         {
@@ -102,7 +105,7 @@ public sealed class ServerHost : IAsyncDisposable
         };
         try
         {
-            modules.AddRange(StandardModules(options, store, gate));
+            modules.AddRange(StandardModules(options, store, gate, shared));
             foreach (var make in options.Modules) modules.Add(make(store));
             foreach (var module in modules)
             {
@@ -125,7 +128,7 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
-    private static IEnumerable<IServerModule> StandardModules(BackendOptions options, RealtimeStore store, AccessGate gate)
+    private static IEnumerable<IServerModule> StandardModules(BackendOptions options, RealtimeStore store, AccessGate gate, Postgres.PostgresDatabase? shared)
     {
         AccountsModule? accounts = null;
         var hosts = new Pages.OwnHosts(options.Host, options.PublicHost);
@@ -140,7 +143,7 @@ public sealed class ServerHost : IAsyncDisposable
                 SmtpPort = options.SmtpPort,
                 RecoveryMailRetention = options.RecoveryMailRetention,
                 Accounts = new AccountOptions { TemporaryPasswordLifetime = options.TemporaryPasswordLifetime, SessionIdleLifetime = options.SessionIdleLifetime },
-            }, store, options.Clock, gate, hosts);
+            }, store, options.Clock, gate, hosts, shared);
         yield return new AuthModule(gate, store, () => accounts?.Services?.Accounts);
         yield return new Pages.PagesModule(hosts);
         yield return new Devices.DeviceLinkModule(gate, store);

@@ -26,7 +26,7 @@ public sealed class AccountService
     private const string TemporaryAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnpqrstuvwxyz23456789";
     private const int TemporaryLength = 12;
 
-    private readonly AccountStore store;
+    private readonly IAccountStore store;
     private readonly IUserDirectory users;
     private readonly IRecoveryMailer mailer;
     private readonly AccountOptions options;
@@ -36,7 +36,7 @@ public sealed class AccountService
     private readonly AttemptThrottle recoveries;
     private readonly PasswordHash decoy;
 
-    public AccountService(AccountStore store, IUserDirectory users, IRecoveryMailer mailer, AccountOptions options,
+    public AccountService(IAccountStore store, IUserDirectory users, IRecoveryMailer mailer, AccountOptions options,
         TimeProvider clock, ILogger<AccountService> log, Observability.ServerMetrics? metrics = null)
     {
         if (options.Iterations < AccountOptions.MinimumIterations)

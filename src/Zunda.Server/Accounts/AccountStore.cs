@@ -9,7 +9,7 @@ public sealed record Account(string Name, string Email, PasswordHash Password, P
 /// since names got a key holds its <see cref="UserNames.Key"/>, unique, so no new name passes for an existing one;
 /// accounts older than that keep their names, and the first of each group of look-alikes among them holds the key.
 /// </summary>
-public sealed class AccountStore
+public sealed class AccountStore : IAccountStore
 {
     private readonly string connectionString;
 
@@ -259,6 +259,74 @@ public sealed class AccountStore
         var name = command.ExecuteScalar() as string;
         transaction.Commit();
         return name;
+    }
+
+    public IReadOnlyList<AccountRecord> ExportAccounts()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT name, name_key, email, salt, iterations, hash, temp_salt, temp_iterations, temp_hash, temp_expires, created
+            FROM accounts ORDER BY created, name
+            """;
+        using var row = command.ExecuteReader();
+        var all = new List<AccountRecord>();
+        while (row.Read())
+            all.Add(new AccountRecord(row.GetString(0), row.IsDBNull(1) ? null : row.GetString(1), row.GetString(2),
+                new PasswordHash((byte[])row[3], row.GetInt32(4), (byte[])row[5]),
+                row.IsDBNull(8) ? null : new PasswordHash((byte[])row[6], row.GetInt32(7), (byte[])row[8]),
+                row.IsDBNull(9) ? null : row.GetInt64(9), row.GetInt64(10)));
+        return all;
+    }
+
+    public IReadOnlyList<SessionRecord> ExportSessions()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT token_hash, name, created, last_used FROM sessions ORDER BY created";
+        using var row = command.ExecuteReader();
+        var all = new List<SessionRecord>();
+        while (row.Read()) all.Add(new SessionRecord((byte[])row[0], row.GetString(1), row.GetInt64(2), row.IsDBNull(3) ? null : row.GetInt64(3)));
+        return all;
+    }
+
+    public void Import(IReadOnlyList<AccountRecord> accounts, IReadOnlyList<SessionRecord> sessions)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        foreach (var a in accounts)
+        {
+            using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = """
+                INSERT INTO accounts (name, name_key, email, salt, iterations, hash, temp_salt, temp_iterations, temp_hash, temp_expires, created)
+                VALUES ($name, $key, $email, $salt, $iterations, $hash, $tsalt, $titerations, $thash, $texpires, $created)
+                """;
+            insert.Parameters.AddWithValue("$name", a.Name);
+            insert.Parameters.AddWithValue("$key", (object?)a.NameKey ?? DBNull.Value);
+            insert.Parameters.AddWithValue("$email", a.Email);
+            insert.Parameters.AddWithValue("$salt", a.Password.Salt);
+            insert.Parameters.AddWithValue("$iterations", a.Password.Iterations);
+            insert.Parameters.AddWithValue("$hash", a.Password.Hash);
+            insert.Parameters.AddWithValue("$tsalt", (object?)a.Temporary?.Salt ?? DBNull.Value);
+            insert.Parameters.AddWithValue("$titerations", (object?)a.Temporary?.Iterations ?? DBNull.Value);
+            insert.Parameters.AddWithValue("$thash", (object?)a.Temporary?.Hash ?? DBNull.Value);
+            insert.Parameters.AddWithValue("$texpires", (object?)a.TemporaryExpires ?? DBNull.Value);
+            insert.Parameters.AddWithValue("$created", a.Created);
+            insert.ExecuteNonQuery();
+        }
+        foreach (var session in sessions)
+        {
+            using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = "INSERT INTO sessions (token_hash, name, created, last_used) VALUES ($token, $name, $created, $used)";
+            insert.Parameters.AddWithValue("$token", session.TokenHash);
+            insert.Parameters.AddWithValue("$name", session.Name);
+            insert.Parameters.AddWithValue("$created", session.Created);
+            insert.Parameters.AddWithValue("$used", (object?)session.LastUsed ?? DBNull.Value);
+            insert.ExecuteNonQuery();
+        }
+        transaction.Commit();
     }
 
     private SqliteConnection Open()

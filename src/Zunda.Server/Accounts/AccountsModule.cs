@@ -7,8 +7,9 @@ using Zunda.Server.Realtime;
 namespace Zunda.Server.Accounts;
 
 /// <summary>The mail server and the accounts service as a module of the backend, users kept in the backend's own tree.</summary>
+/// <param name="shared">Keeps the accounts there, shared by every node, in place of the data folder's file.</param>
 public sealed class AccountsModule(MailAndAccountsOptions options, RealtimeStore store, TimeProvider clock, AccessGate gate,
-    Pages.OwnHosts hosts) : IServerModule
+    Pages.OwnHosts hosts, Postgres.PostgresDatabase? shared = null) : IServerModule
 {
     private MailAndAccounts? services;
 
@@ -17,7 +18,8 @@ public sealed class AccountsModule(MailAndAccountsOptions options, RealtimeStore
 
     public async Task StartAsync(WebApplication app, CancellationToken cancel) =>
         services = await MailAndAccounts.StartAsync(options, new StoreUserDirectory(store),
-            app.Services.GetRequiredService<ILoggerFactory>(), clock, cancel, gate.Metrics);
+            app.Services.GetRequiredService<ILoggerFactory>(), clock, cancel, gate.Metrics,
+            shared is null ? null : new PostgresAccountStore(shared.Source));
 
     public void Map(WebApplication app) =>
         (services ?? throw new InvalidOperationException("The accounts module was not started.")).Map(app,

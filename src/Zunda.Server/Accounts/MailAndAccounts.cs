@@ -44,7 +44,8 @@ public sealed class MailAndAccounts : IAsyncDisposable
     public AccountService Accounts { get; }
 
     public static async Task<MailAndAccounts> StartAsync(MailAndAccountsOptions options, IUserDirectory users,
-        ILoggerFactory logs, TimeProvider? clock = null, CancellationToken cancel = default, Observability.ServerMetrics? metrics = null)
+        ILoggerFactory logs, TimeProvider? clock = null, CancellationToken cancel = default, Observability.ServerMetrics? metrics = null,
+        IAccountStore? accountStore = null)
     {
         EmbeddedMailServer? mailServer = null;
         SmtpEndpoint endpoint;
@@ -65,7 +66,7 @@ public sealed class MailAndAccounts : IAsyncDisposable
         }
         endpoint = endpoint with { TimeoutMs = options.SmtpTimeoutMs };
 
-        var store = new AccountStore(Path.Combine(options.DataDirectory, "accounts.db"));
+        var store = accountStore ?? new AccountStore(Path.Combine(options.DataDirectory, "accounts.db"));
         clock ??= TimeProvider.System;
         var accounts = new AccountService(store, users, new RecoveryMail(new SmtpSender(endpoint), options.ServiceAccount),
             options.Accounts, clock, logs.CreateLogger<AccountService>(), metrics);

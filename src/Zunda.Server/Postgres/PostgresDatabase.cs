@@ -31,7 +31,7 @@ public sealed class PostgresDatabase : IAsyncDisposable
         var source = NpgsqlDataSource.Create(settings);
         try
         {
-            await MigrationRunner.RunAsync(source, Migrations.All, cancel);
+            await MigrationRunner.RunAsync(source, [.. Migrations.All, .. ServiceMigrations.All], cancel);
         }
         catch (Exception e) when (e is NpgsqlException or PostgresException or TimeoutException or InvalidOperationException)
         {
