@@ -147,7 +147,8 @@ public sealed class AlertFinder : MainScreenFeature
         candidates.Sort((a, b) => a.Metres.CompareTo(b.Metres));
 
         var taken = new List<CanvasRect>();
-        var controls = candidates.Count > 0 ? ControlsOver(view, viewRect) : [];
+        // Clear of the buttons over the view and of the notes the window writes on it.
+        var controls = candidates.Count > 0 ? MapOverlays.ButtonsOver(view, viewRect).Concat(MapOverlays.NotesOn(view, arrowObjects)).ToList() : [];
         foreach (var (n, marker, metres, d) in candidates)
         {
             if (shown.Count >= MaxArrows || hx <= 0 || hy <= 0) break;
@@ -170,20 +171,6 @@ public sealed class AlertFinder : MainScreenFeature
         }
         for (var i = shown.Count; i < arrowObjects.Count; i++)
             if (arrowObjects[i].Active) arrowObjects[i].Hide();
-    }
-
-    /// <summary>The buttons of the screen drawn over the map view (zoom, recentre, the alert button).</summary>
-    private static List<CanvasRect> ControlsOver(ScreenObject view, CanvasRect viewRect)
-    {
-        var found = new List<CanvasRect>();
-        if (view.Parent is not { } root) return found;
-        foreach (var o in root.Children)
-        {
-            if (o == view || !o.Active || !o.RaycastTarget || o.Get<Button>() == null) continue;
-            var r = o.Rect;
-            if (r.Intersect(viewRect) is { Width: > 0, Height: > 0 }) found.Add(r);
-        }
-        return found;
     }
 
     /// <summary>

@@ -14,6 +14,7 @@ public enum FrameStep
     Keys,
     Drag,
     AlertGroups,
-    EdgeArrows,
     GridLabels,
+    StreetHint,
+    EdgeArrows,
 }

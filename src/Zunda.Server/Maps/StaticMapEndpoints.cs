@@ -7,17 +7,16 @@ namespace Zunda.Server.Maps;
 public static class StaticMapEndpoints
 {
     public const string Route = "/maps/staticmap";
-    public const string StatusRoute = "/maps/status";
+    public const string StatusRoute = "/maps/" + Zunda.Protocol.StreetMapStates.StatusPath;
 
     /// <summary>
     /// GET /maps/staticmap: a PNG or JPEG for the static map query, or 400 with the reason as text; GET /maps/status:
-    /// where the street map's import stands. Returns the renderer, which the caller disposes.
+    /// where the street map's import stands (the window reads it to say once when there are no streets). Returns the renderer, which the caller disposes.
     /// </summary>
     public static StaticMapRenderer MapStaticMaps(this IEndpointRouteBuilder app, StaticMapOptions options, string? dataDirectory = null)
     {
         var renderer = new StaticMapRenderer(options, dataDirectory);
-        app.MapGet(StatusRoute, () => Results.Json(renderer.Streets?.Status
-            ?? new StreetMapStatus(StreetMapStatus.None, 0, 0, 0, NoticePainter.NoStreets)));
+        app.MapGet(StatusRoute, () => Results.Json(renderer.StreetStatus));
         app.MapGet(Route, async (HttpContext context) =>
         {
             StaticMapQuery query;

@@ -53,6 +53,15 @@ public sealed class StaticMapRenderer : IDisposable
     /// <summary>The street map of the configured extract, null without one.</summary>
     public StreetMapData? Streets => streets;
 
+    /// <summary>
+    /// Where the streets stand: the extract's import, or ready when tiles or vector tiles draw them, else none
+    /// with what to do about it.
+    /// </summary>
+    public StreetMapStatus StreetStatus => streets?.Status
+        ?? (vector is not null || tiles is not null
+            ? new StreetMapStatus(StreetMapStatus.Ready, 1, 0, 0, "")
+            : new StreetMapStatus(StreetMapStatus.None, 0, 0, 0, Zunda.Protocol.StreetMapStates.NoStreets));
+
     /// <summary>True once the offline basemap's data is in memory.</summary>
     public bool BasemapLoaded => basemap.IsValueCreated;
 
@@ -111,7 +120,8 @@ public sealed class StaticMapRenderer : IDisposable
                 sources.Add(Gazetteer.Attribution);
             if (adminZoom && areas.Value is { } named) AdminPainter.Names(canvas, view, query.Zoom, query.Scale, named, placer);
         }
-        NoticePainter.Draw(canvas, view, query.Scale, sources, streetZoom && streets is null && vector is null ? NoticePainter.NoStreets : null);
+        // No hint about missing streets here: a window shows several pictures side by side, and says it once itself.
+        NoticePainter.Draw(canvas, view, query.Scale, sources);
     }
 
     public void Dispose()

@@ -1,12 +1,14 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Zunda.Protocol;
 
 namespace Zunda.Server.Maps;
 
 /// <summary>Where the street map stands, for the status page.</summary>
 public sealed record StreetMapStatus(string State, double Progress, long Nodes, long Features, string Message)
 {
-    public const string None = "sin datos", Importing = "importando", Ready = "listo", Failed = "error";
+    public const string None = StreetMapStates.None, Importing = StreetMapStates.Importing, Ready = StreetMapStates.Ready,
+        Failed = StreetMapStates.Failed;
 }
 
 /// <summary>

@@ -9,7 +9,7 @@ namespace Zunda.Server.Maps;
 /// </summary>
 internal static class StreetPainter
 {
-    public const int MinZoom = 12;
+    public const int MinZoom = Zunda.Protocol.StreetMapStates.FirstZoom;
 
     private static readonly SKColor Park = new(0xD9, 0xEA, 0xCB);
     private static readonly SKColor Building = new(0xE3, 0xDD, 0xD5);

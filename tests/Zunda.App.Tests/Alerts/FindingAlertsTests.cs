@@ -57,6 +57,9 @@ public class FindingAlertsTests
         // At the border, or just inside the buttons drawn over the map there, never under them.
         Assert.InRange(toEdge, 0, 300);
         Assert.Same(o, h.Stage.HitTest(o.Rect.Center));
+        // Nor over the degrees the window writes along the edges.
+        foreach (var note in h.Master.MapPanel.Parent!.Children.Where(c => c.Active && !c.RaycastTarget))
+            Assert.False(note.Rect.Intersect(o.Rect) is { Width: > 0, Height: > 0 }, $"{arrow} over {note.Name}");
         var side = o.Rect.Center - view.Center;
         Assert.True(Vector2.Dot(side, new Vector2(east * 464000, north * 500000)) > 0);
     }

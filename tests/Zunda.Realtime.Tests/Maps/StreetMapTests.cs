@@ -109,15 +109,18 @@ public sealed class StreetMapTests : IDisposable
     }
 
     [Fact]
-    public async Task Without_an_extract_street_zooms_say_how_to_add_one()
+    public async Task Without_an_extract_no_picture_carries_a_hint_and_the_status_says_how_to_add_one()
     {
         await using var host = await Host(null);
-        using var street = await host.Picture("center=20.5,-100.25&zoom=16&size=640x640");
-        using var country = await host.Picture("center=20.5,-100.25&zoom=8&size=640x640");
-        Assert.True(PlaceNameTests.Ink(street, new SKRectI(0, 620, 300, 640)) > 40, "hint expected at the lower left");
-        Assert.Equal(0, PlaceNameTests.Ink(country, new SKRectI(0, 620, 300, 640)));
+        // Pictures lie side by side in the window: a hint in each would repeat and be cut at their edges.
+        foreach (int zoom in new[] { 8, 12, 16 })
+        {
+            using var picture = await host.Picture(FormattableString.Invariant($"center=20.5,-100.25&zoom={zoom}&size=640x640"));
+            Assert.Equal(0, PlaceNameTests.Ink(picture, new SKRectI(0, 600, 640, 640)));
+        }
         var status = await host.Http.GetFromJsonAsync<StreetMapStatus>(host.BaseUrl + StaticMapEndpoints.StatusRoute);
         Assert.Equal(StreetMapStatus.None, status!.State);
+        Assert.Equal("Sin calles: agrega un mapa de tu región en la configuración", status.Message);
     }
 
     public static TheoryData<string> Damage => ["truncated", "cut in a header", "not an extract", "empty"];

@@ -100,5 +100,7 @@ public sealed class VectorTileTests : IDisposable
         Assert.True(PlaceNameTests.Ink(picture, new SKRectI(40, 314, 600, 326)) > 12, "road name");
         Assert.True(PlaceNameTests.Ink(picture, new SKRectI(540, 620, 640, 640)) > 20, "credit");
         Assert.Equal(0, PlaceNameTests.Ink(picture, new SKRectI(0, 620, 300, 640)));
+        // The window says nothing about missing streets: these tiles have them.
+        Assert.Equal(StreetMapStatus.Ready, host.Renderer.StreetStatus.State);
     }
 }
