@@ -11,4 +11,10 @@ public static class PushTexts
 
     /// <summary>The data entry of a notice (the panic button's name).</summary>
     public const string DataKey = "dataString";
+
+    /// <summary>The data entry of an alert notice: the alert's number, when its sender gave it.</summary>
+    public const string AlertKey = "alerta";
+
+    /// <summary>The longest alert number a notice carries.</summary>
+    public const int MaxAlertDigits = 9;
 }

@@ -12,4 +12,10 @@ public static class RelayScripts
     public const string Title = "titulo";
     public const string Description = "descripcion";
     public const string Name = "nombre";
+
+    /// <summary>
+    /// Optional on <see cref="DelayedMessage"/>: the number of the alert the notice is about, passed on as the
+    /// notice's data entry <see cref="PushTexts.AlertKey"/>. Senders that leave it out are served as before.
+    /// </summary>
+    public const string Alert = "alerta";
 }

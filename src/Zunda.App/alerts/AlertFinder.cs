@@ -14,7 +14,7 @@ public readonly record struct EdgeArrow(int Alert, string Text, Vector2 At);
 /// <summary>
 /// Finding the alerts within the radius: those outside the view get an arrow at the map's edge with their distance
 /// (pressing it goes to the alert), markers of one spot are grouped under one with their count and parted on a ring
-/// when zoomed in, and a pressed alert notice opens the newest alert.
+/// when zoomed in, and a pressed alert notice opens the alert it names (the newest one when it names none).
 /// </summary>
 public sealed class AlertFinder : MainScreenFeature
 {
@@ -250,11 +250,14 @@ public sealed class AlertFinder : MainScreenFeature
         Object.Get<Master>()?.IrAlerta();
     }
 
-    /// <summary>A pressed alert notice: the map goes to the newest alert known and opens it.</summary>
+    /// <summary>
+    /// A pressed alert notice: the map goes to the alert it names and opens it; a notice from a sender that names
+    /// none, or one naming an alert no longer known, opens the newest alert known.
+    /// </summary>
     private void OnNoticeTapped(PushMessage message)
     {
         if (!Object.IsAlive || message.Title != AlertTexts.PushTitle) return;
-        if (Newest(Main.KnownAlerts) is not { } newest) return;
+        if ((Named(Main.KnownAlerts, message) ?? Newest(Main.KnownAlerts)) is not { } newest) return;
         GoTo(newest.Record.Lon, newest.Record.Lat);
         StartTask(async () =>
         {
@@ -269,6 +272,16 @@ public sealed class AlertFinder : MainScreenFeature
                 await Wait(0.05);
             }
         });
+    }
+
+    /// <summary>The known, complete alert whose number the notice carries, or null.</summary>
+    public static (int N, AlertRecord Record)? Named(Node alerts, PushMessage message)
+    {
+        if (!message.Data.TryGetValue(Zunda.Protocol.PushTexts.AlertKey, out var text)
+            || !int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            return null;
+        var key = NumberedLists.Key(n);
+        return alerts.Children.TryGetValue(key, out var child) && AlertRecord.Read(new Snapshot(key, child)) is { } record ? (n, record) : null;
     }
 
     /// <summary>The complete alert raised last (by its time; the higher number when two share it), or null.</summary>

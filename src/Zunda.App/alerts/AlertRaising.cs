@@ -59,12 +59,12 @@ public sealed partial class AlertRaising : MainScreenFeature
     }
 
     /// <summary>What follows a stored alert: the contacts' mails and the nearby pushes, as its kind wants them.</summary>
-    private async Task AfterStored(bool amber)
+    private async Task AfterStored(bool amber, int alert)
     {
         if (!amber)
         {
             var mails = SendMailCool();
-            var pushes = PushStep();
+            var pushes = PushStep(alert);
             Report(await pushes, await mails);
             return;
         }
@@ -76,7 +76,7 @@ public sealed partial class AlertRaising : MainScreenFeature
             var failed = FailedMails(sent);
             if (failed.Count > 0) ShowStatus(string.Join("\n", failed));
         }
-        Report(await PushStep(), sent);
+        Report(await PushStep(alert), sent);
     }
 
     private string[] ContactSlots() => Enumerable.Range(1, 4).Select(slot => Prefs.GetString(PreferenceKeys.ContactName(slot))).ToArray();
@@ -98,9 +98,9 @@ public sealed partial class AlertRaising : MainScreenFeature
 
     /// <summary>
     /// One relay request per nearby token, slots 0 to 99 in order; empty slots are skipped. The requests go out at
-    /// once; the count completes when every one has answered.
+    /// once; the count completes when every one has answered. Each names the alert, so a pressed notice opens it.
     /// </summary>
-    public Task<PushCount> PushStep()
+    public Task<PushCount> PushStep(int? alert = null)
     {
         var sends = new List<(bool Own, Task<bool> Sent)>();
         for (var k = 0; k < Main.Nearby.Length; k++)
@@ -108,7 +108,7 @@ public sealed partial class AlertRaising : MainScreenFeature
             if (string.IsNullOrEmpty(Main.Nearby[k])) continue;
             currenttoken = Main.Nearby[k];
             Log.Info("Alert notice to active user " + NumberedLists.Key(k));
-            sends.Add((currenttoken == Master.mytoken, SendDelayedMessage()));
+            sends.Add((currenttoken == Master.mytoken, SendDelayedMessage(alert)));
         }
         return CountPushes(sends);
     }
@@ -127,8 +127,8 @@ public sealed partial class AlertRaising : MainScreenFeature
     }
 
     /// <summary>The alert notice to <see cref="currenttoken"/> as it is now; true when the relay took it.</summary>
-    public Task<bool> SendDelayedMessage() =>
-        App.Relay.SendNotificationWithDelay(Stage, currenttoken, AlertTexts.PushTitle, AlertTexts.PushBody);
+    public Task<bool> SendDelayedMessage(int? alert = null) =>
+        App.Relay.SendNotificationWithDelay(Stage, currenttoken, AlertTexts.PushTitle, AlertTexts.PushBody, alert);
 
     /// <summary>How long a claim may wait for its answer before the alert is shown as pending.</summary>
     public const double PendingAfterSeconds = 2;
@@ -210,7 +210,7 @@ public sealed partial class AlertRaising : MainScreenFeature
             Log.Info("Alerta publicada: " + NumberedLists.Key(n.Value));
             PostToFeed(db, alert.FeedText, alert.Lon, alert.Lat, alert.Time);
             alertDetails = alert.Details;
-            await AfterStored(alert.Amber);
+            await AfterStored(alert.Amber, n.Value);
             RemoveLoad();
         });
     }

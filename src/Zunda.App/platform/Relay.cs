@@ -24,12 +24,13 @@ public sealed class Relay(Uri? baseUrl, HttpClient http, Log log, TimeSpan timeo
     public TimeSpan Timeout { get; } = timeout;
 
     /// <summary>
-    /// "SendNotificationWithDelay2.php" with recipient, titulo, descripcion; completes with whether the relay took it.
-    /// Callers need not wait.
+    /// "SendNotificationWithDelay2.php" with recipient, titulo, descripcion, and the alert's number when the notice is
+    /// about one; completes with whether the relay took it. Callers need not wait.
     /// </summary>
-    public Task<bool> SendNotificationWithDelay(Stage stage, string recipient, string titulo, string descripcion)
+    public Task<bool> SendNotificationWithDelay(Stage stage, string recipient, string titulo, string descripcion, int? alert = null)
     {
         var form = Form((RelayScripts.Recipient, recipient), (RelayScripts.Title, titulo), (RelayScripts.Description, descripcion));
+        if (alert is { } n) form.Add(new(RelayScripts.Alert, n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var taken = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         stage.StartTask(async () => taken.TrySetResult(await Send(DelayedMessageScript, form)));
         return taken.Task;

@@ -12,9 +12,12 @@ internal sealed class RelayForm
 
     public string this[string name] => fields[name];
 
+    /// <summary>An optional field's value, or null when the form left it out.</summary>
+    public string? Optional(string name) => fields.GetValueOrDefault(name);
+
     /// <summary>The form, or the reason it is refused.</summary>
     public static async Task<(RelayForm? Form, string? Problem)> ReadAsync(HttpRequest request, RelayOptions options,
-        IReadOnlyList<(string Name, int MaxLength)> wanted)
+        IReadOnlyList<(string Name, int MaxLength)> wanted, IReadOnlyList<(string Name, int MaxLength)>? optional = null)
     {
         var type = request.ContentType ?? "";
         if (!type.Split(';')[0].Trim().Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
@@ -33,9 +36,13 @@ internal sealed class RelayForm
         if (parsed == null) return (null, "form is not URL-encoded UTF-8 text");
 
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (name, max) in wanted)
+        foreach (var (name, max, required) in wanted.Select(w => (w.Name, w.MaxLength, true)).Concat((optional ?? []).Select(o => (o.Name, o.MaxLength, false))))
         {
-            if (!parsed.TryGetValue(name, out var values) || values.Count == 0) return (null, $"missing field \"{name}\"");
+            if (!parsed.TryGetValue(name, out var values) || values.Count == 0)
+            {
+                if (!required) continue;
+                return (null, $"missing field \"{name}\"");
+            }
             if (values.Count > 1) return (null, $"field \"{name}\" given more than once");
             var value = values[0];
             if (value.Length == 0) return (null, $"empty field \"{name}\"");

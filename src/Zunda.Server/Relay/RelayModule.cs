@@ -10,7 +10,8 @@ using Zunda.Server.Rules;
 namespace Zunda.Server.Relay;
 
 /// <summary>
-/// The notification relay: "SendNotificationWithDelay2.php" (recipient, titulo, descripcion) and
+/// The notification relay: "SendNotificationWithDelay2.php" (recipient, titulo, descripcion, optionally alerta:
+/// the alert's number, passed on as the notice's data entry "alerta") and
 /// "TevrinBotonNotif.php" (recipient, nombre) under the base path, each turning one form POST into one notice
 /// on the push channel. The recipient is an installation's token, or a topic ("/topics/all").
 /// Answers: 200 "delivered…", 202 "queued…", and refusals as {"error": …}: 404 unknown recipient, 400 a bad form.
@@ -38,9 +39,16 @@ public sealed class RelayModule(PushHub hub, RelayOptions? options = null, Acces
     {
         if (Admit(context, out var caller) is { } refused) return refused;
         var (form, problem) = await RelayForm.ReadAsync(context.Request, options,
-            [(RelayScripts.Recipient, options.MaxRecipientLength), (RelayScripts.Title, options.MaxTitleLength), (RelayScripts.Description, options.MaxBodyLength)]);
+            [(RelayScripts.Recipient, options.MaxRecipientLength), (RelayScripts.Title, options.MaxTitleLength), (RelayScripts.Description, options.MaxBodyLength)],
+            [(RelayScripts.Alert, PushTexts.MaxAlertDigits)]);
         if (form == null) return BadRequest(problem!);
-        return await Deliver(caller, form[RelayScripts.Recipient], form[RelayScripts.Title], form[RelayScripts.Description], null);
+        Dictionary<string, string>? data = null;
+        if (form.Optional(RelayScripts.Alert) is { } alert)
+        {
+            if (!alert.All(char.IsAsciiDigit)) return BadRequest($"field \"{RelayScripts.Alert}\" is not an alert number");
+            data = new Dictionary<string, string> { [PushTexts.AlertKey] = alert };
+        }
+        return await Deliver(caller, form[RelayScripts.Recipient], form[RelayScripts.Title], form[RelayScripts.Description], data);
     }
 
     private async Task<IResult> PanicButton(HttpContext context)

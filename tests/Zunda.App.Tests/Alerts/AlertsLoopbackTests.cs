@@ -42,6 +42,13 @@ public class AlertsLoopbackTests
         LoopbackPhone.Pump(() => beto.Banner != null, 15, ana, beto);
         Assert.Equal("Alertas Zunda", beto.Banner!.TitleLabel!.Text);
         Assert.Equal("Se ha publicado una alerta cerca a ti.", beto.Banner.BodyLabel!.Text);
+        // The notice names the alert, so pressed it opens that one.
+        Zunda.App.Platform.PushMessage? pressed = null;
+        beto.Services.NoticeTapped += m => pressed = m;
+        beto.Stage.Input.Click(beto.Banner.Object);
+        Assert.Equal(number, pressed!.Data[Zunda.Protocol.PushTexts.AlertKey]);
+        LoopbackPhone.Pump(() => beto.Stage.FindWithTag("alertdata")?.FindChild("Child") is { Active: true } open
+            && AlertsHarness.Label(open, "Id") == number, 10, ana, beto);
 
         // Two good contacts get the notice; the malformed one in between does not stop the other.
         LoopbackPhone.Pump(() => backend.Mails.Count >= 2, 20, ana, beto);

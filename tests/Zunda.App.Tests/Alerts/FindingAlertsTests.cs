@@ -228,32 +228,36 @@ public class FindingAlertsTests
         Master.zoom = 18;
     }
 
-    [Fact]
-    public void Pressing_an_alert_notice_opens_the_newest_alert_and_other_notices_open_nothing()
+    [Theory]
+    [InlineData(null, 2)]
+    [InlineData("1", 1)]
+    [InlineData("2", 2)]
+    [InlineData("99", 2)]
+    [InlineData("uno", 2)]
+    public void A_pressed_alert_notice_opens_the_alert_it_names_else_the_newest_and_other_notices_open_nothing(string? named, int opened)
     {
         var h = AtOrigin();
         var now = DateTime.Now;
         h.SeedAlert(1, 0.2f, 0.1f, title: "Antes", hora: Zunda.Realtime.ValueText.DateTime(now.AddMinutes(-9)));
         h.SeedAlert(2, -0.3f, 0.05f, title: "Recien", hora: Zunda.Realtime.ValueText.DateTime(now.AddMinutes(-1)));
         h.Settle();
-        var empty = new Dictionary<string, string>();
+        var data = named == null ? new Dictionary<string, string>() : new Dictionary<string, string> { [Zunda.Protocol.PushTexts.AlertKey] = named };
 
-        h.Services.ShowNotice(h.Stage, new PushMessage("relay", "beto te ha enviado mensaje.", "hola", empty));
+        h.Services.ShowNotice(h.Stage, new PushMessage("relay", "beto te ha enviado mensaje.", "hola", data));
         h.Stage.Input.Click(Banner(h)!);
         h.Settle();
         Assert.Null(Banner(h));
         Assert.Equal(0f, Master.longps);
 
-        h.Services.ShowNotice(h.Stage, new PushMessage("relay", AlertTexts.PushTitle, AlertTexts.PushBody, empty));
+        h.Services.ShowNotice(h.Stage, new PushMessage("relay", AlertTexts.PushTitle, AlertTexts.PushBody, data));
         h.Stage.Input.Click(Banner(h)!);
         h.Stage.RunFor(0.5);
         Assert.Null(Banner(h));
-        Assert.Equal(-0.3f, Master.longps);
-        Assert.Equal(0.05f, Master.latgps);
+        Assert.Equal(opened == 2 ? (-0.3f, 0.05f) : (0.2f, 0.1f), (Master.longps, Master.latgps));
         var child = h.Stage.FindWithTag("alertdata")!.FindChild("Child")!;
         Assert.True(child.Active);
-        Assert.Equal("Recien", AlertsHarness.Label(child, "Titulo"));
-        Assert.Equal("2", AlertsHarness.Label(child, "Id"));
+        Assert.Equal(opened == 2 ? "Recien" : "Antes", AlertsHarness.Label(child, "Titulo"));
+        Assert.Equal(opened.ToString(System.Globalization.CultureInfo.InvariantCulture), AlertsHarness.Label(child, "Id"));
     }
 
     private static ScreenObject? Banner(AlertsHarness h) => h.Stage.CurrentScreen?.Root.FindChild(NoticeBanner.ObjectName);

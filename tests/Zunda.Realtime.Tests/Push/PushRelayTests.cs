@@ -26,6 +26,11 @@ public class PushRelayTests
         Assert.Equal("Alertas Zunda", notice.GetProperty("title").GetString());
         Assert.Equal("Se ha publicado una alerta cerca a ti.", notice.GetProperty("body").GetString());
         Assert.Equal(PushHub.RelaySender, notice.GetProperty("from").GetString());
+        Assert.False(notice.GetProperty("data").TryGetProperty("alerta", out _));
+        // A sender may name the alert; the notice carries its number.
+        (status, _) = await server.Form(Delayed, ("recipient", online.Token), ("titulo", "Alertas Zunda"), ("descripcion", "d"), ("alerta", "37"));
+        Assert.Equal(200, status);
+        Assert.Equal("37", (await stream.Next()).GetProperty("data").GetProperty("alerta").GetString());
 
         (status, body) = await server.Form(Delayed, ("recipient", offline.Token), ("titulo", "uno"), ("descripcion", "primero"));
         Assert.Equal(202, status);
@@ -60,6 +65,11 @@ public class PushRelayTests
     [InlineData(Panic, Form, "recipient=T", "missing field \"nombre\"")]
     [InlineData(Panic, Form, "", "missing field \"recipient\"")]
     [InlineData(Delayed, Form, "recipient=/topics/no%20spaces&titulo=a&descripcion=b", "valid topic")]
+    [InlineData(Delayed, Form, "recipient=T&titulo=a&descripcion=b&alerta=3a", "\"alerta\" is not an alert number")]
+    [InlineData(Delayed, Form, "recipient=T&titulo=a&descripcion=b&alerta=-3", "\"alerta\" is not an alert number")]
+    [InlineData(Delayed, Form, "recipient=T&titulo=a&descripcion=b&alerta=", "empty field \"alerta\"")]
+    [InlineData(Delayed, Form, "recipient=T&titulo=a&descripcion=b&alerta=1&alerta=2", "\"alerta\" given more than once")]
+    [InlineData(Delayed, Form, "recipient=T&titulo=a&descripcion=b&alerta=1234567890", "\"alerta\" longer than")]
     public async Task Malformed_requests_get_400_with_the_reason(string script, string type, string body, string reason)
     {
         await using var server = await PushServer.StartAsync();
