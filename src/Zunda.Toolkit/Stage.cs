@@ -360,11 +360,16 @@ public sealed partial class Stage
     {
         if (!o.Active || o.IsDestroyed || o.UpdatersBelow == 0) return;
         var components = o.ComponentList;
+        int own = 0;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.HasUpdate && c.IsCreated && c.Enabled) live.Add(c);
+            if (!c.HasUpdate) continue;
+            own++;
+            if (c.IsCreated && c.Enabled) live.Add(c);
         }
+        // A layer that steps its many children itself need not be walked below.
+        if (own == o.UpdatersBelow) return;
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) CollectUpdates(children[i], live);
     }

@@ -45,6 +45,24 @@ public sealed partial class Stage
     private static void DrawObject(ScreenObject o, CanvasRect rect, Vector2 parentScale, float parentAlpha, DrawContext dc)
     {
         if (!o.Active || o.IsDestroyed) return;
+        if (!o.Retained)
+        {
+            DrawSubtree(o, rect, parentScale, parentAlpha, dc);
+            return;
+        }
+        var setting = dc.SettingFor(rect, parentScale, parentAlpha);
+        if (o.Kept is { } kept && kept.At == setting)
+        {
+            dc.Replay(kept.Commands);
+            return;
+        }
+        var mark = dc.Mark();
+        DrawSubtree(o, rect, parentScale, parentAlpha, dc);
+        o.Kept = dc.Since(mark) is { } commands ? new KeptDrawing(setting, commands) : null;
+    }
+
+    private static void DrawSubtree(ScreenObject o, CanvasRect rect, Vector2 parentScale, float parentAlpha, DrawContext dc)
+    {
         float alpha = parentAlpha * Math.Clamp(o.Alpha, 0, 1);
         if (alpha <= 0) return;
         dc.Alpha = alpha;
@@ -58,6 +76,7 @@ public sealed partial class Stage
         {
             var c = components[i];
             if (!c.Enabled) continue;
+            if (!c.Keepable) dc.Unkeepable++;
             dc.Alpha = alpha; dc.Rect = rect; dc.Scale = scale;
             c.Draw(dc);
         }

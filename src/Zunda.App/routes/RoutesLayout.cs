@@ -48,11 +48,19 @@ internal static class RoutesLayout
         return badge;
     }
 
+    /// <summary>
+    /// The marker template, in a layer of its own at the map's centre where the copies go: a still route of 500
+    /// points is then drawn from one kept list, and placed again only when the map view moves.
+    /// </summary>
     private static ScreenObject MarkerTemplate(ScreenObject map)
     {
-        var marker = map.AddChild("rutaT");
+        var layer = map.AddChild("rutas");
+        layer.Anchor = layer.Pivot = new Vector2(0.5f, 0.5f);
+        layer.RaycastTarget = false;
+        layer.Retained = true;
+        layer.Add<RouteLayer>();
+        var marker = layer.AddChild("rutaT");
         marker.Anchor = marker.Pivot = new Vector2(0.5f, 0.5f);
-        // One fill and one label per point: a route draws up to 500 of them every frame.
         marker.Size = new Vector2(32, 32);
         marker.Color = Marker;
         marker.CornerRadius = 16;

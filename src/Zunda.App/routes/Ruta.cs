@@ -11,21 +11,17 @@ public sealed class Ruta : AppComponent
     public float lat;
     public string fecha = "";
     public TextLabel? fechaT;
-    // The map view this marker was last placed for: a route has up to 500 markers, placed again only when it moves.
-    private (float Lon, float Lat, float Zoom) placedFor = (float.NaN, float.NaN, float.NaN);
 
     protected override void Create()
     {
         if (fechaT != null) fechaT.Text = fecha;
+        Place(RouteLayer.View);
     }
 
-    protected override void Update()
+    /// <summary>Puts the marker where its point lies in the given map view.</summary>
+    internal void Place((float Lon, float Lat, float Zoom) view)
     {
-        // Tiles go behind everything when they are made, so the markers stay above them without reordering.
-        var view = (Master.lonpos, Master.latpos, Master.factorzoom);
-        if (view == placedFor) return;
-        placedFor = view;
-        var (x, y) = Projection.Forward(lon, lat, Master.lonpos, Master.latpos, Master.factorzoom);
+        var (x, y) = Projection.Forward(lon, lat, view.Lon, view.Lat, view.Zoom);
         Object.Position = new Vector2(x, y);
     }
 }

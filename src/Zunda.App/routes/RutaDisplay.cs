@@ -93,10 +93,12 @@ public sealed partial class RutaDisplay : AppComponent
         justone = false;
         foreach (var old in Stage.FindAllWithTag(Tracking.MarkerTag, includeInactive: true)) old.Destroy();
         if (rutaT == null || master == null) return;
+        // Above whatever the map holds now, as the route's own markers would be.
+        rutaT.Parent?.BringToFront();
         foreach (var p in RouteRecords.Points(route))
         {
             var point = route.Child(NumberedLists.Key(p));
-            var marker = rutaT.Copy(master);
+            var marker = rutaT.Copy();
             marker.Name = "R" + NumberedLists.Key(p);
             marker.Tag = Tracking.MarkerTag;
             marker.Position = Vector2.Zero;

@@ -101,6 +101,27 @@ public sealed class DrawContext
 
     internal ITextMeasurer Measurer => stage.TextMeasurer;
 
+    // ---- kept drawings of retained subtrees ----
+
+    /// <summary>Components drawn so far whose look depends on more than their own settings (see <see cref="Component.Keepable"/>).</summary>
+    internal int Unkeepable { get; set; }
+
+    internal KeptDrawing.Setting SettingFor(CanvasRect rect, System.Numerics.Vector2 parentScale, float parentAlpha) =>
+        new(rect, parentScale, parentAlpha, Mapping, clips.Count > 0 ? clips[^1] : window, stage.TextMeasurer);
+
+    /// <summary>Where the next command lands (main list, overlay), to cut out what a subtree adds.</summary>
+    internal (int Main, int Overlay, int Unkeepable) Mark() => (main.Count, overlay.Count, Unkeepable);
+
+    /// <summary>What was drawn since <paramref name="mark"/>, if it can be drawn again as it is; else null.</summary>
+    internal DrawCommand[]? Since((int Main, int Overlay, int Unkeepable) mark)
+    {
+        if (ToOverlay || overlay.Count != mark.Overlay || Unkeepable != mark.Unkeepable) return null;
+        return main.GetRange(mark.Main, main.Count - mark.Main).ToArray();
+    }
+
+    /// <summary>Draws kept commands again; their clips open and close among themselves, and they were culled when kept.</summary>
+    internal void Replay(DrawCommand[] commands) => main.AddRange(commands);
+
     /// <summary>Text width in canvas units with the stage's measurer.</summary>
     public float MeasureWidth(string text, float size) => stage.MeasureText(text, size).X;
 }

@@ -32,6 +32,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            DrawingChanged();
             Stage.ActivityChanged();
         }
     }
@@ -68,6 +69,17 @@ public abstract class Component
     internal virtual void Draw(DrawContext context) { }
     internal virtual void DrawAfterChildren(DrawContext context) { }
     internal virtual Rgba AdjustFill(Rgba fill) => fill;
+    /// <summary>
+    /// Whether what this component draws follows from its own settings alone, each change of which calls
+    /// <see cref="DrawingChanged"/>; false when it also reads the clock, focus or other objects, so a retained subtree
+    /// holding it is drawn afresh every frame.
+    /// </summary>
+    internal virtual bool Keepable => true;
+    /// <summary>A setting this component draws from has changed.</summary>
+    internal void DrawingChanged()
+    {
+        if (Object is { } o) o.Changed();
+    }
     /// <summary>Whether the pointer stops at this object (it takes presses, or covers what is below).</summary>
     internal virtual bool CatchesPointer => HandlesPointer;
     internal virtual bool HandlesPointer => false;

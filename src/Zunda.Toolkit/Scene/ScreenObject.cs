@@ -86,6 +86,7 @@ public sealed class ScreenObject
     private void MarkDestroyed()
     {
         IsDestroyed = true;
+        Changed();
         RecountTag();
     }
     public ScreenObject? Parent { get; private set; }
@@ -101,19 +102,99 @@ public sealed class ScreenObject
     public Stage? Stage => screen?.Stage;
 
     /// <summary>Point of the parent's rectangle the position is measured from (0..1 each axis).</summary>
-    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Anchor
+    {
+        get => anchor;
+        set
+        {
+            if (anchor == value) return;
+            anchor = value;
+            Changed();
+        }
+    }
+    private Vector2 anchor = new(0.5f, 0.5f);
     /// <summary>Point of this object's rectangle that sits at the position (0..1 each axis).</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set
+        {
+            if (pivot == value) return;
+            pivot = value;
+            Changed();
+        }
+    }
+    private Vector2 pivot = new(0.5f, 0.5f);
     /// <summary>Anchored position in the parent's units, y up.</summary>
-    public Vector2 Position { get; set; }
-    public Vector2 Size { get; set; }
+    public Vector2 Position
+    {
+        get => position;
+        set
+        {
+            if (position == value) return;
+            position = value;
+            Changed();
+        }
+    }
+    private Vector2 position;
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            if (size == value) return;
+            size = value;
+            Changed();
+        }
+    }
+    private Vector2 size;
     /// <summary>Scales this object and its subtree around its pivot.</summary>
-    public Vector2 Scale { get; set; } = Vector2.One;
+    public Vector2 Scale
+    {
+        get => scale;
+        set
+        {
+            if (scale == value) return;
+            scale = value;
+            Changed();
+        }
+    }
+    private Vector2 scale = Vector2.One;
     /// <summary>Fill colour; fully transparent (the default) draws nothing and lets the pointer through.</summary>
-    public Rgba Color { get; set; } = new(0, 0, 0, 0);
-    public float CornerRadius { get; set; }
+    public Rgba Color
+    {
+        get => color;
+        set
+        {
+            if (color == value) return;
+            color = value;
+            Changed();
+        }
+    }
+    private Rgba color = new(0, 0, 0, 0);
+    public float CornerRadius
+    {
+        get => cornerRadius;
+        set
+        {
+            if (cornerRadius == value) return;
+            cornerRadius = value;
+            Changed();
+        }
+    }
+    private float cornerRadius;
     /// <summary>Opacity of this object and its subtree (0..1), multiplied down the tree.</summary>
-    public float Alpha { get; set; } = 1;
+    public float Alpha
+    {
+        get => alpha;
+        set
+        {
+            if (alpha == value) return;
+            alpha = value;
+            Changed();
+        }
+    }
+    private float alpha = 1;
     /// <summary>False lets the pointer pass through this object's own fill.</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -125,7 +206,17 @@ public sealed class ScreenObject
     /// A child of the root that spans the whole window in a landscape one (the map, a shade); every other child of
     /// the root keeps to the centred column of the layout's width and is drawn clipped to it.
     /// </summary>
-    public bool FillsWindow { get; set; }
+    public bool FillsWindow
+    {
+        get => fillsWindow;
+        set
+        {
+            if (fillsWindow == value) return;
+            fillsWindow = value;
+            Changed();
+        }
+    }
+    private bool fillsWindow;
     // What Auto came to, decided at the first fit that moved this object.
     internal FitMode resolvedX, resolvedY;
 
@@ -138,6 +229,7 @@ public sealed class ScreenObject
         {
             if (active == value) return;
             active = value;
+            Changed();
             Stage.ActivityChanged();
         }
     }
@@ -162,6 +254,33 @@ public sealed class ScreenObject
     /// <summary>On the open screen and not destroyed: its tasks may go on.</summary>
     public bool IsAlive => !IsDestroyed && screen != null && screen.IsOpen;
 
+    // ---- kept drawing ----
+
+    /// <summary>
+    /// Keeps the draw commands of this subtree and draws them again while nothing in it changed and it sits where it
+    /// sat: hundreds of still markers then cost one copy a frame instead of a walk over all of them.
+    /// </summary>
+    public bool Retained
+    {
+        get => retained;
+        set
+        {
+            retained = value;
+            Kept = null;
+        }
+    }
+    private bool retained;
+
+    /// <summary>The commands this subtree drew last time, while still good; only on <see cref="Retained"/> objects.</summary>
+    internal KeptDrawing? Kept { get; set; }
+
+    /// <summary>Something this object draws has changed: kept drawings of the subtrees it belongs to are stale.</summary>
+    internal void Changed()
+    {
+        for (var o = this; o != null; o = o.Parent)
+            if (o.Kept != null) o.Kept = null;
+    }
+
     // ---- tree ----
 
     /// <summary>Creates a child at the end of the children (on top of its siblings).</summary>
@@ -179,9 +298,11 @@ public sealed class ScreenObject
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("An object cannot move under its own descendant.");
         Parent?.AddUpdaters(-updatersBelow);
+        Parent?.Changed();
         Parent?.childList.Remove(this);
         Parent = parent;
         parent?.Append(this);
+        parent?.Changed();
         parent?.AddUpdaters(updatersBelow);
         Stage.ActivityChanged();
         AttachTo(parent?.screen);
@@ -211,6 +332,7 @@ public sealed class ScreenObject
         if (!parent.childrenOutOfOrder && parent.childList[^1] == this) return;
         orderKey = ++parent.frontKey;
         parent.childrenOutOfOrder = true;
+        parent.Changed();
     }
 
     /// <summary>Makes this the first sibling, under the others.</summary>
@@ -220,6 +342,7 @@ public sealed class ScreenObject
         if (parent == null) return;
         orderKey = --parent.backKey;
         parent.childrenOutOfOrder = true;
+        parent.Changed();
     }
 
     /// <summary>Moves this just above <paramref name="sibling"/> in draw order (both must share a parent).</summary>
@@ -230,6 +353,7 @@ public sealed class ScreenObject
         list.Remove(this);
         list.Insert(list.IndexOf(sibling) + 1, this);
         Parent.RenumberChildren();
+        Parent.Changed();
     }
 
     /// <summary>A direct child by name (the first one), or null.</summary>
@@ -277,6 +401,7 @@ public sealed class ScreenObject
         if (component.Object != null && component.Object != this) throw new InvalidOperationException("The component belongs to another object.");
         component.Object = this;
         components.Add(component);
+        Changed();
         if (component.HasUpdate) AddUpdaters(1);
         if (screen != null && screen.IsOpen) screen.Stage.QueueCreate(component);
         return component;
@@ -370,6 +495,7 @@ public sealed class ScreenObject
             if (wasLive) foreach (var c in o.components) screen!.Stage.SafeRun(c.OnDestroy);
         }
         Parent?.AddUpdaters(-updatersBelow);
+        Parent?.Changed();
         Parent?.childList.Remove(this);
         Parent = null;
     }

@@ -14,11 +14,41 @@ public sealed class Button : Component
     public Action? OnPointerUp;
 
     /// <summary>False greys the button out and ignores the pointer (it still covers what is below).</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable == value) return;
+            interactable = value;
+            DrawingChanged();
+        }
+    }
+    private bool interactable = true;
     /// <summary>Whether the pointer is held on this button now.</summary>
-    public bool IsHeld { get; private set; }
+    public bool IsHeld
+    {
+        get => isHeld;
+        private set
+        {
+            if (isHeld == value) return;
+            isHeld = value;
+            DrawingChanged();
+        }
+    }
+    private bool isHeld;
     /// <summary>Fill multiplier while held.</summary>
-    public float PressedShade { get; set; } = 0.8f;
+    public float PressedShade
+    {
+        get => pressedShade;
+        set
+        {
+            if (pressedShade == value) return;
+            pressedShade = value;
+            DrawingChanged();
+        }
+    }
+    private float pressedShade = 0.8f;
     /// <summary>What Escape presses when this is the topmost shown such button: the close or cancel of its window.</summary>
     public bool IsCancel { get; set; }
     /// <summary>What Enter presses in a field of its form that has no submit action of its own.</summary>

@@ -118,6 +118,9 @@ public sealed class DropDown : Component
         firstVisible = Math.Clamp(firstVisible, 0, Math.Max(0, Options.Count - VisibleCount));
     }
 
+    // An open list draws on the overlay, above the whole screen.
+    internal override bool Keepable => false;
+
     internal override void Draw(DrawContext dc)
     {
         float size = FontSize * dc.Scale.Y;

@@ -230,6 +230,9 @@ public sealed class InputField : Component
         return best;
     }
 
+    // The caret blinks with the clock and follows the focus.
+    internal override bool Keepable => false;
+
     internal override void Draw(DrawContext dc)
     {
         var region = dc.Rect.Inset(Padding * dc.Scale.X, 0);

@@ -16,6 +16,7 @@ public sealed class PictureView : Component
             if (ReferenceEquals(picture, value)) return;
             var old = picture;
             picture = value;
+            DrawingChanged();
             if (value is not null && old is not null)
             {
                 value.Replaces = old;
@@ -26,15 +27,65 @@ public sealed class PictureView : Component
             old?.RemoveViewer();
         }
     }
-    public Rgba Tint { get; set; } = Rgba.White;
+    public Rgba Tint
+    {
+        get => tintValue;
+        set
+        {
+            if (tintValue == value) return;
+            tintValue = value;
+            DrawingChanged();
+        }
+    }
+    private Rgba tintValue = Rgba.White;
     /// <summary>Fit the whole picture inside the rectangle, centred, instead of stretching it.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect
+    {
+        get => preserveAspect;
+        set
+        {
+            if (preserveAspect == value) return;
+            preserveAspect = value;
+            DrawingChanged();
+        }
+    }
+    private bool preserveAspect;
     /// <summary>Fill the whole rectangle, centred, leaving out what sticks out (avatars); wins over <see cref="PreserveAspect"/>.</summary>
-    public bool Cover { get; set; }
+    public bool Cover
+    {
+        get => coverValue;
+        set
+        {
+            if (coverValue == value) return;
+            coverValue = value;
+            DrawingChanged();
+        }
+    }
+    private bool coverValue;
     /// <summary>Drawn while there is no readable picture; null draws nothing.</summary>
-    public Rgba? EmptyColor { get; set; }
+    public Rgba? EmptyColor
+    {
+        get => emptyColor;
+        set
+        {
+            if (emptyColor == value) return;
+            emptyColor = value;
+            DrawingChanged();
+        }
+    }
+    private Rgba? emptyColor;
     /// <summary>Corner radius in canvas units; half the side makes a square picture round (avatars).</summary>
-    public float CornerRadius { get; set; }
+    public float CornerRadius
+    {
+        get => cornerRadius;
+        set
+        {
+            if (cornerRadius == value) return;
+            cornerRadius = value;
+            DrawingChanged();
+        }
+    }
+    private float cornerRadius;
 
     /// <summary>Replaces the picture with new encoded bytes (null clears it).</summary>
     public void SetBytes(byte[]? bytes) => Picture = bytes == null ? null : new PictureData(bytes);

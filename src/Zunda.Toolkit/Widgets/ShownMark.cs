@@ -15,6 +15,9 @@ public sealed class ShownMark : Component
 
     public bool IsMarking => Watched is { IsDestroyed: false } w && w.ActiveInHierarchy;
 
+    // Follows another object's visibility.
+    internal override bool Keepable => false;
+
     internal override void DrawAfterChildren(DrawContext dc)
     {
         if (!IsMarking) return;

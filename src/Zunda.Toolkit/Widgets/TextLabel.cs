@@ -7,16 +7,96 @@ public enum VerticalAlign { Top, Middle, Bottom }
 /// <summary>Text in its object's rectangle; size in canvas units; wrapped at spaces when <see cref="Wrap"/>.</summary>
 public sealed class TextLabel : Component
 {
-    public string Text { get; set; } = "";
-    public float FontSize { get; set; } = 40;
-    public Rgba TextColor { get; set; } = Rgba.Black;
-    public TextAlign Align { get; set; } = TextAlign.Left;
-    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
-    public bool Wrap { get; set; } = true;
+    public string Text
+    {
+        get => textValue;
+        set
+        {
+            if (textValue == value) return;
+            textValue = value;
+            DrawingChanged();
+        }
+    }
+    private string textValue = "";
+    public float FontSize
+    {
+        get => fontSize;
+        set
+        {
+            if (fontSize == value) return;
+            fontSize = value;
+            DrawingChanged();
+        }
+    }
+    private float fontSize = 40;
+    public Rgba TextColor
+    {
+        get => textColor;
+        set
+        {
+            if (textColor == value) return;
+            textColor = value;
+            DrawingChanged();
+        }
+    }
+    private Rgba textColor = Rgba.Black;
+    public TextAlign Align
+    {
+        get => align;
+        set
+        {
+            if (align == value) return;
+            align = value;
+            DrawingChanged();
+        }
+    }
+    private TextAlign align = TextAlign.Left;
+    public VerticalAlign VerticalAlign
+    {
+        get => verticalAlign;
+        set
+        {
+            if (verticalAlign == value) return;
+            verticalAlign = value;
+            DrawingChanged();
+        }
+    }
+    private VerticalAlign verticalAlign = VerticalAlign.Middle;
+    public bool Wrap
+    {
+        get => wrapValue;
+        set
+        {
+            if (wrapValue == value) return;
+            wrapValue = value;
+            DrawingChanged();
+        }
+    }
+    private bool wrapValue = true;
     /// <summary>Without wrapping, a line too wide for the rectangle ends in "…" instead of running past it.</summary>
-    public bool Ellipsis { get; set; }
+    public bool Ellipsis
+    {
+        get => ellipsisValue;
+        set
+        {
+            if (ellipsisValue == value) return;
+            ellipsisValue = value;
+            DrawingChanged();
+        }
+    }
+    private bool ellipsisValue;
     /// <summary>Line height as a multiple of the font size.</summary>
-    public float LineSpacing { get; set; } = 1.2f;
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set
+        {
+            if (lineSpacing == value) return;
+            lineSpacing = value;
+            DrawingChanged();
+        }
+    }
+    private float lineSpacing = 1.2f;
 
     // The last wrap, reused while the text, box width, size and measuring stay the same (most frames).
     private string? wrappedText;

@@ -141,7 +141,7 @@ internal sealed class RoutePhone : IAsyncDisposable
 
     public IReadOnlyList<ScreenObject> Rows => Tracking.misrutaspanel!.Children.Where(c => c.IsAlive && c.Tag == Tracking.RowTag).ToList();
     public ScreenObject Row(int r) => Rows.Single(c => c.Name == Key(r));
-    public IReadOnlyList<ScreenObject> Markers => Master.Object.Children.Where(c => c.IsAlive && c.Tag == Tracking.MarkerTag).ToList();
+    public IReadOnlyList<ScreenObject> Markers => Master.Object.FindDeep("rutas")!.Children.Where(c => c.IsAlive && c.Tag == Tracking.MarkerTag).ToList();
 
     public static string Label(ScreenObject row, string name) => row.FindDeep(name)!.Get<TextLabel>()!.Text;
 
