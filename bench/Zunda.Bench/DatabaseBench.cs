@@ -41,6 +41,10 @@ public static class DatabaseBench
             var bytes = await LoadedBytes(await StoredLeaves(Path.Combine(folder, "memory"), memoryLeaves));
             Console.WriteLine($"    RSS {Num((bytes.Rss - emptyBytes.Rss) / (double)memoryLeaves)} B a leaf, managed heap "
                 + $"{Num((bytes.Heap - emptyBytes.Heap) / (double)memoryLeaves)} B a leaf  (goal RSS ≤ 100 B)");
+            // Places differ from user to user: the same tree where no two leaves hold the same text.
+            var unique = await LoadedBytes(await StoredLeaves(Path.Combine(folder, "memory-unique"), memoryLeaves, distinct: true));
+            Console.WriteLine($"    RSS {Num((unique.Rss - emptyBytes.Rss) / (double)memoryLeaves)} B a leaf, managed heap "
+                + $"{Num((unique.Heap - emptyBytes.Heap) / (double)memoryLeaves)} B a leaf with no two values alike");
 
             // The bare database protocol against bare Kestrel and raw SQLite; the rules' cost is the rules bench's.
             await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = Path.Combine(folder, "server"), AccessRules = false });
@@ -105,7 +109,7 @@ public static class DatabaseBench
     }
 
     // Users of ten leaves each (an account flag and three places), stored as the server stores them.
-    private static async Task<string> StoredLeaves(string folder, int leaves)
+    private static async Task<string> StoredLeaves(string folder, int leaves, bool distinct = false)
     {
         await (await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = folder, AccessRules = false, StaticMaps = null })).DisposeAsync();
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, ServerHost.DatabaseFile)};Pooling=False");
@@ -122,7 +126,8 @@ public static class DatabaseBench
             path.Value = field == 0
                 ? $"Users/u{user}/Cuenta"
                 : $"Users/u{user}/Lugares/{(field - 1) / 3 + 1}/{((field - 1) % 3) switch { 0 => "LAT", 1 => "LON", _ => "NOMBRE" }}";
-            value.Value = field == 0 ? "0" : "-99.1332" + (n % 7).ToString(CultureInfo.InvariantCulture);
+            value.Value = distinct ? "-99." + n.ToString("D7", CultureInfo.InvariantCulture)
+                : field == 0 ? "0" : "-99.1332" + (n % 7).ToString(CultureInfo.InvariantCulture);
             insert.ExecuteNonQuery();
         }
         transaction.Commit();

@@ -35,7 +35,16 @@ public sealed class Node : IEquatable<Node>
     /// <summary>Children in <see cref="ChildOrder"/>; empty for leaves and null.</summary>
     public NodeChildren Children => Entries;
 
-    public static Node Leaf(long value) => new(value);
+    // Leaves that recur (flags, counts, short names and codes) are one node each, shared by every record holding
+    // them: nodes never change, so sharing is safe, and a large tree holds millions of them.
+    private static readonly Node True = new(true), False = new(false);
+    private const long SmallLow = -1, SmallHigh = 255;
+    private static readonly Node[] Smalls = Enumerable.Range(0, (int)(SmallHigh - SmallLow + 1)).Select(i => new Node(SmallLow + i)).ToArray();
+    // Short texts seen lately, by hash; a slot keeps the last text that landed in it. Bounded, lock-free.
+    private const int ShortText = 24;
+    private static readonly Node?[] Texts = new Node?[4096];
+
+    public static Node Leaf(long value) => value is >= SmallLow and <= SmallHigh ? Smalls[value - SmallLow] : new(value);
 
     /// <summary>Non-finite numbers cannot be stored (JSON has no form for them).</summary>
     public static Node Leaf(double value)
@@ -44,8 +53,18 @@ public sealed class Node : IEquatable<Node>
         return new(value);
     }
 
-    public static Node Leaf(string value) => new(value ?? throw new ArgumentNullException(nameof(value)));
-    public static Node Leaf(bool value) => new(value);
+    public static Node Leaf(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length > ShortText) return new(value);
+        ref var slot = ref Texts[(string.GetHashCode(value, StringComparison.Ordinal) & int.MaxValue) % Texts.Length];
+        if (Volatile.Read(ref slot) is { body: string known } seen && string.Equals(known, value, StringComparison.Ordinal)) return seen;
+        var made = new Node(value);
+        Volatile.Write(ref slot, made);
+        return made;
+    }
+
+    public static Node Leaf(bool value) => value ? True : False;
 
     /// <summary>
     /// From a CLR value: null, numbers, string, bool, Node, dictionaries of those (string keys), or sequences

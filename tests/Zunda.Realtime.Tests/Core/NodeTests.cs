@@ -174,6 +174,26 @@ public class NodeTests
         Assert.Equal("7", Node.Null.SetAt(DbPath.Root, Node.Leaf(7)).Text);
     }
 
+    // Short leaves are shared between records: whatever lands in a shared slot, from however many threads, a leaf
+    // made from a value reads back that value and no other, and writing an equal value changes nothing.
+    [Fact]
+    public void Shared_leaves_always_read_back_the_value_they_were_made_from()
+    {
+        var texts = Enumerable.Range(0, 50_000).Select(i => (i % 5000).ToString("x", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Parallel.For(0, texts.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            Assert.Equal(texts[i], Node.Leaf(texts[i]).Text);
+            Assert.Equal((long)(i % 300) - 10, Node.Leaf((long)(i % 300) - 10).LeafValue);
+        });
+        var tree = Node.FromJson("""{"a":{"flag":true,"n":3,"s":"0"},"b":{"flag":true,"n":3,"s":"0"}}""");
+        Assert.Same(tree.At("a/s"), tree.At("b/s"));
+        Assert.Same(tree.At("a/flag"), tree.At("b/flag"));
+        Assert.Same(tree, tree.SetAt("b/s", Node.Leaf("0")));
+        Assert.Equal("""{"a":{"flag":true,"n":3,"s":"0"},"b":{"flag":true,"n":4,"s":"0"}}""", tree.SetAt("b/n", Node.Leaf(4)).ToJson());
+        var longText = new string('x', 200);
+        Assert.Equal(longText, Node.Leaf(longText).Text);
+    }
+
     [Fact]
     public void UpdateAt_sets_each_path_and_null_removes()
     {
