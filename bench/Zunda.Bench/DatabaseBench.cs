@@ -161,9 +161,9 @@ public static class DatabaseBench
         return Now();
     }
 
-    private static string Body(int seq, string pad) => $$"""{"seq":{{seq}},"pad":"{{pad}}"}""";
+    internal static string Body(int seq, string pad) => $$"""{"seq":{{seq}},"pad":"{{pad}}"}""";
 
-    private static int? SeqOf(string line)
+    internal static int? SeqOf(string line)
     {
         var at = line.IndexOf("\"seq\":", StringComparison.Ordinal);
         if (at < 0) return null;

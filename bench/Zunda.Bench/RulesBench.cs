@@ -15,7 +15,7 @@ namespace Zunda.Bench;
 /// off, in one run. (a) write → stream delivery of a saved place on the owner's own stream (write rule, five
 /// validations, and the read rule again before the delivery); (b) acknowledged place writes per second from 64
 /// users at once; (c) one write fanned out to many signed-in streams of alerts, whose read right is kept between
-/// deliveries. Limits are raised so that only the rules are measured. Options: --writes N, --throughput N, --streams N.
+/// deliveries. Limits are raised so that only the rules are measured. Options: --writes N, --throughput N, --streams N, --fan-writes N.
 /// </summary>
 public static class RulesBench
 {
@@ -27,6 +27,7 @@ public static class RulesBench
         var samples = Option(args, "--writes", 2000);
         var total = Option(args, "--throughput", 20000);
         var streamCount = Option(args, "--streams", 1000);
+        var fanWrites = Option(args, "--fan-writes", 60);
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
         var folder = Path.Combine(Path.GetTempPath(), "zunda-rulesbench-" + Guid.NewGuid().ToString("N"));
         try
@@ -66,21 +67,38 @@ public static class RulesBench
             Console.WriteLine($"    rules on  {Num(thrOn)} writes/s");
             Console.WriteLine($"    ratio     {Ratio(thrOn / thrOff)}  (goal ≥ 0.80×)");
 
-            Console.WriteLine($"(c) one alert write fanned out to {streamCount} signed-in streams, 20 writes, in turns");
-            var fanOff = new List<double>();
-            var fanOn = new List<double>();
-            using var writer = NewClient();
+            Console.WriteLine($"(c) one alert write fanned out to {streamCount} signed-in streams, {fanWrites} writes a side, in turns");
+            // Both sides' streams stay open and the writes go to one side and the other in turns (off, on, on, off, ...):
+            // a busy moment of the shared machine falls on both. Each write's own p99 over its streams, then the median
+            // of those: one write delayed by a neighbour's burst moves that median little, while it decides a pooled p99.
             var pad = new string('p', 64);
-            for (var round = 0; round < 2; round++)
+            using var writer = NewClient();
+            var perWriteOff = new List<double>();
+            var perWriteOn = new List<double>();
+            var pooledOff = new List<double>();
+            var pooledOn = new List<double>();
+            await using (var fanOff = await FanOutStreams.Open(writer, i => Url(off.BaseUrl, "NewAlerts", offTokens[i % Users]),
+                             Url(off.BaseUrl, "NewAlerts/fan", Operator), streamCount))
+            await using (var fanOn = await FanOutStreams.Open(writer, i => Url(on.BaseUrl, "NewAlerts", onTokens[i % Users]),
+                             Url(on.BaseUrl, "NewAlerts/fan", Operator), streamCount))
             {
-                fanOff.AddRange(await DatabaseBench.FanOut(writer, i => Url(off.BaseUrl, "NewAlerts", offTokens[i % Users]),
-                    Url(off.BaseUrl, "NewAlerts/fan", Operator), streamCount, 10, pad, first: round * 100));
-                fanOn.AddRange(await DatabaseBench.FanOut(writer, i => Url(on.BaseUrl, "NewAlerts", onTokens[i % Users]),
-                    Url(on.BaseUrl, "NewAlerts/fan", Operator), streamCount, 10, pad, first: round * 100));
+                for (var k = 0; k < fanWrites + 2; k++)
+                {
+                    bool offFirst = k % 2 == 0;
+                    var first = await (offFirst ? fanOff : fanOn).Write(k, pad);
+                    var second = await (offFirst ? fanOn : fanOff).Write(k, pad);
+                    if (k < 2) continue; // warm-up
+                    var (a, b) = offFirst ? (first, second) : (second, first);
+                    perWriteOff.Add(Percentile(a, 99));
+                    perWriteOn.Add(Percentile(b, 99));
+                    pooledOff.AddRange(a);
+                    pooledOn.AddRange(b);
+                }
             }
-            Console.WriteLine($"    rules off p50 {Ms(Percentile(fanOff, 50))}  p99 {Ms(Percentile(fanOff, 99))}");
-            Console.WriteLine($"    rules on  p50 {Ms(Percentile(fanOn, 50))}  p99 {Ms(Percentile(fanOn, 99))}");
-            Console.WriteLine($"    ratio p99 {Ratio(Percentile(fanOn, 99) / Percentile(fanOff, 99))}  (goal ≤ 1.10×)");
+            Console.WriteLine($"    rules off p50 {Ms(Percentile(pooledOff, 50))}  p99 {Ms(Percentile(pooledOff, 99))}  median of writes' p99 {Ms(Percentile(perWriteOff, 50))}");
+            Console.WriteLine($"    rules on  p50 {Ms(Percentile(pooledOn, 50))}  p99 {Ms(Percentile(pooledOn, 99))}  median of writes' p99 {Ms(Percentile(perWriteOn, 50))}");
+            Console.WriteLine($"    ratio p99 {Ratio(Percentile(perWriteOn, 50) / Percentile(perWriteOff, 50))} by the median of writes' p99, "
+                + $"{Ratio(Percentile(pooledOn, 99) / Percentile(pooledOff, 99))} pooled  (goal ≤ 1.10×)");
             Console.WriteLine($"rules: {Load()}");
         }
         finally
