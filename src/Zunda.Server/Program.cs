@@ -13,6 +13,7 @@ const string usage = "usage: Zunda.Server [--port N] [--data DIR] [--access-rule
     + " [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S] [--stream-buffer-bytes N] [--streams-per-user N]"
     + " [--map-data EXTRACT.osm.pbf] [--alert-retention-days N] [--feed-posts-kept N] [--messages-kept N] [--route-copy-retention-days N]"
     + " [--store postgres://USER:PASSWORD@HOST:PORT/DB] [--change-log-hours N]";
+if (args is ["export" or "import" or "migrate", ..]) return await Zunda.Server.Moving.MoveCommand.RunAsync(args);
 var port = 5310;
 string? data = null;
 var rules = true;

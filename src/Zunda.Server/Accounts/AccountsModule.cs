@@ -11,6 +11,8 @@ namespace Zunda.Server.Accounts;
 public sealed class AccountsModule(MailAndAccountsOptions options, RealtimeStore store, TimeProvider clock, AccessGate gate,
     Pages.OwnHosts hosts, Postgres.PostgresDatabase? shared = null) : IServerModule
 {
+    public const string DatabaseFile = "accounts.db";
+
     private MailAndAccounts? services;
 
     /// <summary>Null until the module has started.</summary>

@@ -66,7 +66,7 @@ public sealed class MailAndAccounts : IAsyncDisposable
         }
         endpoint = endpoint with { TimeoutMs = options.SmtpTimeoutMs };
 
-        var store = accountStore ?? new AccountStore(Path.Combine(options.DataDirectory, "accounts.db"));
+        var store = accountStore ?? new AccountStore(Path.Combine(options.DataDirectory, AccountsModule.DatabaseFile));
         clock ??= TimeProvider.System;
         var accounts = new AccountService(store, users, new RecoveryMail(new SmtpSender(endpoint), options.ServiceAccount),
             options.Accounts, clock, logs.CreateLogger<AccountService>(), metrics);

@@ -12,8 +12,8 @@ namespace Zunda.Server.Storage;
 /// </summary>
 public sealed class ObjectStore : IDisposable
 {
-    private const string IndexFile = "objects.db";
-    private const string ObjectsFolder = "objects";
+    public const string IndexFile = "objects.db";
+    public const string ObjectsFolder = "objects";
 
     private readonly Lock gate = new();
     private readonly SqliteConnection connection;
