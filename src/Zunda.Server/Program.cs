@@ -7,12 +7,15 @@ using Zunda.Server.Auth;
 // [--public-host NAME] [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S]
 // [--stream-buffer-bytes N] [--streams-per-user N] [--map-data EXTRACT.osm.pbf] [--alert-retention-days N]
 // [--feed-posts-kept N] [--messages-kept N] [--route-copy-retention-days N] [--store postgres://USER:PASSWORD@HOST:PORT/DB]
-// [--change-log-hours N]. Without --store (or ZUNDA_STORE) everything is kept in SQLite files of the data folder.
+// [--change-log-hours N] [--objects-folder DIR]. Without --store (or ZUNDA_STORE) everything is kept in SQLite files of the
+// data folder; --objects-folder (ZUNDA_OBJECTS_FOLDER) names a folder the nodes share for stored objects.
+// export / import / migrate move a deployment (see MoveCommand).
 // Prints its URL and where the operator secret is kept, runs until SIGTERM or Ctrl+C.
 const string usage = "usage: Zunda.Server [--port N] [--data DIR] [--access-rules on|off] [--operator-secret S] [--public-host NAME]"
     + " [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S] [--stream-buffer-bytes N] [--streams-per-user N]"
     + " [--map-data EXTRACT.osm.pbf] [--alert-retention-days N] [--feed-posts-kept N] [--messages-kept N] [--route-copy-retention-days N]"
-    + " [--store postgres://USER:PASSWORD@HOST:PORT/DB] [--change-log-hours N]";
+    + " [--store postgres://USER:PASSWORD@HOST:PORT/DB] [--change-log-hours N] [--objects-folder DIR]\n"
+    + Zunda.Server.Moving.MoveCommand.Usage;
 if (args is ["export" or "import" or "migrate", ..]) return await Zunda.Server.Moving.MoveCommand.RunAsync(args);
 var port = 5310;
 string? data = null;
@@ -24,6 +27,7 @@ var connections = new Zunda.Server.Hosting.ConnectionOptions();
 var realtime = new Zunda.Server.Realtime.RealtimeOptions();
 var retention = new Zunda.Server.Retention.RetentionOptions();
 var mapData = Environment.GetEnvironmentVariable("ZUNDA_MAP_DATA") ?? "";
+var objectsFolder = Environment.GetEnvironmentVariable("ZUNDA_OBJECTS_FOLDER") ?? "";
 var store = Environment.GetEnvironmentVariable("ZUNDA_STORE") ?? "";
 var changeLogAge = TimeSpan.FromHours(24);
 for (var i = 0; i < args.Length; i++)
@@ -42,6 +46,7 @@ for (var i = 0; i < args.Length; i++)
         case "--stream-buffer-bytes" when i + 1 < args.Length: realtime = realtime with { StreamBufferBytes = long.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
         case "--streams-per-user" when i + 1 < args.Length: realtime = realtime with { StreamsPerUser = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
         case "--map-data" when i + 1 < args.Length: mapData = args[++i]; break;
+        case "--objects-folder" when i + 1 < args.Length: objectsFolder = args[++i]; break;
         case "--store" when i + 1 < args.Length: store = args[++i]; break;
         case "--change-log-hours" when i + 1 < args.Length: changeLogAge = TimeSpan.FromHours(double.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--alert-retention-days" when i + 1 < args.Length:
@@ -69,6 +74,7 @@ try
         DataDirectory = data, Port = port, ConsoleLog = true,
         Store = store.Length > 0 ? new Zunda.Server.Postgres.PostgresOptions { Address = store, ChangeLogAge = changeLogAge } : null, AccessRules = rules, PublicHost = publicHost, Connections = connections, Realtime = realtime, Retention = retention,
         StaticMaps = new Zunda.Server.Maps.StaticMapOptions { MapData = mapData.Length > 0 ? mapData : null },
+        Storage = new Zunda.Server.Storage.StorageOptions { SharedFolder = objectsFolder.Length > 0 ? Path.GetFullPath(objectsFolder) : null },
         Access = new AccessOptions { OperatorSecret = secret, TrustedProxies = proxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) },
     });
 }

@@ -92,10 +92,10 @@ public sealed class ServerHost : IAsyncDisposable
         var metrics = new Observability.ServerMetrics { Progress = new Observability.LocalProgress(store) };
         store.Metrics = metrics;
         metrics.CountStreams("database", () => store.OpenStreams);
-        // A rule file that does not load stops the start: better no server than one with holes.
         // Every node signs with the one key: a token from one is good on the others.
         var signer = shared is null ? TokenSigner.ForFolder(options.DataDirectory, options.Clock)
             : new TokenSigner(Postgres.SharedSecrets.GetOrCreate(shared.Source, Postgres.SharedSecrets.TokenKey, 32), options.Clock);
+        // A rule file that does not load stops the start: better no server than one with holes.
         var gate = new AccessGate(options.AccessRules, options.Access, signer,
             RuleFiles.Load(options.Access.RulesDirectory), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AccessGate>(), metrics);
         var modules = new List<IServerModule>

@@ -7,7 +7,8 @@ using Zunda.Server.Realtime;
 namespace Zunda.Server.Moving;
 
 /// <summary>Where one deployment keeps its data: a data folder, and the shared PostgreSQL server when it has one.</summary>
-public sealed record DeploymentPlace(string DataDirectory, string? Store = null);
+/// <param name="ObjectsFolder">The folder shared by the nodes for stored objects, when they have one.</param>
+public sealed record DeploymentPlace(string DataDirectory, string? Store = null, string? ObjectsFolder = null);
 
 /// <summary>
 /// Moves what a deployment keeps into an export folder and from one into another deployment: each database's tree
@@ -136,7 +137,7 @@ public static class Deployment
         private readonly FileStream held;
         private readonly PostgresDatabase? shared;
 
-        private Opened(FileStream held, PostgresDatabase? shared, string folder, RealtimeStore trees, IAccountStore accounts)
+        private Opened(FileStream held, PostgresDatabase? shared, string folder, string objects, RealtimeStore trees, IAccountStore accounts)
         {
             this.held = held;
             this.shared = shared;
@@ -144,8 +145,8 @@ public static class Deployment
             Accounts = accounts;
             TreeFile = Path.Combine(folder, ServerHost.DatabaseFile);
             PushFile = Path.Combine(folder, Push.PushOptions.DatabaseFile);
-            ObjectIndex = Path.Combine(folder, Storage.StorageOptions.FolderName, Storage.ObjectStore.IndexFile);
-            ObjectFiles = Path.Combine(folder, Storage.StorageOptions.FolderName, Storage.ObjectStore.ObjectsFolder);
+            ObjectIndex = Path.Combine(objects, Storage.ObjectStore.IndexFile);
+            ObjectFiles = Path.Combine(objects, Storage.ObjectStore.ObjectsFolder);
         }
 
         public RealtimeStore Trees { get; }
@@ -168,12 +169,13 @@ public static class Deployment
                 if (place.Store is { Length: > 0 } address) shared = await PostgresDatabase.OpenAsync(new PostgresOptions { Address = address }, "mover-" + Guid.NewGuid().ToString("N"), cancel);
                 // Made as the server makes them, so their tables exist to be read and written.
                 new Push.PushStore(Path.Combine(folder, Push.PushOptions.DatabaseFile)).Dispose();
-                new Storage.ObjectStore(Path.Combine(folder, Storage.StorageOptions.FolderName)).Dispose();
+                var objects = new Storage.StorageOptions { SharedFolder = place.ObjectsFolder }.FolderFor(folder);
+                new Storage.ObjectStore(objects).Dispose();
                 var trees = new RealtimeStore(Path.Combine(folder, ServerHost.DatabaseFile), sharedStore: shared);
                 new Retention.ArchiveStore(Path.Combine(folder, ServerHost.DatabaseFile)).Dispose();
                 await trees.Loaded.WaitAsync(cancel);
                 IAccountStore accounts = shared is null ? new AccountStore(Path.Combine(folder, AccountsModule.DatabaseFile)) : new PostgresAccountStore(shared.Source);
-                return new Opened(held, shared, folder, trees, accounts);
+                return new Opened(held, shared, folder, objects, trees, accounts);
             }
             catch
             {

@@ -14,6 +14,7 @@ public sealed class ObjectStore : IDisposable
 {
     public const string IndexFile = "objects.db";
     public const string ObjectsFolder = "objects";
+    private static readonly TimeSpan StaleUpload = TimeSpan.FromHours(1);
 
     private readonly Lock gate = new();
     private readonly SqliteConnection connection;
@@ -26,7 +27,9 @@ public sealed class ObjectStore : IDisposable
         PrivateFolder.Create(folder);
         objects = Path.Combine(folder, ObjectsFolder);
         PrivateFolder.Create(objects);
-        foreach (var stale in Directory.EnumerateFiles(objects, "*.tmp")) File.Delete(stale);
+        // Another node on a shared folder may be receiving an upload now: only a file left long ago is stale.
+        foreach (var stale in Directory.EnumerateFiles(objects, "*.tmp"))
+            if (File.GetLastWriteTimeUtc(stale) < DateTime.UtcNow - StaleUpload) File.Delete(stale);
         var index = Path.Combine(folder, IndexFile);
         DatabaseFiles.Prepare(index);
         connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -37,6 +40,8 @@ public sealed class ObjectStore : IDisposable
         {
             connection.Open();
             Execute("PRAGMA journal_mode=WAL");
+            // Nodes sharing the folder take turns at the index.
+            Execute("PRAGMA busy_timeout=10000");
             Execute("PRAGMA synchronous=FULL");
             Execute("""
                 CREATE TABLE IF NOT EXISTS objects (

@@ -3,7 +3,7 @@ using Zunda.Server.Auth;
 
 namespace Zunda.Server.Storage;
 
-/// <summary>The object storage as a module of the backend; its files live in the data folder's "storage".</summary>
+/// <summary>The object storage as a module of the backend; its files live in the data folder's "storage" or a shared folder.</summary>
 public sealed class StorageModule(string dataDirectory, StorageOptions options, AccessGate gate, TimeProvider clock) : IServerModule
 {
     private ObjectStore? store;
@@ -12,7 +12,7 @@ public sealed class StorageModule(string dataDirectory, StorageOptions options, 
 
     public Task StartAsync(WebApplication app, CancellationToken cancel)
     {
-        store = new ObjectStore(Path.Combine(dataDirectory, StorageOptions.FolderName), clock);
+        store = new ObjectStore(options.FolderFor(dataDirectory), clock);
         return Task.CompletedTask;
     }
 

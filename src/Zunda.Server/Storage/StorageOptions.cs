@@ -11,6 +11,11 @@ public sealed class StorageOptions
     public int MaxPictureSide { get; init; } = 12_000;
     /// <summary>Largest picture area, in pixels, that an upload may declare (16 Mpx: a phone photo, not a decoding bomb).</summary>
     public long MaxPicturePixels { get; init; } = 16_000_000;
+    /// <summary>A folder every node reaches, holding the objects and their index, in place of the data folder's own.</summary>
+    public string? SharedFolder { get; init; }
+
+    /// <summary>Where a server on <paramref name="dataDirectory"/> keeps its objects.</summary>
+    public string FolderFor(string dataDirectory) => SharedFolder is { Length: > 0 } shared ? shared : Path.Combine(dataDirectory, FolderName);
 
     public const string DefaultBucket = "zunda";
     public const string FolderName = "storage";

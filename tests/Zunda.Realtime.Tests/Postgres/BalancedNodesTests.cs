@@ -24,6 +24,8 @@ public sealed class BalancedNodesTests(PostgresCluster cluster) : IAsyncLifetime
         cluster.SkipUnlessRunning();
         var store = await cluster.NewDatabaseAsync();
         var ports = new List<int>();
+        var objects = TestServer.NewFolder();
+        folders.Add(objects);
         for (var i = 0; i < 3; i++)
         {
             var folder = TestServer.NewFolder();
@@ -31,7 +33,7 @@ public sealed class BalancedNodesTests(PostgresCluster cluster) : IAsyncLifetime
             var port = Balancer.FreePort();
             ports.Add(port);
             nodes.Add(StandaloneProcess.Start(["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", folder,
-                "--store", store, "--operator-secret", Secret, "--trusted-proxies", "127.0.0.1"]));
+                "--store", store, "--operator-secret", Secret, "--trusted-proxies", "127.0.0.1", "--objects-folder", objects]));
         }
         foreach (var node in nodes) await node.ListeningAsync();
         balancer = await Balancer.StartAsync(ports);
@@ -56,6 +58,21 @@ public sealed class BalancedNodesTests(PostgresCluster cluster) : IAsyncLifetime
             using var signUp = await http.PostAsJsonAsync("accounts/signup", new { name = Name(c), email = Name(c) + "@x.mx", password = "contraseña-larga" });
             Assert.Equal(HttpStatusCode.Created, signUp.StatusCode);
         }
+
+        // A picture sent through one node is served by every node, from the folder they share.
+        var picture = Storage.StorageHost.Picture(SkiaSharp.SKEncodedImageFormat.Png);
+        string download;
+        using (var upload = new HttpRequestMessage(HttpMethod.Post, "v0/b/zunda/o?name=feed%2F1.png") { Content = new ByteArrayContent(picture) })
+        {
+            upload.Content.Headers.ContentType = new("image/png");
+            upload.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Secret);
+            using var answer = await http.SendAsync(upload);
+            var text = await answer.Content.ReadAsStringAsync();
+            Assert.True(answer.IsSuccessStatusCode, text);
+            download = JsonDocument.Parse(text).RootElement.GetProperty("downloadTokens").GetString()!;
+        }
+        for (var i = 0; i < 6; i++)
+            Assert.Equal(picture, await http.GetByteArrayAsync("v0/b/zunda/o/feed%2F1.png?alt=media&token=" + download));
 
         var streams = new List<SseClient>();
         for (var i = 0; i < 6; i++) streams.Add(await OpenStream());
