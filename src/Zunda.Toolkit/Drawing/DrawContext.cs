@@ -48,6 +48,9 @@ public sealed class DrawContext
         (ToOverlay ? overlay : main).Add(command);
     }
 
+    // Checked before a command is made: most of a large map's markers lie outside the window and cost no allocation.
+    private bool Visible(PixelRect area) => Overlaps(area, clips.Count > 0 && !ToOverlay ? clips[^1] : window);
+
     private static PixelRect? Area(DrawCommand command) => command switch
     {
         FillRect f => f.Rect,
@@ -71,7 +74,9 @@ public sealed class DrawContext
     {
         var c = color.WithAlpha(Alpha);
         if (c.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
-        Add(new FillRect(Mapping.ToPixels(rect), c, cornerRadius * Mapping.Scale));
+        var pixels = Mapping.ToPixels(rect);
+        if (!Visible(pixels)) return;
+        Add(new FillRect(pixels, c, cornerRadius * Mapping.Scale));
     }
 
     public void Stroke(CanvasRect rect, Rgba color, float thickness, float cornerRadius = 0)
@@ -86,14 +91,18 @@ public sealed class DrawContext
     {
         var c = color.WithAlpha(Alpha);
         if (c.A == 0 || text.Length == 0) return;
-        Add(new DrawText(text, Mapping.ToPixels(box), size * Mapping.Scale, c, align, false));
+        var pixels = Mapping.ToPixels(box);
+        if (!Visible(pixels)) return;
+        Add(new DrawText(text, pixels, size * Mapping.Scale, c, align, false));
     }
 
     public void Picture(PictureData picture, CanvasRect rect, Rgba tint, float cornerRadius = 0, PictureCrop? crop = null)
     {
         var c = tint.WithAlpha(Alpha);
         if (c.A == 0) return;
-        Add(new DrawPicture(picture, Mapping.ToPixels(rect), c, cornerRadius * Mapping.Scale, crop));
+        var pixels = Mapping.ToPixels(rect);
+        if (!Visible(pixels)) return;
+        Add(new DrawPicture(picture, pixels, c, cornerRadius * Mapping.Scale, crop));
     }
 
     public void PushClip(CanvasRect rect) => Add(new PushClip(Mapping.ToPixels(rect)));
