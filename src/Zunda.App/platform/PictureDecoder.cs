@@ -62,19 +62,49 @@ public static class PictureDecoder
 
     private static DecodedPicture? Decode(SKCodec codec, int maxSide)
     {
+        if (Plan(codec, maxSide) is not var (w, h, info)) return null;
+        if (codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(info) == SKCodecResult.Success)
+        {
+            var output = new byte[w * h * 4];
+            return ShrinkByRows(codec, info, w, h, output) ? new DecodedPicture(w, h, output) : null;
+        }
+        using var shrunk = ShrunkWhole(codec, info, w, h);
+        return shrunk is null ? null : new DecodedPicture(w, h, shrunk.Bytes);
+    }
+
+    /// <summary><see cref="Decode(SKCodec, int)"/> into native pixels.</summary>
+    private static SKBitmap? Shrunk(SKCodec codec, int maxSide)
+    {
+        if (Plan(codec, maxSide) is not var (w, h, info)) return null;
+        if (codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(info) == SKCodecResult.Success)
+        {
+            var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            bitmap.Erase(SKColors.Transparent);
+            if (ShrinkByRows(codec, info, w, h, bitmap.GetPixelSpan())) return bitmap;
+            bitmap.Dispose();
+            return null;
+        }
+        return ShrunkWhole(codec, info, w, h);
+    }
+
+    // The target size, and the size the decoder itself decodes to on the way.
+    private static (int W, int H, SKImageInfo Decoded)? Plan(SKCodec codec, int maxSide)
+    {
         if (codec.Info.Width <= 0 || codec.Info.Height <= 0) return null;
         var full = codec.Info.Size;
         float factor = Math.Min(1f, Math.Min((float)maxSide / full.Width, (float)maxSide / full.Height));
         int w = Math.Max(1, (int)MathF.Round(full.Width * factor)), h = Math.Max(1, (int)MathF.Round(full.Height * factor));
         var decoded = factor < 1 ? Shrinkable(codec, w, h) : full;
-        var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        if (codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(info) == SKCodecResult.Success)
-            return ShrinkByRows(codec, info, w, h);
+        return (w, h, new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+    }
+
+    // Formats the decoder cannot read by rows: decoded whole, then resized.
+    private static SKBitmap? ShrunkWhole(SKCodec codec, SKImageInfo info, int w, int h)
+    {
         using var whole = new SKBitmap(info);
         if (codec.GetPixels(info, whole.GetPixels()) is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
-        using var shrunk = whole.Width == w && whole.Height == h ? whole.Copy()
+        return whole.Width == w && whole.Height == h ? whole.Copy()
             : whole.Resize(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-        return shrunk is null ? null : new DecodedPicture(w, h, shrunk.Bytes);
     }
 
     // The smallest size the decoder itself can shrink to (JPEG: eighths) that still covers the target.
@@ -86,9 +116,8 @@ public static class PictureDecoder
     }
 
     // Each target pixel is the mean of the source pixels it covers; rows the data lacks stay transparent.
-    private static DecodedPicture? ShrinkByRows(SKCodec codec, SKImageInfo source, int w, int h)
+    private static bool ShrinkByRows(SKCodec codec, SKImageInfo source, int w, int h, Span<byte> output)
     {
-        var output = new byte[w * h * 4];
         var sums = new uint[w * 4];
         var counts = new uint[w];
         var column = new int[source.Width];
@@ -102,7 +131,7 @@ public static class PictureDecoder
             {
                 if (codec.GetScanlines(native, 1, source.RowBytes) != 1)
                 {
-                    if (y == 0) return null;
+                    if (y == 0) return false;
                     break;
                 }
                 var to = (int)((long)y * h / source.Height);
@@ -119,10 +148,10 @@ public static class PictureDecoder
             Flush(output, sums, counts, target, w);
         }
         finally { Marshal.FreeHGlobal(native); }
-        return new DecodedPicture(w, h, output);
+        return true;
     }
 
-    private static void Flush(byte[] output, uint[] sums, uint[] counts, int y, int w)
+    private static void Flush(Span<byte> output, uint[] sums, uint[] counts, int y, int w)
     {
         for (var x = 0; x < w; x++)
         {
@@ -144,10 +173,9 @@ public static class PictureDecoder
             using var whole = SKBitmap.Decode(codec);
             return whole is null ? null : original();
         }
-        var shrunk = Decode(codec, maxSide);
-        if (shrunk is null) return null;
-        using var bitmap = new SKBitmap(new SKImageInfo(shrunk.Width, shrunk.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        Marshal.Copy(shrunk.Rgba, 0, bitmap.GetPixels(), shrunk.Rgba.Length);
+        // Shrunk straight into native pixels: a row of thumbnails makes no large managed arrays to collect.
+        using var bitmap = Shrunk(codec, maxSide);
+        if (bitmap is null) return null;
         bool opaque = info.AlphaType == SKAlphaType.Opaque || codec.EncodedFormat == SKEncodedImageFormat.Jpeg;
         using var encoded = bitmap.Encode(opaque ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, 85);
         return encoded?.ToArray();

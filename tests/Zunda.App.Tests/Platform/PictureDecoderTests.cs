@@ -46,6 +46,15 @@ public class PictureDecoderTests
             Assert.True(left.R > 230 && left.B < 25 && left.A == 255, $"left at row {y}: {left}");
             Assert.True(right.B > 230 && right.R < 25 && right.A == 255, $"right at row {y}: {right}");
         }
+        // The thumbnail of the same picture, shrunk in native pixels and encoded again.
+        using var thumb = SKBitmap.Decode(PictureDecoder.Fit(bytes, 256)!);
+        Assert.Equal(256, Math.Max(thumb.Width, thumb.Height));
+        foreach (var y in new[] { 0, thumb.Height / 2, thumb.Height - 1 })
+        {
+            var (left, right) = (thumb.GetPixel(thumb.Width / 4, y), thumb.GetPixel(thumb.Width * 3 / 4, y));
+            Assert.True(left.Red > 220 && left.Blue < 35 && left.Alpha == 255, $"thumbnail left at row {y}: {left}");
+            Assert.True(right.Blue > 220 && right.Red < 35 && right.Alpha == 255, $"thumbnail right at row {y}: {right}");
+        }
     }
 
     [Fact]
