@@ -22,7 +22,7 @@ namespace Zunda.Bench;
 /// <summary>
 /// The community side: a like (each on its own) until its label shows on a 1,000-post feed against a 1-post feed; a 1 MiB upload
 /// through the storage against a bare Kestrel POST of 1 MiB written to a file with one fsync; main-loop frames while 50 thumbnails decode against
-/// idle frames.
+/// idle frames (alone with --thumbnails).
 /// </summary>
 public static class CommunityBench
 {
@@ -31,6 +31,22 @@ public static class CommunityBench
         int rounds = args.Contains("--quick") ? 15 : 40;
         var folder = Directory.CreateTempSubdirectory("zunda-bench-community-").FullName;
         try
+        {
+            if (!args.Contains("--thumbnails")) await LikesAndUploads(folder, rounds);
+            var (idle, decoding) = Thumbnails(Path.Combine(folder, "gallery"));
+            Console.WriteLine($"frame, idle:                    p99 {Ms(Percentile(idle, 99))}  ({idle.Count} frames)");
+            Console.WriteLine($"frame, 50 thumbnails decoding:  p99 {Ms(Percentile(decoding, 99))}  ({decoding.Count} frames)");
+            Console.WriteLine($"  ratio (p99) {Ratio(Percentile(decoding, 99) / Percentile(idle, 99))}  goal ≤ 1.5×  ({Load()})");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task LikesAndUploads(string folder, int rounds)
+    {
         {
             var small = await LikeLatency(Path.Combine(folder, "one"), 1, rounds);
             var large = await LikeLatency(Path.Combine(folder, "many"), 1000, rounds);
@@ -42,16 +58,6 @@ public static class CommunityBench
             Console.WriteLine($"1 MiB upload through storage: p50 {Ms(Percentile(ours, 50))}  p95 {Ms(Percentile(ours, 95))}");
             Console.WriteLine($"1 MiB bare POST + 1 fsync:    p50 {Ms(Percentile(bare, 50))}  p95 {Ms(Percentile(bare, 95))}");
             Console.WriteLine($"  ratio (p50) {Ratio(Percentile(ours, 50) / Percentile(bare, 50))}  goal ≤ 1.5×  ({Load()})");
-
-            var (idle, decoding) = Thumbnails(Path.Combine(folder, "gallery"));
-            Console.WriteLine($"frame, idle:                    p99 {Ms(Percentile(idle, 99))}  ({idle.Count} frames)");
-            Console.WriteLine($"frame, 50 thumbnails decoding:  p99 {Ms(Percentile(decoding, 99))}  ({decoding.Count} frames)");
-            Console.WriteLine($"  ratio (p99) {Ratio(Percentile(decoding, 99) / Percentile(idle, 99))}  goal ≤ 1.5×");
-            return 0;
-        }
-        finally
-        {
-            try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
 
@@ -222,15 +228,22 @@ public static class CommunityBench
         picker.Open("Select a PNG image", "image/png", _ => { }, warm);
         stage.RunUntil(() => Thumbs(picker).Count == 2 && Thumbs(picker).All(v => v.HasPicture), 10);
         picker.Cancel();
-        var idle = FrameTimes(stage, 300);
-        picker.Open("Select a PNG image", "image/png", _ => { }, folder);
+        // Idle and decoding in turns, five times over: 50 thumbnails decode in a few frames, too few for a p99 of one
+        // round, and a busy moment of the shared machine then falls on both sides.
+        var idle = new List<double>();
         var decoding = new List<double>();
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 30)
+        for (int round = 0; round < 5; round++)
         {
-            decoding.AddRange(FrameTimes(stage, 1));
-            var views = Thumbs(picker);
-            if (views.Count == 50 && views.All(v => v.HasPicture)) break;
+            idle.AddRange(FrameTimes(stage, 60));
+            picker.Open("Select a PNG image", "image/png", _ => { }, folder);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 30)
+            {
+                decoding.AddRange(FrameTimes(stage, 1));
+                var views = Thumbs(picker);
+                if (views.Count == 50 && views.All(v => v.HasPicture)) break;
+            }
+            picker.Cancel();
         }
         _ = app.DisposeAsync();
         return (idle, decoding);

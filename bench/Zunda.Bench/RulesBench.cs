@@ -44,8 +44,8 @@ public static class RulesBench
             var latOn = new List<double>();
             for (var round = 0; round < 4; round++)
             {
-                latOff.AddRange(await Latency(off.BaseUrl, offTokens[0], samples / 4));
-                latOn.AddRange(await Latency(on.BaseUrl, onTokens[0], samples / 4));
+                latOff.AddRange(await Latency(off.BaseUrl, offTokens[0], samples / 4, round * 100_000));
+                latOn.AddRange(await Latency(on.BaseUrl, onTokens[0], samples / 4, round * 100_000));
             }
             Console.WriteLine($"    rules off p50 {Ms(Percentile(latOff, 50))}  p99 {Ms(Percentile(latOff, 99))}");
             Console.WriteLine($"    rules on  p50 {Ms(Percentile(latOn, 50))}  p99 {Ms(Percentile(latOn, 99))}");
@@ -135,7 +135,8 @@ public static class RulesBench
 
     private static Uri Url(Uri root, string path, string token) => new(root, path + ".json?auth=" + Uri.EscapeDataString(token));
 
-    private static async Task<List<double>> Latency(Uri root, string token, int samples)
+    // Each round writes names of its own (from first on): a write equal to what a place holds would change nothing and reach no one.
+    private static async Task<List<double>> Latency(Uri root, string token, int samples, int first)
     {
         using var writer = NewClient();
         using var reader = NewClient();
@@ -158,9 +159,9 @@ public static class RulesBench
         for (var i = 0; i < warmup + samples; i++)
         {
             var sent = Stopwatch.GetTimestamp();
-            using (var answer = await writer.PutAsync(Url(root, $"Users/u0/Lugares/{i % 100 + 1}", token), new StringContent(Place(i), Encoding.UTF8, "application/json")))
+            using (var answer = await writer.PutAsync(Url(root, $"Users/u0/Lugares/{i % 100 + 1}", token), new StringContent(Place(first + i), Encoding.UTF8, "application/json")))
                 answer.EnsureSuccessStatusCode();
-            var arrived = await Arrival(i).Task.WaitAsync(TimeSpan.FromSeconds(10));
+            var arrived = await Arrival(first + i).Task.WaitAsync(TimeSpan.FromSeconds(10));
             if (i >= warmup) result.Add(Stopwatch.GetElapsedTime(sent, arrived).TotalMilliseconds);
         }
         stop.Cancel();
