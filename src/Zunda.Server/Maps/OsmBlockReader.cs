@@ -6,11 +6,16 @@ internal interface IOsmSink
     /// <summary>Every node, with its tags only when it has any (most have none).</summary>
     void Node(long id, double lat, double lon, IReadOnlyList<KeyValuePair<string, string>> tags);
     void Way(long id, IReadOnlyList<long> refs, IReadOnlyList<KeyValuePair<string, string>> tags);
+    void Relation(long id, IReadOnlyList<OsmMember> members, IReadOnlyList<KeyValuePair<string, string>> tags);
 }
 
+/// <summary>One member of a relation: a node, way or relation, with its role ("outer", "inner", …).</summary>
+internal readonly record struct OsmMember(OsmMemberType Type, long Ref, string Role);
+
+internal enum OsmMemberType { Node, Way, Relation }
+
 /// <summary>
-/// Decodes one PrimitiveBlock: its string table, then plain nodes, dense nodes and ways of each group;
-/// relations are passed over.
+/// Decodes one PrimitiveBlock: its string table, then plain nodes, dense nodes, ways and relations of each group.
 /// </summary>
 internal static class OsmBlockReader
 {
@@ -58,6 +63,9 @@ internal static class OsmBlockReader
         public readonly List<long> Lats = [];
         public readonly List<long> Lons = [];
         public readonly List<long> KeysVals = [];
+        public readonly List<long> Roles = [];
+        public readonly List<long> Types = [];
+        public readonly List<OsmMember> Members = [];
 
         public double Lat(long raw) => 1e-9 * (LatOffset + Granularity * raw);
         public double Lon(long raw) => 1e-9 * (LonOffset + Granularity * raw);
@@ -78,6 +86,7 @@ internal static class OsmBlockReader
                 case 1: PlainNode(r.Bytes(), ctx); break;
                 case 2: Dense(r.Bytes(), ctx); break;
                 case 3: Way(r.Bytes(), ctx); break;
+                case 4: Relation(r.Bytes(), ctx); break;
                 default: r.Bytes(); break;
             }
         }
@@ -160,6 +169,39 @@ internal static class OsmBlockReader
             }
         }
         ctx.Sink.Way(id, ctx.Refs, PairTags(ctx));
+    }
+
+    private static void Relation(ReadOnlySpan<byte> data, Context ctx)
+    {
+        long id = 0;
+        ctx.Keys.Clear(); ctx.Values.Clear(); ctx.Roles.Clear(); ctx.Refs.Clear(); ctx.Types.Clear(); ctx.Members.Clear();
+        var r = new ProtoReader(data);
+        while (!r.End)
+        {
+            var (field, wire) = r.Key();
+            switch (field)
+            {
+                case 1 when wire == 0: id = (long)r.Varint(); break;
+                case 2: Numbers(ref r, wire, ctx.Keys, signed: false, delta: false); break;
+                case 3: Numbers(ref r, wire, ctx.Values, signed: false, delta: false); break;
+                case 8: Numbers(ref r, wire, ctx.Roles, signed: false, delta: false); break;
+                case 9: Numbers(ref r, wire, ctx.Refs, signed: true, delta: true); break;
+                case 10: Numbers(ref r, wire, ctx.Types, signed: false, delta: false); break;
+                default: r.Skip(wire); break;
+            }
+        }
+        if (ctx.Roles.Count != ctx.Refs.Count || ctx.Types.Count != ctx.Refs.Count)
+            throw new InvalidDataException("relation members with unequal role, id and type lists");
+        for (int i = 0; i < ctx.Refs.Count; i++)
+        {
+            var type = ctx.Types[i] switch
+            {
+                0 => OsmMemberType.Node, 1 => OsmMemberType.Way, 2 => OsmMemberType.Relation,
+                _ => throw new InvalidDataException("relation member of an unknown type"),
+            };
+            ctx.Members.Add(new OsmMember(type, ctx.Refs[i], ctx.At(ctx.Roles[i])));
+        }
+        ctx.Sink.Relation(id, ctx.Members, PairTags(ctx));
     }
 
     private static IReadOnlyList<KeyValuePair<string, string>> PairTags(Context ctx)

@@ -7,17 +7,20 @@ namespace Zunda.Server.Maps;
 
 /// <summary>
 /// Imports an OpenStreetMap extract into a street store, block by block. Nodes go to a work database (the
-/// points ways are made of), kept features straight to the store being built; every few blocks both are
-/// committed with the offset of the next block, so a stopped import goes on from there, and a block done twice
-/// writes the same rows again. Memory stays bounded by SQLite's page cache and one block at a time.
+/// points ways are made of), and so do the node lists of ways (multipolygon relations, which come last, are made
+/// of them); kept features go straight to the store being built. Every few blocks both are committed with the
+/// offset of the next block, so a stopped import goes on from there, and a block done twice writes the same rows
+/// again. Memory stays bounded by SQLite's page cache, one block and one relation at a time.
 /// </summary>
 internal sealed class StreetImport : IOsmSink, IDisposable
 {
     private const int BlocksPerCommit = 4;
+    /// <summary>A relation with more points than this is left out rather than held in memory.</summary>
+    public const int MaxRelationPoints = 1_000_000;
 
     private readonly SqliteConnection store;
     private readonly SqliteConnection work;
-    private readonly SqliteCommand putNode, getNode, putFeature, putBox;
+    private readonly SqliteCommand putNode, getNode, putWay, getWay, putFeature, putBox;
     private SqliteTransaction? storeTx, workTx;
     private readonly List<int> points = [];
 
@@ -33,9 +36,14 @@ internal sealed class StreetImport : IOsmSink, IDisposable
             CREATE TABLE IF NOT EXISTS features(id INTEGER PRIMARY KEY, kind INTEGER NOT NULL, name TEXT, geom BLOB NOT NULL);
             CREATE VIRTUAL TABLE IF NOT EXISTS features_box USING rtree(id, minX, maxX, minY, maxY, minZ, maxZ);
             """);
-        Exec(work, "CREATE TABLE IF NOT EXISTS nodes(id INTEGER PRIMARY KEY, x INTEGER NOT NULL, y INTEGER NOT NULL)");
+        Exec(work, """
+            CREATE TABLE IF NOT EXISTS nodes(id INTEGER PRIMARY KEY, x INTEGER NOT NULL, y INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS ways(id INTEGER PRIMARY KEY, refs BLOB NOT NULL);
+            """);
         putNode = Command(work, "INSERT OR REPLACE INTO nodes(id, x, y) VALUES ($a, $b, $c)", 3);
         getNode = Command(work, "SELECT x, y FROM nodes WHERE id = $a", 1);
+        putWay = Command(work, "INSERT OR REPLACE INTO ways(id, refs) VALUES ($a, $b)", 2);
+        getWay = Command(work, "SELECT refs FROM ways WHERE id = $a", 1);
         putFeature = Command(store, "INSERT OR REPLACE INTO features(id, kind, name, geom) VALUES ($a, $b, $c, $d)", 4);
         putBox = Command(store, "INSERT OR REPLACE INTO features_box(id, minX, maxX, minY, maxY, minZ, maxZ) VALUES ($a, $b, $c, $d, $e, $f, $f)", 6);
     }
@@ -115,20 +123,69 @@ internal sealed class StreetImport : IOsmSink, IDisposable
 
     public void Way(long id, IReadOnlyList<long> refs, IReadOnlyList<KeyValuePair<string, string>> tags)
     {
-        if (tags.Count == 0 || refs.Count < 2) return;
+        if (refs.Count < 2) return;
+        // Any way may be part of an area a relation makes: its nodes are kept for it.
+        var list = new long[refs.Count];
+        for (int i = 0; i < list.Length; i++) list[i] = refs[i];
+        putWay.Parameters[0].Value = id;
+        putWay.Parameters[1].Value = MemoryMarshal.AsBytes(list.AsSpan()).ToArray();
+        putWay.ExecuteNonQuery();
+        if (tags.Count == 0) return;
         bool closed = refs[0] == refs[^1] && refs.Count >= 4;
         if (StreetKinds.OfWay(tags, closed) is not { } kind) return;
         points.Clear();
+        Resolve(list, points);
+        if (points.Count < 4) return;
+        if (StreetKinds.IsArea(kind)) AreaRings.Orient(points, clockwise: true);
+        Put(id * 2, kind, StreetKinds.Name(tags));
+    }
+
+    /// <summary>The points of the nodes, in order, into <paramref name="into"/>.</summary>
+    private void Resolve(ReadOnlySpan<long> refs, List<int> into)
+    {
         foreach (long node in refs)
         {
             getNode.Parameters[0].Value = node;
             using var r = getNode.ExecuteReader();
             // An extract cuts ways at its border: the points outside it are simply not there.
             if (!r.Read()) continue;
-            points.Add(r.GetInt32(0)); points.Add(r.GetInt32(1));
+            into.Add(r.GetInt32(0)); into.Add(r.GetInt32(1));
         }
-        if (points.Count < 4) return;
-        Put(id * 2, kind, StreetKinds.Name(tags));
+    }
+
+    /// <summary>
+    /// A multipolygon of water, park or building: its outer and inner ways joined into rings and stored as one area
+    /// with holes. Other relations (routes, boundaries, turn rules) are not drawn.
+    /// </summary>
+    public void Relation(long id, IReadOnlyList<OsmMember> members, IReadOnlyList<KeyValuePair<string, string>> tags)
+    {
+        if (!tags.Any(t => t.Key == "type" && t.Value == "multipolygon")) return;
+        if (StreetKinds.OfWay(tags, closed: true) is not { } kind || !StreetKinds.IsArea(kind)) return;
+        var outer = new List<int[]>();
+        var inner = new List<int[]>();
+        var piece = new List<int>();
+        long total = 0;
+        foreach (var m in members)
+        {
+            if (m.Type != OsmMemberType.Way || m.Role is not ("outer" or "inner" or "")) continue;
+            getWay.Parameters[0].Value = m.Ref;
+            if (getWay.ExecuteScalar() is not byte[] blob) continue;
+            piece.Clear();
+            Resolve(MemoryMarshal.Cast<byte, long>(blob), piece);
+            if ((total += piece.Count / 2) > MaxRelationPoints) return;
+            (m.Role == "inner" ? inner : outer).Add([.. piece]);
+        }
+        var rings = AreaRings.Join(outer, clockwise: true);
+        if (rings.Count == 0) return;
+        rings.AddRange(AreaRings.Join(inner, clockwise: false));
+        points.Clear();
+        foreach (var ring in rings)
+        {
+            if (points.Count > 0) { points.Add(AreaRings.Break); points.Add(AreaRings.Break); }
+            points.AddRange(ring);
+        }
+        // Relations have ids of their own: below every way's and node's.
+        Put(-(id + 1), kind, StreetKinds.Name(tags));
     }
 
     private void Put(long id, StreetKind kind, string? name)
@@ -136,6 +193,7 @@ internal sealed class StreetImport : IOsmSink, IDisposable
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
         for (int i = 0; i < points.Count; i += 2)
         {
+            if (points[i] == AreaRings.Break) continue;
             minX = Math.Min(minX, points[i]); maxX = Math.Max(maxX, points[i]);
             minY = Math.Min(minY, points[i + 1]); maxY = Math.Max(maxY, points[i + 1]);
         }
@@ -159,7 +217,7 @@ internal sealed class StreetImport : IOsmSink, IDisposable
     private void Reset(string stamp)
     {
         Exec(store, "DELETE FROM meta; DELETE FROM features; DELETE FROM features_box;");
-        Exec(work, "DELETE FROM nodes");
+        Exec(work, "DELETE FROM nodes; DELETE FROM ways;");
         SetMeta("source", stamp);
     }
 
@@ -167,7 +225,7 @@ internal sealed class StreetImport : IOsmSink, IDisposable
     {
         workTx = work.BeginTransaction();
         storeTx = store.BeginTransaction();
-        foreach (var c in new[] { putNode, getNode }) c.Transaction = workTx;
+        foreach (var c in new[] { putNode, getNode, putWay, getWay }) c.Transaction = workTx;
         foreach (var c in new[] { putFeature, putBox }) c.Transaction = storeTx;
     }
 
@@ -228,7 +286,7 @@ internal sealed class StreetImport : IOsmSink, IDisposable
     {
         storeTx?.Dispose();
         workTx?.Dispose();
-        foreach (var c in new[] { putNode, getNode, putFeature, putBox }) c.Dispose();
+        foreach (var c in new[] { putNode, getNode, putWay, getWay, putFeature, putBox }) c.Dispose();
         store.Dispose();
         work.Dispose();
     }

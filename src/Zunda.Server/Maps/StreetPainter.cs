@@ -108,12 +108,21 @@ internal static class StreetPainter
         return true;
     }
 
+    /// <summary>The line or area; an area of several rings (holes included) starts each after its break.</summary>
     private static void Add(SKPathBuilder builder, MapView view, int[] points, bool close)
     {
+        bool start = true;
         for (int i = 0; i < points.Length; i += 2)
         {
+            if (points[i] == AreaRings.Break)
+            {
+                if (close) builder.Close();
+                start = true;
+                continue;
+            }
             var pt = Pixel(view, points, i);
-            if (i == 0) builder.MoveTo(pt); else builder.LineTo(pt);
+            if (start) builder.MoveTo(pt); else builder.LineTo(pt);
+            start = false;
         }
         if (close) builder.Close();
     }

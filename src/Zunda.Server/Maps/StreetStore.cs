@@ -6,7 +6,8 @@ namespace Zunda.Server.Maps;
 
 /// <summary>
 /// The imported street map: features with their kind, name and points (world units as 32-bit fixed point),
-/// found through an R-tree over box and first zoom. Opened read-only; one connection per concurrent reader.
+/// found through an R-tree over box and first zoom. Opened read-only; one connection per concurrent reader. A
+/// reader still at work when the store is disposed (an import swapping in its successor) closes its own connection.
 /// </summary>
 public sealed class StreetStore : IStreetSource
 {
@@ -15,6 +16,7 @@ public sealed class StreetStore : IStreetSource
 
     private readonly string connectionString;
     private readonly ConcurrentBag<SqliteConnection> idle = [];
+    private volatile bool disposed;
 
     public (double MinX, double MinY, double MaxX, double MaxY) Bounds { get; }
 
@@ -29,7 +31,7 @@ public sealed class StreetStore : IStreetSource
             using var r = command.ExecuteReader();
             Bounds = r.Read() && !r.IsDBNull(0) ? (r.GetDouble(0), r.GetDouble(1), r.GetDouble(2), r.GetDouble(3)) : (1, 1, 0, 0);
         }
-        finally { idle.Add(c); }
+        finally { Return(c); }
     }
 
     /// <summary>The store at <paramref name="path"/> when it is a finished import of <paramref name="stamp"/>, else null.</summary>
@@ -77,7 +79,7 @@ public sealed class StreetStore : IStreetSource
                 found.Add(new Feature((StreetKind)r.GetInt32(0), r.IsDBNull(1) ? null : r.GetString(1), MemoryMarshal.Cast<byte, int>(blob).ToArray()));
             }
         }
-        finally { idle.Add(c); }
+        finally { Return(c); }
         return found;
     }
 
@@ -89,8 +91,21 @@ public sealed class StreetStore : IStreetSource
         return c;
     }
 
-    public void Dispose()
+    private void Return(SqliteConnection c)
+    {
+        idle.Add(c);
+        // Disposed meanwhile: the bag is drained again, this connection with it.
+        if (disposed) Drain();
+    }
+
+    private void Drain()
     {
         while (idle.TryTake(out var c)) c.Dispose();
+    }
+
+    public void Dispose()
+    {
+        disposed = true;
+        Drain();
     }
 }

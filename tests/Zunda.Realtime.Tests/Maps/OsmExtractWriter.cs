@@ -3,14 +3,17 @@ using System.IO.Compression;
 
 namespace Zunda.Realtime.Tests.Maps;
 
-/// <summary>Writes small OpenStreetMap PBF extracts: a header block, then data blocks of dense nodes and ways.</summary>
+/// <summary>Writes small OpenStreetMap PBF extracts: a header block, then data blocks of dense nodes, ways and relations.</summary>
 public sealed class OsmExtractWriter
 {
     public readonly record struct Node(long Id, double Lat, double Lon, (string, string)[] Tags);
     public readonly record struct Way(long Id, long[] Refs, (string, string)[] Tags);
+    /// <summary>Members are ways, each with its role.</summary>
+    public readonly record struct Relation(long Id, (long Way, string Role)[] Members, (string, string)[] Tags);
 
     private readonly List<Node> nodes = [];
     private readonly List<Way> ways = [];
+    private readonly List<Relation> relations = [];
     private long nextId = 1;
 
     public long AddNode(double lat, double lon, params (string, string)[] tags)
@@ -36,6 +39,13 @@ public sealed class OsmExtractWriter
         return nextId++;
     }
 
+    /// <summary>A relation of ways with their roles ("outer", "inner").</summary>
+    public long AddRelation((long Way, string Role)[] members, params (string, string)[] tags)
+    {
+        relations.Add(new Relation(nextId, members, tags));
+        return nextId++;
+    }
+
     public void Write(string path, int itemsPerBlock = 8000)
     {
         using var file = File.Create(path);
@@ -43,9 +53,10 @@ public sealed class OsmExtractWriter
         Block(file, "OSMHeader", header.ToArray());
         foreach (var chunk in nodes.Chunk(itemsPerBlock)) Block(file, "OSMData", Primitive(chunk, []));
         foreach (var chunk in ways.Chunk(itemsPerBlock)) Block(file, "OSMData", Primitive([], chunk));
+        foreach (var chunk in relations.Chunk(itemsPerBlock)) Block(file, "OSMData", Primitive([], [], chunk));
     }
 
-    private static byte[] Primitive(Node[] nodes, Way[] ways)
+    private static byte[] Primitive(Node[] nodes, Way[] ways, Relation[]? relations = null)
     {
         var strings = new List<string> { "" };
         var index = new Dictionary<string, int>();
@@ -74,6 +85,13 @@ public sealed class OsmExtractWriter
                 .Packed(2, w.Tags.Select(t => (ulong)S(t.Item1)))
                 .Packed(3, w.Tags.Select(t => (ulong)S(t.Item2)))
                 .PackedSigned(8, Deltas(w.Refs)));
+        foreach (var rel in relations ?? [])
+            group.Message(4, new ProtoWriter().Varint(1, (ulong)rel.Id)
+                .Packed(2, rel.Tags.Select(t => (ulong)S(t.Item1)))
+                .Packed(3, rel.Tags.Select(t => (ulong)S(t.Item2)))
+                .Packed(8, rel.Members.Select(m => (ulong)S(m.Role)))
+                .PackedSigned(9, Deltas(rel.Members.Select(m => m.Way)))
+                .Packed(10, rel.Members.Select(_ => 1UL)));
         var table = new ProtoWriter();
         foreach (var s in strings) table.String(1, s);
         return new ProtoWriter().Message(1, table).Message(2, group).ToArray();

@@ -123,6 +123,63 @@ public sealed class StreetMapTests : IDisposable
         Assert.Equal("Sin calles: agrega un mapa de tu región en la configuración", status.Message);
     }
 
+    [Fact]
+    public async Task Multipolygons_make_areas_of_several_ways_with_their_holes_open()
+    {
+        var w = new OsmExtractWriter();
+        // A park of one untagged ring; a lake in it of two untagged halves round an island; a building round a court.
+        long park = w.AddArea(Lat - 0.0025, Lon - 0.003, Lat + 0.0025, Lon + 0.003);
+        w.AddRelation([(park, "outer")], ("type", "multipolygon"), ("leisure", "park"));
+        long west = w.AddWay([(Lat - 0.0015, Lon - 0.0015), (Lat - 0.0015, Lon - 0.0025), (Lat + 0.0015, Lon - 0.0025), (Lat + 0.0015, Lon - 0.0015)]);
+        long east = w.AddWay([(Lat + 0.0015, Lon - 0.0015), (Lat + 0.0015, Lon - 0.0005), (Lat - 0.0015, Lon - 0.0005), (Lat - 0.0015, Lon - 0.0015)]);
+        long island = w.AddArea(Lat - 0.0004, Lon - 0.0018, Lat + 0.0004, Lon - 0.0012);
+        w.AddRelation([(west, "outer"), (island, "inner"), (east, "outer")], ("type", "multipolygon"), ("natural", "water"), ("name", "Laguna"));
+        long hall = w.AddArea(Lat + 0.0016, Lon + 0.0005, Lat + 0.0024, Lon + 0.0015);
+        long court = w.AddArea(Lat + 0.0018, Lon + 0.0008, Lat + 0.0022, Lon + 0.0012);
+        w.AddRelation([(hall, "outer"), (court, "inner")], ("type", "multipolygon"), ("building", "yes"));
+        // Neither is an area to draw: a route, and a multipolygon of something else.
+        long loop = w.AddArea(Lat - 0.001, Lon + 0.001, Lat + 0.001, Lon + 0.002);
+        w.AddRelation([(loop, "outer")], ("type", "route"), ("natural", "water"));
+        w.AddRelation([(loop, "outer")], ("type", "multipolygon"), ("amenity", "school"));
+        string extract = Path.Combine(folder, "areas.osm.pbf");
+        w.Write(extract, itemsPerBlock: 2);
+
+        await using var host = await Host(extract);
+        Assert.Equal(StreetMapStatus.Ready, host.Renderer.Streets!.Status.State);
+        using var picture = await host.Picture(FormattableString.Invariant($"center={Lat},{Lon}&zoom=17&size=640x640"));
+        (string What, double Lat, double Lon, SKColor Colour)[] expected =
+        [
+            ("park", Lat - 0.002, Lon + 0.0025, Park), ("lake's west half", Lat, Lon - 0.0022, Background),
+            ("lake's east half", Lat + 0.001, Lon - 0.0008, Background), ("island", Lat, Lon - 0.0015, Park),
+            ("route", Lat, Lon + 0.0015, Park), ("building", Lat + 0.0017, Lon + 0.0007, Building),
+            ("court", Lat + 0.002, Lon + 0.001, Park),
+        ];
+        var wrong = expected.Where(e => Around(picture, Pixel(e.Lat, e.Lon, 17)) != e.Colour)
+            .Select(e => $"{e.What}: {Around(picture, Pixel(e.Lat, e.Lon, 17))}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
+
+    [Fact]
+    public async Task A_store_read_after_it_was_replaced_leaves_no_connection_open()
+    {
+        string extract = Town(), data = Path.Combine(folder, "data");
+        await using (var first = await Host(extract, data)) { }
+        string file = Path.Combine(data, "maps", StreetMapData.StoreFile);
+        var store = StreetStore.Open(file, StreetMapData.Stamp(extract))!;
+        Assert.NotEmpty(store.Within(0, 0, 1, 1, 20));
+        Assert.Equal(1, OpenFiles(file));
+        // A picture that took the store before the import swapped in its successor reads on after it was disposed.
+        store.Dispose();
+        Assert.NotEmpty(store.Within(0, 0, 1, 1, 20));
+        Assert.Equal(0, OpenFiles(file));
+    }
+
+    private static int OpenFiles(string path) =>
+        new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos().Count(fd =>
+        {
+            try { return fd.LinkTarget == path; } catch (IOException) { return false; }
+        });
+
     public static TheoryData<string> Damage => ["truncated", "cut in a header", "not an extract", "empty"];
 
     [Theory]
