@@ -8,6 +8,9 @@ public static class ChatNodes
     public const string Time = "Hora";
     public const string Sender = "Sender";
 
-    /// <summary>Messages 1 to this number are shown.</summary>
+    /// <summary>At most this many of the newest messages are shown.</summary>
     public const int Last = 500;
+
+    /// <summary>Message numbers run from 1 to this and then come round again (the oldest messages have left by then).</summary>
+    public const int Range = 999;
 }

@@ -1,6 +1,6 @@
 namespace Zunda.Protocol;
 
-/// <summary>The community feed: Feed/&lt;n&gt;, a consecutive list from 1.</summary>
+/// <summary>The community feed: Feed/&lt;n&gt;, numbered round 1 to <see cref="Range"/>.</summary>
 public static class FeedNodes
 {
     public const string Root = "Feed";
@@ -16,4 +16,7 @@ public static class FeedNodes
 
     /// <summary>At most this many posts are counted.</summary>
     public const int Bound = 1000;
+
+    /// <summary>Post numbers run from 1 to this and then come round again (the oldest posts have left by then).</summary>
+    public const int Range = 9999;
 }

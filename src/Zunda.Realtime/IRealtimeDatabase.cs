@@ -37,6 +37,12 @@ public interface IRealtimeDatabase : IAsyncDisposable
     Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default);
     /// <summary>Writes the record at list/n for the first n ≥ <paramref name="first"/> that is free, trying the next number when taken. Returns n.</summary>
     Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default);
+    /// <summary>
+    /// Writes the record at list/n for the first free n from <paramref name="first"/> round <paramref name="ring"/>
+    /// (up to its last number, then from 1), trying on when one is taken meanwhile. Returns n, null when every
+    /// number of the ring is taken.
+    /// </summary>
+    Task<int?> TakeNext(DbPath list, NumberRing ring, int first, Node record, CancellationToken cancel = default);
 
     /// <summary>
     /// A <see cref="Set(DbPath, Node)"/> in its place in the same ordered writes whose caller waits for the answer:

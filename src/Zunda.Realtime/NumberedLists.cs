@@ -24,18 +24,6 @@ public static class NumberedLists
     /// <summary>Counted list: every present number from 1 to <paramref name="last"/>, gaps skipped.</summary>
     public static IReadOnlyList<int> Counted(Node list, int last = 500) => Present(list, 1, last);
 
-    /// <summary>
-    /// Where a counted list's next item goes: one past the highest number present, so a new item never lands
-    /// in a gap among older ones.
-    /// </summary>
-    public static int NextCounted(Node list)
-    {
-        var highest = 0;
-        foreach (var key in list.Children.Keys)
-            if (IsCanonicalNumber(key, out var n) && n > highest) highest = n;
-        return highest + 1;
-    }
-
     /// <summary>Random slots: every present number from <paramref name="first"/> to <paramref name="last"/>, gaps skipped.</summary>
     public static IReadOnlyList<int> Slots(Node list, int first, int last) => Present(list, first, last);
 
@@ -57,7 +45,4 @@ public static class NumberedLists
     }
 
     private static bool Has(Node list, int n) => !list.Child(Key(n)).IsNull;
-
-    private static bool IsCanonicalNumber(string key, out int n) =>
-        ChildOrder.TryParseKeyInt(key, out n) && n > 0 && key == Key(n);
 }

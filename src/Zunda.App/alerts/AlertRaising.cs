@@ -258,8 +258,11 @@ public sealed partial class AlertRaising : MainScreenFeature
             [FeedPaths.Lat] = Node.From((double)lat),
         };
         var posting = FeedPosts.Add(db, post);
-        posting.ContinueWith(t => Log.Info("Feed post not written: " + t.Exception!.GetBaseException().Message),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        posting.ContinueWith(t =>
+            {
+                if (t.IsFaulted) Log.Info("Feed post not written: " + t.Exception!.GetBaseException().Message);
+                else if (t.Result is null) Log.Info("Feed post not written: every post number is taken");
+            }, CancellationToken.None, TaskContinuationOptions.NotOnCanceled, TaskScheduler.Default);
     }
 
     private bool FormFilled(out string title, out string description)

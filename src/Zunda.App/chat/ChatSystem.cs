@@ -2,7 +2,6 @@ using System.Numerics;
 using Zunda.App.Cloud;
 using Zunda.App.Platform;
 using Zunda.Realtime;
-using Zunda.Realtime.Queries;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Widgets;
 using Zunda.Protocol;
@@ -57,7 +56,7 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
 
     // A list read answered after a newer opening must not build the list.
     private int chatListGeneration;
-    private IDisposable? conversationListener;
+    private RingWindow? conversationListener;
     // Deliveries already queued by a listener that was detached must not paint the open conversation.
     private int conversationGeneration;
     private MessageRows? messageRows;
@@ -231,17 +230,21 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
         chatinput?.Focus();
     }
 
-    // The newest messages only (numbers up to the last shown one, so the conversation's other fields stay out):
+    // The newest messages only (message numbers, so the conversation's other fields stay out):
     // opening a long conversation downloads one page, and scrolling to its top reads the page before.
     private void ListenToConversation()
     {
-        conversationListener?.Dispose();
-        var generation = conversationGeneration;
-        var query = Query.ByKey().EndAt(NumberedLists.Key(ChatPaths.Last)).LimitToLast(reading);
-        conversationListener = Database.ListenValue(ChatPaths.Conversation(openPartner, OwnName), query, snapshot =>
+        if (conversationListener is { } open)
         {
-            if (generation == conversationGeneration && Object.IsAlive) GetChatData(snapshot);
-        });
+            open.Resize(reading);
+            return;
+        }
+        var generation = conversationGeneration;
+        conversationListener = new RingWindow(Database, ChatPaths.Conversation(openPartner, OwnName), ChatPaths.Ring, reading, body => StartTask(body),
+            (snapshot, order) =>
+            {
+                if (generation == conversationGeneration && Object.IsAlive) GetChatData(snapshot, order);
+            });
     }
 
     // At the top of a full page: the page before it, keeping the messages on show where they are.
@@ -256,7 +259,7 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
     }
 
     /// <summary>Rebuilds the rows of the open conversation from the partner's copy.</summary>
-    public void GetChatData(Snapshot conversation)
+    public void GetChatData(Snapshot conversation, IReadOnlyList<int>? order = null)
     {
         if (userchat == null || userchat.Text != openPartner) return;
         shownConversation = conversation.Node;
@@ -266,7 +269,7 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
             ClearRows();
             return;
         }
-        cuantosmensajes = Rows.Show(conversation.Node, OwnName);
+        cuantosmensajes = Rows.Show(conversation.Node, OwnName, order ?? ChatPaths.Ring.InOrder(conversation.Node));
         Log.Info(cuantosmensajes.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (growingFrom is { } before)
         {

@@ -5,7 +5,7 @@ public static class ChatTexts
 {
     public const string MissingName = "Escribe el nombre del usuario con quien quieres hablar.";
     public const string NotFound = "No se encontró ningún usuario con ese nombre.";
-    public const string Full = "Esta conversación llegó a 500 mensajes; no se pueden enviar más.";
+    public const string Full = "Esta conversación está llena por ahora: se libera espacio en unos minutos.";
     public const string SendFailed = "No se pudo enviar el mensaje. Inténtalo de nuevo.";
     public const string SearchFailed = "No se pudo buscar el usuario. Inténtalo de nuevo.";
     public const string ListFailed = "No se pudieron cargar tus chats. Inténtalo de nuevo.";

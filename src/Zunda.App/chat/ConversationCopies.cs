@@ -1,13 +1,12 @@
 using Zunda.App.Cloud;
 using Zunda.Realtime;
-using Zunda.Realtime.Queries;
 
 namespace Zunda.App.Chat;
 
 /// <summary>
 /// The two copies of a conversation and how a message gets its number. The number is claimed in one copy only
 /// (the canonical one, under the user whose name sorts first) by writing the whole message where nothing is yet,
-/// from the highest number + 1; the other copy then gets the same message under the same number. Two phones
+/// after the newest, round the ring of numbers; the other copy then gets the same message under the same number. Two phones
 /// sending at once therefore never take the same number, and both copies hold the same messages.
 /// </summary>
 public static class ConversationCopies
@@ -22,33 +21,25 @@ public static class ConversationCopies
         [ChatPaths.Sender] = sender,
     });
 
-    /// <summary>The highest message number of a copy, read alone (its other fields sort after every number).</summary>
-    private static readonly Query Highest = Query.ByKey().EndAt(NumberedLists.Key(ChatPaths.Last)).LimitToLast(1);
-
-    /// <summary>Where the next message goes after the messages of one copy: past the highest number, never into a gap.</summary>
-    public static int NextNumber(Node conversation) => NumberedLists.NextCounted(conversation);
+    /// <summary>Where the next message goes after the messages of one copy: after the newest, round the ring.</summary>
+    public static int NextNumber(Node conversation) => ChatPaths.Ring.After(ChatPaths.Ring.Newest(conversation));
 
     /// <summary>
     /// Stores the message in both copies of the conversation between <paramref name="sender"/> and
-    /// <paramref name="partner"/>. Returns its number, or null when the conversation already holds message
-    /// <see cref="ChatPaths.Last"/> (nothing is written then). Failures of the requests are thrown.
+    /// <paramref name="partner"/>. Returns its number, or null when every message number of the conversation is
+    /// taken (nothing is written then). Failures of the requests are thrown.
     /// </summary>
     /// <param name="known">A copy of the conversation the caller already holds (both copies carry the same
-    /// numbers); without one the canonical copy is read first.</param>
+    /// numbers); without one the canonical copy's names are read first.</param>
     public static async Task<int?> StoreAsync(IRealtimeDatabase db, string sender, string partner, Node record, CancellationToken cancel,
         Node? known = null)
     {
         var owner = CanonicalOwner(sender, partner);
         var other = owner == sender ? partner : sender;
         var canonical = ChatPaths.Conversation(owner, other);
-        var n = NextNumber(known ?? (await db.ReadOnce(canonical, Highest, cancel)).Node);
-        while (true)
-        {
-            if (n > ChatPaths.Last) return null;
-            if (await db.SetIfAbsent(canonical.Child(n), record, cancel)) break;
-            // Someone was quicker with this number.
-            n++;
-        }
+        known ??= Node.Object((await db.ReadChildNames(canonical, cancel)).Select(n => KeyValuePair.Create(n, Node.Leaf(true))));
+        // Someone quicker with a number: the numbering takes the next free one.
+        if (await db.TakeNext(canonical, ChatPaths.Ring, NextNumber(known), record, cancel) is not { } n) return null;
         if (owner != other && !await db.SetIfAbsent(ChatPaths.Message(other, owner, n), record, cancel))
             throw new InvalidOperationException($"the other copy already holds message {n}");
         return n;

@@ -18,17 +18,18 @@ internal sealed class MessageRows(ChatSystem chat)
     private readonly List<ScreenObject> ordered = new();
     private int firstActive = -1, lastActive = -1;
 
-    /// <summary>Lays out the messages 1 to 500 present in the conversation, in number order; returns how many.</summary>
-    public int Show(Node conversation, string own)
+    /// <summary>
+    /// Lays out the newest messages of the conversation (at most <see cref="ChatPaths.Last"/>) in the order
+    /// given, oldest first; returns how many.
+    /// </summary>
+    public int Show(Node conversation, string own, IReadOnlyList<int> order)
     {
         var template = chat.msjTemplate;
         var panel = chat.msjpanel;
         if (template == null || panel == null) return 0;
         var present = new List<(int N, Node Message)>();
-        foreach (var (key, message) in conversation.Children)
-            if (ChildOrder.TryParseKeyInt(key, out var n) && n is >= 1 and <= ChatPaths.Last && key == NumberedLists.Key(n))
-                present.Add((n, message));
-        present.Sort((a, b) => a.N.CompareTo(b.N));
+        foreach (var n in order.Skip(Math.Max(0, order.Count - ChatPaths.Last)))
+            if (conversation.Child(NumberedLists.Key(n)) is { IsNull: false } message) present.Add((n, message));
 
         var keep = new HashSet<int>();
         ordered.Clear();

@@ -11,8 +11,11 @@ public static class ChatPaths
     public const string Time = ChatNodes.Time;
     public const string Sender = ChatNodes.Sender;
 
-    /// <summary>Messages 1 to this number are shown.</summary>
+    /// <summary>At most this many of the newest messages are shown.</summary>
     public const int Last = ChatNodes.Last;
+
+    /// <summary>How message numbers are taken: after the newest, round 1 to <see cref="ChatNodes.Range"/>.</summary>
+    public static NumberRing Ring { get; } = new(ChatNodes.Range);
 
     public static DbPath Conversation(string user, string other) => UserPaths.User(user).Child(UserNodes.Chat).Child(other);
     public static DbPath Message(string user, string other, int m) => Conversation(user, other).Child(m);

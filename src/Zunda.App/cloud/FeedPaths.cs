@@ -3,7 +3,7 @@ using Zunda.Realtime;
 
 namespace Zunda.App.Cloud;
 
-/// <summary>The community feed: Feed/&lt;n&gt;, a consecutive list from 1.</summary>
+/// <summary>The community feed: Feed/&lt;n&gt;, numbered round a ring.</summary>
 public static class FeedPaths
 {
     public const string User = FeedNodes.User;
@@ -17,6 +17,9 @@ public static class FeedPaths
 
     /// <summary>At most this many posts are counted.</summary>
     public const int Bound = FeedNodes.Bound;
+
+    /// <summary>How post numbers are taken: after the newest, round 1 to <see cref="FeedNodes.Range"/>.</summary>
+    public static NumberRing Ring { get; } = new(FeedNodes.Range);
 
     public static DbPath All { get; } = DbPath.Root.Child(FeedNodes.Root);
     public static DbPath Post(int n) => All.Child(n);

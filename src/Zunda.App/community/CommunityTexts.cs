@@ -22,6 +22,7 @@ public static class CommunityTexts
     public const string UploadFailed = "No se pudo subir la imagen. Inténtalo de nuevo.";
     public const string PostFailed = "No se pudo publicar. Inténtalo de nuevo.";
     public const string NotAPicture = "Ese archivo no es una imagen PNG o JPEG.";
+    public const string FeedFull = "No caben más publicaciones por ahora: se libera espacio en unos minutos.";
     public const string ForumFull = "Este foro ya tiene 50 entradas: no admite más.";
     public const string AlertGone = "Esta alerta ya no existe: su foro está cerrado.";
     public const string NoPicturePicked = "Elige primero una imagen.";

@@ -9,7 +9,10 @@ namespace Zunda.App;
 /// </summary>
 public static class FeedPosts
 {
-    /// <summary>Writes the post under the next free number from the last count on; completes with that number.</summary>
-    public static Task<int> Add(IRealtimeDatabase database, IReadOnlyDictionary<string, Node> fields, CancellationToken cancel = default) =>
-        database.TakeNext(FeedPaths.All, FeedSystem.ultimopost + 1, Node.Object(fields), cancel);
+    /// <summary>
+    /// Writes the post under the next free number after the newest, round the feed's ring; completes with that
+    /// number, or null when every number is taken.
+    /// </summary>
+    public static Task<int?> Add(IRealtimeDatabase database, IReadOnlyDictionary<string, Node> fields, CancellationToken cancel = default) =>
+        database.TakeNext(FeedPaths.All, FeedPaths.Ring, FeedPaths.Ring.After(FeedSystem.ultimopost), Node.Object(fields), cancel);
 }

@@ -86,27 +86,26 @@ public partial class FeedSystem
     /// </summary>
     private void Rebuild(Snapshot feed)
     {
+        var before = lastFeed;
         lastFeed = feed;
-        var (first, last) = Shown;
         // One pass over the children in their order (numbers ascending): lookups by key cost a comparison of
         // number texts per step, which on a 1,000-post feed is most of a delivery.
-        var posts = new Node?[Math.Max(0, last - first + 1)];
+        var posts = new Dictionary<int, Node>(shownOrder.Count);
         foreach (var (key, post) in feed.Node.Children)
-        {
-            if (!ChildOrder.TryParseKeyInt(key, out var n) || n < first) continue;
-            if (n > last) break;
-            if (key == NumberedLists.Key(n)) posts[n - first] = post;
-        }
-        var fresh = new List<(int, float, float)>(posts.Length);
+            if (ChildOrder.TryParseKeyInt(key, out var n) && key == NumberedLists.Key(n)) posts[n] = post;
+        var fresh = new List<(int, float, float)>(shownOrder.Count);
         float top = 0;
-        for (int n = last; n >= first; n--)
+        for (int i = shownOrder.Count - 1; i >= 0; i--)
         {
-            if (posts[n - first] is not { } post) continue;
+            var n = shownOrder[i];
+            if (!posts.TryGetValue(n, out var post)) continue;
             float height = RowHeight(post);
             fresh.Add((n, top, height));
             top += height;
         }
-        if (!justonecheck && fresh.SequenceEqual(layout)) return;
+        // A number the sweep freed and someone took again is another post: its row starts afresh.
+        var renumbered = before is null ? [] : rows.Keys.Where(n => !SamePost(before.Node.Child(NumberedLists.Key(n)), feed.Node.Child(NumberedLists.Key(n)))).ToHashSet();
+        if (!justonecheck && renumbered.Count == 0 && fresh.SequenceEqual(layout)) return;
 
         var heights = layout.ToDictionary(e => e.Number, e => e.Height);
         layout.Clear();
@@ -117,7 +116,7 @@ public partial class FeedSystem
         foreach (var (n, row) in rows.ToList())
         {
             // A row whose post gained a picture is made again: its content comes from its first delivery only.
-            if (justonecheck || !wanted.TryGetValue(n, out var at) || heights.GetValueOrDefault(n) != at.Height)
+            if (justonecheck || renumbered.Contains(n) || !wanted.TryGetValue(n, out var at) || heights.GetValueOrDefault(n) != at.Height)
             {
                 row.Destroy();
                 rows.Remove(n);
@@ -137,10 +136,15 @@ public partial class FeedSystem
             if (path.IsRoot) return false;
             var key = path.Segments[0];
             Node before = lastFeed.Node.Child(key), now = feed.Node.Child(key);
-            if (before.IsNull != now.IsNull || RowHeight(before) != RowHeight(now)) return false;
+            if (before.IsNull != now.IsNull || RowHeight(before) != RowHeight(now) || !SamePost(before, now)) return false;
         }
         return true;
     }
+
+    // The same post when its author, time and text are (a like or a picture changes neither).
+    private static bool SamePost(Node a, Node b) =>
+        a.Child(FeedPaths.User).Text == b.Child(FeedPaths.User).Text && a.Child(FeedPaths.Time).Text == b.Child(FeedPaths.Time).Text
+        && a.Child(FeedPaths.Text).Text == b.Child(FeedPaths.Text).Text;
 
     private static float RowHeight(Node post) =>
         post.Children.ContainsKey(FeedPaths.Picture) || post.Children.ContainsKey(FeedPaths.Lon) ? PictureRowHeight : TextRowHeight;
@@ -213,7 +217,7 @@ public partial class FeedSystem
         if (loading?.IsShown == true) return;
         loading?.Show(CommunityTexts.Posting);
         justonecheck = true;
-        currentnum = cuantoselementos + 1;
+        currentnum = FeedPaths.Ring.After(ultimopost);
         var user = Prefs.GetString(PreferenceKeys.Username);
         var record = new Dictionary<string, Node>
         {
@@ -226,13 +230,19 @@ public partial class FeedSystem
         var database = reference ?? App.Database;
         StartTask(async () =>
         {
-            int number;
-            try { number = await FeedPosts.Add(database, record); }
+            int? taken;
+            try { taken = await FeedPosts.Add(database, record); }
             catch (Exception e)
             {
                 Log.Info(e.Message);
                 loading?.Hide();
                 notice?.Show(CommunityTexts.PostFailed);
+                return;
+            }
+            if (taken is not { } number)
+            {
+                loading?.Hide();
+                notice?.Show(CommunityTexts.FeedFull);
                 return;
             }
             currentnum = number;

@@ -11,11 +11,11 @@ namespace Zunda.App;
 /// </summary>
 public partial class FeedSystem : AppComponent
 {
-    /// <summary>Consecutive posts from 1 found by the last count, at most <see cref="FeedPaths.Bound"/>.</summary>
+    /// <summary>Posts found by the last count, at most <see cref="FeedPaths.Bound"/>.</summary>
     public static int cuantoselementos;
     /// <summary>The running count while a count is in progress.</summary>
     public static int cuantoselementosprov;
-    /// <summary>Consecutive posts from 1 without the bound: the newest post's number, where numbering goes on from.</summary>
+    /// <summary>The newest post's number, where numbering goes on from (round the feed's ring); 0 for an empty feed.</summary>
     public static int ultimopost;
 
     /// <summary>Root of the main database.</summary>
@@ -24,10 +24,12 @@ public partial class FeedSystem : AppComponent
     /// <summary>The newest posts are read this many at a time: first one page, then one more each time the list is scrolled to its end.</summary>
     public const int Page = 20;
 
-    /// <summary>How many of the newest posts the feed reads now (a limitToLast window of "Feed").</summary>
-    public int Reading { get; private set; }
+    /// <summary>How many of the newest posts the feed reads now.</summary>
+    public int Reading => feedWindow?.Count ?? 0;
 
-    private IDisposable? feedListener;
+    private RingWindow? feedWindow;
+    // The numbers of the posts on show, oldest first.
+    private IReadOnlyList<int> shownOrder = [];
 
     protected override void Create()
     {
@@ -39,53 +41,47 @@ public partial class FeedSystem : AppComponent
 
     protected override void OnDestroy()
     {
-        feedListener?.Dispose();
-        feedListener = null;
+        feedWindow?.Dispose();
+        feedWindow = null;
     }
 
-    // The feed's listener reads the newest posts only, so opening a feed of thousands downloads one page.
+    // The feed reads its newest posts only, so opening a feed of thousands downloads one page.
     private void Read(int posts)
     {
-        feedListener?.Dispose();
-        Reading = posts;
-        feedListener = reference!.ListenValue(FeedPaths.All, Query.ByKey().LimitToLast(posts), feed => GetFeedData(feed, posts));
+        if (feedWindow is { } open) open.Resize(posts);
+        else feedWindow = new RingWindow(reference!, FeedPaths.All, FeedPaths.Ring, posts, body => StartTask(body), GetFeedData);
     }
 
-    /// <summary>The newest posts of "Feed" (at most <paramref name="window"/> of them), on every change among them.</summary>
-    public void GetFeedData(Snapshot feed, int window = int.MaxValue)
+    /// <summary>The newest posts of "Feed", with their numbers oldest first (in the ring's turn when not given).</summary>
+    public void GetFeedData(Snapshot feed, IReadOnlyList<int>? order = null)
     {
+        order ??= FeedPaths.Ring.InOrder(feed.Node);
         // A change inside posts that keeps every post and its row height (a like, a liked mark) leaves the count
         // and the rows as they are: the rows follow their own posts.
         if (!justonecheck && ShapeKept(feed)) lastFeed = feed;
         else
         {
-            Count(feed, window);
+            Count(feed, order, Reading, feedWindow?.Cut ?? 0);
+            shownOrder = order.Count > FeedPaths.Bound ? order.Skip(order.Count - FeedPaths.Bound).ToList() : order;
             Rebuild(feed);
         }
         Log.Info("Elementos en Feed: " + cuantoselementos.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
-    /// Counts the consecutive posts from "1" up to the first missing number. A full window of the newest
-    /// <paramref name="window"/> posts shows none of the older ones: numbers are taken one after another and posts
-    /// are never removed, so the run goes on from the window's lowest number.
+    /// Counts the posts and finds the newest. Numbers are taken in turn round the feed's ring, so the newest is the
+    /// last of the run that the widest stretch of free numbers ends (see <see cref="NumberRing"/>). A full window
+    /// of the newest <paramref name="window"/> posts stands for all the numbers from the ring's
+    /// <paramref name="cut"/> to the newest, each taken in turn.
     /// </summary>
-    public static void Count(Snapshot feed, int window = int.MaxValue)
+    public static void Count(Snapshot feed, IReadOnlyList<int>? order = null, int window = int.MaxValue, int cut = 0)
     {
-        // Children come in number order, so one pass finds the run 1, 2, 3, ... without a lookup per number.
-        int n = 0;
-        var started = feed.ChildCount < window;
-        foreach (var key in feed.Node.Children.Keys)
-        {
-            if (!ChildOrder.TryParseKeyInt(key, out var k) || k < 1) continue;
-            if (!started) { n = k - 1; started = true; }
-            if (k != n + 1 || key != (n + 1).ToString(CultureInfo.InvariantCulture)) break;
-            n = k;
-        }
-        cuantoselementos = cuantoselementosprov = Math.Min(n, FeedPaths.Bound);
-        ultimopost = n;
+        order ??= FeedPaths.Ring.InOrder(feed.Node);
+        var newest = order.Count > 0 ? order[^1] : 0;
+        var count = order.Count;
+        if (count > 0 && count >= window)
+            count = Math.Max(count, newest > cut ? newest - cut : newest + FeedPaths.Ring.Last - cut);
+        cuantoselementos = cuantoselementosprov = Math.Min(count, FeedPaths.Bound);
+        ultimopost = newest;
     }
-
-    /// <summary>The newest posts the feed shows: at most <see cref="FeedPaths.Bound"/> numbers, ending at the newest.</summary>
-    public static (int First, int Last) Shown => (Math.Max(1, ultimopost - FeedPaths.Bound + 1), ultimopost);
 }

@@ -168,34 +168,56 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase, Offline.IConnectionS
         if (record is null || record.IsNull) throw new ArgumentException("nothing to write", nameof(record));
         return RunInOrder(async stop =>
         {
-            var n = await FirstFreeAsync(list, first, stop);
+            var n = await FirstFreeAsync(list, first, int.MaxValue, stop) ?? throw new InvalidOperationException("no number left");
             // Someone quicker took it: the next one, as our copy (or the server) knows it by now.
             while (!await pipeline.PutIfAbsentAsync(list.Child(n.ToString(System.Globalization.CultureInfo.InvariantCulture)), record, stop))
-                n = await FirstFreeAsync(list, checked(n + 1), stop);
+                n = await FirstFreeAsync(list, checked(n + 1), int.MaxValue, stop) ?? throw new InvalidOperationException("no number left");
             return n;
         }, cancel);
+    }
+
+    public Task<int?> TakeNext(DbPath list, NumberRing ring, int first, Node record, CancellationToken cancel = default)
+    {
+        if (record is null || record.IsNull) throw new ArgumentException("nothing to write", nameof(record));
+        return RunInOrder(async stop =>
+        {
+            var n = await FreeRoundTheRing(list, ring, first, stop);
+            while (n is { } k && !await pipeline.PutIfAbsentAsync(list.Child(NumberedLists.Key(k)), record, stop))
+                n = await FreeRoundTheRing(list, ring, ring.After(k), stop);
+            return n;
+        }, cancel);
+    }
+
+    private async Task<int?> FreeRoundTheRing(DbPath list, NumberRing ring, int from, CancellationToken cancel)
+    {
+        from = Math.Clamp(from, 1, ring.Last);
+        return await FirstFreeAsync(list, from, ring.Last, cancel) ?? (from > 1 ? await FirstFreeAsync(list, 1, from - 1, cancel) : null);
     }
 
     /// <summary>Numbers in use are looked up this many at a time from where the search stands.</summary>
     private const int TakenProbe = 20;
 
     // From the local copy when the list is streamed whole; otherwise by queries for the keys from `from` on,
-    // so a list of thousands is never downloaded to add one item at its end.
-    private async Task<int> FirstFreeAsync(DbPath list, int from, CancellationToken cancel)
+    // so a list of thousands is never downloaded to add one item at its end. Null when none is free up to `last`.
+    private async Task<int?> FirstFreeAsync(DbPath list, int from, int last, CancellationToken cancel)
     {
-        if (hub.LocalCopy(list) is { } local) return FirstFree(Keys(local), from);
+        if (hub.LocalCopy(list) is { } local) return Within(FirstFree(Keys(local), from), last);
         var n = from;
-        while (true)
+        while (n <= last)
         {
-            var query = Query.ByKey().StartAt(n.ToString(System.Globalization.CultureInfo.InvariantCulture)).LimitToFirst(TakenProbe);
-            var taken = (await ReadOnce(list, query, cancel)).Node.Children.Keys.ToHashSet();
+            var query = Query.ByKey().StartAt(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (last < int.MaxValue) query = query.EndAt(NumberedLists.Key(last));
+            var taken = (await ReadOnce(list, query.LimitToFirst(TakenProbe), cancel)).Node.Children.Keys.ToHashSet();
             var free = FirstFree(taken, n);
             // Below the highest number seen, every key is known; past it, look on from there.
             var highest = taken.Select(k => ChildOrder.TryParseKeyInt(k, out var v) ? v : int.MinValue).DefaultIfEmpty(int.MinValue).Max();
-            if (taken.Count < TakenProbe || free <= highest) return free;
+            if (taken.Count < TakenProbe || free <= highest) return Within(free, last);
             n = free;
         }
+        return null;
     }
+
+    private static int? Within(int n, int last) => n <= last ? n : null;
 
     private static HashSet<string> Keys(Node node) => [.. node.Children.Keys];
 

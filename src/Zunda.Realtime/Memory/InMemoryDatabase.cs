@@ -99,6 +99,12 @@ public sealed class InMemoryDatabase(InMemoryTree tree, Action<Action> dispatch)
         return Task.FromResult(tree.TakeNext(list, first, record));
     }
 
+    public Task<int?> TakeNext(DbPath list, NumberRing ring, int first, Node record, CancellationToken cancel = default)
+    {
+        cancel.ThrowIfCancellationRequested();
+        return Task.FromResult(tree.TakeNext(list, ring, first, record));
+    }
+
     // Writes are applied when made, so there is never anything left to wait for.
     public Task Flush(CancellationToken cancel = default) => Task.CompletedTask;
 

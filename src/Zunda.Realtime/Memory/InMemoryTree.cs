@@ -77,6 +77,26 @@ public sealed class InMemoryTree(TimeProvider? clock = null)
         return n;
     }
 
+    /// <summary>Writes the record at list/n for the first free n from first round the ring; null when it is full.</summary>
+    public int? TakeNext(DbPath list, NumberRing ring, int first, Node record)
+    {
+        if (record.IsNull) throw new ArgumentException("A taken number needs a record", nameof(record));
+        int? taken = null;
+        lock (gate)
+        {
+            var n = Math.Clamp(first, 1, ring.Last);
+            for (var tried = 0; tried < ring.Last; tried++, n = ring.After(n))
+                if (root.At(list.Child(n)).IsNull)
+                {
+                    taken = n;
+                    Commit(root.SetAt(list.Child(n), ServerValues.Resolve(record, Node.Null, Now())));
+                    break;
+                }
+        }
+        if (taken is not null) Drain();
+        return taken;
+    }
+
     /// <summary>
     /// Calls <paramref name="onChange"/> with the node at the path now, and again after each change that
     /// alters it. Calls are made outside the tree's lock, in change order, one at a time.

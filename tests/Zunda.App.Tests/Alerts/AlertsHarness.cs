@@ -38,6 +38,7 @@ internal sealed class CountingDatabase(InMemoryDatabase inner) : IRealtimeDataba
     public Task<IReadOnlyList<string>> ReadChildNames(DbPath path, CancellationToken cancel = default) => inner.ReadChildNames(path, cancel);
     public Task<bool> SetIfAbsent(DbPath path, Node value, CancellationToken cancel = default) => inner.SetIfAbsent(path, value, cancel);
     public Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default) => inner.TakeNext(list, first, record, cancel);
+    public Task<int?> TakeNext(DbPath list, NumberRing ring, int first, Node record, CancellationToken cancel = default) => inner.TakeNext(list, ring, first, record, cancel);
     public Task<bool> SetChecked(DbPath path, Node value, CancellationToken cancel = default) => inner.SetChecked(path, value, cancel);
     public Task Flush(CancellationToken cancel = default) => inner.Flush(cancel);
     public event Action<string>? Error { add => inner.Error += value; remove => inner.Error -= value; }

@@ -29,7 +29,7 @@ public class ConversationLayoutTests
         // Odd numbers were sent by ana (this phone), even ones by beto.
         foreach (var n in numbers)
             tree.Set(ChatPaths.Message("beto", "ana", n), ConversationCopies.Record("mensaje " + n, "01/02/2025 10:00:0" + (n % 10), n % 2 == 1 ? "ana" : "beto"));
-        tree.Set(ChatPaths.Message("beto", "ana", 501), ConversationCopies.Record("no se muestra", "x", "beto"));
+        tree.Set(ChatPaths.Message("beto", "ana", ChatPaths.Ring.Last + 1), ConversationCopies.Record("no se muestra", "x", "beto"));
         await using var ana = ChatPhone.InMemory(tree, "ana");
 
         ana.Open("beto");

@@ -69,6 +69,14 @@ internal sealed class RecordingDatabase(IRealtimeDatabase inner) : IRealtimeData
     public Task<int> TakeNext(DbPath list, int first, Node record, CancellationToken cancel = default) =>
         inner.TakeNext(list, first, record, cancel);
 
+    public async Task<int?> TakeNext(DbPath list, NumberRing ring, int first, Node record, CancellationToken cancel = default)
+    {
+        if (FailConditionalWrites) throw new HttpRequestException("connection refused");
+        var n = await inner.TakeNext(list, ring, first, record, cancel);
+        if (n is { } taken) lock (Writes) Writes.Add(list.Child(taken).ToString());
+        return n;
+    }
+
     public Task<bool> SetChecked(DbPath path, Node value, CancellationToken cancel = default)
     {
         lock (Writes) Writes.Add(path.ToString());

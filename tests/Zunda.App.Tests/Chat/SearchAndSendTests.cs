@@ -177,11 +177,37 @@ public class SearchAndSendTests
     }
 
     [Fact]
-    public async Task A_conversation_at_500_messages_refuses_the_next_one_with_a_notice()
+    public async Task A_conversation_come_round_past_its_top_number_reads_in_turn_and_the_next_message_follows_the_newest()
     {
         var tree = Accounts();
-        tree.Set(ChatPaths.Message("ana", "beto", 500), ConversationCopies.Record("último", "h", "beto"));
-        tree.Set(ChatPaths.Message("beto", "ana", 500), ConversationCopies.Record("último", "h", "beto"));
+        int[] numbers = [997, 998, 999, 1, 2];
+        foreach (var n in numbers)
+            foreach (var (a, b) in new[] { ("ana", "beto"), ("beto", "ana") })
+                tree.Set(ChatPaths.Message(a, b, n), ConversationCopies.Record("m" + n, "h", "beto"));
+        await using var ana = ChatPhone.InMemory(tree, "ana");
+        ana.Open("beto");
+        ana.Stage.RunFor(0.1);
+        Assert.Equal(numbers.Select(n => "m" + n), ana.Rows.Select(r => ChatPhone.TextOf(r, "Text")));
+
+        ana.Send("nuevo");
+        ChatPhone.Pump(() => ana.Rows.Count == 6, ana);
+        Assert.Equal("nuevo", ChatPhone.TextOf(ana.Rows[^1], "Text"));
+        Assert.Equal("nuevo", tree.Read(ChatPaths.Field("ana", "beto", 3, ChatPaths.Text)).Text);
+        Assert.Equal("nuevo", tree.Read(ChatPaths.Field("beto", "ana", 3, ChatPaths.Text)).Text);
+
+        // The oldest leave while on show: their rows go without a fault.
+        foreach (var n in new[] { 997, 998 }) tree.Remove(ChatPaths.Message("beto", "ana", n));
+        ana.Stage.RunFor(0.1);
+        Assert.Equal(["m999", "m1", "m2", "nuevo"], ana.Rows.Select(r => ChatPhone.TextOf(r, "Text")));
+    }
+
+    [Fact]
+    public async Task A_conversation_with_every_number_taken_refuses_the_next_message_with_a_notice()
+    {
+        var tree = Accounts();
+        for (var n = 1; n <= ChatPaths.Ring.Last; n++)
+            foreach (var (a, b) in new[] { ("ana", "beto"), ("beto", "ana") })
+                tree.Set(ChatPaths.Message(a, b, n), ConversationCopies.Record("m" + n, "h", "beto"));
         await using var ana = ChatPhone.InMemory(tree, "ana");
         ana.Open("beto");
         var before = tree.Root;

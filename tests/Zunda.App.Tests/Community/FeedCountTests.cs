@@ -27,9 +27,13 @@ public class FeedCountTests
 
     [Theory]
     [InlineData(new int[0], 0, 1)]
-    [InlineData(new[] { 1, 2, 4 }, 2, 3)]
-    [InlineData(new[] { 2, 3 }, 0, 1)]
-    public async Task TheCountStopsAtTheFirstGapAndTheNextPostFillsIt(int[] posts, int count, int next)
+    [InlineData(new[] { 1, 2, 4 }, 3, 5)]
+    [InlineData(new[] { 2, 3 }, 2, 4)]
+    // The newest is the top of the ring: numbering comes round to 1, or to the first number the oldest left free.
+    [InlineData(new[] { 9997, 9998, 9999 }, 3, 1)]
+    [InlineData(new[] { 1, 2, 9998, 9999 }, 4, 3)]
+    [InlineData(new[] { 3, 4, 9998, 9999 }, 4, 5)]
+    public async Task TheNextPostGoesAfterTheNewestRoundTheRing(int[] posts, int count, int next)
     {
         var tree = new InMemoryTree();
         foreach (var n in posts) tree.Set(FeedPaths.Post(n), Post("p" + n));
@@ -42,30 +46,20 @@ public class FeedCountTests
         foreach (var n in posts) Assert.Equal("p" + n, tree.Read(FeedPaths.Field(n, "Text")).Text);
     }
 
-    [Theory]
-    // A full window of the newest posts: the run goes on from its lowest number, and stops at a gap in it.
-    [InlineData(981, 1000, 20, 1000, 1000)]
-    [InlineData(1981, 2000, 20, 1000, 2000)]
-    // Fewer than the window holds: that is the whole feed, counted from 1 as always.
-    [InlineData(2, 3, 20, 0, 0)]
-    public void AWindowOfTheNewestPostsCountsAsTheWholeFeed(int first, int last, int window, int count, int newest)
-    {
-        FeedSystem.Count(Feed(Enumerable.Range(first, last - first + 1).ToArray()), window);
-        Assert.Equal((count, newest), (FeedSystem.cuantoselementos, FeedSystem.ultimopost));
-        FeedSystem.Count(Feed([.. Enumerable.Range(982, 18), 5000, 6000]), 20);
-        Assert.Equal(999, FeedSystem.ultimopost);
-    }
-
     [Fact]
-    public void PastTheBoundTheCountStaysAt1000AndNumberingGoesOn()
+    public async Task PastTheBoundTheCountStaysAt1000AndAFullRingTakesNoPost()
     {
         FeedSystem.Count(Feed(Enumerable.Range(1, 1005).ToArray()));
-        Assert.Equal(1000, FeedSystem.cuantoselementos);
-        Assert.Equal(1005, FeedSystem.ultimopost);
-        Assert.Equal((6, 1005), FeedSystem.Shown);
+        Assert.Equal((1000, 1005), (FeedSystem.cuantoselementos, FeedSystem.ultimopost));
 
-        FeedSystem.Count(Feed(Enumerable.Range(1, 1000).ToArray()));
-        Assert.Equal((1000, 1000, (1, 1000)), (FeedSystem.cuantoselementos, FeedSystem.ultimopost, FeedSystem.Shown));
+        // Every number taken but one, far behind the newest: the numbering finds it; then none is left.
+        var tree = new InMemoryTree();
+        tree.Set(FeedPaths.All, Node.Object(Enumerable.Range(1, FeedPaths.Ring.Last).Where(n => n != 17).Select(n => KeyValuePair.Create(NumberedLists.Key(n), Post("p" + n)))));
+        var database = new InMemoryDatabase(tree, a => a());
+        FeedSystem.Count(new Snapshot("Feed", tree.Read(FeedPaths.All)));
+        Assert.Equal(17, await FeedPosts.Add(database, Fields("hueco")));
+        Assert.Null(await FeedPosts.Add(database, Fields("lleno")));
+        Assert.Equal(FeedPaths.Ring.Last, tree.Read(FeedPaths.All).Children.Count);
     }
 
     private static Dictionary<string, Node> PostFields(string user, string text) =>
@@ -101,7 +95,7 @@ public class FeedCountTests
             });
             var numbers = await Task.WhenAll(posts);
 
-            Assert.Equal(Enumerable.Range(3, 20), numbers.Order());
+            Assert.Equal(Enumerable.Range(3, 20).Cast<int?>(), numbers.Order());
             var feed = backend.Store.Read("", FeedPaths.All);
             var texts = Enumerable.Range(1, 22).Select(n => feed.Child(n.ToString()).Child("Text").Text).ToList();
             Assert.Equal(22, texts.Distinct().Count());

@@ -18,7 +18,8 @@ public sealed class FeedTests(StorageBackend storage) : IClassFixture<StorageBac
         { "", "" },
         { "t", "1@0" },
         { "tpm", "3@0 2@1187 1@2374" },
-        { "tt-t", "2@0 1@525" },
+        // A number left free (the oldest posts leave) hides none of the others.
+        { "tt-t", "4@0 2@525 1@1050" },
     };
 
     [Theory]
@@ -93,6 +94,38 @@ public sealed class FeedTests(StorageBackend storage) : IClassFixture<StorageBac
         Assert.DoesNotContain(1003, phone.Feed.Rows.Keys);
         Assert.InRange(phone.Feed.Rows.Count, 1, 12);
         Assert.Equal("post 4", CommunityHarness.Label(phone.Feed.Rows[4], "Text"));
+    }
+
+    [Fact]
+    public async Task Past_the_top_number_the_feed_comes_round_drops_posts_that_leave_and_shows_a_number_taken_again_afresh()
+    {
+        var tree = new InMemoryTree();
+        tree.Set(FeedPaths.All, Node.Object(Enumerable.Range(9970, 30).Select(n =>
+            KeyValuePair.Create(NumberedLists.Key(n), CommunityHarness.Post("ana", "post " + n, likes: 3)))));
+        var phone = new CommunityHarness(tree, storage);
+        phone.Feed.OpenWindow();
+        phone.Stage.RunFor(0.1);
+        Assert.Equal((9999, FeedSystem.Page), (phone.Feed.Layout[0].Number, phone.Feed.Layout.Count));
+
+        // The next post comes round to 1 and shows first; the posts before it follow in their turn.
+        Assert.Equal(1, await FeedPosts.Add(phone.Services.Database, CommunityHarness.Post("beto", "vuelta").Children.ToDictionary()));
+        Assert.True(phone.Until(() => phone.Feed.Layout[0].Number == 1));
+        Assert.Equal([1, 9999, 9998], phone.Feed.Layout.Take(3).Select(r => r.Number));
+        Assert.Equal(FeedSystem.Page, phone.Feed.Layout.Count);
+        Assert.Equal(2, FeedPaths.Ring.After(FeedSystem.ultimopost));
+
+        // The oldest leave while on show: their rows go, the rest stay in turn.
+        foreach (var n in Enumerable.Range(9970, 20)) tree.Remove(FeedPaths.Post(n));
+        phone.Stage.RunFor(0.1);
+        Assert.Equal([1, .. Enumerable.Range(9990, 10).Reverse()], phone.Feed.Layout.Select(r => r.Number));
+        Assert.DoesNotContain(9985, phone.Feed.Rows.Keys);
+
+        // A number on show left and taken again at once is another post: its row shows it, not the old likes.
+        tree.Set(FeedPaths.Post(9999), CommunityHarness.Post("carla", "otra"));
+        phone.Stage.RunFor(0.1);
+        Assert.Equal("otra", CommunityHarness.Label(phone.Feed.Rows[9999], "Text"));
+        Assert.Equal("0", CommunityHarness.Label(phone.Feed.Rows[9999], "Likes"));
+        Assert.Empty(phone.Failures);
     }
 
     [Fact]

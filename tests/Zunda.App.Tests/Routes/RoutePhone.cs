@@ -68,6 +68,13 @@ internal sealed class WatchedDatabase(IRealtimeDatabase inner) : IRealtimeDataba
         Wrote(list.Child("*"));
         return inner.TakeNext(list, first, record, cancel);
     }
+    public Task<int?> TakeNext(DbPath list, NumberRing ring, int first, Node record, CancellationToken cancel = default)
+    {
+        if (FailNumberedWrites) return Task.FromException<int?>(new HttpRequestException("connection refused"));
+        lock (Reads) Reads.Add(list.ToString());
+        Wrote(list.Child("*"));
+        return inner.TakeNext(list, ring, first, record, cancel);
+    }
     public Task<bool> SetChecked(DbPath path, Node value, CancellationToken cancel = default) { Wrote(path); return inner.SetChecked(path, value, cancel); }
     public Task Flush(CancellationToken cancel = default) => inner.Flush(cancel);
     public event Action<string>? Error { add => inner.Error += value; remove => inner.Error -= value; }

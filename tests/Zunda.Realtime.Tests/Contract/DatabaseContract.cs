@@ -199,6 +199,25 @@ public abstract partial class DatabaseContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Numbers_taken_round_a_ring_come_back_to_1_skip_taken_ones_and_end_when_full()
+    {
+        var list = Here.Child("Ring");
+        var ring = new NumberRing(6);
+        foreach (var n in new[] { 2, 5, 6 }) A.Set(list.Child(n), Node.Leaf("old " + n));
+        A.Set(list.Child("Quien"), Node.Leaf("x"));
+        await A.Flush();
+        Node Record(string who) => Node.From(new Dictionary<string, object?> { ["Sender"] = who });
+        // From 5: 5 and 6 are taken, so round to 1; then 3 and 4 from two clients at once; then nothing is left.
+        Assert.Equal(1, await B.TakeNext(list, ring, 5, Record("b")));
+        var both = await Task.WhenAll(A.TakeNext(list, ring, 3, Record("a")), B.TakeNext(list, ring, 3, Record("b")));
+        Assert.Equal([3, 4], both.Order());
+        Assert.Null(await A.TakeNext(list, ring, 6, Record("a")));
+        var stored = await B.ReadOnce(list);
+        Assert.Equal("old 2", stored.Child("2").Text);
+        Assert.Equal(7, stored.ChildCount);
+    }
+
+    [SkippableFact]
     public async Task Increments_from_two_clients_add_up()
     {
         var likes = Here.Child("Likes");

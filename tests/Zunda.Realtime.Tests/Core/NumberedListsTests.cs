@@ -21,14 +21,31 @@ public class NumberedListsTests
     }
 
     [Theory]
-    [InlineData(new[] { "1", "2", "4" }, new[] { 1, 2, 4 }, 5)]
-    [InlineData(new[] { "3", "500", "501", "Quien" }, new[] { 3, 500 }, 502)]
-    [InlineData(new[] { "Quien" }, new int[0], 1)]
-    [InlineData(new[] { "-4", "0", "007", "2" }, new[] { 2 }, 3)]
-    public void Counted_lists_skip_gaps_and_continue_after_the_highest(string[] keys, int[] read, int next)
+    [InlineData(new[] { "1", "2", "4" }, new[] { 1, 2, 4 })]
+    [InlineData(new[] { "3", "500", "501", "Quien" }, new[] { 3, 500 })]
+    [InlineData(new[] { "Quien" }, new int[0])]
+    [InlineData(new[] { "-4", "0", "007", "2" }, new[] { 2 })]
+    public void Counted_lists_skip_gaps(string[] keys, int[] read) => Assert.Equal(read, NumberedLists.Counted(List(keys)));
+
+    [Theory]
+    // Never wrapped: number order, the cut before the oldest (0 from 1), which the top number would take.
+    [InlineData(new[] { "1", "2", "4", "Quien" }, new[] { 1, 2, 4 }, 0, 5)]
+    [InlineData(new[] { "4", "5", "6" }, new[] { 4, 5, 6 }, 3, 7)]
+    [InlineData(new[] { "8", "9" }, new[] { 8, 9 }, 7, 1)]
+    // Come round: the numbers past the widest free stretch are the oldest.
+    [InlineData(new[] { "1", "2", "8", "9" }, new[] { 8, 9, 1, 2 }, 7, 3)]
+    [InlineData(new[] { "2", "3", "9" }, new[] { 9, 2, 3 }, 8, 4)]
+    [InlineData(new[] { "0", "10", "007" }, new int[0], 0, 1)]
+    public void A_ring_reads_oldest_first_past_its_widest_free_stretch(string[] keys, int[] order, int cut, int next)
     {
-        Assert.Equal(read, NumberedLists.Counted(List(keys)));
-        Assert.Equal(next, NumberedLists.NextCounted(List(keys)));
+        var ring = new NumberRing(9);
+        var list = List(keys);
+        Assert.Equal(order, ring.InOrder(list));
+        Assert.Equal(cut, ring.Cut(list));
+        Assert.True(ring.Splits(list, cut));
+        Assert.Equal(next, ring.After(ring.Newest(list)));
+        // Once the numbering reaches the cut it no longer splits the list.
+        Assert.False(ring.Splits(List([.. keys, NumberedLists.Key(cut == 0 ? 9 : cut)]), cut));
     }
 
     [Fact]
