@@ -228,6 +228,9 @@ internal sealed class PostgresTreeStore : ITreeStore
     /// Writes the batch's leaves and one log row per write in the transaction <see cref="Begin"/> opened, numbering
     /// each write after its namespace's position, announces them and commits.
     /// </summary>
+    // The archive's table is still in the node's own file, not here.
+    public bool CommitsAlongside => false;
+
     public void Commit(IReadOnlyList<WriteOp> batch)
     {
         var connection = writer ?? throw new InvalidOperationException("No transaction is open");

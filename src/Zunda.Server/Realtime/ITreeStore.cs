@@ -22,6 +22,12 @@ internal interface ITreeStore : IDisposable
 
     /// <summary>Makes every change of <paramref name="batch"/> durable, all or none.</summary>
     void Commit(IReadOnlyList<WriteOp> batch);
+
+    /// <summary>
+    /// True when the rows a write brings along (<see cref="WriteOp.Alongside"/>, the archive's) are written in the
+    /// same transaction, because their table is in this store's database; false when they are not run at all.
+    /// </summary>
+    bool CommitsAlongside { get; }
 }
 
 /// <summary>A namespace's tree and the number of the last logged change in it (0 where changes are not logged).</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using Zunda.Realtime;
 using Zunda.Realtime.Queries;
 using Zunda.Server.Realtime.Queries;
@@ -205,13 +206,19 @@ public sealed class RealtimeStore : IDisposable
     /// <summary>The durable tree with the number of its last write, for a check that is to be watched.</summary>
     public CommittedState ReadCommitted(string ns) => Space(ns).Committed;
 
+    /// <summary>True when rows brought along by a write land in its own transaction (see <see cref="SetAsync"/>).</summary>
+    public bool CommitsAlongside => db.CommitsAlongside;
+
     /// <summary>
     /// Replaces the value at a path (Null deletes). With <paramref name="ifMatch"/>, only when the stored value's
     /// tag matches. <paramref name="guard"/> is asked first, also when the tag does not match: a failed precondition
     /// tells only a caller who may write there. For "null_etag" the guard sees the node as absent, as the caller
     /// assumed, so a create-only writer learns that the place is taken rather than that it may not write.
     /// </summary>
-    public Task<WriteResult> SetAsync(string ns, DbPath path, Node value, string? ifMatch = null, WriteGuard? guard = null) =>
+    /// <param name="alongside">Rows of other tables written in the same transaction as the change, only if it is made
+    /// (and only where <see cref="CommitsAlongside"/>).</param>
+    public Task<WriteResult> SetAsync(string ns, DbPath path, Node value, string? ifMatch = null, WriteGuard? guard = null,
+        Action<DbTransaction>? alongside = null) =>
         Submit(ns, (space, head, now) =>
         {
             var current = head.At(path);
@@ -226,7 +233,7 @@ public sealed class RealtimeStore : IDisposable
             var next = head.SetAt(path, resolved);
             if (guard is not null && !guard(head, next, [path])) return Denied(space, path, head);
             return new WriteOp(space, path, false, [(path, resolved)], head, next,
-                new WriteResult(WriteStatus.Written, path, resolved));
+                new WriteResult(WriteStatus.Written, path, resolved)) { Alongside = alongside };
         });
 
     /// <summary>Adds a child under a new time-ordered key.</summary>

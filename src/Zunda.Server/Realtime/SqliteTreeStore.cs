@@ -135,11 +135,16 @@ internal sealed class SqliteTreeStore : ITreeStore
         while (rows.Read()) _ = Leaf(rows);
     }
 
+    public bool CommitsAlongside => true;
+
     public void Commit(IReadOnlyList<WriteOp> batch)
     {
         using var transaction = connection.BeginTransaction();
         foreach (var op in batch)
+        {
             foreach (var (path, value) in op.Changes) Set(transaction, op.Space.Name, path, value);
+            op.Alongside?.Invoke(transaction);
+        }
         transaction.Commit();
     }
 

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Zunda.Realtime;
 
 namespace Zunda.Server.Realtime;
@@ -15,6 +16,8 @@ internal sealed class WriteOp(NamespaceState space, DbPath basePath, bool isMerg
     public Node OldRoot { get; } = oldRoot;
     public Node NewRoot { get; } = newRoot;
     public WriteResult Result { get; } = result;
+    /// <summary>More rows of the same database written in the write's own transaction (all of it lands or none).</summary>
+    public Action<DbTransaction>? Alongside { get; init; }
     /// <summary>Set by the commit thread once the write is durable.</summary>
     public long Sequence { get; set; }
     /// <summary>On a shared store, its number in its namespace's change log, given in the transaction that commits it.</summary>

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Zunda.Realtime;
 
@@ -8,7 +9,8 @@ public sealed record ArchivedRecord(long Id, string Place, long At, Node Record)
 
 /// <summary>
 /// Records the sweep took out of the live tree, in a table of the database file beside the tree's leaves, found
-/// by kind and owner newest first. A connection of its own: the tree's writer never waits on a reader here.
+/// by kind and owner newest first. Rows are written by the tree's writer (<see cref="Insert"/>); reading has a
+/// connection of its own, so the writer never waits on a reader here.
 /// </summary>
 public sealed class ArchiveStore : IDisposable
 {
@@ -34,47 +36,63 @@ public sealed class ArchiveStore : IDisposable
         Execute("CREATE INDEX IF NOT EXISTS archive_reading ON archive (kind, owner, at DESC, id DESC)");
     }
 
-    /// <summary>Stores the records in one transaction; answers their ids in the same order.</summary>
-    public IReadOnlyList<long> Add(string kind, IReadOnlyList<(string Owner, DbPath Place, long At, Node Record)> records)
+    /// <summary>
+    /// Writes one record's row inside a transaction of the database the archive table is in: the tree's writer
+    /// archives a record in the same commit that removes it from the live tree, so it is always in one of the two.
+    /// </summary>
+    public void Insert(DbTransaction transaction, string kind, string owner, DbPath place, long at, Node record)
     {
-        var ids = new List<long>(records.Count);
-        lock (gate)
+        using var insert = transaction.Connection!.CreateCommand();
+        insert.Transaction = transaction;
+        insert.CommandText = "INSERT INTO archive (kind, owner, place, at, record) VALUES (@kind, @owner, @place, @at, @record)";
+        void Add(string name, object value)
         {
-            using var transaction = connection.BeginTransaction();
-            using var insert = connection.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = "INSERT INTO archive (kind, owner, place, at, record) VALUES ($kind, $owner, $place, $at, $record) RETURNING id";
-            var k = insert.Parameters.Add("$kind", SqliteType.Text);
-            var o = insert.Parameters.Add("$owner", SqliteType.Text);
-            var p = insert.Parameters.Add("$place", SqliteType.Text);
-            var a = insert.Parameters.Add("$at", SqliteType.Integer);
-            var r = insert.Parameters.Add("$record", SqliteType.Text);
-            foreach (var (owner, place, at, record) in records)
-            {
-                k.Value = kind; o.Value = owner; p.Value = place.ToString(); a.Value = at; r.Value = record.ToJson();
-                ids.Add((long)insert.ExecuteScalar()!);
-            }
-            transaction.Commit();
+            var parameter = insert.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            insert.Parameters.Add(parameter);
         }
-        return ids;
+        Add("@kind", kind);
+        Add("@owner", owner);
+        Add("@place", place.ToString());
+        Add("@at", at);
+        Add("@record", record.ToJson());
+        insert.ExecuteNonQuery();
     }
 
-    /// <summary>Takes back records whose removal from the live tree did not go through.</summary>
-    public void Remove(IEnumerable<long> ids)
+    /// <summary>
+    /// Archives a record in a transaction of its own, once (a record archived already is not archived again), for a
+    /// tree kept in another database: its deletion follows, and <see cref="Withdraw"/> takes it back if refused.
+    /// </summary>
+    public void AddAlone(string kind, string owner, DbPath place, long at, Node record)
     {
         lock (gate)
         {
             using var transaction = connection.BeginTransaction();
-            using var delete = connection.CreateCommand();
-            delete.Transaction = transaction;
-            delete.CommandText = "DELETE FROM archive WHERE id = $id";
-            var id = delete.Parameters.Add("$id", SqliteType.Integer);
-            foreach (var one in ids)
-            {
-                id.Value = one;
-                delete.ExecuteNonQuery();
-            }
+            using var seen = connection.CreateCommand();
+            seen.Transaction = transaction;
+            seen.CommandText = "SELECT COUNT(*) FROM archive WHERE kind = $kind AND place = $place AND at = $at AND record = $record";
+            seen.Parameters.AddWithValue("$kind", kind);
+            seen.Parameters.AddWithValue("$place", place.ToString());
+            seen.Parameters.AddWithValue("$at", at);
+            seen.Parameters.AddWithValue("$record", record.ToJson());
+            if ((long)seen.ExecuteScalar()! == 0) Insert(transaction, kind, owner, place, at, record);
             transaction.Commit();
+        }
+    }
+
+    /// <summary>Takes back a record of <see cref="AddAlone"/> whose deletion from the live tree was refused.</summary>
+    public void Withdraw(string kind, DbPath place, long at, Node record)
+    {
+        lock (gate)
+        {
+            using var delete = connection.CreateCommand();
+            delete.CommandText = "DELETE FROM archive WHERE kind = $kind AND place = $place AND at = $at AND record = $record";
+            delete.Parameters.AddWithValue("$kind", kind);
+            delete.Parameters.AddWithValue("$place", place.ToString());
+            delete.Parameters.AddWithValue("$at", at);
+            delete.Parameters.AddWithValue("$record", record.ToJson());
+            delete.ExecuteNonQuery();
         }
     }
 

@@ -14,9 +14,9 @@ public sealed record SweepCounts(int Alerts, int FeedPosts, int Messages, int Ro
 
 /// <summary>
 /// Moves records past their retention from the live tree to the archive, a small batch at a time. Each record is
-/// archived first and then deleted through the store's own write path, only if it is still the record that was
-/// archived: listeners see an ordinary deletion, a number taken again meanwhile keeps its new record (and its
-/// archive row is taken back), and other writers' writes go in between the batches.
+/// deleted through the store's own write path, only if it is still the record that was read, and archived in the
+/// same commit: listeners see an ordinary deletion, a number taken again meanwhile keeps its new record (and none
+/// is archived for it), and other writers' writes go in between the batches.
 /// </summary>
 public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, RetentionOptions options, TimeProvider clock, ILogger? log = null)
 {
@@ -24,6 +24,7 @@ public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, Re
     private static readonly DbPath AlertsPath = DbPath.Root.Child(AlertNodes.Root);
     private static readonly DbPath FeedPath = DbPath.Root.Child(FeedNodes.Root);
     private static readonly DbPath UsersPath = DbPath.Root.Child(UserNodes.Root);
+    private static readonly NumberRing FeedRing = new(FeedNodes.Range), ChatRing = new(ChatNodes.Range);
     private readonly SemaphoreSlim running = new(1, 1);
 
     private sealed record Candidate(string Owner, DbPath Place, long At, Node Record);
@@ -37,14 +38,14 @@ public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, Re
         {
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             var alerts = await SweepAlerts(now, cancel);
-            var feed = await Move(ArchiveStore.Feed, OldestBeyond(FeedPath, options.FeedKept, FeedNodes.Time, ""), cancel);
+            var feed = await Move(ArchiveStore.Feed, OldestBeyond(FeedPath, FeedRing, options.FeedKept, FeedNodes.Time, ""), cancel);
             var messages = 0;
             var routes = 0;
             foreach (var (user, account) in store.Read(Ns, UsersPath).Children)
             {
                 foreach (var (partner, _) in account.Child(UserNodes.Chat).Children)
                     messages += await Move(ArchiveStore.Chat,
-                        OldestBeyond(UsersPath.Child(user).Child(UserNodes.Chat).Child(partner), options.MessagesKept, ChatNodes.Time, user + "/" + partner), cancel);
+                        OldestBeyond(UsersPath.Child(user).Child(UserNodes.Chat).Child(partner), ChatRing, options.MessagesKept, ChatNodes.Time, user + "/" + partner), cancel);
                 routes += await Move(ArchiveStore.Routes, ExpiredRouteCopies(user, account, now), cancel);
             }
             var counts = new SweepCounts(alerts, feed, messages, routes);
@@ -82,17 +83,18 @@ public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, Re
         });
     }
 
-    // The lowest numbers of a numbered list past its newest <kept>.
-    private List<Candidate> OldestBeyond(DbPath list, int kept, string timeField, string owner)
+    // The oldest items of a list numbered round a ring, past its newest <kept>: the first ones in the ring's turn.
+    private List<Candidate> OldestBeyond(DbPath list, NumberRing ring, int kept, string timeField, string owner)
     {
-        var numbered = 0;
-        foreach (var (key, _) in store.Read(Ns, list).Children)
-            if (IsNumber(key)) numbered++;
-        if (numbered <= kept) return [];
-        var oldest = store.Read(Ns, list, Query.ByKey().LimitToFirst(numbered - kept));
+        var items = store.Read(Ns, list);
+        var order = ring.InOrder(items);
         var found = new List<Candidate>();
-        foreach (var (key, record) in oldest.Children)
-            if (IsNumber(key)) found.Add(new Candidate(owner, list.Child(key), TimeOf(record.Child(timeField)) ?? 0, record));
+        for (var i = 0; i < order.Count - kept; i++)
+        {
+            var key = NumberedLists.Key(order[i]);
+            var record = items.Child(key);
+            found.Add(new Candidate(owner, list.Child(key), TimeOf(record.Child(timeField)) ?? 0, record));
+        }
         return found;
     }
 
@@ -119,20 +121,25 @@ public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, Re
         {
             cancel.ThrowIfCancellationRequested();
             var batch = records.GetRange(start, Math.Min(options.BatchSize, records.Count - start));
-            var ids = archive.Add(kind, [.. batch.Select(c => (c.Owner, c.Place, c.At, c.Record))]);
-            var results = await Task.WhenAll(batch.Select(c => store.SetAsync(Ns, c.Place, Node.Null, ETags.Of(c.Record))));
-            var kept = new List<long>();
+            // Deleted only if unchanged, and archived in that same commit: a record rewritten meanwhile stays live
+            // and out of the archive, and a crash leaves each record in exactly one of the two. A tree kept in
+            // another database than the archive's is archived first, once, and taken back if the deletion is
+            // refused: a crash between leaves it in both, and the next sweep finds it archived already.
+            var together = store.CommitsAlongside;
+            if (!together)
+                foreach (var c in batch) archive.AddAlone(kind, c.Owner, c.Place, c.At, c.Record);
+            var results = await Task.WhenAll(batch.Select(c => store.SetAsync(Ns, c.Place, Node.Null, ETags.Of(c.Record),
+                alongside: together ? transaction => archive.Insert(transaction, kind, c.Owner, c.Place, c.At, c.Record) : null)));
             for (var i = 0; i < batch.Count; i++)
             {
                 if (results[i].Status != WriteStatus.Written)
                 {
-                    kept.Add(ids[i]);
+                    if (!together) archive.Withdraw(kind, batch[i].Place, batch[i].At, batch[i].Record);
                     continue;
                 }
                 moved++;
                 if (then is not null) await then(batch[i]);
             }
-            if (kept.Count > 0) archive.Remove(kept);
             if (options.BatchPause > TimeSpan.Zero) await Task.Delay(options.BatchPause, cancel);
         }
         return moved;

@@ -28,7 +28,9 @@ public sealed class SweepBurstTests : IDisposable
         await store.Loaded;
 
         var alerts = DbPath.Root.Child(AlertNodes.Root);
-        var chat = DbPath.Root.Child(UserNodes.Root).Child("ana").Child(UserNodes.Chat).Child("beto");
+        // Forty conversations with every message number taken: 499 of each leave.
+        const int conversations = 40;
+        DbPath Chat(int c) => DbPath.Root.Child(UserNodes.Root).Child("ana").Child(UserNodes.Chat).Child("beto" + NumberedLists.Key(c));
         Node Aged(int n, TimeSpan age) => Node.Object([
             KeyValuePair.Create(AlertNodes.Who, Node.Leaf(n % 7 == 0 ? "nuevo" : "viejo")),
             KeyValuePair.Create(AlertNodes.Time, Node.Leaf(clock.Ago(age))),
@@ -37,10 +39,10 @@ public sealed class SweepBurstTests : IDisposable
         for (var n = 1; n <= AlertNodes.LastSlot; n++) old.Add(KeyValuePair.Create(DbPath.Root.Child(NumberedLists.Key(n)), Aged(1, TimeSpan.FromDays(8))));
         await store.UpdateAsync("", alerts, old);
         var messages = new List<KeyValuePair<DbPath, Node>>();
-        for (var m = 1; m <= 20_500; m++)
+        for (var m = 1; m <= ChatNodes.Range; m++)
             messages.Add(KeyValuePair.Create(DbPath.Root.Child(NumberedLists.Key(m)),
                 Node.Object([KeyValuePair.Create(ChatNodes.Text, Node.Leaf("m")), KeyValuePair.Create(ChatNodes.Time, Node.Leaf(clock.Ago(TimeSpan.Zero)))])));
-        await store.UpdateAsync("", chat, messages);
+        for (var c = 0; c < conversations; c++) await store.UpdateAsync("", Chat(c), messages);
 
         // The same writes without a sweep, for the machine's own pace.
         var burst = DbPath.Root.Child("Burst");
@@ -79,9 +81,10 @@ public sealed class SweepBurstTests : IDisposable
         // The machine's pace may change while the sweep runs (other tests): measured after it as well.
         var after = await Alone("00");
 
-        Assert.Equal(20_000, counts.Messages);
-        Assert.Equal(20_000, archive.Count(ArchiveStore.Chat));
-        Assert.Equal(Enumerable.Range(20_001, 500), NumberedLists.Counted(store.Read("", chat), 30_000));
+        const int moved = conversations * (ChatNodes.Range - 500);
+        Assert.Equal(moved, counts.Messages);
+        Assert.Equal(moved, archive.Count(ArchiveStore.Chat));
+        Assert.All(Enumerable.Range(0, conversations), c => Assert.Equal(Enumerable.Range(500, 500), NumberedLists.Counted(store.Read("", Chat(c)), ChatNodes.Range)));
         Assert.Equal(written + 2, store.Read("", burst).Children.Count);
         // Every alert raised again is live, whether the sweep came before or after it, and none went to the archive.
         var live = store.Read("", alerts);
