@@ -28,6 +28,8 @@ public sealed class AlertControls : MainScreenFeature
     public ScreenObject? quickimage, prealerta, alarmbt;
     /// <summary>The window that holds the alert list.</summary>
     public ScreenObject? alertwindowF;
+    /// <summary>The list's own history page: the user's alerts that left the map.</summary>
+    public PastRecords? past;
     /// <summary>The detail panel's "Id" label: the number of the alert on show.</summary>
     public TextLabel? currentid;
 
@@ -130,6 +132,7 @@ public sealed class AlertControls : MainScreenFeature
 
     public void AlarmWindowOff()
     {
+        past?.Close();
         if (alertwindowF != null) alertwindowF.Position = AlertWindowHidden;
     }
 

@@ -16,6 +16,8 @@ internal static class AlertsLayout
     public const float MarkerSide = 120;
     /// <summary>Width of the alert list window in its own units; its holder scales it to the screen.</summary>
     public const float ListWidth = 900;
+    /// <summary>The band at the list's foot that opens its history page.</summary>
+    private const float PastBand = 130;
     public static readonly Rgba Amber = new(255, 179, 0);
     public static readonly Rgba AmberText = new(40, 26, 0);
     public static readonly Rgba Seismic = new(150, 96, 44);
@@ -128,9 +130,9 @@ internal static class AlertsLayout
         var empty = Ui.Label(window, "SinAlertas", "No hay alertas dentro de tu radio.", 0, 150, ListWidth - 80, 60, 32, Palette.Muted);
         empty.Object.RaycastTarget = false;
 
-        var viewport = Ui.Box(window, "Lista", 0, 124, ListWidth - 40, height - 144);
+        var viewport = Ui.Box(window, "Lista", 0, 124, ListWidth - 40, height - 144 - PastBand);
         viewport.Hide();
-        var content = Ui.Box(viewport, "Content", 0, 0, ListWidth - 40, height - 144);
+        var content = Ui.Box(viewport, "Content", 0, 0, ListWidth - 40, height - 144 - PastBand);
         viewport.Add<ScrollList>().AutoHeight = false;
         var rows = Ui.Box(content, "alertwindow", 0, AlertControls.FirstRowY + 90, ListWidth - 40, 0);
         rows.RaycastTarget = false;
@@ -141,6 +143,14 @@ internal static class AlertsLayout
         fit.content = content;
         fit.list = viewport;
         window.Add<EmptyListNotice>().Set(rows, empty.Object);
+        // The list's own history page: the user's alerts that left the map.
+        var past = PastRecords.Build(window, "misanteriores", PastAlerts.Open, ListWidth, height, radius: 28);
+        past.Read = (history, after, cancel) => history.Alerts(after, cancel);
+        past.Show = PastAlerts.Row;
+        past.Empty = PastAlerts.Empty;
+        controls.past = past;
+        Ui.Button(window, "MisAnteriores", PastAlerts.Open, 0, height - PastBand + 10, ListWidth - 60, PastBand - 30, Palette.SurfaceRaised, Palette.Text, 34, past.Open, 22);
+        past.Object.BringToFront();
 
         // The row template, outside the list so that it is never stacked.
         var row = Centered(holder, "alertmini", ListWidth - 60, 140, Palette.SurfaceRaised, 0, 0, 22);

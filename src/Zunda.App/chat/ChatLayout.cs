@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zunda.App.Cloud;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
 using Zunda.Toolkit.Widgets;
@@ -79,7 +80,16 @@ public static class ChatLayout
         var header = Ui.Box(window, "Encabezado", 0, 0, canvas.X, HeaderHeight, Palette.Surface);
         Ui.Box(window, "EncabezadoBorde", 0, HeaderHeight, canvas.X, 6, Palette.Accent);
         Ui.Button(header, "Atras", ChatTexts.Back, -canvas.X / 2 + 150, 60, 240, 100, Palette.SurfaceRaised, Palette.Text, 38, chat.Atras);
-        chat.userchat = Ui.Label(header, "userchat", "", 110, 60, canvas.X - 420, 100, 56, Palette.Text, TextAlign.Left);
+        chat.userchat = Ui.Label(header, "userchat", "", -25, 60, canvas.X - 630, 100, 56, Palette.Text, TextAlign.Left);
+        chat.userchat.Wrap = false;
+        chat.userchat.Ellipsis = true;
+        // The top of a conversation is its oldest side: the messages that left it are read from there.
+        var past = PastRecords.Build(window, "anteriores", ChatTexts.PastMessages, canvas.X, canvas.Y - HeaderHeight - 6, HeaderHeight + 6);
+        past.Read = chat.ReadPast;
+        past.Show = e => new PastRow(e.Record.Child(ChatPaths.Sender).Text ?? "", e.Record.Child(ChatPaths.Text).Text ?? "", e.Record.Child(ChatPaths.Time).Text ?? "");
+        past.Empty = ChatTexts.NoPastMessages;
+        chat.past = past;
+        Ui.Button(header, "VerAnteriores", PastRecords.More, canvas.X / 2 - 170, 60, 300, 100, Palette.SurfaceRaised, Palette.Text, 34, past.Open);
 
         var viewport = Ui.Box(window, "Conversacion", 0, HeaderHeight + 10, canvas.X, ViewportHeight);
         var scroller = viewport.Add<ScrollList>();
@@ -102,6 +112,7 @@ public static class ChatLayout
         Ui.Button(window, "Enviar", ChatTexts.Send, canvas.X / 2 - 160, barTop + 30, 240, 130, Palette.Accent, Palette.Text, 40, chat.EnviarMensaje);
 
         chat.msjTemplate = BuildMessageRow(window);
+        past.Object.BringToFront();
     }
 
     private static ScreenObject BuildMessageRow(ScreenObject parent)

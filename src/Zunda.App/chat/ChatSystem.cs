@@ -48,6 +48,8 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
     public ScreenObject? listwindow;
     /// <summary>Short notice for refused or failed operations.</summary>
     public TextLabel? avisochat;
+    /// <summary>The page of the messages that left the open conversation.</summary>
+    public PastRecords? past;
 
     public int cuantosmensajes;
     public float scrollchat = FewMessagesLimit;
@@ -203,6 +205,7 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
     /// <summary>Opens the conversation with <see cref="currentchatuser"/>, detaching the one open before.</summary>
     public void OpenChat()
     {
+        past?.Close();
         DetachConversation();
         HideNotices();
         if (chatwindow != null)
@@ -295,9 +298,14 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
         Rows.Clear();
     }
 
+    /// <summary>A page of the messages that left the open conversation, from the user's own copy.</summary>
+    public Task<HistoryPage> ReadPast(HistoryClient history, string? after, CancellationToken cancel) =>
+        history.Conversation(OwnName, openPartner, after, cancel);
+
     /// <summary>Hides the conversation and stops listening to it.</summary>
     public void ChatWindowOff()
     {
+        past?.Close();
         if (chatwindow != null)
         {
             chatwindow.Position = ClosedPosition;

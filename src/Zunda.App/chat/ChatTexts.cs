@@ -11,6 +11,8 @@ public static class ChatTexts
     public const string ListFailed = "No se pudieron cargar tus chats. Inténtalo de nuevo.";
     public const string InvalidPartner = "Ese nombre de usuario no es válido.";
     public const string Title = "Chats";
+    public const string PastMessages = "Mensajes anteriores";
+    public const string NoPastMessages = "No hay mensajes anteriores en esta conversación.";
     public const string SearchPlaceholder = "Buscar usuario por nombre";
     public const string MessagePlaceholder = "Escribe un mensaje";
     public const string Search = "Buscar";

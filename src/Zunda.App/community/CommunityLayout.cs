@@ -1,3 +1,4 @@
+using Zunda.App.Cloud;
 using Zunda.App.Map;
 using System.Numerics;
 using Zunda.App.Platform;
@@ -58,6 +59,15 @@ internal static class CommunityLayout
         feed.elementscroll = scroll;
         feed.elementpanel = content;
         feed.element = BuildPostRow(content, width / RowScale);
+        // After the oldest live post: the posts that left the feed, a page at a time.
+        feed.anteriores = Ui.Button(content, "VerAnteriores", PastRecords.More, 0, 0, 720, 150, Palette.Accent, Palette.Text, 56, null, 36).Object;
+        feed.anteriores.Hide();
+        var past = PastRecords.Build(body, "anteriores", CommunityTexts.PastPosts, width, height);
+        past.Read = (history, after, cancel) => history.Feed(after, cancel);
+        past.Show = e => new PastRow(e.Record.Child(FeedPaths.User).Text ?? "", e.Record.Child(FeedPaths.Text).Text ?? "", e.Record.Child(FeedPaths.Time).Text ?? "");
+        past.Empty = CommunityTexts.NoPastPosts;
+        feed.past = past;
+        if (feed.anteriores.Get<Button>() is { } button) button.OnClick = past.Open;
 
         var compose = Ui.Box(window, "subirpanel", 0, 150, width, 620, Palette.SurfaceRaised, 28);
         feed.contenido = Ui.Field(compose, "contenido", "¿Qué está pasando en tu colonia?", 0, 30, width - 60, 110, 36);

@@ -23,6 +23,8 @@ public static class CommunityTexts
     public const string PostFailed = "No se pudo publicar. Inténtalo de nuevo.";
     public const string NotAPicture = "Ese archivo no es una imagen PNG o JPEG.";
     public const string FeedFull = "No caben más publicaciones por ahora: se libera espacio en unos minutos.";
+    public const string PastPosts = "Publicaciones anteriores";
+    public const string NoPastPosts = "No hay publicaciones anteriores.";
     public const string ForumFull = "Este foro ya tiene 50 entradas: no admite más.";
     public const string AlertGone = "Esta alerta ya no existe: su foro está cerrado.";
     public const string NoPicturePicked = "Elige primero una imagen.";

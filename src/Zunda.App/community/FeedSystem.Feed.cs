@@ -34,6 +34,11 @@ public partial class FeedSystem
     public ScreenObject? element;
     public ScreenObject? elementpanel;
     public ScrollList? elementscroll;
+    /// <summary>"Ver anteriores", after the oldest live post once every one is read.</summary>
+    public ScreenObject? anteriores;
+    /// <summary>The page of posts that left the feed.</summary>
+    public PastRecords? past;
+    private const float PastGap = 60;
     /// <summary>Where the next row would go: after a rebuild, minus the height of all rows.</summary>
     public float space;
     /// <summary>Kept for the layout's scroll limit; our list clamps itself.</summary>
@@ -69,7 +74,11 @@ public partial class FeedSystem
         if (lastFeed != null) Rebuild(lastFeed);
     }
 
-    public void CloseWindow() => Object.Hide();
+    public void CloseWindow()
+    {
+        past?.Close();
+        Object.Hide();
+    }
 
     public void OpenCompose()
     {
@@ -111,6 +120,14 @@ public partial class FeedSystem
         layout.Clear();
         layout.AddRange(fresh);
         space = -top;
+        // Every live post read (a window not full, or the most the feed shows): the older ones are in the archive.
+        var atTheEnd = feed.ChildCount < Reading || Reading >= FeedPaths.Bound;
+        if (anteriores != null)
+        {
+            anteriores.Active = atTheEnd;
+            anteriores.Position = new Vector2(0, -(top + PastGap));
+            if (atTheEnd) top += anteriores.Size.Y + 2 * PastGap;
+        }
         if (elementpanel != null) elementpanel.Size = new Vector2(elementpanel.Size.X, top);
         var wanted = layout.ToDictionary(e => e.Number, e => e);
         foreach (var (n, row) in rows.ToList())

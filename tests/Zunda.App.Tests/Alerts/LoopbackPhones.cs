@@ -27,7 +27,7 @@ internal sealed class AlertsBackend : IAsyncDisposable
     public Uri BaseUrl => Backend.BaseUrl;
 
     /// <summary>Starts it with the server's own rate limits, or <paramref name="limits"/>.</summary>
-    public static async Task<AlertsBackend> StartAsync(RateLimitOptions? limits = null)
+    public static async Task<AlertsBackend> StartAsync(RateLimitOptions? limits = null, Zunda.Server.Retention.RetentionOptions? retention = null)
     {
         var folder = NewFolder("zunda-alerts-backend-");
         var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
@@ -39,6 +39,7 @@ internal sealed class AlertsBackend : IAsyncDisposable
             ServiceAccount = "servicio@zunda.test",
             Access = Operator.Access(limits),
             SeedNodes = new Dictionary<string, string> { ["Users/Mail"] = Sender, ["Users/Reg"] = "ZOK" },
+            Retention = retention ?? new(),
         });
         return new AlertsBackend(backend, folder);
     }
