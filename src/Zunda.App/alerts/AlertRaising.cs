@@ -179,6 +179,7 @@ public sealed partial class AlertRaising : MainScreenFeature
         return StartTask(async () =>
         {
             int? n;
+            var full = false;
             ScreenObject? marker = null;
             try
             {
@@ -190,7 +191,8 @@ public sealed partial class AlertRaising : MainScreenFeature
                     marker = PendingMarker(alert);
                 }
                 n = await claiming;
-                if (n == null) Log.Info("Alert not stored: every alert number is taken");
+                full = n == null;
+                if (full) Log.Info("Alert not stored: every alert number is taken");
             }
             catch (Exception e)
             {
@@ -202,7 +204,7 @@ public sealed partial class AlertRaising : MainScreenFeature
             marker?.Destroy();
             if (n == null)
             {
-                ShowStatus(AlertTexts.NotStored);
+                ShowStatus(full ? AlertTexts.Full : AlertTexts.NotStored);
                 loadingscreen?.Hide();
                 RemoveLoad();
                 return;

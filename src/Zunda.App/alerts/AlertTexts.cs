@@ -22,6 +22,7 @@ public static class AlertTexts
 
     public const string Pending = "Pendiente de envío";
     public const string NotStored = "No se pudo publicar la alerta. Inténtalo de nuevo.";
+    public const string Full = "Hay demasiadas alertas activas ahora: inténtalo de nuevo en unos minutos, cuando se libere lugar.";
     public const string Sent = "Alerta enviada";
     public const string Withdrawn = "Alerta retirada";
     public const string WithdrawQuestion = "¿Borrar esta alerta? Desaparecerá del mapa de todos los vecinos.";

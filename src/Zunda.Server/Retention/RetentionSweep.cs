@@ -26,6 +26,7 @@ public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, Re
     private static readonly DbPath UsersPath = DbPath.Root.Child(UserNodes.Root);
     private static readonly NumberRing FeedRing = new(FeedNodes.Range), ChatRing = new(ChatNodes.Range);
     private readonly SemaphoreSlim running = new(1, 1);
+    private readonly HashSet<string> fullLists = [];
 
     private sealed record Candidate(string Owner, DbPath Place, long At, Node Record);
 
@@ -52,9 +53,29 @@ public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, Re
             if (counts.Total > 0)
                 log?.LogInformation("Retention sweep archived {Alerts} alerts, {Posts} feed posts, {Messages} messages and {Routes} route copies",
                     counts.Alerts, counts.FeedPosts, counts.Messages, counts.RouteCopies);
+            ReportFullLists();
             return counts;
         }
         finally { running.Release(); }
+    }
+
+    // A list still full after a sweep refuses new records until some age out: said once, and again once it has room.
+    private void ReportFullLists()
+    {
+        var alerts = NumberedLists.Slots(store.Read(Ns, AlertsPath), AlertNodes.FirstSlot, AlertNodes.LastSlot).Count;
+        Report(AlertNodes.Root, alerts > AlertNodes.LastSlot - AlertNodes.FirstSlot);
+        Report(FeedNodes.Root, FeedRing.Numbers(store.Read(Ns, FeedPath)).Count() >= FeedRing.Last);
+        foreach (var (user, account) in store.Read(Ns, UsersPath).Children)
+            foreach (var (partner, conversation) in account.Child(UserNodes.Chat).Children)
+                Report(UsersPath.Child(user).Child(UserNodes.Chat).Child(partner).ToString(), ChatRing.Numbers(conversation).Count() >= ChatRing.Last);
+    }
+
+    private void Report(string list, bool isFull)
+    {
+        if (isFull && fullLists.Add(list))
+            log?.LogWarning("{List} is full: every number is taken, so new records are refused until some leave it", list);
+        else if (!isFull && fullLists.Remove(list))
+            log?.LogInformation("{List} has free numbers again", list);
     }
 
     private async Task<int> SweepAlerts(long now, CancellationToken cancel)

@@ -2,6 +2,7 @@ using Zunda.Testing;
 using System.Numerics;
 using Xunit;
 using Zunda.App.Alerts;
+using Zunda.App.Cloud;
 using Zunda.Realtime;
 using Zunda.Realtime.Memory;
 
@@ -37,6 +38,22 @@ public class RaisingTests
         Assert.True(h.Master.AlertRaising.enviada!.Active);
         Assert.Equal(AlertTexts.SentTo(0, 0), AlertsHarness.Label(h.Master.AlertRaising.enviada!, "Texto"));
         Assert.Empty(h.Stage.FindAllWithTag(AlertRaising.LoadTag));
+    }
+
+    [Fact]
+    public void With_every_alert_number_taken_the_alert_is_refused_saying_the_list_is_full_and_nothing_is_written()
+    {
+        var h = new AlertsHarness();
+        var taken = Node.Object(Enumerable.Range(AlertPaths.FirstSlot, AlertPaths.LastSlot - AlertPaths.FirstSlot + 1).Select(n => KeyValuePair.Create(NumberedLists.Key(n),
+            Node.Object([KeyValuePair.Create(AlertPaths.Who, Node.Leaf("beto")), KeyValuePair.Create(AlertPaths.Title, Node.Leaf("t" + n))]))));
+        h.Tree.Set(AlertPaths.All, taken);
+        h.Stage.RunFor(0.3);
+        h.Master.AlertRaising.QuickAlert();
+        h.Stage.RunFor(0.5);
+        Assert.Equal(AlertTexts.Full, h.Master.AlertRaising.alertstatusT!.Text);
+        Assert.True(h.Master.AlertRaising.alertstatusT.Object.ActiveInHierarchy);
+        Assert.DoesNotContain(h.Tree.Read(AlertPaths.All).Children, a => a.Value.Child(AlertPaths.Who).Text == "ana");
+        Assert.Empty(h.Tree.Read(DbPath.Parse("Feed")).Children);
     }
 
     [Theory]

@@ -1,0 +1,57 @@
+using Microsoft.Extensions.Logging;
+using Xunit;
+using Zunda.Protocol;
+using Zunda.Realtime.Tests.Server;
+using Zunda.Server.Realtime;
+using Zunda.Server.Retention;
+
+namespace Zunda.Realtime.Tests.Retention;
+
+/// <summary>A list that is still full after a sweep is logged once, and once more when it has room again.</summary>
+public sealed class FullListTests : IDisposable
+{
+    private readonly string folder = TestServer.NewFolder();
+
+    public void Dispose() => TestServer.DeleteFolder(folder);
+
+    private sealed class Lines : ILogger
+    {
+        public List<(LogLevel Level, string Text)> Seen { get; } = [];
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Seen.Add((logLevel, formatter(state, exception)));
+    }
+
+    [Fact]
+    public async Task Full_alerts_and_a_full_conversation_are_said_once_and_room_again_once()
+    {
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "db.sqlite");
+        var clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        using var store = new RealtimeStore(file, clock);
+        using var archive = new ArchiveStore(file);
+        await store.Loaded;
+        Node Record(string who) => Node.Object([KeyValuePair.Create(AlertNodes.Who, Node.Leaf(who)), KeyValuePair.Create(AlertNodes.Time, Node.Leaf(clock.Ago(TimeSpan.Zero)))]);
+        var alerts = DbPath.Root.Child(AlertNodes.Root);
+        var chat = DbPath.Root.Child(UserNodes.Root).Child("ana").Child(UserNodes.Chat).Child("beto");
+        await store.UpdateAsync("", alerts, [.. Enumerable.Range(1, AlertNodes.LastSlot).Select(n => KeyValuePair.Create(DbPath.Root.Child(NumberedLists.Key(n)), Record("ana")))]);
+        await store.UpdateAsync("", chat, [.. Enumerable.Range(1, ChatNodes.Range).Select(n => KeyValuePair.Create(DbPath.Root.Child(NumberedLists.Key(n)), Record("beto")))]);
+        var log = new Lines();
+        // Nothing old enough to leave: both lists stay full.
+        var sweep = new RetentionSweep(store, archive, new RetentionOptions { MessagesKept = ChatNodes.Range, BatchPause = TimeSpan.Zero }, clock, log);
+
+        await sweep.RunAsync();
+        await sweep.RunAsync();
+        var warnings = log.Seen.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Single(warnings, w => w.StartsWith(AlertNodes.Root + " is full", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.StartsWith(chat.ToString() + " is full", StringComparison.Ordinal));
+
+        await store.SetAsync("", alerts.Child("17"), Node.Null);
+        await sweep.RunAsync();
+        await sweep.RunAsync();
+        Assert.Equal([AlertNodes.Root + " has free numbers again"], log.Seen.Where(l => l.Level == LogLevel.Information).Select(l => l.Text));
+        Assert.Equal(2, log.Seen.Count(l => l.Level == LogLevel.Warning));
+    }
+}
