@@ -51,7 +51,7 @@ public class RaisingTests
         h.Master.AlertRaising.QuickAlert();
         h.Stage.RunFor(0.5);
         Assert.Equal(AlertTexts.Full, h.Master.AlertRaising.alertstatusT!.Text);
-        Assert.True(h.Master.AlertRaising.alertstatusT.Object.ActiveInHierarchy);
+        Assert.True(h.Master.AlertRaising.alertstatusT!.Object.ActiveInHierarchy);
         Assert.DoesNotContain(h.Tree.Read(AlertPaths.All).Children, a => a.Value.Child(AlertPaths.Who).Text == "ana");
         Assert.Empty(h.Tree.Read(DbPath.Parse("Feed")).Children);
     }

@@ -65,7 +65,7 @@ public sealed class MoveDeploymentTests(PostgresCluster cluster) : IAsyncLifetim
             pushToken = (await Json(await http.PostAsync("push/register", null))).GetProperty("token").GetString()!;
         }
         using (var archive = new Zunda.Server.Retention.ArchiveStore(Path.Combine(town, ServerHost.DatabaseFile)))
-            archive.Add("alerts", [("ana", DbPath.Parse("Alertas/3"), 1_700_000_000_000, Node.FromJson("""{"TITULO":"Viejo"}"""))]);
+            archive.AddAlone("alerts", "ana", DbPath.Parse("Alertas/3"), 1_700_000_000_000, Node.FromJson("""{"TITULO":"Viejo"}"""));
 
         var first = Folder();
         Assert.Equal(0, (await Command("export", "--data", town, "--to", first)).Code);
