@@ -42,8 +42,9 @@ public sealed class BackendOptions
     // ---- mail and accounts ----
     /// <summary>Serve /accounts and, with no outside SMTP host, run the embedded mail server and its inbox page /mail.</summary>
     public bool Accounts { get; init; } = true;
+    public const string DefaultOperatorMail = "alertas@zunda.local";
     /// <summary>Sender account of the contact mails (the value of Users/Mail).</summary>
-    public string OperatorMail { get; init; } = "alertas@zunda.local";
+    public string OperatorMail { get; init; } = DefaultOperatorMail;
     /// <summary>The service's own account: sender and login of the recovery mail.</summary>
     public string ServiceAccount { get; init; } = "servicio@zunda.local";
     /// <summary>Password of both mail accounts; empty lets the embedded mail server generate and keep one.</summary>

@@ -72,6 +72,8 @@ try
     backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
     {
         DataDirectory = data, Port = port, ConsoleLog = true,
+        // The app sends contact mail from the account the tree names, which the mail server must log in.
+        SeedNodes = new Dictionary<string, string> { [Zunda.Protocol.TreeLayout.Join(Zunda.Protocol.UserNodes.Root, Zunda.Protocol.UserNodes.Mail)] = BackendOptions.DefaultOperatorMail },
         Store = store.Length > 0 ? new Zunda.Server.Postgres.PostgresOptions { Address = store, ChangeLogAge = changeLogAge } : null, AccessRules = rules, PublicHost = publicHost, Connections = connections, Realtime = realtime, Retention = retention,
         StaticMaps = new Zunda.Server.Maps.StaticMapOptions { MapData = mapData.Length > 0 ? mapData : null },
         Storage = new Zunda.Server.Storage.StorageOptions { SharedFolder = objectsFolder.Length > 0 ? Path.GetFullPath(objectsFolder) : null },

@@ -143,6 +143,7 @@ public sealed class ServerHost : IAsyncDisposable
                 SmtpPort = options.SmtpPort,
                 RecoveryMailRetention = options.RecoveryMailRetention,
                 Accounts = new AccountOptions { TemporaryPasswordLifetime = options.TemporaryPasswordLifetime, SessionIdleLifetime = options.SessionIdleLifetime },
+                IsUserToken = credential => gate.Identify(credential) is { Kind: CallerKind.Signed, Auth.Role: Rules.AuthInfo.UserRole },
             }, store, options.Clock, gate, hosts, shared);
         yield return new AuthModule(gate, store, () => accounts?.Services?.Accounts);
         yield return new Pages.PagesModule(hosts);

@@ -11,8 +11,15 @@ public sealed class Mail(MailOptions options, Action<Action> dispatch, Action<st
 {
     private readonly IMailTransport transport = transport ?? new SmtpMailTransport(options);
 
-    /// <summary>The app's mail as its settings say, through the transport it was handed if any.</summary>
-    public static Mail For(AppServices app) => new(MailSettings.Resolve(app.Settings), app.Dispatch, app.Log.Info, app.MailTransport);
+    /// <summary>
+    /// The app's mail as its settings say, through the transport it was handed if any; with no host and no mail server
+    /// in this data folder, through the backend's.
+    /// </summary>
+    public static Mail For(AppServices app)
+    {
+        var options = MailSettings.Resolve(app.Settings);
+        return new(options, app.Dispatch, app.Log.Info, app.MailTransport ?? (options.Host.Length == 0 ? app.BackendMail : null));
+    }
 
     /// <summary>Alert notice from <paramref name="mailsender"/> (also its login) to one contact, with the alert's <paramref name="details"/> below.</summary>
     public Task<MailResult> SendAnEmail(string mailsender, string mailtarget, string details = "") =>

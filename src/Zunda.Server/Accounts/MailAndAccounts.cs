@@ -21,6 +21,8 @@ public sealed record MailAndAccountsOptions
     /// <summary>How long a recovery mail stays in the embedded server's inbox before it is deleted.</summary>
     public TimeSpan RecoveryMailRetention { get; init; } = TimeSpan.FromDays(7);
     public AccountOptions Accounts { get; init; } = new();
+    /// <summary>Whether a credential is a signed-in user's ID token: such a user may submit mail to the embedded server.</summary>
+    public Func<string, bool>? IsUserToken { get; init; }
 }
 
 /// <summary>The embedded mail server (unless an outside host is configured) and the accounts service, started together.</summary>
@@ -29,9 +31,12 @@ public sealed class MailAndAccounts : IAsyncDisposable
     private static readonly TimeSpan PruneEvery = TimeSpan.FromHours(1);
     private readonly ITimer? pruning;
 
-    private MailAndAccounts(EmbeddedMailServer? mailServer, AccountService accounts, TimeSpan retention, TimeProvider clock)
+    private readonly Func<string, bool>? isUserToken;
+
+    private MailAndAccounts(EmbeddedMailServer? mailServer, AccountService accounts, TimeSpan retention, TimeProvider clock, Func<string, bool>? isUserToken)
     {
         MailServer = mailServer;
+        this.isUserToken = isUserToken;
         Accounts = accounts;
         if (mailServer is null) return;
         // Recovery mails hold a password: none stays on disk for longer than it is of use.
@@ -57,6 +62,7 @@ public sealed class MailAndAccounts : IAsyncDisposable
                 Port = options.EmbeddedSmtpPort,
                 Logins = new[] { options.ContactSender, options.ServiceAccount }.Where(l => l.Length > 0).Distinct().ToArray(),
                 Password = options.SmtpPassword,
+                IsUserToken = options.IsUserToken,
             }, cancel);
             endpoint = new SmtpEndpoint("127.0.0.1", mailServer.Port, mailServer.Password, mailServer.CertificateSha256);
         }
@@ -70,13 +76,14 @@ public sealed class MailAndAccounts : IAsyncDisposable
         clock ??= TimeProvider.System;
         var accounts = new AccountService(store, users, new RecoveryMail(new SmtpSender(endpoint), options.ServiceAccount),
             options.Accounts, clock, logs.CreateLogger<AccountService>(), metrics);
-        return new MailAndAccounts(mailServer, accounts, options.RecoveryMailRetention, clock);
+        return new MailAndAccounts(mailServer, accounts, options.RecoveryMailRetention, clock, options.IsUserToken);
     }
 
     /// <summary>/accounts/* and, with the embedded mail server, the inbox page /mail for the operator.</summary>
     public void Map(IEndpointRouteBuilder routes, Func<string, bool> isOperator, Pages.OwnHosts hosts)
     {
         if (MailServer is not null) routes.MapMailInbox(MailServer.Store, isOperator, hosts);
+        if (MailServer is not null && isUserToken is not null) routes.MapMailSubmission(MailServer, isUserToken);
         routes.MapAccounts(Accounts);
     }
 

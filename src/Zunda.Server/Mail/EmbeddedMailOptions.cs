@@ -10,4 +10,9 @@ public sealed record EmbeddedMailOptions
     public IReadOnlyCollection<string> Logins { get; init; } = [];
     /// <summary>The one password of those logins; empty means a random one generated at first start and kept in the data folder.</summary>
     public string? Password { get; init; }
+    /// <summary>
+    /// Whether a password is a signed-in user's current ID token, which then stands in for the password: a window
+    /// on another data folder sends its mail here without ever holding the service's password.
+    /// </summary>
+    public Func<string, bool>? IsUserToken { get; init; }
 }

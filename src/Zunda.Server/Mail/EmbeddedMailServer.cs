@@ -65,7 +65,7 @@ public sealed class EmbeddedMailServer : IAsyncDisposable
 
         var services = new SmtpServices();
         services.Add(listeners);
-        services.Add(new FixedLoginAuthenticator(options.Logins, password));
+        services.Add(new FixedLoginAuthenticator(options.Logins, password, options.IsUserToken));
         services.Add(new InboxMessageStore(store));
 
         var stop = new CancellationTokenSource();

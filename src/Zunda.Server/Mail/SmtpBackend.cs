@@ -8,8 +8,11 @@ using SmtpServer.Storage;
 
 namespace Zunda.Server.Mail;
 
-/// <summary>Accepts only the configured login names with the configured password; compares in constant time.</summary>
-internal sealed class FixedLoginAuthenticator(IReadOnlyCollection<string> logins, string password) : UserAuthenticator
+/// <summary>
+/// Accepts only the configured login names, with the configured password (compared in constant time) or with a
+/// signed-in user's ID token where <paramref name="isUserToken"/> is given.
+/// </summary>
+internal sealed class FixedLoginAuthenticator(IReadOnlyCollection<string> logins, string password, Func<string, bool>? isUserToken = null) : UserAuthenticator
 {
     private readonly byte[] expected = SHA256.HashData(Encoding.UTF8.GetBytes(password));
 
@@ -18,6 +21,7 @@ internal sealed class FixedLoginAuthenticator(IReadOnlyCollection<string> logins
         var given = SHA256.HashData(Encoding.UTF8.GetBytes(password ?? ""));
         var passwordOk = CryptographicOperations.FixedTimeEquals(given, expected);
         var userOk = logins.Contains(user ?? "", StringComparer.Ordinal);
+        if (!passwordOk && userOk && isUserToken is not null && !string.IsNullOrEmpty(password)) passwordOk = isUserToken(password);
         return Task.FromResult(passwordOk & userOk);
     }
 }

@@ -154,6 +154,11 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     public StorageClient Storage => storage ??= new StorageClient(StorageAddress.Bucket(Settings), () => IdToken(), web.Handler);
     private StorageClient? storage;
 
+    /// <summary>Mail through the backend's mail server, for a data folder that has none of its own.</summary>
+    public IMailTransport BackendMail => backendMail ??= new BackendMailTransport(
+        ServiceAddress.Resolve("", Settings.DatabaseUrl, "mail/submission"), web.Http, () => IdToken(), Cloud.MailSettings.Resolve(Settings));
+    private IMailTransport? backendMail;
+
     /// <summary>Pages of what the backend archived, read as the signed-in user.</summary>
     public HistoryClient History => history ??= new HistoryClient(ServiceAddress.Resolve("", Settings.DatabaseUrl, "history/"), web.Http, () => IdToken());
     private HistoryClient? history;
