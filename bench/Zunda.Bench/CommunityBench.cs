@@ -232,9 +232,13 @@ public static class CommunityBench
         // round, and a busy moment of the shared machine then falls on both sides.
         var idle = new List<double>();
         var decoding = new List<double>();
+        var pauses = new int[2];
         for (int round = 0; round < 5; round++)
         {
+            int before = GC.CollectionCount(0);
             idle.AddRange(FrameTimes(stage, 60));
+            pauses[0] += GC.CollectionCount(0) - before;
+            before = GC.CollectionCount(0);
             picker.Open("Select a PNG image", "image/png", _ => { }, folder);
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed.TotalSeconds < 30)
@@ -244,7 +248,10 @@ public static class CommunityBench
                 if (views.Count == 50 && views.All(v => v.HasPicture)) break;
             }
             picker.Cancel();
+            pauses[1] += GC.CollectionCount(0) - before;
         }
+        // A collection stops the main loop too: say how many fell in each side's frames.
+        Console.WriteLine($"collections: {pauses[0]} over the idle frames, {pauses[1]} over the decoding ones");
         _ = app.DisposeAsync();
         return (idle, decoding);
     }
