@@ -34,7 +34,7 @@ public static class DatabaseBench
         Directory.CreateDirectory(folder);
         try
         {
-            // First, while the process holds nothing else: what the loaded tree costs beyond a running empty server.
+            // What the loaded tree costs beyond a running empty server, each measured in a process of its own.
             Console.WriteLine($"db: {Load()}");
             Console.WriteLine($"(f) memory per leaf, a {memoryLeaves}-leaf database loaded");
             var emptyBytes = await LoadedBytes(await StoredLeaves(Path.Combine(folder, "memory0"), 0));
@@ -145,20 +145,35 @@ public static class DatabaseBench
         return (first, clock.Elapsed.TotalMilliseconds);
     }
 
-    /// <summary>The process's RSS and managed heap with the server on <paramref name="folder"/> running and loaded.</summary>
+    /// <summary>
+    /// RSS and managed heap of a process of its own running the server on <paramref name="folder"/>, once loaded: a tree
+    /// loaded before in this process is not all given back when its server stops, and would count again.
+    /// </summary>
     private static async Task<(long Rss, long Heap)> LoadedBytes(string folder)
     {
-        static (long, long) Now()
-        {
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-            GC.WaitForPendingFinalizers();
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-            using var self = Process.GetCurrentProcess();
-            return (self.WorkingSet64, GC.GetTotalMemory(false));
-        }
+        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!Environment.ProcessPath!.EndsWith("Zunda.Bench", StringComparison.Ordinal)) info.ArgumentList.Add(typeof(DatabaseBench).Assembly.Location);
+        info.ArgumentList.Add("db-memory");
+        info.ArgumentList.Add(folder);
+        using var probe = Process.Start(info)!;
+        var answer = await probe.StandardOutput.ReadToEndAsync();
+        await probe.WaitForExitAsync();
+        var parts = answer.Trim().Split(' ');
+        if (probe.ExitCode != 0 || parts.Length != 2) throw new InvalidOperationException("memory probe failed: " + answer);
+        return (long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The probe: loads the server on the folder and prints its RSS and managed heap in bytes.</summary>
+    public static async Task<int> MemoryProbe(string folder)
+    {
         await using var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions { DataDirectory = folder, AccessRules = false, StaticMaps = null });
         await backend.Store!.Loaded;
-        return Now();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{self.WorkingSet64} {GC.GetTotalMemory(false)}"));
+        return 0;
     }
 
     internal static string Body(int seq, string pad) => $$"""{"seq":{{seq}},"pad":"{{pad}}"}""";

@@ -1,3 +1,4 @@
+if (args is ["db-memory", var loaded]) return await Zunda.Bench.DatabaseBench.MemoryProbe(loaded);
 if (args is ["db", ..]) return await Zunda.Bench.DatabaseBench.Run(args[1..]);
 if (args is ["maps", ..]) return await Zunda.Bench.StaticMapBench.Run(args[1..]);
 if (args is ["frame", ..]) return Zunda.Bench.FrameBench.Run(args[1..]);
