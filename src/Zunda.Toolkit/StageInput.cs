@@ -201,7 +201,10 @@ public sealed partial class Stage
     private void WheelAt(Vector2 p, float amount)
     {
         for (var o = HitTest(p); o != null; o = o.Parent)
+        {
             if (o.Get<ScrollList>() is { Enabled: true } list) { list.ScrollBy(amount); return; }
+            if (o.Get<WheelCatcher>() is { Enabled: true }) return;
+        }
         // Not over a list: a canvas kept larger than the window (text at its smallest) scrolls; Shift turns it sideways.
         var step = amount * CanvasWheelStep;
         Scroll -= Shift ? new Vector2(step, 0) : new Vector2(0, step);

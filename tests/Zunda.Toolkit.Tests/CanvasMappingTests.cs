@@ -27,7 +27,7 @@ public class CanvasMappingTests
     public void ScrollIsKeptWithinTheOverflow()
     {
         var stage = TestStage.Create(300, 500);
-        stage.Open("S", _ => { });
+        stage.Open("S", s => s.Root.Box("Mapa", 0, -700, 1080, 400, Drawing.Rgba.White).Add<Widgets.WheelCatcher>());
         stage.Scroll = new Vector2(50, 9999);
         // 1080 × 1920 units at 0.4 are 432 × 768 px: 132 and 268 px beyond the window.
         Assert.Equal(new Vector2(50, 268), stage.Scroll);
@@ -39,6 +39,9 @@ public class CanvasMappingTests
         Assert.Equal(new Vector2(0, 268), stage.Scroll);
         stage.Input.Wheel(new Vector2(540, 960), 1);
         Assert.Equal(new Vector2(0, 208), stage.Scroll);
+        // Over an object that takes the wheel for itself, the turn is its alone.
+        stage.Input.Wheel(new Vector2(540, 260), 1);
+        Assert.Equal((new Vector2(0, 208), 1f), (stage.Scroll, stage.WheelThisFrame));
         stage.Input.Press(Input.Key.Home);
         Assert.Equal(Vector2.Zero, stage.Scroll);
         // A window that takes the whole canvas keeps no scroll.

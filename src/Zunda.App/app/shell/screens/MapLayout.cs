@@ -21,6 +21,7 @@ internal static class MapLayout
     {
         var press = view.Add<Button>();
         press.PressedShade = 1;
+        view.Add<WheelCatcher>(); // the wheel zooms the map, never also scrolls the screen
 
         var panel = view.AddChild("MasterMap");
         panel.Size = size;
