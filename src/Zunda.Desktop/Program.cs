@@ -80,7 +80,7 @@ public static class Program
         SessionIdleLifetime = TimeSpan.FromDays(settings.SessionIdleDays),
         Retention = new Server.Retention.RetentionOptions
         {
-            AlertAge = TimeSpan.FromDays(settings.AlertRetentionDays), FeedKept = settings.FeedPostsKept,
+            AlertAge = TimeSpan.FromDays(settings.AlertRetentionDays), AlertsKept = settings.AlertsKept, FeedKept = settings.FeedPostsKept,
             MessagesKept = settings.MessagesKept, RouteCopyAge = TimeSpan.FromDays(settings.RouteCopyRetentionDays),
         },
         AccessRules = settings.AccessRules,

@@ -13,7 +13,7 @@ using Zunda.Server.Auth;
 // Prints its URL and where the operator secret is kept, runs until SIGTERM or Ctrl+C.
 const string usage = "usage: Zunda.Server [--port N] [--data DIR] [--access-rules on|off] [--operator-secret S] [--public-host NAME]"
     + " [--trusted-proxies A,B] [--max-connections N] [--request-headers-timeout-seconds S] [--stream-buffer-bytes N] [--streams-per-user N]"
-    + " [--map-data EXTRACT.osm.pbf] [--alert-retention-days N] [--feed-posts-kept N] [--messages-kept N] [--route-copy-retention-days N]"
+    + " [--map-data EXTRACT.osm.pbf] [--alert-retention-days N] [--alerts-kept N] [--feed-posts-kept N] [--messages-kept N] [--route-copy-retention-days N]"
     + " [--store postgres://USER:PASSWORD@HOST:PORT/DB] [--change-log-hours N] [--objects-folder DIR]\n"
     + Zunda.Server.Moving.MoveCommand.Usage;
 if (args is ["export" or "import" or "migrate", ..]) return await Zunda.Server.Moving.MoveCommand.RunAsync(args);
@@ -51,6 +51,7 @@ for (var i = 0; i < args.Length; i++)
         case "--change-log-hours" when i + 1 < args.Length: changeLogAge = TimeSpan.FromHours(double.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--alert-retention-days" when i + 1 < args.Length:
             retention = retention with { AlertAge = TimeSpan.FromDays(double.Parse(args[++i], CultureInfo.InvariantCulture)) }; break;
+        case "--alerts-kept" when i + 1 < args.Length: retention = retention with { AlertsKept = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
         case "--feed-posts-kept" when i + 1 < args.Length: retention = retention with { FeedKept = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
         case "--messages-kept" when i + 1 < args.Length: retention = retention with { MessagesKept = int.Parse(args[++i], CultureInfo.InvariantCulture) }; break;
         case "--route-copy-retention-days" when i + 1 < args.Length:

@@ -85,6 +85,8 @@ public sealed partial class Settings
     // ---- retention ----
     /// <summary>Days after its time an alert (with its forum) stays live before the backend archives it.</summary>
     public int AlertRetentionDays { get; set; } = 7;
+    /// <summary>At most this many alerts stay live; past it the oldest are archived early, so a new one finds a number.</summary>
+    public int AlertsKept { get; set; } = 2700;
     /// <summary>The newest this many feed posts stay live; older ones are archived.</summary>
     public int FeedPostsKept { get; set; } = 1000;
     /// <summary>The newest this many messages of a conversation stay live; older ones are archived.</summary>

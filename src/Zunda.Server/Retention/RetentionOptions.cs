@@ -5,6 +5,11 @@ public sealed record RetentionOptions
 {
     /// <summary>An alert (with its forum) leaves this long after its time.</summary>
     public TimeSpan AlertAge { get; init; } = TimeSpan.FromDays(7);
+    /// <summary>
+    /// At most this many alerts stay live, however young: past it the oldest leave early, so that a new alert finds
+    /// a free number even when many more are raised than usual.
+    /// </summary>
+    public int AlertsKept { get; init; } = 2700;
     /// <summary>The newest this many feed posts stay live.</summary>
     public int FeedKept { get; init; } = 1000;
     /// <summary>The newest this many messages of each conversation copy stay live.</summary>

@@ -82,9 +82,20 @@ public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, Re
     {
         var limit = now - (long)options.AlertAge.TotalMilliseconds;
         var expired = new List<Candidate>();
+        var young = new List<Candidate>();
         foreach (var (key, alert) in store.Read(Ns, AlertsPath).Children)
-            if (TimeOf(alert.Child(AlertNodes.Time)) is { } at && at <= limit)
-                expired.Add(new Candidate(alert.Child(AlertNodes.Who).Text ?? "", AlertsPath.Child(key), at, alert));
+        {
+            // An alert without a readable time counts as the oldest, but only ever leaves for room.
+            var at = TimeOf(alert.Child(AlertNodes.Time));
+            var candidate = new Candidate(alert.Child(AlertNodes.Who).Text ?? "", AlertsPath.Child(key), at ?? 0, alert);
+            (at is { } time && time <= limit ? expired : young).Add(candidate);
+        }
+        if (young.Count > options.AlertsKept)
+        {
+            var early = young.OrderBy(c => c.At).Take(young.Count - options.AlertsKept).ToList();
+            log?.LogWarning("{Count} alerts younger than their retention leave early: more than {Kept} are live", early.Count, options.AlertsKept);
+            expired.AddRange(early);
+        }
         if (expired.Count == 0) return 0;
         // The post that announced an alert points at its place on the map; that link goes with the alert.
         var posts = new Dictionary<(string, string), List<string>>();

@@ -7,7 +7,10 @@ using Zunda.Server.Retention;
 
 namespace Zunda.Realtime.Tests.Retention;
 
-/// <summary>A list that is still full after a sweep is logged once, and once more when it has room again.</summary>
+/// <summary>
+/// Alerts raised faster than their retention frees numbers leave early, oldest first; a list that is still full
+/// after a sweep is logged once, and once more when it has room again.
+/// </summary>
 public sealed class FullListTests : IDisposable
 {
     private readonly string folder = TestServer.NewFolder();
@@ -39,7 +42,8 @@ public sealed class FullListTests : IDisposable
         await store.UpdateAsync("", chat, [.. Enumerable.Range(1, ChatNodes.Range).Select(n => KeyValuePair.Create(DbPath.Root.Child(NumberedLists.Key(n)), Record("beto")))]);
         var log = new Lines();
         // Nothing old enough to leave: both lists stay full.
-        var sweep = new RetentionSweep(store, archive, new RetentionOptions { MessagesKept = ChatNodes.Range, BatchPause = TimeSpan.Zero }, clock, log);
+        var sweep = new RetentionSweep(store, archive,
+            new RetentionOptions { AlertsKept = AlertNodes.LastSlot, MessagesKept = ChatNodes.Range, BatchPause = TimeSpan.Zero }, clock, log);
 
         await sweep.RunAsync();
         await sweep.RunAsync();
@@ -53,5 +57,27 @@ public sealed class FullListTests : IDisposable
         await sweep.RunAsync();
         Assert.Equal([AlertNodes.Root + " has free numbers again"], log.Seen.Where(l => l.Level == LogLevel.Information).Select(l => l.Text));
         Assert.Equal(2, log.Seen.Count(l => l.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public async Task Past_the_most_alerts_kept_the_oldest_leave_early_so_a_new_alert_finds_a_number()
+    {
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "db.sqlite");
+        var clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        using var store = new RealtimeStore(file, clock);
+        using var archive = new ArchiveStore(file);
+        await store.Loaded;
+        var alerts = DbPath.Root.Child(AlertNodes.Root);
+        // Every number taken within the last two days: none is old enough to leave; alert n is n minutes old.
+        await store.UpdateAsync("", alerts, [.. Enumerable.Range(1, AlertNodes.LastSlot).Select(n => KeyValuePair.Create(DbPath.Root.Child(NumberedLists.Key(n)),
+            Node.Object([KeyValuePair.Create(AlertNodes.Who, Node.Leaf("ana")), KeyValuePair.Create(AlertNodes.Time, Node.Leaf(clock.Ago(TimeSpan.FromMinutes(n))))])))]);
+        var log = new Lines();
+        var counts = await new RetentionSweep(store, archive, new RetentionOptions { BatchPause = TimeSpan.Zero }, clock, log).RunAsync();
+
+        Assert.Equal(AlertNodes.LastSlot - 2700, counts.Alerts);
+        Assert.Equal(Enumerable.Range(1, 2700), NumberedLists.Slots(store.Read("", alerts), AlertNodes.FirstSlot, AlertNodes.LastSlot));
+        Assert.Equal(AlertNodes.LastSlot - 2700, archive.Count(ArchiveStore.Alerts));
+        Assert.Single(log.Seen, l => l.Level == LogLevel.Warning && l.Text.Contains("leave early", StringComparison.Ordinal));
     }
 }
