@@ -13,6 +13,13 @@ public static class FeedPosts
     /// Writes the post under the next free number after the newest, round the feed's ring; completes with that
     /// number, or null when every number is taken.
     /// </summary>
-    public static Task<int?> Add(IRealtimeDatabase database, IReadOnlyDictionary<string, Node> fields, CancellationToken cancel = default) =>
-        database.TakeNext(FeedPaths.All, FeedPaths.Ring, FeedPaths.Ring.After(FeedSystem.ultimopost), Node.Object(fields), cancel);
+    public static async Task<int?> Add(IRealtimeDatabase database, IReadOnlyDictionary<string, Node> fields, CancellationToken cancel = default)
+    {
+        var newest = FeedSystem.ultimopost;
+        // Before the feed's first delivery (an alert sent from the outbox at start) the newest is not known here:
+        // the list's names say it, so the post does not land at 1 out of its turn.
+        if (newest == 0)
+            newest = FeedPaths.Ring.Newest(Node.Object((await database.ReadChildNames(FeedPaths.All, cancel)).Select(n => KeyValuePair.Create(n, Node.Leaf(true)))));
+        return await database.TakeNext(FeedPaths.All, FeedPaths.Ring, FeedPaths.Ring.After(newest), Node.Object(fields), cancel);
+    }
 }

@@ -44,6 +44,10 @@ public class FeedCountTests
         Assert.Equal(next, taken);
         Assert.Equal("{\"Text\":\"nuevo\",\"User\":\"ana\"}", tree.Read(FeedPaths.Post(next)).ToJson());
         foreach (var n in posts) Assert.Equal("p" + n, tree.Read(FeedPaths.Field(n, "Text")).Text);
+
+        // Not counted yet (no delivery of the feed so far): the list's names give the newest.
+        FeedSystem.Count(new Snapshot("Feed", Node.Null));
+        Assert.Equal(FeedPaths.Ring.After(next), await FeedPosts.Add(new InMemoryDatabase(tree, a => a()), Fields("otro")));
     }
 
     [Fact]
