@@ -10,7 +10,7 @@ namespace Zunda.Bench;
 
 /// <summary>
 /// Frame cost of the toolkit through the real window: N objects that each move every frame (their Update,
-/// the draw list, Raylib drawing and the buffer swap) against an empty screen measured in the same run.
+/// the draw list, Raylib drawing and the buffer swap) against an empty screen measured in turns with it in the same run.
 /// </summary>
 public static class FrameBench
 {
@@ -34,16 +34,37 @@ public static class FrameBench
         }
 
         using var window = DesktopWindow.Open(new WindowOptions { Title = "Zunda bench", TargetFps = 0, Multisampling = msaa }, Console.Error.WriteLine);
-        var empty = Measure(window, BuildStage(0, false), frames);
-        var moving = Measure(window, BuildStage(objects, false), frames);
-        Report("empty screen", empty, empty);
-        Report($"{objects} moving objects", moving, empty);
-        if (labels)
-        {
-            var labelled = Measure(window, BuildStage(objects, true), frames);
-            Report($"{objects} moving objects with labels", labelled, empty);
-        }
+        var stages = new List<Stage> { BuildStage(0, false), BuildStage(objects, false) };
+        if (labels) stages.Add(BuildStage(objects, true));
+        var timings = Interleaved(window, stages, frames);
+        Report("empty screen", timings[0], timings[0]);
+        Report($"{objects} moving objects", timings[1], timings[0]);
+        if (labels) Report($"{objects} moving objects with labels", timings[2], timings[0]);
         return 0;
+    }
+
+    /// <summary>
+    /// The stages measured in turns, a fifth of the frames at a time, so that a busy moment of the shared machine falls
+    /// on each of them and not on the one measured last.
+    /// </summary>
+    private static List<Timing> Interleaved(DesktopWindow window, List<Stage> stages, int frames)
+    {
+        const int Rounds = 5;
+        var parts = stages.Select(_ => new List<Timing>()).ToList();
+        var samples = stages.Select(_ => new List<double>()).ToList();
+        for (int round = 0; round < Rounds; round++)
+            for (int k = 0; k < stages.Count; k++)
+            {
+                var (timing, times) = Measure(window, stages[k], Math.Max(1, frames / Rounds), warm: round == 0);
+                parts[k].Add(timing);
+                samples[k].AddRange(times);
+            }
+        return stages.Select((_, k) =>
+        {
+            var all = samples[k].Order().ToArray();
+            return new Timing(all.Average(), all[all.Length / 2], all[(int)(all.Length * 0.95)], BenchStats.Percentile(all, 99),
+                parts[k].Average(t => t.ListMs), parts[k].Average(t => t.CpuMs));
+        }).ToList();
     }
 
     private static Stage BuildStage(int count, bool labels)
@@ -78,10 +99,10 @@ public static class FrameBench
 
     private sealed record Timing(double MeanMs, double P50Ms, double P95Ms, double P99Ms, double ListMs, double CpuMs);
 
-    private static Timing Measure(DesktopWindow window, Stage stage, int frames)
+    private static (Timing, double[]) Measure(DesktopWindow window, Stage stage, int frames, bool warm)
     {
         var source = new StageFrameSource(stage);
-        for (int i = 0; i < 120; i++) window.RenderFrame(source, 1.0 / 60);
+        for (int i = 0; i < (warm ? 120 : 10); i++) window.RenderFrame(source, 1.0 / 60);
 
         // Toolkit alone (update + draw list), then the whole frame through Raylib.
         var watch = Stopwatch.StartNew();
@@ -117,8 +138,8 @@ public static class FrameBench
             double k = 1000.0 / Stopwatch.Frequency / frames;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  split: list {list * k:0.000} execute+flush {exec * k:0.000} end {end * k:0.000} ms"));
         }
-        Array.Sort(samples);
-        return new Timing(samples.Average(), samples[frames / 2], samples[(int)(frames * 0.95)], BenchStats.Percentile(samples, 99), listMs, cpuMs);
+        var sorted = samples.Order().ToArray();
+        return (new Timing(sorted.Average(), sorted[frames / 2], sorted[(int)(frames * 0.95)], BenchStats.Percentile(sorted, 99), listMs, cpuMs), samples);
     }
 
     private static void Report(string name, Timing t, Timing baseline) =>
