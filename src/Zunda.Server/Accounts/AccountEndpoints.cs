@@ -64,7 +64,7 @@ public static class AccountEndpoints
     private static IResult LoginAnswer(AccountService accounts, string name, LoginResult result, HttpResponse response)
     {
         if (result.Ok && accounts.IdTokenFor is { } idToken)
-            return Results.Json(new { ok = true, token = result.Token, refreshToken = result.Token, idToken = idToken(result.Name ?? name), expiresIn = accounts.IdTokenSeconds });
+            return Results.Json(new { ok = true, token = result.Token, refreshToken = result.Token, idToken = idToken(result.Name ?? name, result.Token), expiresIn = accounts.IdTokenSeconds });
         if (result.Ok) return Results.Json(new { ok = true, token = result.Token });
         if (result.RetryAfter > TimeSpan.Zero) return TryLater(result.RetryAfter, response);
         return Refuse(StatusCodes.Status401Unauthorized, "wrong-login", "Usuario o contraseña incorrectos.");

@@ -156,10 +156,10 @@ public sealed class AccountService
     }
 
     /// <summary>
-    /// Makes the short-lived ID token that a login answers with beside the session (refresh) token; set by the
+    /// Makes the short-lived ID token (for a name and its session token) that a login answers with beside the session (refresh) token; set by the
     /// access module. Null: logins answer with the session token only.
     /// </summary>
-    public Func<string, string>? IdTokenFor { get; set; }
+    public Func<string, string?, string>? IdTokenFor { get; set; }
     public int IdTokenSeconds { get; set; } = 3600;
 
     /// <summary>Told when every session of an account has ended, so that ID tokens given before are refused too; set by the access module.</summary>

@@ -64,8 +64,32 @@ public sealed class AccessGate
     public static string SignInKey(string ns, string device) => "signin|" + ns + "|" + device;
     public static string LinkKey(string ns, string device) => "link|" + ns + "|" + device;
 
-    public string IssueUserToken(string name) =>
-        Signer.Issue(name, new Dictionary<string, object> { [AuthInfo.RoleClaim] = AuthInfo.UserRole }, Options.IdTokenLifetime);
+    /// <summary>An ID token for <paramref name="name"/>, tied to the session of <paramref name="refreshToken"/> when given.</summary>
+    public string IssueUserToken(string name, string? refreshToken = null)
+    {
+        var claims = new Dictionary<string, object> { [AuthInfo.RoleClaim] = AuthInfo.UserRole };
+        if (!string.IsNullOrEmpty(refreshToken)) claims[AuthInfo.SessionClaim] = SessionTag(refreshToken);
+        return Signer.Issue(name, claims, Options.IdTokenLifetime);
+    }
+
+    /// <summary>The digest an ID token names its session by; nothing of the refresh token can be had from it.</summary>
+    public static string SessionTag(string refreshToken) =>
+        Convert.ToBase64String(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("sid|" + refreshToken)), 0, 16)
+            .TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>
+    /// The session of <paramref name="refreshToken"/> has ended (logout): the ID tokens given for it are refused from
+    /// here on, not only once they expire. Kept for as long as such a token could still be valid.
+    /// </summary>
+    public void EndSession(string refreshToken)
+    {
+        var now = Signer.Clock.GetUtcNow();
+        foreach (var (tag, until) in endedSessions)
+            if (until < now) endedSessions.TryRemove(tag, out _);
+        endedSessions[SessionTag(refreshToken)] = now + Options.IdTokenLifetime;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, DateTimeOffset> endedSessions = new(StringComparer.Ordinal);
 
     /// <summary>A device token is good only on the database whose key it was given for.</summary>
     public string IssueDeviceToken(string device, string ns) =>
@@ -106,6 +130,8 @@ public sealed class AccessGate
         // A user token given before the account's sessions ended (a new password) counts as expired: renewing it fails.
         if (caller.Auth is { Role: AuthInfo.UserRole } auth && sessionsEnded.TryGetValue(auth.Uid, out var ended)
             && caller.Expires - Options.IdTokenLifetime < ended)
+            return new Caller(CallerKind.Expired, Expires: caller.Expires);
+        if (caller.Auth?.Session is { } session && endedSessions.ContainsKey(session))
             return new Caller(CallerKind.Expired, Expires: caller.Expires);
         return caller;
     }

@@ -48,7 +48,7 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
                 return Error(StatusCodes.Status429TooManyRequests, "Too many attempts; try again later");
             }
             if (!result.Ok) return Error(StatusCodes.Status401Unauthorized, "Wrong user name or password");
-            return Results.Json(new { idToken = gate.IssueUserToken(result.Name ?? name), refreshToken = result.Token, expiresIn = Seconds });
+            return Results.Json(new { idToken = gate.IssueUserToken(result.Name ?? name, result.Token), refreshToken = result.Token, expiresIn = Seconds });
         });
 
         app.MapPost("/auth/refresh", async (HttpContext context) =>
@@ -58,7 +58,7 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
             var token = JsonBody.Text(body, "refreshToken");
             if (token.Length == 0 || accounts()?.SessionOwner(token) is not { } name)
                 return Error(StatusCodes.Status401Unauthorized, "Invalid refresh token");
-            return Results.Json(new { idToken = gate.IssueUserToken(name), expiresIn = Seconds });
+            return Results.Json(new { idToken = gate.IssueUserToken(name, token), expiresIn = Seconds });
         });
 
         app.MapPost("/auth/revoke", async (HttpContext context) =>
@@ -66,7 +66,8 @@ public sealed class AuthModule(AccessGate gate, RealtimeStore store, Func<Accoun
             var body = await JsonBody.ReadAsync(context);
             if (body.ValueKind != JsonValueKind.Object) return JsonBody.Malformed;
             var token = JsonBody.Text(body, "refreshToken");
-            if (token.Length > 0) accounts()?.RevokeSession(token);
+            // Only a session that was there: made-up tokens leave nothing behind.
+            if (token.Length > 0 && accounts()?.RevokeSession(token) == true) gate.EndSession(token);
             return Results.Json(new { ok = true });
         });
 

@@ -8,6 +8,8 @@ public sealed class AuthInfo
 {
     public const string RoleClaim = "rol";
     public const string DeviceClaim = "dispositivo";
+    /// <summary>The session an ID token was given for (a digest of its refresh token, never the token).</summary>
+    public const string SessionClaim = "sid";
     public const string UserRole = "usuario";
     public const string DeviceRole = "dispositivo";
     public const string DeviceUidPrefix = "#dev:";
@@ -26,6 +28,7 @@ public sealed class AuthInfo
     public string? Role => Claims.TryGetValue(RoleClaim, out var r) ? r as string : null;
     /// <summary>The device name for a device credential, else null.</summary>
     public string? Device => Claims.TryGetValue(DeviceClaim, out var d) ? d as string : null;
+    public string? Session => Claims.TryGetValue(SessionClaim, out var s) ? s as string : null;
 
     internal AuthObject RuleValue { get; }
 

@@ -134,7 +134,7 @@ public sealed class AccountAbuseTests(AccountAbuseFixture fixture) : IClassFixtu
     [InlineData("password change", 0, 401, 200, 401)]
     [InlineData("recovery completed", 0, 401, 200, 401)]
     [InlineData("recovery asked, not used", 0, 200, 200, 200)]
-    [InlineData("logout of other", 0, 401, 200, 200)]
+    [InlineData("logout of other", 0, 401, 200, 401)]
     public async Task Sessions(string what, int days, int other, int own, int otherIdToken)
     {
         var name = AccountsHost.NewName("Sesion");
@@ -143,7 +143,9 @@ public sealed class AccountAbuseTests(AccountAbuseFixture fixture) : IClassFixtu
         var (_, stolenAnswer) = await fixture.Post("auth/login", login);
         var stolen = JsonDocument.Parse(stolenAnswer).RootElement.GetProperty("refreshToken").GetString()!;
         var stolenId = JsonDocument.Parse(stolenAnswer).RootElement.GetProperty("idToken").GetString()!;
-        var mine = await fixture.Field("auth/login", login, "refreshToken");
+        var (_, mineAnswer) = await fixture.Post("auth/login", login);
+        var mine = JsonDocument.Parse(mineAnswer).RootElement.GetProperty("refreshToken").GetString()!;
+        var mineId = JsonDocument.Parse(mineAnswer).RootElement.GetProperty("idToken").GetString()!;
         // Token times are whole seconds: what follows comes a second later.
         fixture.Clock.Advance(TimeSpan.FromSeconds(1));
 
@@ -170,6 +172,8 @@ public sealed class AccountAbuseTests(AccountAbuseFixture fixture) : IClassFixtu
 
         Assert.Equal((other, own), (await fixture.Refresh(stolen), await fixture.Refresh(mine)));
         Assert.Equal(otherIdToken, (await fixture.Server.Send("GET", "Users/" + name + "/Cuenta", "", stolenId)).Status);
+        // Ending one session leaves the ID tokens of the others alone.
+        if (what == "logout of other") Assert.Equal(200, (await fixture.Server.Send("GET", "Users/" + name + "/Cuenta", "", mineId)).Status);
     }
 
     private string MailedPassword(string name)
