@@ -94,6 +94,7 @@ if (!backend.OwnsServer)
     return 0;
 }
 Console.WriteLine($"Listening on {backend.BaseUrl}");
+if (store.Length > 0) Console.WriteLine($"Store: {Zunda.Server.Postgres.StoreAddress.Shown(Zunda.Server.Postgres.StoreAddress.Parse(store))}");
 // Where the credential is, never the credential.
 Console.WriteLine(configured
     ? "Operator secret: the one given by --operator-secret or ZUNDA_OPERATOR_SECRET"

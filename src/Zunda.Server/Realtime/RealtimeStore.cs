@@ -477,7 +477,7 @@ public sealed class RealtimeStore : IDisposable
         if (ns is not null && spaces.TryGetValue(ns, out var space) && space.LogPosition >= seq) return;
         if (Interlocked.Exchange(ref catchUpQueued, 1) == 1) return;
         try { pendingWrites.Add(PendingWrite.CatchUp); }
-        catch (InvalidOperationException) { } // closing
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { } // closing
     }
 
     private void SharedWriterLoop()

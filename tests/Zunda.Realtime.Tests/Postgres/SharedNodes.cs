@@ -14,12 +14,13 @@ public sealed class SharedNodes : IAsyncDisposable
     public string Address { get; }
     public ServerHost this[int i] => nodes[i] ?? throw new InvalidOperationException($"node {i} is stopped");
 
-    public static async Task<SharedNodes> StartAsync(string address, int count)
+    /// <param name="loaded">Whether each node has its trees in memory before it is handed over.</param>
+    public static async Task<SharedNodes> StartAsync(string address, int count, bool loaded = true)
     {
         var shared = new SharedNodes(address);
         try
         {
-            var started = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => shared.StartOne()));
+            var started = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => shared.StartOne(loaded)));
             shared.nodes.AddRange(started);
         }
         catch
@@ -39,7 +40,7 @@ public sealed class SharedNodes : IAsyncDisposable
         nodes[i] = null;
     }
 
-    private async Task<ServerHost> StartOne()
+    private async Task<ServerHost> StartOne(bool loaded = true)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zunda-node-" + Guid.NewGuid().ToString("N")[..12]);
         lock (folders) folders.Add(folder);
@@ -48,7 +49,7 @@ public sealed class SharedNodes : IAsyncDisposable
             DataDirectory = folder, Port = 0, AccessRules = false, Accounts = false, StaticMaps = null, Storage = null,
             Store = new PostgresOptions { Address = Address },
         });
-        await host.Store.Loaded;
+        if (loaded) await host.Store.Loaded;
         return host;
     }
 
