@@ -28,6 +28,9 @@ public sealed class PostgresDatabase : IAsyncDisposable
         settings.ApplicationName = node.Length == 0 ? "zunda-server" : "zunda-server " + node;
         // Changes are told to other nodes by notification; each node keeps one connection listening.
         settings.KeepAlive = 10;
+        // The writer sends the same few statements all day: prepared once per connection.
+        settings.MaxAutoPrepare = 32;
+        settings.AutoPrepareMinUsages = 2;
         var source = NpgsqlDataSource.Create(settings);
         try
         {

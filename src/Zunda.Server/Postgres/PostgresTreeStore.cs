@@ -29,7 +29,10 @@ internal sealed class PostgresTreeStore : ITreeStore
     private readonly PostgresOptions options;
     private readonly CancellationTokenSource stopping = new();
     private NpgsqlConnection? writer;
-    private NpgsqlTransaction? transaction;
+    // A transaction is begun and committed by statements sent with others, each batch costing no extra round trip.
+    private bool inTransaction;
+    // The last number this node is committing per namespace: its own announcement of it is no news.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> committing = new(StringComparer.Ordinal);
     private Task? listening;
 
     public PostgresTreeStore(NpgsqlDataSource source, PostgresOptions options)
@@ -125,6 +128,7 @@ internal sealed class PostgresTreeStore : ITreeStore
     private async Task ListenLoop(Action<string?, long> announced, CancellationToken cancel)
     {
         var trimmed = DateTime.MinValue;
+        long analyzedAt = 0;
         while (!cancel.IsCancellationRequested)
         {
             try
@@ -142,6 +146,15 @@ internal sealed class PostgresTreeStore : ITreeStore
                 while (!cancel.IsCancellationRequested)
                 {
                     if (!await connection.WaitAsync(options.PollInterval, cancel)) announced(null, 0);
+                    // A young table grows faster than the server's own statistics follow, and plans made for a few rows
+                    // scan all of them: the statistics are renewed once the rows written since have grown by a fifth.
+                    var grown = Interlocked.Read(ref rowsWritten);
+                    if (grown - analyzedAt > Math.Max(AnalyzeAfter, analyzedAt / 5))
+                    {
+                        await using var analyze = new NpgsqlCommand("ANALYZE tree_leaves, tree_changes", connection);
+                        await analyze.ExecuteNonQueryAsync(cancel);
+                        analyzedAt = grown;
+                    }
                     if (DateTime.UtcNow - trimmed > TrimEvery)
                     {
                         await using var trim = new NpgsqlCommand("DELETE FROM tree_changes WHERE at < now() - make_interval(secs => $1)", connection);
@@ -166,6 +179,9 @@ internal sealed class PostgresTreeStore : ITreeStore
     private bool listeningNow;
 
     private static readonly TimeSpan TrimEvery = TimeSpan.FromMinutes(1);
+    private const long AnalyzeAfter = 1000;
+    // Leaves written by this node since it started, for the statistics' renewal.
+    private long rowsWritten;
     private static readonly TimeSpan RetryAfter = TimeSpan.FromMilliseconds(500);
 
     /// <summary>
@@ -175,30 +191,45 @@ internal sealed class PostgresTreeStore : ITreeStore
     public IReadOnlyList<StoredChange> Begin(IEnumerable<string> namespaces, Func<string, long> position)
     {
         var connection = Writer();
-        transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
+        using var begin = new NpgsqlBatch(connection);
+        begin.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+        inTransaction = true;
         // Always in the same order, so two nodes locking the same pair never wait on each other.
         foreach (var ns in namespaces.Order(StringComparer.Ordinal))
+            begin.BatchCommands.Add(Command($"SELECT pg_advisory_xact_lock({LockClass}, hashtext($1))", ns));
+        begin.BatchCommands.Add(new NpgsqlBatchCommand(HeadsQuery));
+        var heads = new List<(string, long)>();
+        using (var rows = begin.ExecuteReader())
         {
-            using var lockIt = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({LockClass}, hashtext($1))", connection, transaction);
-            lockIt.Parameters.AddWithValue(ns);
-            lockIt.ExecuteNonQuery();
+            do
+                while (rows.Read())
+                    if (rows.FieldCount == 2) heads.Add((rows.GetString(0), rows.GetInt64(1)));
+            while (rows.NextResult());
         }
-        return ReadNew(position);
+        return ReadNew(connection, heads, position);
     }
+
+    /// <summary>Whether an announced change is one this node is committing itself.</summary>
+    public bool IsOwn(string ns, long seq) => committing.TryGetValue(ns, out var own) && own >= seq;
 
     /// <summary>What was committed after the positions known here, in order per namespace.</summary>
     public IReadOnlyList<StoredChange> ReadNew(Func<string, long> position)
     {
         var connection = Writer();
+        return ReadNew(connection, Heads(connection), position);
+    }
+
+    private IReadOnlyList<StoredChange> ReadNew(NpgsqlConnection connection, List<(string Ns, long Seq)> heads, Func<string, long> position)
+    {
         var found = new List<StoredChange>();
-        foreach (var (ns, head) in Heads(connection, transaction))
+        foreach (var (ns, head) in heads)
         {
             var after = position(ns);
             if (head <= after) continue;
             if (head - after <= ReplayLimit)
             {
                 var start = found.Count;
-                using var select = new NpgsqlCommand("SELECT seq, body FROM tree_changes WHERE ns = $1 AND seq > $2 ORDER BY seq", connection, transaction);
+                using var select = new NpgsqlCommand("SELECT seq, body FROM tree_changes WHERE ns = $1 AND seq > $2 ORDER BY seq", connection);
                 select.Parameters.AddWithValue(ns);
                 select.Parameters.AddWithValue(after);
                 using (var rows = select.ExecuteReader())
@@ -233,9 +264,10 @@ internal sealed class PostgresTreeStore : ITreeStore
 
     public void Commit(IReadOnlyList<WriteOp> batch)
     {
-        var connection = writer ?? throw new InvalidOperationException("No transaction is open");
-        using var commands = new NpgsqlBatch(connection, transaction);
+        var connection = writer is not null && inTransaction ? writer : throw new InvalidOperationException("No transaction is open");
+        using var commands = new NpgsqlBatch(connection);
         var next = new Dictionary<string, long>(StringComparer.Ordinal);
+        var written = new Dictionary<string, (Node Final, HashSet<DbPath> Paths)>(StringComparer.Ordinal);
         var logNs = new List<string>();
         var logSeq = new List<long>();
         var logBody = new List<string>();
@@ -245,13 +277,16 @@ internal sealed class PostgresTreeStore : ITreeStore
             var ns = op.Space.Name;
             var seq = (next.TryGetValue(ns, out var last) ? last : op.Space.LogPosition) + 1;
             next[ns] = op.LogPosition = seq;
-            foreach (var (path, value) in op.Changes) Replace(commands, ns, path, value);
+            if (!written.TryGetValue(ns, out var place)) place = (op.NewRoot, new HashSet<DbPath>());
+            foreach (var (path, _) in op.Changes) place.Paths.Add(path);
+            written[ns] = (op.NewRoot, place.Paths);
             logNs.Add(ns);
             logSeq.Add(seq);
             logBody.Add(ChangeRecord.Encode(op.BasePath, op.IsMerge, op.Changes));
         }
         if (logNs.Count > 0)
         {
+            foreach (var (ns, (final, paths)) in written) Replace(commands, ns, final, paths);
             commands.BatchCommands.Add(Command("INSERT INTO tree_changes (ns, seq, body) SELECT * FROM unnest($1::text[], $2::bigint[], $3::text[])",
                 logNs.ToArray(), logSeq.ToArray(), logBody.ToArray()));
             commands.BatchCommands.Add(Command("""
@@ -259,50 +294,98 @@ internal sealed class PostgresTreeStore : ITreeStore
                 ON CONFLICT (ns) DO UPDATE SET seq = excluded.seq
                 """, next.Keys.ToArray(), next.Values.ToArray()));
             foreach (var (ns, seq) in next)
+            {
                 commands.BatchCommands.Add(Command("SELECT pg_notify($1, $2)", Channel, seq.ToString(CultureInfo.InvariantCulture) + ":" + ns));
-            commands.ExecuteNonQuery();
+                committing[ns] = seq;
+            }
         }
-        transaction!.Commit();
-        transaction.Dispose();
-        transaction = null;
+        commands.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        try { commands.ExecuteNonQuery(); }
+        catch
+        {
+            // Not known to be in: an announcement of these numbers is news again.
+            committing.Clear();
+            throw;
+        }
+        inTransaction = false;
     }
 
     /// <summary>Ends an open transaction without its writes and drops a connection that may be broken.</summary>
     public void Abandon()
     {
-        try { transaction?.Dispose(); } catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException) { }
-        transaction = null;
+        committing.Clear();
+        if (inTransaction && writer is not null)
+            try
+            {
+                using var rollback = new NpgsqlCommand("ROLLBACK", writer);
+                rollback.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or TimeoutException) { }
+        inTransaction = false;
+        // A connection that failed may be broken: a fresh one next time.
         writer?.Dispose();
         writer = null;
     }
 
-    // The subtree at the path goes, with any leaf above it, and the new leaves come in.
-    private static void Replace(NpgsqlBatch commands, string ns, DbPath path, Node value)
+    // A batch's net effect on a namespace in three statements, whatever its size: the final tree's leaves at each
+    // written place are written over the rows there (a leaf that changes value keeps its row, sparing the index a
+    // dead entry), then the other rows at and below the places go, with any leaf above them. A place below another
+    // written place is covered by it.
+    private void Replace(NpgsqlBatch commands, string ns, Node final, HashSet<DbPath> written)
     {
-        var text = path.ToString();
-        if (path.IsRoot) commands.BatchCommands.Add(Command("DELETE FROM tree_leaves WHERE ns = $1", ns));
-        else
-        {
-            var exact = new List<string> { text };
-            for (var above = path.Parent; ; above = above.Parent)
-            {
-                exact.Add(above.ToString());
-                if (above.IsRoot) break;
-            }
-            commands.BatchCommands.Add(Command("DELETE FROM tree_leaves WHERE ns = $1 AND (path = ANY($2) OR (path >= $3 AND path < $4))",
-                ns, exact.ToArray(), text + "/", text + "0"));
-        }
+        var tops = written.Where(p => !AnyAbove(p, written)).ToList();
         var paths = new List<string>();
         var kinds = new List<short>();
         var values = new List<byte[]>();
-        Flatten(text, value, paths, kinds, values);
-        if (paths.Count == 0) return;
-        var insert = new NpgsqlBatchCommand("INSERT INTO tree_leaves (ns, path, kind, value) SELECT $1, * FROM unnest($2::text[], $3::smallint[], $4::bytea[])");
-        insert.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ns });
-        insert.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. paths] });
-        insert.Parameters.Add(new NpgsqlParameter<short[]> { TypedValue = [.. kinds] });
-        insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea, Value = values.ToArray() });
-        commands.BatchCommands.Add(insert);
+        var exact = new HashSet<string>(StringComparer.Ordinal);
+        var lows = new List<string>();
+        var highs = new List<string>();
+        foreach (var top in tops)
+        {
+            var text = top.ToString();
+            var value = final.At(top);
+            Flatten(text, value, paths, kinds, values);
+            if (!value.IsLeaf) exact.Add(text);
+            for (var above = top; !above.IsRoot;)
+            {
+                above = above.Parent;
+                if (!exact.Add(above.ToString())) break;
+            }
+            lows.Add(text + "/");
+            highs.Add(text + "0");
+        }
+        if (paths.Count > 0)
+        {
+            Interlocked.Add(ref rowsWritten, paths.Count);
+            var upsert = new NpgsqlBatchCommand("""
+                INSERT INTO tree_leaves (ns, path, kind, value) SELECT $1, * FROM unnest($2::text[], $3::smallint[], $4::bytea[])
+                ON CONFLICT (ns, path) DO UPDATE SET kind = excluded.kind, value = excluded.value
+                """);
+            upsert.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ns });
+            upsert.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. paths] });
+            upsert.Parameters.Add(new NpgsqlParameter<short[]> { TypedValue = [.. kinds] });
+            upsert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea, Value = values.ToArray() });
+            commands.BatchCommands.Add(upsert);
+        }
+        // Keys never hold '/', so the rows below "a/b" are exactly the range ["a/b/", "a/b0").
+        if (tops.Exists(p => p.IsRoot))
+            commands.BatchCommands.Add(Command("DELETE FROM tree_leaves WHERE ns = $1 AND path NOT IN (SELECT unnest($2::text[]))", ns, paths.ToArray()));
+        else
+            commands.BatchCommands.Add(Command("""
+                DELETE FROM tree_leaves t USING unnest($2::text[], $3::text[]) AS r(lo, hi)
+                WHERE t.ns = $1 AND t.path >= r.lo AND t.path < r.hi AND t.path NOT IN (SELECT unnest($4::text[]))
+                """, ns, lows.ToArray(), highs.ToArray(), paths.ToArray()));
+        commands.BatchCommands.Add(Command("DELETE FROM tree_leaves WHERE ns = $1 AND path = ANY($2)", ns, exact.ToArray()));
+    }
+
+    private static bool AnyAbove(DbPath path, HashSet<DbPath> written)
+    {
+        for (var above = path; !above.IsRoot;)
+        {
+            above = above.Parent;
+            if (written.Contains(above)) return true;
+        }
+        return false;
     }
 
     private static void Flatten(string path, Node value, List<string> paths, List<short> kinds, List<byte[]> values)
@@ -339,10 +422,12 @@ internal sealed class PostgresTreeStore : ITreeStore
         };
     }
 
+    private const string HeadsQuery = "SELECT ns, seq FROM tree_heads";
+
     private static List<(string Ns, long Seq)> Heads(NpgsqlConnection connection, NpgsqlTransaction? within = null)
     {
         var heads = new List<(string, long)>();
-        using var select = new NpgsqlCommand("SELECT ns, seq FROM tree_heads", connection, within);
+        using var select = new NpgsqlCommand(HeadsQuery, connection, within);
         using var rows = select.ExecuteReader();
         while (rows.Read()) heads.Add((rows.GetString(0), rows.GetInt64(1)));
         return heads;

@@ -474,7 +474,7 @@ public sealed class RealtimeStore : IDisposable
     private void Announced(string? ns, long seq)
     {
         if (ns is not null) heard.AddOrUpdate(ns, seq, (_, known) => Math.Max(known, seq));
-        if (ns is not null && spaces.TryGetValue(ns, out var space) && space.LogPosition >= seq) return;
+        if (ns is not null && ((spaces.TryGetValue(ns, out var space) && space.LogPosition >= seq) || shared!.IsOwn(ns, seq))) return;
         if (Interlocked.Exchange(ref catchUpQueued, 1) == 1) return;
         try { pendingWrites.Add(PendingWrite.CatchUp); }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { } // closing
