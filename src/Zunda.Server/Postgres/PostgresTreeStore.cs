@@ -155,7 +155,7 @@ internal sealed class PostgresTreeStore : ITreeStore
                         await analyze.ExecuteNonQueryAsync(cancel);
                         analyzedAt = grown;
                     }
-                    if (DateTime.UtcNow - trimmed > TrimEvery)
+                    if (DateTime.UtcNow - trimmed > (options.ChangeLogAge < TrimEvery ? options.ChangeLogAge : TrimEvery))
                     {
                         await using var trim = new NpgsqlCommand("DELETE FROM tree_changes WHERE at < now() - make_interval(secs => $1)", connection);
                         trim.Parameters.AddWithValue(options.ChangeLogAge.TotalSeconds);

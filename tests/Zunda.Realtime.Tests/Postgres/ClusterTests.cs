@@ -108,6 +108,45 @@ public sealed class ClusterTests(PostgresCluster cluster) : IAsyncLifetime
         Assert.Equal(99, Data(await late.NextChange()).GetInt64());
     }
 
+    [SkippableFact]
+    public async Task A_node_away_while_the_log_is_trimmed_reloads_its_tree_and_refuses_writes_while_away()
+    {
+        cluster.SkipUnlessRunning();
+        // Node 1 signs in as a user of its own, so it alone can be kept out.
+        var database = Zunda.Server.Postgres.StoreAddress.Parse(nodes.Address).Database!;
+        await using var admin = new NpgsqlConnection(cluster.ConnectionString(database));
+        await admin.OpenAsync();
+        await Sql(admin, $"CREATE ROLE {key} LOGIN PASSWORD 'pw-{key}' IN ROLE zunda");
+        await nodes.StopAsync(1);
+        await nodes.RestartAsync(1, $"postgres://{key}:pw-{key}@127.0.0.1:{cluster.Port}/{database}");
+        clients[1].Dispose();
+        clients[1] = Client(1);
+        await Send(clients[0], "PUT", $"{key}/n.json", """{"a":1,"b":1}""");
+        await using var stream = await SseClient.OpenAsync(clients[1], $"{key}/n.json");
+        Assert.Equal("""{"a":1,"b":1}""", Data(await stream.NextChange()).GetRawText());
+
+        await Sql(admin, $"ALTER ROLE {key} NOLOGIN");
+        await Sql(admin, $"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE usename = '{key}'");
+        Assert.Equal(500, await Send(clients[1], "PUT", $"{key}/n/c.json", "1"));
+        await Send(clients[0], "PUT", $"{key}/n/a.json", "2");
+        await Send(clients[0], "PATCH", $"{key}/n.json", """{"b":2,"c":2}""");
+        await Sql(admin, "DELETE FROM tree_changes");
+        await Sql(admin, $"ALTER ROLE {key} LOGIN");
+
+        // The hole in the log is met by reloading: the stream hears the tree as it is now.
+        var now = Data(await stream.NextChange(TimeSpan.FromSeconds(30)));
+        Assert.Equal("""{"a":2,"b":2,"c":2}""", now.GetRawText());
+        await Ready(clients[1]);
+        Assert.Equal(200, await Send(clients[1], "PUT", $"{key}/n/c.json", "3"));
+        Assert.Equal("""{"a":2,"b":2,"c":3}""", await Get(clients[0], $"{key}/n.json"));
+    }
+
+    private static async Task Sql(NpgsqlConnection connection, string sql)
+    {
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
     private static async Task Ready(HttpClient http)
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);

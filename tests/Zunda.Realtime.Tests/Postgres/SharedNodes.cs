@@ -9,15 +9,21 @@ public sealed class SharedNodes : IAsyncDisposable
     private readonly List<ServerHost?> nodes = [];
     private readonly List<string> folders = [];
 
-    private SharedNodes(string address) => Address = address;
+    private SharedNodes(string address, TimeSpan? changeLogAge)
+    {
+        Address = address;
+        this.changeLogAge = changeLogAge;
+    }
+
+    private readonly TimeSpan? changeLogAge;
 
     public string Address { get; }
     public ServerHost this[int i] => nodes[i] ?? throw new InvalidOperationException($"node {i} is stopped");
 
     /// <param name="loaded">Whether each node has its trees in memory before it is handed over.</param>
-    public static async Task<SharedNodes> StartAsync(string address, int count, bool loaded = true)
+    public static async Task<SharedNodes> StartAsync(string address, int count, bool loaded = true, TimeSpan? changeLogAge = null)
     {
-        var shared = new SharedNodes(address);
+        var shared = new SharedNodes(address, changeLogAge);
         try
         {
             var started = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => shared.StartOne(loaded)));
@@ -31,8 +37,8 @@ public sealed class SharedNodes : IAsyncDisposable
         return shared;
     }
 
-    /// <summary>Starts node <paramref name="i"/> again (on a new port) after <see cref="StopAsync"/>.</summary>
-    public async Task RestartAsync(int i) => nodes[i] = await StartOne();
+    /// <summary>Starts node <paramref name="i"/> again (on a new port) after <see cref="StopAsync"/>, perhaps as another database user.</summary>
+    public async Task RestartAsync(int i, string? address = null) => nodes[i] = await StartOne(address: address);
 
     public async Task StopAsync(int i)
     {
@@ -40,14 +46,15 @@ public sealed class SharedNodes : IAsyncDisposable
         nodes[i] = null;
     }
 
-    private async Task<ServerHost> StartOne(bool loaded = true)
+    private async Task<ServerHost> StartOne(bool loaded = true, string? address = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zunda-node-" + Guid.NewGuid().ToString("N")[..12]);
         lock (folders) folders.Add(folder);
+        var store = new PostgresOptions { Address = address ?? Address };
         var host = await ServerHost.StartAsync(new BackendOptions
         {
             DataDirectory = folder, Port = 0, AccessRules = false, Accounts = false, StaticMaps = null, Storage = null,
-            Store = new PostgresOptions { Address = Address },
+            Store = changeLogAge is { } age ? store with { ChangeLogAge = age } : store,
         });
         if (loaded) await host.Store.Loaded;
         return host;

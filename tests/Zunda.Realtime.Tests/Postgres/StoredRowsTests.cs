@@ -41,4 +41,26 @@ public sealed class StoredRowsTests(PostgresCluster cluster)
         Assert.Equal(Node.Leaf(false), nodes[1].Store.Read("tarvo", "k/t"));
         Assert.Equal(2.5, nodes[1].Store.Read("", "k/c/d").LeafValue);
     }
+
+    [SkippableFact]
+    public async Task The_log_keeps_changes_for_its_age_and_the_numbers_go_on_after_it_is_trimmed()
+    {
+        var address = await cluster.NewDatabaseAsync();
+        await using var nodes = await SharedNodes.StartAsync(address, 2, changeLogAge: TimeSpan.FromMilliseconds(300));
+        await nodes[0].Store.SetAsync("", "k/a", Node.Leaf(1L));
+        await using var connection = new Npgsql.NpgsqlConnection(cluster.ConnectionString(Zunda.Server.Postgres.StoreAddress.Parse(address).Database!));
+        await connection.OpenAsync();
+        await using var count = new Npgsql.NpgsqlCommand("SELECT count(*) FROM tree_changes", connection);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while ((long)(await count.ExecuteScalarAsync())! > 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the log was not trimmed");
+            await Task.Delay(50);
+        }
+        using var http = new HttpClient { BaseAddress = nodes[1].BaseUrl };
+        await using var stream = await Server.SseClient.OpenAsync(http, "k/a.json");
+        Assert.Equal("1", System.Text.Json.JsonDocument.Parse((await stream.NextChange()).Data).RootElement.GetProperty("data").GetRawText());
+        await nodes[0].Store.SetAsync("", "k/a", Node.Leaf(2L));
+        Assert.Equal("2", System.Text.Json.JsonDocument.Parse((await stream.NextChange()).Data).RootElement.GetProperty("data").GetRawText());
+    }
 }
