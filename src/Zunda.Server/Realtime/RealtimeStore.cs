@@ -572,8 +572,10 @@ public sealed class RealtimeStore : IDisposable
     private async Task CatchUpTo(string ns, CancellationToken cancel)
     {
         long head;
-        try { head = await shared!.HeadAsync(ns, cancel); }
-        catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException or IOException) { return; }
+        var read = headReads.GetOrAdd(ns, name => new Postgres.CoalescedRead<long>(c => shared!.HeadAsync(name, c), HeadReadLimit));
+        try { head = await read.NextAsync().WaitAsync(cancel); }
+        catch (Exception e) when (!cancel.IsCancellationRequested
+            && e is Npgsql.NpgsqlException or TimeoutException or IOException or OperationCanceledException) { return; }
         if (LogPosition(ns) >= head) return;
         Announced(null, 0);
         var deadline = Environment.TickCount64 + CatchUpLimitMs;
@@ -587,6 +589,10 @@ public sealed class RealtimeStore : IDisposable
             catch (TimeoutException) { return; }
         }
     }
+
+    // Many reads arriving at once share each look at the shared server; one that does not answer soon is not waited for.
+    private readonly ConcurrentDictionary<string, Postgres.CoalescedRead<long>> headReads = new(StringComparer.Ordinal);
+    private static readonly TimeSpan HeadReadLimit = TimeSpan.FromSeconds(2);
 
     // Completed (and replaced) each time the commit thread moves a namespace's log position on.
     private volatile TaskCompletionSource advanced = new(TaskCreationOptions.RunContinuationsAsynchronously);
