@@ -26,7 +26,7 @@ public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, Re
     private static readonly DbPath UsersPath = DbPath.Root.Child(UserNodes.Root);
     private static readonly NumberRing FeedRing = new(FeedNodes.Range), ChatRing = new(ChatNodes.Range);
     private readonly SemaphoreSlim running = new(1, 1);
-    private readonly HashSet<string> fullLists = [];
+    private readonly HashSet<string> fullLists = [], earlyLeaving = [];
 
     private sealed record Candidate(string Owner, DbPath Place, long At, Node Record);
 
@@ -90,12 +90,17 @@ public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, Re
             var candidate = new Candidate(alert.Child(AlertNodes.Who).Text ?? "", AlertsPath.Child(key), at ?? 0, alert);
             (at is { } time && time <= limit ? expired : young).Add(candidate);
         }
-        if (young.Count > options.AlertsKept)
+        var crowded = young.Count > options.AlertsKept;
+        if (crowded)
         {
             var early = young.OrderBy(c => c.At).Take(young.Count - options.AlertsKept).ToList();
-            log?.LogWarning("{Count} alerts younger than their retention leave early: more than {Kept} are live", early.Count, options.AlertsKept);
+            // Said once while it lasts: in a town that busy it happens at every sweep.
+            if (earlyLeaving.Add(AlertNodes.Root))
+                log?.LogWarning("Alerts leave before their retention: more than {Kept} are live, so the oldest go early ({Count} now)", options.AlertsKept, early.Count);
             expired.AddRange(early);
         }
+        else if (earlyLeaving.Remove(AlertNodes.Root))
+            log?.LogInformation("Alerts again stay live for their whole retention");
         if (expired.Count == 0) return 0;
         // The post that announced an alert points at its place on the map; that link goes with the alert.
         var posts = new Dictionary<(string, string), List<string>>();

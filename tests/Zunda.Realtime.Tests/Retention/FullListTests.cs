@@ -73,11 +73,16 @@ public sealed class FullListTests : IDisposable
         await store.UpdateAsync("", alerts, [.. Enumerable.Range(1, AlertNodes.LastSlot).Select(n => KeyValuePair.Create(DbPath.Root.Child(NumberedLists.Key(n)),
             Node.Object([KeyValuePair.Create(AlertNodes.Who, Node.Leaf("ana")), KeyValuePair.Create(AlertNodes.Time, Node.Leaf(clock.Ago(TimeSpan.FromMinutes(n))))])))]);
         var log = new Lines();
-        var counts = await new RetentionSweep(store, archive, new RetentionOptions { BatchPause = TimeSpan.Zero }, clock, log).RunAsync();
+        var sweep = new RetentionSweep(store, archive, new RetentionOptions { BatchPause = TimeSpan.Zero }, clock, log);
+        var counts = await sweep.RunAsync();
 
         Assert.Equal(AlertNodes.LastSlot - 2700, counts.Alerts);
         Assert.Equal(Enumerable.Range(1, 2700), NumberedLists.Slots(store.Read("", alerts), AlertNodes.FirstSlot, AlertNodes.LastSlot));
         Assert.Equal(AlertNodes.LastSlot - 2700, archive.Count(ArchiveStore.Alerts));
-        Assert.Single(log.Seen, l => l.Level == LogLevel.Warning && l.Text.Contains("leave early", StringComparison.Ordinal));
+        // Crowded again at the next sweep: said once while it lasts.
+        await store.UpdateAsync("", alerts, [.. Enumerable.Range(2701, 10).Select(n => KeyValuePair.Create(DbPath.Root.Child(NumberedLists.Key(n)),
+            Node.Object([KeyValuePair.Create(AlertNodes.Who, Node.Leaf("ana")), KeyValuePair.Create(AlertNodes.Time, Node.Leaf(clock.Ago(TimeSpan.Zero)))])))]);
+        Assert.Equal(10, (await sweep.RunAsync()).Alerts);
+        Assert.Single(log.Seen, l => l.Level == LogLevel.Warning && l.Text.Contains("leave before their retention", StringComparison.Ordinal));
     }
 }
