@@ -17,13 +17,13 @@ namespace Zunda.Bench;
 
 /// <summary>
 /// Frame time of the main screen while the map is dragged round in circles: tiles change cell (and arrive from
-/// the embedded static map service) every quarter turn, and thousands of alert-like markers place themselves by
-/// the projection every frame. Headless (the app's step and draw list), then through the real window when there
-/// is a display.
+/// the embedded static map service, with the streets of a synthetic city extract unless --no-streets) every
+/// quarter turn, and thousands of alert-like markers place themselves by the projection every frame. Headless
+/// (the app's step and draw list), then through the real window when there is a display.
 /// </summary>
 public static class DragBench
 {
-    private const string Usage = "drag [--markers N] [--frames N] [--no-window] [--msaa]";
+    private const string Usage = "drag [--markers N] [--frames N] [--no-window] [--no-streets] [--msaa]";
     private const int Width = 540, Height = 960;
 
     public static async Task<int> Run(string[] args)
@@ -40,8 +40,20 @@ public static class DragBench
         var folder = Directory.CreateTempSubdirectory("zunda-bench-drag-").FullName;
         try
         {
-            await using var host = await ServerHost.StartAsync(new BackendOptions { DataDirectory = Path.Combine(folder, "server"), Accounts = false });
-            Console.WriteLine($"drag bench: {markers} markers, {frames} frames, tiles from {host.BaseUrl}maps/staticmap");
+            string? city = null;
+            int ways = 0;
+            if (!args.Contains("--no-streets"))
+            {
+                city = Path.Combine(folder, "city.osm.pbf");
+                ways = StreetMapBench.City(city, 115);
+            }
+            await using var host = await ServerHost.StartAsync(new BackendOptions
+            {
+                DataDirectory = Path.Combine(folder, "server"), Accounts = false, StaticMaps = new Zunda.Server.Maps.StaticMapOptions { MapData = city },
+            });
+            if (city is not null) await StreetsReady(host.BaseUrl);
+            Console.WriteLine($"drag bench: {markers} markers, {frames} frames, tiles from {host.BaseUrl}maps/staticmap, "
+                + (city is null ? "no streets" : $"streets of a {ways}-way extract") + $"; {BenchStats.Load()}");
 
             var headless = BuildApp(host.BaseUrl, Path.Combine(folder, "a"), markers);
             var list = Measure(headless, frames, (stage, input) => stage.Frame(1.0 / 60, input));
@@ -64,6 +76,19 @@ public static class DragBench
         }
     }
 
+    /// <summary>Waits for the extract's import, as the map service reports it.</summary>
+    private static async Task StreetsReady(Uri backend)
+    {
+        using var http = new HttpClient();
+        for (var waited = 0; waited < 600; waited++)
+        {
+            var status = await http.GetStringAsync(new Uri(backend, "maps/status"));
+            if (status.Contains("\"" + Zunda.Protocol.StreetMapStates.Ready + "\"", StringComparison.Ordinal)) return;
+            await Task.Delay(500);
+        }
+        throw new TimeoutException("the street map's import did not end");
+    }
+
     private sealed record App(Stage Stage, AppServices Services, Counter Tiles);
 
     private sealed class Counter { public int Created; public int Shown; }
@@ -72,7 +97,12 @@ public static class DragBench
     {
         var stage = new Stage { DisplayWidth = Width, DisplayHeight = Height };
         stage.Error += e => Console.Error.WriteLine("step failed: " + e.Message);
-        var settings = new Settings { DatabaseUrl = "memory:", DataDirectory = data, StaticMapUrl = backend + "maps/staticmap" };
+        // In the middle of the bench's city, whose streets the pictures then show.
+        var settings = new Settings
+        {
+            DatabaseUrl = "memory:", DataDirectory = data, StaticMapUrl = backend + "maps/staticmap",
+            FixedLatitude = (float)StreetMapBench.Lat, FixedLongitude = (float)StreetMapBench.Lon, PositionGiven = true,
+        };
         var prefs = Preferences.InMemory();
         prefs.SetString(PreferenceKeys.Username, "bench");
         var tree = new InMemoryTree();

@@ -42,7 +42,7 @@ public static class StaticMapBench
             };
             // A fixed reference as well: decoding a road-map-like 640x640 PNG, the usual content of a map picture.
             Console.WriteLine($"maps: {BenchStats.Load()}");
-            byte[] roadPng = await road.RenderAsync(Query(18, -100), CancellationToken.None);
+            byte[] roadPng = CommonPng(await road.RenderAsync(Query(18, -100), CancellationToken.None));
             double reference = await Median(runs * 2, _ => Task.FromResult(Decode(roadPng)), _ => { });
             Console.WriteLine(F($"maps: reference decode of a road-like 640x640 PNG ({roadPng.Length / 1024} KiB): {reference:0.00} ms"));
             foreach (var (name, renderer, zoom) in cases)
@@ -58,9 +58,7 @@ public static class StaticMapBench
                     await File.WriteAllBytesAsync(Path.Combine(outDir, name.Replace(' ', '-') + ".png"), png);
                 }
             }
-            await StreetMapBench.Run(temp, runs, outDir,
-                (n, work) => Median(n, work, _ => { }),
-                png => Median(runs * 2, _ => Task.FromResult(Decode(png)), _ => { }).GetAwaiter().GetResult(), reference);
+            await StreetMapBench.Run(temp, runs * 2, outDir, png => Decode(png), roadPng);
             Console.WriteLine($"maps: {BenchStats.Load()}");
             return 0;
         }
@@ -77,6 +75,18 @@ public static class StaticMapBench
     private static StaticMapQuery Query(int zoom, int run) =>
         new(20.5 + run * 1e-7, -100.25 + run * 1e-7, zoom, 640, 640, 1, MapType.Roadmap,
             [new MapMarker(20.5, -100.25, SKColors.Red, 'U', MarkerSize.Normal)]);
+
+    /// <summary>
+    /// The picture as Skia writes it with the Up filter at the fastest level (as the figures of earlier sessions were
+    /// taken), so the reference does not move with the renderer's own encoder.
+    /// </summary>
+    private static byte[] CommonPng(byte[] png)
+    {
+        using var bitmap = SKBitmap.Decode(png);
+        using var pixels = bitmap.PeekPixels();
+        using var data = pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Up, 1)) ?? throw new InvalidOperationException("PNG encoding failed");
+        return data.ToArray();
+    }
 
     private static byte[] Decode(byte[] png)
     {

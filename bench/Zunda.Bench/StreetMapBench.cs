@@ -14,10 +14,11 @@ namespace Zunda.Bench;
 /// </summary>
 internal static class StreetMapBench
 {
-    private const double Lat = 20.5, Lon = -100.25;
+    internal const double Lat = 20.5, Lon = -100.25;
 
-    public static async Task Run(string temp, int runs, string? outDir,
-        Func<int, Func<int, Task<byte[]>>, Task<double>> median, Func<byte[], double> decodeMedian, double reference)
+    /// <param name="decode">Decodes one PNG.</param>
+    /// <param name="reference">A road-like 640 × 640 PNG as a general encoder writes it.</param>
+    public static async Task Run(string temp, int runs, string? outDir, Action<byte[]> decode, byte[] reference)
     {
         string city = Path.Combine(temp, "city.osm.pbf");
         int ways = City(city, 115);
@@ -29,10 +30,24 @@ internal static class StreetMapBench
             await renderer.Streets!.Import;
             foreach (int zoom in new[] { 17, 15 })
             {
-                double render = await median(runs, i => renderer.RenderAsync(Query(zoom, i), CancellationToken.None));
                 byte[] png = await renderer.RenderAsync(Query(zoom, 0), CancellationToken.None);
-                double decode = decodeMedian(png);
-                Console.WriteLine(F($"maps: streets z{zoom} ({ways} ways in the extract): render {render:0.00} ms, decode of its 640x640 PNG ({png.Length / 1024} KiB) {decode:0.00} ms, ratio {render / decode:0.0}x; against the reference {render / reference:0.0}x (goal within 5x)"));
+                // Each render between the two decodes: on a shared machine all three meet the same load.
+                var (render, own, common) = (new List<double>(), new List<double>(), new List<double>());
+                for (int i = -5; i < runs; i++)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    await renderer.RenderAsync(Query(zoom, i + 1), CancellationToken.None);
+                    double r = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    start = Stopwatch.GetTimestamp();
+                    decode(png);
+                    double o = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    start = Stopwatch.GetTimestamp();
+                    decode(reference);
+                    double c = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    if (i >= 0) { render.Add(r); own.Add(o); common.Add(c); }
+                }
+                double m = Median(render), d = Median(own), refd = Median(common);
+                Console.WriteLine(F($"maps: streets z{zoom} ({ways} ways in the extract): render {m:0.00} ms; decode of its own 640x640 PNG ({png.Length / 1024} KiB) {d:0.00} ms, ratio {m / d:0.0}x; of the reference PNG ({reference.Length / 1024} KiB) {refd:0.00} ms, ratio {m / refd:0.0}x (goal within 5x)"));
                 if (outDir is not null)
                 {
                     Directory.CreateDirectory(outDir);
@@ -59,12 +74,18 @@ internal static class StreetMapBench
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
+    private static double Median(List<double> times)
+    {
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
     private static StaticMapQuery Query(int zoom, int run) =>
         new(Lat + run * 1e-7, Lon + run * 1e-7, zoom, 640, 640, 1, MapType.Roadmap,
             [new MapMarker(Lat, Lon, SKColors.Red, 'U', MarkerSize.Normal)]);
 
     /// <summary>A grid city: streets in segments between crossings (every tenth an avenue), a building per block side, parks.</summary>
-    private static int City(string path, int n)
+    internal static int City(string path, int n)
     {
         const double step = 0.0009;
         var w = new OsmExtractWriter();

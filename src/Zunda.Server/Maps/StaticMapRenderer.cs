@@ -22,8 +22,6 @@ public sealed class StaticMapRenderer : IDisposable
     private readonly VectorTileSource? vector;
     private readonly SemaphoreSlim turns;
     private readonly LruCache<string, byte[]> finished = new(FinishedBudget, bytes => bytes.Length);
-    // The fastest deflate level: a map picture is mostly flat colour, which it still packs well.
-    private static readonly SKPngEncoderOptions Png = new(SKPngEncoderFilterFlags.Up, 1);
     private static readonly SKJpegEncoderOptions Jpeg = new(85, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore);
 
     public StaticMapRenderer(StaticMapOptions options, string? dataDirectory = null)
@@ -89,10 +87,14 @@ public sealed class StaticMapRenderer : IDisposable
             }
             MarkerPainter.Draw(canvas, view, query);
             canvas.Flush();
-            using var pixels = bitmap.PeekPixels();
-            using var data = (query.Format == PictureFormat.Jpeg ? pixels.Encode(Jpeg) : pixels.Encode(Png))
-                ?? throw new InvalidOperationException("picture encoding failed");
-            var bytes = data.ToArray();
+            byte[] bytes;
+            if (query.Format == PictureFormat.Jpeg)
+            {
+                using var pixels = bitmap.PeekPixels();
+                using var data = pixels.Encode(Jpeg) ?? throw new InvalidOperationException("picture encoding failed");
+                bytes = data.ToArray();
+            }
+            else bytes = PngWriter.Encode(bitmap.GetPixelSpan(), view.Width, view.Height, bitmap.RowBytes);
             finished.Set(cacheKey, bytes);
             return bytes;
         }

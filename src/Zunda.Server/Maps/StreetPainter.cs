@@ -44,11 +44,22 @@ internal static class StreetPainter
 
         // One path per kind: a picture at zoom 15 holds thousands of pieces, and one draw each would cost most of it.
         var paths = new Dictionary<StreetKind, SKPathBuilder>();
+        var lines = new Dictionary<StreetKind, List<int[]>>();
         foreach (var f in features)
         {
             if (StreetKinds.IsPlace(f.Kind) || f.NameOnly) continue;
-            if (!paths.TryGetValue(f.Kind, out var builder)) paths[f.Kind] = builder = new SKPathBuilder();
-            Add(builder, view, f.Points, close: StreetKinds.IsArea(f.Kind));
+            if (StreetKinds.IsArea(f.Kind))
+            {
+                if (!paths.TryGetValue(f.Kind, out var builder)) paths[f.Kind] = builder = new SKPathBuilder();
+                Add(builder, view, f.Points, close: true);
+            }
+            else if (lines.TryGetValue(f.Kind, out var list)) list.Add(f.Points);
+            else lines[f.Kind] = [f.Points];
+        }
+        foreach (var (kind, pieces) in lines)
+        {
+            var builder = paths[kind] = new SKPathBuilder();
+            foreach (var line in Joined(pieces)) Add(builder, view, line, close: false);
         }
         var shapes = paths.ToDictionary(p => p.Key, p => p.Value.Detach());
         foreach (var builder in paths.Values) builder.Dispose();
@@ -93,6 +104,9 @@ internal static class StreetPainter
                     float width = Math.Max(MinWidth(kind) * scale, BaseWidth(kind) * grow);
                     line.Color = pass ? Casing : kind <= StreetKind.Primary ? Major : Road;
                     line.StrokeWidth = pass ? width + 2 * scale : width;
+                    // Smoothing costs the most of a picture; a casing's outer edge is too faint against the land to
+                    // show its steps, and the fill over it is smoothed.
+                    line.IsAntialias = !pass;
                     canvas.DrawPath(shapes[kind], line);
                 }
         }
@@ -106,6 +120,70 @@ internal static class StreetPainter
             PlaceName(canvas, view, f, scale, placer);
         RoadNames(canvas, view, zoom, scale, roads, placer);
         return true;
+    }
+
+    /// <summary>
+    /// The pieces of one kind joined end to end where they meet into longer lines (streets are stored cut at their
+    /// crossings): a long line strokes with its joins for far less than every piece with two round caps.
+    /// </summary>
+    internal static List<int[]> Joined(List<int[]> pieces)
+    {
+        if (pieces.Count < 2) return pieces;
+        var ends = new Dictionary<long, List<int>>(pieces.Count * 2);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            foreach (long key in new[] { Key(pieces[i], 0), Key(pieces[i], pieces[i].Length - 2) })
+            {
+                if (!ends.TryGetValue(key, out var at)) ends[key] = at = new List<int>(2);
+                at.Add(i);
+            }
+        }
+        var used = new bool[pieces.Count];
+        var joined = new List<int[]>();
+        var line = new List<int>();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            if (used[i]) continue;
+            used[i] = true;
+            line.Clear();
+            line.AddRange(pieces[i]);
+            // Onward from its last point, then back from its first.
+            for (int side = 0; side < 2; side++)
+            {
+                while (Next(ends, used, pieces, Key(line, line.Count - 2)) is { } next)
+                {
+                    var p = pieces[next];
+                    bool forward = Key(p, 0) == Key(line, line.Count - 2);
+                    for (int k = 1; k < p.Length / 2; k++)
+                    {
+                        int at = forward ? 2 * k : p.Length - 2 - 2 * k;
+                        line.Add(p[at]); line.Add(p[at + 1]);
+                    }
+                }
+                Reverse(line);
+            }
+            joined.Add([.. line]);
+        }
+        return joined;
+    }
+
+    private static int? Next(Dictionary<long, List<int>> ends, bool[] used, List<int[]> pieces, long key)
+    {
+        if (!ends.TryGetValue(key, out var at)) return null;
+        foreach (int j in at)
+            if (!used[j]) { used[j] = true; return j; }
+        return null;
+    }
+
+    private static long Key(IReadOnlyList<int> points, int i) => (long)points[i] << 32 | (uint)points[i + 1];
+
+    private static void Reverse(List<int> line)
+    {
+        for (int i = 0, j = line.Count - 2; i < j; i += 2, j -= 2)
+        {
+            (line[i], line[j]) = (line[j], line[i]);
+            (line[i + 1], line[j + 1]) = (line[j + 1], line[i + 1]);
+        }
     }
 
     /// <summary>The line or area; an area of several rings (holes included) starts each after its break.</summary>
@@ -181,12 +259,15 @@ internal static class StreetPainter
                 float start = middle + (tries % 2 == 0 ? 1 : -1) * ((tries + 1) / 2) * stepBy;
                 if (start < 0 || start + width > length) continue;
                 if (!Fits(measure, start, width, font.Size, view, out var box)) continue;
+                if (!measure.GetPosition(start, out var from) || !measure.GetPosition(start + width, out var to)) continue;
                 if (!placer.TryPlace(box)) continue;
-                // Drawn on the stretch itself: text on a path ignores a start offset in this Skia.
-                using var piece = measure.GetSegment(start, start + width, true);
-                if (piece is null) continue;
-                canvas.DrawTextOnPath(f.Name, piece, 0, font.Size * 0.35f, SKTextAlign.Left, font, halo);
-                canvas.DrawTextOnPath(f.Name, piece, 0, font.Size * 0.35f, SKTextAlign.Left, font, ink);
+                // Straight along the stretch, which bends little: text bent along a path costs many times more.
+                canvas.Save();
+                canvas.Translate(from);
+                canvas.RotateRadians(MathF.Atan2(to.Y - from.Y, to.X - from.X));
+                canvas.DrawText(f.Name, 0, font.Size * 0.35f, SKTextAlign.Left, font, halo);
+                canvas.DrawText(f.Name, 0, font.Size * 0.35f, SKTextAlign.Left, font, ink);
+                canvas.Restore();
                 named.Add(f.Name);
                 break;
             }

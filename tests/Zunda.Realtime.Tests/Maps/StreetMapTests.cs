@@ -180,6 +180,19 @@ public sealed class StreetMapTests : IDisposable
             try { return fd.LinkTarget == path; } catch (IOException) { return false; }
         });
 
+    [Fact]
+    public void Pieces_that_meet_end_to_end_are_drawn_as_one_line_keeping_every_segment_once()
+    {
+        // A street cut at its crossings, one piece stored backwards, a branch at a three-way end and a loose piece.
+        List<int[]> pieces = [[0, 0, 10, 0], [20, 0, 10, 0], [20, 0, 30, 5, 40, 0], [20, 0, 20, 10], [100, 100, 110, 100]];
+        var lines = StreetPainter.Joined(pieces);
+        static IEnumerable<(int, int, int, int)> Segments(int[] p) =>
+            Enumerable.Range(0, p.Length / 2 - 1).Select(i => (p[2 * i], p[2 * i + 1], p[2 * i + 2], p[2 * i + 3]))
+                .Select(s => (s.Item1, s.Item2).CompareTo((s.Item3, s.Item4)) <= 0 ? s : (s.Item3, s.Item4, s.Item1, s.Item2));
+        Assert.Equal(pieces.SelectMany(Segments).Order(), lines.SelectMany(Segments).Order());
+        Assert.Equal(3, lines.Count);
+    }
+
     public static TheoryData<string> Damage => ["truncated", "cut in a header", "not an extract", "empty"];
 
     [Theory]
