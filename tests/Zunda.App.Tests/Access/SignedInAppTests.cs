@@ -85,8 +85,9 @@ public class SignedInAppTests(RulesBackend server) : IClassFixture<RulesBackend>
 
         await server.Revoke(refresh);
         await using var refused = new RulesPhone(server, folder, prefs);
-        // The refusal may come before the 3 s (the form at once) or after (the main screen sends the user back).
-        refused.Until(() => refused.Has(l => l.Contains("Session not renewed") || l.Contains("back to the login form")), "refused resume");
+        // The refusal may come before the 3 s (the form at once) or after (the main screen sends the user back); on a
+        // loaded machine the renewal's back-off alone can take most of twenty seconds.
+        refused.Until(() => refused.Has(l => l.Contains("Session not renewed") || l.Contains("back to the login form")), "refused resume", 60);
         refused.Stage.RunFor(4);
         Assert.Equal("Login", refused.Screen);
         var load = refused.Stage.CurrentScreen!.Find("load")!;
