@@ -151,7 +151,7 @@ public sealed class ServerHost : IAsyncDisposable
         yield return new Retention.RetentionModule(store, Path.Combine(options.DataDirectory, DatabaseFile), options.Retention, gate, options.Clock);
         if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps, options.DataDirectory);
         if (options.Storage is { } storage) yield return new Storage.StorageModule(options.DataDirectory, storage, gate, options.Clock);
-        var push = new PushModule(options.DataDirectory, options.Push, gate.Metrics);
+        var push = new PushModule(options.DataDirectory, options.Push, gate.Metrics, shared);
         gate.Metrics.CountStreams("push", () => push.Hub.OpenConnections);
         yield return push;
         yield return new RelayModule(push.Hub, options.Relay, gate, store);

@@ -28,6 +28,10 @@ public static class Deployment
 
     private static readonly string[] Namespaces = [RealtimeStore.MainNamespace, Protocol.UnitNodes.Namespace];
     private static readonly string[] PushTables = ["installations", "subscriptions", "notices"];
+    private static readonly Dictionary<string, string> SharedPushTables = new(StringComparer.Ordinal)
+    {
+        ["installations"] = "push_installations", ["subscriptions"] = "push_subscriptions", ["notices"] = "push_notices",
+    };
     private static readonly string[] ObjectTables = ["objects"];
     private static readonly string[] ArchiveTables = ["archive"];
 
@@ -43,7 +47,11 @@ public static class Deployment
         foreach (var ns in Namespaces)
             Write(Path.Combine(folder, TreeFile(ns)), json => place.Trees.Read(ns, DbPath.Root).WriteJson(json));
         Write(Path.Combine(folder, AccountsFile), json => AccountsJson.Write(json, place.Accounts));
-        Write(Path.Combine(folder, PushFile), json => SqliteTables.Write(json, place.PushFile, PushTables));
+        Write(Path.Combine(folder, PushFile), json =>
+        {
+            if (place.Shared is { } shared) PostgresTables.Write(json, shared.Source, SharedPushTables);
+            else SqliteTables.Write(json, place.PushFile, PushTables);
+        });
         Write(Path.Combine(folder, ArchiveFile), json => SqliteTables.Write(json, place.TreeFile, ArchiveTables));
         Write(Path.Combine(folder, ObjectsFile), json => SqliteTables.Write(json, place.ObjectIndex, ObjectTables));
         PrivateFolder.Create(Path.Combine(folder, ObjectsFolder));
@@ -73,7 +81,9 @@ public static class Deployment
 
         var objectNames = CheckObjectFiles(folder);
         using (var accounts = Parse(folder, AccountsFile)) place.Accounts.Import(AccountsJson.Accounts(accounts.RootElement), AccountsJson.Sessions(accounts.RootElement));
-        using (var push = Parse(folder, PushFile)) SqliteTables.Read(push.RootElement, place.PushFile, PushTables);
+        using (var push = Parse(folder, PushFile))
+            if (place.Shared is { } shared) PostgresTables.Read(push.RootElement, shared.Source, SharedPushTables);
+            else SqliteTables.Read(push.RootElement, place.PushFile, PushTables);
         using (var archive = Parse(folder, ArchiveFile)) SqliteTables.Read(archive.RootElement, place.TreeFile, ArchiveTables);
         PrivateFolder.Create(place.ObjectFiles);
         foreach (var name in objectNames) File.Copy(Path.Combine(folder, ObjectsFolder, name), Path.Combine(place.ObjectFiles, name));
@@ -135,12 +145,11 @@ public static class Deployment
     private sealed class Opened : IAsyncDisposable
     {
         private readonly FileStream held;
-        private readonly PostgresDatabase? shared;
 
         private Opened(FileStream held, PostgresDatabase? shared, string folder, string objects, RealtimeStore trees, IAccountStore accounts)
         {
             this.held = held;
-            this.shared = shared;
+            Shared = shared;
             Trees = trees;
             Accounts = accounts;
             TreeFile = Path.Combine(folder, ServerHost.DatabaseFile);
@@ -149,6 +158,7 @@ public static class Deployment
             ObjectFiles = Path.Combine(objects, Storage.ObjectStore.ObjectsFolder);
         }
 
+        public PostgresDatabase? Shared { get; }
         public RealtimeStore Trees { get; }
         public IAccountStore Accounts { get; }
         public string TreeFile { get; }
@@ -191,7 +201,7 @@ public static class Deployment
             foreach (var ns in Namespaces)
                 if (!Trees.Read(ns, DbPath.Root).IsNull) return ns.Length == 0 ? "a database tree" : $"the {ns} database";
             if (Accounts.ExportAccounts().Count > 0) return "accounts";
-            if (SqliteTables.AnyRows(PushFile, PushTables)) return "push registrations";
+            if (Shared is null ? SqliteTables.AnyRows(PushFile, PushTables) : PostgresTables.AnyRows(Shared.Source, SharedPushTables)) return "push registrations";
             if (SqliteTables.AnyRows(ObjectIndex, ObjectTables)) return "stored objects";
             if (SqliteTables.AnyRows(TreeFile, ArchiveTables)) return "archived records";
             return null;
@@ -200,7 +210,7 @@ public static class Deployment
         public async ValueTask DisposeAsync()
         {
             Trees.Dispose();
-            if (shared is not null) await shared.DisposeAsync();
+            if (Shared is not null) await Shared.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             await held.DisposeAsync();
         }

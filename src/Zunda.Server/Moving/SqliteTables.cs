@@ -20,7 +20,7 @@ public static class SqliteTables
                 json.WritePropertyName(table);
                 json.WriteStartArray();
                 using var select = connection.CreateCommand();
-                select.CommandText = $"SELECT * FROM \"{table}\"";
+                select.CommandText = $"SELECT * FROM \"{table}\" ORDER BY 1, 2";
                 using var rows = select.ExecuteReader();
                 while (rows.Read())
                 {

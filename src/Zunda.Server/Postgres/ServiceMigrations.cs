@@ -1,7 +1,7 @@
 namespace Zunda.Server.Postgres;
 
 /// <summary>
-/// The schema's steps for what the server keeps beside the trees (accounts, sessions, its secrets), numbered from
+/// The schema's steps for what the server keeps beside the trees (accounts, sessions, its secrets, push), numbered from
 /// 1001 so they run after the tree's and neither list has to know the other's numbers. Only ever added to.
 /// </summary>
 public static class ServiceMigrations
@@ -18,6 +18,16 @@ public static class ServiceMigrations
                 token_hash bytea PRIMARY KEY, name text COLLATE "C" NOT NULL, created bigint NOT NULL, last_used bigint);
             CREATE INDEX sessions_name ON sessions (name);
             CREATE TABLE server_secrets (name text PRIMARY KEY, value bytea NOT NULL);
+            """),
+        new(1002, "push", """
+            CREATE TABLE push_installations (token text COLLATE "C" PRIMARY KEY, secret_hash bytea NOT NULL, created bigint NOT NULL);
+            CREATE TABLE push_subscriptions (
+                token text COLLATE "C" NOT NULL, topic text COLLATE "C" NOT NULL, PRIMARY KEY (token, topic));
+            CREATE INDEX push_subscriptions_topic ON push_subscriptions (topic);
+            CREATE TABLE push_notices (
+                id bigserial PRIMARY KEY, token text COLLATE "C" NOT NULL, sender text NOT NULL, title text NOT NULL,
+                body text NOT NULL, data text NOT NULL, expires bigint NOT NULL);
+            CREATE INDEX push_notices_token ON push_notices (token, id);
             """),
     ];
 }

@@ -24,6 +24,8 @@ public sealed class PushConnection
     internal ChannelReader<Outgoing> Reader => channel.Reader;
     /// <summary>Set when the connection could not keep up or its writes failed; it takes nothing more.</summary>
     public bool Broken { get; private set; }
+    /// <summary>The newest waiting notice handed to this stream; guarded by its installation's lock.</summary>
+    internal long LastWaiting { get; set; }
 
     internal bool Offer(Outgoing item)
     {

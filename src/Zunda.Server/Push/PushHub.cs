@@ -5,21 +5,27 @@ namespace Zunda.Server.Push;
 /// <summary>
 /// Installations, their open streams and their waiting notices. A notice for an installation with an open
 /// stream goes straight to it (no disk write on that path); otherwise it is queued durably, bounded, and handed
-/// over when the installation connects. Thread-safe.
+/// over when the installation connects. Thread-safe. On a store shared by several nodes an installation may have
+/// registered on another node (it is looked up there when first met here), and a notice queued by another node is
+/// announced to this one (<see cref="Wake"/>), which hands it to the installation's stream here.
 /// </summary>
 public sealed class PushHub : IDisposable
 {
     public const string RelaySender = "zunda-relay";
 
-    private readonly PushStore store;
+    private readonly IPushStore store;
     private readonly PushOptions options;
+    private readonly bool shared;
     private readonly ConcurrentDictionary<string, Installation> installations = new(StringComparer.Ordinal);
     private long nextLiveId = 1L << 40;
 
-    public PushHub(string file, PushOptions options)
+    public PushHub(string file, PushOptions options) : this(new PushStore(file), options, shared: false) { }
+
+    internal PushHub(IPushStore store, PushOptions options, bool shared)
     {
         this.options = options;
-        store = new PushStore(file);
+        this.store = store;
+        this.shared = shared;
         store.PurgeExpired(Now);
         foreach (var (token, hash) in store.LoadInstallations()) installations[token] = new Installation(hash);
         foreach (var (token, topic) in store.LoadSubscriptions())
@@ -38,21 +44,31 @@ public sealed class PushHub : IDisposable
         return (token, secret);
     }
 
-    public bool IsKnown(string token) => installations.ContainsKey(token);
+    public bool IsKnown(string token) => Lookup(token) is not null;
 
     public bool Authenticate(string token, string secret) =>
-        installations.TryGetValue(token, out var installation) && PushCredentials.Matches(secret, installation.SecretHash);
+        Lookup(token) is { } installation && PushCredentials.Matches(secret, installation.SecretHash);
 
     public void Subscribe(string token, string topic)
     {
-        if (!installations.TryGetValue(token, out var installation)) throw new InvalidOperationException("unknown token");
+        if (Lookup(token) is not { } installation) throw new InvalidOperationException("unknown token");
         if (installation.Topics.TryAdd(topic, 0)) store.AddSubscription(token, topic);
     }
 
     public bool IsSubscribed(string token, string topic) =>
-        installations.TryGetValue(token, out var installation) && installation.Topics.ContainsKey(topic);
+        Lookup(token) is { } installation && (installation.Topics.ContainsKey(topic) || (shared && store.Find(token)?.Topics.Contains(topic) == true));
 
-    public int Subscribers(string topic) => installations.Values.Count(i => i.Topics.ContainsKey(topic));
+    public int Subscribers(string topic) => shared ? store.Subscribers(topic).Count : installations.Values.Count(i => i.Topics.ContainsKey(topic));
+
+    // Here already, or (on a shared store) registered through another node.
+    private Installation? Lookup(string token)
+    {
+        if (installations.TryGetValue(token, out var installation)) return installation;
+        if (!shared || store.Find(token) is not { } found) return null;
+        var fresh = new Installation(found.SecretHash);
+        foreach (var topic in found.Topics) fresh.Topics[topic] = 0;
+        return installations.GetOrAdd(token, fresh);
+    }
 
     public int Registrations => installations.Count;
 
@@ -64,7 +80,7 @@ public sealed class PushHub : IDisposable
     public async Task<DeliveryOutcome> SendAsync(string token, string from, string title, string body,
         IReadOnlyDictionary<string, string>? data = null)
     {
-        if (!installations.TryGetValue(token, out var installation)) return DeliveryOutcome.UnknownToken;
+        if (Lookup(token) is not { } installation) return DeliveryOutcome.UnknownToken;
         var notice = new PushNotice(Interlocked.Increment(ref nextLiveId), from, title, body, data ?? PushNotice.NoData);
         var handed = new List<Outgoing>();
         lock (installation.Gate)
@@ -89,8 +105,8 @@ public sealed class PushHub : IDisposable
     /// <summary>One notice to every installation subscribed to the topic; returns how many it reached or queued for.</summary>
     public async Task<int> PublishAsync(string topic, string title, string body, IReadOnlyDictionary<string, string>? data = null)
     {
-        var sends = installations.Where(kv => kv.Value.Topics.ContainsKey(topic))
-            .Select(kv => SendAsync(kv.Key, topic, title, body, data)).ToList();
+        var tokens = shared ? store.Subscribers(topic) : [.. installations.Where(kv => kv.Value.Topics.ContainsKey(topic)).Select(kv => kv.Key)];
+        var sends = tokens.Select(token => SendAsync(token, topic, title, body, data)).ToList();
         var outcomes = await Task.WhenAll(sends);
         return outcomes.Count(o => o != DeliveryOutcome.UnknownToken);
     }
@@ -98,16 +114,41 @@ public sealed class PushHub : IDisposable
     /// <summary>Opens a stream for the installation; its waiting notices are already in it, oldest first.</summary>
     public PushConnection Connect(string token)
     {
-        var installation = installations[token];
+        var installation = Lookup(token) ?? throw new InvalidOperationException("unknown token");
         var connection = new PushConnection(token, options.MaxQueuedPerToken + options.ConnectionCapacity);
         lock (installation.Gate)
         {
             // Under the lock, so that no notice is queued between this read and the connection's arrival.
-            var waiting = store.Waiting(token, Now);
-            foreach (var notice in waiting) connection.Offer(new Outgoing(notice.ToFrame(), notice.Id));
+            HandOverWaiting(token, connection);
             installation.Connections.Add(connection);
         }
         return connection;
+    }
+
+    /// <summary>Another node queued a notice for the installation: its streams here take what they have not had yet.</summary>
+    public void Wake(string token)
+    {
+        if (!installations.TryGetValue(token, out var installation)) return;
+        lock (installation.Gate)
+            foreach (var connection in installation.Connections) HandOverWaiting(token, connection);
+    }
+
+    /// <summary>After announcements may have been missed: every installation with a stream here looks at its queue.</summary>
+    public void WakeAll()
+    {
+        foreach (var (token, installation) in installations)
+            if (installation.ConnectionCount > 0) Wake(token);
+    }
+
+    // Under the installation's lock.
+    private void HandOverWaiting(string token, PushConnection connection)
+    {
+        foreach (var notice in store.Waiting(token, Now))
+        {
+            if (notice.Id <= connection.LastWaiting) continue;
+            connection.Offer(new Outgoing(notice.ToFrame(), notice.Id));
+            connection.LastWaiting = notice.Id;
+        }
     }
 
     public void Disconnect(PushConnection connection)

@@ -5,19 +5,28 @@ using Microsoft.Extensions.Hosting;
 
 namespace Zunda.Server.Push;
 
-/// <summary>The push channel under /push/, its state in push.db of the data folder.</summary>
+/// <summary>The push channel under /push/, its state in push.db of the data folder or in the shared store.</summary>
 public sealed class PushModule : IServerModule
 {
     private readonly PushOptions options;
 
     private readonly Observability.ServerMetrics? metrics;
 
-    public PushModule(string dataDirectory, PushOptions? options = null, Observability.ServerMetrics? metrics = null)
+    private readonly PushAnnouncements? announcements;
+
+    /// <param name="shared">Keeps the installations and queues there, for every node, in place of the data folder's file.</param>
+    public PushModule(string dataDirectory, PushOptions? options = null, Observability.ServerMetrics? metrics = null,
+        Postgres.PostgresDatabase? shared = null)
     {
         this.metrics = metrics;
         this.options = options ?? new PushOptions();
         Zunda.Realtime.PrivateFolder.Create(dataDirectory);
-        Hub = new PushHub(Path.Combine(dataDirectory, PushOptions.DatabaseFile), this.options);
+        if (shared is null) Hub = new PushHub(Path.Combine(dataDirectory, PushOptions.DatabaseFile), this.options);
+        else
+        {
+            Hub = new PushHub(new PostgresPushStore(shared.Source), this.options, shared: true);
+            announcements = new PushAnnouncements(shared.Source, Hub);
+        }
     }
 
     public PushHub Hub { get; }
@@ -31,9 +40,9 @@ public sealed class PushModule : IServerModule
         app.MapGet(PushEndpoints.Base + "/stream", (HttpContext c) => endpoints.Stream(c));
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
+        if (announcements is not null) await announcements.DisposeAsync();
         Hub.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

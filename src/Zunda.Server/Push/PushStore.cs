@@ -8,7 +8,7 @@ namespace Zunda.Server.Push;
 /// notices waiting for offline installations. Same durability as the database file: WAL with full sync, so a
 /// notice answered as queued survives a killed process. One connection, used under a lock.
 /// </summary>
-internal sealed class PushStore : IDisposable
+internal sealed class PushStore : IPushStore
 {
     private readonly SqliteConnection connection;
     private readonly Lock gate = new();
@@ -62,6 +62,32 @@ internal sealed class PushStore : IDisposable
             while (reader.Read()) all.Add((reader.GetString(0), reader.GetString(1)));
         }
         return all;
+    }
+
+    public (byte[] SecretHash, List<string> Topics)? Find(string token)
+    {
+        lock (gate)
+        {
+            using var select = Command("SELECT secret_hash FROM installations WHERE token = $t", ("$t", token));
+            if (select.ExecuteScalar() is not byte[] hash) return null;
+            var topics = new List<string>();
+            using var subscriptions = Command("SELECT topic FROM subscriptions WHERE token = $t", ("$t", token));
+            using var reader = subscriptions.ExecuteReader();
+            while (reader.Read()) topics.Add(reader.GetString(0));
+            return (hash, topics);
+        }
+    }
+
+    public List<string> Subscribers(string topic)
+    {
+        lock (gate)
+        {
+            using var select = Command("SELECT token FROM subscriptions WHERE topic = $p", ("$p", topic));
+            using var reader = select.ExecuteReader();
+            var tokens = new List<string>();
+            while (reader.Read()) tokens.Add(reader.GetString(0));
+            return tokens;
+        }
     }
 
     public void AddInstallation(string token, byte[] secretHash, DateTimeOffset now)

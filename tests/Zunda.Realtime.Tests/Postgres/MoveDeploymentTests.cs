@@ -49,7 +49,7 @@ public sealed class MoveDeploymentTests(PostgresCluster cluster) : IAsyncLifetim
     {
         cluster.SkipUnlessRunning();
         var town = Folder();
-        string refresh, download, pushToken;
+        string refresh, download, pushToken, pushSecret;
         var picture = StorageHost.Picture(SKEncodedImageFormat.Png);
         await using (var backend = await Serve(town))
         {
@@ -62,7 +62,8 @@ public sealed class MoveDeploymentTests(PostgresCluster cluster) : IAsyncLifetim
             var ana = TokenSigner.ForFolder(town).Issue("ana", new Dictionary<string, object> { ["rol"] = "usuario" }, TimeSpan.FromHours(1));
             var uploaded = await Upload(http, "feed/1.png", picture, ana);
             download = uploaded.GetProperty("downloadTokens").GetString()!;
-            pushToken = (await Json(await http.PostAsync("push/register", null))).GetProperty("token").GetString()!;
+            var registered = await Json(await http.PostAsync("push/register", null));
+            (pushToken, pushSecret) = (registered.GetProperty("token").GetString()!, registered.GetProperty("secret").GetString()!);
         }
         using (var archive = new Zunda.Server.Retention.ArchiveStore(Path.Combine(town, ServerHost.DatabaseFile)))
             archive.AddAlone("alerts", "ana", DbPath.Parse("Alertas/3"), 1_700_000_000_000, Node.FromJson("""{"TITULO":"Viejo"}"""));
@@ -98,6 +99,10 @@ public sealed class MoveDeploymentTests(PostgresCluster cluster) : IAsyncLifetim
             Assert.Equal(Alerts, await http.GetStringAsync("Alertas.json?auth=" + Secret));
             Assert.Equal("""{"Nombre":"Patrulla 1"}""", await http.GetStringAsync("Unidades/u1.json?ns=tarvo&auth=" + Secret));
             Assert.Equal(picture, await http.GetByteArrayAsync(StorageHost.ObjectPath("feed/1.png") + "?alt=media&token=" + download));
+            using var push = new HttpRequestMessage(HttpMethod.Get, "push/stream?token=" + pushToken);
+            push.Headers.Authorization = new("Bearer", pushSecret);
+            using var stream = await http.SendAsync(push, HttpCompletionOption.ResponseHeadersRead);
+            Assert.Equal(HttpStatusCode.OK, stream.StatusCode);
         }
         Assert.Contains(pushToken, File.ReadAllText(Path.Combine(third, "push.json")), StringComparison.Ordinal);
         Assert.Contains("Viejo", File.ReadAllText(Path.Combine(third, "archive.json")), StringComparison.Ordinal);

@@ -23,10 +23,15 @@ internal sealed class PushServer : IAsyncDisposable
     public HttpClient Http { get; }
     public PushHub Hub => host.Modules.OfType<PushModule>().Single().Hub;
 
-    public static async Task<PushServer> StartAsync(string? folder = null, PushOptions? push = null)
+    /// <param name="store">A PostgreSQL address the server shares with others, for its installations and queues.</param>
+    public static async Task<PushServer> StartAsync(string? folder = null, PushOptions? push = null, string? store = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "zunda-push-" + Guid.NewGuid().ToString("N"));
-        var host = await ServerHost.StartAsync(new BackendOptions { DataDirectory = folder, Port = 0, Push = push ?? new PushOptions(), Accounts = false, StaticMaps = null, AccessRules = false });
+        var host = await ServerHost.StartAsync(new BackendOptions
+        {
+            DataDirectory = folder, Port = 0, Push = push ?? new PushOptions(), Accounts = false, StaticMaps = null, AccessRules = false,
+            Store = store is null ? null : new Zunda.Server.Postgres.PostgresOptions { Address = store },
+        });
         return new PushServer(host, folder);
     }
 
