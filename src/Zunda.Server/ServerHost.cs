@@ -97,7 +97,7 @@ public sealed class ServerHost : IAsyncDisposable
             : new TokenSigner(Postgres.SharedSecrets.GetOrCreate(shared.Source, Postgres.SharedSecrets.TokenKey, 32), options.Clock);
         // A rule file that does not load stops the start: better no server than one with holes.
         var gate = new AccessGate(options.AccessRules, options.Access, signer,
-            RuleFiles.Load(options.Access.RulesDirectory), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AccessGate>(), metrics);
+            RuleFiles.Load(options.Access.RulesDirectory), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AccessGate>(), metrics, shared?.Source);
         var modules = new List<IServerModule>
         {
             new Observability.ObservabilityModule(metrics, gate), new ErrorAnswers(), new AuthRequestGuard(gate, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AuthRequestGuard>()),

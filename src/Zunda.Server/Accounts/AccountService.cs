@@ -32,12 +32,12 @@ public sealed class AccountService
     private readonly AccountOptions options;
     private readonly TimeProvider clock;
     private readonly ILogger log;
-    private readonly AttemptThrottle logins;
-    private readonly AttemptThrottle recoveries;
+    private readonly IAttemptThrottle logins;
+    private readonly IAttemptThrottle recoveries;
     private readonly PasswordHash decoy;
 
     public AccountService(IAccountStore store, IUserDirectory users, IRecoveryMailer mailer, AccountOptions options,
-        TimeProvider clock, ILogger<AccountService> log, Observability.ServerMetrics? metrics = null)
+        TimeProvider clock, ILogger<AccountService> log, Observability.ServerMetrics? metrics = null, Npgsql.NpgsqlDataSource? shared = null)
     {
         if (options.Iterations < AccountOptions.MinimumIterations)
             throw new ArgumentOutOfRangeException(nameof(options), $"At least {AccountOptions.MinimumIterations} iterations.");
@@ -47,8 +47,12 @@ public sealed class AccountService
         this.options = options;
         this.clock = clock;
         this.log = log;
-        logins = new AttemptThrottle(options.FreeAttempts, options.FirstDelay, options.LongestDelay, clock, metrics, "login-backoff");
-        recoveries = new AttemptThrottle(options.FreeAttempts, options.FirstDelay, options.LongestDelay, clock, metrics, "recovery-backoff");
+        // On a shared store every node counts the same attempts.
+        IAttemptThrottle Throttle(string limit) => shared is null
+            ? new AttemptThrottle(options.FreeAttempts, options.FirstDelay, options.LongestDelay, clock, metrics, limit)
+            : new PostgresAttemptThrottle(shared, options.FreeAttempts, options.FirstDelay, options.LongestDelay, clock, metrics, limit);
+        logins = Throttle("login-backoff");
+        recoveries = Throttle("recovery-backoff");
         decoy = PasswordHash.Decoy(options.Iterations);
     }
 

@@ -20,8 +20,7 @@ public sealed class AccountsModule(MailAndAccountsOptions options, RealtimeStore
 
     public async Task StartAsync(WebApplication app, CancellationToken cancel) =>
         services = await MailAndAccounts.StartAsync(options, new StoreUserDirectory(store),
-            app.Services.GetRequiredService<ILoggerFactory>(), clock, cancel, gate.Metrics,
-            shared is null ? null : new PostgresAccountStore(shared.Source));
+            app.Services.GetRequiredService<ILoggerFactory>(), clock, cancel, gate.Metrics, shared);
 
     public void Map(WebApplication app) =>
         (services ?? throw new InvalidOperationException("The accounts module was not started.")).Map(app,

@@ -50,7 +50,7 @@ public sealed class MailAndAccounts : IAsyncDisposable
 
     public static async Task<MailAndAccounts> StartAsync(MailAndAccountsOptions options, IUserDirectory users,
         ILoggerFactory logs, TimeProvider? clock = null, CancellationToken cancel = default, Observability.ServerMetrics? metrics = null,
-        IAccountStore? accountStore = null)
+        Postgres.PostgresDatabase? shared = null)
     {
         EmbeddedMailServer? mailServer = null;
         SmtpEndpoint endpoint;
@@ -72,10 +72,10 @@ public sealed class MailAndAccounts : IAsyncDisposable
         }
         endpoint = endpoint with { TimeoutMs = options.SmtpTimeoutMs };
 
-        var store = accountStore ?? new AccountStore(Path.Combine(options.DataDirectory, AccountsModule.DatabaseFile));
+        IAccountStore store = shared is null ? new AccountStore(Path.Combine(options.DataDirectory, AccountsModule.DatabaseFile)) : new PostgresAccountStore(shared.Source);
         clock ??= TimeProvider.System;
         var accounts = new AccountService(store, users, new RecoveryMail(new SmtpSender(endpoint), options.ServiceAccount),
-            options.Accounts, clock, logs.CreateLogger<AccountService>(), metrics);
+            options.Accounts, clock, logs.CreateLogger<AccountService>(), metrics, shared?.Source);
         return new MailAndAccounts(mailServer, accounts, options.RecoveryMailRetention, clock, options.IsUserToken);
     }
 

@@ -26,7 +26,9 @@ public sealed class AccessGate
     private readonly VerifiedTokens verified;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, DateTimeOffset> sessionsEnded = new(StringComparer.Ordinal);
 
-    public AccessGate(bool enforced, AccessOptions options, TokenSigner signer, RuleFiles rules, ILogger? log = null, Observability.ServerMetrics? metrics = null)
+    /// <param name="shared">Keeps the device back-off there, for every node.</param>
+    public AccessGate(bool enforced, AccessOptions options, TokenSigner signer, RuleFiles rules, ILogger? log = null, Observability.ServerMetrics? metrics = null,
+        Npgsql.NpgsqlDataSource? shared = null)
     {
         Enforced = enforced;
         Options = options;
@@ -38,7 +40,9 @@ public sealed class AccessGate
         operatorHash = options.OperatorSecret.Length == 0 ? null : Hash(options.OperatorSecret);
         verified = new VerifiedTokens(signer.Clock);
         Addresses = new ClientAddresses(options.TrustedProxies);
-        DeviceAttempts = new AttemptThrottle(options.Limits.FreeDeviceAttempts, TimeSpan.FromSeconds(1), options.Limits.LongestDeviceWait, signer.Clock, Metrics, "device-backoff");
+        DeviceAttempts = shared is null
+            ? new AttemptThrottle(options.Limits.FreeDeviceAttempts, TimeSpan.FromSeconds(1), options.Limits.LongestDeviceWait, signer.Clock, Metrics, "device-backoff")
+            : new PostgresAttemptThrottle(shared, options.Limits.FreeDeviceAttempts, TimeSpan.FromSeconds(1), options.Limits.LongestDeviceWait, signer.Clock, Metrics, "device-backoff");
     }
 
     /// <summary>False while the rules are switched off: every request then goes through as before.</summary>
@@ -50,7 +54,7 @@ public sealed class AccessGate
     public Observability.ServerMetrics Metrics { get; }
     public ClientAddresses Addresses { get; }
     /// <summary>Back-off per device against key guessing, for its sign-ins and for links to it apart.</summary>
-    public AttemptThrottle DeviceAttempts { get; }
+    public IAttemptThrottle DeviceAttempts { get; }
 
     /// <summary>A device's key was right; a short one from before still works but is said once to need replacing.</summary>
     public void KeyAccepted(string device, string stored)

@@ -7,7 +7,7 @@ namespace Zunda.Server.Auth;
 /// one. Unknown targets are throttled alike, so the answer tells nothing about what exists.
 /// </summary>
 public sealed class AttemptThrottle(int freeAttempts, TimeSpan firstDelay, TimeSpan longestDelay, TimeProvider clock,
-    Observability.ServerMetrics? metrics = null, string limit = "backoff")
+    Observability.ServerMetrics? metrics = null, string limit = "backoff") : IAttemptThrottle
 {
     private readonly record struct Entry(int Failures, DateTimeOffset NotBefore);
     private const int PruneAbove = 10_000;
@@ -26,7 +26,8 @@ public sealed class AttemptThrottle(int freeAttempts, TimeSpan firstDelay, TimeS
                 metrics?.Limited(limit);
                 return entry.NotBefore - now;
             }
-            entries[key] = Next(entry.Failures + 1, now);
+            var (failures, notBefore) = Next(entry.Failures + 1, now, freeAttempts, firstDelay, longestDelay);
+            entries[key] = new Entry(failures, notBefore);
             if (entries.Count > PruneAbove) Prune(now);
         }
         return TimeSpan.Zero;
@@ -38,12 +39,13 @@ public sealed class AttemptThrottle(int freeAttempts, TimeSpan firstDelay, TimeS
         lock (entries) entries.Remove(key);
     }
 
-    private Entry Next(int failures, DateTimeOffset now)
+    /// <summary>The count and the time before which no attempt is heard, after one more failure.</summary>
+    internal static (int Failures, DateTimeOffset NotBefore) Next(int failures, DateTimeOffset now, int freeAttempts, TimeSpan firstDelay, TimeSpan longestDelay)
     {
-        if (failures <= freeAttempts) return new Entry(failures, now);
+        if (failures <= freeAttempts) return (failures, now);
         var doublings = Math.Min(failures - freeAttempts - 1, 30);
         var delay = TimeSpan.FromTicks(Math.Min(firstDelay.Ticks * (1L << doublings), longestDelay.Ticks));
-        return new Entry(failures, now + delay);
+        return (failures, now + delay);
     }
 
     // A target quiet for longer than the ceiling starts afresh anyway.

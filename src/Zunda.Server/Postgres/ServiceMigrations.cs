@@ -29,5 +29,8 @@ public static class ServiceMigrations
                 body text NOT NULL, data text NOT NULL, expires bigint NOT NULL);
             CREATE INDEX push_notices_token ON push_notices (token, id);
             """),
+        new(1003, "attempt throttle", """
+            CREATE TABLE attempt_throttle (key text COLLATE "C" PRIMARY KEY, failures integer NOT NULL, not_before bigint NOT NULL);
+            """),
     ];
 }
