@@ -17,5 +17,6 @@ if (args is ["abuse", ..]) return await Zunda.Bench.AbuseBench.Run(args[1..]);
 if (args is ["routes", ..]) return await Zunda.Bench.RoutesBench.Run(args[1..]);
 if (args is ["sweep", ..]) return await Zunda.Bench.SweepBench.Run(args[1..]);
 if (args is ["year", ..]) return await Zunda.Bench.YearBench.Run(args[1..]);
-Console.Error.WriteLine("usage: Zunda.Bench <db|maps|frame|desktop|drag|push|rules|chat|alerts|alerts-frame|places|community|routes|devices|query|abuse|sweep|year> [options]");
+if (args is ["cluster", ..]) return await Zunda.Bench.ClusterBench.Run(args[1..]);
+Console.Error.WriteLine("usage: Zunda.Bench <db|maps|frame|desktop|drag|push|rules|chat|alerts|alerts-frame|places|community|routes|devices|query|abuse|sweep|year|cluster> [options]");
 return args.Length == 0 ? 0 : 2;
