@@ -1,3 +1,5 @@
+using Zunda.Protocol;
+
 namespace Zunda.Realtime.Tests.Rules;
 
 /// <summary>One request against the ruled databases: who sends it, what it asks, and what must follow.</summary>
@@ -114,7 +116,8 @@ public static class RuleTable
         new("14 alert number out of range", "ana", "PUT", "NewAlerts/3001", Alert("ana"), 401),
         new("14 unknown field in a post", "beto", "PUT", "Feed/2", Post("beto", ",\"Junk\":\"x\""), 401),
         new("14 oversized post text", "beto", "PUT", "Feed/2", Post("beto").Replace("Hola a todos", new string('a', 2001)), 401),
-        new("14 message number out of range", "beto", "PUT", "Users/ana/Chat/beto/1000", Message("beto"), 401),
+        new("14 message number out of range", "beto", "PUT", $"Users/ana/Chat/beto/{ChatNodes.Range + 1}", Message("beto"), 401),
+        new("14 post number past the feed's ring", "beto", "PUT", $"Feed/{FeedNodes.Range + 1}", Post("beto"), 401, IfMatch: "null_etag"),
         new("15 read a device key", "ana", "GET", "cam1/Clave", null, 401),
         new("15 read a device node whole", "ana", "GET", "cam1", null, 401),
         new("15 link a device with a wrong key", "beto", "PUT", "Vinculos/cam1/beto", "\"0000\"", 401),
@@ -185,6 +188,10 @@ public static class RuleTable
         new("raiser removes the alert", "ana", "DELETE", "NewAlerts/7", null, 200, After: Sets(("NewAlerts/7", null))),
         new("forum entry", "beto", "PUT", "NewAlerts/7/2", """{"Text":"Se ha subido una imagen","User":"beto","URL":"http://pics/f.jpg"}""", 200,
             After: Sets(("NewAlerts/7/2", """{"Text":"Se ha subido una imagen","URL":"http://pics/f.jpg","User":"beto"}"""))),
+        new("feed post at the ring's last number", "beto", "PUT", $"Feed/{FeedNodes.Range}", Post("beto"), 200, IfMatch: "null_etag",
+            After: Sets(($"Feed/{FeedNodes.Range}", """{"Hora":"02/01/2026 10:00:00","Likes":0,"Text":"Hola a todos","User":"beto"}"""))),
+        new("chat message at the ring's last number", "beto", "PUT", $"Users/ana/Chat/beto/{ChatNodes.Range}", Message("beto"), 200,
+            After: Sets(($"Users/ana/Chat/beto/{ChatNodes.Range}", """{"Hora":"02/01/2026 10:00:00","Sender":"beto","Texto":"que tal"}"""))),
         new("feed post at a free number", "beto", "PUT", "Feed/2", Post("beto"), 200, IfMatch: "null_etag",
             After: Sets(("Feed/2", """{"Hora":"02/01/2026 10:00:00","Likes":0,"Text":"Hola a todos","User":"beto"}"""))),
         new("picture address by the author", "ana", "PUT", "Feed/1/Url", "\"http://pics/p.jpg\"", 200, After: Sets(("Feed/1/Url", "\"http://pics/p.jpg\""))),
