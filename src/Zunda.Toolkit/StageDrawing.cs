@@ -21,8 +21,33 @@ public sealed partial class Stage
         dc.Fill(rootRect, screen.Background);
         DrawRoot(root, rootRect, screen.ColumnRect, dc);
         list.AddRange(overlay);
+        AddScrollBars(list, mapping);
         list.Add(new PopClip());
         return list;
+    }
+
+    /// <summary>Thickness in pixels of the bars that show a canvas larger than the window can be scrolled.</summary>
+    public const float ScrollBarPixels = 8;
+    private static readonly Rgba ScrollTrack = new(0, 0, 0, 90), ScrollThumb = new(225, 230, 235, 210);
+
+    // A thumb along the right edge (and the bottom one) as long as the share of the canvas in view, where the view is.
+    private void AddScrollBars(List<DrawCommand> list, CanvasMapping m)
+    {
+        var over = CanvasMapping.Overflow(m.CanvasWidth, m.CanvasHeight, m.Scale, DisplayWidth, DisplayHeight);
+        float w = DisplayWidth, h = DisplayHeight, t = ScrollBarPixels;
+        bool down = over.Y > 0, across = over.X > 0;
+        if (down)
+        {
+            float track = h - (across ? t : 0), thumb = Math.Max(2 * t, track * h / (h + over.Y));
+            list.Add(new FillRect(new PixelRect(w - t, 0, t, track), ScrollTrack));
+            list.Add(new FillRect(new PixelRect(w - t, (track - thumb) * -m.OffsetY / over.Y, t, thumb), ScrollThumb, t / 2));
+        }
+        if (across)
+        {
+            float track = w - (down ? t : 0), thumb = Math.Max(2 * t, track * w / (w + over.X));
+            list.Add(new FillRect(new PixelRect(0, h - t, track, t), ScrollTrack));
+            list.Add(new FillRect(new PixelRect((track - thumb) * -m.OffsetX / over.X, h - t, thumb, t), ScrollThumb, t / 2));
+        }
     }
 
     private static void DrawRoot(ScreenObject root, CanvasRect rect, CanvasRect? column, DrawContext dc)
@@ -81,10 +106,18 @@ public sealed partial class Stage
             c.Draw(dc);
         }
         var children = o.ChildList;
+        bool squeezed = o.SqueezedBy > 0;
+        if (squeezed) dc.PushClip(rect);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            DrawObject(child, child.RectIn(rect, scale), scale, alpha, dc);
+            DrawObject(child, child.RectIn(o.FrameOf(child, rect), scale), scale, alpha, dc);
+        }
+        if (squeezed)
+        {
+            dc.Alpha = 1;
+            Widgets.ScrollList.DrawThumb(dc, rect, o.Size.Y / o.builtHeight, o.SqueezeScroll / o.SqueezedBy);
+            dc.PopClip();
         }
         for (int i = components.Count - 1; i >= 0; i--)
         {

@@ -60,6 +60,20 @@ public sealed partial class Stage
         FocusedInput = field;
         old?.FocusChanged(false);
         field?.FocusChanged(true);
+        if (field != null) ScrollIntoView(field.Object);
+    }
+
+    /// <summary>Scrolls the squeezed objects holding <paramref name="o"/> so that it is in their view.</summary>
+    private static void ScrollIntoView(ScreenObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            if (p.SqueezedBy <= 0) continue;
+            var (view, r) = (p.Rect, o.Rect);
+            float units = view.Height / p.Size.Y;
+            if (r.Y < view.Y) p.SqueezeScroll += (view.Y - r.Y) / units;
+            else if (r.Top > view.Top) p.SqueezeScroll -= (r.Top - view.Top) / units;
+        }
     }
 
     private void DispatchInput(InputState input)
@@ -197,6 +211,8 @@ public sealed partial class Stage
 
     // Pixels the canvas moves per wheel notch when it is larger than the window.
     private const float CanvasWheelStep = 60;
+    // Own units a squeezed object scrolls per notch.
+    private const float SqueezedWheelStep = 120;
 
     private void WheelAt(Vector2 p, float amount)
     {
@@ -204,6 +220,7 @@ public sealed partial class Stage
         {
             if (o.Get<ScrollList>() is { Enabled: true } list) { list.ScrollBy(amount); return; }
             if (o.Get<WheelCatcher>() is { Enabled: true }) return;
+            if (o.SqueezedBy > 0) { o.SqueezeScroll -= amount * SqueezedWheelStep; return; }
         }
         // Not over a list: a canvas kept larger than the window (text at its smallest) scrolls; Shift turns it sideways.
         var step = amount * CanvasWheelStep;
@@ -242,9 +259,9 @@ public sealed partial class Stage
             if (rect.Contains(p) && (clip == null || clip.Value.Contains(p)) && o.RaycastTarget && CatchesPointer(o))
                 hit = o;
             var childClip = clip;
-            if (o.Get<ScrollList>() is { Enabled: true }) childClip = clip?.Intersect(rect) ?? rect;
+            if (o.Get<ScrollList>() is { Enabled: true } || o.SqueezedBy > 0) childClip = clip?.Intersect(rect) ?? rect;
             var childScale = scale * o.Scale;
-            foreach (var child in o.Children) Visit(child, child.RectIn(rect, childScale), childScale, childClip);
+            foreach (var child in o.Children) Visit(child, child.RectIn(o.FrameOf(child, rect), childScale), childScale, childClip);
         }
     }
 

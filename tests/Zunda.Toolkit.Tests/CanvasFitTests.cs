@@ -68,16 +68,53 @@ public class CanvasFitTests
     [Fact]
     public void A_landscape_window_keeps_a_centred_column_that_clips_all_but_the_map()
     {
-        var (stage, s) = Phone(1000, 600); // scale 0.4 → 2500 × 1920 units, the layout's 1080 in the middle
-        Assert.Equal(new CanvasRect(710, 0, 1080, 1920), s.ColumnRect);
-        Assert.Equal(new CanvasRect(710, 1620, 1080, 300), R(s, "Header"));
-        Assert.Equal(new CanvasRect(0, 320, 2500, 1300), R(s, "Map"));
-        Assert.Equal(new CanvasRect(210, 760, 500, 400), R(s, "Parked"));
+        // Scale 0.4 → 2500 × 1500 units, the layout's 1080 in the middle; the map between the bars gives way in height.
+        var (stage, s) = Phone(1000, 600);
+        Assert.Equal(new CanvasRect(710, 0, 1080, 1500), s.ColumnRect);
+        Assert.Equal(new CanvasRect(710, 1200, 1080, 300), R(s, "Header"));
+        Assert.Equal(new CanvasRect(0, 320, 2500, 880), R(s, "Map"));
+        Assert.Equal(new CanvasRect(210, 550, 500, 400), R(s, "Parked"));
         // The parked panel lies beside the column, over the map: it is clipped away and takes no press.
         var parked = stage.Mapping.ToPixels(R(s, "Parked"));
         Assert.NotEqual("Parked", stage.HitTest(R(s, "Parked").Center)?.Name);
         Assert.Equal("Map", stage.HitTest(R(s, "Parked").Center)?.Name);
         Assert.DoesNotContain(stage.Draw(), c => c is FillRect f && f.Rect == parked && !ClippedAway(stage.Draw(), c));
+    }
+
+    [Fact]
+    public void A_squeezed_form_keeps_its_fields_whole_and_scrolls_to_the_one_focused()
+    {
+        var stage = TestStage.Create(540, 960);
+        Widgets.InputField last = null!;
+        var s = stage.Open("S", s =>
+        {
+            Band(s.Root, "Header", 0, 1080, 300);
+            var form = Band(s.Root, "Form", 320, 1000, 1260);
+            form.ScrollsWhenSqueezed = true;
+            Band(form, "First", 40, 800, 100).Add<Widgets.InputField>();
+            last = Band(form, "Last", 1120, 800, 100).Add<Widgets.InputField>();
+            Band(s.Root, "Bottom", 1600, 1080, 320);
+        });
+        // Scale 0.4 at 540 × 700: 1750 units high, 170 fewer than built, all taken from the form.
+        (stage.DisplayWidth, stage.DisplayHeight) = (540, 700);
+        stage.Step();
+        var form = s.Find("Form")!;
+        Assert.Equal((1090f, 170f), (form.Size.Y, form.SqueezedBy));
+        // The fields keep their size and their distance from the form's top; the last is past its bottom, out of reach.
+        Assert.Equal(100, last.Object.Rect.Height, 2);
+        Assert.Equal(form.Rect.Top - 1120, last.Object.Rect.Top, 2);
+        Assert.NotEqual(last.Object, stage.HitTest(last.Object.Rect.Center));
+        // Focusing it (Tab, a click through a label) scrolls it into the form's view.
+        last.Focus();
+        Assert.True(last.Object.Rect.Y >= form.Rect.Y - 0.5f, "scrolled into view");
+        Assert.Equal(last.Object, stage.HitTest(last.Object.Rect.Center));
+        // The wheel scrolls it back; a window tall again lays it out as built.
+        stage.Input.Wheel(form.Rect.Center, 5);
+        Assert.Equal(0, form.SqueezeScroll);
+        (stage.DisplayWidth, stage.DisplayHeight) = (540, 960);
+        stage.Step();
+        Assert.Equal((1260f, 0f), (form.Size.Y, form.SqueezedBy));
+        Assert.Equal(form.Rect.Top - 1120, last.Object.Rect.Top, 2);
     }
 
     [Fact]

@@ -11,8 +11,10 @@ public class CanvasMappingTests
     // Tall window: it grows to 2400 units high.
     [InlineData(540, 1200, 0.5f, 1080f, 2400f)]
     [InlineData(1080, 1920, 1f, 1080f, 1920f)]
-    // Below the smallest scale the canvas stops shrinking and overflows the window (scrolled).
-    [InlineData(300, 500, 0.4f, 1080f, 1920f)]
+    // Below the smallest scale the canvas stops shrinking: its width overflows the window (scrolled), its height gives
+    // way down to a share of the layout's and then overflows too.
+    [InlineData(300, 500, 0.4f, 1080f, 1250f)]
+    [InlineData(300, 400, 0.4f, 1080f, 1248f)]
     [InlineData(400, 1200, 0.4f, 1080f, 3000f)]
     public void PhoneCanvasTakesTheWindowShape(int w, int h, float scale, float width, float height)
     {
@@ -26,28 +28,34 @@ public class CanvasMappingTests
     [Fact]
     public void ScrollIsKeptWithinTheOverflow()
     {
-        var stage = TestStage.Create(300, 500);
+        var stage = TestStage.Create(300, 400);
+        // 260 units up from the canvas's bottom, where a screen's map would take the wheel.
         stage.Open("S", s => s.Root.Box("Mapa", 0, -700, 1080, 400, Drawing.Rgba.White).Add<Widgets.WheelCatcher>());
         stage.Scroll = new Vector2(50, 9999);
-        // 1080 × 1920 units at 0.4 are 432 × 768 px: 132 and 268 px beyond the window.
-        Assert.Equal(new Vector2(50, 268), stage.Scroll);
-        Assert.Equal((-50f, -268f), (stage.Mapping.OffsetX, stage.Mapping.OffsetY));
+        // 1080 × 1248 units at 0.4 are 432 × 499.2 px: 132 and 99.2 px beyond the window.
+        Assert.Equal(new Vector2(50, 99.2f), stage.Scroll);
+        Assert.Equal((-50f, -99.2f), (stage.Mapping.OffsetX, stage.Mapping.OffsetY));
         stage.Scroll = new Vector2(-5, 0);
         Assert.Equal(Vector2.Zero, stage.Scroll);
         // End goes to the bottom, Home back to the top left; a wheel turn moves 60 px.
         stage.Input.Press(Input.Key.End);
-        Assert.Equal(new Vector2(0, 268), stage.Scroll);
+        Assert.Equal(new Vector2(0, 99.2f), stage.Scroll);
+        // Bars along the right and bottom edges show it; the right one's thumb is at its end, the bottom one's at its start.
+        var thumbs = stage.Draw().OfType<FillRect>().Where(f => f.CornerRadius > 0).ToList();
+        Assert.Contains(thumbs, f => f.Rect.X == 300 - Stage.ScrollBarPixels && Math.Abs(f.Rect.Y + f.Rect.Height - (400 - Stage.ScrollBarPixels)) < 0.01f);
+        Assert.Contains(thumbs, f => f.Rect.Y == 400 - Stage.ScrollBarPixels && f.Rect.X == 0);
         stage.Input.Wheel(new Vector2(540, 960), 1);
-        Assert.Equal(new Vector2(0, 208), stage.Scroll);
+        Assert.Equal(39.2f, stage.Scroll.Y, 3);
         // Over an object that takes the wheel for itself, the turn is its alone.
         stage.Input.Wheel(new Vector2(540, 260), 1);
-        Assert.Equal((new Vector2(0, 208), 1f), (stage.Scroll, stage.WheelThisFrame));
+        Assert.Equal((39.2f, 1f), (MathF.Round(stage.Scroll.Y, 3), stage.WheelThisFrame));
         stage.Input.Press(Input.Key.Home);
         Assert.Equal(Vector2.Zero, stage.Scroll);
         // A window that takes the whole canvas keeps no scroll.
         stage.Scroll = new Vector2(50, 100);
         (stage.DisplayWidth, stage.DisplayHeight) = (540, 960);
         Assert.Equal(Vector2.Zero, stage.Scroll);
+        Assert.DoesNotContain(stage.Draw(), c => c is FillRect { CornerRadius: > 0 });
     }
 
     [Fact]

@@ -18,8 +18,12 @@ public sealed class AlertListFit : Component
     public float rowHeight = 140;
     private int stacked = -1;
 
+    // Canvas height the window's height was last worked out for.
+    private float fittedTo;
+
     protected override void Update()
     {
+        FillBetweenBars();
         // Out of view it keeps running (its rows still leave the radius) but draws nothing.
         var inView = MathF.Abs(Object.Position.X) < AlertControls.AlertWindowHidden.X;
         Object.Alpha = inView ? 1 : 0;
@@ -41,5 +45,17 @@ public sealed class AlertListFit : Component
         foreach (var row in rows.Children)
             if (row.Active && !row.IsDestroyed) lowest = MathF.Min(lowest, row.Position.Y - AlertControls.FirstRowY - rowHeight / 2);
         content.Size = new Vector2(content.Size.X, -lowest + 40);
+    }
+
+    /// <summary>The window spans the space between the header and the bottom bar, as the canvas's height changes.</summary>
+    private void FillBetweenBars()
+    {
+        if (Object.Screen?.Root is not { } root || Object.Parent is not { } holder || root.Size.Y == fittedTo) return;
+        fittedTo = root.Size.Y;
+        float scale = Math.Max(1e-6f, holder.Scale.Y);
+        float height = (root.Size.Y - MainScreenBands.HeaderHeight - MainScreenBands.BottomBarHeight - 40) / scale;
+        float grow = height - Object.Size.Y;
+        Object.Size = new Vector2(Object.Size.X, height);
+        if (list != null) list.Size = new Vector2(list.Size.X, list.Size.Y + grow);
     }
 }

@@ -117,15 +117,15 @@ internal static class AlertsLayout
         var holder = Centered(root, "AlertasVentana", 0, 0, null, 0, (top + bottom) / 2 - AlertControls.AlertWindowShown.Y * scale);
         holder.Scale = new Vector2(scale, scale);
         holder.RaycastTarget = false;
+        // Half way between the bars, wherever the window puts them; the window's height follows them (AlertListFit).
+        holder.FitY = FitMode.Centre;
 
         var window = Centered(holder, "alertwindowF", ListWidth, height, Palette.Surface, 0, 0, 28);
         window.Position = AlertControls.AlertWindowHidden;
         window.Alpha = 0;
         window.Tag = AlertDisplay.WindowTag;
         controls.alertwindowF = window;
-        Ui.Label(window, "Titulo", "Alertas cercanas", -130, 24, ListWidth - 320, 70, 42, Palette.Text, TextAlign.Left);
-        Ui.Button(window, "Cerrar", "Cerrar", ListWidth / 2 - 110, 24, 180, 70, Palette.SurfaceRaised, Palette.Text, 32,
-            controls.AlarmWindowOff, 20);
+        Ui.WindowTop(window, "Alertas cercanas", "Cerrar", "Cerrar", controls.AlarmWindowOff, scale);
         Ui.Box(window, "Linea", 0, 110, ListWidth - 60, 3, Palette.Line);
         var empty = Ui.Label(window, "SinAlertas", "No hay alertas dentro de tu radio.", 0, 150, ListWidth - 80, 60, 32, Palette.Muted);
         empty.Object.RaycastTarget = false;
@@ -176,11 +176,13 @@ internal static class AlertsLayout
     private static void BuildDetail(ScreenObject root, Vector2 canvas, Master master)
     {
         var controls = master.Feature<AlertControls>();
+        var shade = ShadeFor(root, "DetalleAlertaSombra", canvas);
         var panel = Centered(root, "DetalleAlerta", 0, 0);
         panel.Tag = DetailTag;
         panel.RaycastTarget = false;
         float width = Math.Min(canvas.X - 80, 1000), inner = width - 80;
         var child = Centered(panel, "Child", width, 900, Palette.Surface, 0, 0, 32);
+        shade.Watched = child;
         var titulo = Ui.Label(child, "Titulo", "", 0, 36, inner, 80, 48, Palette.Text);
         titulo.Wrap = false;
         Ui.Label(child, "IdT", "Alerta n.º", -inner / 2 + 110, 130, 220, 50, 30, Palette.Muted, TextAlign.Left);
@@ -234,11 +236,15 @@ internal static class AlertsLayout
         var controls = master.Feature<AlertControls>();
         float width = Math.Min(canvas.X - 80, 1000), inner = width - 80;
 
+        var preShade = ShadeFor(root, "prealertaSombra", canvas);
         var pre = Centered(root, "prealerta", width, 620, Palette.Surface, 0, 0, 32);
+        preShade.Watched = pre;
         Ui.Label(pre, "Titulo", "¿Qué alerta quieres enviar?", 0, 40, inner, 80, 44, Palette.Text);
         Ui.Label(pre, "Texto", "Mantén presionado el botón ALERTA para una alerta rápida, o crea una alerta con título y descripción.",
             0, 130, inner, 170, 32, Palette.Muted);
+        var formShade = ShadeFor(root, "addalertaSombra", canvas);
         var form = Centered(root, "addalerta", width, 1080, Palette.Surface, 0, 0, 32);
+        formShade.Watched = form;
         Ui.Button(pre, "Crear", "Crear alerta", 0, 330, inner, 110, Palette.Accent, Palette.Text, 40, () =>
         {
             pre.Hide();
@@ -272,7 +278,9 @@ internal static class AlertsLayout
         form.Hide();
         raising.addalerta = form;
 
+        var premiumShade = ShadeFor(root, "gopremiumSombra", canvas);
         var premium = Centered(root, "gopremium", width, 560, Palette.Surface, 0, 0, 32);
+        premiumShade.Watched = premium;
         Ui.Label(premium, "Titulo", "Zunda Premium", 0, 40, inner, 80, 48, Palette.AccentSoft);
         Ui.Label(premium, "Texto", "Los radios mayores a 10 son para cuentas Premium.", 0, 140, inner, 160, 36, Palette.Text);
         Ui.Button(premium, "Cerrar", "Entendido", 0, 380, inner, 110, Palette.SurfaceRaised, Palette.Text, 38, premium.Hide);
@@ -315,6 +323,16 @@ internal static class AlertsLayout
         label.Align = TextAlign.Center;
         label.Object.RaycastTarget = false;
         return label;
+    }
+
+    /// <summary>The dimmed window behind a panel that opens in front of the screen.</summary>
+    private static ModalShade ShadeFor(ScreenObject root, string name, Vector2 canvas)
+    {
+        var o = Centered(root, name, canvas.X, canvas.Y);
+        o.FillsWindow = true;
+        var shade = o.Add<ModalShade>();
+        shade.Color = Palette.Shade;
+        return shade;
     }
 
     private static ScreenObject Centered(ScreenObject parent, string name, float width, float height, Rgba? color = null,

@@ -13,6 +13,8 @@ namespace Zunda.App.Chat;
 public static class ChatLayout
 {
     public const float HeaderHeight = 220;
+    /// <summary>The band with the title: a window's title and close button with the usual margins.</summary>
+    public const float TitleBandHeight = 2 * Ui.TitleInset + Ui.TitleHeight;
     /// <summary>Fits six rows; the scroll formula keeps the newest row at its bottom.</summary>
     public const float ViewportHeight = 1380;
     public const float RowWidth = 700;
@@ -39,10 +41,9 @@ public static class ChatLayout
     {
         var window = Ui.Box(holder, "ListaChats", 0, 0, canvas.X, canvas.Y, Palette.Background);
         chat.listwindow = window;
-        var header = Ui.Box(window, "Encabezado", 0, 0, canvas.X, HeaderHeight, Palette.Surface);
-        Ui.Box(window, "EncabezadoBorde", 0, HeaderHeight, canvas.X, 6, Palette.Accent);
-        Ui.Label(header, "Titulo", ChatTexts.Title, -canvas.X / 2 + 260, 60, 400, 100, 64, Palette.Text, TextAlign.Left);
-        Ui.Button(header, "CerrarChats", ChatTexts.Close, canvas.X / 2 - 190, 60, 300, 100, Palette.SurfaceRaised, Palette.Text, 38, chat.ChatsOff);
+        var header = Ui.Box(window, "Encabezado", 0, 0, canvas.X, TitleBandHeight, Palette.Surface);
+        Ui.Box(window, "EncabezadoBorde", 0, TitleBandHeight, canvas.X, 6, Palette.Accent);
+        Ui.WindowTop(header, ChatTexts.Title, "CerrarChats", ChatTexts.Close, chat.ChatsOff);
 
         var search = Ui.Field(window, "findusuario", ChatTexts.SearchPlaceholder, -150, 270, canvas.X - 400, 120, 40);
         search.OnSubmit = _ => chat.IniciarChat();
@@ -77,19 +78,26 @@ public static class ChatLayout
         window.Hide();
         chat.chatwindow = window;
 
-        var header = Ui.Box(window, "Encabezado", 0, 0, canvas.X, HeaderHeight, Palette.Surface);
-        Ui.Box(window, "EncabezadoBorde", 0, HeaderHeight, canvas.X, 6, Palette.Accent);
-        Ui.Button(header, "Atras", ChatTexts.Back, -canvas.X / 2 + 150, 60, 240, 100, Palette.SurfaceRaised, Palette.Text, 38, chat.Atras);
-        chat.userchat = Ui.Label(header, "userchat", "", -25, 60, canvas.X - 630, 100, 56, Palette.Text, TextAlign.Left);
-        chat.userchat.Wrap = false;
-        chat.userchat.Ellipsis = true;
+        var header = Ui.Box(window, "Encabezado", 0, 0, canvas.X, TitleBandHeight, Palette.Surface);
+        Ui.Box(window, "EncabezadoBorde", 0, TitleBandHeight, canvas.X, 6, Palette.Accent);
+        // The partner's name is the conversation's title, where every window has its own; going back sits at the right,
+        // the earlier messages beside it.
+        var (title, back) = Ui.WindowTop(header, "", "Atras", ChatTexts.Back, chat.Atras);
+        const float moreWidth = 300, gap = 20;
+        title.Object.Name = "userchat";
+        title.Object.Size -= new Vector2(moreWidth + gap, 0);
+        title.Object.Position -= new Vector2((moreWidth + gap) / 2, 0);
+        title.Ellipsis = true;
+        chat.userchat = title;
         // The top of a conversation is its oldest side: the messages that left it are read from there.
-        var past = PastRecords.Build(window, "anteriores", ChatTexts.PastMessages, canvas.X, canvas.Y - HeaderHeight - 6, HeaderHeight + 6);
+        var past = PastRecords.Build(window, "anteriores", ChatTexts.PastMessages, canvas.X, canvas.Y - TitleBandHeight - 6, TitleBandHeight + 6);
         past.Read = chat.ReadPast;
         past.Show = e => new PastRow(e.Record.Child(ChatPaths.Sender).Text ?? "", e.Record.Child(ChatPaths.Text).Text ?? "", e.Record.Child(ChatPaths.Time).Text ?? "");
         past.Empty = ChatTexts.NoPastMessages;
         chat.past = past;
-        Ui.Button(header, "VerAnteriores", PastRecords.More, canvas.X / 2 - 170, 60, 300, 100, Palette.SurfaceRaised, Palette.Text, 34, past.Open);
+        var backRect = back.Object;
+        Ui.Button(header, "VerAnteriores", PastRecords.More, backRect.Position.X - backRect.Size.X / 2 - gap - moreWidth / 2, -backRect.Position.Y,
+            moreWidth, backRect.Size.Y, Palette.SurfaceRaised, Palette.Text, 34, past.Open, 20);
 
         var viewport = Ui.Box(window, "Conversacion", 0, HeaderHeight + 10, canvas.X, ViewportHeight);
         var scroller = viewport.Add<ScrollList>();

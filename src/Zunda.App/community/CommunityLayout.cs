@@ -125,8 +125,7 @@ internal static class CommunityLayout
         var forum = master.Feature<Forum>();
         float height = canvas.Y - Top - MainScreenBands.BottomBarHeight - 20, width = canvas.X - 60, inner = width - 80;
         var window = Ui.Box(root, "forowindow", 0, Top, width, height, Palette.Surface, 32);
-        Ui.Label(window, "Titulo", "Foro de la alerta", -150, 30, width - 360, 80, 46, Palette.Text, TextAlign.Left);
-        Ui.Button(window, "Cerrar", "Cerrar", width / 2 - 140, 30, 220, 80, Palette.SurfaceRaised, Palette.Text, 36, forum.HideForo, 20);
+        Ui.WindowTop(window, "Foro de la alerta", "Cerrar", "Cerrar", forum.HideForo);
         Ui.Box(window, "Linea", 0, 130, width - 80, 3, Palette.Line);
 
         float listHeight = height - 150 - 300;
@@ -198,6 +197,7 @@ internal static class CommunityLayout
         // around it. The controls keep to a column of a phone's width on wider windows.
         float width = canvas.X - 60, height = canvas.Y - Top - MainScreenBands.BottomBarHeight - 20, inner = Math.Min(width - 80, 920);
         var panel = Ui.Box(root, "perfilwindow", 0, Top, width, height, Palette.Surface, 32);
+        panel.ScrollsWhenSqueezed = true;
         var profile = panel.Add<SubirFotoPerfil>();
         Ui.Label(panel, "Titulo", "Foto de perfil", 0, 30, inner, 80, 46, Palette.Text);
         var preview = Ui.Box(panel, "previewim", 0, 140, 600, 600, Palette.Background, 300);

@@ -22,6 +22,8 @@ internal static class ContactsLayout
         if (window == null || body == null) return;
         var friends = window.Add<Friends>();
         float width = body.Size.X;
+        // A form: in a short window it scrolls rather than crushing its fields together.
+        body.ScrollsWhenSqueezed = true;
 
         Ui.Button(body, "PrevFriend", "<", -width / 2 + 60, 0, 120, PagerHeight, Palette.SurfaceRaised, Palette.Text, 56, friends.PrevFriend, 24);
         Ui.Button(body, "NextFriend", ">", width / 2 - 60, 0, 120, PagerHeight, Palette.SurfaceRaised, Palette.Text, 56, friends.NextFriend, 24);

@@ -217,12 +217,11 @@ internal static class DevicesLayout
         var viewer = Ui.Box(holder, DeviceTexts.ViewerName, 0, (canvas.Y - height) / 2, canvas.X - 60, height, Palette.Surface, 32);
         viewer.Add<Button>();
         float inner = viewer.Size.X - 60;
-        Ui.Label(viewer, "Titulo", "Cámara", -120, 30, inner - 240, 80, 46, Palette.Text, TextAlign.Left);
-        Ui.Button(viewer, "Cerrar", "Cerrar", inner / 2 - 110, 30, 220, 80, Palette.SurfaceRaised, Palette.Text, 34, () =>
+        Ui.WindowTop(viewer, "Cámara", "Cerrar", "Cerrar", () =>
         {
             camera.CloseCam();
             viewer.Hide();
-        }, 20);
+        });
         float pictureHeight = Math.Min(inner * 3 / 4, height - 330);
         var picture = Ui.Box(viewer, "camim", 0, 130, inner, pictureHeight, null, 16);
         camera.camim = picture.Add<PictureView>();
@@ -251,8 +250,7 @@ internal static class DevicesLayout
         var sentinel = master.Feature<SentinelWindow>();
         var window = Overlay(root, canvas, "centinelawindow", Math.Min(canvas.Y - 120, 1500), out var card);
         float inner = card.Size.X - 80;
-        Ui.Label(card, "Titulo", "Centinela", -120, 30, inner - 240, 70, 44, Palette.Text, TextAlign.Left);
-        Ui.Button(card, "Cerrar", "Cerrar", inner / 2 - 110, 30, 220, 80, Palette.SurfaceRaised, Palette.Text, 34, window.Hide, 20);
+        Ui.WindowTop(card, "Centinela", "Cerrar", "Cerrar", window.Hide);
         sentinel.centinelaname = Ui.Label(card, "centinelaname", "", 0, 120, inner, 60, 40, Palette.AccentSoft, TextAlign.Left);
         sentinel.centinelatoken = Ui.Label(card, "centinelatoken", "", 0, 184, inner, 44, 26, Palette.Muted, TextAlign.Left);
         float half = (inner - 30) / 2;

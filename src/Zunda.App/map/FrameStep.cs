@@ -13,6 +13,7 @@ public enum FrameStep
     PositionMarker,
     Keys,
     Drag,
+    ShownTiles,
     AlertGroups,
     GridLabels,
     StreetHint,

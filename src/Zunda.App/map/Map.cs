@@ -24,7 +24,8 @@ public sealed class Map : AppComponent
 
     protected override void Update()
     {
-        if (MathF.Abs(Master.ejex - myx) >= 2 || MathF.Abs(Master.ejey - myy) >= 2)
+        if ((MathF.Abs(Master.ejex - myx) >= 2 || MathF.Abs(Master.ejey - myy) >= 2)
+            && Object.Parent?.Get<Master>()?.Shows((int)myx, (int)myy) != true)
         {
             Object.Destroy();
             return;

@@ -44,6 +44,7 @@ public partial class Master
         Steps.Add(FrameStep.PositionMarker, PlacePositionMarker);
         Steps.Add(FrameStep.Keys, MapKeys);
         Steps.Add(FrameStep.Drag, Drag);
+        Steps.Add(FrameStep.ShownTiles, CoverShownArea);
         Steps.Add(FrameStep.GridLabels, PlaceGridLabels);
     }
 
@@ -226,6 +227,8 @@ public partial class Master
     {
         foreach (var tile in Stage.FindAllWithTag(TileTag)) tile.Destroy();
         CreateTile("00", 0, 0, lon, lat);
+        tilesStarted = true;
+        shownKey = default;
     }
 
     /// <summary>

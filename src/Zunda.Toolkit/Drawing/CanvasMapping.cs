@@ -8,15 +8,23 @@ namespace Zunda.Toolkit.Drawing;
 public readonly record struct CanvasMapping(float Scale, float OffsetX, float OffsetY, float CanvasWidth, float CanvasHeight)
 {
     /// <summary>
+    /// Least share of the layout's height a window may squeeze it to (the bars keep their size, what lies between them
+    /// gives way); a window shorter still scrolls.
+    /// </summary>
+    public const float MinHeightShare = 0.65f;
+
+    /// <summary>
     /// The canvas that fills the window: the reference canvas scaled by the window's smaller ratio (never below
-    /// <paramref name="minScale"/>), widened or heightened to the window's shape. When the minimum makes it larger than
-    /// the window, <paramref name="scroll"/> (pixels from the top left) chooses the part shown.
+    /// <paramref name="minScale"/>), widened or heightened to the window's shape. At the minimum a short window
+    /// squeezes the canvas's height down to <see cref="MinHeightShare"/>; when the canvas is still larger than the
+    /// window, <paramref name="scroll"/> (pixels from the top left) chooses the part shown.
     /// </summary>
     public static CanvasMapping Fill(Vector2 reference, int displayWidth, int displayHeight, float minScale, Vector2 scroll)
     {
         float scale = Math.Max(Math.Min(displayWidth / reference.X, displayHeight / reference.Y), minScale);
         if (!(scale > 0)) scale = 1e-6f;
-        float width = Math.Max(reference.X, displayWidth / scale), height = Math.Max(reference.Y, displayHeight / scale);
+        float width = Math.Max(reference.X, displayWidth / scale);
+        float height = Math.Max(reference.Y * MinHeightShare, displayHeight / scale);
         var over = Overflow(width, height, scale, displayWidth, displayHeight);
         return new CanvasMapping(scale, -Math.Clamp(scroll.X, 0, over.X), -Math.Clamp(scroll.Y, 0, over.Y), width, height);
     }

@@ -50,8 +50,13 @@ internal static class CanvasFitter
                 dx - child.Anchor.X * (frameTo.X - frameFrom.X) + child.Pivot.X * sx,
                 dy - child.Anchor.Y * (frameTo.Y - frameFrom.Y) + child.Pivot.Y * sy);
             if (grow == Vector2.Zero) continue;
+            if (child.builtHeight == 0) child.builtHeight = oldSize.Y;
             child.Size = oldSize + grow;
-            FitChildren(child, oldSize, child.Size, child.Size.X, child.Size.Y);
+            if (!child.FitsChildren) continue;
+            // A squeezed object that scrolls lays its children out for no less than its built height.
+            var least = child.ScrollsWhenSqueezed ? child.builtHeight : 0;
+            var inner = (From: oldSize with { Y = Math.Max(oldSize.Y, least) }, To: child.Size with { Y = Math.Max(child.Size.Y, least) });
+            if (inner.From != inner.To) FitChildren(child, inner.From, inner.To, inner.To.X, inner.To.Y);
         }
     }
 

@@ -217,6 +217,36 @@ public sealed class ScreenObject
         }
     }
     private bool fillsWindow;
+    /// <summary>
+    /// False leaves the children where they are and as large as they are when this object is resized: children placed
+    /// by their own meaning (spots on a map) rather than by the layout.
+    /// </summary>
+    public bool FitsChildren { get; set; } = true;
+    /// <summary>
+    /// Squeezed shorter than it was built (a short window), this object keeps its children laid out as at its built
+    /// height, hung from its top, drawn clipped to it and scrolled by the wheel, with a thumb at its right edge: a form
+    /// keeps its fields whole instead of crushing them.
+    /// </summary>
+    public bool ScrollsWhenSqueezed { get; set; }
+    // Its height before the first fit that changed it: what a squeezed object's children stay laid out for.
+    internal float builtHeight;
+    private float squeezeScroll;
+
+    /// <summary>Own units of its children's layout below its bottom edge: more than 0 only while squeezed.</summary>
+    public float SqueezedBy => ScrollsWhenSqueezed && Size.Y > 0 && builtHeight > Size.Y ? builtHeight - Size.Y : 0;
+
+    /// <summary>How far a squeezed object's children are scrolled up, in its own units (0 to <see cref="SqueezedBy"/>).</summary>
+    public float SqueezeScroll
+    {
+        get => Math.Clamp(squeezeScroll, 0, SqueezedBy);
+        set
+        {
+            float to = Math.Clamp(value, 0, SqueezedBy);
+            if (to == squeezeScroll) return;
+            squeezeScroll = to;
+            Changed();
+        }
+    }
     // What Auto came to, decided at the first fit that moved this object.
     internal FitMode resolvedX, resolvedY;
 
@@ -449,7 +479,8 @@ public sealed class ScreenObject
         {
             Tag = Tag, Anchor = Anchor, Pivot = Pivot, Position = Position, Size = Size, Scale = Scale,
             Color = Color, CornerRadius = CornerRadius, Alpha = Alpha, RaycastTarget = RaycastTarget, active = active,
-            FitX = FitX, FitY = FitY, FillsWindow = FillsWindow,
+            FitX = FitX, FitY = FitY, FillsWindow = FillsWindow, FitsChildren = FitsChildren,
+            ScrollsWhenSqueezed = ScrollsWhenSqueezed, builtHeight = builtHeight,
         };
         map.Add(this, copy);
         foreach (var c in components)
@@ -525,6 +556,11 @@ public sealed class ScreenObject
     /// </summary>
     internal CanvasRect FrameOf(ScreenObject child, CanvasRect ownRect)
     {
+        if (SqueezedBy > 0)
+        {
+            float k = ownRect.Height / Size.Y, height = builtHeight * k;
+            return new CanvasRect(ownRect.X, ownRect.Top - height + SqueezeScroll * k, ownRect.Width, height);
+        }
         if (Parent != null || child.FillsWindow || screen?.Root != this || screen.ColumnRect is not { } column) return ownRect;
         return new CanvasRect(ownRect.X + column.X, ownRect.Y, column.Width * Scale.X, ownRect.Height);
     }

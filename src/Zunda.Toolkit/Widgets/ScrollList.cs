@@ -84,5 +84,30 @@ public sealed class ScrollList : Component
         Offset += e.Delta.Y / Math.Max(1e-6f, (Content?.WorldScale.Y ?? 1));
 
     internal override void Draw(DrawContext dc) => dc.PushClip(dc.Rect);
-    internal override void DrawAfterChildren(DrawContext dc) => dc.PopClip();
+    internal override void DrawAfterChildren(DrawContext dc)
+    {
+        DrawThumb(dc);
+        dc.PopClip();
+    }
+
+    private static readonly Rgba ThumbColour = new(150, 160, 170, 170);
+
+    // A list longer than its box shows a thumb at its right edge: how much is in view and where.
+    private void DrawThumb(DrawContext dc)
+    {
+        float max = MaxOffset;
+        if (max <= 0.5f || Content == null) return;
+        var box = dc.Rect;
+        DrawThumb(dc, box, box.Height / (box.Height + max * Content.WorldScale.Y), offset / max);
+    }
+
+    /// <summary>A thumb at the right edge of <paramref name="box"/>: <paramref name="shown"/> of the whole in view,
+    /// <paramref name="at"/> of the way down.</summary>
+    internal static void DrawThumb(DrawContext dc, CanvasRect box, float shown, float at)
+    {
+        float t = Stage.ScrollBarPixels / Math.Max(1e-6f, dc.Mapping.Scale);
+        float thumb = Math.Max(2 * t, box.Height * Math.Clamp(shown, 0, 1));
+        float top = box.Top - (box.Height - thumb) * Math.Clamp(at, 0, 1);
+        dc.Fill(new CanvasRect(box.Right - t, top - thumb, t * 0.75f, thumb), ThumbColour, t / 2);
+    }
 }

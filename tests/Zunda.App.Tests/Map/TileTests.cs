@@ -38,6 +38,8 @@ public sealed class TileTests
         await using var h = await MapHarness.StartAsync();
         h.Tiles()["00"].Destroy();
         h.Stage.Step();
+        // Where a pan to that cell leaves the panel: the view shows only the last two columns.
+        h.Master.MapPanel.Position = new Vector2(4000, 0);
         (h.Master.sidex, h.Master.sidey, Master.ejex, Master.ejey) = (-1, 0, -3, 0);
         h.Master.SpwnMaps();
         Assert.Equal(["-10", "-20", "-30", "00"], h.Tiles().Keys.Order());
@@ -49,6 +51,7 @@ public sealed class TileTests
     public async Task A_diagonal_pan_covers_the_rectangle_and_keeps_four_tiles()
     {
         await using var h = await MapHarness.StartAsync();
+        h.Master.MapPanel.Position = new Vector2(-2400, 2400);
         (h.Master.sidex, h.Master.sidey, Master.ejex, Master.ejey) = (1, -1, 2, -2);
         h.Master.SpwnMaps();
         Assert.Equal(9, h.Tiles().Count);

@@ -24,7 +24,7 @@ public class WindowShapeTests
         h.Remember("ana");
         h.OpenMain();
         foreach (var w in Windows) h.Find(w).Hide();
-        h.Stage.RunFor(0.1);
+        h.Stage.RunFor(1.2); // the first tiles come a second in
         var window = new PixelRect(0, 0, width, height);
         var commands = h.Stage.Draw();
         var shown = Visible(commands, window);
@@ -42,10 +42,21 @@ public class WindowShapeTests
         if (width > height)
             Assert.Equal(width / 2f, header.X + header.Width / 2, 1);
         else if (!overflowing)
-        {
             Assert.True(header.X <= 0.5f && header.X + header.Width >= width - 0.5f, $"header {header}");
-            Assert.Equal(height, bottom.Y + bottom.Height, 1);
-        }
+        // The header sits at the window's top and the bottom bar at its bottom, with no scrolling.
+        Assert.Equal((0f, (float)height), (header.Y, bottom.Y + bottom.Height));
+
+        // Whole, unstretched tiles cover the map's view, and in a landscape window the rest of the window too.
+        var tiles = h.Stage.FindAllWithTag(Master.TileTag).Select(t => m.ToPixels(t.Rect)).ToList();
+        Assert.All(tiles, t => Assert.Equal((1600 * m.Scale, 1600 * m.Scale), (t.Width, t.Height)));
+        var shows = width > height ? window : Intersect(map, window);
+        for (int i = 0; i <= 4; i++)
+            for (int j = 0; j <= 4; j++)
+            {
+                var (x, y) = (shows.X + shows.Width * i / 4f, shows.Y + shows.Height * j / 4f);
+                Assert.True(tiles.Any(t => x >= t.X - 0.5f && x <= t.X + t.Width + 0.5f && y >= t.Y - 0.5f && y <= t.Y + t.Height + 0.5f),
+                    $"no map tile at ({x:0}, {y:0}) of the {width}×{height} window");
+            }
 
         // Panels parked beside the canvas (the premium offer, the share panel) never show.
         foreach (var parked in new[] { "sliderpremium", "bshare" })
@@ -92,6 +103,39 @@ public class WindowShapeTests
             Assert.Equal(titleTop.Value, title.Y, 1);
         }
         Assert.Empty(h.Failures);
+    }
+
+    /// <summary>Every window of the main screen with its title, whatever opens it.</summary>
+    private static readonly (string Window, string Title)[] Titled =
+    [
+        .. Windows.Select(w => (w, w + "/Titulo")),
+        ("forowindow", "forowindow/Titulo"), ("sliderpremium/Ventana", "sliderpremium/Ventana/Titulo"),
+        ("AlertasVentana/alertwindowF", "AlertasVentana/alertwindowF/Titulo"), ("Chat/ListaChats", "Chat/ListaChats/Encabezado/Titulo"),
+        ("Chat/chatwindow", "Chat/chatwindow/Encabezado/userchat"), ("VisorCamara/Cam", "VisorCamara/Cam/Titulo"),
+    ];
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 600)]
+    public void Every_window_title_has_one_size_and_one_place_in_its_window(int width, int height)
+    {
+        var h = new MainHarness(width, height);
+        h.Remember("ana");
+        h.OpenMain();
+        var root = h.Stage.CurrentScreen!.Root;
+        foreach (var (windowPath, titlePath) in Titled)
+        {
+            var window = At(root, windowPath);
+            var title = At(root, titlePath);
+            var label = title.Get<TextLabel>()!;
+            Assert.Equal(46, label.FontSize * title.WorldScale.Y, 1);
+            var at = (X: title.Rect.X - window.Rect.X, Y: window.Rect.Top - title.Rect.Top);
+            Assert.True(Math.Abs(at.X - 30) < 0.5f && Math.Abs(at.Y - 30) < 0.5f, $"{titlePath} at {at} in its window");
+        }
+        Assert.Empty(h.Failures);
+
+        static ScreenObject At(ScreenObject root, string path) =>
+            path.Split('/').Aggregate(root, (o, name) => o.FindChild(name) ?? throw new Xunit.Sdk.XunitException($"no {path}"));
     }
 
     /// <summary>Buttons, fields and lists of choices that are shown, except the map's own press areas.</summary>

@@ -31,6 +31,26 @@ internal static class Ui
         return o;
     }
 
+    /// <summary>Every window's title: its size and its place from the window's top left corner, in canvas units.</summary>
+    public const float TitleSize = 46, TitleInset = 30, TitleHeight = 80;
+    private const float CloseWidth = 220, CloseSize = 36, TitleGap = 20;
+
+    /// <summary>
+    /// A window's title at its top left and its close button at its top right, placed and sized as every window's.
+    /// <paramref name="unit"/> is the canvas units per unit of the window (a window hung in a scaled holder).
+    /// </summary>
+    public static (TextLabel Title, Button Close) WindowTop(ScreenObject window, string title, string closeName, string closeText,
+        Action? close, float unit = 1)
+    {
+        float k = 1 / unit, width = window.Size.X, titleWidth = width - (2 * TitleInset + CloseWidth + TitleGap) * k;
+        var label = Label(window, "Titulo", title, -width / 2 + TitleInset * k + titleWidth / 2, TitleInset * k, titleWidth,
+            TitleHeight * k, TitleSize * k, Palette.Text, TextAlign.Left);
+        label.Wrap = false;
+        var button = Button(window, closeName, closeText, width / 2 - (TitleInset + CloseWidth / 2) * k, TitleInset * k,
+            CloseWidth * k, TitleHeight * k, Palette.SurfaceRaised, Palette.Text, CloseSize * k, close, 20 * k);
+        return (label, button);
+    }
+
     /// <summary>An object covering its parent.</summary>
     public static ScreenObject Fill(ScreenObject parent, string name, Rgba? color = null)
     {

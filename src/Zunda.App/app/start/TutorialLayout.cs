@@ -66,6 +66,7 @@ internal static class TutorialLayout
             var again = Ui.Button(root, "IniciarTuto", "?", zoom.Position.X, -zoom.Position.Y - zoom.Size.Y - 24, zoom.Size.X, zoom.Size.Y,
                 Palette.Surface, Palette.Text, 56, tutorial.IniciarTuto, zoom.Size.X / 2);
             again.Object.FindChild("Text")!.Get<TextLabel>()!.Wrap = false;
+            again.Object.FitY = zoom.FitY;
             // Among the map controls, so the windows that open over the map cover it too.
             if (zoom.Parent == again.Object.Parent) again.Object.PlaceAbove(zoom);
         }

@@ -63,13 +63,16 @@ internal static class MainLayout
     /// A window opened from the bottom bar closes the one open before it, and the bar marks the open one. Wraps what
     /// the features bound to the buttons, so it runs once they all have.
     /// </summary>
+    /// <summary>The bottom bar's buttons that open a window, with the window each opens when it is one of the screen's own.</summary>
+    public static readonly (string Button, string? Window)[] BarWindows =
+    [
+        ("BotonAlertas", null), ("BotonContactos", "contactswindow"), ("BotonDispositivos", "devicewindow"),
+        ("BotonComunidad", "feedwindow"), ("BotonChat", null), ("BotonRutas", "rutaswindow"), ("BotonLugares", "locwindow"),
+    ];
+
     private static void OneWindowAtATime(ScreenObject root, Master master)
     {
-        (string Button, string? Window)[] bar =
-        [
-            ("BotonAlertas", null), ("BotonContactos", "contactswindow"), ("BotonDispositivos", "devicewindow"),
-            ("BotonComunidad", "feedwindow"), ("BotonChat", null), ("BotonRutas", "rutaswindow"), ("BotonLugares", "locwindow"),
-        ];
+        var bar = BarWindows;
         var windows = bar.Where(b => b.Window != null).Select(b => root.FindChild(b.Window!)).OfType<ScreenObject>().ToList();
         var alerts = master.Feature<AlertControls>();
         foreach (var (name, own) in bar)
@@ -253,8 +256,7 @@ internal static class MainLayout
     {
         float top = HeaderHeight + 20, height = canvas.Y - top - BottomBarHeight - 20;
         var window = Ui.Box(root, name, 0, top, canvas.X - 60, height, Palette.Surface, 32);
-        Ui.Label(window, "Titulo", title, -150, 30, canvas.X - 420, 80, 46, Palette.Text, TextAlign.Left);
-        Ui.Button(window, "Cerrar", "Cerrar", (canvas.X - 60) / 2 - 140, 30, 220, 80, Palette.SurfaceRaised, Palette.Text, 36, window.Hide, 20);
+        Ui.WindowTop(window, title, "Cerrar", "Cerrar", window.Hide);
         Ui.Box(window, "Linea", 0, 130, canvas.X - 140, 3, Palette.Line);
         var body = Ui.Box(window, "Contenido", 0, 150, canvas.X - 140, height - 180);
         body.RaycastTarget = false;
@@ -268,25 +270,26 @@ internal static class MainLayout
     /// </summary>
     private static void BuildPromotion(ScreenObject root, Vector2 canvas, Master master)
     {
-        const float width = 567, height = 560, shown = 267;
+        const float width = 567, shown = 267;
         var panel = root.AddChild("sliderpremium");
         panel.Anchor = new Vector2(0, 0.5f);
         panel.Pivot = new Vector2(0, 0.5f);
         panel.Position = new Vector2(-width, 0);
-        panel.Size = new Vector2(width, height);
+        // As tall as the canvas, so that the window in it follows the window's height as the others do.
+        panel.Size = new Vector2(width, canvas.Y);
         panel.RaycastTarget = false;
 
         float top = HeaderHeight + 20, windowHeight = canvas.Y - top - BottomBarHeight - 20, windowWidth = canvas.X - 60;
         var window = panel.AddChild("Ventana");
-        window.Anchor = new Vector2(0, 0.5f);
+        window.Anchor = new Vector2(0, 1);
         window.Pivot = new Vector2(0, 1);
         // Slid in, the panel's left edge is 300 left of the screen: the window's left edge then sits 30 in, as the others'.
-        window.Position = new Vector2(width - shown + 30, canvas.Y / 2 - top);
+        window.Position = new Vector2(width - shown + 30, -top);
         window.Size = new Vector2(windowWidth, windowHeight);
+        window.ScrollsWhenSqueezed = true;
         window.Color = Palette.Surface;
         window.CornerRadius = 32;
-        Ui.Label(window, "Titulo", "Zunda Premium", -150, 30, canvas.X - 420, 80, 46, Palette.Text, TextAlign.Left);
-        Ui.Button(window, "Cerrar", "Cerrar", windowWidth / 2 - 140, 30, 220, 80, Palette.SurfaceRaised, Palette.Text, 36, master.Slider, 20);
+        Ui.WindowTop(window, "Zunda Premium", "Cerrar", "Cerrar", master.Slider);
         Ui.Box(window, "Linea", 0, 130, canvas.X - 140, 3, Palette.Line);
         float inner = canvas.X - 180, at = 170;
         Ui.Label(window, "Intro", "Con Premium, Zunda te cuida más allá de tu calle:", 0, at, inner, 110, 40, Palette.Text, TextAlign.Left);
@@ -345,6 +348,8 @@ internal static class MainLayout
     {
         var button = Ui.Button(root, name, caption, x, top, side, side, Palette.Surface, Palette.Text, size, action, side / 2);
         button.Object.FindChild("Text")!.Get<TextLabel>()!.Wrap = false;
+        // The controls keep their spacing around the map's middle however tall the window is.
+        button.Object.FitY = FitMode.Centre;
         return button;
     }
 

@@ -26,6 +26,8 @@ internal static class MapLayout
         var panel = view.AddChild("MasterMap");
         panel.Size = size;
         panel.Tag = Master.MapTag;
+        // Tiles and markers sit at map positions from the panel's centre: a resized window moves none of them.
+        panel.FitsChildren = false;
         var master = panel.Add<Master>();
         master.mapview = view;
         master.mapspeed = 1;
