@@ -130,6 +130,19 @@ public sealed partial class Stage
         }
     }
 
+    /// <summary>The window's size changed since the last frame (once a frame at most, before its input).</summary>
+    public event Action? ShapeChanged;
+    private (int Width, int Height)? shape;
+
+    private void NoteShape()
+    {
+        var now = (DisplayWidth, DisplayHeight);
+        if (shape == now) return;
+        bool first = shape is null;
+        shape = now;
+        if (!first && ShapeChanged is { } changed) SafeRun(changed);
+    }
+
     /// <summary>Schedules an action onto the main loop from any thread (database deliveries, web replies).</summary>
     public void Post(Action action) => scheduler.Post(action);
 
@@ -199,6 +212,7 @@ public sealed partial class Stage
             DeltaTime = elapsed;
             _ = Mapping; // a resized window reshapes the canvas before anything reads it
             FrameCount++;
+            NoteShape();
             DispatchInput(input);
             scheduler.RunDue(Clock.Now, safeRun);
             RunPendingCreates();

@@ -33,7 +33,7 @@ public sealed class AppStaticsTests
         "Zunda.App.Cloud.DeviceRootPaths.Shared", "Zunda.App.Contacts.ContactIds.Reserved",
         "Zunda.App.Platform.GalleryFolder.Extensions", "Zunda.App.Platform.LinkOpener.ClipboardTools",
         "Zunda.App.Platform.Settings.Descriptors", "Zunda.App.Screens.MainLayout.RadiusChoices", "Zunda.App.TutorialSlides.All",
-        "Zunda.App.Screens.MainLayout.BarWindows",
+        "Zunda.App.Screens.MainLayout.BarWindows", "Zunda.App.Screens.LayoutCarry.OwnedByFeatures",
         // The process's limit on pictures decoded at once.
         "Zunda.App.GalleryPicker.Decoding",
     ];

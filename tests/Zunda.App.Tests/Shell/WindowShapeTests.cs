@@ -105,6 +105,36 @@ public class WindowShapeTests
         Assert.Empty(h.Failures);
     }
 
+    [Fact]
+    public void Resizing_across_phone_and_tablet_shapes_switches_the_layout_keeping_the_window_the_text_and_the_map()
+    {
+        var h = new MainHarness(540, 960);
+        h.Remember("ana");
+        h.OpenMain();
+        var view = h.Find("MapView").Rect.Center;
+        h.Stage.Input.Drag(view, view + new System.Numerics.Vector2(300, 200));
+        var centre = h.Stage.FindWithTag(Master.MapTag)!.Get<Master>()!.ViewCentre();
+        Assert.True(Math.Abs(centre.Lon - MainHarness.LoginPosition.Longitude) > 1e-4, "the drag moved the map");
+        h.Stage.Input.Click(h.Find("BotonLugares"));
+        h.Stage.Input.Click(h.Find("locationname"));
+        h.Stage.Input.Type("Casa de Luz");
+
+        foreach (var (width, height, layout) in new[] { (768, 1024, "1ipad"), (1000, 600, "1ipad"), (540, 960, "1") })
+        {
+            (h.Stage.DisplayWidth, h.Stage.DisplayHeight) = (width, height);
+            h.Stage.RunFor(0.6);
+            Assert.Equal(layout, h.Stage.CurrentScreenName);
+            Assert.True(h.Find("locwindow").Active, $"the places window at {width}×{height}");
+            Assert.False(h.Find("feedwindow").Active);
+            Assert.Equal("Casa de Luz", h.Find("locationname").Get<InputField>()!.Text);
+            Assert.Same(h.Find("locationname").Get<InputField>(), h.Stage.FocusedInput);
+            var now = h.Stage.FindWithTag(Master.MapTag)!.Get<Master>()!.ViewCentre();
+            Assert.Equal(centre.Lon, now.Lon, 5);
+            Assert.Equal(centre.Lat, now.Lat, 5);
+        }
+        Assert.Empty(h.Failures);
+    }
+
     /// <summary>Every window of the main screen with its title, whatever opens it.</summary>
     private static readonly (string Window, string Title)[] Titled =
     [

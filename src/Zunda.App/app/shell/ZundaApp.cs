@@ -25,7 +25,11 @@ public static class ZundaApp
     {
         bool first = stage.Services is null;
         app.Attach(stage);
-        if (first) stage.Error += e => Of(stage).Log.Error($"{e.GetType().Name}: {e.Message}");
+        if (first)
+        {
+            stage.Error += e => Of(stage).Log.Error($"{e.GetType().Name}: {e.Message}");
+            LayoutSwitch.Follow(stage);
+        }
         RegisterScreens(stage);
         stage.Screens.Load(ScreenNames.Login);
         return app;
