@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zunda.Toolkit.Input;
 using Zunda.Toolkit.Widgets;
 
@@ -74,6 +75,44 @@ public class InputFieldTests
         var shown = stage.Draw().OfType<Drawing.DrawText>().ToList();
         Assert.EndsWith("luces", shown[^1].Text);
         Assert.DoesNotContain(shown, l => l.Text.StartsWith("Dos", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AGrowingFieldTakesItsLinesUpToItsLimitPushingWhatIsBelowDown()
+    {
+        var stage = TestStage.Create(1080, 1920);
+        InputField field = null!;
+        ScreenObject form = null!, below = null!;
+        stage.Open("Form", s =>
+        {
+            // A card whose children hang from its top, as forms are built.
+            form = s.Root.Box("form", 0, 0, 700, 600, Drawing.Rgba.White);
+            var top = new Vector2(0.5f, 1);
+            var box = form.AddChild("descripcion");
+            (box.Anchor, box.Pivot, box.Position, box.Size) = (top, top, new Vector2(0, -100), new Vector2(600, 130));
+            field = box.Add(new InputField { Multiline = true, FontSize = 40, Padding = 15 });
+            box.Add(new Widgets.GrowingField { MaxHeight = 330 });
+            below = form.AddChild("ok");
+            (below.Anchor, below.Pivot, below.Position, below.Size) = (top, top, new Vector2(0, -300), new Vector2(600, 100));
+        });
+        var (formTop, gap) = (form.Rect.Top, field.Object.Rect.Y - below.Rect.Top);
+        stage.Input.Click(field.Object);
+        stage.Input.Type("Dos personas en moto esquina con Juárez y luego");
+        stage.Step();
+        Assert.True(field.Object.Size.Y > 130, "a second line makes the box taller");
+        Assert.Equal(gap, field.Object.Rect.Y - below.Rect.Top, 2);
+        Assert.Equal(formTop, form.Rect.Top, 2);
+        Assert.Equal(600 + field.Object.Size.Y - 130, form.Size.Y, 2);
+        // Far more than the limit holds: it stops there and scrolls instead.
+        stage.Input.Type(" dieron vuelta hacia el centro por la avenida principal sin luces ni placas a toda velocidad");
+        stage.Step();
+        Assert.Equal(330, field.Object.Size.Y, 2);
+        Assert.Equal(gap, field.Object.Rect.Y - below.Rect.Top, 2);
+        // Emptied, everything is back where it was built.
+        field.Text = "";
+        stage.Step();
+        Assert.Equal((130f, 600f), (field.Object.Size.Y, form.Size.Y));
+        Assert.Equal(formTop, form.Rect.Top, 2);
     }
 
     [Fact]
