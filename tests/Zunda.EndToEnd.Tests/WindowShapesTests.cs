@@ -79,8 +79,10 @@ public sealed class WindowShapesTests : IDisposable
             if (box is not null && box.Y >= 0 && box.Y + box.Height <= height && box.X >= 0 && box.X + box.Width <= width)
                 return "";
             // Down to the bottom bar first, then along it.
+            // Over the bottom bar, as the map takes the wheel for its zoom.
             var bar = frame.FirstOrDefault(b => b.Text == "Alertas");
-            XDisplay.Wheel(window, width / 2f, height / 2f, 3, sideways: bar is not null && bar.Y + bar.Height <= height);
+            bool barInView = bar is not null && bar.Y + bar.Height <= height;
+            XDisplay.Wheel(window, width / 2f, barInView ? bar!.CentreY : height / 2f, 3, sideways: barInView);
             Thread.Sleep(300);
             return null;
         }, Long, () => $"\"{button}\" in view at {width}x{height}\n" + desktop.Diagnostics());

@@ -55,7 +55,14 @@ public sealed class AlertListFit : Component
         float scale = Math.Max(1e-6f, holder.Scale.Y);
         float height = (root.Size.Y - MainScreenBands.HeaderHeight - MainScreenBands.BottomBarHeight - 40) / scale;
         float grow = height - Object.Size.Y;
+        if (grow == 0) return;
+        // The list and the pages as tall as the window take the change; what sits under the list moves with the bottom.
+        float listBottom = list != null ? -list.Position.Y + list.Size.Y : float.MaxValue;
+        foreach (var child in Object.Children)
+        {
+            if (child == list || child.Size.Y >= Object.Size.Y - 0.5f) child.Size += new Vector2(0, grow);
+            else if (-child.Position.Y >= listBottom - 0.5f && child.Anchor.Y == 1) child.Position -= new Vector2(0, grow);
+        }
         Object.Size = new Vector2(Object.Size.X, height);
-        if (list != null) list.Size = new Vector2(list.Size.X, list.Size.Y + grow);
     }
 }

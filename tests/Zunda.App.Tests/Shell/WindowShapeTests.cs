@@ -102,6 +102,15 @@ public class WindowShapeTests
             titleTop ??= title.Y;
             Assert.Equal(titleTop.Value, title.Y, 1);
         }
+
+        // The alert list, laid out apart, also spans just the space between the bars, its last button in it.
+        foreach (var w in Windows) h.Find(w).Hide();
+        h.Stage.Input.Click(h.Find("BotonAlertas"));
+        h.Stage.RunFor(0.5);
+        var list = m.ToPixels(h.Find("alertwindowF").Rect);
+        var between = (Top: m.ToPixels(h.Find("Cabecera").Rect) is var head ? head.Y + head.Height : 0, Bottom: m.ToPixels(h.Find("BarraInferiorBorde").Rect).Y);
+        Assert.True(list.Y >= between.Top && list.Y + list.Height <= between.Bottom + 0.5f, $"the alert list at {list} between {between}");
+        Assert.True(Inside(m.ToPixels(h.Find("MisAnteriores").Rect), list), "its history button inside it");
         Assert.Empty(h.Failures);
     }
 

@@ -154,8 +154,7 @@ public sealed class PastRecords : AppComponent
     {
         var panel = Ui.Box(parent, name, 0, top, width, height, Palette.Surface, radius);
         var page = panel.Add<PastRecords>();
-        Ui.Label(panel, "Titulo", title, -140, 24, width - 360, 80, 42, Palette.Text, TextAlign.Left).Wrap = false;
-        Ui.Button(panel, "Cerrar", "Cerrar", width / 2 - 120, 24, 200, 80, Palette.SurfaceRaised, Palette.Text, 32, page.Close, 20);
+        Ui.WindowTop(panel, title, "Cerrar", "Cerrar", page.Close, parent.WorldScale.Y);
         Ui.Box(panel, "Linea", 0, 120, width - 60, 3, Palette.Line);
         page.status = Ui.Label(panel, "Aviso", "", 0, 134, width - 80, 70, 30, Palette.AccentSoft);
         page.status.Object.Hide();
