@@ -146,6 +146,7 @@ public sealed class ServerHost : IAsyncDisposable
                 IsUserToken = credential => gate.Identify(credential) is { Kind: CallerKind.Signed, Auth.Role: Rules.AuthInfo.UserRole },
             }, store, options.Clock, gate, hosts, shared);
         yield return new AuthModule(gate, store, () => accounts?.Services?.Accounts);
+        if (shared is not null) yield return gate.ShareRevocations(shared.Source);
         yield return new Pages.PagesModule(hosts);
         yield return new Devices.DeviceLinkModule(gate, store);
         yield return new Retention.RetentionModule(store, Path.Combine(options.DataDirectory, DatabaseFile), options.Retention, gate, options.Clock);

@@ -87,11 +87,23 @@ public sealed class AccessGate
     /// </summary>
     public void EndSession(string refreshToken)
     {
-        var now = Signer.Clock.GetUtcNow();
-        foreach (var (tag, until) in endedSessions)
-            if (until < now) endedSessions.TryRemove(tag, out _);
-        endedSessions[SessionTag(refreshToken)] = now + Options.IdTokenLifetime;
+        var until = Signer.Clock.GetUtcNow() + Options.IdTokenLifetime;
+        ApplySessionEnded(SessionTag(refreshToken), until);
+        revocations?.SessionEnded(SessionTag(refreshToken), until);
     }
+
+    internal void ApplySessionEnded(string tag, DateTimeOffset until)
+    {
+        var now = Signer.Clock.GetUtcNow();
+        foreach (var (old, keep) in endedSessions)
+            if (keep < now) endedSessions.TryRemove(old, out _);
+        endedSessions.AddOrUpdate(tag, until, (_, before) => before > until ? before : until);
+    }
+
+    private SharedRevocations? revocations;
+
+    /// <summary>On a shared store: ended sessions are told to every node and taken from them, as long as the module runs.</summary>
+    internal IServerModule ShareRevocations(Npgsql.NpgsqlDataSource source) => revocations = new SharedRevocations(source, this);
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, DateTimeOffset> endedSessions = new(StringComparer.Ordinal);
 
@@ -141,9 +153,16 @@ public sealed class AccessGate
     }
 
     /// <summary>Every session of the user has ended: the ID tokens given until now are refused from here on.</summary>
-    public void EndSessions(string uid) =>
+    public void EndSessions(string uid)
+    {
         // Token times are whole seconds: a token of this same second may be the one the new session was given.
-        sessionsEnded[uid] = DateTimeOffset.FromUnixTimeSeconds(Signer.Clock.GetUtcNow().ToUnixTimeSeconds());
+        var at = DateTimeOffset.FromUnixTimeSeconds(Signer.Clock.GetUtcNow().ToUnixTimeSeconds());
+        ApplyUserEnded(uid, at);
+        revocations?.UserEnded(uid, at);
+    }
+
+    internal void ApplyUserEnded(string uid, DateTimeOffset at) =>
+        sessionsEnded.AddOrUpdate(uid, at, (_, before) => before > at ? before : at);
 
     /// <summary>Whether the caller may read <paramref name="path"/>; <paramref name="log"/>, when given, notes what the answer rests on.</summary>
     public bool CanRead(Caller caller, string ns, Node root, DbPath path, ReadLog? log = null)

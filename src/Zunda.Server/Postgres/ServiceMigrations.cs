@@ -32,5 +32,10 @@ public static class ServiceMigrations
         new(1003, "attempt throttle", """
             CREATE TABLE attempt_throttle (key text COLLATE "C" PRIMARY KEY, failures integer NOT NULL, not_before bigint NOT NULL);
             """),
+        new(1004, "ended sessions", """
+            CREATE TABLE ended_sessions (
+                kind text NOT NULL, key text COLLATE "C" NOT NULL, value bigint NOT NULL, keep_until bigint NOT NULL,
+                PRIMARY KEY (kind, key));
+            """),
     ];
 }

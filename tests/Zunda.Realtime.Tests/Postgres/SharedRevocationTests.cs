@@ -1,0 +1,93 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Xunit;
+using Zunda.Realtime.Tests.Server;
+using Zunda.Server;
+using Zunda.Server.Auth;
+using Zunda.Server.Postgres;
+
+namespace Zunda.Realtime.Tests.Postgres;
+
+/// <summary>A logout or a new password on one node ends the ID tokens on every node, also on one started later.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class SharedRevocationTests(PostgresCluster cluster) : IAsyncLifetime
+{
+    private readonly List<string> folders = [];
+    private readonly List<EmbeddedBackend> nodes = [];
+
+    private async Task<HttpClient> Node(string store)
+    {
+        var folder = TestServer.NewFolder();
+        folders.Add(folder);
+        var node = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
+        {
+            DataDirectory = folder, Port = 0, AccessRules = true, StaticMaps = null,
+            Store = new PostgresOptions { Address = store }, Access = new AccessOptions { OperatorSecret = "operator-secret-for-revocations" },
+        });
+        nodes.Add(node);
+        return new HttpClient { BaseAddress = node.BaseUrl };
+    }
+
+    private static async Task<(string IdToken, string Refresh)> Login(HttpClient node, string password)
+    {
+        using var answer = await node.PostAsJsonAsync("auth/login", new { user = "rosa", pass = password });
+        var body = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement;
+        Assert.True(answer.IsSuccessStatusCode, body.ToString());
+        return (body.GetProperty("idToken").GetString()!, body.GetProperty("refreshToken").GetString()!);
+    }
+
+    private static async Task<HttpStatusCode> Read(HttpClient node, string idToken)
+    {
+        using var answer = await node.GetAsync("Users/rosa.json?auth=" + Uri.EscapeDataString(idToken));
+        return answer.StatusCode;
+    }
+
+    private static async Task Refused(HttpClient node, string idToken, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (await Read(node, idToken) != HttpStatusCode.Unauthorized)
+        {
+            Assert.True(DateTime.UtcNow < deadline, what);
+            await Task.Delay(20);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Ended_sessions_are_refused_on_the_other_nodes_and_on_one_started_after()
+    {
+        var store = await cluster.NewDatabaseAsync();
+        using var first = await Node(store);
+        using var second = await Node(store);
+        using (var signUp = await first.PostAsJsonAsync("accounts/signup", new { name = "rosa", email = "rosa@x.mx", password = "contraseña-de-rosa" }))
+            Assert.Equal(HttpStatusCode.Created, signUp.StatusCode);
+        var (loggedOut, refresh) = await Login(first, "contraseña-de-rosa");
+        var (kept, _) = await Login(first, "contraseña-de-rosa");
+        var keptBy = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        Assert.Equal(HttpStatusCode.OK, await Read(second, loggedOut));
+
+        using (var revoke = await first.PostAsJsonAsync("auth/revoke", new { refreshToken = refresh })) revoke.EnsureSuccessStatusCode();
+        await Refused(second, loggedOut, "a token of the logged-out session still reads on the other node");
+        Assert.Equal(HttpStatusCode.OK, await Read(second, kept));
+
+        // Token times are whole seconds, and a token of the very second of a new password is the new session's.
+        while (DateTimeOffset.UtcNow.ToUnixTimeSeconds() <= keptBy) await Task.Delay(20);
+        using (var change = await first.PostAsJsonAsync("accounts/password", new { name = "rosa", password = "contraseña-de-rosa", newPassword = "otra-contraseña-larga" }))
+            Assert.True(change.IsSuccessStatusCode, await change.Content.ReadAsStringAsync());
+        await Refused(second, kept, "a token from before the new password still reads on the other node");
+
+        using var later = await Node(store);
+        Assert.Equal(HttpStatusCode.Unauthorized, await Read(later, loggedOut));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Read(later, kept));
+        var (fresh, _) = await Login(second, "otra-contraseña-larga");
+        Assert.Equal(HttpStatusCode.OK, await Read(later, fresh));
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        foreach (var node in nodes) await node.DisposeAsync();
+        foreach (var folder in folders) TestServer.DeleteFolder(folder);
+    }
+}
