@@ -111,6 +111,16 @@ public sealed partial class Stage
     }
     private Vector2 scroll;
 
+    /// <summary>Whether the open canvas is larger than the window, so that it scrolls.</summary>
+    public bool CanvasScrolls
+    {
+        get
+        {
+            var m = Mapping;
+            return CanvasMapping.Overflow(m.CanvasWidth, m.CanvasHeight, m.Scale, DisplayWidth, DisplayHeight) != Vector2.Zero;
+        }
+    }
+
     /// <summary>How the open screen's canvas sits in the window: filling it, the open screen fitted to its shape.</summary>
     public CanvasMapping Mapping
     {

@@ -219,7 +219,11 @@ public sealed partial class Stage
         for (var o = HitTest(p); o != null; o = o.Parent)
         {
             if (o.Get<ScrollList>() is { Enabled: true } list) { list.ScrollBy(amount); return; }
-            if (o.Get<WheelCatcher>() is { Enabled: true }) return;
+            if (o.Get<WheelCatcher>() is { Enabled: true } catcher && (Control || !CanvasScrolls))
+            {
+                catcher.OnWheel?.Invoke(amount);
+                return;
+            }
             if (o.SqueezedBy > 0) { o.SqueezeScroll -= amount * SqueezedWheelStep; return; }
         }
         // Not over a list: a canvas kept larger than the window (text at its smallest) scrolls; Shift turns it sideways.

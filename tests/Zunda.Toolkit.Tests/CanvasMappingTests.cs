@@ -29,8 +29,7 @@ public class CanvasMappingTests
     public void ScrollIsKeptWithinTheOverflow()
     {
         var stage = TestStage.Create(300, 400);
-        // 260 units up from the canvas's bottom, where a screen's map would take the wheel.
-        stage.Open("S", s => s.Root.Box("Mapa", 0, -700, 1080, 400, Drawing.Rgba.White).Add<Widgets.WheelCatcher>());
+        stage.Open("S", _ => { });
         stage.Scroll = new Vector2(50, 9999);
         // 1080 × 1248 units at 0.4 are 432 × 499.2 px: 132 and 99.2 px beyond the window.
         Assert.Equal(new Vector2(50, 99.2f), stage.Scroll);
@@ -46,9 +45,6 @@ public class CanvasMappingTests
         Assert.Contains(thumbs, f => f.Rect.Y == 400 - Stage.ScrollBarPixels && f.Rect.X == 0);
         stage.Input.Wheel(new Vector2(540, 960), 1);
         Assert.Equal(39.2f, stage.Scroll.Y, 3);
-        // Over an object that takes the wheel for itself, the turn is its alone.
-        stage.Input.Wheel(new Vector2(540, 260), 1);
-        Assert.Equal((39.2f, 1f), (MathF.Round(stage.Scroll.Y, 3), stage.WheelThisFrame));
         stage.Input.Press(Input.Key.Home);
         Assert.Equal(Vector2.Zero, stage.Scroll);
         // A window that takes the whole canvas keeps no scroll.
@@ -56,6 +52,23 @@ public class CanvasMappingTests
         (stage.DisplayWidth, stage.DisplayHeight) = (540, 960);
         Assert.Equal(Vector2.Zero, stage.Scroll);
         Assert.DoesNotContain(stage.Draw(), c => c is FillRect { CornerRadius: > 0 });
+    }
+
+    // An object that zooms with the wheel has it where the screen does not scroll; where it does, the plain wheel
+    // scrolls the screen and Ctrl+wheel is the object's. A turn never does both.
+    [Theory]
+    [InlineData(540, 960, false, 1f, 0f)]
+    [InlineData(300, 500, false, 0f, 60f)]
+    [InlineData(300, 500, true, 1f, 0f)]
+    public void AWheelTurnGoesToTheObjectOrScrollsTheScreen(int width, int height, bool control, float zoomed, float scrolled)
+    {
+        var stage = TestStage.Create(width, height);
+        float got = 0;
+        stage.Open("S", s => s.Root.Box("Mapa", 0, -700, 1080, 400, Drawing.Rgba.White).Add<Widgets.WheelCatcher>().OnWheel = t => got += t);
+        stage.Input.Press(Input.Key.End);
+        var before = stage.Scroll;
+        stage.Input.Wheel(new Vector2(540, 260), 1, control);
+        Assert.Equal((zoomed, scrolled), (got, before.Y - stage.Scroll.Y));
     }
 
     [Fact]

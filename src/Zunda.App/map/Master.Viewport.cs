@@ -251,8 +251,6 @@ public partial class Master
             if (Stage.WasPressed(Key.Down)) pan.Y += KeyPanStep;
         }
         if (pan != Vector2.Zero) PanBy(pan);
-
-        WheelZoom();
     }
 
     /// <summary>Moves the panel by <paramref name="delta"/> and runs the grid-cell steps of a drag.</summary>
@@ -264,20 +262,13 @@ public partial class Master
         StepGridCell(MapPanel.Position.X, MapPanel.Position.Y);
     }
 
-    private void WheelZoom()
+    /// <summary>A wheel turn over the map, handed over by the stage.</summary>
+    public void WheelZoom(float turn)
     {
-        float turn = Stage.WheelThisFrame;
-        if (turn == 0 || !PointerOverMap()) return;
+        if (turn == 0) return;
         // Touchpads send fractions over many frames: one level per whole notch.
         wheelTurn += turn;
         if (wheelTurn >= 1) { wheelTurn = 0; ZoomMas(); }
         else if (wheelTurn <= -1) { wheelTurn = 0; ZoomMenos(); }
-    }
-
-    private bool PointerOverMap()
-    {
-        for (var o = Stage.HitTest(Stage.Pointer); o != null; o = o.Parent)
-            if (o == MapPanel || o == mapview) return true;
-        return false;
     }
 }

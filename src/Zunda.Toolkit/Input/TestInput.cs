@@ -74,10 +74,11 @@ public sealed class TestInput
     }
 
     /// <summary>Turns the wheel over a point (positive = toward the top of the content).</summary>
-    public void Wheel(Vector2 canvasPoint, float amount)
+    public void Wheel(Vector2 canvasPoint, float amount, bool control = false)
     {
         Position = canvasPoint;
         wheel = amount;
+        controlOnce = control;
         stage.Step(FrameSeconds);
     }
 
@@ -95,7 +96,7 @@ public sealed class TestInput
         stage.Step(FrameSeconds);
     }
 
-    private bool shiftOnce;
+    private bool shiftOnce, controlOnce;
 
     /// <summary>The input of the next frame: what the helpers queued, then idle with the pointer held as left.</summary>
     internal InputState TakeFrameState()
@@ -108,12 +109,14 @@ public sealed class TestInput
             PointerReleased = released,
             Wheel = wheel,
             Shift = shiftOnce,
+            Control = controlOnce,
         };
         state.Typed.AddRange(typed);
         state.KeysPressed.AddRange(keys);
         typed.Clear();
         keys.Clear();
-        pressed = released = shiftOnce = false;
+        pressed = released = shiftOnce = controlOnce = false;
+        controlOnce = false;
         wheel = 0;
         return state;
     }

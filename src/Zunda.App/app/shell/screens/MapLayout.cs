@@ -21,7 +21,7 @@ internal static class MapLayout
     {
         var press = view.Add<Button>();
         press.PressedShade = 1;
-        view.Add<WheelCatcher>(); // the wheel zooms the map, never also scrolls the screen
+        var wheel = view.Add<WheelCatcher>();
 
         var panel = view.AddChild("MasterMap");
         panel.Size = size;
@@ -30,6 +30,7 @@ internal static class MapLayout
         panel.FitsChildren = false;
         var master = panel.Add<Master>();
         master.mapview = view;
+        wheel.OnWheel = master.WheelZoom;
         master.mapspeed = 1;
         press.OnPointerDown = master.OnclkOn;
         press.OnPointerUp = master.OnclkOff;
