@@ -58,16 +58,16 @@ public class CanvasMappingTests
     // scrolls the screen and Ctrl+wheel is the object's. A turn never does both.
     [Theory]
     [InlineData(540, 960, false, 1f, 0f)]
-    [InlineData(300, 500, false, 0f, 60f)]
-    [InlineData(300, 500, true, 1f, 0f)]
+    [InlineData(300, 400, false, 0f, 60f)]
+    [InlineData(300, 400, true, 1f, 0f)]
     public void AWheelTurnGoesToTheObjectOrScrollsTheScreen(int width, int height, bool control, float zoomed, float scrolled)
     {
         var stage = TestStage.Create(width, height);
         float got = 0;
-        stage.Open("S", s => s.Root.Box("Mapa", 0, -700, 1080, 400, Drawing.Rgba.White).Add<Widgets.WheelCatcher>().OnWheel = t => got += t);
+        stage.Open("S", s => s.Root.Box("Mapa", 0, 0, 4000, 4000, Drawing.Rgba.White).Add<Widgets.WheelCatcher>().OnWheel = t => got += t);
         stage.Input.Press(Input.Key.End);
         var before = stage.Scroll;
-        stage.Input.Wheel(new Vector2(540, 260), 1, control);
+        stage.Input.Wheel(new Vector2(200, 200), 1, control);
         Assert.Equal((zoomed, scrolled), (got, before.Y - stage.Scroll.Y));
     }
 
