@@ -188,7 +188,7 @@ internal sealed class PostgresTreeStore : ITreeStore
     /// Opens a transaction holding the write locks of <paramref name="namespaces"/> and returns what was committed
     /// after the positions known here, in order per namespace.
     /// </summary>
-    public IReadOnlyList<StoredChange> Begin(IEnumerable<string> namespaces, Func<string, long> position)
+    public IReadOnlyList<StoredChange> Begin(IEnumerable<string> namespaces, IReadOnlyList<string> known, Func<string, long> position)
     {
         var connection = Writer();
         using var begin = new NpgsqlBatch(connection);
@@ -197,47 +197,63 @@ internal sealed class PostgresTreeStore : ITreeStore
         // Always in the same order, so two nodes locking the same pair never wait on each other.
         foreach (var ns in namespaces.Order(StringComparer.Ordinal))
             begin.BatchCommands.Add(Command($"SELECT pg_advisory_xact_lock({LockClass}, hashtext($1))", ns));
-        begin.BatchCommands.Add(new NpgsqlBatchCommand(HeadsQuery));
-        var heads = new List<(string, long)>();
-        using (var rows = begin.ExecuteReader())
-        {
-            do
-                while (rows.Read())
-                    if (rows.FieldCount == 2) heads.Add((rows.GetString(0), rows.GetInt64(1)));
-            while (rows.NextResult());
-        }
-        return ReadNew(connection, heads, position);
+        return ReadNew(connection, begin, known, position);
     }
 
     /// <summary>Whether an announced change is one this node is committing itself.</summary>
     public bool IsOwn(string ns, long seq) => committing.TryGetValue(ns, out var own) && own >= seq;
 
     /// <summary>What was committed after the positions known here, in order per namespace.</summary>
-    public IReadOnlyList<StoredChange> ReadNew(Func<string, long> position)
+    public IReadOnlyList<StoredChange> ReadNew(IReadOnlyList<string> known, Func<string, long> position)
     {
         var connection = Writer();
-        return ReadNew(connection, Heads(connection), position);
+        using var read = new NpgsqlBatch(connection);
+        return ReadNew(connection, read, known, position);
     }
 
-    private IReadOnlyList<StoredChange> ReadNew(NpgsqlConnection connection, List<(string Ns, long Seq)> heads, Func<string, long> position)
+    // The heads and the rows after each known namespace's position go with the statements already in the batch, in
+    // one round trip; rows are numbered without holes, so a first row that is not the next number means some were
+    // trimmed, and the namespace is reloaded. A namespace new here is read on its own.
+    private List<StoredChange> ReadNew(NpgsqlConnection connection, NpgsqlBatch batch, IReadOnlyList<string> known, Func<string, long> position)
     {
+        var after = known.ToDictionary(ns => ns, position, StringComparer.Ordinal);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(HeadsQuery));
+        foreach (var ns in known)
+            batch.BatchCommands.Add(Command("SELECT seq, body FROM tree_changes WHERE ns = $1 AND seq > $2 ORDER BY seq LIMIT $3", ns, after[ns], ReplayLimit));
+        var heads = new List<(string Ns, long Seq)>();
+        var logged = new Dictionary<string, List<StoredChange>>(StringComparer.Ordinal);
+        var next = 0;
+        using (var rows = batch.ExecuteReader())
+            do
+            {
+                if (rows.FieldCount != 2) continue;
+                if (rows.GetName(0) == "ns")
+                    while (rows.Read()) heads.Add((rows.GetString(0), rows.GetInt64(1)));
+                else
+                {
+                    var ns = known[next++];
+                    var list = logged[ns] = [];
+                    while (rows.Read()) list.Add(ChangeRecord.Decode(ns, rows.GetInt64(0), rows.GetString(1)));
+                }
+            }
+            while (rows.NextResult());
+
         var found = new List<StoredChange>();
         foreach (var (ns, head) in heads)
         {
-            var after = position(ns);
-            if (head <= after) continue;
-            if (head - after <= ReplayLimit)
+            var from = after.TryGetValue(ns, out var at) ? at : position(ns);
+            if (head <= from) continue;
+            if (!logged.TryGetValue(ns, out var list) && head - from <= ReplayLimit)
             {
-                var start = found.Count;
+                list = [];
                 using var select = new NpgsqlCommand("SELECT seq, body FROM tree_changes WHERE ns = $1 AND seq > $2 ORDER BY seq", connection);
                 select.Parameters.AddWithValue(ns);
-                select.Parameters.AddWithValue(after);
-                using (var rows = select.ExecuteReader())
-                    while (rows.Read()) found.Add(ChangeRecord.Decode(ns, rows.GetInt64(0), rows.GetString(1)));
-                if (found.Count > start && found[start].Position == after + 1) continue;
-                found.RemoveRange(start, found.Count - start);
+                select.Parameters.AddWithValue(from);
+                using var rows = select.ExecuteReader();
+                while (rows.Read()) list.Add(ChangeRecord.Decode(ns, rows.GetInt64(0), rows.GetString(1)));
             }
-            found.Add(Reload(ns));
+            if (list is { Count: > 0 and < (int)ReplayLimit } && list[0].Position == from + 1) found.AddRange(list);
+            else found.Add(Reload(ns));
         }
         return found;
     }
@@ -424,10 +440,10 @@ internal sealed class PostgresTreeStore : ITreeStore
 
     private const string HeadsQuery = "SELECT ns, seq FROM tree_heads";
 
-    private static List<(string Ns, long Seq)> Heads(NpgsqlConnection connection, NpgsqlTransaction? within = null)
+    private static List<(string Ns, long Seq)> Heads(NpgsqlConnection connection)
     {
         var heads = new List<(string, long)>();
-        using var select = new NpgsqlCommand(HeadsQuery, connection, within);
+        using var select = new NpgsqlCommand(HeadsQuery, connection);
         using var rows = select.ExecuteReader();
         while (rows.Read()) heads.Add((rows.GetString(0), rows.GetInt64(1)));
         return heads;

@@ -505,10 +505,10 @@ public sealed class RealtimeStore : IDisposable
             {
                 if (writes.Count == 0)
                 {
-                    TakeIn(shared!.ReadNew(LogPosition));
+                    TakeIn(shared!.ReadNew([.. spaces.Keys], LogPosition));
                     continue;
                 }
-                TakeIn(shared!.Begin(writes.Select(w => w.Namespace).Distinct(StringComparer.Ordinal), LogPosition));
+                TakeIn(shared!.Begin(writes.Select(w => w.Namespace).Distinct(StringComparer.Ordinal), [.. spaces.Keys], LogPosition));
                 lock (writeLock)
                 {
                     var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -530,8 +530,7 @@ public sealed class RealtimeStore : IDisposable
                 shared.Commit(ops);
                 Metrics?.Committed(ops.Count);
             }
-            catch (Exception e) when (e is Npgsql.NpgsqlException or IOException or TimeoutException or InvalidOperationException or FormatException
-                or System.Text.Json.JsonException)
+            catch (Exception e)
             {
                 shared!.Abandon();
                 lock (writeLock)
