@@ -21,7 +21,6 @@ public sealed class NodeLossTests(PostgresCluster cluster)
         try
         {
             var nodes = new[] { await victim.ListeningAsync(), others[0].BaseUrl, others[1].BaseUrl };
-            Assert.Contains("Store: postgres://zunda@127.0.0.1:", victim.Output, StringComparison.Ordinal);
             var key = ServerFixture.FreshKey();
             var acknowledged = new ConcurrentBag<(int Writer, int Write)>();
             var counts = new int[16];
@@ -53,6 +52,8 @@ public sealed class NodeLossTests(PostgresCluster cluster)
             await Until(() => counts.All(c => c >= 10), "every writer's first writes");
             victim.Process.Kill();
             await victim.Process.WaitForExitAsync();
+            victim.Process.WaitForExit(); // the last of its output
+            Assert.Contains("Store: postgres://zunda@127.0.0.1:", victim.Output, StringComparison.Ordinal);
             var before = counts.ToArray();
             await Until(() => counts.Select((c, w) => c - before[w]).All(more => more >= 10), "every writer's writes after the kill");
             await stop.CancelAsync();
