@@ -11,12 +11,8 @@ namespace Zunda.Realtime.Tests.Retention;
 /// Alerts raised faster than their retention frees numbers leave early, oldest first; a list that is still full
 /// after a sweep is logged once, and once more when it has room again.
 /// </summary>
-public sealed class FullListTests : IDisposable
+public sealed class FullListTests
 {
-    private readonly string folder = TestServer.NewFolder();
-
-    public void Dispose() => TestServer.DeleteFolder(folder);
-
     private sealed class Lines : ILogger
     {
         public List<(LogLevel Level, string Text)> Seen { get; } = [];
@@ -29,12 +25,8 @@ public sealed class FullListTests : IDisposable
     [Fact]
     public async Task Full_alerts_and_a_full_conversation_are_said_once_and_room_again_once()
     {
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, "db.sqlite");
-        var clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
-        using var store = new RealtimeStore(file, clock);
-        using var archive = new ArchiveStore(file);
-        await store.Loaded;
+        using var rig = await SweepRig.StartAsync();
+        var (file, clock, store, archive) = (rig.File, rig.Clock, rig.Store, rig.Archive);
         Node Record(string who) => Node.Object([KeyValuePair.Create(AlertNodes.Who, Node.Leaf(who)), KeyValuePair.Create(AlertNodes.Time, Node.Leaf(clock.Ago(TimeSpan.Zero)))]);
         var alerts = DbPath.Root.Child(AlertNodes.Root);
         var chat = DbPath.Root.Child(UserNodes.Root).Child("ana").Child(UserNodes.Chat).Child("beto");
@@ -62,12 +54,8 @@ public sealed class FullListTests : IDisposable
     [Fact]
     public async Task Past_the_most_alerts_kept_the_oldest_leave_early_so_a_new_alert_finds_a_number()
     {
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, "db.sqlite");
-        var clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
-        using var store = new RealtimeStore(file, clock);
-        using var archive = new ArchiveStore(file);
-        await store.Loaded;
+        using var rig = await SweepRig.StartAsync();
+        var (file, clock, store, archive) = (rig.File, rig.Clock, rig.Store, rig.Archive);
         var alerts = DbPath.Root.Child(AlertNodes.Root);
         // Every number taken within the last two days: none is old enough to leave; alert n is n minutes old.
         await store.UpdateAsync("", alerts, [.. Enumerable.Range(1, AlertNodes.LastSlot).Select(n => KeyValuePair.Create(DbPath.Root.Child(NumberedLists.Key(n)),

@@ -11,21 +11,13 @@ namespace Zunda.Realtime.Tests.Retention;
 /// A sweep moving many records while others write: no write is lost or held up for long, and a record written
 /// over an aged one before the sweep reached it stays live and out of the archive.
 /// </summary>
-public sealed class SweepBurstTests : IDisposable
+public sealed class SweepBurstTests
 {
-    private readonly string folder = TestServer.NewFolder();
-
-    public void Dispose() => TestServer.DeleteFolder(folder);
-
     [Fact]
     public async Task A_sweep_during_a_burst_of_writes_loses_nothing_and_holds_no_write_up()
     {
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, "db.sqlite");
-        var clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
-        using var store = new RealtimeStore(file, clock);
-        using var archive = new ArchiveStore(file);
-        await store.Loaded;
+        using var rig = await SweepRig.StartAsync();
+        var (file, clock, store, archive) = (rig.File, rig.Clock, rig.Store, rig.Archive);
 
         var alerts = DbPath.Root.Child(AlertNodes.Root);
         // Forty conversations with every message number taken: 499 of each leave.

@@ -11,21 +11,13 @@ namespace Zunda.Realtime.Tests.Retention;
 /// What the database file holds at any moment of a sweep is what a crash would leave: each record is live or
 /// archived, never both and never neither.
 /// </summary>
-public sealed class SweepCommitTests : IDisposable
+public sealed class SweepCommitTests
 {
-    private readonly string folder = TestServer.NewFolder();
-
-    public void Dispose() => TestServer.DeleteFolder(folder);
-
     [Fact]
     public async Task Every_commit_of_a_sweep_leaves_each_record_in_exactly_one_place()
     {
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, "db.sqlite");
-        var clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
-        using var store = new RealtimeStore(file, clock);
-        using var archive = new ArchiveStore(file);
-        await store.Loaded;
+        using var rig = await SweepRig.StartAsync();
+        var (file, clock, store, archive) = (rig.File, rig.Clock, rig.Store, rig.Archive);
         var alerts = DbPath.Root.Child(AlertNodes.Root);
         await store.UpdateAsync("", alerts, [.. Enumerable.Range(1, AlertNodes.LastSlot).Select(n => KeyValuePair.Create(DbPath.Root.Child(NumberedLists.Key(n)),
             Node.Object([KeyValuePair.Create(AlertNodes.Who, Node.Leaf("ana")), KeyValuePair.Create(AlertNodes.Time, Node.Leaf(clock.Ago(TimeSpan.FromDays(8))))])))]);
