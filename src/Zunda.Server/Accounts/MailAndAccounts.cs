@@ -63,6 +63,7 @@ public sealed class MailAndAccounts : IAsyncDisposable
                 Logins = new[] { options.ContactSender, options.ServiceAccount }.Where(l => l.Length > 0).Distinct().ToArray(),
                 Password = options.SmtpPassword,
                 IsUserToken = options.IsUserToken,
+                Shared = shared?.Source,
             }, cancel);
             endpoint = new SmtpEndpoint("127.0.0.1", mailServer.Port, mailServer.Password, mailServer.CertificateSha256);
         }

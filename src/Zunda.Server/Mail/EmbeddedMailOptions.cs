@@ -15,4 +15,6 @@ public sealed record EmbeddedMailOptions
     /// on another data folder sends its mail here without ever holding the service's password.
     /// </summary>
     public Func<string, bool>? IsUserToken { get; init; }
+    /// <summary>Keeps the inbox in the shared store, for every node's inbox page, in place of the data folder.</summary>
+    public Npgsql.NpgsqlDataSource? Shared { get; init; }
 }

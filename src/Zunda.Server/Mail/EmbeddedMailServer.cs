@@ -20,7 +20,7 @@ public sealed class EmbeddedMailServer : IAsyncDisposable
     private readonly Task running;
     private readonly X509Certificate2 certificate;
 
-    private EmbeddedMailServer(int port, X509Certificate2 certificate, MailStore store, string password,
+    private EmbeddedMailServer(int port, X509Certificate2 certificate, IMailStore store, string password,
         CancellationTokenSource stop, Task running)
     {
         Port = port;
@@ -34,7 +34,7 @@ public sealed class EmbeddedMailServer : IAsyncDisposable
 
     public int Port { get; }
     public string CertificateSha256 { get; }
-    public MailStore Store { get; }
+    public IMailStore Store { get; }
     /// <summary>The password the logins need (configured or generated); for in-process callers only, never logged.</summary>
     internal string Password { get; }
 
@@ -44,7 +44,7 @@ public sealed class EmbeddedMailServer : IAsyncDisposable
         Zunda.Realtime.PrivateFolder.Create(files.Folder);
         var certificate = SelfSignedCertificate.LoadOrCreate(files.CertificateFile);
         var password = string.IsNullOrEmpty(options.Password) ? LoadOrCreatePassword(files.PasswordFile) : options.Password;
-        var store = new MailStore(files.InboxFolder);
+        IMailStore store = options.Shared is { } shared ? new PostgresMailStore(shared) : new MailStore(files.InboxFolder);
 
         var serverOptions = new SmtpServerOptionsBuilder()
             .ServerName("localhost")

@@ -19,7 +19,7 @@ public static class MailInboxEndpoints
     /// The received mail as an HTML page, newest first, for the operator only: <c>GET /mail</c> with the operator
     /// credential as Bearer or <c>auth=</c>, or the sign-in form posting it. Anyone else gets 401 and the form.
     /// </summary>
-    public static IEndpointRouteBuilder MapMailInbox(this IEndpointRouteBuilder routes, MailStore store, Func<string, bool> isOperator, OwnHosts hosts)
+    public static IEndpointRouteBuilder MapMailInbox(this IEndpointRouteBuilder routes, IMailStore store, Func<string, bool> isOperator, OwnHosts hosts)
     {
         routes.MapGet(Path, (HttpRequest request) => Answer(store, isOperator, GivenCredential(request))).OwnHostsOnly(hosts);
         routes.MapPost(Path, async (HttpRequest request) =>
@@ -38,7 +38,7 @@ public static class MailInboxEndpoints
         return request.Query["auth"].ToString();
     }
 
-    private static IResult Answer(MailStore store, Func<string, bool> isOperator, string credential)
+    private static IResult Answer(IMailStore store, Func<string, bool> isOperator, string credential)
     {
         var allowed = credential.Length > 0 && isOperator(credential);
         return new PrivatePage(allowed ? InboxPage.Render(store.List()) : InboxPage.SignIn, allowed ? 200 : 401);

@@ -8,7 +8,7 @@ namespace Zunda.Server.Mail;
 public sealed record StoredMail(string Id, DateTimeOffset Received, string From, string To, string Subject, string Body);
 
 /// <summary>Received mail as one .eml file per message; file names sort by arrival.</summary>
-public sealed class MailStore
+public sealed class MailStore : IMailStore
 {
     private readonly string folder;
     private readonly Lock gate = new();

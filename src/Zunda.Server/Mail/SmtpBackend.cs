@@ -26,7 +26,7 @@ internal sealed class FixedLoginAuthenticator(IReadOnlyCollection<string> logins
     }
 }
 
-internal sealed class InboxMessageStore(MailStore store) : MessageStore
+internal sealed class InboxMessageStore(IMailStore store) : MessageStore
 {
     public override async Task<SmtpResponse> SaveAsync(ISessionContext context, IMessageTransaction transaction,
         ReadOnlySequence<byte> buffer, CancellationToken cancellationToken)

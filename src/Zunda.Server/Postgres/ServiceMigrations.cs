@@ -1,7 +1,7 @@
 namespace Zunda.Server.Postgres;
 
 /// <summary>
-/// The schema's steps for what the server keeps beside the trees (accounts, sessions, its secrets, push), numbered from
+/// The schema's steps for what the server keeps beside the trees (accounts, sessions, its secrets, push, back-offs, ended sessions, mail), numbered from
 /// 1001 so they run after the tree's and neither list has to know the other's numbers. Only ever added to.
 /// </summary>
 public static class ServiceMigrations
@@ -36,6 +36,10 @@ public static class ServiceMigrations
             CREATE TABLE ended_sessions (
                 kind text NOT NULL, key text COLLATE "C" NOT NULL, value bigint NOT NULL, keep_until bigint NOT NULL,
                 PRIMARY KEY (kind, key));
+            """),
+        new(1005, "mail", """
+            CREATE TABLE mail_inbox (id bigserial PRIMARY KEY, received bigint NOT NULL, subject text NOT NULL, raw bytea NOT NULL);
+            CREATE INDEX mail_inbox_received ON mail_inbox (received);
             """),
     ];
 }

@@ -9,7 +9,10 @@ using Zunda.Server.Postgres;
 
 namespace Zunda.Realtime.Tests.Postgres;
 
-/// <summary>A logout or a new password on one node ends the ID tokens on every node, also on one started later.</summary>
+/// <summary>
+/// Nodes on one PostgreSQL database: a logout or a new password on one ends the ID tokens on every node, also on one
+/// started later; the mail any node's server receives is in every node's inbox.
+/// </summary>
 [Collection(PostgresCollection.Name)]
 public sealed class SharedRevocationTests(PostgresCluster cluster) : IAsyncLifetime
 {
@@ -81,6 +84,25 @@ public sealed class SharedRevocationTests(PostgresCluster cluster) : IAsyncLifet
         Assert.Equal(HttpStatusCode.Unauthorized, await Read(later, kept));
         var (fresh, _) = await Login(second, "otra-contraseña-larga");
         Assert.Equal(HttpStatusCode.OK, await Read(later, fresh));
+    }
+
+    [SkippableFact]
+    public async Task A_mail_sent_through_one_node_is_in_every_node_s_inbox_and_old_recovery_mail_goes_from_all()
+    {
+        var store = await cluster.NewDatabaseAsync();
+        using var first = await Node(store);
+        using var second = await Node(store);
+        using (var signUp = await first.PostAsJsonAsync("accounts/signup", new { name = "rosa", email = "rosa@x.mx", password = "contraseña-de-rosa" }))
+            Assert.Equal(HttpStatusCode.Created, signUp.StatusCode);
+        using (var recover = await first.PostAsJsonAsync("accounts/recover", new { name = "rosa", email = "rosa@x.mx" }))
+            Assert.True(recover.IsSuccessStatusCode, await recover.Content.ReadAsStringAsync());
+        var inbox = await second.GetStringAsync("mail?auth=operator-secret-for-revocations");
+        Assert.Contains("rosa@x.mx", inbox, StringComparison.Ordinal);
+
+        var mail = nodes[1].Modules.OfType<Zunda.Server.Accounts.AccountsModule>().Single().Services!.MailServer!.Store;
+        Assert.Equal(0, mail.DeleteOlder(Zunda.Server.Accounts.RecoveryMail.Subject, DateTimeOffset.UtcNow.AddMinutes(-1)));
+        Assert.Equal(1, mail.DeleteOlder(Zunda.Server.Accounts.RecoveryMail.Subject, DateTimeOffset.UtcNow.AddMinutes(1)));
+        Assert.DoesNotContain("rosa@x.mx", await first.GetStringAsync("mail?auth=operator-secret-for-revocations"), StringComparison.Ordinal);
     }
 
     public Task InitializeAsync() => Task.CompletedTask;
