@@ -127,7 +127,7 @@ internal sealed class PostgresTreeStore : ITreeStore
 
     private async Task ListenLoop(Action<string?, long> announced, CancellationToken cancel)
     {
-        var trimmed = DateTime.MinValue;
+        var trimmed = long.MinValue / 2;
         long analyzedAt = 0;
         while (!cancel.IsCancellationRequested)
         {
@@ -155,12 +155,12 @@ internal sealed class PostgresTreeStore : ITreeStore
                         await analyze.ExecuteNonQueryAsync(cancel);
                         analyzedAt = grown;
                     }
-                    if (DateTime.UtcNow - trimmed > (options.ChangeLogAge < TrimEvery ? options.ChangeLogAge : TrimEvery))
+                    if (Environment.TickCount64 - trimmed > (options.ChangeLogAge < TrimEvery ? options.ChangeLogAge : TrimEvery).TotalMilliseconds)
                     {
                         await using var trim = new NpgsqlCommand("DELETE FROM tree_changes WHERE at < now() - make_interval(secs => $1)", connection);
                         trim.Parameters.AddWithValue(options.ChangeLogAge.TotalSeconds);
                         await trim.ExecuteNonQueryAsync(cancel);
-                        trimmed = DateTime.UtcNow;
+                        trimmed = Environment.TickCount64;
                     }
                 }
             }
