@@ -31,6 +31,8 @@ public static class Program
     private static async Task<int> RunApp(Settings settings)
     {
         EmbeddedBackend? backend = null;
+        // The backend's warnings reach the console until the window's log takes them over.
+        Action<string> backendLog = Console.Error.WriteLine;
         try
         {
             Zunda.Realtime.PrivateFolder.Ensure(settings.DataDirectory);
@@ -38,11 +40,11 @@ public static class Program
             {
                 // Set before the app starts, so its log redacts the generated secret like a configured one.
                 settings.OperatorSecret = Server.Auth.OperatorSecretFile.Resolve(settings.OperatorSecret, settings.DataDirectory);
-                backend = await EmbeddedBackend.EnsureRunningAsync(BackendFor(settings));
+                backend = await EmbeddedBackend.EnsureRunningAsync(BackendFor(settings, line => backendLog(line)));
                 settings.DatabaseUrl = backend.BaseUrl.ToString();
                 backend.Moved += url => Console.Error.WriteLine($"ERROR The backend of {settings.DataDirectory} now answers at {url}; restart this window to use it.");
             }
-            return await RunWindow(settings);
+            return await RunWindow(settings, log => backendLog = log);
         }
         catch (Exception e) when (e is SettingsException or IOException or InvalidOperationException)
         {
@@ -59,9 +61,10 @@ public static class Program
     /// The embedded backend as the settings describe it. The operator nodes are seeded straight into the store,
     /// which is the operator's own access: they are written with the rules on as with them off.
     /// </summary>
-    public static BackendOptions BackendFor(Settings settings) => new()
+    public static BackendOptions BackendFor(Settings settings, Action<string>? log = null) => new()
     {
         DataDirectory = settings.DataDirectory,
+        LogLine = log,
         // A window that joined another's backend keeps it running when that window closes, on the same address.
         TakeOverWhenOwnerEnds = true,
         SeedNodes = new Dictionary<string, string>
@@ -109,7 +112,7 @@ public static class Program
         },
     };
 
-    private static async Task<int> RunWindow(Settings settings)
+    private static async Task<int> RunWindow(Settings settings, Action<Action<string>> takeBackendLog)
     {
         Action<string> log = Console.Error.WriteLine;
         using var window = DesktopWindow.Open(new WindowOptions
@@ -132,7 +135,9 @@ public static class Program
         // Called on the main loop, where the window's clipboard may be touched.
         app.Links.HostClipboard = text => Raylib_cs.Raylib.SetClipboardText(text);
         log = message => { if (message.StartsWith("ERROR ", StringComparison.Ordinal)) app.Log.Error(message[6..]); else app.Log.Info(message); };
-        return window.Run(new StageFrameSource(stage));
+        takeBackendLog(log);
+        try { return window.Run(new StageFrameSource(stage)); }
+        finally { takeBackendLog(Console.Error.WriteLine); }
     }
 
     private static int RunGlyphTest(string[] args)

@@ -35,6 +35,8 @@ public sealed class BackendOptions
     public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>Warnings and errors of the web host on the console.</summary>
     public bool ConsoleLog { get; init; }
+    /// <summary>Warnings and errors of the web host, one line each ("ERROR " before errors), for a host with a log of its own.</summary>
+    public Action<string>? LogLine { get; init; }
     public TimeProvider Clock { get; init; } = TimeProvider.System;
     /// <summary>Further services to serve beside the database; each is made from the database store.</summary>
     public IReadOnlyList<Func<RealtimeStore, IServerModule>> Modules { get; init; } = [];

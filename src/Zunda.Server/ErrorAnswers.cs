@@ -10,8 +10,9 @@ namespace Zunda.Server;
 
 /// <summary>
 /// Every refusal carries a reason: an error status that an endpoint (or the framework, e.g. a body that does not
-/// bind) left without a body gets {"error": …}, and a fault that escapes an endpoint becomes a logged 500 with one,
-/// never an empty answer or a dropped connection. Mapped first, so it wraps every other module.
+/// bind) left without a body gets {"error": …}; a request the server cannot take (a body past its cap, a body cut
+/// off) gets its 4xx with one and a warning line; any other fault that escapes an endpoint becomes a logged 500 with
+/// one, never an empty answer or a dropped connection. Mapped first, so it wraps every other module.
 /// </summary>
 public sealed class ErrorAnswers : IServerModule
 {
@@ -31,6 +32,18 @@ public sealed class ErrorAnswers : IServerModule
         {
             var response = context.HttpContext.Response;
             return Write(response, response.StatusCode, Reason(response.StatusCode));
+        });
+        // The client's fault, not the server's: Kestrel's own refusals of a body and the small-body readers' caps.
+        app.Use(async (context, next) =>
+        {
+            try { await next(context); }
+            catch (BadHttpRequestException refused) when (!context.Response.HasStarted)
+            {
+                log.LogWarning("{Method} {Path} refused: {Status} {Reason}", context.Request.Method, context.Request.Path, refused.StatusCode, refused.Message);
+                context.Response.Clear();
+                await Write(context.Response, refused.StatusCode, refused.StatusCode == StatusCodes.Status413PayloadTooLarge
+                    ? refused.Message : Reason(refused.StatusCode) + ": " + refused.Message);
+            }
         });
     }
 

@@ -72,6 +72,7 @@ public sealed class ServerHost : IAsyncDisposable
         // The sweep's counts are news, not warnings: they are shown too.
         if (options.ConsoleLog)
             builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning).AddFilter(typeof(Retention.RetentionSweep).FullName, LogLevel.Information);
+        if (options.LogLine is { } logLine) builder.Logging.AddProvider(new Hosting.LineLog(logLine));
         builder.Logging.AddProvider(refusals);
         Hosting.ConnectionRefusals.HideFromOthers(builder.Logging, LogLevel.Warning);
         var app = builder.Build();

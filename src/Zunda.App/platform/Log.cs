@@ -73,7 +73,7 @@ public sealed partial class Log : IDisposable
             text = Redact(message, secrets);
             var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " "
                 + (level == LogLevel.Error ? "ERROR " : "") + text;
-            try { file?.WriteLine(line); } catch (IOException) { }
+            try { file?.WriteLine(line); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             if (console)
             {
                 if (level == LogLevel.Error) Console.Error.WriteLine(line);

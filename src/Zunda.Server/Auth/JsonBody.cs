@@ -1,17 +1,25 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Zunda.Server.Hosting;
 
 namespace Zunda.Server.Auth;
 
 /// <summary>The small JSON object a credential endpoint takes, read once; anything else is malformed.</summary>
 internal static class JsonBody
 {
-    /// <summary>The body's object, or default (not an object) when it is no JSON, no object, or holds a text that is no text.</summary>
+    /// <summary>A few names, keys and tokens: far more than any such body holds.</summary>
+    public const int LargestBody = 64 * 1024;
+
+    /// <summary>
+    /// The body's object, or default (not an object) when it is no JSON, no object, or holds a text that is no text;
+    /// a body over <see cref="LargestBody"/> ends the request with 413.
+    /// </summary>
     public static async Task<JsonElement> ReadAsync(HttpContext context)
     {
+        var bytes = await RequestBodies.ReadAsync(context.Request, LargestBody);
         try
         {
-            using var doc = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return default;
             // A field that escapes a lone surrogate is valid JSON but no text.
             foreach (var field in doc.RootElement.EnumerateObject())

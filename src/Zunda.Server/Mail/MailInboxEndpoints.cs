@@ -4,6 +4,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Zunda.Server.Hosting;
 using Zunda.Server.Pages;
 
 namespace Zunda.Server.Mail;
@@ -24,9 +25,11 @@ public static class MailInboxEndpoints
         routes.MapGet(Path, (HttpRequest request) => Answer(store, isOperator, GivenCredential(request))).OwnHostsOnly(hosts);
         routes.MapPost(Path, async (HttpRequest request) =>
         {
-            if (!request.HasFormContentType || request.ContentLength is not (> 0 and <= LargestForm)) return Answer(store, isOperator, "");
-            var form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
-            return Answer(store, isOperator, form[SecretField].ToString());
+            if (!RequestBodies.IsForm(request)) return Answer(store, isOperator, "");
+            var form = RequestBodies.ParseForm((await RequestBodies.ReadAsync(request, LargestForm)).Span);
+            if (form is null || form.Values.Any(values => values.Any(RequestBodies.HasControl)))
+                return Results.Json(new { error = "Bad request: the form is not URL-encoded UTF-8 text" }, statusCode: StatusCodes.Status400BadRequest);
+            return Answer(store, isOperator, form.TryGetValue(SecretField, out var secret) && secret.Count == 1 ? secret[0] : "");
         }).OwnHostsOnly(hosts);
         return routes;
     }

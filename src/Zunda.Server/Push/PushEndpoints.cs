@@ -38,7 +38,8 @@ internal sealed class PushEndpoints(PushHub hub, PushOptions options, Cancellati
     {
         if (Check(context, out var token) is { } refused) return refused;
         SubscribeRequest? request;
-        try { request = await JsonSerializer.DeserializeAsync(context.Request.Body, PushJson.Default.SubscribeRequest, context.RequestAborted); }
+        var body = await Hosting.RequestBodies.ReadAsync(context.Request, Auth.JsonBody.LargestBody);
+        try { request = JsonSerializer.Deserialize(body.Span, PushJson.Default.SubscribeRequest); }
         catch (JsonException) { return Error(StatusCodes.Status400BadRequest, "body must be JSON {\"topic\": \"/topics/<name>\"}"); }
         if (request?.Topic is not { } topic || !PushTopics.IsValid(topic))
             return Error(StatusCodes.Status400BadRequest, "topic must be \"/topics/\" followed by letters, digits or -_.~%");

@@ -93,7 +93,7 @@ public class PushRelayTests
         Assert.Contains($"\"{field}\" longer than", text);
 
         (status, text) = await server.Relay(Delayed, Form, "recipient=" + token + "&titulo=t&descripcion=" + new string('b', 20000));
-        Assert.Equal(400, status);
+        Assert.Equal(413, status);
         Assert.Contains("larger than", text);
         Assert.Equal(0, server.Hub.CountWaiting(token));
     }
