@@ -250,8 +250,8 @@ public partial class Master : AppComponent, IMainScreen
     public void EndSession()
     {
         Prefs.SetInt(PreferenceKeys.User, 0);
-        // The session ends on the server too: its refresh token no longer renews anything.
-        if (App.Keeper is { SignedIn: true } keeper) _ = keeper.LogoutAsync();
+        // No more notices here, and the session ends on the server too.
+        _ = SignOut.Begin(App);
         App.ForgetCachedTree();
         LoadScreen(LayoutRule.LoginScreen(Aspect));
     }

@@ -21,6 +21,8 @@ public sealed class PushClient : IAsyncDisposable
     private readonly HttpClient http;
     private readonly PushClientOptions options;
     private readonly CancellationTokenSource stop = new();
+    // The current run's own stop, so that a sign-off can end the stream and a later Start open it again.
+    private CancellationTokenSource? running;
     private readonly Lock gate = new();
     private readonly List<Action<string>> tokenHandlers = new();
     private readonly List<string> topics = new();
@@ -84,7 +86,56 @@ public sealed class PushClient : IAsyncDisposable
     /// <summary>Starts registering and listening in the background; safe to call more than once.</summary>
     public void Start()
     {
-        lock (gate) loop ??= Task.Run(() => Run(stop.Token));
+        lock (gate)
+        {
+            if (loop != null || disposed) return;
+            var run = running = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+            loop = Task.Run(() => Run(run.Token));
+        }
+    }
+
+    /// <summary>
+    /// The installation stops hearing notices: the stream ends, the registration is dropped on the server (its
+    /// token is unknown from then on) and here, so the next <see cref="Start"/> registers a new token. True when
+    /// the server confirmed; false when it could not be told (the old token then only collects notices no one reads).
+    /// </summary>
+    public async Task<bool> SignOffAsync()
+    {
+        Task? ending;
+        CancellationTokenSource? run;
+        lock (gate)
+        {
+            (ending, loop) = (loop, null);
+            (run, running) = (running, null);
+        }
+        run?.Cancel();
+        if (ending != null)
+            try { await ending; } catch (OperationCanceledException) { }
+        run?.Dispose();
+        SetConnected(false);
+        PushRegistration? current;
+        lock (gate)
+        {
+            current = registration ?? PushRegistration.Load(dataDirectory, server);
+            registration = null;
+            PushRegistration.Forget(dataDirectory);
+        }
+        if (current == null) return true;
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+            timeout.CancelAfter(options.RequestTimeout);
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "push/unregister?token=" + Uri.EscapeDataString(current.Token)));
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", current.Secret);
+            using var reply = await http.SendAsync(request, timeout.Token);
+            // 404/401: the server had already forgotten it.
+            return reply.IsSuccessStatusCode || reply.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.Unauthorized;
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        {
+            log.Info("Push: sign-off not confirmed: " + e.Message);
+            return false;
+        }
     }
 
     private async Task Run(CancellationToken cancel)
@@ -239,9 +290,12 @@ public sealed class PushClient : IAsyncDisposable
         if (disposed) return;
         disposed = true;
         stop.Cancel();
-        if (loop != null)
-            try { await loop; } catch (OperationCanceledException) { }
+        Task? ending;
+        lock (gate) ending = loop;
+        if (ending != null)
+            try { await ending; } catch (OperationCanceledException) { }
         http.Dispose();
+        running?.Dispose();
         stop.Dispose();
     }
 }

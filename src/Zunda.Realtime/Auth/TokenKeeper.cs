@@ -158,6 +158,30 @@ public sealed class TokenKeeper : IDisposable
         if (refresh is not null) await PostAsync("auth/revoke", new { refreshToken = refresh }, cancel);
     }
 
+    /// <summary>The session held now, to be ended by <see cref="EndAsync"/> even when a new login replaces it meanwhile; null when none.</summary>
+    public SessionToEnd? Current()
+    {
+        lock (gate) return refreshToken is null ? null : new SessionToEnd(refreshToken);
+    }
+
+    /// <summary>
+    /// Ends <paramref name="ending"/> on the server. True once the server answered (the session is then forgotten
+    /// here too, unless another has taken its place); false when it could not be reached, and nothing changes.
+    /// </summary>
+    public async Task<bool> EndAsync(SessionToEnd ending, CancellationToken cancel = default)
+    {
+        var (_, status, _) = await SendAsync("auth/revoke", new { refreshToken = ending.RefreshToken }, cancel).ConfigureAwait(false);
+        if (status == 0) return false;
+        lock (gate)
+        {
+            if (refreshToken != ending.RefreshToken) return true;
+            refreshToken = null;
+            idToken = null;
+            session?.Delete();
+        }
+        return true;
+    }
+
     /// <summary>
     /// A handler for the database client: a request refused with "Auth token is expired" is sent once more
     /// after one refresh, with the new token in its address. Any other refusal passes through untouched.
@@ -252,6 +276,13 @@ public sealed class TokenKeeper : IDisposable
             return new UriBuilder(url) { Query = string.Join('&', parts) }.Uri;
         }
     }
+}
+
+/// <summary>A session to end later; its token stays inside.</summary>
+public sealed class SessionToEnd
+{
+    internal SessionToEnd(string refreshToken) => RefreshToken = refreshToken;
+    internal string RefreshToken { get; }
 }
 
 /// <summary>The outcome of a sign-in: <see cref="Status"/> 0 means the server did not answer.</summary>

@@ -14,6 +14,8 @@ internal interface IPushStore : IDisposable
     List<string> Subscribers(string topic);
     void AddInstallation(string token, byte[] secretHash, DateTimeOffset now);
     void AddSubscription(string token, string topic);
+    /// <summary>The installation, its subscriptions and its waiting notices, gone together.</summary>
+    void RemoveInstallation(string token);
     /// <summary>Queues a notice, keeping at most <paramref name="max"/> of the installation's newest. Returns its id.</summary>
     long Enqueue(string token, PushNotice notice, DateTimeOffset expires, int max, DateTimeOffset now);
     /// <summary>The installation's waiting notices that have not expired, oldest first.</summary>

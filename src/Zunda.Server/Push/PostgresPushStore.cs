@@ -55,6 +55,19 @@ internal sealed class PostgresPushStore(NpgsqlDataSource source) : IPushStore
     public void AddSubscription(string token, string topic) =>
         Run("INSERT INTO push_subscriptions (token, topic) VALUES ($1, $2) ON CONFLICT DO NOTHING", token, topic);
 
+    public void RemoveInstallation(string token)
+    {
+        using var connection = source.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        foreach (var table in new[] { "push_notices", "push_subscriptions", "push_installations" })
+        {
+            using var delete = new NpgsqlCommand($"DELETE FROM {table} WHERE token = $1", connection, transaction);
+            Add(delete, token);
+            delete.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
     public long Enqueue(string token, PushNotice notice, DateTimeOffset expires, int max, DateTimeOffset now)
     {
         using var connection = source.OpenConnection();

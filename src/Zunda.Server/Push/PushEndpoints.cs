@@ -6,8 +6,9 @@ namespace Zunda.Server.Push;
 
 /// <summary>
 /// POST /push/register → {"token","secret"}; POST /push/subscribe?token=… {"topic"}; GET /push/stream?token=…
-/// (text/event-stream: "ready" once, then "notice" events). Subscribe and stream need "Authorization: Bearer
-/// &lt;secret&gt;": the token alone, which other users can read, never opens an installation's notices.
+/// (text/event-stream: "ready" once, then "notice" events); POST /push/unregister?token=… when the installation
+/// signs off. All but register need "Authorization: Bearer &lt;secret&gt;": the token alone, which other users can
+/// read, never opens an installation's notices.
 /// </summary>
 internal sealed class PushEndpoints(PushHub hub, PushOptions options, CancellationToken stopping, Observability.ServerMetrics? metrics = null)
 {
@@ -44,6 +45,13 @@ internal sealed class PushEndpoints(PushHub hub, PushOptions options, Cancellati
         if (request?.Topic is not { } topic || !PushTopics.IsValid(topic))
             return Error(StatusCodes.Status400BadRequest, "topic must be \"/topics/\" followed by letters, digits or -_.~%");
         hub.Subscribe(token, topic);
+        return Results.NoContent();
+    }
+
+    public IResult Unregister(HttpContext context)
+    {
+        if (Check(context, out var token) is { } refused) return refused;
+        hub.Unregister(token);
         return Results.NoContent();
     }
 

@@ -44,6 +44,25 @@ public sealed class PushHub : IDisposable
         return (token, secret);
     }
 
+    /// <summary>
+    /// The installation signs off: its token is unknown from now on (a notice to it is refused, not queued), its
+    /// waiting notices go and its open streams end.
+    /// </summary>
+    public void Unregister(string token)
+    {
+        if (!installations.TryRemove(token, out var installation))
+        {
+            store.RemoveInstallation(token);
+            return;
+        }
+        lock (installation.Gate)
+        {
+            store.RemoveInstallation(token);
+            foreach (var connection in installation.Connections) connection.Fail();
+            installation.Connections.Clear();
+        }
+    }
+
     public bool IsKnown(string token) => Lookup(token) is not null;
 
     public bool Authenticate(string token, string secret) =>

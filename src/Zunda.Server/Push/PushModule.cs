@@ -38,6 +38,7 @@ public sealed class PushModule : IServerModule
         app.MapPost(PushEndpoints.Base + "/register", (HttpContext c) => endpoints.Register(c).ExecuteAsync(c));
         app.MapPost(PushEndpoints.Base + "/subscribe", async (HttpContext c) => await (await endpoints.Subscribe(c)).ExecuteAsync(c));
         app.MapGet(PushEndpoints.Base + "/stream", (HttpContext c) => endpoints.Stream(c));
+        app.MapPost(PushEndpoints.Base + "/unregister", (HttpContext c) => endpoints.Unregister(c).ExecuteAsync(c));
     }
 
     public async ValueTask DisposeAsync()

@@ -100,6 +100,22 @@ internal sealed class PushStore : IPushStore
         }
     }
 
+    /// <summary>The installation, its subscriptions and its waiting notices, gone together.</summary>
+    public void RemoveInstallation(string token)
+    {
+        lock (gate)
+        {
+            using var transaction = connection.BeginTransaction();
+            foreach (var table in new[] { "notices", "subscriptions", "installations" })
+            {
+                using var delete = Command($"DELETE FROM {table} WHERE token = $t", ("$t", token));
+                delete.Transaction = transaction;
+                delete.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+    }
+
     public void AddSubscription(string token, string topic)
     {
         lock (gate)

@@ -113,8 +113,9 @@ public class SignedInAppTests(RulesBackend server) : IClassFixture<RulesBackend>
 
         phone.Component<Master>().LogOut();
         phone.Stage.Input.Click(phone.Stage.CurrentScreen!.Find("Confirmar")!);
-        await Eventually(phone, async () => await server.RefreshStatus(refresh) == 401, "old refresh token refused");
-        Assert.Null(phone.Session.Read());
+        // Forgotten here once the server has heard it end, so a sign-out without a connection can still finish.
+        await Eventually(phone, async () => phone.Session.Read() is null, "session forgotten");
+        Assert.Equal(401, await server.RefreshStatus(refresh));
         Assert.False(phone.Keeper.SignedIn);
         phone.Stage.RunFor(4);
         Assert.Equal("Login", phone.Screen);

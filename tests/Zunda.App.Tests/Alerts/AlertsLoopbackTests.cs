@@ -110,6 +110,44 @@ public class AlertsLoopbackTests
     }
 
     [Fact]
+    public async Task A_phone_logged_out_leaves_the_nearby_users_and_the_push_channel_and_its_session_ends()
+    {
+        await using var backend = await AlertsBackend.StartAsync();
+        await using var ana = new LoopbackPhone(backend, "ana");
+        await using var beto = new LoopbackPhone(backend, "beto");
+        LoopbackPhone.Pump(() => ana.Controller.myDeviceToken.Length > 0 && beto.Controller.myDeviceToken.Length > 0, 20, ana, beto);
+        var betoToken = beto.Controller.myDeviceToken;
+        LoopbackPhone.Pump(() => ana.Master.cercanos.Contains(betoToken), 20, ana, beto);
+        var slot = DbPath.Parse("UsuariosActivos/" + beto.Prefs.GetInt(PreferenceKeys.Clave).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var keeper = beto.Services.Keeper!;
+
+        // Beto logs out through his button and its question.
+        beto.Master.LogOut();
+        beto.Stage.Input.Click(beto.Stage.CurrentScreen!.Root.FindChild("confirmacion")!.FindDeep("Confirmar")!);
+        LoopbackPhone.Pump(() => beto.Prefs.GetInt(PreferenceKeys.SignOutPending) == 0 && !keeper.SignedIn, 20, ana, beto);
+        Assert.False((await ana.Services.Database.ReadOnce(slot)).Exists);
+        Assert.False(beto.Services.Push!.Connected);
+        using (var http = new HttpClient { BaseAddress = backend.BaseUrl })
+        {
+            // Nothing can reach the old token any more, and the session's refresh token renews nothing.
+            using var relayed = await http.PostAsync("push/subscribe?token=" + Uri.EscapeDataString(betoToken), new StringContent("{}"));
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, relayed.StatusCode);
+        }
+        Assert.False(await keeper.ResumeAsync());
+
+        // Ana's next alert counts no neighbour, and beto's login screen shows no notice.
+        LoopbackPhone.Pump(() => !ana.Master.cercanos.Contains(betoToken), 10, ana, beto);
+        // The own-token static is the last phone's in this process; in a window of her own it is ana's.
+        Master.mytoken = ana.Controller.myDeviceToken;
+        ana.Master.AlertRaising.titulofield!.Text = "Robo";
+        ana.Master.AlertRaising.descripcionfield!.Text = "En la esquina";
+        ana.Master.AlertRaising.NormalAlert();
+        LoopbackPhone.Pump(() => AlertsHarness.Label(ana.Master.AlertRaising.enviada!, "Texto") == AlertTexts.SentTo(0, 0), 20, ana, beto);
+        Assert.False(ana.Has(l => l.StartsWith("Alert notice to active user") && !l.EndsWith(" " + ana.Prefs.GetInt(PreferenceKeys.Clave).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Null(beto.Banner);
+    }
+
+    [Fact]
     public async Task An_amber_alert_with_a_refused_contact_still_mails_the_others_and_then_pushes()
     {
         await using var backend = await AlertsBackend.StartAsync();

@@ -5,6 +5,8 @@ public static class PreferenceKeys
 {
     /// <summary>int: 1 = a remembered logged-in user, 0 = logged out.</summary>
     public const string User = "User";
+    /// <summary>int: 1 = signed out here, but the server has not heard it yet (the session is kept only to finish that).</summary>
+    public const string SignOutPending = "SalidaPendiente";
     /// <summary>string: the logged-in user's name as typed.</summary>
     public const string Username = "Username";
     /// <summary>int: this installation's slot in the active-users table (1..99).</summary>

@@ -76,6 +76,7 @@ public partial class LoginProcess : AppComponent
         }
         else
         {
+            _ = SignOut.Resume(App);
             ShowForm();
         }
     }
