@@ -101,6 +101,7 @@ public sealed class Friends : AppComponent
         }
         Prefs.SetString(PreferenceKeys.ContactId(n), typedId);
         Prefs.SetString(PreferenceKeys.ContactName(n), address);
+        ClearForm(n);
         FriendsOpen();
 
         Master.mailtarget = Prefs.GetString(PreferenceKeys.ContactName(n));
@@ -128,7 +129,15 @@ public sealed class Friends : AppComponent
     {
         Prefs.SetString(PreferenceKeys.ContactName(n), "");
         Prefs.SetString(PreferenceKeys.ContactId(n), "");
+        ClearForm(n);
         FriendsOpen();
+    }
+
+    // The slot's add form starts empty the next time it shows: what was typed belongs to the contact stored.
+    private void ClearForm(int n)
+    {
+        if (NameField(n) is { } name) name.Text = "";
+        if (IdField(n) is { } id) id.Text = "";
     }
 
     public void NextFriend()

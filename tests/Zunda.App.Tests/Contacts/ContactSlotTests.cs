@@ -98,15 +98,16 @@ public class ContactSlotTests(MailServerFixture smtp) : IClassFixture<MailServer
     [Fact]
     public void Removing_a_contact_frees_the_slot_without_mail_and_the_strip_notice_returns()
     {
-        var prefs = Preferences.InMemory();
-        prefs.SetString("F3Name", "tres@zunda.test");
-        prefs.SetString("F3Id", "beto");
-        var h = OnMainScreen(prefs);
-        var before = smtp.Server.Store.List();
+        var h = OnMainScreen();
         var f = h.Friends;
+        ToSlot3(h);
+        f.f3name!.Text = "tres@zunda.test";
+        f.f3id!.Text = "beto";
+        h.Stage.Input.Click(h.Find("f3add").FindChild("Agregar")!);
+        Assert.True(h.Stage.RunUntil(() => f.statusT!.Text == ContactTexts.Sent("tres@zunda.test"), 5), f.statusT!.Text);
+        var before = smtp.Server.Store.List();
         Assert.True(f.f3!.Active);
         Assert.Equal("beto", h.Master.ContactStrip.a3!.Text);
-        ToSlot3(h);
         h.Stage.Input.Click(h.Find("f3").FindChild("Borrar")!);
         // It asks first: until the question is answered the contact stays.
         Assert.Equal("tres@zunda.test", h.Prefs.GetString("F3Name"));
@@ -116,6 +117,8 @@ public class ContactSlotTests(MailServerFixture smtp) : IClassFixture<MailServer
         Assert.Equal("", h.Prefs.GetString("F3Name"));
         Assert.Equal("", h.Prefs.GetString("F3Id"));
         Assert.True(f.f3add!.Active);
+        // The freed slot's form starts empty, so the next contact is typed from scratch.
+        Assert.Equal(("", ""), (f.f3name.Text, f.f3id.Text));
         Assert.False(f.f3.Active);
         Assert.True(h.Master.ContactStrip.noamigos!.Active);
         Assert.Equal("", h.Master.ContactStrip.a3!.Text);
