@@ -55,16 +55,22 @@ public class SignupFormTests(AccountsBackend server) : IClassFixture<AccountsBac
         Assert.Null(Zunda.App.AppServices.Of(h.Stage).NewAccountName);
     }
 
+    // The first field to mend is named, in the form's order: name, mail, password, its repetition.
     [Theory]
-    [InlineData("1234567", "1234567", "a@bc", SigninProcess.ShortPassword)]
-    [InlineData("12345678", "12345679", "a@bc", SigninProcess.Differ)]
-    [InlineData("12345678", "12345678", "a@b", SigninProcess.ShortEmail)]
-    public void InvalidInputShowsDiferentesAndAsksNothing(string password, string password2, string email, string reason)
+    [InlineData("", "", "", "", SigninProcess.MissingName)]
+    [InlineData("  ", "12345678", "12345678", "a@bc", SigninProcess.MissingName)]
+    [InlineData("Ines", "", "", "", SigninProcess.MissingEmail)]
+    [InlineData("Ines", "1234567", "", "a@b", SigninProcess.ShortEmail)]
+    [InlineData("Ines", "", "", "a@bc", SigninProcess.MissingPassword)]
+    [InlineData("Ines", "1234567", "1234567", "a@bc", SigninProcess.ShortPassword)]
+    [InlineData("Ines", "12345678", "", "a@bc", SigninProcess.MissingRepeat)]
+    [InlineData("Ines", "12345678", "12345679", "a@bc", SigninProcess.Differ)]
+    public void InvalidInputShowsDiferentesAndAsksNothing(string name, string password, string password2, string email, string reason)
     {
         var counting = new CountingHandler();
         var h = OnSignin(server, accounts: server.Client(counting));
 
-        var form = Fill(h, Fresh("Ines"), password, password2, email);
+        var form = Fill(h, name.Length > 0 && name.Trim().Length > 0 ? Fresh(name) : name, password, password2, email);
         h.Stage.RunFor(1);
         Assert.True(form.diferentes!.Active);
         Assert.Equal(reason, form.diferentesT!.Text);
@@ -83,7 +89,6 @@ public class SignupFormTests(AccountsBackend server) : IClassFixture<AccountsBac
     [InlineData("taken", "existente", null)]
     [InlineData("TAKEN", "existente", null)]
     [InlineData("a/b", "diferentes", "no puede")]
-    [InlineData("", "diferentes", "no puede")]
     [InlineData("uno.dos", "diferentes", "no puede")]
     [InlineData("Ana ", "diferentes", "no puede empezar ni terminar con espacios")]
     [InlineData("An\u200Ba", "diferentes", "caracteres invisibles")]

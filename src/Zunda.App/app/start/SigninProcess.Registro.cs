@@ -16,6 +16,10 @@ public partial class SigninProcess
     public const string Differ = "Las contraseñas no coinciden.";
     public const string ShortPassword = "La contraseña debe tener al menos 8 caracteres.";
     public const string ShortEmail = "El correo debe tener al menos 4 caracteres.";
+    public const string MissingName = "Escribe un nombre de usuario.";
+    public const string MissingEmail = "Escribe tu correo electrónico.";
+    public const string MissingPassword = "Escribe una contraseña.";
+    public const string MissingRepeat = "Repite la contraseña para confirmarla.";
 
     /// <summary>Armed while a sign-up is awaited.</summary>
     public bool justoneregistro;
@@ -30,9 +34,14 @@ public partial class SigninProcess
         existente?.Hide();
         diferentes?.Hide();
         string name = TypedNames.Of(Text(username)), typed = Text(password), address = Text(email);
-        var problem = typed != Text(password2) ? Differ
-            : typed.Length < MinimumPasswordLength ? ShortPassword
+        // In the form's order, so the first field to mend is the one named.
+        var problem = name.Trim().Length == 0 ? MissingName
+            : address.Trim().Length == 0 ? MissingEmail
             : address.Length < MinimumEmailLength ? ShortEmail
+            : typed.Length == 0 ? MissingPassword
+            : typed.Length < MinimumPasswordLength ? ShortPassword
+            : Text(password2).Length == 0 ? MissingRepeat
+            : typed != Text(password2) ? Differ
             : null;
         if (problem is not null)
         {
