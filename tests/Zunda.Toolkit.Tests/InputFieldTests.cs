@@ -181,4 +181,24 @@ public class InputFieldTests
         stage.Input.Type("zz");
         Assert.Equal("abcd", user.Text);
     }
+
+    // A database rule counts UTF-16 units: "😀" takes two, and half of one is no text.
+    [Theory]
+    [InlineData("type", "ab😀c", "ab😀")]
+    [InlineData("type", "abc😀", "abc")]
+    [InlineData("paste", "abc😀d", "abc")]
+    [InlineData("set", "a😀😀", "a😀")]
+    public void MaxLengthCountsWhatTheDatabaseCountsAndNeverSplitsAPair(string how, string given, string kept)
+    {
+        var (stage, user, _, _) = LoginForm();
+        user.MaxLength = 4;
+        stage.Input.Click(user.Object);
+        switch (how)
+        {
+            case "type": stage.Input.Type(given); break;
+            case "paste": stage.Clipboard.SetText(given); stage.Input.Press(Key.Paste); break;
+            default: user.Text = given; break;
+        }
+        Assert.Equal(kept, user.Text);
+    }
 }

@@ -271,7 +271,8 @@ public sealed partial class AlertRaising : MainScreenFeature
     {
         title = titulofield?.Text ?? "";
         description = descripcionfield?.Text ?? "";
-        var missing = title.Trim().Length == 0 ? AlertTexts.MissingTitle : description.Trim().Length == 0 ? AlertTexts.MissingDescription : null;
+        var missing = title.Trim().Length == 0 ? AlertTexts.MissingTitle : description.Trim().Length == 0 ? AlertTexts.MissingDescription
+            : TextLimits.Problem(title, TextLimits.AlertTitle) ?? TextLimits.Problem(description, TextLimits.AlertDescription);
         if (formnotice != null)
         {
             formnotice.Text = missing ?? "";

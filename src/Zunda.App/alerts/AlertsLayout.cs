@@ -261,11 +261,13 @@ internal static class AlertsLayout
         Ui.Label(form, "Titulo", "Nueva alerta", 0, 40, inner, 80, 48, Palette.Text);
         Ui.Label(form, "TituloT", "Título", 0, 140, inner, 50, 30, Palette.Muted, TextAlign.Left);
         raising.titulofield = Ui.Field(form, "titulofield", "Ej. Robo", 0, 195, inner, 110, 38);
+        raising.titulofield.MaxLength = Cloud.TextLimits.AlertTitle;
         Ui.Label(form, "DescripcionT", "Descripción", 0, 330, inner, 50, 30, Palette.Muted, TextAlign.Left);
         raising.descripcionfield = Ui.Field(form, "descripcionfield", "¿Qué está pasando?", 0, 385, inner, 200, 34);
         raising.descripcionfield.Multiline = true;
         // The box grows with what is written, to about eight lines; then it scrolls to the line being written.
         raising.descripcionfield.Object.Add<GrowingField>().MaxHeight = 380;
+        raising.descripcionfield.MaxLength = Cloud.TextLimits.AlertDescription;
         raising.formnotice = Ui.Label(form, "Aviso", "", 0, 600, inner, 70, 30, Palette.AccentSoft, TextAlign.Left);
         raising.formnotice.Object.Hide();
         float button = (inner - 30) / 2;

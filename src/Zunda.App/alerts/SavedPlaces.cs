@@ -48,9 +48,9 @@ public sealed class SavedPlaces : MainScreenFeature
         if (savingPlace) return;
         var (lon, lat) = Main.ViewCentre();
         var name = locationname?.Text ?? "";
-        if (name.Trim().Length == 0)
+        if ((name.Trim().Length == 0 ? PlacesTexts.MissingName : TextLimits.Problem(name, TextLimits.PlaceName)) is { } problem)
         {
-            SayPlaces(PlacesTexts.MissingName);
+            SayPlaces(problem);
             return;
         }
         var record = Node.From(new Dictionary<string, object?>
@@ -63,7 +63,13 @@ public sealed class SavedPlaces : MainScreenFeature
         SayPlaces(PlacesTexts.Saving);
         StartTask(async () =>
         {
-            try { SayPlaces(await ClaimPlace(db, user, record) is { } p ? PlacesTexts.Saved(name) : PlacesTexts.Full); }
+            try
+            {
+                var saved = await ClaimPlace(db, user, record) is not null;
+                SayPlaces(saved ? PlacesTexts.Saved(name) : PlacesTexts.Full);
+                // Ready for the next place, unless something else was typed meanwhile.
+                if (saved && locationname != null && locationname.Text == name) locationname.Text = "";
+            }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Info("Place not saved: " + e.Message);

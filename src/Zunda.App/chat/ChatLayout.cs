@@ -56,6 +56,9 @@ public static class ChatLayout
         var panel = Ui.Box(viewport, "Content", 0, 0, canvas.X - 100, 10);
         list.Content = panel;
         chat.michatpanel = panel;
+        var none = Ui.Label(window, "sinchats", ChatTexts.NoChats, 0, 560, canvas.X - 140, 90, 40, Palette.Muted);
+        none.Object.Hide();
+        chat.sinchats = none.Object;
 
         var row = Ui.Box(window, "MiChatRow", 0, 0, canvas.X - 140, ListRowHeight, Palette.SurfaceRaised, 24);
         var michat = row.Add<MiChat>();
@@ -116,6 +119,7 @@ public static class ChatLayout
         chat.avisochat = notice;
         var input = Ui.Field(window, "chatinput", ChatTexts.MessagePlaceholder, -140, barTop + 30, canvas.X - 380, 130, 40);
         input.OnSubmit = _ => chat.EnviarMensaje();
+        input.MaxLength = Zunda.App.Cloud.TextLimits.ChatMessage;
         chat.chatinput = input;
         Ui.Button(window, "Enviar", ChatTexts.Send, canvas.X / 2 - 160, barTop + 30, 240, 130, Palette.Accent, Palette.Text, 40, chat.EnviarMensaje);
 

@@ -20,7 +20,12 @@ public partial class ChatSystem
     public void EnviarMensaje()
     {
         var text = chatinput?.Text ?? "";
-        if (text.Length == 0 || sending) return;
+        if (sending) return;
+        if ((text.Trim().Length == 0 ? ChatTexts.EmptyMessage : TextLimits.Problem(text, TextLimits.ChatMessage)) is { } problem)
+        {
+            ShowNotice(problem);
+            return;
+        }
         var own = OwnName;
         var partner = openPartner;
         if (!KeyRules.IsValid(own) || !KeyRules.IsValid(partner))

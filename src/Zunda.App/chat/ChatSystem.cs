@@ -41,6 +41,8 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
     public TextLabel? userchat;
     public ScreenObject? michatTemplate;
     public ScreenObject? michatpanel;
+    /// <summary>The chat list's line while it has no conversation.</summary>
+    public ScreenObject? sinchats;
     public ScreenObject? msjTemplate;
     public ScreenObject? msjpanel;
     public ScreenObject? chatwindowscroll;
@@ -96,6 +98,7 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
     {
         listwindow?.Show();
         HideNotices();
+        sinchats?.Hide();
         var own = OwnName;
         if (!KeyRules.IsValid(own)) return;
         justonechat = true;
@@ -140,6 +143,7 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
                 if (label != null) label.Text = partner;
                 i++;
             }
+        if (sinchats != null) sinchats.Active = i == 0;
         justonechat = false;
     }
 

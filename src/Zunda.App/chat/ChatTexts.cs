@@ -10,6 +10,8 @@ public static class ChatTexts
     public const string SearchFailed = "No se pudo buscar el usuario. Inténtalo de nuevo.";
     public const string ListFailed = "No se pudieron cargar tus chats. Inténtalo de nuevo.";
     public const string InvalidPartner = "Ese nombre de usuario no es válido.";
+    public const string NoChats = "Aún no tienes conversaciones. Busca a alguien por su nombre para empezar una.";
+    public const string EmptyMessage = "Escribe un mensaje antes de enviarlo.";
     public const string Title = "Chats";
     public const string PastMessages = "Mensajes anteriores";
     public const string NoPastMessages = "No hay mensajes anteriores en esta conversación.";

@@ -71,7 +71,7 @@ internal static class CommunityLayout
 
         var compose = Ui.Box(window, "subirpanel", 0, 150, width, 620, Palette.SurfaceRaised, 28);
         feed.contenido = Ui.Field(compose, "contenido", "¿Qué está pasando en tu colonia?", 0, 30, width - 60, 110, 36);
-        feed.contenido.MaxLength = 2000;
+        feed.contenido.MaxLength = Cloud.TextLimits.FeedPost;
         feed.contenido.OnSubmit = _ => feed.SubirContenido();
         var preview = Ui.Box(compose, "previewim", -width / 4, 170, width / 2 - 60, 300, Palette.Background, 16);
         feed.previewim = preview.Add<PictureView>();
@@ -144,7 +144,7 @@ internal static class CommunityLayout
 
         float bottom = 150 + listHeight + 20;
         forum.forotext = Ui.Field(window, "forotext", "Escribe un comentario", -110, bottom, inner - 240, 100, 34);
-        forum.forotext.MaxLength = 1000;
+        forum.forotext.MaxLength = Cloud.TextLimits.ForumEntry;
         forum.forotext.OnSubmit = _ => forum.PostForo();
         Ui.Button(window, "Enviar", "Enviar", inner / 2 - 110, bottom, 220, 100, Palette.Accent, Palette.Text, 36, forum.PostForo, 24);
         Ui.Button(window, "Imagen", "Añadir imagen", 0, bottom + 120, inner, 90, Palette.SurfaceRaised, Palette.Text, 34, forum.GetImagen, 24);

@@ -28,4 +28,6 @@ public static class CommunityTexts
     public const string ForumFull = "Este foro ya tiene 50 entradas: no admite más.";
     public const string AlertGone = "Esta alerta ya no existe: su foro está cerrado.";
     public const string NoPicturePicked = "Elige primero una imagen.";
+    public const string EmptyPost = "Escribe algo antes de publicar.";
+    public const string EmptyEntry = "Escribe un comentario antes de enviarlo.";
 }

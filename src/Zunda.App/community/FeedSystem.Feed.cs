@@ -230,8 +230,12 @@ public partial class FeedSystem
     public void SubirContenido()
     {
         var text = contenido?.Text ?? "";
-        if (text.Length == 0) return;
         if (loading?.IsShown == true) return;
+        if ((text.Trim().Length == 0 ? CommunityTexts.EmptyPost : TextLimits.Problem(text, TextLimits.FeedPost)) is { } problem)
+        {
+            notice?.Show(problem);
+            return;
+        }
         loading?.Show(CommunityTexts.Posting);
         justonecheck = true;
         currentnum = FeedPaths.Ring.After(ultimopost);

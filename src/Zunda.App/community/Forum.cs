@@ -151,7 +151,11 @@ public sealed class Forum : MainScreenFeature
     public void PostForo()
     {
         var text = forotext?.Text ?? "";
-        if (text.Length == 0) return;
+        if ((text.Trim().Length == 0 ? CommunityTexts.EmptyEntry : TextLimits.Problem(text, TextLimits.ForumEntry)) is { } problem)
+        {
+            foronotice?.Show(problem);
+            return;
+        }
         if (!CanPostForo(out var alert)) return;
         var entry = new Dictionary<string, Node>
         {

@@ -31,6 +31,8 @@ public sealed class DeviceList : MainScreenFeature
     /// <summary>Where the rows go (the device window's scrolled list).</summary>
     public ScreenObject? disprows;
     public ScreenObject? loaddevices;
+    /// <summary>The device list's line while no device is linked.</summary>
+    public ScreenObject? sindispositivos;
     public ScreenObject? centinela, sensorrow, botonrow, camrow;
 
     public bool justonedisp;
@@ -189,6 +191,7 @@ public sealed class DeviceList : MainScreenFeature
         if (holder == null) return;
         foreach (var old in holder.Children.Where(c => c.Tag == DeviceTexts.RowTag).ToList()) old.Destroy();
         float used = 0;
+        var shown = 0;
         for (var s = LinkedDevicePaths.FirstSlot; s <= LinkedDevicePaths.LastSlot; s++)
         {
             var slot = list.Child(s.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -205,9 +208,11 @@ public sealed class DeviceList : MainScreenFeature
                 row.Show();
                 if (row.FindDeep(DeviceTexts.NameLabel)?.Get<TextLabel>() is { } label) label.Text = name;
                 if (row.Get<ImObject>() is null && row.GetInChildren<ImObject>() is { } panel) panel.Object.Name = name;
+                shown++;
             }
             used += step;
         }
+        if (sindispositivos != null) sindispositivos.Active = shown == 0;
         justonedisp = false;
     }
 

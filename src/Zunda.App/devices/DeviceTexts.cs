@@ -34,6 +34,7 @@ public static class DeviceTexts
     public const string Throttled = "Demasiados intentos fallidos. Espera unos minutos antes de volver a intentarlo.";
     public static string LinkFailed(string detail) => "No se pudo comprobar la clave (" + detail + "). Revisa tu conexión e inténtalo de nuevo.";
     public static string Linked(string name) => "Dispositivo " + name + " vinculado.";
+    public const string NoDevices = "Aún no tienes dispositivos. Agrega uno con «+ Agregar».";
     public const string ListFull = "Tu lista de dispositivos está llena: quita uno antes de agregar otro.";
 
     public static readonly Rgba Green = new(0, 255, 0);

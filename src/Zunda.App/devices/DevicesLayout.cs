@@ -36,6 +36,9 @@ internal static class DevicesLayout
         rows.RaycastTarget = false;
         list.Add<ScrollList>();
         devices.disprows = rows;
+        var none = Ui.Label(list, "sindispositivos", DeviceTexts.NoDevices, 0, 40, width - 40, 90, 36, Palette.Muted);
+        none.Object.Hide();
+        devices.sindispositivos = none.Object;
         var loading = Ui.Box(body, "loaddevices", 0, StripHeight + 10, width, list.Size.Y, Palette.Surface, 20);
         Ui.Label(loading, "Texto", "Cargando dispositivos...", 0, 60, width - 40, 80, 40, Palette.Muted);
         loading.Hide();

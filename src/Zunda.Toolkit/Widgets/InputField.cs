@@ -31,7 +31,10 @@ public sealed class InputField : Component
     /// <summary>Draws <see cref="MaskChar"/> for every character.</summary>
     public bool Password { get; set; }
     public char MaskChar { get; set; } = '•';
-    /// <summary>Largest number of characters; 0 = no limit.</summary>
+    /// <summary>
+    /// Largest length in UTF-16 units, as a database rule's <c>.length</c> counts a text (a character outside the
+    /// basic plane takes two, and is never cut in half); 0 = no limit.
+    /// </summary>
     public int MaxLength { get; set; }
     public float FontSize { get; set; } = 40;
     public Rgba TextColor { get; set; } = Rgba.Black;
@@ -118,7 +121,8 @@ public sealed class InputField : Component
                 caret++;
                 continue;
             }
-            if (MaxLength > 0 && CharacterCount(text) >= MaxLength) continue;
+            if (char.IsLowSurrogate(ch)) continue; // its half of a pair did not fit
+            if (MaxLength > 0 && text.Length + (char.IsHighSurrogate(ch) ? 2 : 1) > MaxLength) continue;
             text = text.Insert(caret, ch.ToString());
             caret++;
             changed = true;
@@ -198,14 +202,10 @@ public sealed class InputField : Component
 
     private string LimitLength(string s)
     {
-        if (MaxLength <= 0 || CharacterCount(s) <= MaxLength) return s;
-        int count = 0, i = 0;
-        while (i < s.Length && count < MaxLength)
-        {
-            i += i + 1 < s.Length && char.IsHighSurrogate(s[i]) && char.IsLowSurrogate(s[i + 1]) ? 2 : 1;
-            count++;
-        }
-        return s[..i];
+        if (MaxLength <= 0 || s.Length <= MaxLength) return s;
+        var cut = MaxLength;
+        if (char.IsLowSurrogate(s[cut]) && char.IsHighSurrogate(s[cut - 1])) cut--;
+        return s[..cut];
     }
 
     /// <summary>What is drawn: the text or its mask.</summary>

@@ -41,6 +41,8 @@ public class SearchAndSendTests
         ChatSystem.currentchatuser = "";
         ana.Chat.StartChats();
         ana.Stage.Step(0);
+        // No conversation yet: the list says so.
+        Assert.True(ana.Chat.sinchats!.Active);
         ana.Database.Reads.Clear();
         var listens = ana.Database.Listens.Count;
 
@@ -102,6 +104,7 @@ public class SearchAndSendTests
         Assert.Equal(["beto", "carla"], rows.Select(r => r.Name));
         Assert.Equal([Vector2.Zero, new Vector2(0, -136)], rows.Select(r => r.Position));
         Assert.Equal(["beto", "carla"], rows.Select(r => ChatPhone.TextOf(r, "User")));
+        Assert.False(ana.Chat.sinchats!.Active);
         Assert.Equal(screenListeners, ana.Database.LiveListeners);
 
         // A new conversation later does not change the list until it is opened again.

@@ -36,9 +36,14 @@ public class RegistryListTests
         var h = new DevicesHarness();
         h.Seed("Users/ana/Dispositivos/1/NOMBRE", "solo");
         h.Seed("Users/ana/Dispositivos/2/TIPO", "Sensor");
+        h.Open();
+        // No row: the list says there is no device yet.
+        Assert.Empty(h.Rows);
+        Assert.True(h.Master.DeviceList.sindispositivos!.Active);
         h.List(3, "Boton", "porton");
         h.Open();
         Assert.Equal(["porton"], h.Rows.Select(r => r.Name));
+        Assert.False(h.Master.DeviceList.sindispositivos!.Active);
         Assert.Equal(870, DeviceList.RowY(h.Rows[0]));
     }
 

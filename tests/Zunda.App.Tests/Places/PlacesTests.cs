@@ -133,7 +133,8 @@ public class PlacesTests
         Assert.Equal(((double)lon).ToString("G15", CultureInfo.InvariantCulture), places.Child(Key(p)).Child("LON").Text);
         Assert.Equal(((double)lat).ToString("G15", CultureInfo.InvariantCulture), places.Child(Key(p)).Child("LAT").Text);
         Assert.Equal(name, places.Child(Key(p)).Child("NOMBRE").Text);
-        Assert.Equal(name, h.Master.SavedPlaces.locationname!.Text);
+        // The field is ready for the next place.
+        Assert.Equal("", h.Master.SavedPlaces.locationname!.Text);
         Assert.Equal(98, places.Children.Keys.Count(k => places.Child(k).Child("NOMBRE").Text == "ocupado"));
     }
 
