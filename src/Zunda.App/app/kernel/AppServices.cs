@@ -185,6 +185,9 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     /// <summary>The folder the last picture was picked from: the picker opens there next time.</summary>
     public string? LastPictureFolder { get; set; }
 
+    /// <summary>The sign-out still finishing in this run, if any (see <see cref="SignOut"/>).</summary>
+    internal Task? SigningOut { get; set; }
+
     /// <summary>The services of the app running on <paramref name="stage"/>.</summary>
     public static AppServices Of(Stage stage) =>
         stage.Services as AppServices ?? throw new InvalidOperationException("The app was not started on this stage.");

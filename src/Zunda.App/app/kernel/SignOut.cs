@@ -22,13 +22,13 @@ public static class SignOut
         app.Preferences.SetInt(PreferenceKeys.SignOutPending, 1);
         var pushOff = app.Push?.SignOffAsync() ?? Task.FromResult(true);
         var session = app.Keeper?.Current();
-        return Finish(app, session, pushOff);
+        return app.SigningOut = Finish(app, session, pushOff);
     }
 
     /// <summary>At start, for a sign-out the server has not heard yet: the kept session is renewed to finish it.</summary>
     public static async Task Resume(AppServices app)
     {
-        if (app.Preferences.GetInt(PreferenceKeys.SignOutPending) != 1) return;
+        if (app.Preferences.GetInt(PreferenceKeys.SignOutPending) != 1 || app.SigningOut is { IsCompleted: false }) return;
         var keeper = app.Keeper;
         if (keeper is null || !await keeper.ResumeUntilAnsweredAsync(FirstWait, LongestWait).ConfigureAwait(false))
         {
