@@ -36,9 +36,11 @@ public sealed class PostgresCluster : IAsyncLifetime
                 .Where(d => File.Exists(Path.Combine(d, "initdb"))).OrderByDescending(d => d, StringComparer.Ordinal).FirstOrDefault()
             : null;
         if (bin is null) { Unavailable = "no initdb under /usr/lib/postgresql (install the postgresql package)"; return; }
+        await StopOrphans(bin);
         try
         {
             Directory.CreateDirectory(folder);
+            await File.WriteAllTextAsync(Path.Combine(folder, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             // PostgreSQL refuses to run as root: the cluster belongs to an unprivileged user then.
             if (Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root")
             {
@@ -75,6 +77,25 @@ public sealed class PostgresCluster : IAsyncLifetime
 
     private string Data => Path.Combine(folder, "data");
 
+    private const string OwnerFile = "owner";
+
+    // A test run that was killed leaves its cluster running: the next run stops clusters whose test process is gone.
+    private static async Task StopOrphans(string bin)
+    {
+        foreach (var old in Directory.GetDirectories(Path.GetTempPath(), "zunda-pg-*"))
+        {
+            var owner = Path.Combine(old, OwnerFile);
+            if (!File.Exists(owner) || !int.TryParse(File.ReadAllText(owner), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                || Directory.Exists($"/proc/{pid}")) continue;
+            var stale = new PostgresCluster();
+            stale.bin = bin;
+            stale.runAs = Environment.UserName == "root" ? "nobody" : null;
+            try { await stale.Run(Path.Combine(bin, "pg_ctl"), ["-D", Path.Combine(old, "data"), "-m", "immediate", "-w", "stop"], folderOverride: old); }
+            catch (IOException) { }
+            try { Directory.Delete(old, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>A new empty database of this cluster, as a postgres:// address.</summary>
     public async Task<string> NewDatabaseAsync()
     {
@@ -107,9 +128,9 @@ public sealed class PostgresCluster : IAsyncLifetime
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private async Task Run(string program, IReadOnlyList<string> arguments, bool asRoot = false)
+    private async Task Run(string program, IReadOnlyList<string> arguments, bool asRoot = false, string? folderOverride = null)
     {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folderOverride ?? folder };
         if (runAs is not null && !asRoot)
         {
             start.FileName = "runuser";
