@@ -149,8 +149,12 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     private static Uri UrlOf(string hostName, int port) =>
         new($"http://{(hostName is "0.0.0.0" or "::" or "*" ? "127.0.0.1" : hostName)}:{port}/");
 
+    private int disposed;
+
     public async ValueTask DisposeAsync()
     {
+        // Disposing twice is harmless, as the pattern wants.
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         stop.Cancel();
         if (watch is not null) await watch;
         ServerHost? running;

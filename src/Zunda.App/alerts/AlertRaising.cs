@@ -82,15 +82,28 @@ public sealed partial class AlertRaising : MainScreenFeature
     private string[] ContactSlots() => Enumerable.Range(1, 4).Select(slot => Prefs.GetString(PreferenceKeys.ContactName(slot))).ToArray();
 
     private static List<string> FailedMails(IReadOnlyList<MailResult> mails) =>
-        mails.Where(m => !m.Ok).Select(m => AlertTexts.MailFailed(m.To)).ToList();
+        mails.Where(m => !m.Ok).Select(m => m.Passing ? AlertTexts.MailRetrying(m.To) : AlertTexts.MailFailed(m.To)).ToList();
 
-    /// <summary>What went out: one confirmation with the counts, and a line for each contact or notice that failed.</summary>
+    /// <summary>
+    /// What went out: one confirmation with the counts, a line for what became of mails tried again since the last
+    /// one, and a line for each contact or notice that failed. A mail that may go out later waits in the outbox.
+    /// </summary>
     private void Report(PushCount pushes, IReadOnlyList<MailResult> mails)
     {
         ShowSent(AlertTexts.SentTo(pushes.Reached, mails.Count(m => m.Ok)));
-        var failed = FailedMails(mails);
-        if (pushes.Missed > 0) failed.Add(AlertTexts.PushFailed(pushes.Missed));
-        if (failed.Count > 0) ShowStatus(string.Join("\n", failed));
+        var outbox = App.Outbox;
+        var user = Prefs.GetString(PreferenceKeys.Username);
+        var lines = new List<string>();
+        foreach (var notice in outbox.Of(OutboxEntry.Notice, user))
+        {
+            lines.Add(notice.Arg(OutboxSender.TextArg));
+            outbox.Done(notice.Id, OutboxOutcome.StoredAs(0));
+        }
+        foreach (var mail in mails.Where(m => !m.Ok && m.Passing))
+            _ = outbox.Add(OutboxSender.MailToRetry(user, Master.mailsender ?? "", mail.To, alertDetails, DateTimeOffset.UtcNow), Stage.Time);
+        lines.AddRange(FailedMails(mails));
+        if (pushes.Missed > 0) lines.Add(AlertTexts.PushFailed(pushes.Missed));
+        if (lines.Count > 0) ShowStatus(string.Join("\n", lines));
     }
 
     /// <summary>Nearby users the notice reached and missed (this installation's own token is not counted).</summary>
@@ -130,14 +143,13 @@ public sealed partial class AlertRaising : MainScreenFeature
     public Task<bool> SendDelayedMessage(int? alert = null) =>
         App.Relay.SendNotificationWithDelay(Stage, currenttoken, AlertTexts.PushTitle, AlertTexts.PushBody, alert);
 
-    /// <summary>How long a claim may wait for its answer before the alert is shown as pending.</summary>
+    /// <summary>How long an alert may wait for the database before it is shown as pending.</summary>
     public const double PendingAfterSeconds = 2;
 
     /// <summary>
-    /// Keeps the alert in the outbox, claims a free alert number with the whole record, then posts to the feed and
-    /// sends the mails and pushes. The position and the time are those of the moment of the call. Without a
-    /// connection the claim waits for it; the alert shows as pending and is sent by the next main screen if the
-    /// window closes meanwhile.
+    /// Keeps the alert in the outbox, which claims a free alert number with the whole record, then posts to the feed
+    /// and sends the mails and pushes. The position and the time are those of the moment of the call. Without a
+    /// connection the alert waits for it and shows as pending; the next main screen sends it if the window closes.
     /// </summary>
     private void Raise(string title, string description, string kind, string feedText, bool amber)
     {
@@ -149,72 +161,82 @@ public sealed partial class AlertRaising : MainScreenFeature
         var map = endpoint.Length == 0 ? "" : StaticMapRequest.Address(endpoint, lat, lon, 17, 640, 400, 1, mapType.roadmap, "");
         var alert = new PendingAlert(Guid.NewGuid().ToString("N"), title, description, kind, feedText, lon, lat, who, time,
             MailTexts.AlertDetails(who, title, description, time, lat, lon, map), amber);
-        App.AlertOutbox.Add(alert);
-        Send(alert);
-    }
-
-    /// <summary>Seconds after the main screen opens before a closed window's unsent alerts go: the alerts seen come first.</summary>
-    public const double PendingStartSeconds = 1;
-
-    protected override void Create() => StartTask(SendPending);
-
-    /// <summary>The alerts a closed window left unsent, in their order.</summary>
-    private async Task SendPending()
-    {
-        await Wait(PendingStartSeconds);
-        var pending = App.AlertOutbox.Pending;
-        if (pending.Count == 0) return;
-        Log.Info($"Pending alerts to send: {pending.Count}");
-        foreach (var alert in pending) await Send(alert);
-    }
-
-    private Task Send(PendingAlert alert)
-    {
-        var record = AlertRecord.Write(alert.Title, alert.Description, alert.Lon, alert.Lat, alert.Who, alert.Time, alert.Kind);
-        var db = Database;
-        var outbox = App.AlertOutbox;
-        var known = Main.KnownAlerts;
-        // Sent before, its answer lost with the window: it is there already.
-        var claiming = StoredAs(known, record) is { } stored ? Task.FromResult<int?>(stored) : AlertNumbers.Claim(db, known, record);
-        return StartTask(async () =>
+        var outcome = App.Outbox.Add(alert.ToEntry(), Stage.Time);
+        StartTask(async () =>
         {
-            int? n;
-            var full = false;
-            ScreenObject? marker = null;
-            try
+            if (await Task.WhenAny(outcome, Wait(PendingAfterSeconds)) != outcome)
             {
-                if (await Task.WhenAny(claiming, Wait(PendingAfterSeconds)) != claiming)
-                {
-                    loadingscreen?.Hide();
-                    RemoveLoad();
-                    ShowStatus(AlertTexts.Pending);
-                    marker = PendingMarker(alert);
-                }
-                n = await claiming;
-                full = n == null;
-                if (full) Log.Info("Alert not stored: every alert number is taken");
-            }
-            catch (Exception e)
-            {
-                Log.Info("Alert not stored: " + e.Message);
-                n = null;
-            }
-            outbox.Remove(alert.Id);
-            // The stored alert's own marker comes with the next delivery.
-            marker?.Destroy();
-            if (n == null)
-            {
-                ShowStatus(full ? AlertTexts.Full : AlertTexts.NotStored);
                 loadingscreen?.Hide();
                 RemoveLoad();
-                return;
+                ShowStatus(AlertTexts.Pending);
+                ShowPending();
             }
-            Log.Info("Alerta publicada: " + NumberedLists.Key(n.Value));
-            PostToFeed(db, alert.FeedText, alert.Lon, alert.Lat, alert.Time);
-            alertDetails = alert.Details;
-            await AfterStored(alert.Amber, n.Value);
+            var result = (await outcome).Result;
+            if (result == OutboxResult.Stored) return;
+            ShowStatus(result == OutboxResult.Full ? AlertTexts.Full : AlertTexts.NotStored);
+            loadingscreen?.Hide();
             RemoveLoad();
         });
+    }
+
+    protected override void Create()
+    {
+        (Object.Get<OutboxSender>() ?? Object.Add<OutboxSender>()).Handle(OutboxEntry.Alert, SendAlert);
+        App.Outbox.Changed += ShowPending;
+        StartTask(async () =>
+        {
+            await Wait(OutboxSender.StartSeconds);
+            // An earlier window's alerts: still waiting, and said so.
+            if (ShowPendingMarkers() > 0) ShowStatus(AlertTexts.Pending);
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        App.Outbox.Changed -= ShowPending;
+        base.OnDestroy();
+    }
+
+    private void ShowPending() => _ = ShowPendingMarkers();
+
+    /// <summary>One pending marker for each own alert that has waited long enough; returns how many there are.</summary>
+    private int ShowPendingMarkers()
+    {
+        var now = Stage.Time;
+        var outbox = App.Outbox;
+        var waiting = outbox.Of(OutboxEntry.Alert, Main.User).Where(e => outbox.Overdue(e, now, PendingAfterSeconds))
+            .ToDictionary(e => PendingTag + e.Id);
+        var count = waiting.Count;
+        foreach (var marker in Stage.FindAllWithTag(PendingTag, includeInactive: true))
+            if (!waiting.Remove(marker.Name)) marker.Destroy();
+        foreach (var entry in waiting.Values) PendingMarker(PendingAlert.From(entry));
+        return count;
+    }
+
+    /// <summary>
+    /// Stores one alert of the outbox under a free number, then posts it to the feed and starts its mails and pushes.
+    /// One that may have gone out already is looked for first among the stored alerts.
+    /// </summary>
+    private async Task<OutboxOutcome> SendAlert(OutboxEntry entry, bool maybeSent)
+    {
+        var alert = PendingAlert.From(entry);
+        var record = AlertRecord.Write(alert.Title, alert.Description, alert.Lon, alert.Lat, alert.Who, alert.Time, alert.Kind);
+        var db = Database;
+        var known = maybeSent ? (await db.ReadOnce(AlertPaths.All)).Node : Main.KnownAlerts;
+        if ((NumberedLists.NumberOf(known, record) ?? await AlertNumbers.Claim(db, known, record)) is not { } n)
+        {
+            Log.Info("Alert not stored: every alert number is taken");
+            return OutboxOutcome.IsFull;
+        }
+        Log.Info("Alerta publicada: " + NumberedLists.Key(n));
+        PostToFeed(db, alert.FeedText, alert.Lon, alert.Lat, alert.Time);
+        _ = StartTask(async () =>
+        {
+            alertDetails = alert.Details;
+            await AfterStored(alert.Amber, n);
+            RemoveLoad();
+        });
+        return OutboxOutcome.StoredAs(n);
     }
 
     public const string PendingTag = "alertpendiente";
@@ -239,13 +261,6 @@ public sealed partial class AlertRaising : MainScreenFeature
         if (marker.Get<Button>() is { } button) button.Interactable = false;
         marker.Show();
         return marker;
-    }
-
-    private static int? StoredAs(Node known, Node record)
-    {
-        foreach (var (key, value) in known.Children)
-            if (value.Equals(record) && int.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) return n;
-        return null;
     }
 
     private void PostToFeed(IRealtimeDatabase db, string text, float lon, float lat, string time)

@@ -32,6 +32,9 @@ public static class AlertTexts
     public const string NotOwnAlert = "Solo quien publicó la alerta puede borrarla.";
 
     public static string MailFailed(string address) => "No se pudo avisar a " + address;
+    public static string MailRetrying(string address) => "No se pudo avisar a " + address + "; se intentará de nuevo al volver la conexión";
+    public static string MailSentLater(string address) => "Aviso enviado más tarde a " + address;
+    public static string MailGivenUp(string address) => "No se pudo avisar a " + address + " a tiempo; se dejó de intentar";
     public static string PushFailed(int neighbours) => "No se pudo avisar a " + Count(neighbours, "vecino", "vecinos");
     public static string SentTo(int neighbours, int contacts) =>
         "Alerta enviada a " + Count(neighbours, "vecino", "vecinos") + " y " + Count(contacts, "contacto", "contactos");

@@ -58,25 +58,42 @@ public sealed class SavedPlaces : MainScreenFeature
             [PlacePaths.Lon] = ValueText.WidenedDouble(lon), [PlacePaths.Lat] = ValueText.WidenedDouble(lat), [PlacePaths.Name] = name,
         });
         var user = Main.User;
-        var db = Database;
         savingPlace = true;
         SayPlaces(PlacesTexts.Saving);
+        var outcome = App.Outbox.Add(OutboxEntry.New(OutboxEntry.Place, user, record), Stage.Time);
+        // Ready for the next place, unless something else was typed meanwhile.
+        void Typed()
+        {
+            if (locationname != null && locationname.Text == name) locationname.Text = "";
+        }
         StartTask(async () =>
         {
-            try
+            if (await Task.WhenAny(outcome, Wait(AlertRaising.PendingAfterSeconds)) != outcome)
             {
-                var saved = await ClaimPlace(db, user, record) is not null;
-                SayPlaces(saved ? PlacesTexts.Saved(name) : PlacesTexts.Full);
-                // Ready for the next place, unless something else was typed meanwhile.
-                if (saved && locationname != null && locationname.Text == name) locationname.Text = "";
+                // Kept for the connection: the next place may be saved meanwhile.
+                savingPlace = false;
+                SayPlaces(PlacesTexts.Pending(name));
+                Typed();
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            var sent = await outcome;
+            savingPlace = false;
+            if (sent.Result == OutboxResult.Stored) Typed();
+            SayPlaces(sent.Result switch
             {
-                Log.Info("Place not saved: " + e.Message);
-                SayPlaces(PlacesTexts.NotSaved);
-            }
-            finally { savingPlace = false; }
+                OutboxResult.Stored => PlacesTexts.Saved(name),
+                OutboxResult.Full => PlacesTexts.Full,
+                _ => PlacesTexts.NotSaved,
+            });
         });
+    }
+
+    /// <summary>Stores one place of the outbox; one that may have gone out already is looked for among the user's places first.</summary>
+    public static async Task<OutboxOutcome> Send(IRealtimeDatabase db, OutboxEntry pending, bool maybeSent)
+    {
+        var record = pending.RecordNode;
+        if (maybeSent && NumberedLists.NumberOf((await db.ReadOnce(PlacePaths.All(pending.User))).Node, record) is { } sent)
+            return OutboxOutcome.StoredAs(sent);
+        return await ClaimPlace(db, pending.User, record) is { } p ? OutboxOutcome.StoredAs(p) : OutboxOutcome.IsFull;
     }
 
     /// <summary>Writes the record at a free number drawn among the free ones; null when all 100 are taken.</summary>

@@ -37,27 +37,72 @@ public partial class ChatSystem
         sending = true;
         lastSent = text;
         var record = ConversationCopies.Record(text, ValueText.Now(), own);
+        var outcome = App.Outbox.Add(OutboxEntry.New(OutboxEntry.Message, own, record,
+            new Dictionary<string, string> { [ConversationCopies.PartnerArg] = partner }), Stage.Time);
+        void Sent()
+        {
+            if (chatinput != null && chatinput.Text == text) chatinput.Text = "";
+        }
         StartTask(async () =>
         {
-            // The copy on show holds the same numbers as the canonical one; a number taken meanwhile is skipped.
-            var (stored, n) = await WithinLimit(
-                limit => ConversationCopies.StoreAsync(Database, own, partner, record, limit, shownConversation), "Mensaje no enviado: ");
+            if (await Task.WhenAny(outcome, Wait(Alerts.AlertRaising.PendingAfterSeconds)) != outcome)
+            {
+                // Kept for the connection: it shows as pending and the input is free for the next one.
+                sending = false;
+                Sent();
+                ShowPendingMessages();
+            }
+            var stored = await outcome;
             sending = false;
-            if (!stored)
+            switch (stored.Result)
             {
-                ShowNotice(ChatTexts.SendFailed);
-                return;
+                case OutboxResult.Stored:
+                    Sent();
+                    RequestToken(partner);
+                    break;
+                case OutboxResult.Full:
+                    ShowNotice(ChatTexts.Full);
+                    break;
+                default:
+                    ShowNotice(ChatTexts.SendFailed);
+                    break;
             }
-            if (n == null)
-            {
-                ShowNotice(ChatTexts.Full);
-                return;
-            }
-            Database.Set(ChatPaths.Conversation(partner, own).Child(ChatPaths.LastSender), own);
-            Database.Set(ChatPaths.Conversation(own, partner).Child(ChatPaths.LastSender), own);
-            if (chatinput != null && chatinput.Text == text) chatinput.Text = "";
-            RequestToken(partner);
         });
+    }
+
+    private Snapshot? lastConversation;
+
+    private void ShowPendingMessages()
+    {
+        if (lastConversation is { } shown) GetChatData(shown);
+        // Nothing delivered yet (no connection since the conversation opened): the pending ones show alone.
+        else if (openPartner.Length > 0) GetChatData(new Snapshot(openPartner, Node.Null));
+    }
+
+    /// <summary>
+    /// The open conversation as delivered, followed by the own messages to this partner still waiting for the
+    /// connection, their time marked as pending, under the numbers that follow the newest; and the order to show.
+    /// </summary>
+    private (Node Conversation, IReadOnlyList<int> Order) WithPending(Node conversation, IReadOnlyList<int> order)
+    {
+        var outbox = App.Outbox;
+        var now = Stage.Time;
+        var waiting = outbox.Of(OutboxEntry.Message, OwnName)
+            .Where(e => e.Arg(ConversationCopies.PartnerArg) == openPartner && outbox.Overdue(e, now, Alerts.AlertRaising.PendingAfterSeconds)).ToList();
+        if (waiting.Count == 0) return (conversation, order);
+        var next = order.Count > 0 ? order[^1] : 0;
+        var children = conversation.Children.ToDictionary(c => c.Key, c => c.Value);
+        var shown = order.ToList();
+        foreach (var entry in waiting)
+        {
+            var message = entry.RecordNode;
+            var fields = message.Children.ToDictionary(c => c.Key, c => c.Value);
+            fields[ChatPaths.Time] = Node.Leaf(ChatTexts.PendingAt(message.Child(ChatPaths.Time).Text ?? ""));
+            next = ChatPaths.Ring.After(next);
+            children[NumberedLists.Key(next)] = Node.Object(fields);
+            shown.Add(next);
+        }
+        return (Node.Object(children), shown);
     }
 
     // One read of the partner's token per message: no listener is left behind.

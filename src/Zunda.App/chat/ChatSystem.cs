@@ -270,13 +270,15 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
     {
         if (userchat == null || userchat.Text != openPartner) return;
         shownConversation = conversation.Node;
+        lastConversation = conversation;
         cuantosmensajes = 0;
-        if (!conversation.Exists)
+        var (withPending, shownOrder) = WithPending(conversation.Node, order ?? ChatPaths.Ring.InOrder(conversation.Node));
+        if (!withPending.IsObject)
         {
             ClearRows();
             return;
         }
-        cuantosmensajes = Rows.Show(conversation.Node, OwnName, order ?? ChatPaths.Ring.InOrder(conversation.Node));
+        cuantosmensajes = Rows.Show(withPending, OwnName, shownOrder);
         Log.Info(cuantosmensajes.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (growingFrom is { } before)
         {
@@ -323,6 +325,7 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
     {
         openPartner = "";
         shownConversation = null;
+        lastConversation = null;
         conversationGeneration++;
         conversationListener?.Dispose();
         conversationListener = null;
@@ -350,8 +353,11 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
         if (listwindow is { Active: true }) StartChats();
     }
 
+    protected override void Create() => App.Outbox.Changed += ShowPendingMessages;
+
     protected override void OnDestroy()
     {
+        App.Outbox.Changed -= ShowPendingMessages;
         chatListGeneration++;
         DetachConversation();
     }

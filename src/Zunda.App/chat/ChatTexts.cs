@@ -6,6 +6,8 @@ public static class ChatTexts
     public const string MissingName = "Escribe el nombre del usuario con quien quieres hablar.";
     public const string NotFound = "No se encontró ningún usuario con ese nombre.";
     public const string Full = "Esta conversación está llena por ahora: se libera espacio en unos minutos.";
+    /// <summary>The time line of an own message still waiting for the connection.</summary>
+    public static string PendingAt(string time) => time + " · " + Alerts.AlertTexts.Pending;
     public const string SendFailed = "No se pudo enviar el mensaje. Inténtalo de nuevo.";
     public const string SearchFailed = "No se pudo buscar el usuario. Inténtalo de nuevo.";
     public const string ListFailed = "No se pudieron cargar tus chats. Inténtalo de nuevo.";

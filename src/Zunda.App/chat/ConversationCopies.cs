@@ -44,4 +44,33 @@ public static class ConversationCopies
             throw new InvalidOperationException($"the other copy already holds message {n}");
         return n;
     }
+
+    public const string PartnerArg = "con";
+    /// <summary>How many of the newest messages are looked through for one that may have gone out already.</summary>
+    public const int SearchedBack = 50;
+
+    /// <summary>
+    /// Stores one message of the outbox in both copies and marks its sender as the last one. A message that may have
+    /// gone out already is looked for among the newest of the canonical copy; the other copy gets it if it lacks it.
+    /// </summary>
+    public static async Task<OutboxOutcome> Send(IRealtimeDatabase db, OutboxEntry pending, bool maybeSent)
+    {
+        var sender = pending.User;
+        var partner = pending.Arg(PartnerArg);
+        var record = pending.RecordNode;
+        int? n = null;
+        if (maybeSent)
+        {
+            var owner = CanonicalOwner(sender, partner);
+            var other = owner == sender ? partner : sender;
+            var recent = await RingWindow.NewestOnce(db, ChatPaths.Conversation(owner, other), ChatPaths.Ring, SearchedBack);
+            n = NumberedLists.NumberOf(recent, record);
+            if (n is { } found && owner != other) await db.SetIfAbsent(ChatPaths.Message(other, owner, found), record);
+        }
+        n ??= await StoreAsync(db, sender, partner, record, CancellationToken.None);
+        if (n is not { } stored) return OutboxOutcome.IsFull;
+        db.Set(ChatPaths.Conversation(partner, sender).Child(ChatPaths.LastSender), sender);
+        db.Set(ChatPaths.Conversation(sender, partner).Child(ChatPaths.LastSender), sender);
+        return OutboxOutcome.StoredAs(stored);
+    }
 }

@@ -74,9 +74,17 @@ public sealed class Mail(MailOptions options, Action<Action> dispatch, Action<st
             catch (Exception e)
             {
                 log($"Mail to {to} failed: {e.Message}");
-                return new MailResult(to, false, e.Message);
+                return new MailResult(to, false, e.Message, Passes(e));
             }
         });
+
+    // A bad address, a refused login or a refusal the server means for good does not pass by trying again.
+    private static bool Passes(Exception e) => e switch
+    {
+        FormatException or MailKit.Security.AuthenticationException => false,
+        MailKit.Net.Smtp.SmtpCommandException refused => (int)refused.StatusCode < 500,
+        _ => true,
+    };
 
     private static MailboxAddress Address(string text, string role)
     {

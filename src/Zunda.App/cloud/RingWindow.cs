@@ -109,6 +109,20 @@ public sealed class RingWindow : IDisposable
         });
     }
 
+    /// <summary>The newest <paramref name="count"/> items of the list, read once: its names, then one or two key ranges.</summary>
+    public static async Task<Node> NewestOnce(IRealtimeDatabase db, DbPath list, NumberRing ring, int count)
+    {
+        var names = await db.ReadChildNames(list);
+        var cut = ring.Cut(Node.Object(names.Select(n => KeyValuePair.Create(n, Node.Leaf(true)))));
+        var key = NumberedLists.Key;
+        var items = (await db.ReadOnce(list, Query.ByKey().StartAt(key(cut + 1)).EndAt(key(ring.Last)).LimitToLast(count))).Node
+            .Children.ToDictionary(c => c.Key, c => c.Value);
+        if (cut > 0)
+            foreach (var (k, item) in (await db.ReadOnce(list, Query.ByKey().EndAt(key(cut)).LimitToLast(count))).Node.Children)
+                items[k] = item;
+        return Node.Object(items);
+    }
+
     public void Dispose()
     {
         disposed = true;

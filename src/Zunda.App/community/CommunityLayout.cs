@@ -68,6 +68,10 @@ internal static class CommunityLayout
         past.Empty = CommunityTexts.NoPastPosts;
         feed.past = past;
         if (feed.anteriores.Get<Button>() is { } button) button.OnClick = past.Open;
+        var waiting = Ui.Box(body, "pendientes", 0, 110, width, 80, Palette.SurfaceRaised, 20);
+        feed.pendingT = Ui.Label(waiting, "Texto", "", 0, 5, width - 40, 70, 30, Palette.AccentSoft);
+        feed.pendingT.Wrap = false;
+        waiting.Hide();
 
         var compose = Ui.Box(window, "subirpanel", 0, 150, width, 620, Palette.SurfaceRaised, 28);
         feed.contenido = Ui.Field(compose, "contenido", "¿Qué está pasando en tu colonia?", 0, 30, width - 60, 110, 36);

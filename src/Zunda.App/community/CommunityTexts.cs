@@ -26,6 +26,14 @@ public static class CommunityTexts
     public const string PastPosts = "Publicaciones anteriores";
     public const string NoPastPosts = "No hay publicaciones anteriores.";
     public const string ForumFull = "Este foro ya tiene 50 entradas: no admite más.";
+    /// <summary>The author line of an entry or post still waiting for the connection.</summary>
+    public static string PendingBy(string author) => author + " · " + Alerts.AlertTexts.Pending;
+    /// <summary>The feed's line over its list while own posts wait: the first one's start and how many more.</summary>
+    public static string PendingPosts(IReadOnlyList<string> texts)
+    {
+        var first = texts[0].Length > 40 ? texts[0][..40] + "…" : texts[0];
+        return Alerts.AlertTexts.Pending + ": «" + first + "»" + (texts.Count > 1 ? $" y {texts.Count - 1} más" : "");
+    }
     public const string AlertGone = "Esta alerta ya no existe: su foro está cerrado.";
     public const string NoPicturePicked = "Elige primero una imagen.";
     public const string EmptyPost = "Escribe algo antes de publicar.";

@@ -1,5 +1,6 @@
 using Zunda.App.Cloud;
 using Zunda.Realtime;
+using Zunda.Realtime.Queries;
 
 namespace Zunda.App;
 
@@ -13,13 +14,28 @@ public static class FeedPosts
     /// Writes the post under the next free number after the newest, round the feed's ring; completes with that
     /// number, or null when every number is taken.
     /// </summary>
-    public static async Task<int?> Add(IRealtimeDatabase database, IReadOnlyDictionary<string, Node> fields, CancellationToken cancel = default)
+    public static Task<int?> Add(IRealtimeDatabase database, IReadOnlyDictionary<string, Node> fields, CancellationToken cancel = default) =>
+        Take(database, Node.Object(fields), cancel);
+
+    private static async Task<int?> Take(IRealtimeDatabase database, Node record, CancellationToken cancel = default)
     {
         var newest = FeedSystem.ultimopost;
         // Before the feed's first delivery (an alert sent from the outbox at start) the newest is not known here:
         // the list's names say it, so the post does not land at 1 out of its turn.
         if (newest == 0)
             newest = FeedPaths.Ring.Newest(Node.Object((await database.ReadChildNames(FeedPaths.All, cancel)).Select(n => KeyValuePair.Create(n, Node.Leaf(true)))));
-        return await database.TakeNext(FeedPaths.All, FeedPaths.Ring, FeedPaths.Ring.After(newest), Node.Object(fields), cancel);
+        return await database.TakeNext(FeedPaths.All, FeedPaths.Ring, FeedPaths.Ring.After(newest), record, cancel);
+    }
+
+    /// <summary>How many of the newest posts are looked through for one that may have gone out already.</summary>
+    public const int SearchedBack = 50;
+
+    /// <summary>Stores one post of the outbox; one that may have gone out already is looked for among the newest first.</summary>
+    public static async Task<OutboxOutcome> Send(IRealtimeDatabase database, OutboxEntry pending, bool maybeSent)
+    {
+        var record = pending.RecordNode;
+        if (maybeSent && NumberedLists.NumberOf(await RingWindow.NewestOnce(database, FeedPaths.All, FeedPaths.Ring, SearchedBack), record, Own) is { } sent)
+            return OutboxOutcome.StoredAs(sent);
+        return await Take(database, record) is { } n ? OutboxOutcome.StoredAs(n) : OutboxOutcome.IsFull;
     }
 }

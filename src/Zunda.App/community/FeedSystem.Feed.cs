@@ -248,30 +248,54 @@ public partial class FeedSystem
             [FeedPaths.Likes] = Node.Leaf(0L),
         };
         var withPicture = impath.Length > 0;
-        var database = reference ?? App.Database;
-        StartTask(async () =>
+        var outcome = App.Outbox.Add(OutboxEntry.New(OutboxEntry.FeedPost, user, Node.Object(record)), Stage.Time);
+        void Posted()
         {
-            int? taken;
-            try { taken = await FeedPosts.Add(database, record); }
-            catch (Exception e)
-            {
-                Log.Info(e.Message);
-                loading?.Hide();
-                notice?.Show(CommunityTexts.PostFailed);
-                return;
-            }
-            if (taken is not { } number)
-            {
-                loading?.Hide();
-                notice?.Show(CommunityTexts.FeedFull);
-                return;
-            }
-            currentnum = number;
             if (contenido != null && contenido.Text == text) contenido.Text = "";
             subirpanel?.Hide();
-            if (withPicture) await PostForoImagen(number);
+        }
+        StartTask(async () =>
+        {
+            if (await Task.WhenAny(outcome, Wait(Alerts.AlertRaising.PendingAfterSeconds)) != outcome)
+            {
+                // Kept for the connection: the post is safe, the window is free again.
+                loading?.Hide();
+                Posted();
+                ShowPendingPosts();
+            }
+            var sent = await outcome;
+            if (sent.Result != OutboxResult.Stored)
+            {
+                loading?.Hide();
+                notice?.Show(sent.Result == OutboxResult.Full ? CommunityTexts.FeedFull : CommunityTexts.PostFailed);
+                return;
+            }
+            currentnum = sent.Number;
+            Posted();
+            if (withPicture) await PostForoImagen(sent.Number);
             else loading?.Hide();
         });
+    }
+
+    /// <summary>Set by the layout: the line over the list that names the own posts still waiting for the connection.</summary>
+    public TextLabel? pendingT;
+
+    private void ShowPendingPosts()
+    {
+        if (pendingT == null) return;
+        var outbox = App.Outbox;
+        var now = Stage.Time;
+        var waiting = outbox.Of(OutboxEntry.FeedPost, Prefs.GetString(PreferenceKeys.Username))
+            .Where(e => outbox.Overdue(e, now, Alerts.AlertRaising.PendingAfterSeconds)).ToList();
+        var band = pendingT.Object.Parent ?? pendingT.Object;
+        if (waiting.Count == 0)
+        {
+            band.Hide();
+            return;
+        }
+        pendingT.Text = CommunityTexts.PendingPosts(waiting.Select(e => e.RecordNode.Child(FeedPaths.Text).Text ?? "").ToList());
+        band.Show();
+        band.BringToFront();
     }
 
     public void GetImagen() => PickImage(1);

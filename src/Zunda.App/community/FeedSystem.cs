@@ -37,10 +37,17 @@ public partial class FeedSystem : AppComponent
         CreateFeed();
         Read(Page);
         Object.Hide();
+        App.Outbox.Changed += ShowPendingPosts;
+        StartTask(async () =>
+        {
+            await Wait(Cloud.OutboxSender.StartSeconds);
+            ShowPendingPosts();
+        });
     }
 
     protected override void OnDestroy()
     {
+        App.Outbox.Changed -= ShowPendingPosts;
         feedWindow?.Dispose();
         feedWindow = null;
     }

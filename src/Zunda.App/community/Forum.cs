@@ -42,6 +42,8 @@ public sealed class Forum : MainScreenFeature
     public string impath = "";
 
     private IDisposable? foroListener;
+    // The alert of the open forum as last delivered: its entries are written for this alert only.
+    private Node? lastAlert;
     private bool forofull;
     private bool forogone = true;
 
@@ -96,6 +98,7 @@ public sealed class Forum : MainScreenFeature
         foreach (var row in Stage.FindAllWithTag(ForoIm.RowTag, includeInactive: true)) row.Destroy();
         // An alert that is gone (or not yet complete) takes no entries: posting would plant a bare alert node.
         forogone = !alert.Exists || !alert.HasChild(AlertPaths.Who);
+        lastAlert = alert.Node;
         int k = 1;
         for (; k <= AlertPaths.ForumBound; k++)
         {
@@ -126,10 +129,16 @@ public sealed class Forum : MainScreenFeature
         if (k > AlertPaths.ForumBound)
         {
             forofull = true;
+            ShowPendingEntries();
             return;
         }
         forofull = false;
         current = k;
+        if (ShowPendingEntries() > 0)
+        {
+            nohay?.Hide();
+            return;
+        }
         if (k == 1)
         {
             Log.Info(CommunityTexts.NoEntriesLine + k.ToString(CultureInfo.InvariantCulture));
@@ -144,10 +153,54 @@ public sealed class Forum : MainScreenFeature
         else nohay?.Hide();
     }
 
+    public const string PendingRowTag = "foropendiente";
+
+    protected override void Create() => App.Outbox.Changed += OnOutboxChanged;
+
+    protected override void OnDestroy()
+    {
+        App.Outbox.Changed -= OnOutboxChanged;
+        base.OnDestroy();
+    }
+
+    private void OnOutboxChanged() => ShowPendingEntries();
+
+    /// <summary>
+    /// The own entries of the open forum still waiting for the connection, after the stored ones, each marked as
+    /// pending; returns how many.
+    /// </summary>
+    private int ShowPendingEntries()
+    {
+        foreach (var row in Stage.FindAllWithTag(PendingRowTag, includeInactive: true)) row.Destroy();
+        if (foro == null || foropanel == null || lastAlert == null || !TryForoNumber(Master.currentforo, out var alert)) return 0;
+        var outbox = App.Outbox;
+        var now = Stage.Time;
+        var waiting = outbox.Of(OutboxEntry.ForumEntry, Main.User)
+            .Where(e => e.IntArg(AlertArg) == alert && outbox.Overdue(e, now, Alerts.AlertRaising.PendingAfterSeconds)).ToList();
+        var k = forofull ? AlertPaths.ForumBound + 1 : current;
+        foreach (var entry in waiting)
+        {
+            var record = entry.RecordNode;
+            var row = foro.Copy(foropanel);
+            row.Name = PendingRowTag + entry.Id;
+            row.Tag = PendingRowTag;
+            row.Position = new Vector2(0, ForoRowY(k++));
+            SetRowText(row, "text", record.Child(AlertPaths.ForumText).Text ?? "");
+            SetRowText(row, "user", CommunityTexts.PendingBy(record.Child(AlertPaths.ForumUser).Text ?? ""));
+            row.Show();
+        }
+        if (waiting.Count > 0 && foroscroll?.Content is { } content)
+            content.Size = new Vector2(content.Size.X, ForoRowStep * (k - 1) + 20);
+        return waiting.Count;
+    }
+
     /// <summary>Local y of entry k's row: 466, 206, −54, ...</summary>
     public static float ForoRowY(int k) => 726 - ForoRowStep * k;
 
-    /// <summary>The send button of a text entry. The typed text stays until the database has the entry.</summary>
+    /// <summary>
+    /// The send button of a text entry. The typed text stays until the database has the entry, or until the entry
+    /// shows in the list as waiting for the connection.
+    /// </summary>
     public void PostForo()
     {
         var text = forotext?.Text ?? "";
@@ -164,7 +217,8 @@ public sealed class Forum : MainScreenFeature
         };
         StartTask(async () =>
         {
-            if (await WriteEntry(alert, entry) && forotext != null && forotext.Text == text) forotext.Text = "";
+            if (await WriteEntry(alert, entry, () => { if (forotext != null && forotext.Text == text) forotext.Text = ""; })
+                && forotext != null && forotext.Text == text) forotext.Text = "";
         });
     }
 
@@ -212,32 +266,63 @@ public sealed class Forum : MainScreenFeature
         return true;
     }
 
-    /// <summary>Writes the entry under the first free number from the listing's on; false (with a notice) when it cannot.</summary>
-    private async Task<bool> WriteEntry(int alert, Dictionary<string, Node> entry)
+    public const string AlertArg = "alerta", FromArg = "desde", AlertWhoArg = "quien", AlertTimeArg = "hora";
+
+    /// <summary>
+    /// Queues the entry for the first free number from the listing's on; true once the database has it, false (with
+    /// a notice) when it cannot take it. <paramref name="waiting"/> runs when the entry starts to show as pending.
+    /// </summary>
+    private async Task<bool> WriteEntry(int alert, Dictionary<string, Node> entry, Action? waiting = null)
     {
-        var database = Database;
         int start = TryForoNumber(Master.currentforo, out var open) && open == alert ? current : 1;
-        try
+        var args = new Dictionary<string, string>
         {
-            var taken = await database.TakeNext(AlertPaths.Alert(alert), start, Node.Object(entry));
-            if (taken > AlertPaths.ForumBound)
-            {
-                // Someone filled the forum meanwhile: the entry would never be listed.
-                database.Remove(AlertPaths.ForumEntry(alert, taken));
-                foronotice?.Show(CommunityTexts.ForumFull);
-                return false;
-            }
-            return true;
-        }
-        catch (Exception e)
+            [AlertArg] = NumberedLists.Key(alert),
+            [FromArg] = NumberedLists.Key(start),
+            [AlertWhoArg] = lastAlert?.Child(AlertPaths.Who).Text ?? "",
+            [AlertTimeArg] = lastAlert?.Child(AlertPaths.Time).Text ?? "",
+        };
+        var outcome = App.Outbox.Add(OutboxEntry.New(OutboxEntry.ForumEntry, Main.User, Node.Object(entry), args), Stage.Time);
+        if (await Task.WhenAny(outcome, Wait(Alerts.AlertRaising.PendingAfterSeconds)) != outcome)
         {
-            Log.Info(e.Message);
-            // A server that bounds the forum refuses the number past the last one: say it is full, not failed.
-            var now = await Main.ReadOrNull(AlertPaths.Alert(alert));
-            var full = now is not null && NumberedLists.Consecutive(now.Node, AlertPaths.ForumBound).Count >= AlertPaths.ForumBound;
-            foronotice?.Show(full ? CommunityTexts.ForumFull : CommunityTexts.PostFailed);
-            return false;
+            waiting?.Invoke();
+            ShowPendingEntries();
         }
+        var result = await outcome;
+        switch (result.Result)
+        {
+            case OutboxResult.Stored: return true;
+            case OutboxResult.Full: foronotice?.Show(CommunityTexts.ForumFull); return false;
+            case OutboxResult.Gone: foronotice?.Show(CommunityTexts.AlertGone); return false;
+        }
+        // A server that bounds the forum refuses the number past the last one: say it is full, not failed.
+        var now = await Main.ReadOrNull(AlertPaths.Alert(alert));
+        var full = now is not null && NumberedLists.Consecutive(now.Node, AlertPaths.ForumBound).Count >= AlertPaths.ForumBound;
+        foronotice?.Show(full ? CommunityTexts.ForumFull : CommunityTexts.PostFailed);
+        return false;
+    }
+
+    /// <summary>
+    /// Stores one forum entry of the outbox. The alert must still be the one it was written for (a withdrawn alert's
+    /// number may be drawn again); an entry that may have gone out already is looked for first.
+    /// </summary>
+    public static async Task<OutboxOutcome> Send(IRealtimeDatabase database, OutboxEntry pending, bool maybeSent)
+    {
+        var alert = pending.IntArg(AlertArg);
+        var record = pending.RecordNode;
+        var now = (await database.ReadOnce(AlertPaths.Alert(alert))).Node;
+        if (now.Child(AlertPaths.Who).IsNull || (pending.Arg(AlertWhoArg).Length > 0 && now.Child(AlertPaths.Who).Text != pending.Arg(AlertWhoArg))
+            || (pending.Arg(AlertTimeArg).Length > 0 && now.Child(AlertPaths.Time).Text != pending.Arg(AlertTimeArg)))
+            return new OutboxOutcome(OutboxResult.Gone);
+        if (maybeSent && NumberedLists.NumberOf(now, record) is { } sent) return OutboxOutcome.StoredAs(sent);
+        var taken = await database.TakeNext(AlertPaths.Alert(alert), Math.Max(1, pending.IntArg(FromArg)), record);
+        if (taken > AlertPaths.ForumBound)
+        {
+            // Someone filled the forum meanwhile: the entry would never be listed.
+            database.Remove(AlertPaths.ForumEntry(alert, taken));
+            return OutboxOutcome.IsFull;
+        }
+        return OutboxOutcome.StoredAs(taken);
     }
 
     private static bool TryForoNumber(string? id, out int alert) =>

@@ -75,6 +75,8 @@ public sealed partial class Settings
     public string SmtpPassword { get; set; } = "";
     /// <summary>Base address of the accounts service; empty = the embedded backend's.</summary>
     public string AccountsUrl { get; set; } = "";
+    /// <summary>Hours a contact's alert mail that could not go out is tried again before it is given up.</summary>
+    public int MailRetryHours { get; set; } = 24;
     /// <summary>Days a recovery mail stays in the embedded mail server's inbox.</summary>
     public int RecoveryMailDays { get; set; } = 7;
     /// <summary>Minutes a mailed temporary password may be used (for one login).</summary>

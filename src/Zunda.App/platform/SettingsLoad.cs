@@ -252,6 +252,7 @@ public sealed partial class Settings
         Text(nameof(SmtpPassword), s => s.SmtpPassword, (s, v) => s.SmtpPassword = v),
         Text(nameof(AccountsUrl), s => s.AccountsUrl, (s, v) => s.AccountsUrl = v, WebAddress),
         Int(nameof(RecoveryMailDays), s => s.RecoveryMailDays, (s, v) => s.RecoveryMailDays = v, 1, 3650),
+        Int(nameof(MailRetryHours), s => s.MailRetryHours, (s, v) => s.MailRetryHours = v, 0, 24 * 30),
         Int(nameof(TemporaryPasswordMinutes), s => s.TemporaryPasswordMinutes, (s, v) => s.TemporaryPasswordMinutes = v, 1, 10080),
         Int(nameof(SessionIdleDays), s => s.SessionIdleDays, (s, v) => s.SessionIdleDays = v, 1, 3650),
         Flag(nameof(AccessRules), s => s.AccessRules, (s, v) => s.AccessRules = v),

@@ -30,6 +30,18 @@ public static class RouteRecords
     public static Task<int> AddPoint(IRealtimeDatabase db, string user, int route, int from, Node point, CancellationToken cancel = default) =>
         db.TakeNext(RoutePaths.Route(user, route), Math.Max(1, from), point, cancel);
 
+    public const string RouteArg = "ruta", FromArg = "desde";
+
+    /// <summary>Stores one point of the outbox; one that may have gone out already is looked for in its route first.</summary>
+    public static async Task<OutboxOutcome> Send(IRealtimeDatabase db, OutboxEntry pending, bool maybeSent)
+    {
+        var route = pending.IntArg(RouteArg);
+        var point = pending.RecordNode;
+        if (maybeSent && NumberedLists.NumberOf((await db.ReadOnce(RoutePaths.Route(pending.User, route))).Node, point) is { } sent)
+            return OutboxOutcome.StoredAs(sent);
+        return OutboxOutcome.StoredAs(await AddPoint(db, pending.User, route, pending.IntArg(FromArg), point));
+    }
+
     /// <summary>
     /// Writes a copy into another user's routes, under the first free number from their counter on. The sender may
     /// not read that user's routes, so each number is tried with a write that only lands where nothing is.

@@ -8,6 +8,8 @@ public static class RouteTexts
     public const string StillActive = "Aún Activa";
     public const string Recording = "GRABANDO RUTA";
     public const string WaitingFix = "ESPERANDO GPS";
+    /// <summary>The badge while points of the route wait for the connection.</summary>
+    public static string PendingPoints(int n) => n == 1 ? "1 PUNTO PENDIENTE" : $"{n} PUNTOS PENDIENTES";
     public const string NoRoutes = "Aún no tienes rutas. Activa el rastreo para grabar una.";
     public const string WrongUser = "Ese usuario no existe";
     public const string Sent = "Ruta enviada";

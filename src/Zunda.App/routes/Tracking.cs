@@ -110,8 +110,11 @@ public sealed partial class Tracking : AppComponent
     /// <summary>The badge promises a recording only once the route holds a point; before that it waits for a fix.</summary>
     private void ShowBadge()
     {
-        if (marco?.FindChild("Texto")?.Get<TextLabel>() is { } label)
-            label.Text = cuantasrutas > 0 ? RouteTexts.Recording : RouteTexts.WaitingFix;
+        if (marco?.FindChild("Texto")?.Get<TextLabel>() is not { } label) return;
+        var outbox = App.Outbox;
+        var now = Stage.Time;
+        var waiting = outbox.Of(OutboxEntry.RoutePoint, usuario).Count(e => outbox.Overdue(e, now, Alerts.AlertRaising.PendingAfterSeconds));
+        label.Text = waiting > 0 ? RouteTexts.PendingPoints(waiting) : cuantasrutas > 0 ? RouteTexts.Recording : RouteTexts.WaitingFix;
     }
 
     /// <summary>The switch button: stops the recording in progress, or starts a new route.</summary>
@@ -234,19 +237,36 @@ public sealed partial class Tracking : AppComponent
         bool full = cuantasrutas >= RouteRecords.MaxPoints;
         StartTask(async () =>
         {
-            try
+            if (full)
             {
-                using var limit = new CancellationTokenSource(RequestLimit);
-                if (full)
+                try
                 {
+                    using var limit = new CancellationTokenSource(RequestLimit);
                     if (await NextRoute(db, user, route, limit.Token) is not { } next) return;
                     (route, from) = (next, 1);
                 }
-                await RouteRecords.AddPoint(db, user, route, from, point, limit.Token);
+                catch (Exception e) when (IsRequestFailure(e))
+                {
+                    Log.Info("Punto no subido: " + e.Message);
+                    return;
+                }
             }
-            catch (Exception e) when (IsRequestFailure(e))
+            // The point waits in the outbox for as long as the connection does, in its place among the other writes.
+            var outcome = App.Outbox.Add(OutboxEntry.New(OutboxEntry.RoutePoint, user, point, new Dictionary<string, string>
             {
-                Log.Info("Punto no subido: " + e.Message);
+                [RouteRecords.RouteArg] = NumberedLists.Key(route),
+                [RouteRecords.FromArg] = NumberedLists.Key(from),
+            }), Stage.Time);
+            _ = StartTask(async () =>
+            {
+                await Wait(Alerts.AlertRaising.PendingAfterSeconds);
+                ShowBadge();
+            });
+            var sent = await outcome;
+            ShowBadge();
+            if (sent.Result != OutboxResult.Stored)
+            {
+                Log.Info("Punto no subido: " + sent.Why);
                 return;
             }
             Log.Info(RouteTexts.UploadedLine);

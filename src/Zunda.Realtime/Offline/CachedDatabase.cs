@@ -14,12 +14,29 @@ public sealed class CachedDatabase(IRealtimeDatabase inner, TreeCache cache, Act
 
     public bool? StreamsConnected => (inner as IConnectionState)?.StreamsConnected;
 
-    public IDisposable ListenValue(DbPath path, Action<Snapshot> handler) => Listen(Key(path, null), path, h => inner.ListenValue(path, h), handler);
+    public IDisposable ListenValue(DbPath path, Action<Snapshot> handler) =>
+        Listen(Key(path, null), path, h => inner.ListenValue(path, h), handler, wholeNode: true);
 
     public IDisposable ListenValue(DbPath path, Query query, Action<Snapshot> handler) =>
-        Listen(Key(path, query), path, h => inner.ListenValue(path, query, h), handler);
+        Listen(Key(path, query), path, h => inner.ListenValue(path, query, h), handler, wholeNode: false);
 
-    private IDisposable Listen(string key, DbPath path, Func<Action<Snapshot>, IDisposable> open, Action<Snapshot> handler)
+    /// <summary>
+    /// The kept node at <paramref name="path"/>: its own, or a part of the nearest kept whole node above it, so a
+    /// window opened for the first time without a connection still shows what its list showed.
+    /// </summary>
+    private Node? Kept(string key, DbPath path, bool wholeNode)
+    {
+        if (cache.Get(key) is { } own) return own;
+        if (!wholeNode) return null;
+        for (var above = path; !above.IsRoot;)
+        {
+            above = above.Parent;
+            if (cache.Get(Key(above, null)) is { } node) return node.At(path.RelativeTo(above));
+        }
+        return null;
+    }
+
+    private IDisposable Listen(string key, DbPath path, Func<Action<Snapshot>, IDisposable> open, Action<Snapshot> handler, bool wholeNode)
     {
         var state = new ListenState();
         var listener = open(snapshot =>
@@ -29,7 +46,9 @@ public sealed class CachedDatabase(IRealtimeDatabase inner, TreeCache cache, Act
             handler(snapshot);
         });
         state.Listener = listener;
-        if (cache.Get(key) is { } kept)
+        // A kept "missing" is no answer: a listener may take it for the server's and write a default over a value
+        // set meanwhile elsewhere.
+        if (Kept(key, path, wholeNode) is { IsNull: false } kept)
         {
             dispatch(() =>
             {

@@ -17,20 +17,24 @@ namespace Zunda.App.Tests.Access;
 /// <summary>A remembered user starting while the backend is down, hangs or comes back late.</summary>
 public class OfflineStartTests
 {
-    private static BackendOptions Options(string folder, int port = 0) => new()
+    public const string MailSender = "alertas@zunda.test", MailAccount = "servicio@zunda.test";
+
+    internal static BackendOptions Options(string folder, int port = 0) => new()
     {
         DataDirectory = folder,
         Port = port,
         StaticMaps = null,
         AccessRules = true,
+        OperatorMail = MailSender,
+        ServiceAccount = MailAccount,
         Access = Operator.Access(Operator.Generous),
-        SeedNodes = new Dictionary<string, string> { ["Users/Reg"] = "ZOK" },
+        SeedNodes = new Dictionary<string, string> { ["Users/Reg"] = "ZOK", ["Users/Mail"] = MailSender },
     };
 
-    private static string NewFolder(string stem) => Path.Combine(Path.GetTempPath(), $"zunda-{stem}-" + Guid.NewGuid().ToString("N"));
+    internal static string NewFolder(string stem) => Path.Combine(Path.GetTempPath(), $"zunda-{stem}-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>A phone whose user logged in through the form and saw their account once; the phone is closed again.</summary>
-    private static async Task<string> RememberedUser(EmbeddedBackend backend, string folder, Preferences prefs)
+    internal static async Task<string> RememberedUser(EmbeddedBackend backend, string folder, Preferences prefs)
     {
         var name = "Off" + Guid.NewGuid().ToString("N")[..6];
         await TestSession.SignUpAsync(backend.BaseUrl, name);
@@ -44,7 +48,7 @@ public class OfflineStartTests
         return name;
     }
 
-    private static ConnectionIndicator Indicator(RulesPhone phone) => phone.Component<ConnectionIndicator>();
+    internal static ConnectionIndicator Indicator(RulesPhone phone) => phone.Component<ConnectionIndicator>();
 
     [Fact]
     public async Task A_remembered_user_starts_on_the_kept_tree_while_the_backend_is_down_and_connects_when_it_comes_back()
@@ -70,7 +74,7 @@ public class OfflineStartTests
             Assert.Equal(name, master.usuario);
             phone.Until(() => Indicator(phone).Shown == ConnectionState.Offline, "offline shown");
             Assert.Equal(ConnectionIndicator.OfflineText, Indicator(phone).conexionT!.Text);
-            phone.Stage.RunFor(AlertRaising.PendingStartSeconds + 0.5);
+            phone.Stage.RunFor(OutboxSender.StartSeconds + 0.5);
             var raising = master.Feature<AlertRaising>();
             raising.QuickAlert();
             phone.Until(() => phone.Stage.FindAllWithTag(AlertRaising.PendingTag).Count == 1, "pending marker");
@@ -118,15 +122,16 @@ public class OfflineStartTests
             {
                 first.Until(() => first.Screen == "1", "main screen without a backend");
                 var raising = first.Component<Master>().Feature<AlertRaising>();
-                first.Stage.RunFor(AlertRaising.PendingStartSeconds + 0.5);
+                first.Stage.RunFor(OutboxSender.StartSeconds + 0.5);
                 raising.QuickAlert();
                 first.Until(() => raising.alertstatusT!.Text == AlertTexts.Pending, "shown as pending");
+                first.Until(() => first.Stage.FindAllWithTag(AlertRaising.PendingTag).Count == 1, "pending marker");
                 var pending = Assert.Single(first.Stage.FindAllWithTag(AlertRaising.PendingTag));
                 Assert.Equal(AlertTexts.Pending, pending.Require<NewAlert>().caption!.Text);
-                await first.Services.AlertOutbox.Written;
-                Assert.Single(first.Services.AlertOutbox.Pending);
+                await first.Services.Outbox.Written;
+                Assert.Single(first.Services.Outbox.Pending);
             }
-            var outbox = Path.Combine(folder, AlertOutbox.FileName);
+            var outbox = Path.Combine(folder, Outbox.FileName);
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(outbox));
 
             backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, port));
@@ -141,7 +146,7 @@ public class OfflineStartTests
                 second.Stage.RunFor(0.1);
                 await Task.Delay(20);
             }
-            second.Until(() => second.Services.AlertOutbox.Pending.Count == 0, "outbox emptied");
+            second.Until(() => second.Services.Outbox.Pending.Count == 0, "outbox emptied");
             second.Stage.RunFor(2);
             alerts = (await op.ReadOnce(AlertPaths.All)).Node;
             var stored = Assert.Single(alerts.Children).Value;
@@ -221,9 +226,11 @@ public class OfflineStartTests
     [InlineData(TreeCache.FileName, "{\"version\":1,\"entries\":[{\"key\":\"/Users\",\"node\":")]
     [InlineData(TreeCache.FileName, "\0\0\0garbage")]
     [InlineData(TreeCache.FileName, "{\"version\":99,\"entries\":[]}")]
-    [InlineData(AlertOutbox.FileName, "[{\"Id\":\"a\",\"Title\":")]
-    [InlineData(AlertOutbox.FileName, "[{\"Id\":\"a\"}]")]
-    [InlineData(AlertOutbox.FileName, "{}")]
+    [InlineData(Outbox.FileName, "[{\"Id\":\"a\",\"Title\":")]
+    [InlineData(Outbox.FileName, "[{\"Id\":\"a\"}]")]
+    [InlineData(Outbox.FileName, "{}")]
+    [InlineData(Outbox.FileName, "[{\"Id\":\"a\",\"Type\":\"foro\",\"User\":\"Eva\",\"Args\":{},\"Record\":\"{\\\"Text\\\":\"}]")]
+    [InlineData(Outbox.FileName, "[{\"Id\":\"a\",\"Type\":\"alerta\",\"User\":\"Eva\",\"Args\":{\"Title\":\"x\"},\"Record\":\"null\"}]")]
     public async Task A_damaged_kept_file_is_moved_aside_with_an_error_and_the_app_starts(string file, string damaged)
     {
         using var dead = new DeadServer(accepts: false);
@@ -232,10 +239,10 @@ public class OfflineStartTests
         File.WriteAllText(Path.Combine(folder, file), damaged);
         await using var phone = Remembered(dead.Url, folder);
         phone.Until(() => phone.Screen == "1", "main screen");
-        phone.Stage.RunFor(AlertRaising.PendingStartSeconds + 0.5);
+        phone.Stage.RunFor(OutboxSender.StartSeconds + 0.5);
         phone.Until(() => phone.Has(l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains("moved aside")), "error line");
         var aside = Assert.Single(Directory.GetFiles(folder, file + ".damaged-*"));
         Assert.Equal(damaged, File.ReadAllText(aside));
-        Assert.Empty(phone.Services.AlertOutbox.Pending);
+        Assert.Empty(phone.Services.Outbox.Pending);
     }
 }

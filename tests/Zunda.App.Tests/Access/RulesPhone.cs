@@ -19,7 +19,7 @@ internal sealed class RulesPhone : IAsyncDisposable
     }
 
     /// <summary>An installation whose database is at <paramref name="server"/>, which need not answer.</summary>
-    public RulesPhone(Uri server, string dataDirectory, Preferences prefs)
+    public RulesPhone(Uri server, string dataDirectory, Preferences prefs, Action<Settings>? configure = null)
     {
         DataDirectory = dataDirectory;
         Prefs = prefs;
@@ -28,6 +28,7 @@ internal sealed class RulesPhone : IAsyncDisposable
         Stage = TestPhone.NewStage(Lines);
         var log = TestPhone.Collecting(Lines);
         var settings = new Settings { DatabaseUrl = server.ToString(), DataDirectory = dataDirectory, AccessRules = true };
+        configure?.Invoke(settings);
         AppServices? app = null;
         app = TestPhone.Services(Stage, settings, prefs, log, database: () => Reporting(DatabaseFactory.CreateMain(settings, Stage.Post, app!.Keeper), log), location: new FixedLocationService(TestPhone.Here));
         Services = app;
@@ -66,6 +67,25 @@ internal sealed class RulesPhone : IAsyncDisposable
     public void Until(Func<bool> condition, string what, double seconds = 20)
     {
         if (!Stage.RunUntil(condition, seconds)) throw new TimeoutException(what + " did not happen; log:\n" + string.Join("\n", Matching(_ => true)));
+    }
+
+    /// <summary>
+    /// Runs the main loop until the condition holds, its clock never held still: each turn moves it by a frame or by
+    /// the real time gone, whichever is more. Waits of the app that follow a slow answer of the network still come,
+    /// as they do in the window.
+    /// </summary>
+    public void UntilMoving(Func<bool> condition, string what, double seconds = 60)
+    {
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        while (!condition())
+        {
+            var now = real.Elapsed.TotalSeconds;
+            if (now > seconds) throw new TimeoutException(what + " did not happen; log:\n" + string.Join("\n", Matching(_ => true)));
+            Stage.Step(Math.Max(1.0 / 60, now - last));
+            last = now;
+            Thread.Sleep(2);
+        }
     }
 
     /// <summary>Types the name and password into the login form and presses "Acceder".</summary>

@@ -158,7 +158,7 @@ public class SearchAndSendTests
     }
 
     [Fact]
-    public async Task A_failed_send_keeps_the_text_and_says_so_then_a_retry_stores_it()
+    public async Task A_message_that_cannot_reach_the_database_shows_as_pending_then_is_stored_once()
     {
         var tree = Accounts();
         await using var ana = ChatPhone.InMemory(tree, "ana");
@@ -166,16 +166,26 @@ public class SearchAndSendTests
         ana.Database.FailConditionalWrites = true;
         ana.Send("¿llegó?");
         ana.Stage.RunFor(0.2);
+        // A moment's wait passes for sending: the text stays and nothing is marked yet.
         Assert.Equal("¿llegó?", ana.Chat.chatinput!.Text);
-        Assert.True(ana.Chat.avisochat!.Object.Active);
-        Assert.Equal(ChatTexts.SendFailed, ana.Chat.avisochat.Text);
         Assert.Empty(ana.Rows);
+
+        ana.Stage.RunFor(Zunda.App.Alerts.AlertRaising.PendingAfterSeconds);
+        Assert.Equal("", ana.Chat.chatinput.Text);
+        var pending = Assert.Single(ana.Rows);
+        Assert.Equal("¿llegó?", ChatPhone.TextOf(pending, "Text"));
+        Assert.EndsWith(Zunda.App.Alerts.AlertTexts.Pending, ChatPhone.TextOf(pending, "Hora"));
+        Assert.False(ana.Chat.avisochat!.Object.Active);
         Assert.False(tree.Read(ChatPaths.Conversation("ana", "beto")).IsObject);
+        Assert.Single(ana.Services.Outbox.Pending);
 
         ana.Database.FailConditionalWrites = false;
-        ana.Stage.Input.Press(Key.Enter);
-        ChatPhone.Pump(() => ana.Rows.Count == 1, ana);
-        Assert.Equal("", ana.Chat.chatinput.Text);
+        // The next try comes within the longest wait between tries.
+        ana.Stage.RunFor(OutboxSender.LastRetrySeconds);
+        ChatPhone.Pump(() => ana.Services.Outbox.Pending.Count == 0 && ana.Rows.Count == 1
+            && !ChatPhone.TextOf(ana.Rows[0], "Hora").Contains(Zunda.App.Alerts.AlertTexts.Pending, StringComparison.Ordinal), ana);
+        foreach (var copy in new[] { ChatPaths.Conversation("ana", "beto"), ChatPaths.Conversation("beto", "ana") })
+            Assert.Equal(["1"], NumberedLists.Counted(tree.Read(copy)).Select(NumberedLists.Key));
         Assert.False(ana.Chat.avisochat.Object.Active);
     }
 

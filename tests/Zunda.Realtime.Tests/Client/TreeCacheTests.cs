@@ -78,6 +78,32 @@ public class TreeCacheTests
         Assert.Equal(["8"], second);
     }
 
+    /// <summary>What a listener opened before the server answers starts from, given what is kept.</summary>
+    [Theory]
+    // Its own node.
+    [InlineData("/Users/ana/Tracking", "1", "Users/ana/Tracking", "1")]
+    // A part of a whole node kept above it: a window first opened without a connection.
+    [InlineData("/NewAlerts", "{\"7\":{\"QUIEN\":\"beto\",\"1\":{\"Text\":\"hola\"}}}", "NewAlerts/7/1", "{\"Text\":\"hola\"}")]
+    // Kept "missing" is no answer, whether kept itself or a child the node above lacked.
+    [InlineData("/Users/ana/Tracking", "null", "Users/ana/Tracking", null)]
+    [InlineData("/Users/ana", "{\"Cuenta\":0}", "Users/ana/Tracking", null)]
+    // A query's window does not stand for the whole node below.
+    [InlineData("/Feed?orderBy=\"$key\"&limitToLast=2", "{\"7\":{\"Text\":\"a\"}}", "Feed/7", null)]
+    public async Task A_listener_starts_from_what_is_kept_for_it_or_above_it_but_never_from_a_kept_absence(
+        string keptKey, string keptJson, string listened, string? expected)
+    {
+        var file = NewFile();
+        await using (var cache = new TreeCache(file, _ => { }))
+            cache.Put(keptKey, Node.FromJson(keptJson));
+        var posted = new List<Action>();
+        await using var inner = new Memory.InMemoryDatabase(new Memory.InMemoryTree(), _ => { });
+        await using var db = new CachedDatabase(inner, new TreeCache(file, _ => { }), posted.Add);
+        var seen = new List<string>();
+        using var listener = db.ListenValue(DbPath.Parse(listened), s => seen.Add(s.Node.ToJson()));
+        Run(posted);
+        Assert.Equal(expected is null ? [] : [expected], seen);
+    }
+
     private static void Run(List<Action> posted)
     {
         for (int i = 0; i < 20 && posted.Count > 0; i++)

@@ -64,10 +64,10 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
         else if (Settings.DataDirectory.Length > 0) File.Delete(CachedTreeFile(Settings));
     }
 
-    /// <summary>Alerts raised and not yet stored, kept in the data folder across restarts.</summary>
-    public Alerts.AlertOutbox AlertOutbox => alertOutbox ??= new Alerts.AlertOutbox(
-        Settings.DataDirectory.Length > 0 ? Path.Combine(Settings.DataDirectory, Alerts.AlertOutbox.FileName) : null, Log.Error);
-    private Alerts.AlertOutbox? alertOutbox;
+    /// <summary>Writes made and not yet confirmed by the database, kept in the data folder across restarts.</summary>
+    public Outbox Outbox => outbox ??= new Outbox(
+        Settings.DataDirectory.Length > 0 ? Path.Combine(Settings.DataDirectory, Outbox.FileName) : null, Log.Error);
+    private Outbox? outbox;
 
     public Preferences Preferences { get; } = preferences;
     public Log Log { get; } = log;

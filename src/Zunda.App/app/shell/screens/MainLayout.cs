@@ -184,6 +184,7 @@ internal static class MainLayout
         label.Wrap = false;
         label.Object.RaycastTarget = false;
         master.Feature<Cloud.ConnectionIndicator>().conexionT = label;
+        master.Feature<Cloud.OutboxSender>();
     }
 
     private static void BuildAlertButton(ScreenObject root, Vector2 canvas, MainComingSoon notice)

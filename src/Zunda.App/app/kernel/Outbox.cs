@@ -1,0 +1,208 @@
+using System.Text;
+using System.Text.Json;
+using Zunda.App.Alerts;
+using Zunda.Realtime;
+using Zunda.Realtime.Offline;
+
+namespace Zunda.App;
+
+/// <summary>
+/// One write waiting for the database: what it is (<see cref="Type"/>), whose it is, where it goes
+/// (<see cref="Args"/>) and the record itself as JSON. The number it will be stored under is drawn when it goes out.
+/// </summary>
+public sealed record OutboxEntry(string Id, string Type, string User, Dictionary<string, string> Args, string Record)
+{
+    public const string Alert = "alerta";
+    public const string ForumEntry = "foro";
+    public const string FeedPost = "publicacion";
+    public const string Message = "mensaje";
+    public const string RoutePoint = "punto";
+    public const string Place = "lugar";
+    /// <summary>A contact's alert mail that could not go out; it goes on its own line, beside the database's.</summary>
+    public const string Mail = "correo";
+    /// <summary>What became of such a mail, to be said on the next confirmation.</summary>
+    public const string Notice = "aviso";
+
+    /// <summary>Kinds that go to the database, one after the other.</summary>
+    public bool ForDatabase => Type is not (Mail or Notice);
+
+    public static OutboxEntry New(string type, string user, Node record, Dictionary<string, string>? args = null) =>
+        new(Guid.NewGuid().ToString("N"), type, user, args ?? new(), record.ToJson());
+
+    public Node RecordNode => Node.FromJson(Record);
+
+    public string Arg(string name) => Args.TryGetValue(name, out var value) ? value : "";
+
+    public int IntArg(string name) =>
+        int.TryParse(Arg(name), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+}
+
+/// <summary>What became of a write once it went out: stored, its list full, its place gone, or refused.</summary>
+public enum OutboxResult { Stored, Full, Gone, Refused }
+
+public readonly record struct OutboxOutcome(OutboxResult Result, int Number = 0, string Why = "")
+{
+    public static OutboxOutcome StoredAs(int number) => new(OutboxResult.Stored, number);
+    public static OutboxOutcome IsFull => new(OutboxResult.Full);
+}
+
+/// <summary>
+/// The writes the app made and the database has not confirmed yet, oldest first, kept in one owner-only file of the
+/// data folder so that closing the window loses none: the next main screen sends them, in the same order. The file
+/// is written off the main loop, one change after the other. A file that cannot be read is moved aside with an
+/// error line. Entries read from the file may have gone out before the window closed; their senders look first.
+/// </summary>
+public sealed class Outbox
+{
+    public const string FileName = "pendientes.json";
+
+    private readonly string? file;
+    private readonly Action<string> reportError;
+    private readonly Lock gate = new();
+    private readonly List<OutboxEntry> pending = new();
+    private readonly HashSet<string> resumed = new();
+    private readonly Dictionary<string, double> queuedAt = new();
+    private readonly Dictionary<string, TaskCompletionSource<OutboxOutcome>> outcomes = new();
+    private TaskCompletionSource added = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Task writing = Task.CompletedTask;
+    private bool loaded;
+
+    /// <param name="file">Null keeps the writes in memory only (no data folder).</param>
+    public Outbox(string? file, Action<string> reportError)
+    {
+        this.file = file;
+        this.reportError = reportError;
+    }
+
+    /// <summary>Raised on the thread that changed the list (the main loop).</summary>
+    public event Action? Changed;
+
+    /// <summary>The writes still to send, oldest first; the file is read the first time.</summary>
+    public IReadOnlyList<OutboxEntry> Pending
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (!loaded) Load();
+                return pending.ToList();
+            }
+        }
+    }
+
+    public IReadOnlyList<OutboxEntry> Of(string type, string user) =>
+        Pending.Where(e => e.Type == type && e.User == user).ToList();
+
+    /// <summary>Keeps the write at the end of the line; <paramref name="now"/> is the stage time it was made at.</summary>
+    public Task<OutboxOutcome> Add(OutboxEntry entry, double now)
+    {
+        Task<OutboxOutcome> outcome;
+        lock (gate)
+        {
+            if (!loaded) Load();
+            pending.Add(entry);
+            queuedAt[entry.Id] = now;
+            outcome = OutcomeOf(entry.Id);
+            Save();
+            added.TrySetResult();
+            added = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        Changed?.Invoke();
+        return outcome;
+    }
+
+    /// <summary>Completes when something is added after the call.</summary>
+    public Task Added { get { lock (gate) return added.Task; } }
+
+    /// <summary>Completes with what became of the write once it went out (or was given up) in this window.</summary>
+    public Task<OutboxOutcome> OutcomeOf(string id)
+    {
+        lock (gate)
+        {
+            if (!outcomes.TryGetValue(id, out var source))
+                outcomes[id] = source = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            return source.Task;
+        }
+    }
+
+    /// <summary>True for a write kept by an earlier window, which may have sent it before it closed.</summary>
+    public bool WasResumed(string id) { lock (gate) return resumed.Contains(id); }
+
+    /// <summary>
+    /// Whether the user should see the write as waiting: it came from an earlier window, or has waited
+    /// <paramref name="after"/> seconds already.
+    /// </summary>
+    public bool Overdue(OutboxEntry entry, double now, double after)
+    {
+        // A wait of the main loop may end a hair before its time.
+        lock (gate) return resumed.Contains(entry.Id) || !queuedAt.TryGetValue(entry.Id, out var at) || now - at >= after - 1e-3;
+    }
+
+    /// <summary>The write went out (or was given up): it leaves the file and its waiter learns the outcome.</summary>
+    public void Done(string id, OutboxOutcome outcome)
+    {
+        TaskCompletionSource<OutboxOutcome>? source;
+        bool removed;
+        lock (gate)
+        {
+            removed = pending.RemoveAll(p => p.Id == id) > 0;
+            resumed.Remove(id);
+            queuedAt.Remove(id);
+            if (removed) Save();
+            outcomes.Remove(id, out source);
+        }
+        source?.TrySetResult(outcome);
+        if (removed) Changed?.Invoke();
+    }
+
+    /// <summary>Completes once every change so far is on disk.</summary>
+    public Task Written { get { lock (gate) return writing; } }
+
+    private void Save()
+    {
+        if (file is null) return;
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(pending.ToList());
+        var target = file;
+        writing = writing.ContinueWith(_ =>
+        {
+            try { PrivateFolder.WriteFile(target, bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reportError($"The pending writes could not be written to {target}: {e.Message}");
+            }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void Load()
+    {
+        loaded = true;
+        if (file is null || !File.Exists(file)) return;
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(file, Encoding.UTF8));
+            if (document.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("no list");
+            var list = document.RootElement.EnumerateArray().Select(Read).ToList();
+            pending.AddRange(list);
+            foreach (var entry in list) resumed.Add(entry.Id);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException
+            or ArgumentException or InvalidOperationException or FormatException or InvalidKeyException)
+        {
+            TreeCache.MoveAside(file, e.Message, reportError);
+        }
+    }
+
+    private static OutboxEntry Read(JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.Object) throw new JsonException("an entry that is no object");
+        // A file of an older window holds only alerts, each written out field by field.
+        if (!element.TryGetProperty(nameof(OutboxEntry.Type), out _))
+            return (element.Deserialize<PendingAlert>() ?? throw new JsonException("an empty entry")).Checked().ToEntry();
+        var entry = element.Deserialize<OutboxEntry>() ?? throw new JsonException("an empty entry");
+        if (entry.Id is null || entry.Type is null || entry.User is null || entry.Args is null || entry.Record is null)
+            throw new JsonException("an entry without its fields");
+        if (entry.Type == OutboxEntry.Alert) PendingAlert.From(entry);
+        else if (entry.ForDatabase) _ = entry.RecordNode;
+        return entry;
+    }
+}
