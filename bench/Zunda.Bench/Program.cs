@@ -18,5 +18,6 @@ if (args is ["routes", ..]) return await Zunda.Bench.RoutesBench.Run(args[1..]);
 if (args is ["sweep", ..]) return await Zunda.Bench.SweepBench.Run(args[1..]);
 if (args is ["year", ..]) return await Zunda.Bench.YearBench.Run(args[1..]);
 if (args is ["cluster", ..]) return await Zunda.Bench.ClusterBench.Run(args[1..]);
-Console.Error.WriteLine("usage: Zunda.Bench <db|maps|frame|desktop|drag|push|rules|chat|alerts|alerts-frame|places|community|routes|devices|query|abuse|sweep|year|cluster> [options]");
+if (args is ["offline", ..]) return await Zunda.Bench.OfflineBench.Run(args[1..]);
+Console.Error.WriteLine("usage: Zunda.Bench <db|maps|frame|desktop|drag|push|rules|chat|alerts|alerts-frame|places|community|routes|devices|query|abuse|sweep|year|cluster|offline> [options]");
 return args.Length == 0 ? 0 : 2;

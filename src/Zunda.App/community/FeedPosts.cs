@@ -38,4 +38,12 @@ public static class FeedPosts
             return OutboxOutcome.StoredAs(sent);
         return await Take(database, record) is { } n ? OutboxOutcome.StoredAs(n) : OutboxOutcome.IsFull;
     }
+
+    // What the author wrote; likes and the picture come later from others or after the number.
+    private static Node Own(Node post) => Node.Object(new Dictionary<string, Node>
+    {
+        [FeedPaths.User] = post.Child(FeedPaths.User),
+        [FeedPaths.Time] = post.Child(FeedPaths.Time),
+        [FeedPaths.Text] = post.Child(FeedPaths.Text),
+    });
 }
