@@ -37,19 +37,6 @@ public static class NumberedLists
 
     public static string Key(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>
-    /// The lowest number whose item is <paramref name="record"/>, compared through <paramref name="view"/> when given
-    /// (fields others may change since); null when no item is.
-    /// </summary>
-    public static int? NumberOf(Node list, Node record, Func<Node, Node>? view = null)
-    {
-        var wanted = view is null ? record : view(record);
-        int? found = null;
-        foreach (var (key, value) in list.Children)
-            if (ChildOrder.TryParseKeyInt(key, out var n) && key == Key(n) && (found is null || n < found) && (view is null ? value : view(value)).Equals(wanted)) found = n;
-        return found;
-    }
-
     private static IReadOnlyList<int> Present(Node list, int first, int last)
     {
         var keys = new List<int>();

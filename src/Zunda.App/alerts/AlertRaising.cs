@@ -217,13 +217,19 @@ public sealed partial class AlertRaising : MainScreenFeature
     /// Stores one alert of the outbox under a free number, then posts it to the feed and starts its mails and pushes.
     /// One that may have gone out already is looked for first among the stored alerts.
     /// </summary>
-    private async Task<OutboxOutcome> SendAlert(OutboxEntry entry, bool maybeSent)
+    private async Task<OutboxOutcome> SendAlert(OutboxEntry entry, OutboxSighting? earlier)
     {
         var alert = PendingAlert.From(entry);
         var record = AlertRecord.Write(alert.Title, alert.Description, alert.Lon, alert.Lat, alert.Who, alert.Time, alert.Kind);
         var db = Database;
-        var known = maybeSent ? (await db.ReadOnce(AlertPaths.All)).Node : Main.KnownAlerts;
-        if ((NumberedLists.NumberOf(known, record) ?? await AlertNumbers.Claim(db, known, record)) is not { } n)
+        var known = earlier is not null ? (await db.ReadOnce(AlertPaths.All)).Node : Main.KnownAlerts;
+        if (earlier?.Find(AlertPaths.All, known, record) is { } seen)
+        {
+            // Stored by the window that raised it: its feed post, mails and pushes were that window's to send.
+            Log.Info("Alerta publicada: " + NumberedLists.Key(seen));
+            return OutboxOutcome.FoundAs(seen);
+        }
+        if (await AlertNumbers.Claim(db, known, record) is not { } n)
         {
             Log.Info("Alert not stored: every alert number is taken");
             return OutboxOutcome.IsFull;

@@ -88,11 +88,11 @@ public sealed class SavedPlaces : MainScreenFeature
     }
 
     /// <summary>Stores one place of the outbox; one that may have gone out already is looked for among the user's places first.</summary>
-    public static async Task<OutboxOutcome> Send(IRealtimeDatabase db, OutboxEntry pending, bool maybeSent)
+    public static async Task<OutboxOutcome> Send(IRealtimeDatabase db, OutboxEntry pending, OutboxSighting? earlier)
     {
         var record = pending.RecordNode;
-        if (maybeSent && NumberedLists.NumberOf((await db.ReadOnce(PlacePaths.All(pending.User))).Node, record) is { } sent)
-            return OutboxOutcome.StoredAs(sent);
+        if (earlier is not null && earlier.Find(PlacePaths.All(pending.User), (await db.ReadOnce(PlacePaths.All(pending.User))).Node, record) is { } sent)
+            return OutboxOutcome.FoundAs(sent);
         return await ClaimPlace(db, pending.User, record) is { } p ? OutboxOutcome.StoredAs(p) : OutboxOutcome.IsFull;
     }
 

@@ -53,24 +53,27 @@ public static class ConversationCopies
     /// Stores one message of the outbox in both copies and marks its sender as the last one. A message that may have
     /// gone out already is looked for among the newest of the canonical copy; the other copy gets it if it lacks it.
     /// </summary>
-    public static async Task<OutboxOutcome> Send(IRealtimeDatabase db, OutboxEntry pending, bool maybeSent)
+    public static async Task<OutboxOutcome> Send(IRealtimeDatabase db, OutboxEntry pending, OutboxSighting? earlier)
     {
         var sender = pending.User;
         var partner = pending.Arg(PartnerArg);
         var record = pending.RecordNode;
         int? n = null;
-        if (maybeSent)
+        var found = false;
+        if (earlier is not null)
         {
             var owner = CanonicalOwner(sender, partner);
             var other = owner == sender ? partner : sender;
             var recent = await RingWindow.NewestOnce(db, ChatPaths.Conversation(owner, other), ChatPaths.Ring, SearchedBack);
-            n = NumberedLists.NumberOf(recent, record);
-            if (n is { } found && owner != other) await db.SetIfAbsent(ChatPaths.Message(other, owner, found), record);
+            n = earlier.Find(ChatPaths.Conversation(owner, other), recent, record);
+            found = n is not null;
+            // The window may have closed between the two copies.
+            if (n is { } hit && owner != other) await db.SetIfAbsent(ChatPaths.Message(other, owner, hit), record);
         }
         n ??= await StoreAsync(db, sender, partner, record, CancellationToken.None);
         if (n is not { } stored) return OutboxOutcome.IsFull;
         db.Set(ChatPaths.Conversation(partner, sender).Child(ChatPaths.LastSender), sender);
         db.Set(ChatPaths.Conversation(sender, partner).Child(ChatPaths.LastSender), sender);
-        return OutboxOutcome.StoredAs(stored);
+        return found ? OutboxOutcome.FoundAs(stored) : OutboxOutcome.StoredAs(stored);
     }
 }

@@ -16,8 +16,11 @@ public sealed partial class OutboxSender : MainScreenFeature
     public const double StartSeconds = 1;
     public const double FirstRetrySeconds = 0.5, LastRetrySeconds = 5;
 
-    /// <summary>Sends one write; the flag says it may have gone out already (an earlier window, a lost answer).</summary>
-    public delegate Task<OutboxOutcome> Send(OutboxEntry entry, bool maybeSent);
+    /// <summary>
+    /// Sends one write. <paramref name="earlier"/> is given when it may have gone out already (an earlier window, a
+    /// lost answer): the sender looks for it first.
+    /// </summary>
+    public delegate Task<OutboxOutcome> Send(OutboxEntry entry, OutboxSighting? earlier);
 
     private readonly Dictionary<string, Send> senders = new();
 
@@ -35,16 +38,19 @@ public sealed partial class OutboxSender : MainScreenFeature
     private double retry = FirstRetrySeconds;
     // The write whose last try met a connection problem: it may have gone out.
     private string? failed;
+    private readonly OutboxSighting sighting = new();
+    // An earlier window sends in order: once one of its writes is not found, none after it went out either.
+    private bool earlierUnsent;
 
     protected override void Create()
     {
         opened = Stage.Time;
         created = true;
-        Handle(OutboxEntry.ForumEntry, (e, maybe) => Community.Forum.Send(Database, e, maybe));
-        Handle(OutboxEntry.FeedPost, (e, maybe) => FeedPosts.Send(Database, e, maybe));
-        Handle(OutboxEntry.Message, (e, maybe) => Chat.ConversationCopies.Send(Database, e, maybe));
-        Handle(OutboxEntry.RoutePoint, (e, maybe) => Routes.RouteRecords.Send(Database, e, maybe));
-        Handle(OutboxEntry.Place, (e, maybe) => Alerts.SavedPlaces.Send(Database, e, maybe));
+        Handle(OutboxEntry.ForumEntry, (e, earlier) => Community.Forum.Send(Database, e, earlier));
+        Handle(OutboxEntry.FeedPost, (e, earlier) => FeedPosts.Send(Database, e, earlier));
+        Handle(OutboxEntry.Message, (e, earlier) => Chat.ConversationCopies.Send(Database, e, earlier));
+        Handle(OutboxEntry.RoutePoint, (e, earlier) => Routes.RouteRecords.Send(Database, e, earlier));
+        Handle(OutboxEntry.Place, (e, earlier) => Alerts.SavedPlaces.Send(Database, e, earlier));
         App.Outbox.Changed += Pump;
         App.Outbox.Changed += MailLater;
         Pump();
@@ -94,7 +100,9 @@ public sealed partial class OutboxSender : MainScreenFeature
             OutboxOutcome? outcome = null;
             try
             {
-                outcome = await send(next, outbox.WasResumed(next.Id) || failed == next.Id);
+                var resumed = outbox.WasResumed(next.Id);
+                outcome = await send(next, (resumed && !earlierUnsent) || failed == next.Id ? sighting : null);
+                if (resumed && !outcome.Value.Found) earlierUnsent = true;
             }
             catch (Exception e) when (Passing(e))
             {

@@ -31,11 +31,12 @@ public static class FeedPosts
     public const int SearchedBack = 50;
 
     /// <summary>Stores one post of the outbox; one that may have gone out already is looked for among the newest first.</summary>
-    public static async Task<OutboxOutcome> Send(IRealtimeDatabase database, OutboxEntry pending, bool maybeSent)
+    public static async Task<OutboxOutcome> Send(IRealtimeDatabase database, OutboxEntry pending, OutboxSighting? earlier)
     {
         var record = pending.RecordNode;
-        if (maybeSent && NumberedLists.NumberOf(await RingWindow.NewestOnce(database, FeedPaths.All, FeedPaths.Ring, SearchedBack), record, Own) is { } sent)
-            return OutboxOutcome.StoredAs(sent);
+        if (earlier is not null
+            && earlier.Find(FeedPaths.All, await RingWindow.NewestOnce(database, FeedPaths.All, FeedPaths.Ring, SearchedBack), record, Own) is { } sent)
+            return OutboxOutcome.FoundAs(sent);
         return await Take(database, record) is { } n ? OutboxOutcome.StoredAs(n) : OutboxOutcome.IsFull;
     }
 

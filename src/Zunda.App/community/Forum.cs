@@ -306,7 +306,7 @@ public sealed class Forum : MainScreenFeature
     /// Stores one forum entry of the outbox. The alert must still be the one it was written for (a withdrawn alert's
     /// number may be drawn again); an entry that may have gone out already is looked for first.
     /// </summary>
-    public static async Task<OutboxOutcome> Send(IRealtimeDatabase database, OutboxEntry pending, bool maybeSent)
+    public static async Task<OutboxOutcome> Send(IRealtimeDatabase database, OutboxEntry pending, OutboxSighting? earlier)
     {
         var alert = pending.IntArg(AlertArg);
         var record = pending.RecordNode;
@@ -314,7 +314,7 @@ public sealed class Forum : MainScreenFeature
         if (now.Child(AlertPaths.Who).IsNull || (pending.Arg(AlertWhoArg).Length > 0 && now.Child(AlertPaths.Who).Text != pending.Arg(AlertWhoArg))
             || (pending.Arg(AlertTimeArg).Length > 0 && now.Child(AlertPaths.Time).Text != pending.Arg(AlertTimeArg)))
             return new OutboxOutcome(OutboxResult.Gone);
-        if (maybeSent && NumberedLists.NumberOf(now, record) is { } sent) return OutboxOutcome.StoredAs(sent);
+        if (earlier?.Find(AlertPaths.Alert(alert), now, record) is { } sent) return OutboxOutcome.FoundAs(sent);
         var taken = await database.TakeNext(AlertPaths.Alert(alert), Math.Max(1, pending.IntArg(FromArg)), record);
         if (taken > AlertPaths.ForumBound)
         {

@@ -33,12 +33,13 @@ public static class RouteRecords
     public const string RouteArg = "ruta", FromArg = "desde";
 
     /// <summary>Stores one point of the outbox; one that may have gone out already is looked for in its route first.</summary>
-    public static async Task<OutboxOutcome> Send(IRealtimeDatabase db, OutboxEntry pending, bool maybeSent)
+    public static async Task<OutboxOutcome> Send(IRealtimeDatabase db, OutboxEntry pending, OutboxSighting? earlier)
     {
         var route = pending.IntArg(RouteArg);
         var point = pending.RecordNode;
-        if (maybeSent && NumberedLists.NumberOf((await db.ReadOnce(RoutePaths.Route(pending.User, route))).Node, point) is { } sent)
-            return OutboxOutcome.StoredAs(sent);
+        var path = RoutePaths.Route(pending.User, route);
+        if (earlier is not null && earlier.Find(path, (await db.ReadOnce(path)).Node, point) is { } sent)
+            return OutboxOutcome.FoundAs(sent);
         return OutboxOutcome.StoredAs(await AddPoint(db, pending.User, route, pending.IntArg(FromArg), point));
     }
 

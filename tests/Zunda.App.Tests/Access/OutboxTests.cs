@@ -54,6 +54,18 @@ public class OutboxTests
     }
 
     [Fact]
+    public void Kept_writes_with_one_record_are_found_as_so_many_stored_items_and_no_more()
+    {
+        var record = Node.FromJson("{\"Texto\":\"ok\",\"Hora\":\"25/12/2026 10:00:00\"}");
+        var items = Node.FromJson("{\"3\":" + record.ToJson() + ",\"2\":{\"Texto\":\"otro\"},\"1\":" + record.ToJson() + ",\"Quien\":\"ana\"}");
+        var list = DbPath.Parse("Users/ana/Chat/beto");
+        var sighting = new OutboxSighting();
+        Assert.Equal([1, 3, null], new[] { sighting.Find(list, items, record), sighting.Find(list, items, record), sighting.Find(list, items, record) });
+        // Another list's items are its own.
+        Assert.Equal(1, sighting.Find(DbPath.Parse("Users/beto/Chat/ana"), items, record));
+    }
+
+    [Fact]
     public async Task A_quick_alert_raised_while_the_backend_is_down_takes_a_free_number_once_reaches_another_phone_and_then_mails()
     {
         var serverFolder = NewFolder("queued-server");
@@ -143,8 +155,15 @@ public class OutboxTests
             }
             Assert.Equal("1", (await Read(backend, RoutePaths.Tracking(ana))).Text);
             // Once more with the connection: the recording resumes and the route is on the kept tree.
+            int onlinePoints;
             await using (var online = new RulesPhone(backend.BaseUrl, anaFolder, anaPrefs))
+            {
                 online.UntilMoving(() => online.Has(l => l.StartsWith(RouteTexts.UploadedLine, StringComparison.Ordinal)), "a point stored online");
+                await online.Services.Outbox.Written;
+                // Closed with nothing kept: what it recorded is stored.
+                online.UntilMoving(() => online.Services.Outbox.Pending.Count == 0, "nothing kept");
+                onlinePoints = online.Matching(l => l.StartsWith(RouteTexts.UploadedLine, StringComparison.Ordinal)).Count;
+            }
             await Down(backend);
 
             List<OutboxEntry> made;
@@ -197,6 +216,7 @@ public class OutboxTests
             Assert.Contains(made, e => e.Type == OutboxEntry.RoutePoint);
 
             backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, port));
+            int storedPoints;
             await using (var again = new RulesPhone(backend.BaseUrl, anaFolder, anaPrefs))
             {
                 again.UntilMoving(() => again.Services.Outbox.Pending.All(e => !made.Any(m => m.Id == e.Id)), "the kept writes sent", 60);
@@ -205,6 +225,13 @@ public class OutboxTests
                     .Select(l => l["Pending write stored (".Length..l.IndexOf(')')]).Take(made.Count);
                 Assert.Equal(made.Select(e => e.Type), stored);
                 Assert.Empty(again.Matching(l => l.StartsWith("Pending write given up", StringComparison.Ordinal)));
+                // The recording stops, so the points can be counted.
+                var tracking = again.Component<Tracking>();
+                again.UntilMoving(() => tracking.Ready, "recording switch ready");
+                tracking.GetTracking();
+                again.UntilMoving(() => !tracking.Recording && again.Services.Outbox.Pending.Count == 0, "recording stopped, nothing kept");
+                await again.Services.Database.Flush();
+                storedPoints = again.Matching(l => l.StartsWith("Pending write stored (" + OutboxEntry.RoutePoint, StringComparison.Ordinal)).Count;
             }
 
             // Each once.
@@ -215,11 +242,11 @@ public class OutboxTests
             foreach (var copy in new[] { ChatPaths.Conversation(ana, beto), ChatPaths.Conversation(beto, ana) })
                 Assert.Single((await Read(backend, copy)).Children, c => c.Value.Child(ChatPaths.Text).Text == "¿Estás bien?");
             Assert.Single((await Read(backend, PlacePaths.All(ana))).Children, c => c.Value.Child(PlacePaths.Name).Text == "Casa");
+            // Every point once: those stored with the connection, and each one kept, which the next window stored.
             var routes = await Read(backend, RoutePaths.All(ana));
-            var points = routes.Children.Where(r => r.Key != "Current").SelectMany(r => r.Value.Children.Where(p => p.Value.IsObject))
-                .Select(p => p.Value.ToJson()).ToList();
-            foreach (var point in made.Where(e => e.Type == OutboxEntry.RoutePoint))
-                Assert.Single(points, p => p == point.RecordNode.ToJson());
+            var points = routes.Children.Where(r => r.Key != "Current").SelectMany(r => r.Value.Children.Where(p => p.Value.IsObject)).Count();
+            Assert.Equal(onlinePoints + storedPoints, points);
+            Assert.True(storedPoints >= made.Count(e => e.Type == OutboxEntry.RoutePoint));
         }
         finally
         {

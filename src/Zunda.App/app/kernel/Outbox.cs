@@ -40,10 +40,36 @@ public sealed record OutboxEntry(string Id, string Type, string User, Dictionary
 /// <summary>What became of a write once it went out: stored, its list full, its place gone, or refused.</summary>
 public enum OutboxResult { Stored, Full, Gone, Refused }
 
-public readonly record struct OutboxOutcome(OutboxResult Result, int Number = 0, string Why = "")
+/// <param name="Found">Stored by an earlier window: found, not written now.</param>
+public readonly record struct OutboxOutcome(OutboxResult Result, int Number = 0, string Why = "", bool Found = false)
 {
     public static OutboxOutcome StoredAs(int number) => new(OutboxResult.Stored, number);
+    public static OutboxOutcome FoundAs(int number) => new(OutboxResult.Stored, number, Found: true);
     public static OutboxOutcome IsFull => new(OutboxResult.Full);
+}
+
+/// <summary>
+/// Looks for the writes an earlier window may have sent before it closed. Each stored item stands for one write: two
+/// kept writes with the same record (two "ok" in one second) are two items, not one found twice.
+/// </summary>
+public sealed class OutboxSighting
+{
+    private readonly HashSet<string> found = new();
+
+    /// <summary>
+    /// The lowest number in <paramref name="items"/> (children of <paramref name="list"/>) whose item is
+    /// <paramref name="record"/>, compared through <paramref name="view"/> when given, and not found before; null when none.
+    /// </summary>
+    public int? Find(DbPath list, Node items, Node record, Func<Node, Node>? view = null)
+    {
+        var wanted = view is null ? record : view(record);
+        int? lowest = null;
+        foreach (var (key, value) in items.Children)
+            if (ChildOrder.TryParseKeyInt(key, out var n) && key == NumberedLists.Key(n) && (lowest is null || n < lowest)
+                && !found.Contains(list + "/" + key) && (view is null ? value : view(value)).Equals(wanted)) lowest = n;
+        if (lowest is { } hit) found.Add(list + "/" + NumberedLists.Key(hit));
+        return lowest;
+    }
 }
 
 /// <summary>
