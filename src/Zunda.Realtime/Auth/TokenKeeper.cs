@@ -116,7 +116,12 @@ public sealed class TokenKeeper : IDisposable
         lock (gate)
         {
             if (refreshToken is null) return Task.FromResult(false);
-            return refreshing ??= RenewAsync(refreshToken, cancel);
+            if (refreshing is { } shared) return shared;
+            var started = RenewAsync(refreshToken, cancel);
+            // A request that failed at once (a refused connection can) has already cleared the shared renewal; kept
+            // now, it would answer every later caller with that old failure and the session would never renew.
+            if (!started.IsCompleted) refreshing = started;
+            return started;
         }
     }
 

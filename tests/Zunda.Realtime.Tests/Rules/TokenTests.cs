@@ -154,6 +154,30 @@ public sealed class TokenTests : IAsyncLifetime
         Assert.Equal(TokenState.Malformed, TokenSigner.ForFolder(server.DataDirectory).Verify(token[..^2] + "xx").State);
     }
 
+    [Fact]
+    public async Task A_renewal_that_failed_at_once_does_not_answer_the_next_try_once_the_server_is_back()
+    {
+        var file = new SessionFile(Path.Combine(folder, "sesion"));
+        using (var first = new TokenKeeper(server.Backend.BaseUrl, file, clock: clock))
+            Assert.True(await first.LoginAsync("lia", "secreto-largo"));
+        // A refused connection can fail a request before it ever waits.
+        using var line = new Unplugged { InnerHandler = new HttpClientHandler() };
+        using var keeper = new TokenKeeper(server.Backend.BaseUrl, file, line, clock);
+        Assert.False(await keeper.ResumeAsync());
+        Assert.False(await keeper.RefreshAsync());
+        line.Down = false;
+        Assert.True(await keeper.RefreshAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.NotNull(keeper.IdToken);
+    }
+
+    private sealed class Unplugged : DelegatingHandler
+    {
+        public volatile bool Down = true;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel) =>
+            Down ? Task.FromException<HttpResponseMessage>(new HttpRequestException("Connection refused")) : base.SendAsync(request, cancel);
+    }
+
     private sealed class DroppingContext : SynchronizationContext
     {
         public override void Post(SendOrPostCallback d, object? state) { }
