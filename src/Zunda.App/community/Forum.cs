@@ -189,7 +189,10 @@ public sealed class Forum : MainScreenFeature
             SetRowText(row, "user", CommunityTexts.PendingBy(record.Child(AlertPaths.ForumUser).Text ?? ""));
             row.Show();
         }
-        if (waiting.Count > 0 && foroscroll?.Content is { } content)
+        if (waiting.Count == 0) return 0;
+        // The list is not empty any more: an own entry waits in it.
+        nohay?.Hide();
+        if (foroscroll?.Content is { } content)
             content.Size = new Vector2(content.Size.X, ForoRowStep * (k - 1) + 20);
         return waiting.Count;
     }

@@ -164,6 +164,8 @@ public class OutboxTests
                 online.UntilMoving(() => online.Services.Outbox.Pending.Count == 0, "nothing kept");
                 onlinePoints = online.Matching(l => l.StartsWith(RouteTexts.UploadedLine, StringComparison.Ordinal)).Count;
             }
+            // Points carry their time to the second: the next window's first one must not be this one's last twin.
+            await Task.Delay(1100);
             await Down(backend);
 
             List<OutboxEntry> made;
@@ -201,6 +203,7 @@ public class OutboxTests
                 Assert.Single(phone.Stage.FindAllWithTag(AlertRaising.PendingTag));
                 var pendingEntry = Assert.Single(phone.Stage.FindAllWithTag(Forum.PendingRowTag));
                 Assert.EndsWith(AlertTexts.Pending, pendingEntry.FindDeep("user")!.Get<Zunda.Toolkit.Widgets.TextLabel>()!.Text);
+                Assert.False(forum.nohay!.Active);
                 Assert.StartsWith(AlertTexts.Pending, feed.pendingT!.Text);
                 var message = Assert.Single(phone.Stage.FindAllWithTag(ChatSystem.MessageRowTag));
                 Assert.EndsWith(AlertTexts.Pending, message.FindChild("Hora")!.Get<Zunda.Toolkit.Widgets.TextLabel>()!.Text);
