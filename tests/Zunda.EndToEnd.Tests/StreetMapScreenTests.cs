@@ -62,7 +62,13 @@ public sealed class StreetMapScreenTests : IDisposable
             Assert.True(Ink(picture, row - 7, row + 7, Avenue) > 25, $"the avenue's name along row {row} of {shot}");
             Assert.True(Run(picture, row - 40, Avenue) < width / 10, "a band of the avenue's colour far from the avenue");
         }
-        Assert.DoesNotContain(desktop.Trace.Frame(), b => b.Text.StartsWith("Sin calles", StringComparison.Ordinal));
+        var frame = desktop.Trace.Frame();
+        Assert.DoesNotContain(frame, b => b.Text.StartsWith("Sin calles", StringComparison.Ordinal));
+        // The window credits the streets once, whole and clear of the rest, whichever pictures show.
+        var credit = Assert.Single(frame, b => b.Text.StartsWith('©'));
+        Assert.Equal("© OpenStreetMap", credit.Text);
+        Assert.True(credit.X >= 0 && credit.X + credit.Width <= width && credit.Y + credit.Height <= height, "the credit is cut");
+        Assert.DoesNotContain(frame, b => b != credit && Overlap(b, credit));
         Assert.Empty(desktop.Trace.MissingGlyphs());
     }
 
@@ -82,6 +88,7 @@ public sealed class StreetMapScreenTests : IDisposable
         Assert.Equal("Sin calles: agrega un mapa de tu región en la configuración", string.Join(" ", lines.Select(b => b.Text)));
         foreach (var other in frame.Except(lines))
             Assert.False(lines.Any(l => Overlap(l, other)), $"\"{other.Text}\" is drawn over the hint");
+        Assert.DoesNotContain(frame, b => b.Text == "© OpenStreetMap");
         Assert.All(lines, l => Assert.True(l.X >= 0 && l.Y >= 0 && l.X + l.Width <= width && l.Y + l.Height <= height, "the hint is cut"));
         // The pictures under it are the offline basemap's, with no hint of their own.
         var shot = Path.Combine(RepoPaths.Screenshots, "streets-none-z17.png");

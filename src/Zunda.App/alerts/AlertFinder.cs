@@ -147,14 +147,17 @@ public sealed class AlertFinder : MainScreenFeature
         candidates.Sort((a, b) => a.Metres.CompareTo(b.Metres));
 
         var taken = new List<CanvasRect>();
-        // Clear of the buttons over the view and of the notes the window writes on it.
-        var controls = candidates.Count > 0 ? MapOverlays.ButtonsOver(view, viewRect).Concat(MapOverlays.NotesOn(view, arrowObjects)).ToList() : [];
+        // Clear of the buttons over the view and of the notes the window writes on it; past the notes only while that
+        // keeps the arrow in view, since an arrow matters more than a note.
+        var buttons = candidates.Count > 0 ? MapOverlays.ButtonsOver(view, viewRect) : [];
+        var controls = candidates.Count > 0 ? buttons.Concat(MapOverlays.NotesOn(view, arrowObjects)).ToList() : [];
         foreach (var (n, marker, metres, d) in candidates)
         {
             if (shown.Count >= MaxArrows || hx <= 0 || hy <= 0) break;
             float t = MathF.Min(d.X == 0 ? float.MaxValue : hx / MathF.Abs(d.X), d.Y == 0 ? float.MaxValue : hy / MathF.Abs(d.Y));
             var size = ArrowSize * scale;
             var at = Clear(centre + d * t, size, controls, viewRect);
+            if (!Within(viewRect, at, size)) at = Clear(centre + d * t, size, buttons, viewRect);
             var rect = new CanvasRect(at.X - size.X / 2, at.Y - size.Y / 2, size.X, size.Y);
             if (taken.Any(r => Overlap(r, rect))) continue;
             taken.Add(rect);
@@ -206,6 +209,9 @@ public sealed class AlertFinder : MainScreenFeature
         var eighth = (int)MathF.Round(MathF.Atan2(direction.Y, direction.X) / (MathF.PI / 4));
         return Glyphs[((eighth % 8) + 8) % 8].ToString();
     }
+
+    private static bool Within(CanvasRect view, Vector2 at, Vector2 size) =>
+        at.X - size.X / 2 >= view.X && at.X + size.X / 2 <= view.Right && at.Y - size.Y / 2 >= view.Y && at.Y + size.Y / 2 <= view.Top;
 
     private static bool Overlap(CanvasRect a, CanvasRect b) =>
         a.X < b.Right + ArrowGap && b.X < a.Right + ArrowGap && a.Y < b.Top + ArrowGap && b.Y < a.Top + ArrowGap;

@@ -16,6 +16,6 @@ public enum FrameStep
     ShownTiles,
     AlertGroups,
     GridLabels,
-    StreetHint,
+    MapNotes,
     EdgeArrows,
 }

@@ -19,6 +19,7 @@ public sealed class StaticMapRenderer : IDisposable
     private readonly Lazy<Gazetteer?> places;
     private readonly Lazy<AdminAreas?> areas;
     private readonly StreetMapData? streets;
+    private readonly bool gazetteerInstalled;
     private readonly VectorTileSource? vector;
     private readonly SemaphoreSlim turns;
     private readonly LruCache<string, byte[]> finished = new(FinishedBudget, bytes => bytes.Length);
@@ -39,6 +40,7 @@ public sealed class StaticMapRenderer : IDisposable
         string? geo = options.GeoDataPath ?? StaticMapOptions.FindGeoData();
         basemap = new Lazy<BasemapData?>(() => BasemapData.Load(geo, options.Log), LazyThreadSafetyMode.ExecutionAndPublication);
         string? gazetteer = options.FindGazetteer(geo);
+        gazetteerInstalled = File.Exists(gazetteer);
         if (!string.IsNullOrEmpty(options.MapData) && (options.DataDirectory ?? dataDirectory) is { } data)
             streets = new StreetMapData(options.MapData, data, options.Log);
         places = new Lazy<Gazetteer?>(() => Gazetteer.Load(gazetteer, options.Log), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -55,10 +57,23 @@ public sealed class StaticMapRenderer : IDisposable
     /// Where the streets stand: the extract's import, or ready when tiles or vector tiles draw them, else none
     /// with what to do about it.
     /// </summary>
-    public StreetMapStatus StreetStatus => streets?.Status
-        ?? (vector is not null || tiles is not null
-            ? new StreetMapStatus(StreetMapStatus.Ready, 1, 0, 0, "")
-            : new StreetMapStatus(StreetMapStatus.None, 0, 0, 0, Zunda.Protocol.StreetMapStates.NoStreets));
+    public StreetMapStatus StreetStatus
+    {
+        get
+        {
+            var status = streets?.Status
+                ?? (vector is not null || tiles is not null
+                    ? new StreetMapStatus(StreetMapStatus.Ready, 1, 0, 0, "")
+                    : new StreetMapStatus(StreetMapStatus.None, 0, 0, 0, Zunda.Protocol.StreetMapStates.NoStreets));
+            // Tiles from elsewhere carry their own credit.
+            if (tiles is not null) return status;
+            return status with
+            {
+                StreetCredit = status.State == StreetMapStatus.Ready ? IStreetSource.Attribution : null,
+                PlaceCredit = gazetteerInstalled ? Gazetteer.Attribution : null,
+            };
+        }
+    }
 
     /// <summary>True once the offline basemap's data is in memory.</summary>
     public bool BasemapLoaded => basemap.IsValueCreated;

@@ -4,8 +4,13 @@ using Zunda.Protocol;
 
 namespace Zunda.Server.Maps;
 
-/// <summary>Where the street map stands, for the status page.</summary>
-public sealed record StreetMapStatus(string State, double Progress, long Nodes, long Features, string Message)
+/// <summary>
+/// Where the street map stands, for the status page; and whom the pictures credit, so a window that shows several
+/// of them side by side can say it once: <see cref="StreetCredit"/> from the streets' first zoom when they are
+/// drawn, else <see cref="PlaceCredit"/> when the place list is installed.
+/// </summary>
+public sealed record StreetMapStatus(string State, double Progress, long Nodes, long Features, string Message,
+    string? StreetCredit = null, string? PlaceCredit = null)
 {
     public const string None = StreetMapStates.None, Importing = StreetMapStates.Importing, Ready = StreetMapStates.Ready,
         Failed = StreetMapStates.Failed;

@@ -72,6 +72,8 @@ public sealed class PlaceNameTests : IDisposable
             bool named = Ink(picture, label) > 20;
             Assert.True(named == (name == "Metrópolis" ? city : village), $"{name} at zoom {zoom}: {(named ? "named" : "not named")}");
         }
+        // The window credits the place list once for all its pictures; there are no streets to credit.
+        Assert.Equal(("GeoNames", (string?)null), (host.Renderer.StreetStatus.PlaceCredit, host.Renderer.StreetStatus.StreetCredit));
     }
 
     [Fact]

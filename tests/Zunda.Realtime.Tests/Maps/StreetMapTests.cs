@@ -121,6 +121,7 @@ public sealed class StreetMapTests : IDisposable
         var status = await host.Http.GetFromJsonAsync<StreetMapStatus>(host.BaseUrl + StaticMapEndpoints.StatusRoute);
         Assert.Equal(StreetMapStatus.None, status!.State);
         Assert.Equal("Sin calles: agrega un mapa de tu región en la configuración", status.Message);
+        Assert.Equal((null, null), (status.StreetCredit, status.PlaceCredit));
     }
 
     [Fact]
@@ -230,6 +231,8 @@ public sealed class StreetMapTests : IDisposable
         await using var second = await Host(extract, data);
         Assert.DoesNotContain(second.Log, line => line.Contains("import"));
         Assert.Equal(StreetMapStatus.Ready, second.Renderer.Streets!.Status.State);
+        var status = await second.Http.GetFromJsonAsync<StreetMapStatus>(second.BaseUrl + StaticMapEndpoints.StatusRoute);
+        Assert.Equal("OpenStreetMap", status!.StreetCredit);
         Assert.False(File.Exists(Path.Combine(data, "maps", "streets.nodes.sqlite")), "the work database is removed once done");
     }
 

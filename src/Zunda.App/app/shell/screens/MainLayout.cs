@@ -34,7 +34,7 @@ internal static class MainLayout
         var view = Ui.Box(root, "MapView", 0, mapTop, canvas.X, mapHeight, Palette.MapGround);
         view.FillsWindow = true;
         var master = BuildMap(view, canvas.X, mapHeight);
-        master.Feature<StreetHint>();
+        master.Feature<MapNotes>();
 
         var notice = MainComingSoon.Build(root, canvas);
         BuildHeader(root, canvas, master);
