@@ -146,23 +146,24 @@ public static class CommunityBench
         using var keeper = await TestSession.SignInAsync(backend.BaseUrl, folder, "ana");
         var picture = NoisePng(1 << 20);
         using var storage = new StorageClient(new Uri(backend.BaseUrl, StorageAddress.EmbeddedBucket).ToString(), keeper.Provider);
-        var ours = new List<double>();
-        for (int i = 0; i < rounds + 3; i++)
-        {
-            var clock = Stopwatch.StartNew();
-            await storage.Put("feed/" + i + ".jpg", picture);
-            if (i >= 3) ours.Add(clock.Elapsed.TotalMilliseconds);
-        }
-
         await using var bare = await BarePost.Start(folder);
         using var http = new HttpClient();
+        // Taken in turns, each first every other round, so both meet the same load on a shared machine.
+        var ours = new List<double>();
         var times = new List<double>();
         for (int i = 0; i < rounds + 3; i++)
         {
-            var clock = Stopwatch.StartNew();
-            using var answer = await http.PostAsync(bare.Url, new ByteArrayContent(picture));
-            answer.EnsureSuccessStatusCode();
-            if (i >= 3) times.Add(clock.Elapsed.TotalMilliseconds);
+            for (var turn = 0; turn < 2; turn++)
+            {
+                var clock = Stopwatch.StartNew();
+                if ((turn + i) % 2 == 0) await storage.Put("feed/" + i + ".jpg", picture);
+                else
+                {
+                    using var answer = await http.PostAsync(bare.Url, new ByteArrayContent(picture));
+                    answer.EnsureSuccessStatusCode();
+                }
+                if (i >= 3) ((turn + i) % 2 == 0 ? ours : times).Add(clock.Elapsed.TotalMilliseconds);
+            }
         }
         return (ours, times);
     }

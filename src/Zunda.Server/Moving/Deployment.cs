@@ -179,8 +179,9 @@ public static class Deployment
                 if (place.Store is { Length: > 0 } address) shared = await PostgresDatabase.OpenAsync(new PostgresOptions { Address = address }, "mover-" + Guid.NewGuid().ToString("N"), cancel);
                 // Made as the server makes them, so their tables exist to be read and written.
                 new Push.PushStore(Path.Combine(folder, Push.PushOptions.DatabaseFile)).Dispose();
-                var objects = new Storage.StorageOptions { SharedFolder = place.ObjectsFolder }.FolderFor(folder);
-                new Storage.ObjectStore(objects).Dispose();
+                var storage = new Storage.StorageOptions { SharedFolder = place.ObjectsFolder };
+                var objects = storage.FolderFor(folder);
+                new Storage.ObjectStore(objects, shared: storage.IsShared).Dispose();
                 var trees = new RealtimeStore(Path.Combine(folder, ServerHost.DatabaseFile), sharedStore: shared);
                 new Retention.ArchiveStore(Path.Combine(folder, ServerHost.DatabaseFile)).Dispose();
                 await trees.Loaded.WaitAsync(cancel);

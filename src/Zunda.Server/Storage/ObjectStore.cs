@@ -6,14 +6,19 @@ namespace Zunda.Server.Storage;
 
 /// <summary>
 /// The bucket on disk: bytes in files named by generated ids, and an SQLite index from object name to id,
-/// download token and metadata. An upload is written to its file while it arrives (<see cref="NewUpload"/>). A put
-/// is durable before it returns: the file is flushed to disk and renamed into place, then the index row is
-/// committed; the replaced object's file goes after the commit.
+/// download token and metadata. An upload is written to its own pending file while it arrives
+/// (<see cref="NewUpload"/>). A put is durable before it returns: the file's bytes and its name in the folder are
+/// flushed, then the index row is committed, and that commit is what makes the object. Only then does the file
+/// take the id as its name, unflushed: a start finishes what a stop left (a pending file the index names takes its
+/// name, any other is removed), so the index never names a file that is not there. The replaced object's file goes
+/// after the commit.
 /// </summary>
 public sealed class ObjectStore : IDisposable
 {
     public const string IndexFile = "objects.db";
     public const string ObjectsFolder = "objects";
+    /// <summary>Ends the name of an upload's file until its index row is committed.</summary>
+    public const string PendingSuffix = ".tmp";
     private static readonly TimeSpan StaleUpload = TimeSpan.FromHours(1);
 
     private readonly Lock gate = new();
@@ -21,15 +26,13 @@ public sealed class ObjectStore : IDisposable
     private readonly string objects;
     private readonly TimeProvider clock;
 
-    public ObjectStore(string folder, TimeProvider? clock = null)
+    /// <param name="shared">Other nodes use the folder too, so a pending file may be an upload arriving at one of them.</param>
+    public ObjectStore(string folder, TimeProvider? clock = null, bool shared = false)
     {
         this.clock = clock ?? TimeProvider.System;
         PrivateFolder.Create(folder);
         objects = Path.Combine(folder, ObjectsFolder);
         PrivateFolder.Create(objects);
-        // Another node on a shared folder may be receiving an upload now: only a file left long ago is stale.
-        foreach (var stale in Directory.EnumerateFiles(objects, "*.tmp"))
-            if (File.GetLastWriteTimeUtc(stale) < DateTime.UtcNow - StaleUpload) File.Delete(stale);
         var index = Path.Combine(folder, IndexFile);
         DatabaseFiles.Prepare(index);
         connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -49,6 +52,7 @@ public sealed class ObjectStore : IDisposable
                     size INTEGER NOT NULL, md5 TEXT NOT NULL, generation INTEGER NOT NULL,
                     created INTEGER NOT NULL, updated INTEGER NOT NULL, owner TEXT)
                 """);
+            SettlePending(shared);
         }
         catch (SqliteException e)
         {
@@ -76,16 +80,14 @@ public sealed class ObjectStore : IDisposable
     public ObjectUpload NewUpload(long cap)
     {
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        return new ObjectUpload(id, Path.Combine(objects, id + ".tmp"), cap);
+        return new ObjectUpload(id, objects, cap);
     }
 
     /// <summary>Stores the uploaded bytes under the name with a new download token, replacing what was there.</summary>
-    public StoredObject Put(string name, ObjectUpload upload, string contentType, string? owner)
+    public async Task<StoredObject> PutAsync(string name, ObjectUpload upload, string contentType, string? owner)
     {
         var id = upload.Id;
-        var file = Path.Combine(objects, id);
-        var md5 = upload.Finish();
-        File.Move(upload.TempPath, file);
+        var md5 = await upload.FinishAsync();
         var now = clock.GetUtcNow();
         lock (gate)
         {
@@ -114,10 +116,12 @@ public sealed class ObjectStore : IDisposable
             }
             catch
             {
-                TryDelete(file);
+                TryDelete(upload.TempPath);
                 throw;
             }
-            if (before is not null) TryDelete(Path.Combine(objects, before.Id));
+            // Within the lock, so a later put of the same name finds the file under its name to remove.
+            Settle(upload.TempPath, Path.Combine(objects, id));
+            if (before is not null) Remove(before.Id);
             return stored;
         }
     }
@@ -125,8 +129,51 @@ public sealed class ObjectStore : IDisposable
     /// <summary>The stored bytes of an object, or null when its file is gone.</summary>
     public Stream? OpenRead(StoredObject stored)
     {
-        try { return new FileStream(Path.Combine(objects, stored.Id), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete); }
+        var file = Path.Combine(objects, stored.Id);
+        // Between its commit and its rename the file still has its upload's name.
+        return Open(file) ?? Open(file + PendingSuffix) ?? Open(file);
+    }
+
+    private static FileStream? Open(string path)
+    {
+        try { return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete); }
         catch (FileNotFoundException) { return null; }
+    }
+
+    // What a stop left midway: a pending file the index names was committed and takes its name; any other never
+    // became an object. On a shared folder another node may be receiving one now, so only one left long ago goes.
+    private void SettlePending(bool shared)
+    {
+        foreach (var pending in Directory.GetFiles(objects, "*" + PendingSuffix))
+        {
+            var id = Path.GetFileName(pending)[..^PendingSuffix.Length];
+            if (Names(id)) Settle(pending, Path.Combine(objects, id));
+            else if (!shared || File.GetLastWriteTimeUtc(pending) < DateTime.UtcNow - StaleUpload) TryDelete(pending);
+        }
+    }
+
+    private bool Names(string id)
+    {
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT 1 FROM objects WHERE id = $id LIMIT 1";
+        select.Parameters.AddWithValue("$id", id);
+        return select.ExecuteScalar() is not null;
+    }
+
+    // Another node starting on a shared folder may have given the file its name already.
+    private static void Settle(string pending, string file)
+    {
+        try { File.Move(pending, file); }
+        catch (FileNotFoundException) { }
+        catch (DirectoryNotFoundException) { }
+    }
+
+    // The pending name first: a node renaming it meanwhile leaves it under the other, removed next.
+    private void Remove(string id)
+    {
+        var file = Path.Combine(objects, id);
+        TryDelete(file + PendingSuffix);
+        TryDelete(file);
     }
 
     private StoredObject? FindUnlocked(string name)

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Zunda.Realtime;
 
 namespace Zunda.Server.Storage;
 
@@ -12,18 +13,20 @@ public sealed class ObjectUpload : IAsyncDisposable
     private readonly IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private readonly long cap;
     private readonly byte[] head = new byte[16];
+    private readonly string folder;
     private bool taken;
     private Task? durable;
 
-    internal ObjectUpload(string id, string path, long cap)
+    internal ObjectUpload(string id, string folder, long cap)
     {
         Id = id;
-        TempPath = path;
+        this.folder = folder;
+        TempPath = Path.Combine(folder, id + ObjectStore.PendingSuffix);
         this.cap = cap;
         // Writes land in the page cache: a buffer the size of a read keeps them few, and none of them waits on the disk.
-        var options = Zunda.Realtime.PrivateFolder.NewFile(FileMode.CreateNew, FileAccess.ReadWrite);
+        var options = PrivateFolder.NewFile(FileMode.CreateNew, FileAccess.ReadWrite);
         options.BufferSize = 64 * 1024;
-        file = new FileStream(path, options);
+        file = new FileStream(TempPath, options);
     }
 
     internal string Id { get; }
@@ -58,21 +61,26 @@ public sealed class ObjectUpload : IAsyncDisposable
     }
 
     /// <summary>
-    /// Every byte received is in the file for readers; the flush to disk starts meanwhile, so the picture check
-    /// need not wait for it.
+    /// Every byte received is in the file for readers; the bytes, then the file's name in its folder, start going to
+    /// disk meanwhile, so the picture check waits for neither. (The folder's flush after the file's finds little left
+    /// to write; side by side they took as long.)
     /// </summary>
     public void Received()
     {
         file.Flush(flushToDisk: false);
-        durable = Task.Run(() => file.Flush(flushToDisk: true));
+        durable = Task.Run(() =>
+        {
+            file.Flush(flushToDisk: true);
+            FolderFlush.Entries(folder);
+        });
     }
 
-    /// <summary>Waits until the bytes are on disk and closes the file for the store to move into place.</summary>
-    internal string Finish()
+    /// <summary>Waits until the bytes and the file's name are on disk and closes the file for the store to take.</summary>
+    internal async Task<string> FinishAsync()
     {
         if (durable is null) Received();
-        durable!.GetAwaiter().GetResult();
-        file.Dispose();
+        await durable!;
+        await file.DisposeAsync();
         taken = true;
         return Convert.ToBase64String(md5.GetHashAndReset());
     }

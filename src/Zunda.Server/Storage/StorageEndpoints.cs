@@ -76,7 +76,7 @@ public static class StorageEndpoints
         }
         if (gate.TakeUpload(caller) is { } limited) return StorageErrors.Of(429, limited);
 
-        var stored = store.Put(name!, upload, contentType, caller.Auth?.Uid);
+        var stored = await store.PutAsync(name!, upload, contentType, caller.Auth?.Uid);
         return Results.Json(Metadata(stored, bucket));
     }
 

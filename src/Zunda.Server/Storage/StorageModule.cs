@@ -12,7 +12,7 @@ public sealed class StorageModule(string dataDirectory, StorageOptions options, 
 
     public Task StartAsync(WebApplication app, CancellationToken cancel)
     {
-        store = new ObjectStore(options.FolderFor(dataDirectory), clock);
+        store = new ObjectStore(options.FolderFor(dataDirectory), clock, options.IsShared);
         return Task.CompletedTask;
     }
 

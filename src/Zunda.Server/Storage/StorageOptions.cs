@@ -15,7 +15,9 @@ public sealed class StorageOptions
     public string? SharedFolder { get; init; }
 
     /// <summary>Where a server on <paramref name="dataDirectory"/> keeps its objects.</summary>
-    public string FolderFor(string dataDirectory) => SharedFolder is { Length: > 0 } shared ? shared : Path.Combine(dataDirectory, FolderName);
+    public string FolderFor(string dataDirectory) => IsShared ? SharedFolder! : Path.Combine(dataDirectory, FolderName);
+
+    public bool IsShared => SharedFolder is { Length: > 0 };
 
     public const string DefaultBucket = "zunda";
     public const string FolderName = "storage";
