@@ -97,7 +97,7 @@ public sealed class PushClient : IAsyncDisposable
     /// <summary>
     /// The installation stops hearing notices: the stream ends, the registration is dropped on the server (its
     /// token is unknown from then on) and here, so the next <see cref="Start"/> registers a new token. True when
-    /// the server confirmed; false when it could not be told (the old token then only collects notices no one reads).
+    /// the server confirmed; false when it could not be told: <see cref="RetrySignOffAsync"/> tells it later.
     /// </summary>
     public async Task<bool> SignOffAsync()
     {
@@ -120,7 +120,27 @@ public sealed class PushClient : IAsyncDisposable
             registration = null;
             PushRegistration.Forget(dataDirectory);
         }
-        if (current == null) return true;
+        if (current == null || await Unregister(current)) return true;
+        lock (gate) unconfirmed = current;
+        return false;
+    }
+
+    // A signed-off registration the server has not heard of yet; never the one a later Start made.
+    private PushRegistration? unconfirmed;
+
+    /// <summary>Tells the server of a sign-off it could not be told before; true once it knows (or nothing was left).</summary>
+    public async Task<bool> RetrySignOffAsync()
+    {
+        PushRegistration? left;
+        lock (gate) left = unconfirmed;
+        if (left == null) return true;
+        if (!await Unregister(left)) return false;
+        lock (gate) if (unconfirmed == left) unconfirmed = null;
+        return true;
+    }
+
+    private async Task<bool> Unregister(PushRegistration current)
+    {
         try
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);

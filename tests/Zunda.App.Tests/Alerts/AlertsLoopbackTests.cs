@@ -148,6 +148,36 @@ public class AlertsLoopbackTests
     }
 
     [Fact]
+    public async Task A_phone_logged_out_without_a_connection_leaves_once_the_server_is_back()
+    {
+        await using var backend = await AlertsBackend.StartAsync();
+        await using var beto = new LoopbackPhone(backend, "beto");
+        LoopbackPhone.Pump(() => beto.Controller.myDeviceToken.Length > 0 && beto.Master.cercanos.Contains(beto.Controller.myDeviceToken), 20, beto);
+        var betoToken = beto.Controller.myDeviceToken;
+        var slot = DbPath.Parse("UsuariosActivos/" + beto.Prefs.GetInt(PreferenceKeys.Clave).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var keeper = beto.Services.Keeper!;
+        await backend.StopAsync();
+
+        beto.Master.LogOut();
+        beto.Stage.Input.Click(beto.Stage.CurrentScreen!.Root.FindChild("confirmacion")!.FindDeep("Confirmar")!);
+        LoopbackPhone.Pump(() => !beto.Services.Push!.Connected && beto.Has(l => l.StartsWith("Push: sign-off not confirmed")), 10, beto);
+        // Kept only to finish the sign-out: the login screen shows, and nothing the server must hear is forgotten.
+        Assert.Equal(1, beto.Prefs.GetInt(PreferenceKeys.SignOutPending));
+        Assert.True(keeper.SignedIn);
+
+        await backend.StartAgainAsync();
+        LoopbackPhone.Pump(() => beto.Prefs.GetInt(PreferenceKeys.SignOutPending) == 0 && !keeper.SignedIn, 40, beto);
+        await using (var db = Operator.Client(backend.BaseUrl))
+            Assert.False((await db.ReadOnce(slot)).Exists);
+        using (var http = new HttpClient { BaseAddress = backend.BaseUrl })
+        {
+            using var relayed = await http.PostAsync("push/subscribe?token=" + Uri.EscapeDataString(betoToken), new StringContent("{}"));
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, relayed.StatusCode);
+        }
+        Assert.False(await keeper.ResumeAsync());
+    }
+
+    [Fact]
     public async Task An_amber_alert_with_a_refused_contact_still_mails_the_others_and_then_pushes()
     {
         await using var backend = await AlertsBackend.StartAsync();

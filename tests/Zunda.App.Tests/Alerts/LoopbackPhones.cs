@@ -16,13 +16,17 @@ internal sealed class AlertsBackend : IAsyncDisposable
 {
     public const string Sender = "alertas@zunda.test";
 
-    private AlertsBackend(EmbeddedBackend backend, string folder)
+    private AlertsBackend(EmbeddedBackend backend, string folder, Func<int, BackendOptions> options)
     {
         Backend = backend;
         DataDirectory = folder;
+        this.options = options;
     }
 
-    public EmbeddedBackend Backend { get; }
+    // The backend's options on a given port.
+    private readonly Func<int, BackendOptions> options;
+
+    public EmbeddedBackend Backend { get; private set; }
     public string DataDirectory { get; }
     public Uri BaseUrl => Backend.BaseUrl;
 
@@ -30,19 +34,24 @@ internal sealed class AlertsBackend : IAsyncDisposable
     public static async Task<AlertsBackend> StartAsync(RateLimitOptions? limits = null, Zunda.Server.Retention.RetentionOptions? retention = null)
     {
         var folder = NewFolder("zunda-alerts-backend-");
-        var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
+        BackendOptions Options(int port) => new()
         {
             DataDirectory = folder,
-            Port = 0,
+            Port = port,
             StaticMaps = null,
             OperatorMail = Sender,
             ServiceAccount = "servicio@zunda.test",
             Access = Operator.Access(limits),
             SeedNodes = new Dictionary<string, string> { ["Users/Mail"] = Sender, ["Users/Reg"] = "ZOK" },
             Retention = retention ?? new(),
-        });
-        return new AlertsBackend(backend, folder);
+        };
+        return new AlertsBackend(await EmbeddedBackend.EnsureRunningAsync(Options(0)), folder, Options);
     }
+
+    /// <summary>The backend goes down and comes back on the same folder and port, as after a restart of its machine.</summary>
+    public async Task StopAsync() => await Backend.DisposeAsync();
+
+    public async Task StartAgainAsync() => Backend = await EmbeddedBackend.EnsureRunningAsync(options(BaseUrl.Port));
 
     public IReadOnlyList<StoredMail> Mails => new MailStore(Path.Combine(DataDirectory, "mail", "inbox")).List();
 

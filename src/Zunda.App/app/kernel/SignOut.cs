@@ -54,21 +54,23 @@ public static class SignOut
             }
             catch (ObjectDisposedException) { return; }
         }
-        if (!await pushOff.ConfigureAwait(false)) log.Info("Sign-out: the push registration stays on the server until it is used again");
-        if (session is not null && app.Keeper is { } keeper)
+        try
         {
-            var wait = FirstWait;
-            try
-            {
-                while (!await keeper.EndAsync(session).ConfigureAwait(false))
-                {
-                    await Task.Delay(wait).ConfigureAwait(false);
-                    wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, LongestWait.Ticks));
-                }
-            }
-            catch (ObjectDisposedException) { return; } // the app closed first: the next start finishes it
+            if (!await pushOff.ConfigureAwait(false) && app.Push is { } push) await UntilAnswered(push.RetrySignOffAsync).ConfigureAwait(false);
+            if (session is not null && app.Keeper is { } keeper) await UntilAnswered(() => keeper.EndAsync(session)).ConfigureAwait(false);
         }
+        catch (ObjectDisposedException) { return; } // the app closed first: the next start finishes it
         Done(app);
+    }
+
+    private static async Task UntilAnswered(Func<Task<bool>> attempt)
+    {
+        var wait = FirstWait;
+        while (!await attempt().ConfigureAwait(false))
+        {
+            await Task.Delay(wait).ConfigureAwait(false);
+            wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, LongestWait.Ticks));
+        }
     }
 
     private static void Done(AppServices app)
