@@ -127,7 +127,7 @@ public sealed partial class Stage
         get
         {
             var reference = CurrentScreen?.ReferenceSize ?? Screen.PhoneCanvas;
-            var m = CanvasMapping.Fill(reference, DisplayWidth, DisplayHeight, MinScale, scroll);
+            var m = CanvasMapping.Fill(reference, DisplayWidth, DisplayHeight, MinScale, scroll, CurrentScreen?.MinHeightShare ?? CanvasMapping.MinHeightShare);
             // A resized window keeps no scroll past its new overflow.
             scroll = new Vector2(-m.OffsetX, -m.OffsetY);
             if (CurrentScreen is { } screen && screen.IsOpen)

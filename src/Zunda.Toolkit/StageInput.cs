@@ -63,8 +63,8 @@ public sealed partial class Stage
         if (field != null) ScrollIntoView(field.Object);
     }
 
-    /// <summary>Scrolls the squeezed objects holding <paramref name="o"/> so that it is in their view.</summary>
-    private static void ScrollIntoView(ScreenObject o)
+    /// <summary>Scrolls the squeezed objects holding <paramref name="o"/>, then a canvas larger than the window, so that it is in view.</summary>
+    private void ScrollIntoView(ScreenObject o)
     {
         for (var p = o.Parent; p != null; p = p.Parent)
         {
@@ -74,6 +74,13 @@ public sealed partial class Stage
             if (r.Y < view.Y) p.SqueezeScroll += (view.Y - r.Y) / units;
             else if (r.Top > view.Top) p.SqueezeScroll -= (r.Top - view.Top) / units;
         }
+        if (CurrentScreen == null) return;
+        var px = Mapping.ToPixels(o.Rect);
+        var by = new Vector2(Offside(px.X, px.Width, DisplayWidth), Offside(px.Y, px.Height, DisplayHeight));
+        if (by != Vector2.Zero) Scroll += by;
+
+        static float Offside(float at, float length, float window) =>
+            at < 0 ? at : at + length > window ? Math.Min(at, at + length - window) : 0;
     }
 
     private void DispatchInput(InputState input)
@@ -105,6 +112,8 @@ public sealed partial class Stage
             SafeRun(() => open.HandleKeys(input.KeysPressed));
         else if (input.KeysPressed.Contains(Key.Tab))
             SafeRun(FocusFirstField);
+        else if (input.KeysPressed.Contains(Key.Enter))
+            SafeRun(PressTopDefault);
         else if (input.KeysPressed.Contains(Key.Home))
             Scroll = Vector2.Zero; // a canvas larger than the window: back to its top left
         else if (input.KeysPressed.Contains(Key.End))
@@ -148,17 +157,27 @@ public sealed partial class Stage
         return false;
     }
 
+    /// <summary>The top window: the child of the root holding the cancel Escape would press, else the root.</summary>
+    private ScreenObject TopWindow(Screen screen)
+    {
+        if (TopButton(screen.Root, b => b.IsCancel) is not { } cancel) return screen.Root;
+        var o = cancel.Object;
+        while (o.Parent != null && o.Parent != screen.Root) o = o.Parent;
+        return o;
+    }
+
+    /// <summary>Enter with no field focused: the default button of the top window, when it has one (a dialog's choice).</summary>
+    private void PressTopDefault()
+    {
+        if (CurrentScreen is not { } screen || TopWindow(screen) is not { } window || window == screen.Root) return;
+        TopButton(window, b => b.IsDefault)?.PerformClick();
+    }
+
     /// <summary>Tab with no field focused: the first field of the top window (the one whose cancel Escape would press).</summary>
     private void FocusFirstField()
     {
         if (CurrentScreen is not { } screen) return;
-        var scope = screen.Root;
-        if (TopButton(screen.Root, b => b.IsCancel) is { } cancel)
-        {
-            var o = cancel.Object;
-            while (o.Parent != null && o.Parent != screen.Root) o = o.Parent;
-            scope = o;
-        }
+        var scope = TopWindow(screen);
         foreach (var o in scope.SelfAndDescendants())
             if (o.ActiveInHierarchy && !o.IsDestroyed && o.Get<InputField>() is { Enabled: true, Interactable: true } f)
             {

@@ -118,6 +118,24 @@ public class CanvasFitTests
     }
 
     [Fact]
+    public void A_screen_that_cannot_give_way_scrolls_whole_to_the_field_focused()
+    {
+        var stage = TestStage.Create(540, 700);
+        Widgets.InputField last = null!;
+        var s = stage.Open("S", s =>
+        {
+            s.MinHeightShare = 1;
+            last = Band(s.Root, "Last", 1700, 800, 100).Add<Widgets.InputField>();
+        });
+        // Scale 0.4: the 1920 units stay, 768 px in a 700 px window.
+        Assert.Equal(1920, s.CanvasSize.Y);
+        Assert.Equal(68, CanvasMapping.Overflow(1080, 1920, 0.4f, 540, 700).Y, 2);
+        last.Focus();
+        var px = stage.Mapping.ToPixels(last.Object.Rect);
+        Assert.True(px.Y >= 0 && px.Y + px.Height <= 700.5f, $"the field at {px} after focusing it");
+    }
+
+    [Fact]
     public void Resizing_back_restores_the_layout_and_keeps_what_steps_moved()
     {
         var (stage, s) = Phone(1000, 600);

@@ -63,6 +63,10 @@ public class KeyboardTests
         stage.Input.Type("k1");
         stage.Input.Press(Key.Enter);
         Assert.Equal(["upper ok ana/k1"], upper.Log);
+        // Typing in no field, Enter still answers the top window's default, as a dialog's choice does.
+        stage.Input.Press(Key.Escape);
+        stage.Input.Press(Key.Enter);
+        Assert.Equal(["upper ok ana/k1", "upper cancel", "lower ok /"], upper.Log);
     }
 
     [Fact]

@@ -17,14 +17,16 @@ public readonly record struct CanvasMapping(float Scale, float OffsetX, float Of
     /// The canvas that fills the window: the reference canvas scaled by the window's smaller ratio (never below
     /// <paramref name="minScale"/>), widened or heightened to the window's shape. At the minimum a short window
     /// squeezes the canvas's height down to <see cref="MinHeightShare"/>; when the canvas is still larger than the
-    /// window, <paramref name="scroll"/> (pixels from the top left) chooses the part shown.
+    /// window, <paramref name="scroll"/> (pixels from the top left) chooses the part shown. A screen whose layout
+    /// cannot give way (a form in the middle of it) asks for a larger <paramref name="minHeightShare"/>.
     /// </summary>
-    public static CanvasMapping Fill(Vector2 reference, int displayWidth, int displayHeight, float minScale, Vector2 scroll)
+    public static CanvasMapping Fill(Vector2 reference, int displayWidth, int displayHeight, float minScale, Vector2 scroll,
+        float minHeightShare = MinHeightShare)
     {
         float scale = Math.Max(Math.Min(displayWidth / reference.X, displayHeight / reference.Y), minScale);
         if (!(scale > 0)) scale = 1e-6f;
         float width = Math.Max(reference.X, displayWidth / scale);
-        float height = Math.Max(reference.Y * MinHeightShare, displayHeight / scale);
+        float height = Math.Max(reference.Y * minHeightShare, displayHeight / scale);
         var over = Overflow(width, height, scale, displayWidth, displayHeight);
         return new CanvasMapping(scale, -Math.Clamp(scroll.X, 0, over.X), -Math.Clamp(scroll.Y, 0, over.Y), width, height);
     }

@@ -51,6 +51,12 @@ public sealed class Screen
         }
     }
 
+    /// <summary>
+    /// Least share of its built height the screen's canvas gives way to in a short window before it scrolls: 1 for a
+    /// layout with nothing between its bars to take the squeeze.
+    /// </summary>
+    public float MinHeightShare { get; set; } = CanvasMapping.MinHeightShare;
+
     /// <summary>The canvas size the layout was built for.</summary>
     public Vector2 ReferenceSize { get; private set; } = PhoneCanvas;
 

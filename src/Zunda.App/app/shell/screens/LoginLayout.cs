@@ -17,6 +17,8 @@ internal static class LoginLayout
     public static void Build(Screen screen, Vector2 canvas)
     {
         screen.CanvasSize = canvas;
+        // A card in the middle has nothing to give way: a short window scrolls over the screen whole.
+        screen.MinHeightShare = 1;
         screen.Background = Palette.Background;
         var root = screen.Root;
 

@@ -10,6 +10,8 @@ public static class LoginSuccessScreen
         var stage = screen.Stage;
         var canvas = LayoutRule.SharedCanvas(LayoutRule.Aspect(stage));
         screen.CanvasSize = canvas;
+        // A card in the middle has nothing to give way: a short window scrolls over the screen whole.
+        screen.MinHeightShare = 1;
         screen.Background = Palette.Background;
         var root = screen.Root;
 

@@ -10,6 +10,8 @@ public static class SigninScreen
     {
         var canvas = LayoutRule.SharedCanvas(LayoutRule.Aspect(screen.Stage));
         screen.CanvasSize = canvas;
+        // A card in the middle has nothing to give way: a short window scrolls over the screen whole.
+        screen.MinHeightShare = 1;
         screen.Background = Palette.Background;
         var root = screen.Root;
         var process = root.AddChild("SigninProcess").Add<SigninProcess>();
