@@ -19,6 +19,10 @@ public static class ChatLayout
     public const float ViewportHeight = 1380;
     public const float RowWidth = 700;
     public const float RowHeight = 200;
+    /// <summary>A message row's text: its top, its height and the lines that fit it; a longer text grows the row.</summary>
+    public const float TextTop = 62, TextHeight = 90;
+    public const int TextLines = 2;
+    public const float TimeTop = 152;
     public const float ListRowHeight = 120;
     // The rows are laid out 223 apart and scrolled 218 per message; the panel's scale makes the two agree.
     public const float PanelScale = 218f / 223f;
@@ -134,10 +138,10 @@ public static class ChatLayout
         Ui.Box(row, "Yo", 0, 0, RowWidth, RowHeight, Palette.Accent, 32).RaycastTarget = false;
         Ui.Box(row, "Otro", 0, 0, RowWidth, RowHeight, Palette.SurfaceRaised, 32).RaycastTarget = false;
         Quiet(Ui.Label(row, "User", "", 0, 14, RowWidth - 60, 44, 32, Palette.Field, TextAlign.Left));
-        var text = Ui.Label(row, "Text", "", 0, 62, RowWidth - 60, 90, 40, Palette.Text, TextAlign.Left);
+        var text = Ui.Label(row, "Text", "", 0, TextTop, RowWidth - 60, TextHeight, 40, Palette.Text, TextAlign.Left);
         text.Wrap = true;
         Quiet(text);
-        Quiet(Ui.Label(row, "Hora", "", 0, 152, RowWidth - 60, 36, 26, Palette.Muted, TextAlign.Right));
+        Quiet(Ui.Label(row, "Hora", "", 0, TimeTop, RowWidth - 60, 36, 26, Palette.Muted, TextAlign.Right));
         row.Hide();
         return row;
     }

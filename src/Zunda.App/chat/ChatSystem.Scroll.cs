@@ -38,18 +38,22 @@ public partial class ChatSystem
     private void KeepRowsNearView()
     {
         if (Scroller is not { } s || msjpanel == null) return;
-        var step = MessageRowStep * msjpanel.Scale.Y;
-        // How far row 0's top is above the viewport's top.
-        var scrolled = ScrollY - ScrollTop + msjpanel.Position.Y;
-        var first = (int)MathF.Floor(scrolled / step) - 2;
-        var last = (int)MathF.Ceiling((scrolled + s.Object.Size.Y) / step) + 2;
+        var scale = msjpanel.Scale.Y;
+        // How far the viewport's top is below row 0's top, in the panel's units.
+        var scrolled = (ScrollY - ScrollTop + msjpanel.Position.Y) / scale;
+        var first = Rows.IndexAt(scrolled) - 2;
+        var last = Rows.IndexAt(scrolled + s.Object.Size.Y / scale) + 3;
         Rows.KeepActive(Math.Max(0, first), last);
     }
 
     private void KeyScroll()
     {
-        if (!ConversationOpen) return;
+        if (!ConversationOpen || past?.Object.Active == true) return;
         if (Stage.WasPressed(Key.PageUp)) ScrollY -= PageStep;
         if (Stage.WasPressed(Key.PageDown)) ScrollY += PageStep;
+        // Home and End belong to the text being written; with nothing typed they go to either end of the conversation.
+        if (Stage.FocusedInput is { } field && (field != chatinput || field.Text.Length > 0)) return;
+        if (Stage.WasPressed(Key.Home)) ScrollY = ScrollTop;
+        if (Stage.WasPressed(Key.End)) ScrollY = Math.Max(ScrollTop, NewestScroll);
     }
 }

@@ -282,21 +282,30 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
         Log.Info(cuantosmensajes.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (growingFrom is { } before)
         {
-            // Older messages came in above: the ones on show move down by as many rows.
+            // Older messages came in above: the ones on show move down by the rows that came.
             growingFrom = null;
-            scrollchat = 218f * cuantosmensajes - 32296;
-            ScrollY = keptScroll + (cuantosmensajes - before) * MessageRowStep * (msjpanel?.Scale.Y ?? 1);
+            scrollchat = NewestScroll;
+            ScrollY = keptScroll + Rows.TopOf(Math.Max(0, cuantosmensajes - before)) * (msjpanel?.Scale.Y ?? 1);
         }
-        else if (cuantosmensajes > RowsInView)
+        else if (PastTheView)
         {
-            scrollchat = 218f * cuantosmensajes - 32296;
-            ScrollY = scrollchat;
+            scrollchat = Math.Max(FewMessagesLimit, NewestScroll);
+            ScrollY = NewestScroll;
         }
         else
         {
             scrollchat = FewMessagesLimit;
         }
     }
+
+    /// <summary>
+    /// The scroll position that shows the newest message at the bottom: 218 per row (the rows' step on the scaled
+    /// panel), and what long texts grew the rows.
+    /// </summary>
+    public float NewestScroll => 218f * cuantosmensajes - 32296 + Rows.Growth * (msjpanel?.Scale.Y ?? 1);
+
+    // The rows reach past the view: the limit follows the newest.
+    private bool PastTheView => cuantosmensajes > RowsInView || NewestScroll > ScrollTop;
 
     private void ClearRows()
     {
@@ -333,6 +342,8 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
 
     protected override void Update()
     {
+        // A resized window measures the texts again; the limit follows the rows' new heights.
+        if (Rows.Refit() && PastTheView) scrollchat = Math.Max(FewMessagesLimit, NewestScroll);
         KeyScroll();
         ReadOlderAtTheTop();
         if (Scroller is { } scroller) FitScrollRange(scroller);

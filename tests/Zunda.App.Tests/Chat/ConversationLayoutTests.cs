@@ -63,6 +63,102 @@ public class ConversationLayoutTests
         Assert.Equal(ChatSystem.ScrollTop, ana.Chat.ScrollY);
     }
 
+    // Words of 28 letters: one fills a line of the row's text, two never share one, so n of them take n lines.
+    private static string Lines(int n) => string.Join(" ", Enumerable.Repeat(new string('z', 28), n));
+
+    public static TheoryData<int[], int> LongTexts => new()
+    {
+        // lines of each message's text, oldest first; how many rows the conversation has
+        { [1, 2, 3, 1], 4 },
+        { [2, 12, 1, 5, 1], 5 },
+        { [1, 1, 1, 1, 1, 1, 1, 1, 40, 1], 10 },
+        // The longest text a message may have (68 × 29 − 1 = 1,971 characters), newest.
+        { [1, 2, 68], 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTexts))]
+    public async Task A_text_past_two_lines_grows_its_row_pushes_the_next_ones_down_and_the_newest_still_ends_the_view(int[] lines, int count)
+    {
+        var tree = new InMemoryTree();
+        for (var n = 1; n <= count; n++)
+            tree.Set(ChatPaths.Message("beto", "ana", n), ConversationCopies.Record(Lines(lines[n - 1]), "h" + n, n % 2 == 1 ? "ana" : "beto"));
+        await using var ana = ChatPhone.InMemory(tree, "ana");
+        ana.Open("beto");
+        ana.Stage.Step(0);
+
+        var rows = ana.Rows;
+        float y = 0, growth = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var row = rows[i];
+            var grown = Math.Max(0, lines[i] - 2) * 48f;
+            Assert.Equal(i % 2 == 0 ? 175 : -175, row.Position.X);
+            Assert.Equal(y, row.Position.Y, 0.01);
+            Assert.Equal(200 + grown, row.Size.Y, 0.01);
+            // Its back holds the text's lines and the time below them; the next row starts below its back.
+            var back = row.FindChild(i % 2 == 0 ? "Yo" : "Otro")!.Rect;
+            var text = row.FindChild("Text")!.Rect;
+            var time = row.FindChild("Hora")!.Rect;
+            Assert.True(text.Height >= lines[i] * 48 * ana.Chat.msjpanel!.Scale.Y - 8, $"row {i}: {lines[i]} lines in {text.Height}");
+            Assert.True(time.Top <= text.Y + 1 && time.Y >= back.Y, $"row {i}: the time in its back, under the text");
+            if (i + 1 < count) Assert.True(rows[i + 1].FindChild(i % 2 == 1 ? "Yo" : "Otro")!.Rect.Top < back.Y, $"row {i + 1} under row {i}");
+            y -= 223 + grown;
+            growth += grown;
+        }
+        var newest = 218f * count - 32296 + growth * ChatLayout.PanelScale;
+        Assert.Equal(newest, ana.Chat.NewestScroll, 1);
+        if (count > 6 || newest > ChatSystem.ScrollTop)
+        {
+            Assert.Equal(newest, ana.Chat.ScrollY, 1);
+            var viewport = ana.Chat.chatwindowscroll!.Parent!.Rect;
+            var last = rows[^1].FindChild(count % 2 == 1 ? "Yo" : "Otro")!.Rect;
+            Assert.InRange(last.Y - viewport.Y, 0, 40);
+        }
+        else Assert.Equal(ChatSystem.ScrollTop, ana.Chat.ScrollY);
+        // Scrolling reaches no further than 200 past the newest.
+        ana.Chat.ScrollY = newest + 5000;
+        ana.Stage.Step(0);
+        Assert.Equal(Math.Max(newest, ChatSystem.FewMessagesLimit) + 200, ana.Chat.ScrollY, 1);
+    }
+
+    public static TheoryData<string?, bool> Focus => new()
+    {
+        // text in the focused conversation input (null: no field focused), whether Home and End scroll
+        { null, true },
+        { "", true },
+        { "hola", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Focus))]
+    public async Task Home_and_End_go_to_the_oldest_and_the_newest_message_unless_a_text_is_being_written(string? typed, bool scrolls)
+    {
+        var tree = new InMemoryTree();
+        for (var n = 1; n <= 30; n++) tree.Set(ChatPaths.Message("beto", "ana", n), ConversationCopies.Record(Lines(n % 4 + 1), "h", "beto"));
+        await using var ana = ChatPhone.InMemory(tree, "ana");
+        ana.Open("beto");
+        ana.Stage.Step(0);
+        if (typed is null) ana.Stage.Focus(null);
+        else
+        {
+            ana.Chat.chatinput!.Focus();
+            ana.Chat.chatinput.Text = typed;
+        }
+        var viewport = ana.Chat.chatwindowscroll!.Parent!.Rect;
+        bool Seen(Zunda.Toolkit.ScreenObject r) => r.Rect.Y < viewport.Top && r.Rect.Top > viewport.Y;
+        var newest = ana.Chat.ScrollY;
+        Assert.True(Seen(ana.Rows[^1]));
+
+        ana.Stage.Input.Press(Zunda.Toolkit.Input.Key.Home);
+        Assert.Equal(scrolls ? ChatSystem.ScrollTop : newest, ana.Chat.ScrollY);
+        Assert.Equal(scrolls, Seen(ana.Rows[0]));
+        ana.Chat.ScrollY = ChatSystem.ScrollTop + 1000;
+        ana.Stage.Input.Press(Zunda.Toolkit.Input.Key.End);
+        Assert.Equal(scrolls ? newest : ChatSystem.ScrollTop + 1000, ana.Chat.ScrollY, 1);
+        Assert.Equal(scrolls, Seen(ana.Rows[^1]));
+    }
+
     [Fact]
     public async Task Dragging_and_page_keys_scroll_within_the_limits_and_the_window_slides_in_and_out()
     {
@@ -90,11 +186,14 @@ public class ConversationLayoutTests
         Assert.Equal(0, ana.Chat.LiveListeners);
     }
 
-    [Fact]
-    public async Task In_a_long_conversation_only_the_rows_near_the_view_stay_active_and_older_pages_come_at_the_top()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task In_a_long_conversation_only_the_rows_near_the_view_stay_active_and_older_pages_come_at_the_top(bool longTexts)
     {
         var tree = new InMemoryTree();
-        for (var n = 1; n <= 300; n++) tree.Set(ChatPaths.Message("beto", "ana", n), ConversationCopies.Record("m" + n, "h", "beto"));
+        for (var n = 1; n <= 300; n++)
+            tree.Set(ChatPaths.Message("beto", "ana", n), ConversationCopies.Record(longTexts && n % 7 == 0 ? Lines(n % 20 + 3) : "m" + n, "h", "beto"));
         await using var ana = ChatPhone.InMemory(tree, "ana");
         ana.Open("beto");
         ana.Stage.Step(0);
@@ -120,10 +219,12 @@ public class ConversationLayoutTests
             ana.Chat.ScrollY = ChatSystem.ScrollTop;
             ana.Stage.Step(0);
             var oldest = ana.Rows[0].Name;
+            var shownAt = ana.Rows[0].Rect.Top;
             ana.Stage.Step(0);
             ana.Stage.Step(0);
             Assert.Equal(Math.Min(300, ChatSystem.Page * (pages + 1)), ana.Rows.Count);
-            Assert.True(Seen(ana.Rows.Single(r => r.Name == oldest)), "message " + oldest + " on show");
+            // Where it was: the page came in above it.
+            Assert.Equal(shownAt, ana.Rows.Single(r => r.Name == oldest).Rect.Top, 1);
             Check();
         }
         ana.Chat.ScrollY = ChatSystem.ScrollTop;
