@@ -62,7 +62,8 @@ public sealed class StorageClient : IDisposable
         try
         {
             using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(cancel));
-            tokens = doc.RootElement.TryGetProperty("downloadTokens", out var t) ? t.GetString() : null;
+            tokens = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("downloadTokens", out var t)
+                && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
         }
         catch (JsonException) { throw new StorageException("The storage answered no metadata."); }
         var token = tokens?.Split(',')[0].Trim();
@@ -89,8 +90,15 @@ public sealed class StorageClient : IDisposable
         try
         {
             using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(cancel));
-            if (doc.RootElement.TryGetProperty("error", out var error) && error.TryGetProperty("message", out var m) && m.GetString() is { Length: > 0 } text)
-                message = text;
+            // The storage's own refusals carry {"error": {"message": …}}; the server's others {"error": "…"}.
+            var error = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("error", out var e) ? e : default;
+            var text = error.ValueKind switch
+            {
+                JsonValueKind.Object when error.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String => m.GetString(),
+                JsonValueKind.String => error.GetString(),
+                _ => null,
+            };
+            if (text is { Length: > 0 }) message = text;
         }
         catch (JsonException) { }
         throw new StorageException($"{(int)answer.StatusCode}: {message}", (int)answer.StatusCode);
