@@ -135,13 +135,34 @@ internal sealed class GpsFake : IDisposable
         return $"${body}*{sum:X2}\r\n";
     }
 
+    /// <summary>
+    /// A free port below the range the system hands out for outgoing connections and port 0. A port from that range
+    /// can be taken, before gpsd binds it, as the source port of any connection on a busy machine, even of the
+    /// service's own retries, which then reach themselves and never hear gpsd.
+    /// </summary>
     private static int FreePort()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        var low = 32768;
+        try { low = int.Parse(File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split('\t', ' ')[0], CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
+        var from = Math.Max(1024, low - 12000);
+        for (var attempt = 0; attempt < 200 && from < low; attempt++)
+        {
+            var port = Random.Shared.Next(from, low);
+            try
+            {
+                var l = new TcpListener(IPAddress.Loopback, port);
+                l.Start();
+                l.Stop();
+                return port;
+            }
+            catch (SocketException) { }
+        }
+        var any = new TcpListener(IPAddress.Loopback, 0);
+        any.Start();
+        var given = ((IPEndPoint)any.LocalEndpoint).Port;
+        any.Stop();
+        return given;
     }
 
     private static bool FindOnPath(string name) =>

@@ -42,7 +42,8 @@ public class GpsdLocationServiceTests
             using (service)
             {
                 service.Start();
-                Until(() => service.HasFix, "a fix from gpsd", 20);
+                // gpsfake, a Python program, starts gpsd and a fake device first: slow on a busy machine.
+                Until(() => service.HasFix, "a fix from gpsd", 60);
                 Assert.True(service.Enabled);
                 Assert.Equal(new LocationReading((float)lat, (float)lon), service.LastKnown);
 
