@@ -141,7 +141,8 @@ public sealed class FloodTests : IAsyncLifetime
         var slow = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 16 * 1024 };
         await slow.ConnectAsync(url.Host, url.Port);
         await slow.SendAsync(Encoding.ASCII.GetBytes(Get("big", stream: true).Replace("\n", "\r\n")));
-        await Task.Delay(500);
+        // Every reader is served (a stream's answer begins once it follows the node) before the node changes.
+        await Answering([.. stalled, slow], TimeSpan.FromSeconds(60));
         for (var i = 0; i < 40; i++)
         {
             var key = "c" + i.ToString("D4", CultureInfo.InvariantCulture);
@@ -161,6 +162,17 @@ public sealed class FloodTests : IAsyncLifetime
         Assert.InRange(events.Split("event: patch").Length - 1, 0, 30);
         foreach (var s in stalled) s.Dispose();
         Assert.False(server.Process.HasExited);
+    }
+
+    // Until bytes wait on each socket, none taken from it.
+    private static async Task Answering(IReadOnlyList<Socket> sockets, TimeSpan within)
+    {
+        var until = DateTime.UtcNow + within;
+        while (sockets.Any(s => s.Available == 0))
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"{sockets.Count(s => s.Available == 0)} of {sockets.Count} readers not answered");
+            await Task.Delay(20);
+        }
     }
 
     private static async Task<string> ReadAll(Socket socket, TimeSpan within)
