@@ -75,6 +75,7 @@ public sealed class DeviceKeyTests : IAsyncLifetime
         }
         using (var strong = await http.PostAsJsonAsync("auth/device", new { nombre = "nueva", clave = Strong, ns = "" }))
             Assert.Equal(200, (int)strong.StatusCode);
+        await server.PrintedAsync("Device vieja has a short key");
         await Task.Delay(300);
         var lines = server.Output.Split('\n');
         Assert.Single(lines, l => l.Contains("short key", StringComparison.Ordinal));

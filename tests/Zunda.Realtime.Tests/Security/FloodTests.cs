@@ -86,6 +86,7 @@ public sealed class FloodTests : IAsyncLifetime
         var closed = await Task.WhenAll(sockets.Skip(Cap - 5).Select(s => ClosedWithin(s, TimeSpan.FromSeconds(1))));
         Assert.True(closed.Count(c => c) >= 25, $"{closed.Count(c => c)} of the last {closed.Length} were refused");
         Assert.False(server.Process.HasExited);
+        await server.PrintedAsync("Connection limit of 50 reached");
         Assert.Single(server.Output.Split('\n'), l => l.Contains("Connection limit of 50 reached", StringComparison.Ordinal));
 
         // The half-open ones are dropped after the header timeout, so the server answers again without anyone's help.
@@ -116,6 +117,7 @@ public sealed class FloodTests : IAsyncLifetime
             }
             await Task.Delay(1000);
             Assert.False(limited.Process.HasExited, limited.Output);
+            await limited.PrintedAsync("new connections are refused");
             Assert.Single(limited.Output.Split('\n'), l => l.Contains("new connections are refused", StringComparison.Ordinal));
             foreach (var s in sockets) s.Dispose();
             await Task.Delay(1000);

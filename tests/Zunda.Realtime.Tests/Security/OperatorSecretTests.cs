@@ -39,7 +39,7 @@ public sealed class OperatorSecretTests
                 if (flag is null && env is null)
                 {
                     Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
-                    Assert.Contains(kept, server.Output);
+                    await server.PrintedAsync(kept);
                 }
                 else Assert.False(File.Exists(kept), row);
 

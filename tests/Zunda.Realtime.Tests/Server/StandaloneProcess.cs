@@ -55,6 +55,20 @@ public sealed class StandaloneProcess : IAsyncDisposable
         return url ?? throw new InvalidOperationException("The server ended: " + Output);
     }
 
+    /// <summary>
+    /// Waits until a line holding <paramref name="text"/> is printed; throws with the output when none comes in time.
+    /// Lines after the address, and the log's, may come a while after the address itself.
+    /// </summary>
+    public async Task PrintedAsync(string text, double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"\"{text}\" not printed; output:\n{Output}");
+            await Task.Delay(20);
+        }
+    }
+
     /// <summary>Waits for the process to end by itself; its exit code.</summary>
     public async Task<int> ExitAsync()
     {
