@@ -61,20 +61,48 @@ public static class DatabaseFiles
 
     public static DataFolderException Damaged(string file, SqliteException e) => Damaged(file, e.Message, e);
 
+    // Each start makes its own temporary file: nodes sharing a folder may start at the same moment, and the first
+    // one's file is the one they all use.
     private static void Create(string file)
     {
-        PrivateFolder.Create(Path.GetDirectoryName(Path.GetFullPath(file))!);
-        var temp = file + ".new";
-        foreach (var stale in new[] { temp, temp + "-wal", temp + "-shm" }) File.Delete(stale); // a start that died half-way left them
-        using (new FileStream(temp, PrivateFolder.NewFile(FileMode.CreateNew))) { }
-        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = temp, Pooling = false }.ToString()))
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        PrivateFolder.Create(folder);
+        RemoveStale(folder, Path.GetFileName(file));
+        var temp = $"{file}.{Guid.NewGuid():N}{TempSuffix}";
+        try
         {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            // Writes the header page, so the file is a database from here on.
-            command.CommandText = "PRAGMA journal_mode=WAL";
-            command.ExecuteNonQuery();
+            using (new FileStream(temp, PrivateFolder.NewFile(FileMode.CreateNew))) { }
+            using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = temp, Pooling = false }.ToString()))
+            {
+                connection.Open();
+                using var command = connection.CreateCommand();
+                // Writes the header page, so the file is a database from here on.
+                command.CommandText = "PRAGMA journal_mode=WAL";
+                command.ExecuteNonQuery();
+            }
+            File.Move(temp, file);
         }
-        File.Move(temp, file);
+        catch (IOException) when (File.Exists(file))
+        {
+            Check(file);
+        }
+        finally
+        {
+            foreach (var part in new[] { temp, temp + "-wal", temp + "-shm" }) File.Delete(part);
+        }
+    }
+
+    private const string TempSuffix = ".new";
+    private static readonly TimeSpan StaleTemp = TimeSpan.FromMinutes(10);
+
+    // A start that died half-way left its temporary files; one still being made is younger than this.
+    private static void RemoveStale(string folder, string name)
+    {
+        foreach (var left in Directory.EnumerateFiles(folder, name + ".*" + TempSuffix + "*"))
+            try
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(left) > StaleTemp) File.Delete(left);
+            }
+            catch (IOException) { }
     }
 }
