@@ -62,7 +62,7 @@ public sealed class TokenKeeper : IDisposable
     public Func<string?> Provider => () =>
     {
         var token = IdToken;
-        if (token is null && SignedIn) throw new HttpRequestException("waiting for the session to be renewed");
+        if (token is null && SignedIn) throw new SessionPendingException();
         return token;
     };
 

@@ -63,6 +63,7 @@ internal sealed class EventStream
             {
                 // Whatever went wrong, the stream comes back: listeners must not go stale for good.
                 problem = e is OperationCanceledException ? "stream timed out" : e.Message;
+                if (e is Auth.SessionPendingException) backoff.Reset();
             }
             finally
             {

@@ -219,7 +219,9 @@ internal sealed class WritePipeline
             }
             catch (Exception e) when (IsConnectionProblem(e, cancel))
             {
-                uncertain = true;
+                // Held back unsent, it cannot have been written.
+                if (e is Auth.SessionPendingException) backoff.Reset();
+                else uncertain = true;
             }
             await Task.Delay(backoff.Next(), cancel);
         }
@@ -258,6 +260,7 @@ internal sealed class WritePipeline
             catch (Exception e) when (IsConnectionProblem(e, cancel))
             {
                 if (!reported) reportProblem($"{what} waiting for the database: {e.Message}");
+                if (e is Auth.SessionPendingException) backoff.Reset();
             }
             reported = true;
             await Task.Delay(backoff.Next(), cancel);

@@ -51,6 +51,31 @@ public sealed class TokenTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_stream_and_a_write_held_back_for_a_late_session_go_out_as_soon_as_it_comes_not_after_a_grown_wait()
+    {
+        using var keeper = new TokenKeeper(server.Backend.BaseUrl, clock: clock) { RenewAhead = null };
+        Assert.True(await keeper.LoginAsync("lia", "secreto-largo"));
+        var token = keeper.IdToken;
+        Assert.Equal(200, (await server.Send("PUT", "Users/lia/Token", "", token, "\"antes\"")).Status);
+        // Waits that double from 50 ms: held back for 3.2 s, a stream would retry only at 6.35 s.
+        var options = new RealtimeClientOptions { FirstRetryDelay = TimeSpan.FromMilliseconds(50), MaxRetryDelay = TimeSpan.FromSeconds(30) };
+        var late = System.Diagnostics.Stopwatch.StartNew();
+        var ready = TimeSpan.FromSeconds(3.2);
+        Func<string?> pending = () => late.Elapsed < ready ? throw new SessionPendingException() : token;
+        await using var reader = new HttpRealtimeClient(server.Backend.BaseUrl, null, a => a(), options, authToken: pending);
+        await using var writer = new HttpRealtimeClient(server.Backend.BaseUrl, null, a => a(), options, authToken: pending);
+        var read = new TaskCompletionSource<TimeSpan>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var listening = reader.ListenValue(DbPath.Parse("Users/lia/Token"), s => { if (s.Node.Text == "antes") read.TrySetResult(late.Elapsed); });
+        writer.Set(DbPath.Parse("Users/lia/Tracking"), Node.Leaf(1));
+        await writer.Flush().WaitAsync(TimeSpan.FromSeconds(60));
+        var written = late.Elapsed;
+        var streamed = await read.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(written - ready < TimeSpan.FromSeconds(2.5), $"written {(written - ready).TotalSeconds:0.00} s after the session came");
+        Assert.True(streamed - ready < TimeSpan.FromSeconds(2.5), $"streamed {(streamed - ready).TotalSeconds:0.00} s after the session came");
+        Assert.Equal("1", (await server.Tree("")).At(DbPath.Parse("Users/lia/Tracking")).ToJson());
+    }
+
+    [Fact]
     public async Task A_token_the_server_took_before_is_refused_once_its_hour_is_over()
     {
         using var keeper = new TokenKeeper(server.Backend.BaseUrl, clock: clock) { RenewAhead = null };
