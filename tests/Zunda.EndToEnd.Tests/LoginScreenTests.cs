@@ -20,6 +20,11 @@ public sealed class LoginScreenTests
         XDisplay.Click(window, field.CentreX, field.CentreY);
         var typed = desktop.TypeUntilShown("josé peña");
         Assert.InRange(typed.CentreY, field.Y - field.Height, field.Y + 2 * field.Height);
+        // A chord as quick as a script's (both keys up again within one frame) still selects all, and typing replaces it.
+        XDisplay.Key("ctrl+a");
+        XDisplay.Type("Zoe");
+        desktop.WaitForSettledText("Zoe", width, height, TimeSpan.FromSeconds(20));
+        Assert.DoesNotContain(desktop.Trace.Frame(), b => b.Text.Contains("josé", StringComparison.Ordinal));
 
         var shot = Path.Combine(RepoPaths.Screenshots, $"login-{width}x{height}.png");
         Thread.Sleep(300); // one more frame with the caret drawn

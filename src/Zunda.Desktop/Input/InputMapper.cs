@@ -51,7 +51,9 @@ public static unsafe class InputMapper
             PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
             Wheel = Raylib.GetMouseWheelMove(),
             Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
-            Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
+            // Up again already in the frame its letter comes in, for a chord as quick as a script's.
+            Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                || Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl),
         };
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -60,9 +62,15 @@ public static unsafe class InputMapper
             input.Typed.AddRange(char.ConvertFromUtf32(cp));
         }
 
-        // The queue keeps presses that were released within the same frame (quick taps, scripted keys).
+        // The queue keeps presses that were released within the same frame (quick taps, scripted keys). A Ctrl
+        // tapped with its letter inside one frame is up again by now: the queue's order still says it came first.
+        // (Not Shift: typed capitals leave it in the queue before a Tab that must not go backwards.)
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            AddKey(input, (KeyboardKey)code);
+        {
+            var key = (KeyboardKey)code;
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) input.Control = true;
+            else AddKey(input, key);
+        }
         foreach (var (raylibKey, _) in KeyMap)
             if (Raylib.IsKeyPressedRepeat(raylibKey)) AddKey(input, raylibKey);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Equal)) AddKey(input, KeyboardKey.Equal);
