@@ -15,33 +15,9 @@ public static class PostgresTables
         foreach (var (name, table) in tables)
         {
             json.WritePropertyName(name);
-            json.WriteStartArray();
             using var select = source.CreateCommand($"SELECT * FROM {table} ORDER BY 1, 2");
             using var rows = select.ExecuteReader();
-            while (rows.Read())
-            {
-                json.WriteStartObject();
-                for (var i = 0; i < rows.FieldCount; i++)
-                {
-                    json.WritePropertyName(rows.GetName(i));
-                    switch (rows.GetValue(i))
-                    {
-                        case DBNull: json.WriteNullValue(); break;
-                        case long l: json.WriteNumberValue(l); break;
-                        case int n: json.WriteNumberValue(n); break;
-                        case double d: json.WriteNumberValue(d); break;
-                        case string s: json.WriteStringValue(s); break;
-                        case byte[] b:
-                            json.WriteStartObject();
-                            json.WriteBase64String("base64", b);
-                            json.WriteEndObject();
-                            break;
-                        case var other: throw new InvalidDataException($"{table}: a value of type {other.GetType().Name}");
-                    }
-                }
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
+            TableRows.Write(json, table, rows);
         }
         json.WriteEndObject();
     }
