@@ -14,8 +14,8 @@ public partial class ChatSystem
     public bool Sending => sending;
 
     /// <summary>
-    /// Sends the text of <see cref="chatinput"/> to the partner of the open conversation. The text stays in the input until
-    /// the message is stored in both copies; a full conversation or a failure shows a notice instead.
+    /// Sends the text of <see cref="chatinput"/> to the partner of the open conversation. The input empties as the message
+    /// goes into the outbox; a full conversation or a failure shows a notice and gives the text back.
     /// </summary>
     public void EnviarMensaje()
     {
@@ -39,17 +39,19 @@ public partial class ChatSystem
         var record = ConversationCopies.Record(text, ValueText.Now(), own);
         var outcome = App.Outbox.Add(OutboxEntry.New(OutboxEntry.Message, own, record,
             new Dictionary<string, string> { [ConversationCopies.PartnerArg] = partner }), Stage.Time);
-        void Sent()
+        // The outbox keeps it from here on: the input is free at once, so what is typed next is a message of its
+        // own; a refused one comes back to an input left empty.
+        if (chatinput != null && chatinput.Text == text) chatinput.Text = "";
+        void GiveBack()
         {
-            if (chatinput != null && chatinput.Text == text) chatinput.Text = "";
+            if (chatinput != null && chatinput.Text.Length == 0) chatinput.Text = text;
         }
         StartTask(async () =>
         {
             if (await Task.WhenAny(outcome, Wait(Alerts.AlertRaising.PendingAfterSeconds)) != outcome)
             {
-                // Kept for the connection: it shows as pending and the input is free for the next one.
+                // Kept for the connection: it shows as pending and the next one may go.
                 sending = false;
-                Sent();
                 ShowPendingMessages();
             }
             var stored = await outcome;
@@ -57,13 +59,14 @@ public partial class ChatSystem
             switch (stored.Result)
             {
                 case OutboxResult.Stored:
-                    Sent();
                     RequestToken(partner);
                     break;
                 case OutboxResult.Full:
+                    GiveBack();
                     ShowNotice(ChatTexts.Full);
                     break;
                 default:
+                    GiveBack();
                     ShowNotice(ChatTexts.SendFailed);
                     break;
             }

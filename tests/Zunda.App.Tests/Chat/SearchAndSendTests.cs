@@ -166,8 +166,9 @@ public class SearchAndSendTests
         ana.Database.FailConditionalWrites = true;
         ana.Send("¿llegó?");
         ana.Stage.RunFor(0.2);
-        // A moment's wait passes for sending: the text stays and nothing is marked yet.
-        Assert.Equal("¿llegó?", ana.Chat.chatinput!.Text);
+        // The outbox has it, so the input is free at once for the next message; nothing is marked yet.
+        Assert.Equal("", ana.Chat.chatinput!.Text);
+        Assert.Single(ana.Services.Outbox.Pending);
         Assert.Empty(ana.Rows);
 
         ana.Stage.RunFor(Zunda.App.Alerts.AlertRaising.PendingAfterSeconds);
