@@ -44,14 +44,7 @@ public sealed class BackendMailTransport(Uri? submission, HttpClient http, Func<
         if (!answer.IsSuccessStatusCode)
             throw new InvalidOperationException($"The backend offers no mail server ({(int)answer.StatusCode}).");
         using var json = JsonDocument.Parse(await answer.Content.ReadAsStreamAsync(deadline.Token));
-        var root = json.RootElement;
-        var made = options with
-        {
-            Host = root.GetProperty("host").GetString() ?? "",
-            Port = root.GetProperty("port").GetInt32(),
-            PinnedSha256 = root.GetProperty("sha256").GetString(),
-        };
-        // The pin is what makes the self-signed certificate trustworthy; without one the standard checks apply.
+        var made = options.AtEndpoint(json.RootElement);
         if (made.Host.Length == 0) throw new InvalidOperationException("The backend's answer names no mail host.");
         lock (gate) found = made;
         return made;

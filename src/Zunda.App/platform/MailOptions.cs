@@ -42,12 +42,15 @@ public sealed record MailOptions
         var password = configured.Password;
         var passwordFile = Path.Combine(folder, "smtp-password");
         if (password.Length == 0 && File.Exists(passwordFile)) password = File.ReadAllText(passwordFile).Trim();
-        return configured with
-        {
-            Host = root.GetProperty("host").GetString() ?? "127.0.0.1",
-            Port = root.GetProperty("port").GetInt32(),
-            PinnedSha256 = root.GetProperty("sha256").GetString(),
-            Password = password,
-        };
+        var at = configured.AtEndpoint(root);
+        return at with { Host = at.Host.Length > 0 ? at.Host : "127.0.0.1", Password = password };
     }
+
+    /// <summary>These options at a mail server described as {"host", "port", "sha256"} (its endpoint file, or the backend's answer).</summary>
+    public MailOptions AtEndpoint(JsonElement endpoint) => this with
+    {
+        Host = endpoint.GetProperty("host").GetString() ?? "",
+        Port = endpoint.GetProperty("port").GetInt32(),
+        PinnedSha256 = endpoint.GetProperty("sha256").GetString(),
+    };
 }

@@ -56,23 +56,9 @@ internal sealed class PostgresTreeStore : ITreeStore
         using var snapshot = connection.BeginTransaction(IsolationLevel.RepeatableRead);
         var heads = Heads(connection);
         var builders = new Dictionary<string, TreeBuilder>(StringComparer.Ordinal);
-        // Each name once in memory, however many records use it.
-        var names = new Dictionary<string, string>(StringComparer.Ordinal);
         using (var select = new NpgsqlCommand("SELECT ns, path, kind, value FROM tree_leaves", connection))
         using (var rows = select.ExecuteReader())
-            for (var n = 0; rows.Read(); n++)
-            {
-                if ((n & 4095) == 0 && stop?.Invoke() == true) break;
-                var ns = rows.GetString(0);
-                if (!builders.TryGetValue(ns, out var builder)) builders[ns] = builder = new TreeBuilder();
-                var path = rows.GetString(1);
-                var segments = path.Length == 0 ? [] : path.Split('/');
-                for (var i = 0; i < segments.Length; i++)
-                    if (names.TryGetValue(segments[i], out var known)) segments[i] = known;
-                    else names[segments[i]] = segments[i];
-                builder.Add(segments, Leaf(rows, 2));
-                leaves++;
-            }
+            leaves = LeafRows.Gather(rows, r => Leaf(r, 2), builders, stop);
         snapshot.Commit();
         var trees = new Dictionary<string, StoredTree>(StringComparer.Ordinal);
         foreach (var (ns, position) in heads)

@@ -54,25 +54,11 @@ internal sealed class SqliteTreeStore : ITreeStore
     {
         leaves = 0;
         var builders = new Dictionary<string, TreeBuilder>(StringComparer.Ordinal);
-        // Each name once in memory, however many records use it ("LAT" in every place, not one copy each).
-        var names = new Dictionary<string, string>(StringComparer.Ordinal);
         using (var select = connection.CreateCommand())
         {
             select.CommandText = "SELECT ns, path, kind, value FROM leaves";
             using var rows = select.ExecuteReader();
-            for (var n = 0; rows.Read(); n++)
-            {
-                if ((n & 4095) == 0 && stop?.Invoke() == true) break;
-                var ns = rows.GetString(0);
-                if (!builders.TryGetValue(ns, out var builder)) builders[ns] = builder = new TreeBuilder();
-                var path = rows.GetString(1);
-                var segments = path.Length == 0 ? [] : path.Split('/');
-                for (var i = 0; i < segments.Length; i++)
-                    if (names.TryGetValue(segments[i], out var known)) segments[i] = known;
-                    else names[segments[i]] = segments[i];
-                builder.Add(segments, Leaf(rows));
-                leaves++;
-            }
+            leaves = LeafRows.Gather(rows, Leaf, builders, stop);
         }
         return builders.ToDictionary(kv => kv.Key, kv => new StoredTree(kv.Value.Build(), 0), StringComparer.Ordinal);
     }
