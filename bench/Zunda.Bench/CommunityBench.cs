@@ -32,6 +32,7 @@ public static class CommunityBench
         var folder = Directory.CreateTempSubdirectory("zunda-bench-community-").FullName;
         try
         {
+            if (args.Contains("--uploads")) { await UploadRatio(folder, rounds); return 0; }
             if (!args.Contains("--thumbnails")) await LikesAndUploads(folder, rounds);
             var (idle, decoding) = Thumbnails(Path.Combine(folder, "gallery"));
             Console.WriteLine($"frame, idle:                    p99 {Ms(Percentile(idle, 99))}  ({idle.Count} frames)");
@@ -53,12 +54,16 @@ public static class CommunityBench
             Console.WriteLine($"like → label, 1 post:      p50 {Ms(Percentile(small, 50))}  p95 {Ms(Percentile(small, 95))}");
             Console.WriteLine($"like → label, 1,000 posts: p50 {Ms(Percentile(large, 50))}  p95 {Ms(Percentile(large, 95))}");
             Console.WriteLine($"  ratio (p50) {Ratio(Percentile(large, 50) / Percentile(small, 50))}  goal ≤ 2×");
-
-            var (ours, bare) = await Uploads(Path.Combine(folder, "upload"), rounds);
-            Console.WriteLine($"1 MiB upload through storage: p50 {Ms(Percentile(ours, 50))}  p95 {Ms(Percentile(ours, 95))}");
-            Console.WriteLine($"1 MiB bare POST + 1 fsync:    p50 {Ms(Percentile(bare, 50))}  p95 {Ms(Percentile(bare, 95))}");
-            Console.WriteLine($"  ratio (p50) {Ratio(Percentile(ours, 50) / Percentile(bare, 50))}  goal ≤ 1.5×  ({Load()})");
+            await UploadRatio(folder, rounds);
         }
+    }
+
+    private static async Task UploadRatio(string folder, int rounds)
+    {
+        var (ours, bare) = await Uploads(Path.Combine(folder, "upload"), rounds);
+        Console.WriteLine($"1 MiB upload through storage: p50 {Ms(Percentile(ours, 50))}  p95 {Ms(Percentile(ours, 95))}");
+        Console.WriteLine($"1 MiB bare POST + 1 fsync:    p50 {Ms(Percentile(bare, 50))}  p95 {Ms(Percentile(bare, 95))}");
+        Console.WriteLine($"  ratio (p50) {Ratio(Percentile(ours, 50) / Percentile(bare, 50))}  goal ≤ 1.5×  ({Load()})");
     }
 
     // ---- likes ----

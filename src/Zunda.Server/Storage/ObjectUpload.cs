@@ -4,18 +4,18 @@ using Zunda.Realtime;
 namespace Zunda.Server.Storage;
 
 /// <summary>
-/// An upload being written to its own file while it arrives, hashed on the way, so no whole body is held in
-/// memory. The file becomes the object when the store takes it; otherwise it is deleted on dispose.
+/// An upload being written to its own file while it arrives, so no whole body is held in memory. The file becomes
+/// the object when the store takes it; otherwise it is deleted on dispose.
 /// </summary>
 public sealed class ObjectUpload : IAsyncDisposable
 {
     private readonly FileStream file;
-    private readonly IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private readonly long cap;
     private readonly byte[] head = new byte[16];
     private readonly string folder;
     private bool taken;
     private Task? durable;
+    private Task<string>? hashed;
 
     internal ObjectUpload(string id, string folder, long cap)
     {
@@ -43,7 +43,6 @@ public sealed class ObjectUpload : IAsyncDisposable
         if (Length < head.Length) data[..(int)Math.Min(data.Length, head.Length - Length)].CopyTo(head.AsSpan((int)Length));
         Length += data.Length;
         if (!WithinCap) return;
-        md5.AppendData(data);
         file.Write(data);
     }
 
@@ -62,8 +61,9 @@ public sealed class ObjectUpload : IAsyncDisposable
 
     /// <summary>
     /// Every byte received is in the file for readers; the bytes, then the file's name in its folder, start going to
-    /// disk meanwhile, so the picture check waits for neither. (The folder's flush after the file's finds little left
-    /// to write; side by side they took as long.)
+    /// disk meanwhile, and the file is hashed back from memory beside that, so the picture check waits for neither.
+    /// (Hashing as the bytes came held up the receipt by about as long as the check; the folder's flush after the
+    /// file's finds little left to write, side by side they took as long.)
     /// </summary>
     public void Received()
     {
@@ -73,6 +73,21 @@ public sealed class ObjectUpload : IAsyncDisposable
             file.Flush(flushToDisk: true);
             FolderFlush.Entries(folder);
         });
+        hashed = Task.Run(() => Hash(file.SafeFileHandle, Length));
+    }
+
+    private static string Hash(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long length)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var chunk = new byte[64 * 1024];
+        for (long at = 0; at < length;)
+        {
+            int read = RandomAccess.Read(handle, chunk, at);
+            if (read == 0) throw new IOException("the upload's file is shorter than what was received");
+            md5.AppendData(chunk, 0, read);
+            at += read;
+        }
+        return Convert.ToBase64String(md5.GetHashAndReset());
     }
 
     /// <summary>Waits until the bytes and the file's name are on disk and closes the file for the store to take.</summary>
@@ -80,16 +95,18 @@ public sealed class ObjectUpload : IAsyncDisposable
     {
         if (durable is null) Received();
         await durable!;
+        var md5 = await hashed!;
         await file.DisposeAsync();
         taken = true;
-        return Convert.ToBase64String(md5.GetHashAndReset());
+        return md5;
     }
 
     public async ValueTask DisposeAsync()
     {
+        // Both read the file's handle: it closes after them.
         if (durable is not null) await durable.ContinueWith(_ => { }, TaskScheduler.Default);
+        if (hashed is not null) await hashed.ContinueWith(_ => { }, TaskScheduler.Default);
         await file.DisposeAsync();
-        md5.Dispose();
         if (taken) return;
         try { File.Delete(TempPath); }
         catch (IOException) { }

@@ -89,6 +89,39 @@ public sealed class StorageContractTests
     }
 
     [Fact]
+    public async Task An_upload_cut_off_midway_leaves_no_file()
+    {
+        await using var host = await StorageHost.StartAsync();
+        var objects = Path.Combine(host.DataDirectory, "storage", "objects");
+        using (var client = new System.Net.Sockets.TcpClient())
+        {
+            await client.ConnectAsync(host.Backend.BaseUrl.Host, host.Backend.BaseUrl.Port);
+            var stream = client.GetStream();
+            var head = $"POST /v0/b/{StorageHost.Bucket}/o?name=feed%2Fcortado.png HTTP/1.1\r\nHost: x\r\nContent-Type: image/png\r\nContent-Length: 200000\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            var picture = StorageHost.Picture(SKEncodedImageFormat.Png, 40, 30, SKColors.Teal);
+            await stream.WriteAsync(picture);
+            await stream.WriteAsync(new byte[50_000]);
+            await stream.FlushAsync();
+            // The half received is in its pending file; then the caller goes away.
+            Assert.True(await Eventually(() => Directory.EnumerateFiles(objects).Any()), "no pending file while the body arrived");
+        }
+        Assert.True(await Eventually(() => !Directory.EnumerateFiles(objects).Any()), "the cut-off upload's file stayed");
+        Assert.Equal(404, (int)(await host.Http.GetAsync(StorageHost.ObjectPath("feed/cortado.png"))).StatusCode);
+    }
+
+    private static async Task<bool> Eventually(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            await Task.Delay(20);
+        }
+        return true;
+    }
+
+    [Fact]
     public async Task The_same_name_twice_replaces_the_bytes_under_a_new_token_and_keeps_one_file()
     {
         await using var host = await StorageHost.StartAsync();
