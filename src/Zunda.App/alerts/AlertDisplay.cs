@@ -22,7 +22,7 @@ public sealed class AlertDisplay : AppComponent
     /// <summary>The row's distance and age line (alert rows only).</summary>
     public TextLabel? facts;
     private double factsAt = double.NegativeInfinity;
-    private const double FactsEverySeconds = 1;
+    public const double FactsEverySeconds = 1;
 
     protected override void Update()
     {

@@ -97,6 +97,18 @@ public sealed class AlertListener : MainScreenFeature
                 rows.Remove(n);
             }
         }
+        Scanned?.Invoke();
+    }
+
+    /// <summary>Raised after each scan of a delivery, once the markers and rows follow it.</summary>
+    public event Action? Scanned;
+
+    /// <summary>Whether a stored alert of <paramref name="who"/> raised at <paramref name="time"/> at that place has its marker.</summary>
+    public bool Shows(string who, string time, float lon, float lat)
+    {
+        foreach (var o in markers.Values)
+            if (!o.IsDestroyed && o.Get<NewAlert>() is { } m && m.quien == who && m.hora == time && m.lon == lon && m.lat == lat) return true;
+        return false;
     }
 
     private static ScreenObject? Live(Dictionary<int, ScreenObject> shown, int n)
@@ -128,26 +140,30 @@ public sealed class AlertListener : MainScreenFeature
         // The user's own marker stays above a new one from the frame it is drawn in.
         Object.Get<Master>()?.me?.BringToFront();
 
-        if (alertmini != null && alertwindow != null)
-        {
-            // A row that outlived its marker (its list was not running) gives way to the new one.
-            Live(rows, n)?.Destroy();
-            var row = alertmini.Copy(alertwindow);
-            row.Position = Vector2.Zero;
-            SetChildText(row, "Nombre", record.Title);
-            row.Name = AlertRowPrefix + key;
-            row.Tag = AlertDisplay.RowTag;
-            var display = row.Require<AlertDisplay>();
-            display.lon = record.Lon;
-            display.lat = record.Lat;
-            display.raised = ValueText.TryParseDateTime(record.Time, out var raised) ? raised : null;
-            SetChildText(row, "User", record.Who);
-            // The list tells Amber alerts apart by the colour of the row's dot, as the map does by its marker.
-            if (record.IsAmber && row.FindChild("Punto") is { } dot) dot.Color = AlertsLayout.Amber;
-            row.Show();
-            rows[n] = row;
-        }
+        // A row that outlived its marker (its list was not running) gives way to the new one.
+        Live(rows, n)?.Destroy();
+        if (AddRow(AlertRowPrefix + key, record.Title, record.Who, record.Lon, record.Lat, record.Time, record.IsAmber) is { } row) rows[n] = row;
         Master.totalert++;
+    }
+
+    /// <summary>A row of the alert list, stacked with the others by its time; null before the layout set the list.</summary>
+    public ScreenObject? AddRow(string name, string title, string who, float lon, float lat, string time, bool amber)
+    {
+        if (alertmini == null || alertwindow == null) return null;
+        var row = alertmini.Copy(alertwindow);
+        row.Position = Vector2.Zero;
+        SetChildText(row, "Nombre", title);
+        row.Name = name;
+        row.Tag = AlertDisplay.RowTag;
+        var display = row.Require<AlertDisplay>();
+        display.lon = lon;
+        display.lat = lat;
+        display.raised = ValueText.TryParseDateTime(time, out var raised) ? raised : null;
+        SetChildText(row, "User", who);
+        // The list tells Amber alerts apart by the colour of the row's dot, as the map does by its marker.
+        if (amber && row.FindChild("Punto") is { } dot) dot.Color = AlertsLayout.Amber;
+        row.Show();
+        return row;
     }
 
     private static void SetChildText(ScreenObject o, string child, string text)

@@ -183,34 +183,69 @@ public sealed partial class AlertRaising : MainScreenFeature
     {
         (Object.Get<OutboxSender>() ?? Object.Add<OutboxSender>()).Handle(OutboxEntry.Alert, SendAlert);
         App.Outbox.Changed += ShowPending;
+        (Object.Get<AlertListener>() ?? Object.Add<AlertListener>()).Scanned += ShowPending;
         StartTask(async () =>
         {
             await Wait(OutboxSender.StartSeconds);
             // An earlier window's alerts: still waiting, and said so.
-            if (ShowPendingMarkers() > 0) ShowStatus(AlertTexts.Pending);
+            if (ShowPendingAlerts() > 0) ShowStatus(AlertTexts.Pending);
         });
     }
 
     protected override void OnDestroy()
     {
         App.Outbox.Changed -= ShowPending;
+        if (Object.Get<AlertListener>() is { } listener) listener.Scanned -= ShowPending;
         base.OnDestroy();
     }
 
-    private void ShowPending() => _ = ShowPendingMarkers();
+    private void ShowPending() => _ = ShowPendingAlerts();
 
-    /// <summary>One pending marker for each own alert that has waited long enough; returns how many there are.</summary>
-    private int ShowPendingMarkers()
+    public const string PendingRowPrefix = "Pendiente";
+    private readonly Dictionary<string, ScreenObject> pendingRows = new();
+
+    /// <summary>
+    /// A pending marker and a list row marked pending for each own alert that has waited long enough, until the
+    /// stored alert's own marker and row are there; returns how many wait.
+    /// </summary>
+    private int ShowPendingAlerts()
     {
         var now = Stage.Time;
         var outbox = App.Outbox;
-        var waiting = outbox.Of(OutboxEntry.Alert, Main.User).Where(e => outbox.Overdue(e, now, PendingAfterSeconds))
-            .ToDictionary(e => PendingTag + e.Id);
-        var count = waiting.Count;
+        var listener = Object.Get<AlertListener>();
+        var alerts = outbox.Of(OutboxEntry.Alert, Main.User).Where(e => outbox.Overdue(e, now, PendingAfterSeconds))
+            .Select(PendingAlert.From).ToList();
+        var waiting = alerts.Where(a => listener?.Shows(a.Who, a.Time, a.Lon, a.Lat) != true).ToDictionary(a => a.Id);
+        var marked = new HashSet<string>();
         foreach (var marker in Stage.FindAllWithTag(PendingTag, includeInactive: true))
-            if (!waiting.Remove(marker.Name)) marker.Destroy();
-        foreach (var entry in waiting.Values) PendingMarker(PendingAlert.From(entry));
-        return count;
+            if (!waiting.ContainsKey(marker.Name[PendingTag.Length..])) marker.Destroy();
+            else marked.Add(marker.Name);
+        foreach (var (id, row) in pendingRows.ToList())
+            if (!waiting.ContainsKey(id))
+            {
+                row.Destroy();
+                pendingRows.Remove(id);
+            }
+        foreach (var alert in waiting.Values)
+        {
+            if (!marked.Contains(PendingTag + alert.Id)) PendingMarker(alert);
+            if (!pendingRows.ContainsKey(alert.Id) && PendingRow(listener, alert) is { } row) pendingRows[alert.Id] = row;
+        }
+        return alerts.Count;
+    }
+
+    /// <summary>The own alert still waiting, in the alert list: its title and author, and "Pendiente de envío" for its facts.</summary>
+    private static ScreenObject? PendingRow(AlertListener? listener, PendingAlert alert)
+    {
+        if (listener?.AddRow(PendingRowPrefix + alert.Id, alert.Title, alert.Who, alert.Lon, alert.Lat, alert.Time, alert.Amber) is not { } row)
+            return null;
+        var display = row.Require<AlertDisplay>();
+        if (display.facts is { } facts)
+        {
+            facts.Text = AlertTexts.Pending;
+            display.facts = null;
+        }
+        return row;
     }
 
     /// <summary>

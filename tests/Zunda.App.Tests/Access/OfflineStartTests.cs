@@ -11,6 +11,8 @@ using Zunda.Realtime;
 using Zunda.Realtime.Offline;
 using Zunda.Server;
 using Zunda.Testing;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
 
 namespace Zunda.App.Tests.Access;
 
@@ -78,13 +80,36 @@ public class OfflineStartTests
             var raising = master.Feature<AlertRaising>();
             raising.QuickAlert();
             phone.Until(() => phone.Stage.FindAllWithTag(AlertRaising.PendingTag).Count == 1, "pending marker");
+            // The list shows it too, marked as the map marks it.
+            var list = master.Feature<AlertListener>().alertwindow!;
+            List<ScreenObject> Rows() => list.Children.Where(r => !r.IsDestroyed).ToList();
+            string Text(ScreenObject row, string label) => row.FindDeep(label)!.Get<TextLabel>()!.Text;
+            var pendingRow = Assert.Single(Rows());
+            Assert.Equal(AlertTexts.QuickTitle, Text(pendingRow, "Nombre"));
+            Assert.Equal(name, Text(pendingRow, "User"));
+            Assert.Equal(AlertTexts.Pending, Text(pendingRow, "Datos"));
+            master.Feature<AlertControls>().AlarmWindowOn();
+            phone.Stage.RunFor(AlertDisplay.FactsEverySeconds + 0.5);
+            Assert.Equal(AlertTexts.Pending, Text(pendingRow, "Datos"));
+            Assert.False(master.Feature<AlertControls>().alertwindowF!.FindDeep("SinAlertas")!.Active);
 
             backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, port));
             phone.Until(() => Indicator(phone).Shown == ConnectionState.Connected, "connected after the backend came back", 40);
             Assert.True(phone.Keeper.HasIdToken);
-            // The queued alert is stored: its pending marker gives way to the alert's own.
-            phone.Until(() => phone.Stage.FindAllWithTag(AlertRaising.PendingTag).Count == 0
-                && phone.Stage.FindAllWithTag(Master.AlertTag).Count == 1, "stored alert's marker", 30);
+            // The queued alert is stored: its pending marker and row give way to the alert's own, never both at once.
+            var most = 0;
+            phone.Until(() =>
+            {
+                most = Math.Max(most, Rows().Count + phone.Stage.FindAllWithTag(AlertRaising.PendingTag).Count
+                    + phone.Stage.FindAllWithTag(Master.AlertTag).Count);
+                return phone.Stage.FindAllWithTag(AlertRaising.PendingTag).Count == 0 && phone.Stage.FindAllWithTag(Master.AlertTag).Count == 1
+                    && Rows().Count == 1;
+            }, "stored alert's marker and row", 30);
+            Assert.Equal(2, most);
+            var storedRow = Assert.Single(Rows());
+            Assert.StartsWith(AlertListener.AlertRowPrefix, storedRow.Name);
+            phone.Stage.RunFor(AlertDisplay.FactsEverySeconds + 0.5);
+            Assert.NotEqual(AlertTexts.Pending, Text(storedRow, "Datos"));
             Assert.Single(phone.Matching(l => l.StartsWith("Alerta publicada", StringComparison.Ordinal)));
             // A listener opened again: a change on the server reaches the screen.
             await using (var op = Operator.Client(backend.BaseUrl))
