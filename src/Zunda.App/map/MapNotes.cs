@@ -10,8 +10,9 @@ namespace Zunda.App.Map;
 /// <summary>
 /// What the window says once about the map rather than each picture at its own edge: in the lower left corner that
 /// there are no streets and how to add them (at the zooms where streets would be drawn), in the lower right whom the
-/// map's data comes from. The picture service's status is read once when the main screen opens; a service that does
-/// not answer it (another service, an older server) is taken to have streets and to credit its own pictures.
+/// map's data comes from. The picture service's status is read once when the main screen opens, and again once the
+/// connection is there when it could not be reached then; a service that does not answer it (another service, an
+/// older server) is taken to have streets and to credit its own pictures.
 /// </summary>
 public sealed class MapNotes : MainScreenFeature
 {
@@ -24,17 +25,46 @@ public sealed class MapNotes : MainScreenFeature
 
     private Status? status;
     private ScreenObject? hint, credit;
+    private Uri? address;
+    // The last read met no answer at all (no connection): it is read again once the connection is back.
+    private bool unanswered, reading;
+    private double retryAt;
+    public const double RetrySeconds = 5;
 
     /// <summary>The hint while it is on show, else null.</summary>
     public ScreenObject? HintShown => hint is { Active: true } ? hint : null;
 
+    /// <summary>The data credit's text while it is on show, else null.</summary>
+    public string? CreditShown => credit is { Active: true } ? credit.GetInChildren<TextLabel>()?.Text : null;
+
     protected override void Create()
     {
         Main.Steps.Add(FrameStep.MapNotes, Place);
-        if (StatusAddress(StaticMapRequest.Endpoint(App.Settings)) is not { } address) return;
+        address = StatusAddress(StaticMapRequest.Endpoint(App.Settings));
+        StartRead();
+    }
+
+    private void StartRead()
+    {
+        if (address is not { } at || reading) return;
+        reading = true;
         var http = App.Web.Http;
-        var reading = Task.Run(() => Read(http, address));
-        StartTask(async () => status = await reading);
+        var read = Task.Run(() => Read(http, at));
+        StartTask(async () =>
+        {
+            (status, var answered) = await read;
+            unanswered = !answered;
+            reading = false;
+        });
+    }
+
+    // A window started without a connection says nothing about the map until the service can be asked again.
+    protected override void Update()
+    {
+        if (!unanswered || reading || Stage.Time < retryAt) return;
+        if (Object.Get<Cloud.ConnectionIndicator>()?.Shown != Cloud.ConnectionState.Connected) return;
+        retryAt = Stage.Time + RetrySeconds;
+        StartRead();
     }
 
     /// <summary>The status beside the picture service: "…/maps/staticmap" → "…/maps/status"; null without a service.</summary>
@@ -43,21 +73,25 @@ public sealed class MapNotes : MainScreenFeature
             ? new Uri(new UriBuilder(at) { Query = "", Fragment = "" }.Uri, StreetMapStates.StatusPath)
             : null;
 
-    /// <summary>The status the service reports, or null when it gives none.</summary>
-    private static async Task<Status?> Read(HttpClient http, Uri address)
+    /// <summary>
+    /// The status the service reports (null when it gives none), and whether it answered at all: a service out of
+    /// reach or too slow has not.
+    /// </summary>
+    private static async Task<(Status? Status, bool Answered)> Read(HttpClient http, Uri address)
     {
         using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(ReadSeconds));
         try
         {
             using var reply = await http.GetAsync(address, cancel.Token).ConfigureAwait(false);
-            if (!reply.IsSuccessStatusCode) return null;
+            if (!reply.IsSuccessStatusCode) return (null, (int)reply.StatusCode < 500);
             await using var body = await reply.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
             using var json = await JsonDocument.ParseAsync(body, cancellationToken: cancel.Token).ConfigureAwait(false);
-            if (json.RootElement.ValueKind != JsonValueKind.Object) return null;
+            if (json.RootElement.ValueKind != JsonValueKind.Object) return (null, true);
             string? Text(string name) => json.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-            return new Status(Text("state"), Text("streetCredit"), Text("placeCredit"));
+            return (new Status(Text("state"), Text("streetCredit"), Text("placeCredit")), true);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or JsonException) { return null; }
+        catch (JsonException) { return (null, true); }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException) { return (null, false); }
     }
 
     /// <summary>"© OpenStreetMap" where streets are drawn, else the place list's credit; null when there is none to give.</summary>

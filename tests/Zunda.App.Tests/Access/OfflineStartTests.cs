@@ -21,11 +21,11 @@ public class OfflineStartTests
 {
     public const string MailSender = "alertas@zunda.test", MailAccount = "servicio@zunda.test";
 
-    internal static BackendOptions Options(string folder, int port = 0) => new()
+    internal static BackendOptions Options(string folder, int port = 0, bool maps = false) => new()
     {
         DataDirectory = folder,
         Port = port,
-        StaticMaps = null,
+        StaticMaps = maps ? new() : null,
         AccessRules = true,
         OperatorMail = MailSender,
         ServiceAccount = MailAccount,
@@ -120,6 +120,46 @@ public class OfflineStartTests
             phone.Until(() => master.DownServer!.Active, "service status delivered after reconnecting", 30);
             Assert.Single(phone.Matching(l => l.Contains("Connection: offline")));
             Assert.Single(phone.Matching(l => l.Contains("Connection: connected")));
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(serverFolder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_window_started_without_a_connection_writes_the_map_credit_and_the_no_streets_hint_once_connected()
+    {
+        var serverFolder = NewFolder("notes-server");
+        var folder = NewFolder("notes-phone");
+        var prefs = Preferences.InMemory();
+        var backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, maps: true));
+        var port = backend.BaseUrl.Port;
+        try
+        {
+            await RememberedUser(backend, folder, prefs);
+            string? online;
+            await using (var first = new RulesPhone(backend.BaseUrl, folder, prefs))
+            {
+                first.Until(() => first.Screen == "1", "main screen");
+                var notes = first.Component<Master>().Feature<MapNotes>();
+                first.Until(() => notes.CreditShown != null && notes.HintShown != null, "credit and hint online");
+                online = notes.CreditShown;
+            }
+            await backend.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+
+            await using var phone = new RulesPhone(backend.BaseUrl, folder, prefs);
+            phone.Until(() => phone.Screen == "1" && Indicator(phone).Shown == ConnectionState.Offline, "offline shown");
+            var master = phone.Component<Master>();
+            phone.Stage.RunFor(MapNotes.RetrySeconds + 1);
+            Assert.Null(master.Feature<MapNotes>().CreditShown);
+            backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, port, maps: true));
+            phone.Until(() => Indicator(phone).Shown == ConnectionState.Connected, "connected after the backend came back", 40);
+            phone.Until(() => master.Feature<MapNotes>().CreditShown == online && master.Feature<MapNotes>().HintShown != null,
+                "credit and hint once connected", 30);
         }
         finally
         {
