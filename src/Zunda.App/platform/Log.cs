@@ -56,6 +56,15 @@ public sealed partial class Log : IDisposable
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Whether <see cref="Debug"/> lines are written (the <c>LogDebug</c> setting).</summary>
+    public bool Debugging { get; set; }
+
+    /// <summary>A line for a closer look, marked "DEBUG ", written only while <see cref="Debugging"/> is on.</summary>
+    public void Debug(string message)
+    {
+        if (Debugging) Write(LogLevel.Debug, message);
+    }
+
     /// <summary>Writes the line the first time this log is given it, and never again.</summary>
     public void InfoOnce(string message)
     {
@@ -72,7 +81,7 @@ public sealed partial class Log : IDisposable
         {
             text = Redact(message, secrets);
             var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " "
-                + (level == LogLevel.Error ? "ERROR " : "") + text;
+                + (level == LogLevel.Error ? "ERROR " : level == LogLevel.Debug ? "DEBUG " : "") + text;
             try { file?.WriteLine(line); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             if (console)
             {
@@ -116,4 +125,4 @@ public sealed partial class Log : IDisposable
     }
 }
 
-public enum LogLevel { Info, Error }
+public enum LogLevel { Info, Error, Debug }

@@ -34,6 +34,8 @@ public sealed partial class Settings
     public bool Multisampling { get; set; }
     /// <summary>Every this many seconds the window logs the frames it drew and the steps the app ran; 0 is off.</summary>
     public double FrameStatsSeconds { get; set; }
+    /// <summary>Also write the log's debug lines (e.g. each renewal attempt while the server is out of reach).</summary>
+    public bool LogDebug { get; set; }
 
     // ---- operator values (seeded into Users/Reg, Users/Mail, Users/Contacto by the embedded backend) ----
     /// <summary>The value of Users/Reg that means the service is running.</summary>

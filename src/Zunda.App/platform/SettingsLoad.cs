@@ -219,6 +219,7 @@ public sealed partial class Settings
         Real(nameof(ScreenshotAfterSeconds), s => s.ScreenshotAfterSeconds, (s, v) => s.ScreenshotAfterSeconds = v, 0, 86400, "after"),
         Flag(nameof(Multisampling), s => s.Multisampling, (s, v) => s.Multisampling = v),
         Real(nameof(FrameStatsSeconds), s => s.FrameStatsSeconds, (s, v) => s.FrameStatsSeconds = v, 0, 3600),
+        Flag(nameof(LogDebug), s => s.LogDebug, (s, v) => s.LogDebug = v),
         Text(nameof(ServiceRunningCode), s => s.ServiceRunningCode, (s, v) => s.ServiceRunningCode = v, NotEmpty),
         Text(nameof(OperatorMail), s => s.OperatorMail, (s, v) => s.OperatorMail = v),
         Text(nameof(OperatorContact), s => s.OperatorContact, (s, v) => s.OperatorContact = v),

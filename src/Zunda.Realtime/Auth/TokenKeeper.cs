@@ -35,8 +35,17 @@ public sealed class TokenKeeper : IDisposable
     /// <summary>How long before expiry the ID token is renewed in the background; null renews only on refusal.</summary>
     public TimeSpan? RenewAhead { get; init; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>Plain lines for the log: refusals and failures, never a token.</summary>
+    /// <summary>
+    /// Plain lines for the log, never a token: refusals, the first request that met no answer, and the first answer
+    /// after such a run.
+    /// </summary>
     public event Action<string>? Problem;
+
+    /// <summary>Lines for a closer look (debug): each further request that met no answer, the renewal's next wait.</summary>
+    public event Action<string>? Detail;
+
+    // Requests that met no answer since the last answer: the first is a problem, the rest are detail.
+    private int unanswered;
 
     public bool SignedIn { get { lock (gate) return refreshToken is not null; } }
 
@@ -100,6 +109,7 @@ public sealed class TokenKeeper : IDisposable
         if (await ResumeAsync(cancel).ConfigureAwait(false)) return true;
         while (SignedIn && !cancel.IsCancellationRequested)
         {
+            Detail?.Invoke($"Session renewal: next attempt in {wait.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s");
             await Task.Delay(wait, clock, cancel).ConfigureAwait(false);
             wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, longestWait.Ticks));
             if (await RefreshAsync(cancel).ConfigureAwait(false)) return true;
@@ -215,6 +225,7 @@ public sealed class TokenKeeper : IDisposable
         {
             using var response = await http.PostAsJsonAsync(new Uri(authBase, relative), body, cancel).ConfigureAwait(false);
             lastStatus = response.StatusCode;
+            Answered(relative, (int)response.StatusCode);
             var text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return (JsonDocument.Parse(text).RootElement.Clone(), (int)response.StatusCode, "");
             var error = ErrorText(text);
@@ -224,9 +235,18 @@ public sealed class TokenKeeper : IDisposable
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException && !cancel.IsCancellationRequested)
         {
             lastStatus = null;
-            Problem?.Invoke($"/{relative} failed: {e.Message}");
+            var line = $"/{relative} failed: {e.Message}";
+            if (Interlocked.Increment(ref unanswered) == 1) Problem?.Invoke(line);
+            else Detail?.Invoke(line);
             return (null, 0, e.Message);
         }
+    }
+
+    private void Answered(string relative, int status)
+    {
+        var missed = Interlocked.Exchange(ref unanswered, 0);
+        if (missed > 0)
+            Problem?.Invoke($"/{relative} answered again ({status.ToString(System.Globalization.CultureInfo.InvariantCulture)}) after {missed.ToString(System.Globalization.CultureInfo.InvariantCulture)} without an answer");
     }
 
     internal static string ErrorText(string body)

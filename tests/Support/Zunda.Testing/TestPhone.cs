@@ -27,11 +27,14 @@ public static class TestPhone
     public static Stage NewStage(List<string> lines) =>
         NewStage(failures: e => { lock (lines) lines.Add("FAILURE " + e); });
 
-    /// <summary>A silent log that copies every line into <paramref name="lines"/>, errors marked as such.</summary>
+    /// <summary>A silent log that copies every line into <paramref name="lines"/>, errors and debug lines marked as such.</summary>
     public static Log Collecting(List<string> lines)
     {
         var log = Log.Silent();
-        log.Written += (level, text) => { lock (lines) lines.Add(level == LogLevel.Error ? "ERROR " + text : text); };
+        log.Written += (level, text) =>
+        {
+            lock (lines) lines.Add(level switch { LogLevel.Error => "ERROR " + text, LogLevel.Debug => "DEBUG " + text, _ => text });
+        };
         return log;
     }
 

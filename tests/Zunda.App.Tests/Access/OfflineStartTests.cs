@@ -70,6 +70,7 @@ public class OfflineStartTests
             SqliteConnection.ClearAllPools();
 
             await using var phone = new RulesPhone(backend.BaseUrl, folder, prefs);
+            phone.Services.Log.Debugging = true;
             phone.Until(() => phone.Screen == "1", "main screen without a backend");
             var master = phone.Component<Master>();
             phone.Until(() => master.tipocuenta == "0", "account from the kept tree");
@@ -120,6 +121,11 @@ public class OfflineStartTests
             phone.Until(() => master.DownServer!.Active, "service status delivered after reconnecting", 30);
             Assert.Single(phone.Matching(l => l.Contains("Connection: offline")));
             Assert.Single(phone.Matching(l => l.Contains("Connection: connected")));
+            // The renewal's unanswered attempts: one line as the server went, one as it came back, the rest at debug.
+            Assert.Single(phone.Matching(l => l.StartsWith("/auth/refresh failed", StringComparison.Ordinal)));
+            Assert.Single(phone.Matching(l => l.StartsWith("/auth/refresh answered again (200) after ", StringComparison.Ordinal)));
+            Assert.NotEmpty(phone.Matching(l => l.StartsWith("DEBUG /auth/refresh failed", StringComparison.Ordinal)));
+            Assert.NotEmpty(phone.Matching(l => l.StartsWith("DEBUG Session renewal: next attempt in ", StringComparison.Ordinal)));
         }
         finally
         {

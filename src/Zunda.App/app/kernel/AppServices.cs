@@ -105,7 +105,14 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
             }
             return keeper;
         }
-        init { keeper = value; keeperMade = value is not null; if (value is not null) value.Problem += Log.Info; }
+        init
+        {
+            keeper = value;
+            keeperMade = value is not null;
+            if (value is null) return;
+            value.Problem += Log.Info;
+            value.Detail += Log.Debug;
+        }
     }
 
     private TokenKeeper MakeKeeper(Uri url)
@@ -113,6 +120,7 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
         var session = Settings.DataDirectory.Length > 0 ? new SessionFile(Path.Combine(Settings.DataDirectory, SessionFileName)) : null;
         var made = new TokenKeeper(url, session, web.Handler);
         made.Problem += Log.Info;
+        made.Detail += Log.Debug;
         return made;
     }
 

@@ -14,7 +14,7 @@ public static class ZundaApp
     /// </summary>
     public static AppServices Start(Stage stage, Settings settings)
     {
-        var log = new Log(settings.DataDirectory);
+        var log = new Log(settings.DataDirectory) { Debugging = settings.LogDebug };
         foreach (var secret in settings.Secrets) log.AddSecret(secret);
         return Start(stage, AppServices.Connected(settings, new Preferences(settings.DataDirectory, log), log,
             GpsdLocationService.FromSettings(settings, log), stage.Post));
