@@ -34,10 +34,7 @@ public static class CommunityBench
         {
             if (args.Contains("--uploads")) { await UploadRatio(folder, rounds); return 0; }
             if (!args.Contains("--thumbnails")) await LikesAndUploads(folder, rounds);
-            var (idle, decoding) = Thumbnails(Path.Combine(folder, "gallery"));
-            Console.WriteLine($"frame, idle:                    p99 {Ms(Percentile(idle, 99))}  ({idle.Count} frames)");
-            Console.WriteLine($"frame, 50 thumbnails decoding:  p99 {Ms(Percentile(decoding, 99))}  ({decoding.Count} frames)");
-            Console.WriteLine($"  ratio (p99) {Ratio(Percentile(decoding, 99) / Percentile(idle, 99))}  goal ≤ 1.5×  ({Load()})");
+            Thumbnails(Path.Combine(folder, "gallery"), args.Contains("--no-window") ? null : Environment.GetEnvironmentVariable("DISPLAY"));
             return 0;
         }
         finally
@@ -214,7 +211,7 @@ public static class CommunityBench
 
     // ---- thumbnails ----
 
-    private static (List<double> Idle, List<double> Decoding) Thumbnails(string folder)
+    private static void Thumbnails(string folder, string? display)
     {
         Directory.CreateDirectory(folder);
         using (var bitmap = new SKBitmap(2400, 1800))
@@ -258,8 +255,19 @@ public static class CommunityBench
         }
         // A collection stops the main loop too: say how many fell in each side's frames.
         Console.WriteLine($"collections: {pauses[0]} over the idle frames, {pauses[1]} over the decoding ones");
+        Console.WriteLine($"headless frame, idle:                    p99 {Ms(Percentile(idle, 99))}  ({idle.Count} frames)");
+        Console.WriteLine($"headless frame, 50 thumbnails decoding:  p99 {Ms(Percentile(decoding, 99))}  ({decoding.Count} frames)");
+        Console.WriteLine($"  ratio (p99) {Ratio(Percentile(decoding, 99) / Percentile(idle, 99))}  ({Load()})");
+        if (string.IsNullOrEmpty(display)) Console.WriteLine("  (no display: the window run is skipped)");
+        else
+        {
+            var shown = ThumbnailWindow.Measure(stage, picker, folder, warm, 12);
+            Console.WriteLine($"window frame, 50 thumbnails shown, at rest: p50 {Ms(Percentile(shown.Idle, 50))}  p99 {Ms(Percentile(shown.Idle, 99))}  ({shown.Idle.Count} frames)");
+            Console.WriteLine($"window frame, 50 thumbnails arriving:       p50 {Ms(Percentile(shown.Arriving, 50))}  p99 {Ms(Percentile(shown.Arriving, 99))}  max {Ms(shown.Arriving.Max())}  ({shown.Arriving.Count} frames, {shown.Textures} textures at the end)");
+            Console.WriteLine($"window frame laying out the 50 tiles:       p50 {Ms(Percentile(shown.Opening, 50))}  max {Ms(shown.Opening.Max())}");
+            Console.WriteLine($"  ratio (p99) {Ratio(Percentile(shown.Arriving, 99) / Percentile(shown.Idle, 99))}  goal ≤ 1.5×  ({Load()})");
+        }
         _ = app.DisposeAsync();
-        return (idle, decoding);
     }
 
     private static List<PictureView> Thumbs(GalleryPicker picker) =>

@@ -45,7 +45,13 @@ public sealed class CommunityTests : IDisposable
 
         a.ClickUntil(windowA, "Elegir imagen", Width, Height,
             frame => frame.Any(t => t.Text == PickerTitle) && frame.Any(t => t.Text == "b-flores.png"), Long);
-        Shot(windowA, "a-gallery");
+        // The thumbnails arrive after the picker has come to rest, and are drawn, at their colours.
+        var gallery = Path.Combine(RepoPaths.Screenshots, "community-e2e-a-gallery.png");
+        Wait.Until(() =>
+        {
+            XDisplay.CaptureDrawn(windowA, gallery, 20);
+            return Pixels(gallery, Magenta) > 3000 && Pixels(gallery, "#2060E0") > 3000 ? "" : null;
+        }, Long, () => "both thumbnails drawn in the gallery\n" + a.Diagnostics());
         XDisplay.KeyHeld("Right");
         XDisplay.KeyHeld("Return");
         Wait.Until(() => a.Trace.Frame().All(t => t.Text != PickerTitle) ? "" : null, Long, () => "the gallery closed\n" + a.Diagnostics());

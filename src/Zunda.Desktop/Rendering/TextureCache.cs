@@ -5,8 +5,8 @@ using Zunda.Toolkit.Drawing;
 namespace Zunda.Desktop.Rendering;
 
 /// <summary>
-/// Textures for encoded pictures, keyed by <see cref="PictureData.Id"/>. Decoding runs on the thread pool;
-/// the upload happens on the window's thread when the decoded image is ready. A retired picture's texture is
+/// Textures for encoded pictures, keyed by <see cref="PictureData.Id"/>. Decoding, with the picture's smaller copies
+/// for drawing it small, runs on the thread pool; the upload happens on the window's thread when the decoded image is ready. A retired picture's texture is
 /// released at the end of the frame, one unused for <see cref="KeepUnusedSeconds"/> at the next sweep. Uploads share a
 /// time budget per frame, so fifty pictures arriving together are spread over a few frames instead of stalling one.
 /// </summary>
@@ -14,7 +14,7 @@ public sealed unsafe class TextureCache : IDisposable
 {
     public const double KeepUnusedSeconds = 10;
     /// <summary>Upload time a frame may spend; the first upload of a frame always runs, so every picture gets its turn.</summary>
-    public const double UploadBudgetMs = 4;
+    public const double UploadBudgetMs = 2;
 
     private sealed class Entry
     {
@@ -25,13 +25,21 @@ public sealed unsafe class TextureCache : IDisposable
 
     private readonly PictureTextureBook<Entry> book = new(KeepUnusedSeconds);
     private readonly Action<string> log;
-    private readonly Action<Entry> release = Release;
+    private readonly Action<Entry> release;
     private double uploadedMs;
     private bool uploadsWaiting;
+    private int pending;
 
-    public TextureCache(Action<string> log) => this.log = log;
+    public TextureCache(Action<string> log)
+    {
+        this.log = log;
+        release = Release;
+    }
 
     public int Count => book.Count;
+
+    /// <summary>Pictures asked for that are not drawable yet: decoding, or decoded and waiting for their upload.</summary>
+    public int Pending => Volatile.Read(ref pending);
 
     /// <summary>A decode has finished, so the next frame can show its picture (raised on a pool thread).</summary>
     public event Action? Arrived;
@@ -76,6 +84,7 @@ public sealed unsafe class TextureCache : IDisposable
     private void Upload(Entry entry, Task<Image> decoding, long id)
     {
         entry.Decoding = null;
+        Interlocked.Decrement(ref pending);
         var image = decoding.IsCompletedSuccessfully ? decoding.Result : default;
         if (image.Data == null)
         {
@@ -86,13 +95,13 @@ public sealed unsafe class TextureCache : IDisposable
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (texture.Id == 0) { entry.Failed = true; log($"picture {id} could not be uploaded"); return; }
-        Raylib.GenTextureMipmaps(&texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         entry.Texture = texture;
     }
 
     private Task<Image> StartDecode(byte[] bytes)
     {
+        Interlocked.Increment(ref pending);
         var decoding = Task.Run(() => Decode(bytes));
         decoding.ContinueWith(_ => Arrived?.Invoke(), TaskScheduler.Default);
         return decoding;
@@ -105,13 +114,18 @@ public sealed unsafe class TextureCache : IDisposable
         if (picture is null) return default;
         var data = Raylib.MemAlloc((uint)picture.Rgba.Length);
         picture.Rgba.CopyTo(new Span<byte>(data, picture.Rgba.Length));
-        return new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Smaller copies made here rather than by the GL: software GL makes them on the window's thread, after
+        // waiting for the frame in flight, 10 to 20 ms a picture.
+        Raylib.ImageMipmaps(&image);
+        return image;
     }
 
-    private static void Release(Entry entry)
+    private void Release(Entry entry)
     {
         if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         entry.Texture = default;
+        if (entry.Decoding is not null) Interlocked.Decrement(ref pending);
         // A decode still running is freed when it finishes.
         entry.Decoding?.ContinueWith(t => { if (t.IsCompletedSuccessfully && t.Result.Data != null) Raylib.UnloadImage(t.Result); });
         entry.Decoding = null;
