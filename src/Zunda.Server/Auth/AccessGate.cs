@@ -26,7 +26,7 @@ public sealed class AccessGate
     private readonly VerifiedTokens verified;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, DateTimeOffset> sessionsEnded = new(StringComparer.Ordinal);
 
-    /// <param name="shared">Keeps the device back-off there, for every node.</param>
+    /// <param name="shared">Keeps the device back-off and the limits there, for every node.</param>
     public AccessGate(bool enforced, AccessOptions options, TokenSigner signer, RuleFiles rules, ILogger? log = null, Observability.ServerMetrics? metrics = null,
         Npgsql.NpgsqlDataSource? shared = null)
     {
@@ -36,7 +36,7 @@ public sealed class AccessGate
         this.rules = rules;
         this.log = log ?? NullLogger.Instance;
         Metrics = metrics ?? new Observability.ServerMetrics();
-        Limiter = new RateLimiter(signer.Clock, Metrics);
+        Limiter = shared is null ? new RateLimiter(signer.Clock, Metrics) : new PostgresRateLimiter(shared, signer.Clock, Metrics);
         operatorHash = options.OperatorSecret.Length == 0 ? null : Hash(options.OperatorSecret);
         verified = new VerifiedTokens(signer.Clock);
         Addresses = new ClientAddresses(options.TrustedProxies);
@@ -49,7 +49,7 @@ public sealed class AccessGate
     public bool Enforced { get; }
     public AccessOptions Options { get; }
     public TokenSigner Signer { get; }
-    public RateLimiter Limiter { get; }
+    public IRateLimiter Limiter { get; }
     /// <summary>The server's figures, which refusals and limits count into.</summary>
     public Observability.ServerMetrics Metrics { get; }
     public ClientAddresses Addresses { get; }
@@ -205,9 +205,11 @@ public sealed class AccessGate
             wanted.Add((kind + ":" + who, limit, Minute, what));
         }
         var distinct = wanted.Count == 1 ? wanted : [.. wanted.DistinctBy(w => w.Key)];
-        foreach (var (key, limit, window, what) in distinct)
+        // Refused links are counted when refused, not here.
+        var full = Limiter.TakeAll([.. distinct.Select(w => new RateTake(w.Key, w.Limit, w.Window, Counts: !w.Key.StartsWith("links:", StringComparison.Ordinal)))]);
+        if (full >= 0)
         {
-            if (!Limiter.IsFull(key, limit, window)) continue;
+            var (_, limit, window, what) = distinct[full];
             log.LogWarning("Rate limit reached for {Who}: {What}", who, what);
             return $"Too many requests: at most {limit} {what} per {(window == Minute ? "minute" : "10 minutes")}. Try again later.";
         }
@@ -217,11 +219,12 @@ public sealed class AccessGate
             if (!IsLink(ns, path) || value.IsNull || caller.Auth?.Role == AuthInfo.DeviceRole) continue;
             var wait = DeviceAttempts.TryBegin(LinkKey(ns, path.Segments[^2]));
             if (wait <= TimeSpan.Zero) continue;
+            // Held back, so it is no write: what was counted for it is given back.
+            foreach (var (key, _, _, _) in distinct)
+                if (!key.StartsWith("links:", StringComparison.Ordinal)) Limiter.Release(key);
             log.LogWarning("Device link attempts held back for {Device}", path.Segments[^2]);
             return $"Too many refused links for this device. Try again in {Math.Ceiling(wait.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture)} s.";
         }
-        foreach (var (key, _, window, _) in distinct)
-            if (!key.StartsWith("links:", StringComparison.Ordinal)) Limiter.Record(key, window);
         return null;
     }
 

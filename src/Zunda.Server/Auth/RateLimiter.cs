@@ -2,9 +2,9 @@ using System.Collections.Concurrent;
 
 namespace Zunda.Server.Auth;
 
-/// <summary>Sliding-window counters by key ("alerts:ana", "link:#dev:x"): at most N events in any window.</summary>
+/// <summary>The counters of <see cref="IRateLimiter"/> in this process: at most N events in any window.</summary>
 /// <param name="area">Names the limiter in the figures, before each key's kind ("push.from").</param>
-public sealed class RateLimiter(TimeProvider clock, Observability.ServerMetrics? metrics = null, string? area = null)
+public sealed class RateLimiter(TimeProvider clock, Observability.ServerMetrics? metrics = null, string? area = null) : IRateLimiter
 {
     private const int PruneAbove = 50_000;
     // Counting the keys takes every lock of the dictionary, so it is done once in so many uses, not on each.
@@ -12,16 +12,21 @@ public sealed class RateLimiter(TimeProvider clock, Observability.ServerMetrics?
     private readonly ConcurrentDictionary<string, Queue<long>> events = new(StringComparer.Ordinal);
     private int uses;
 
-    /// <summary>Counts one event and answers true, or answers false (counting nothing) when the window is full.</summary>
     public bool TryTake(string key, int limit, TimeSpan window) => Use(key, limit, window, take: true);
 
-    /// <summary>True when one more event would be over the limit.</summary>
     public bool IsFull(string key, int limit, TimeSpan window) => !Use(key, limit, window, take: false);
 
-    /// <summary>Counts one event whatever the limit (for failures, counted after the fact).</summary>
     public void Record(string key, TimeSpan window) => Use(key, int.MaxValue, window, take: true);
 
-    /// <summary>Gives back one counted event (an attempt taken up front that turned out right).</summary>
+    public int TakeAll(IReadOnlyList<RateTake> wanted)
+    {
+        for (var i = 0; i < wanted.Count; i++)
+            if (IsFull(wanted[i].Key, wanted[i].Limit, wanted[i].Window)) return i;
+        foreach (var take in wanted)
+            if (take.Counts) Record(take.Key, take.Window);
+        return -1;
+    }
+
     public void Release(string key)
     {
         if (!events.TryGetValue(key, out var queue)) return;
@@ -38,7 +43,7 @@ public sealed class RateLimiter(TimeProvider clock, Observability.ServerMetrics?
             while (queue.Count > 0 && queue.Peek() <= now - window.Ticks) queue.Dequeue();
             if (queue.Count >= limit)
             {
-                metrics?.Limited(LimitName(key));
+                metrics?.Limited(LimitName(area, key));
                 return false;
             }
             if (take) queue.Enqueue(now);
@@ -48,7 +53,7 @@ public sealed class RateLimiter(TimeProvider clock, Observability.ServerMetrics?
     }
 
     // The kind before the first ':' is chosen by code; what follows (a user, an address) stays out of the figures.
-    private string LimitName(string key)
+    internal static string LimitName(string? area, string key)
     {
         var colon = key.IndexOf(':');
         var kind = colon < 0 ? key : key[..colon];

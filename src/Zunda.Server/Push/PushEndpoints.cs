@@ -10,23 +10,23 @@ namespace Zunda.Server.Push;
 /// signs off. All but register need "Authorization: Bearer &lt;secret&gt;": the token alone, which other users can
 /// read, never opens an installation's notices.
 /// </summary>
-internal sealed class PushEndpoints(PushHub hub, PushOptions options, CancellationToken stopping, Observability.ServerMetrics? metrics = null)
+internal sealed class PushEndpoints(PushHub hub, PushOptions options, CancellationToken stopping, Observability.ServerMetrics? metrics = null,
+    Npgsql.NpgsqlDataSource? shared = null)
 {
     public const string Base = "/push";
     private static readonly byte[] Ready = "event: ready\ndata: {}\n\n"u8.ToArray();
     private static readonly byte[] KeepAlive = ": keep-alive\n\n"u8.ToArray();
 
     private static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
-    private readonly Auth.RateLimiter registrations = new(options.Clock, metrics, "push");
+    private readonly Auth.IRateLimiter registrations = shared is null
+        ? new Auth.RateLimiter(options.Clock, metrics, "push")
+        : new Auth.PostgresRateLimiter(shared, options.Clock, metrics, "push");
 
     /// <summary>Anyone may register, but only so often (per address and in all), since each registration is kept.</summary>
     public IResult Register(HttpContext context)
     {
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
-        if (!registrations.IsFull("all", options.RegistrationsPerMinuteInAll, Minute)
-            && registrations.TryTake("from:" + address, options.RegistrationsPerMinute, Minute))
-            registrations.Record("all", Minute);
-        else
+        if (registrations.TakeAll([new("all", options.RegistrationsPerMinuteInAll, Minute), new("from:" + address, options.RegistrationsPerMinute, Minute)]) >= 0)
         {
             context.Response.Headers.RetryAfter = "60";
             return Error(StatusCodes.Status429TooManyRequests, "too many registrations; try again in a minute");

@@ -13,12 +13,14 @@ public sealed class PushModule : IServerModule
     private readonly Observability.ServerMetrics? metrics;
 
     private readonly PushAnnouncements? announcements;
+    private readonly Npgsql.NpgsqlDataSource? shared;
 
-    /// <param name="shared">Keeps the installations and queues there, for every node, in place of the data folder's file.</param>
+    /// <param name="shared">Keeps the installations, queues and registration limits there, for every node, in place of the data folder's file.</param>
     public PushModule(string dataDirectory, PushOptions? options = null, Observability.ServerMetrics? metrics = null,
         Postgres.PostgresDatabase? shared = null)
     {
         this.metrics = metrics;
+        this.shared = shared?.Source;
         this.options = options ?? new PushOptions();
         Zunda.Realtime.PrivateFolder.Create(dataDirectory);
         if (shared is null) Hub = new PushHub(Path.Combine(dataDirectory, PushOptions.DatabaseFile), this.options);
@@ -34,7 +36,7 @@ public sealed class PushModule : IServerModule
     public void Map(WebApplication app)
     {
         var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
-        var endpoints = new PushEndpoints(Hub, options, stopping, metrics);
+        var endpoints = new PushEndpoints(Hub, options, stopping, metrics, shared);
         app.MapPost(PushEndpoints.Base + "/register", (HttpContext c) => endpoints.Register(c).ExecuteAsync(c));
         app.MapPost(PushEndpoints.Base + "/subscribe", async (HttpContext c) => await (await endpoints.Subscribe(c)).ExecuteAsync(c));
         app.MapGet(PushEndpoints.Base + "/stream", (HttpContext c) => endpoints.Stream(c));
