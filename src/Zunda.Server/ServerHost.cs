@@ -150,7 +150,7 @@ public sealed class ServerHost : IAsyncDisposable
         if (shared is not null) yield return gate.ShareRevocations(shared.Source);
         yield return new Pages.PagesModule(hosts);
         yield return new Devices.DeviceLinkModule(gate, store);
-        yield return new Retention.RetentionModule(store, Path.Combine(options.DataDirectory, DatabaseFile), options.Retention, gate, options.Clock);
+        yield return new Retention.RetentionModule(store, Path.Combine(options.DataDirectory, DatabaseFile), options.Retention, gate, options.Clock, shared?.Source);
         if (options.StaticMaps is { } maps) yield return new StaticMapModule(maps, options.DataDirectory);
         if (options.Storage is { } storage) yield return new Storage.StorageModule(options.DataDirectory, storage, gate, options.Clock);
         var push = new PushModule(options.DataDirectory, options.Push, gate.Metrics, shared);

@@ -34,6 +34,7 @@ public static class Deployment
     };
     private static readonly string[] ObjectTables = ["objects"];
     private static readonly string[] ArchiveTables = ["archive"];
+    private static readonly Dictionary<string, string> SharedArchiveTables = new(StringComparer.Ordinal) { ["archive"] = "archive" };
 
     /// <summary>The export-format file of one database: database.json for the main one, database.NAME.json for another.</summary>
     public static string TreeFile(string ns) => ns.Length == 0 ? "database.json" : $"database.{ns}.json";
@@ -52,7 +53,11 @@ public static class Deployment
             if (place.Shared is { } shared) PostgresTables.Write(json, shared.Source, SharedPushTables);
             else SqliteTables.Write(json, place.PushFile, PushTables);
         });
-        Write(Path.Combine(folder, ArchiveFile), json => SqliteTables.Write(json, place.TreeFile, ArchiveTables));
+        Write(Path.Combine(folder, ArchiveFile), json =>
+        {
+            if (place.Shared is { } shared) PostgresTables.Write(json, shared.Source, SharedArchiveTables);
+            else SqliteTables.Write(json, place.TreeFile, ArchiveTables);
+        });
         Write(Path.Combine(folder, ObjectsFile), json => SqliteTables.Write(json, place.ObjectIndex, ObjectTables));
         PrivateFolder.Create(Path.Combine(folder, ObjectsFolder));
         if (Directory.Exists(place.ObjectFiles))
@@ -84,7 +89,9 @@ public static class Deployment
         using (var push = Parse(folder, PushFile))
             if (place.Shared is { } shared) PostgresTables.Read(push.RootElement, shared.Source, SharedPushTables);
             else SqliteTables.Read(push.RootElement, place.PushFile, PushTables);
-        using (var archive = Parse(folder, ArchiveFile)) SqliteTables.Read(archive.RootElement, place.TreeFile, ArchiveTables);
+        using (var archive = Parse(folder, ArchiveFile))
+            if (place.Shared is { } shared) PostgresTables.Read(archive.RootElement, shared.Source, SharedArchiveTables);
+            else SqliteTables.Read(archive.RootElement, place.TreeFile, ArchiveTables);
         PrivateFolder.Create(place.ObjectFiles);
         foreach (var name in objectNames) File.Copy(Path.Combine(folder, ObjectsFolder, name), Path.Combine(place.ObjectFiles, name));
         using (var objects = Parse(folder, ObjectsFile)) SqliteTables.Read(objects.RootElement, place.ObjectIndex, ObjectTables);
@@ -183,7 +190,9 @@ public static class Deployment
                 var objects = storage.FolderFor(folder);
                 new Storage.ObjectStore(objects, shared: storage.IsShared).Dispose();
                 var trees = new RealtimeStore(Path.Combine(folder, ServerHost.DatabaseFile), sharedStore: shared);
-                new Retention.ArchiveStore(Path.Combine(folder, ServerHost.DatabaseFile)).Dispose();
+                // A node's archive from before it was shared is in the shared one before anything is read.
+                if (shared is null) new Retention.ArchiveStore(Path.Combine(folder, ServerHost.DatabaseFile)).Dispose();
+                else await new Retention.PostgresArchive(shared.Source).CarryFromAsync(Path.Combine(folder, ServerHost.DatabaseFile), cancel);
                 await trees.Loaded.WaitAsync(cancel);
                 IAccountStore accounts = shared is null ? new AccountStore(Path.Combine(folder, AccountsModule.DatabaseFile)) : new PostgresAccountStore(shared.Source);
                 return new Opened(held, shared, folder, objects, trees, accounts);
@@ -204,7 +213,7 @@ public static class Deployment
             if (Accounts.ExportAccounts().Count > 0) return "accounts";
             if (Shared is null ? SqliteTables.AnyRows(PushFile, PushTables) : PostgresTables.AnyRows(Shared.Source, SharedPushTables)) return "push registrations";
             if (SqliteTables.AnyRows(ObjectIndex, ObjectTables)) return "stored objects";
-            if (SqliteTables.AnyRows(TreeFile, ArchiveTables)) return "archived records";
+            if (Shared is null ? SqliteTables.AnyRows(TreeFile, ArchiveTables) : PostgresTables.AnyRows(Shared.Source, SharedArchiveTables)) return "archived records";
             return null;
         }
 

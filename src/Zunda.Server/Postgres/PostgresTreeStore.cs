@@ -261,7 +261,7 @@ internal sealed class PostgresTreeStore : ITreeStore
     /// Writes the batch's leaves and one log row per write in the transaction <see cref="Begin"/> opened, numbering
     /// each write after its namespace's position, announces them and commits.
     /// </summary>
-    // The archive's table is still in the node's own file, not here.
+    // The shared archive writes its rows in a transaction of its own, before the deletion.
     public bool CommitsAlongside => false;
 
     public void Commit(IReadOnlyList<WriteOp> batch)

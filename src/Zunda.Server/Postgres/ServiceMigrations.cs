@@ -2,7 +2,7 @@ namespace Zunda.Server.Postgres;
 
 /// <summary>
 /// The schema's steps for what the server keeps beside the trees (accounts, sessions, its secrets, push, back-offs, ended sessions, mail,
-/// rate limits), numbered from
+/// rate limits, the archive), numbered from
 /// 1001 so they run after the tree's and neither list has to know the other's numbers. Only ever added to.
 /// </summary>
 public static class ServiceMigrations
@@ -77,6 +77,14 @@ public static class ServiceMigrations
                 RETURN 0;
             END
             $$;
+            """),
+        // As the data folder's archive table is, so an export of either reads the same.
+        new(1007, "archive", """
+            CREATE TABLE archive (
+                id bigserial PRIMARY KEY, kind text COLLATE "C" NOT NULL, owner text COLLATE "C" NOT NULL,
+                place text COLLATE "C" NOT NULL, at bigint NOT NULL, record text NOT NULL);
+            CREATE INDEX archive_reading ON archive (kind, owner, at DESC, id DESC);
+            CREATE INDEX archive_place ON archive (place, at);
             """),
     ];
 }

@@ -8,11 +8,10 @@ namespace Zunda.Server.Retention;
 public sealed record ArchivedRecord(long Id, string Place, long At, Node Record);
 
 /// <summary>
-/// Records the sweep took out of the live tree, in a table of the database file beside the tree's leaves, found
-/// by kind and owner newest first. Rows are written by the tree's writer (<see cref="Insert"/>); reading has a
-/// connection of its own, so the writer never waits on a reader here.
+/// The archive in a table of the database file beside the tree's leaves. Rows are written by the tree's writer
+/// (<see cref="Insert"/>); reading has a connection of its own, so the writer never waits on a reader here.
 /// </summary>
-public sealed class ArchiveStore : IDisposable
+public sealed class ArchiveStore : IArchive
 {
     public const string Alerts = "alerts", Feed = "feed", Chat = "chat", Routes = "routes";
 
@@ -36,11 +35,11 @@ public sealed class ArchiveStore : IDisposable
         Execute("CREATE INDEX IF NOT EXISTS archive_reading ON archive (kind, owner, at DESC, id DESC)");
     }
 
-    /// <summary>
-    /// Writes one record's row inside a transaction of the database the archive table is in: the tree's writer
-    /// archives a record in the same commit that removes it from the live tree, so it is always in one of the two.
-    /// </summary>
-    public void Insert(DbTransaction transaction, string kind, string owner, DbPath place, long at, Node record)
+    public void Insert(DbTransaction transaction, string kind, string owner, DbPath place, long at, Node record) =>
+        InsertRow(transaction, kind, owner, place, at, record);
+
+    /// <summary>The one row writer, for any database the archive table is in.</summary>
+    internal static void InsertRow(DbTransaction transaction, string kind, string owner, DbPath place, long at, Node record)
     {
         using var insert = transaction.Connection!.CreateCommand();
         insert.Transaction = transaction;
@@ -60,11 +59,7 @@ public sealed class ArchiveStore : IDisposable
         insert.ExecuteNonQuery();
     }
 
-    /// <summary>
-    /// Archives a record in a transaction of its own, once (a record archived already is not archived again), for a
-    /// tree kept in another database: its deletion follows, and <see cref="Withdraw"/> takes it back if refused.
-    /// </summary>
-    public void AddAlone(string kind, string owner, DbPath place, long at, Node record)
+    public bool AddAlone(string kind, string owner, DbPath place, long at, Node record)
     {
         lock (gate)
         {
@@ -76,12 +71,13 @@ public sealed class ArchiveStore : IDisposable
             seen.Parameters.AddWithValue("$place", place.ToString());
             seen.Parameters.AddWithValue("$at", at);
             seen.Parameters.AddWithValue("$record", record.ToJson());
-            if ((long)seen.ExecuteScalar()! == 0) Insert(transaction, kind, owner, place, at, record);
+            var added = (long)seen.ExecuteScalar()! == 0;
+            if (added) Insert(transaction, kind, owner, place, at, record);
             transaction.Commit();
+            return added;
         }
     }
 
-    /// <summary>Takes back a record of <see cref="AddAlone"/> whose deletion from the live tree was refused.</summary>
     public void Withdraw(string kind, DbPath place, long at, Node record)
     {
         lock (gate)
@@ -96,10 +92,6 @@ public sealed class ArchiveStore : IDisposable
         }
     }
 
-    /// <summary>
-    /// A page of one owner's records of a kind, newest first, starting after <paramref name="after"/> (the last
-    /// record of the page before, or null for the first page).
-    /// </summary>
     public IReadOnlyList<ArchivedRecord> Page(string kind, string owner, int count, (long At, long Id)? after)
     {
         var page = new List<ArchivedRecord>();
@@ -122,10 +114,14 @@ public sealed class ArchiveStore : IDisposable
             }
             using var rows = select.ExecuteReader();
             while (rows.Read())
-                page.Add(new ArchivedRecord(rows.GetInt64(0), rows.GetString(1), rows.GetInt64(2), Node.FromJson(rows.GetString(3))));
+                page.Add(Read(rows));
         }
         return page;
     }
+
+    /// <summary>One row of "id, place, at, record".</summary>
+    internal static ArchivedRecord Read(DbDataReader rows) =>
+        new(rows.GetInt64(0), rows.GetString(1), rows.GetInt64(2), Node.FromJson(rows.GetString(3)));
 
     public long Count(string kind)
     {
@@ -136,6 +132,15 @@ public sealed class ArchiveStore : IDisposable
             select.Parameters.AddWithValue("$kind", kind);
             return (long)select.ExecuteScalar()!;
         }
+    }
+
+    // One node to a file: its sweeps take turns already.
+    public ValueTask<IAsyncDisposable> SweepTurnAsync(CancellationToken cancel) => ValueTask.FromResult<IAsyncDisposable>(NoTurn.Instance);
+
+    private sealed class NoTurn : IAsyncDisposable
+    {
+        public static readonly NoTurn Instance = new();
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
     private void Execute(string sql)

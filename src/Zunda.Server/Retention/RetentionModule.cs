@@ -18,25 +18,26 @@ namespace Zunda.Server.Retention;
 /// Pages are newest first: <c>limit</c> records (at most 100) after the <c>after</c> cursor the page before gave.
 /// With the rules off, or for the operator, <c>user</c> names whose records are meant.
 /// </summary>
-public sealed class RetentionModule(RealtimeStore store, string databaseFile, RetentionOptions options, AccessGate gate, TimeProvider clock)
-    : IServerModule
+/// <param name="shared">Keeps the archive there, for every node, in place of the data folder's file.</param>
+public sealed class RetentionModule(RealtimeStore store, string databaseFile, RetentionOptions options, AccessGate gate, TimeProvider clock,
+    Npgsql.NpgsqlDataSource? shared = null) : IServerModule
 {
     public const string Path = "/history";
     private const int DefaultPage = 50, LargestPage = 100;
     private readonly CancellationTokenSource stopping = new();
-    private readonly ArchiveStore archive = new(databaseFile);
+    private readonly IArchive archive = shared is null ? new ArchiveStore(databaseFile) : new PostgresArchive(shared);
     private Task? loop;
 
     /// <summary>Set once the module has started.</summary>
     public RetentionSweep? Sweep { get; private set; }
-    public ArchiveStore Archive => archive;
+    public IArchive Archive => archive;
 
-    public Task StartAsync(WebApplication app, CancellationToken cancel)
+    public async Task StartAsync(WebApplication app, CancellationToken cancel)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<RetentionSweep>();
+        if (archive is PostgresArchive onShared) await onShared.CarryFromAsync(databaseFile, cancel);
         Sweep = new RetentionSweep(store, archive, options, clock, log);
         if (options.Every > TimeSpan.Zero) loop = Task.Run(() => Loop(Sweep, log));
-        return Task.CompletedTask;
     }
 
     private async Task Loop(RetentionSweep sweep, ILogger log)

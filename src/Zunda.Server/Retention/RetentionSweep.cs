@@ -18,7 +18,7 @@ public sealed record SweepCounts(int Alerts, int FeedPosts, int Messages, int Ro
 /// same commit: listeners see an ordinary deletion, a number taken again meanwhile keeps its new record (and none
 /// is archived for it), and other writers' writes go in between the batches.
 /// </summary>
-public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, RetentionOptions options, TimeProvider clock, ILogger? log = null)
+public sealed class RetentionSweep(RealtimeStore store, IArchive archive, RetentionOptions options, TimeProvider clock, ILogger? log = null)
 {
     private const string Ns = RealtimeStore.MainNamespace;
     private static readonly DbPath AlertsPath = DbPath.Root.Child(AlertNodes.Root);
@@ -30,13 +30,16 @@ public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, Re
 
     private sealed record Candidate(string Owner, DbPath Place, long At, Node Record);
 
-    /// <summary>One sweep over every list; a second caller waits for the one running.</summary>
+    /// <summary>One sweep over every list; a second caller (on this node or another) waits for the one running.</summary>
     public async Task<SweepCounts> RunAsync(CancellationToken cancel = default)
     {
         await store.Loaded.WaitAsync(cancel);
         await running.WaitAsync(cancel);
         try
         {
+            await using var turn = await archive.SweepTurnAsync(cancel);
+            // What the sweep before (perhaps another node's) deleted is read as deleted.
+            await store.CaughtUpAsync(Ns, cancel);
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             var alerts = await SweepAlerts(now, cancel);
             var feed = await Move(ArchiveStore.Feed, OldestBeyond(FeedPath, FeedRing, options.FeedKept, FeedNodes.Time, ""), cancel);
@@ -163,15 +166,16 @@ public sealed class RetentionSweep(RealtimeStore store, ArchiveStore archive, Re
             // another database than the archive's is archived first, once, and taken back if the deletion is
             // refused: a crash between leaves it in both, and the next sweep finds it archived already.
             var together = store.CommitsAlongside;
-            if (!together)
-                foreach (var c in batch) archive.AddAlone(kind, c.Owner, c.Place, c.At, c.Record);
+            var added = together ? null : batch.Select(c => archive.AddAlone(kind, c.Owner, c.Place, c.At, c.Record)).ToArray();
             var results = await Task.WhenAll(batch.Select(c => store.SetAsync(Ns, c.Place, Node.Null, ETags.Of(c.Record),
                 alongside: together ? transaction => archive.Insert(transaction, kind, c.Owner, c.Place, c.At, c.Record) : null)));
             for (var i = 0; i < batch.Count; i++)
             {
                 if (results[i].Status != WriteStatus.Written)
                 {
-                    if (!together) archive.Withdraw(kind, batch[i].Place, batch[i].At, batch[i].Record);
+                    // Only a row added now is taken back: one there before is a sweep's that did delete the record
+                    // (perhaps another node's, seen late here), or a copy of a version that was live.
+                    if (!together && added![i]) archive.Withdraw(kind, batch[i].Place, batch[i].At, batch[i].Record);
                     continue;
                 }
                 moved++;

@@ -46,10 +46,16 @@ public sealed class SharedNodes : IAsyncDisposable
         nodes[i] = null;
     }
 
-    private async Task<ServerHost> StartOne(bool loaded = true, string? address = null)
+    /// <summary>One more node on this database, its data folder <paramref name="folder"/> (kept); the caller stops it.</summary>
+    public Task<ServerHost> StartOnAsync(string folder) => StartOne(folder: folder);
+
+    private async Task<ServerHost> StartOne(bool loaded = true, string? address = null, string? folder = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "zunda-node-" + Guid.NewGuid().ToString("N")[..12]);
-        lock (folders) folders.Add(folder);
+        if (folder is null)
+        {
+            folder = Path.Combine(Path.GetTempPath(), "zunda-node-" + Guid.NewGuid().ToString("N")[..12]);
+            lock (folders) folders.Add(folder);
+        }
         var store = new PostgresOptions { Address = address ?? Address };
         var host = await ServerHost.StartAsync(new BackendOptions
         {
