@@ -101,7 +101,7 @@ public sealed class ServerHost : IAsyncDisposable
             RuleFiles.Load(options.Access.RulesDirectory), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AccessGate>(), metrics, shared?.Source);
         var modules = new List<IServerModule>
         {
-            new Observability.ObservabilityModule(metrics, gate), new ErrorAnswers(), new AuthRequestGuard(gate, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AuthRequestGuard>()),
+            new Observability.ObservabilityModule(metrics, gate), new Hosting.RefusalLog(gate.Addresses, options.Clock), new ErrorAnswers(), new AuthRequestGuard(gate, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<AuthRequestGuard>()),
             new HealthModule(instanceId), new RealtimeModule(store, options.Realtime, gate),
         };
         try

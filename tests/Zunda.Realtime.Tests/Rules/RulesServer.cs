@@ -35,13 +35,14 @@ public sealed class RulesServer : IAsyncDisposable
 
     /// <param name="host">"0.0.0.0" also answers on the machine's other addresses, where a client is an outside one.</param>
     public static async Task<RulesServer> StartAsync(RateLimitOptions? limits = null, bool accounts = false, TimeProvider? clock = null,
-        string host = "127.0.0.1", IReadOnlyList<string>? trustedProxies = null, string? folder = null)
+        string host = "127.0.0.1", IReadOnlyList<string>? trustedProxies = null, string? folder = null, Action<string>? logLine = null)
     {
         folder ??= TestServer.NewFolder();
         var backend = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
         {
             DataDirectory = folder, Port = 0, Host = host, AccessRules = true, Accounts = accounts, StaticMaps = null,
             Clock = clock ?? TimeProvider.System,
+            LogLine = logLine,
             Access = new AccessOptions
             {
                 OperatorSecret = OperatorSecret,
