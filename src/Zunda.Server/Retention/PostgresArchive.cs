@@ -59,7 +59,10 @@ public sealed class PostgresArchive(NpgsqlDataSource source) : IArchive
         var connection = await source.OpenConnectionAsync(cancel);
         try
         {
-            await using var take = new NpgsqlCommand($"SELECT pg_advisory_lock({SweepLock})", connection);
+            // The turn is the session's: a node lost with its machine lets it go once the server notices, in seconds
+            // and not the system's hours.
+            await using var take = new NpgsqlCommand(
+                $"SET tcp_keepalives_idle = 10; SET tcp_keepalives_interval = 5; SET tcp_keepalives_count = 3; SELECT pg_advisory_lock({SweepLock})", connection);
             await take.ExecuteNonQueryAsync(cancel);
         }
         catch
