@@ -70,7 +70,18 @@ public sealed class DesktopWindow : IDisposable
             RefreshSeconds = RefreshSeconds,
         };
         Pacer = pacer;
-        Action arrived = pacer.PictureArrived;
+        // A decode ending on another thread cuts the turn's wait short, so its picture is drawn in the frame right
+        // after (a camera's next picture is not held back by a turn). Pictures left for the next frame by the upload
+        // budget arrive from this thread and keep to the turns.
+        using var wake = new AutoResetEvent(false);
+        int loopThread = Environment.CurrentManagedThreadId;
+        Action arrived = () =>
+        {
+            pacer.PictureArrived();
+            if (Environment.CurrentManagedThreadId == loopThread) return;
+            try { wake.Set(); }
+            catch (ObjectDisposedException) { } // a decode ending as the window closes
+        };
         Textures.Arrived += arrived;
         try
         {
@@ -106,7 +117,7 @@ public sealed class DesktopWindow : IDisposable
                     (statsAt, statsDrawn, statsSteps) = (now, pacer.FramesDrawn, pacer.StepsRun);
                 }
                 double rest = now + pacer.TurnSeconds - clock.Elapsed.TotalSeconds;
-                if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
+                if (rest > 0) wake.WaitOne(TimeSpan.FromSeconds(rest));
             }
             return 0;
         }
