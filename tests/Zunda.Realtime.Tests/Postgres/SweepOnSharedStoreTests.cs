@@ -73,6 +73,23 @@ public sealed class SweepOnSharedStoreTests(PostgresCluster cluster)
     }
 
     [SkippableFact]
+    public async Task A_row_written_in_a_transaction_of_the_shared_server_is_archived_only_if_it_commits()
+    {
+        var address = await cluster.NewDatabaseAsync();
+        await using var shared = await Zunda.Server.Postgres.PostgresDatabase.OpenAsync(new Zunda.Server.Postgres.PostgresOptions { Address = address });
+        using var archive = new PostgresArchive(shared.Source);
+        await using var connection = await shared.Source.OpenConnectionAsync();
+        foreach (var (n, commit) in new[] { (1, false), (2, true) })
+        {
+            await using var transaction = await connection.BeginTransactionAsync();
+            archive.Insert(transaction, ArchiveStore.Feed, "", FeedPath.Child(NumberedLists.Key(n)), 1_700_000_000_000 + n, Post(n));
+            if (commit) await transaction.CommitAsync();
+            else await transaction.RollbackAsync();
+        }
+        Assert.Equal(["post 2"], archive.Page(ArchiveStore.Feed, "", 10, null).Select(r => r.Record.Child(FeedNodes.Text).Text));
+    }
+
+    [SkippableFact]
     public async Task A_record_archived_by_a_sweep_that_stopped_before_deleting_it_is_archived_once()
     {
         cluster.SkipUnlessRunning();
