@@ -42,6 +42,9 @@ public sealed class SweepOnSharedStoreTests(PostgresCluster cluster)
         var expected = Enumerable.Range(1, 10).Reverse().Select(n => "post " + NumberedLists.Key(n)).ToList();
         Assert.Equal(expected, await History(nodes[0].BaseUrl));
         Assert.Equal(expected, await History(nodes[1].BaseUrl));
+        // The other node takes the deletions in as they are announced.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (nodes[1].Store.Read("", FeedPath).Children.Count > 1000 && DateTime.UtcNow < deadline) await Task.Delay(20);
         Assert.Equal(Enumerable.Range(11, 1000).Select(NumberedLists.Key), nodes[1].Store.Read("", FeedPath).Children.Keys);
     }
 
