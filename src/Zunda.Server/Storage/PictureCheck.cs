@@ -51,7 +51,10 @@ public static class PictureCheck
     /// </summary>
     private static bool Decodes(SKCodec codec)
     {
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // A JPEG is read whole at an eighth of its size: every block's data is still decoded and checked, but not
+        // turned into pixels (a third of the time of a full decode, for a photo's worth of noise).
+        var size = codec.EncodedFormat == SKEncodedImageFormat.Jpeg ? codec.GetScaledDimensions(1 / 8f) : codec.Info.Size;
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         if (codec.StartScanlineDecode(info) == SKCodecResult.Success)
         {
             var row = Marshal.AllocHGlobal(info.RowBytes);
