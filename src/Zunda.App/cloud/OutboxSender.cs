@@ -47,7 +47,7 @@ public sealed partial class OutboxSender : MainScreenFeature
         opened = Stage.Time;
         created = true;
         Handle(OutboxEntry.ForumEntry, (e, earlier) => Community.Forum.Send(Database, e, earlier));
-        Handle(OutboxEntry.FeedPost, (e, earlier) => FeedPosts.Send(Database, e, earlier));
+        Handle(OutboxEntry.FeedPost, (e, earlier) => FeedPosts.Send(Database, App.Storage, App.Outbox, e, earlier));
         Handle(OutboxEntry.Message, (e, earlier) => Chat.ConversationCopies.Send(Database, e, earlier));
         Handle(OutboxEntry.RoutePoint, (e, earlier) => Routes.RouteRecords.Send(Database, e, earlier));
         Handle(OutboxEntry.Place, (e, earlier) => Alerts.SavedPlaces.Send(Database, e, earlier));

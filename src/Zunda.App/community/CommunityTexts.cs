@@ -8,6 +8,7 @@ public static class CommunityTexts
     public const string PermissionLine = "Permission result: ";
     public const string ImagePathLine = "Image path: ";
     public const string CannotLoadLine = "Couldn't load texture from ";
+    public const string PictureLostLine = "The picture kept with the post is gone";
     public const string ClickLine = "click";
 
     public const string PictureEntryText = "Se ha subido una imagen";

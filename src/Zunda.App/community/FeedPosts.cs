@@ -1,4 +1,6 @@
 using Zunda.App.Cloud;
+using Zunda.App.Community;
+using Zunda.App.Platform;
 using Zunda.Realtime;
 using Zunda.Realtime.Queries;
 
@@ -30,14 +32,40 @@ public static class FeedPosts
     /// <summary>How many of the newest posts are looked through for one that may have gone out already.</summary>
     public const int SearchedBack = 50;
 
-    /// <summary>Stores one post of the outbox; one that may have gone out already is looked for among the newest first.</summary>
-    public static async Task<OutboxOutcome> Send(IRealtimeDatabase database, OutboxEntry pending, OutboxSighting? earlier)
+    /// <summary>Argument of a post whose picture waits with it in the outbox.</summary>
+    public const string PictureArg = "Foto";
+
+    /// <summary>
+    /// Stores one post of the outbox; one that may have gone out already is looked for among the newest first. A
+    /// picture kept with it follows under the post's number, unless the found post has one already: a storage out of
+    /// reach leaves the post waiting (it is found next time), one that refuses the picture leaves the post without it
+    /// and says why in the outcome.
+    /// </summary>
+    public static async Task<OutboxOutcome> Send(IRealtimeDatabase database, StorageClient storage, Outbox outbox, OutboxEntry pending,
+        OutboxSighting? earlier)
     {
         var record = pending.RecordNode;
-        if (earlier is not null
-            && earlier.Find(FeedPaths.All, await RingWindow.NewestOnce(database, FeedPaths.All, FeedPaths.Ring, SearchedBack), record, Own) is { } sent)
-            return OutboxOutcome.FoundAs(sent);
-        return await Take(database, record) is { } n ? OutboxOutcome.StoredAs(n) : OutboxOutcome.IsFull;
+        var found = earlier is null ? null
+            : earlier.Find(FeedPaths.All, await RingWindow.NewestOnce(database, FeedPaths.All, FeedPaths.Ring, SearchedBack), record, Own);
+        if ((found ?? await Take(database, record)) is not { } n) return OutboxOutcome.IsFull;
+        var outcome = found is null ? OutboxOutcome.StoredAs(n) : OutboxOutcome.FoundAs(n);
+        if (pending.Arg(PictureArg) != "1") return outcome;
+        var url = FeedPaths.Field(n, FeedPaths.Picture);
+        if (found is not null && (await database.ReadOnce(url)).Exists) return outcome;
+        if (await outbox.Attachment(pending.Id) is not { } picture) return outcome with { Why = CommunityTexts.PictureLostLine };
+        // Named by the write, so a try again after a lost answer puts the same object once more.
+        var name = "feed/" + NumberedLists.Key(n) + "-" + pending.Id[..12] + ".jpg";
+        string address;
+        try
+        {
+            await storage.Put(name, picture);
+            address = await storage.DownloadAddress(name);
+        }
+        catch (StorageException e) when (e.Status is 0 or 408 or 429 or >= 500) { throw new IOException(e.Message, e); }
+        catch (StorageException e) { return outcome with { Why = e.Message }; }
+        database.Set(url, Node.Leaf(address));
+        await database.Flush();
+        return outcome;
     }
 
     // What the author wrote; likes and the picture come later from others or after the number.

@@ -21,7 +21,6 @@ public partial class FeedSystem
     private const float MakeMargin = 1200, KeepMargin = 2400;
 
     public PictureSelection? selection;
-    public StorageClient? storage_ref;
     /// <summary>The rebuild flag: the next delivery of "Feed" remakes every row.</summary>
     public bool justonecheck;
     public InputField? contenido;
@@ -55,7 +54,6 @@ public partial class FeedSystem
 
     private void CreateFeed()
     {
-        storage_ref = App.Storage;
         selection ??= new PictureSelection(Object, Log);
         selection.previewim = previewim;
         selection.Refused = text => notice?.Show(text);
@@ -225,7 +223,8 @@ public partial class FeedSystem
 
     /// <summary>
     /// The post button. The record goes in whole under a number taken atomically; the typed text stays until the
-    /// database has it, and then the picture, if one is picked, follows under that post's number.
+    /// database has it (or the post waits for the connection), and the picture, if one is picked, follows under that
+    /// post's number before the post counts as sent.
     /// </summary>
     public void SubirContenido()
     {
@@ -247,8 +246,12 @@ public partial class FeedSystem
             [FeedPaths.Text] = Node.Leaf(text),
             [FeedPaths.Likes] = Node.Leaf(0L),
         };
-        var withPicture = impath.Length > 0;
-        var outcome = App.Outbox.Add(OutboxEntry.New(OutboxEntry.FeedPost, user, Node.Object(record)), Stage.Time);
+        // The picture waits with the post, so it goes out with it even after the window closed.
+        var picture = impath.Length > 0 ? selection?.Bytes : null;
+        var withPicture = picture is not null;
+        var entry = OutboxEntry.New(OutboxEntry.FeedPost, user, Node.Object(record),
+            withPicture ? new Dictionary<string, string> { [FeedPosts.PictureArg] = "1" } : null);
+        var outcome = App.Outbox.Add(entry, Stage.Time, picture);
         void Posted()
         {
             if (contenido != null && contenido.Text == text) contenido.Text = "";
@@ -272,8 +275,14 @@ public partial class FeedSystem
             }
             currentnum = sent.Number;
             Posted();
-            if (withPicture) await PostForoImagen(sent.Number);
-            else loading?.Hide();
+            if (!withPicture) loading?.Hide();
+            else if (sent.Why.Length > 0)
+            {
+                Log.Info("Feed picture not stored: " + sent.Why);
+                loading?.Hide();
+                notice?.Show(CommunityTexts.UploadFailed);
+            }
+            else ShowPicture(sent.Number);
         });
     }
 
@@ -302,23 +311,14 @@ public partial class FeedSystem
 
     public void PickImage(int maxSize) => selection?.PickImage(maxSize);
 
-    /// <summary>The picture of post <paramref name="number"/>: put under a name of its own, then its address into "Url".</summary>
-    public async Task PostForoImagen(int number)
+    /// <summary>Post <paramref name="number"/>'s picture is stored: the rows follow once its address is delivered.</summary>
+    private void ShowPicture(int number)
     {
-        if (selection == null || storage_ref == null) return;
-        loading?.Show(CommunityTexts.Uploading);
-        var name = "feed/" + NumberedLists.Key(number) + "-" + PictureSelection.UniquePart() + ".jpg";
-        if (await selection.UploadOrSayWhy(storage_ref, name, loading, notice) is not { } address) return;
-        selection.imurl = address;
-        var database = reference ?? App.Database;
-        var url = FeedPaths.Field(number, FeedPaths.Picture);
-        database.Set(url, Node.Leaf(address));
         IDisposable? ready = null;
-        ready = database.ListenValue(url, snapshot =>
+        ready = (reference ?? App.Database).ListenValue(FeedPaths.Field(number, FeedPaths.Picture), snapshot =>
         {
             if (GetReadyIm(snapshot)) ready?.Dispose();
         });
-        selection.imurl = "";
     }
 
     /// <summary>The completion listener: once the address is in the database the busy panel goes and the rows follow.</summary>

@@ -15,6 +15,8 @@ public sealed class PictureSelection(ScreenObject owner, Log log)
 
     /// <summary>Local path of the last picture picked and decoded; empty until then.</summary>
     public string impath = "";
+    /// <summary>The bytes of that picture as they were read when it was picked; null until then.</summary>
+    public byte[]? Bytes { get; private set; }
     /// <summary>The download address while the address step runs; empty otherwise.</summary>
     public string imurl = "";
     public PictureView? previewim;
@@ -44,25 +46,26 @@ public sealed class PictureSelection(ScreenObject owner, Log log)
         stage.StartTask(async () =>
         {
             // Test-load and decode off the main loop; only the result comes back.
-            var preview = await Task.Run(() => LoadPreview(path));
-            if (preview is null)
+            var loaded = await Task.Run(() => LoadPreview(path));
+            if (loaded is not { } picked)
             {
                 log.Info(CommunityTexts.CannotLoadLine + path);
                 Refused?.Invoke(CommunityTexts.NotAPicture);
                 return;
             }
-            previewim?.SetBytes(preview);
+            previewim?.SetBytes(picked.Preview);
             impath = path;
+            Bytes = picked.Bytes;
             AfterPick?.Invoke();
         }, owner);
     }
 
-    private static byte[]? LoadPreview(string path)
+    private static (byte[] Bytes, byte[] Preview)? LoadPreview(string path)
     {
         try
         {
             var bytes = File.ReadAllBytes(path);
-            return PictureDecoder.Fit(bytes, PictureDecoder.DisplaySide);
+            return PictureDecoder.Fit(bytes, PictureDecoder.DisplaySide) is { } preview ? (bytes, preview) : null;
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }

@@ -169,6 +169,7 @@ public class OutboxTests
             await Down(backend);
 
             List<OutboxEntry> made;
+            var picture = Zunda.App.Tests.Community.CommunityHarness.PictureFile(Path.Combine(anaFolder, "galeria"), "calle.png");
             await using (var phone = new RulesPhone(backend.BaseUrl, anaFolder, anaPrefs))
             {
                 phone.UntilMoving(() => phone.Screen == "1", "main screen without a backend");
@@ -185,6 +186,8 @@ public class OutboxTests
                 forum.PostForo();
 
                 var feed = phone.Component<FeedSystem>();
+                feed.selection!.Picked(picture);
+                phone.UntilMoving(() => feed.impath == picture, "picture picked");
                 feed.contenido!.Text = "Calle cerrada";
                 feed.SubirContenido();
 
@@ -217,12 +220,18 @@ public class OutboxTests
             string[] kinds = [OutboxEntry.Alert, OutboxEntry.ForumEntry, OutboxEntry.FeedPost, OutboxEntry.Message, OutboxEntry.Place];
             Assert.Equal(kinds, made.Where(e => e.Type != OutboxEntry.RoutePoint).Select(e => e.Type));
             Assert.Contains(made, e => e.Type == OutboxEntry.RoutePoint);
+            // The post's picture waits beside the list, its owner's alone.
+            var kept = Path.Combine(anaFolder, Outbox.AttachmentPrefix + made.Single(e => e.Type == OutboxEntry.FeedPost).Id);
+            Assert.Equal(File.ReadAllBytes(picture), File.ReadAllBytes(kept));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
 
             backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, port));
             int storedPoints;
             await using (var again = new RulesPhone(backend.BaseUrl, anaFolder, anaPrefs))
             {
                 again.UntilMoving(() => again.Services.Outbox.Pending.All(e => !made.Any(m => m.Id == e.Id)), "the kept writes sent", 60);
+                await again.Services.Outbox.Written;
+                Assert.False(File.Exists(kept));
                 // Sent one after the other as they were made.
                 var stored = again.Matching(l => l.StartsWith("Pending write stored (", StringComparison.Ordinal))
                     .Select(l => l["Pending write stored (".Length..l.IndexOf(')')]).Take(made.Count);
@@ -241,7 +250,9 @@ public class OutboxTests
             Assert.Single((await Read(backend, AlertPaths.All)).Children, c => c.Value.Child(AlertPaths.Who).Text == ana);
             var alert = await Read(backend, AlertPaths.Alert(7));
             Assert.Single(alert.Children, c => c.Value.Child(AlertPaths.ForumText).Text == "Yo también lo vi");
-            Assert.Single((await Read(backend, FeedPaths.All)).Children, c => c.Value.Child(FeedPaths.Text).Text == "Calle cerrada");
+            var post = Assert.Single((await Read(backend, FeedPaths.All)).Children, c => c.Value.Child(FeedPaths.Text).Text == "Calle cerrada");
+            using (var http = new HttpClient())
+                Assert.Equal(File.ReadAllBytes(picture), await http.GetByteArrayAsync(post.Value.Child(FeedPaths.Picture).Text));
             foreach (var copy in new[] { ChatPaths.Conversation(ana, beto), ChatPaths.Conversation(beto, ana) })
                 Assert.Single((await Read(backend, copy)).Children, c => c.Value.Child(ChatPaths.Text).Text == "¿Estás bien?");
             Assert.Single((await Read(backend, PlacePaths.All(ana))).Children, c => c.Value.Child(PlacePaths.Name).Text == "Casa");

@@ -164,10 +164,10 @@ public sealed class FeedTests(StorageBackend storage) : IClassFixture<StorageBac
     }
 
     [Fact]
-    public void A_failed_upload_says_so_frees_the_window_and_keeps_the_selection()
+    public void A_refused_upload_says_so_frees_the_window_and_keeps_the_selection()
     {
         var tree = new InMemoryTree();
-        var a = new CommunityHarness(tree, storage, bucket: "http://127.0.0.1:9/v0/b/zunda");
+        var a = new CommunityHarness(tree, storage, bucket: storage.Bucket[..storage.Bucket.LastIndexOf('/')] + "/otro");
         a.Feed.OpenWindow();
         var file = CommunityHarness.PictureFile(Path.Combine(storage.Folder, "galeria"), "perro.jpg", SkiaSharp.SKEncodedImageFormat.Jpeg);
         a.Feed.selection!.Picked(file);

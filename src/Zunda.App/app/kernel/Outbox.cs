@@ -74,13 +74,17 @@ public sealed class OutboxSighting
 
 /// <summary>
 /// The writes the app made and the database has not confirmed yet, oldest first, kept in one owner-only file of the
-/// data folder so that closing the window loses none: the next main screen sends them, in the same order. The file
-/// is written off the main loop, one change after the other. A file that cannot be read is moved aside with an
-/// error line. Entries read from the file may have gone out before the window closed; their senders look first.
+/// data folder so that closing the window loses none: the next main screen sends them, in the same order. A write's
+/// bytes that do not belong in the list (a feed post's picture) are kept in an owner-only file of their own beside it,
+/// written before the list names the write and removed once it is done. The files are written off the main loop, one
+/// change after the other. A list that cannot be read is moved aside with an error line. Entries read from the file
+/// may have gone out before the window closed; their senders look first.
 /// </summary>
 public sealed class Outbox
 {
     public const string FileName = "pendientes.json";
+    /// <summary>Start of the name of a write's own file beside the list: this, then the write's id.</summary>
+    public const string AttachmentPrefix = "pendiente-";
 
     private readonly string? file;
     private readonly Action<string> reportError;
@@ -89,6 +93,8 @@ public sealed class Outbox
     private readonly HashSet<string> resumed = new();
     private readonly Dictionary<string, double> queuedAt = new();
     private readonly Dictionary<string, TaskCompletionSource<OutboxOutcome>> outcomes = new();
+    // Attachments kept in memory too while this window runs: all of them when there is no data folder.
+    private readonly Dictionary<string, byte[]> attachments = new();
     private TaskCompletionSource added = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task writing = Task.CompletedTask;
     private bool loaded;
@@ -119,13 +125,22 @@ public sealed class Outbox
     public IReadOnlyList<OutboxEntry> Of(string type, string user) =>
         Pending.Where(e => e.Type == type && e.User == user).ToList();
 
-    /// <summary>Keeps the write at the end of the line; <paramref name="now"/> is the stage time it was made at.</summary>
-    public Task<OutboxOutcome> Add(OutboxEntry entry, double now)
+    /// <summary>
+    /// Keeps the write at the end of the line; <paramref name="now"/> is the stage time it was made at, and
+    /// <paramref name="attachment"/> bytes it needs that do not belong in the list (see <see cref="Attachment"/>).
+    /// </summary>
+    public Task<OutboxOutcome> Add(OutboxEntry entry, double now, byte[]? attachment = null)
     {
         Task<OutboxOutcome> outcome;
         lock (gate)
         {
             if (!loaded) Load();
+            if (attachment is not null)
+            {
+                if (!IsOwnId(entry.Id)) throw new ArgumentException("an attachment needs an id made by OutboxEntry.New");
+                attachments[entry.Id] = attachment;
+                if (AttachmentFile(entry.Id) is { } target) Queue(() => PrivateFolder.WriteFile(target, attachment), target);
+            }
             pending.Add(entry);
             queuedAt[entry.Id] = now;
             outcome = OutcomeOf(entry.Id);
@@ -164,6 +179,19 @@ public sealed class Outbox
         lock (gate) return resumed.Contains(entry.Id) || !queuedAt.TryGetValue(entry.Id, out var at) || now - at >= after - 1e-3;
     }
 
+    /// <summary>
+    /// The bytes kept with write <paramref name="id"/> when it was added, read from their file for a write of an
+    /// earlier window; null when it has none or they are gone.
+    /// </summary>
+    public async Task<byte[]?> Attachment(string id)
+    {
+        lock (gate)
+            if (attachments.TryGetValue(id, out var kept)) return kept;
+        if (!IsOwnId(id) || AttachmentFile(id) is not { } path) return null;
+        try { return await File.ReadAllBytesAsync(path).ConfigureAwait(false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>The write went out (or was given up): it leaves the file and its waiter learns the outcome.</summary>
     public void Done(string id, OutboxOutcome outcome)
     {
@@ -174,7 +202,10 @@ public sealed class Outbox
             removed = pending.RemoveAll(p => p.Id == id) > 0;
             resumed.Remove(id);
             queuedAt.Remove(id);
+            attachments.Remove(id);
             if (removed) Save();
+            // Once the list no longer names it.
+            if (removed && AttachmentFile(id) is { } path && IsOwnId(id)) Queue(() => File.Delete(path), path);
             outcomes.Remove(id, out source);
         }
         source?.TrySetResult(outcome);
@@ -189,9 +220,15 @@ public sealed class Outbox
         if (file is null) return;
         var bytes = JsonSerializer.SerializeToUtf8Bytes(pending.ToList());
         var target = file;
+        Queue(() => PrivateFolder.WriteFile(target, bytes), target);
+    }
+
+    // One change to the files after the other, off the main loop.
+    private void Queue(Action change, string target)
+    {
         writing = writing.ContinueWith(_ =>
         {
-            try { PrivateFolder.WriteFile(target, bytes); }
+            try { change(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 reportError($"The pending writes could not be written to {target}: {e.Message}");
@@ -199,10 +236,31 @@ public sealed class Outbox
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
+    private string? AttachmentFile(string id) =>
+        file is null ? null : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!, AttachmentPrefix + id);
+
+    // Ids the app made (32 hex digits): only those name a file, so an id read from the list cannot point elsewhere.
+    private static bool IsOwnId(string id) => id.Length == 32 && id.All(char.IsAsciiHexDigitLower);
+
+    /// <summary>Removes the attachment files of writes the list no longer holds (the window closed between the two).</summary>
+    private void RemoveStrayAttachments()
+    {
+        if (file is null || Path.GetDirectoryName(Path.GetFullPath(file)) is not { } folder || !Directory.Exists(folder)) return;
+        var kept = pending.Select(p => AttachmentPrefix + p.Id).ToHashSet(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFiles(folder, AttachmentPrefix + "*"))
+            if (!kept.Contains(Path.GetFileName(path)) && IsOwnId(Path.GetFileName(path)[AttachmentPrefix.Length..]))
+                Queue(() => File.Delete(path), path);
+    }
+
     private void Load()
     {
         loaded = true;
-        if (file is null || !File.Exists(file)) return;
+        if (file is null) return;
+        if (!File.Exists(file))
+        {
+            RemoveStrayAttachments();
+            return;
+        }
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllText(file, Encoding.UTF8));
@@ -210,6 +268,7 @@ public sealed class Outbox
             var list = document.RootElement.EnumerateArray().Select(Read).ToList();
             pending.AddRange(list);
             foreach (var entry in list) resumed.Add(entry.Id);
+            RemoveStrayAttachments();
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException
             or ArgumentException or InvalidOperationException or FormatException or InvalidKeyException)
