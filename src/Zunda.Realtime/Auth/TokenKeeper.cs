@@ -46,6 +46,9 @@ public sealed class TokenKeeper : IDisposable
 
     // Requests that met no answer since the last answer: the first is a problem, the rest are detail.
     private int unanswered;
+    // While the server does not answer, the renewals that reading the token starts come at most this often.
+    private static readonly TimeSpan UnansweredPause = TimeSpan.FromSeconds(1);
+    private DateTimeOffset quietUntil;
 
     public bool SignedIn { get { lock (gate) return refreshToken is not null; } }
 
@@ -56,7 +59,8 @@ public sealed class TokenKeeper : IDisposable
         {
             lock (gate)
             {
-                if (refreshToken is not null && RenewAhead is { } ahead && clock.GetUtcNow() + ahead >= expires && refreshing is null)
+                var now = clock.GetUtcNow();
+                if (refreshToken is not null && RenewAhead is { } ahead && now + ahead >= expires && refreshing is null && now >= quietUntil)
                     _ = RefreshAsync(CancellationToken.None);
                 return idToken;
             }
@@ -148,6 +152,7 @@ public sealed class TokenKeeper : IDisposable
             }
             lock (gate)
             {
+                if (lastStatus is null) quietUntil = clock.GetUtcNow() + UnansweredPause;
                 // Refused, not merely unreachable: the session is over.
                 if (lastStatus == HttpStatusCode.Unauthorized && refreshToken == refresh) { refreshToken = null; idToken = null; }
             }

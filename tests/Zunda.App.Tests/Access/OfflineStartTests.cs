@@ -94,6 +94,10 @@ public class OfflineStartTests
             Assert.Equal(AlertTexts.Pending, Text(pendingRow, "Datos"));
             Assert.False(master.Feature<AlertControls>().alertwindowF!.FindDeep("SinAlertas")!.Active);
 
+            // The renewal keeps trying meanwhile.
+            phone.UntilMoving(() => phone.Matching(l => l.StartsWith("DEBUG /auth/refresh failed", StringComparison.Ordinal)).Count >= 2,
+                "the renewal tried again", 30);
+
             backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, port));
             phone.Until(() => Indicator(phone).Shown == ConnectionState.Connected, "connected after the backend came back", 40);
             Assert.True(phone.Keeper.HasIdToken);
@@ -124,7 +128,6 @@ public class OfflineStartTests
             // The renewal's unanswered attempts: one line as the server went, one as it came back, the rest at debug.
             Assert.Single(phone.Matching(l => l.StartsWith("/auth/refresh failed", StringComparison.Ordinal)));
             Assert.Single(phone.Matching(l => l.StartsWith("/auth/refresh answered again (200) after ", StringComparison.Ordinal)));
-            Assert.NotEmpty(phone.Matching(l => l.StartsWith("DEBUG /auth/refresh failed", StringComparison.Ordinal)));
             Assert.NotEmpty(phone.Matching(l => l.StartsWith("DEBUG Session renewal: next attempt in ", StringComparison.Ordinal)));
         }
         finally
