@@ -23,7 +23,7 @@ namespace Zunda.Bench;
 /// </summary>
 public static class DragBench
 {
-    private const string Usage = "drag [--markers N] [--frames N] [--no-window] [--no-streets] [--msaa]";
+    private const string Usage = "drag [--markers N] [--frames N] [--no-window] [--no-streets] [--msaa] [--screenshot PATH]";
     private const int Width = 540, Height = 960;
 
     public static async Task<int> Run(string[] args)
@@ -66,6 +66,8 @@ public static class DragBench
                 var shown = BuildApp(host.BaseUrl, Path.Combine(folder, "b"), markers);
                 var whole = Measure(shown, frames, (stage, input) => desktop.RenderFrame(new Scripted(stage, input), 1.0 / 60));
                 Report("window (step, draw, textures, swap)", whole, shown);
+                int shotAt = Array.IndexOf(args, "--screenshot");
+                if (shotAt >= 0 && shotAt + 1 < args.Length) Screenshot(shown, desktop, args[shotAt + 1]);
             }
             else Console.WriteLine("  (no display: the window run is skipped)");
             return 0;
@@ -162,6 +164,22 @@ public static class DragBench
             }
         }
         return samples;
+    }
+
+    /// <summary>
+    /// Where the drag ended, once every tile and texture is in: the same picture from one build to the next, so a
+    /// change to drawing can be compared by eye.
+    /// </summary>
+    private static void Screenshot(App app, DesktopWindow desktop, string path)
+    {
+        var input = new InputState { Pointer = new Vector2(Width / 2f, Height / 2f) };
+        var frame = new Scripted(app.Stage, input);
+        for (int i = 0; i < 120; i++)
+        {
+            desktop.RenderFrame(frame, 1.0 / 60);
+            Thread.Sleep(10);
+        }
+        desktop.RenderFrame(frame, 1.0 / 60, Path.GetFullPath(path));
     }
 
     private static void Report(string name, double[] samples, App app)

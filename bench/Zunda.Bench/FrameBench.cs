@@ -14,7 +14,7 @@ namespace Zunda.Bench;
 /// </summary>
 public static class FrameBench
 {
-    private const string Usage = "frame [--objects N] [--frames N] [--labels] [--msaa] [--square]";
+    private const string Usage = "frame [--objects N] [--frames N] [--labels] [--msaa] [--square] [--screenshot PATH]";
     private static bool square;
 
     public static int Run(string[] args)
@@ -40,6 +40,14 @@ public static class FrameBench
         Report("empty screen", timings[0], timings[0]);
         Report($"{objects} moving objects", timings[1], timings[0]);
         if (labels) Report($"{objects} moving objects with labels", timings[2], timings[0]);
+        int shotAt = Array.IndexOf(args, "--screenshot");
+        if (shotAt >= 0 && shotAt + 1 < args.Length)
+        {
+            // The busiest stage at a fixed time, so two builds can be compared picture for picture.
+            var stage = BuildStage(objects, labels);
+            stage.Frame(1.25, new Zunda.Toolkit.Input.InputState());
+            window.RenderFrame(new StageFrameSource(stage), 0, Path.GetFullPath(args[shotAt + 1]));
+        }
         return 0;
     }
 
