@@ -135,7 +135,7 @@ public static class DragBench
         return new App(stage, services, counter);
     }
 
-    private static double[] Measure(App app, int frames, Action<Stage, InputState> frame)
+    private static (double[] Samples, double CpuMs) Measure(App app, int frames, Action<Stage, InputState> frame)
     {
         var stage = app.Stage;
         var centre = new Vector2(Width / 2f, Height / 2f);
@@ -143,8 +143,10 @@ public static class DragBench
         var pictures = new HashSet<Zunda.Toolkit.Drawing.PictureData>();
         int warm = 240;
         var samples = new double[frames];
+        TimeSpan cpu = default;
         for (int i = 0; i < warm + frames; i++)
         {
+            if (i == warm) cpu = Process.GetCurrentProcess().TotalProcessorTime;
             // Round and round: the panel circles the origin 150 px (300 panel units) out, one turn in two seconds.
             double angle = i * Math.Tau / 120;
             var input = new InputState
@@ -163,7 +165,7 @@ public static class DragBench
                 if (tile.Get<MapTile>()!.mapaim!.Picture is { } p && pictures.Add(p)) app.Tiles.Shown++;
             }
         }
-        return samples;
+        return (samples, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames);
     }
 
     /// <summary>
@@ -182,12 +184,13 @@ public static class DragBench
         desktop.RenderFrame(frame, 1.0 / 60, Path.GetFullPath(path));
     }
 
-    private static void Report(string name, double[] samples, App app)
+    private static void Report(string name, (double[] Samples, double CpuMs) measured, App app)
     {
+        var samples = measured.Samples;
         var c = CultureInfo.InvariantCulture;
         int slow = samples.Count(s => s > 1000.0 / 60);
         Console.WriteLine(string.Create(c,
-            $"{name,-38} p50 {BenchStats.Ms(BenchStats.Percentile(samples, 50))}  p95 {BenchStats.Ms(BenchStats.Percentile(samples, 95))}  p99 {BenchStats.Ms(BenchStats.Percentile(samples, 99))}  max {BenchStats.Ms(samples.Max())}  over 16.7 ms: {slow}"));
+            $"{name,-38} p50 {BenchStats.Ms(BenchStats.Percentile(samples, 50))}  p95 {BenchStats.Ms(BenchStats.Percentile(samples, 95))}  p99 {BenchStats.Ms(BenchStats.Percentile(samples, 99))}  max {BenchStats.Ms(samples.Max())}  over 16.7 ms: {slow}  cpu {measured.CpuMs:0.0} ms/frame, all threads"));
         Console.WriteLine(string.Create(c,
             $"{"",-38} tiles live {app.Stage.FindAllWithTag(Master.TileTag).Count}, tiles made {app.Tiles.Created}, pictures shown {app.Tiles.Shown}, markers {Master.totalert}  (goal p99 < 8 ms)"));
     }
