@@ -183,4 +183,14 @@ public static class PictureDecoder
 }
 
 /// <summary>Pixels ready to draw: <see cref="Width"/> × <see cref="Height"/>, four bytes each (RGBA, not premultiplied).</summary>
-public sealed record DecodedPicture(int Width, int Height, byte[] Rgba);
+public sealed record DecodedPicture(int Width, int Height, byte[] Rgba)
+{
+    /// <summary>Every pixel's alpha is 255: what lies under the picture never shows through it.</summary>
+    public bool IsOpaque()
+    {
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Rgba.AsSpan(0, Rgba.Length & ~3));
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0xFFu, all = alpha;
+        foreach (var p in pixels) all &= p | ~alpha;
+        return all == alpha;
+    }
+}

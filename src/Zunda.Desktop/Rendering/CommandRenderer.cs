@@ -21,21 +21,23 @@ public sealed class CommandRenderer : IDisposable
         this.font = font;
         this.textures = textures;
         this.trace = trace;
+        findPicture = FindPicture;
     }
 
     public void Execute(IReadOnlyList<DrawCommand> commands)
     {
         var window = new PixelRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Textures are looked up first, so what an opaque picture covers is known before anything is drawn.
+        if (pictures.Length < commands.Count) pictures = new Texture2D?[Math.Max(commands.Count, pictures.Length * 2)];
+        overdraw.Look(commands, window, findPicture);
         for (int i = 0; i < commands.Count; i++)
         {
-            // What lies wholly outside the window or the open clip is not drawn at all.
-            var visible = clips.TryPeek(out var clip) ? clip : window;
             switch (commands[i])
             {
-                case FillRect f: if (Overlaps(f.Rect, visible)) Fill(f); break;
-                case StrokeRect s: if (Overlaps(s.Rect, visible)) Stroke(s); break;
-                case RlDrawText t: if (t.Box.Y <= visible.Y + visible.Height && t.Box.Y + MathF.Max(t.Box.Height, t.Size * 2) >= visible.Y) Text(t); break;
-                case DrawPicture p: if (Overlaps(p.Rect, visible)) Picture(p); break;
+                case FillRect f: if (overdraw.Shows(i)) Fill(f); break;
+                case StrokeRect s: if (overdraw.Shows(i)) Stroke(s); break;
+                case RlDrawText t: if (Reaches(t, overdraw.ClipOf(i))) Text(t); break;
+                case DrawPicture p: if (overdraw.Shows(i) && pictures[i] is { } texture) Picture(p, texture); break;
                 case PushClip c: PushClipRect(c.Rect); break;
                 case PopClip: PopClipRect(); break;
             }
@@ -43,7 +45,25 @@ public sealed class CommandRenderer : IDisposable
         shapes.End();
         // A list that leaves clips open must not leak them into the next frame.
         if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
+        Array.Clear(pictures, 0, commands.Count);
     }
+
+    private readonly Overdraw overdraw = new();
+    private Texture2D?[] pictures = [];
+    private readonly Func<int, DrawPicture, bool?> findPicture;
+
+    private bool? FindPicture(int i, DrawPicture p)
+    {
+        if (textures.Get(p.Picture, p.Rect, p.Crop ?? Whole, out bool opaque) is not { } texture) return null;
+        pictures[i] = texture;
+        return opaque;
+    }
+
+    private static readonly PictureCrop Whole = new(0, 0, 1, 1);
+
+    // Text reaches past its box (wrapped lines, tall glyphs): only its rows are weighed against the clip.
+    private static bool Reaches(RlDrawText t, PixelRect clip) =>
+        t.Box.Y <= clip.Y + clip.Height && t.Box.Y + MathF.Max(t.Box.Height, t.Size * 2) >= clip.Y;
 
     private void Fill(FillRect f)
     {
@@ -97,11 +117,9 @@ public sealed class CommandRenderer : IDisposable
         font.DrawLine(line, x, y, size, color);
     }
 
-    private void Picture(DrawPicture p)
+    private void Picture(DrawPicture p, Texture2D texture)
     {
-        if (p.Rect.Width <= 0 || p.Rect.Height <= 0) return;
-        if (textures.Get(p.Picture) is not { } texture) return;
-        var crop = p.Crop ?? new PictureCrop(0, 0, 1, 1);
+        var crop = p.Crop ?? Whole;
         var source = new Rectangle(crop.X * texture.Width, crop.Y * texture.Height, crop.Width * texture.Width, crop.Height * texture.Height);
         if (p.CornerRadius > 0.5f) shapes.End(); // the picture brings its own shader
         rounded.Draw(texture, source, p.Rect.ToRaylib(), p.CornerRadius, p.Tint.ToRaylib());
@@ -115,7 +133,7 @@ public sealed class CommandRenderer : IDisposable
 
     private void PushClipRect(PixelRect rect)
     {
-        if (clips.TryPeek(out var outer)) rect = Intersect(rect, outer);
+        if (clips.TryPeek(out var outer)) rect = Overdraw.Intersect(rect, outer);
         clips.Push(rect);
         ApplyScissor(rect);
     }
@@ -128,20 +146,10 @@ public sealed class CommandRenderer : IDisposable
         if (clips.TryPeek(out var outer)) ApplyScissor(outer);
     }
 
+    // The same whole pixels the overdraw pass reckons with.
     private static void ApplyScissor(PixelRect r)
     {
-        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-        int w = Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y);
-        Raylib.BeginScissorMode(x, y, w, h);
-    }
-
-    private static bool Overlaps(PixelRect a, PixelRect b) =>
-        a.X <= b.X + b.Width && a.X + a.Width >= b.X && a.Y <= b.Y + b.Height && a.Y + a.Height >= b.Y;
-
-    private static PixelRect Intersect(PixelRect a, PixelRect b)
-    {
-        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
-        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
-        return new PixelRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        var box = Overdraw.Scissor(r);
+        Raylib.BeginScissorMode((int)box.Left, (int)box.Top, (int)(box.Right - box.Left), (int)(box.Bottom - box.Top));
     }
 }

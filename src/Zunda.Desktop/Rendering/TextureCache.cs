@@ -9,6 +9,8 @@ namespace Zunda.Desktop.Rendering;
 /// for drawing it small, runs on the thread pool; the upload happens on the window's thread when the decoded image is ready. A retired picture's texture is
 /// released at the end of the frame, one unused for <see cref="KeepUnusedSeconds"/> at the next sweep. Uploads share a
 /// time budget per frame, so fifty pictures arriving together are spread over a few frames instead of stalling one.
+/// A texture is sampled from its smaller copies only once it is drawn smaller than it is: drawn at its size or larger,
+/// GL samples it the same way either way, and software GL pays for the blend of copies in every pixel.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
@@ -18,10 +20,12 @@ public sealed unsafe class TextureCache : IDisposable
 
     private sealed class Entry
     {
-        public Task<Image>? Decoding;
+        public Task<Decoded>? Decoding;
         public Texture2D Texture;
-        public bool Failed;
+        public bool Failed, Opaque, Shrunk;
     }
+
+    private readonly record struct Decoded(Image Image, bool Opaque);
 
     private readonly PictureTextureBook<Entry> book = new(KeepUnusedSeconds);
     private readonly Action<string> log;
@@ -44,9 +48,13 @@ public sealed unsafe class TextureCache : IDisposable
     /// <summary>A decode has finished, so the next frame can show its picture (raised on a pool thread).</summary>
     public event Action? Arrived;
 
-    /// <summary>The texture when it is ready; null while it decodes or when the bytes are no picture.</summary>
-    public Texture2D? Get(PictureData picture)
+    /// <summary>
+    /// The texture to draw <paramref name="crop"/> of the picture into <paramref name="destination"/> (pixels) when it
+    /// is ready, and whether every texel of it is opaque; null while it decodes or when the bytes are no picture.
+    /// </summary>
+    public Texture2D? Get(PictureData picture, PixelRect destination, PictureCrop crop, out bool opaque)
     {
+        opaque = false;
         var entry = book.Use(picture, () => new Entry { Decoding = StartDecode(picture.Bytes) });
         if (entry is null) return null;
         if (entry.Decoding is { IsCompleted: true } done)
@@ -62,13 +70,24 @@ public sealed unsafe class TextureCache : IDisposable
         if (entry.Texture.Id != 0)
         {
             picture.ForgetReplaced();
-            return entry.Texture;
+            return Shown(entry, destination, crop, out opaque);
         }
         // Still decoding: the picture it replaced stays on screen until then (a camera's frames do not blink).
         int hops = 0;
         for (var before = picture.Replaces; before is not null && hops < 4; before = before.Replaces, hops++)
-            if (book.StandIn(before) is { Texture.Id: not 0 } shown) return shown.Texture;
+            if (book.StandIn(before) is { Texture.Id: not 0 } shown) return Shown(shown, destination, crop, out opaque);
         return null;
+    }
+
+    private static Texture2D Shown(Entry entry, PixelRect destination, PictureCrop crop, out bool opaque)
+    {
+        opaque = entry.Opaque;
+        if (!entry.Shrunk && (destination.Width < crop.Width * entry.Texture.Width || destination.Height < crop.Height * entry.Texture.Height))
+        {
+            entry.Shrunk = true;
+            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
+        }
+        return entry.Texture;
     }
 
     /// <summary>Window thread only: textures are freed here. Pictures left for lack of time ask for the next frame.</summary>
@@ -81,11 +100,11 @@ public sealed unsafe class TextureCache : IDisposable
         Arrived?.Invoke();
     }
 
-    private void Upload(Entry entry, Task<Image> decoding, long id)
+    private void Upload(Entry entry, Task<Decoded> decoding, long id)
     {
         entry.Decoding = null;
         Interlocked.Decrement(ref pending);
-        var image = decoding.IsCompletedSuccessfully ? decoding.Result : default;
+        var image = decoding.IsCompletedSuccessfully ? decoding.Result.Image : default;
         if (image.Data == null)
         {
             entry.Failed = true;
@@ -95,11 +114,12 @@ public sealed unsafe class TextureCache : IDisposable
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (texture.Id == 0) { entry.Failed = true; log($"picture {id} could not be uploaded"); return; }
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         entry.Texture = texture;
+        entry.Opaque = decoding.Result.Opaque;
     }
 
-    private Task<Image> StartDecode(byte[] bytes)
+    private Task<Decoded> StartDecode(byte[] bytes)
     {
         Interlocked.Increment(ref pending);
         var decoding = Task.Run(() => Decode(bytes));
@@ -108,7 +128,7 @@ public sealed unsafe class TextureCache : IDisposable
     }
 
     // Decoded no larger than any place the app draws a picture, so a feed row never costs a full-size texture.
-    private static Image Decode(byte[] bytes)
+    private static Decoded Decode(byte[] bytes)
     {
         var picture = PictureDecoder.Decode(bytes, PictureDecoder.DisplaySide);
         if (picture is null) return default;
@@ -118,7 +138,7 @@ public sealed unsafe class TextureCache : IDisposable
         // Smaller copies made here rather than by the GL: software GL makes them on the window's thread, after
         // waiting for the frame in flight, 10 to 20 ms a picture.
         Raylib.ImageMipmaps(&image);
-        return image;
+        return new Decoded(image, picture.IsOpaque());
     }
 
     private void Release(Entry entry)
@@ -127,7 +147,7 @@ public sealed unsafe class TextureCache : IDisposable
         entry.Texture = default;
         if (entry.Decoding is not null) Interlocked.Decrement(ref pending);
         // A decode still running is freed when it finishes.
-        entry.Decoding?.ContinueWith(t => { if (t.IsCompletedSuccessfully && t.Result.Data != null) Raylib.UnloadImage(t.Result); });
+        entry.Decoding?.ContinueWith(t => { if (t.IsCompletedSuccessfully && t.Result.Image.Data != null) Raylib.UnloadImage(t.Result.Image); });
         entry.Decoding = null;
     }
 

@@ -140,4 +140,11 @@ public class PictureDecoderTests
         }
         return ~crc;
     }
+
+    [Theory]
+    [InlineData(new byte[] { 0, 0, 0, 255, 255, 255, 255, 255, 9, 8, 7, 255 }, true)]
+    [InlineData(new byte[] { 0, 0, 0, 255, 255, 255, 255, 255, 255, 255, 255, 254 }, false)]
+    [InlineData(new byte[] { 255, 255, 255, 0, 0, 0, 0, 255, 0, 0, 0, 255 }, false)]
+    public void A_picture_is_opaque_only_when_every_pixel_is(byte[] rgba, bool opaque) =>
+        Assert.Equal(opaque, new DecodedPicture(3, 1, rgba).IsOpaque());
 }
