@@ -264,6 +264,7 @@ public static class CommunityBench
             var shown = ThumbnailWindow.Measure(stage, picker, folder, warm, 12);
             Console.WriteLine($"window frame, 50 thumbnails shown, at rest: p50 {Ms(Percentile(shown.Idle, 50))}  p99 {Ms(Percentile(shown.Idle, 99))}  ({shown.Idle.Count} frames)");
             Console.WriteLine($"window frame, 50 thumbnails arriving:       p50 {Ms(Percentile(shown.Arriving, 50))}  p99 {Ms(Percentile(shown.Arriving, 99))}  max {Ms(shown.Arriving.Max())}  ({shown.Arriving.Count} frames, {shown.Textures} textures at the end)");
+            Console.WriteLine($"  collections over the window's rounds: {shown.Collections} ({shown.FullCollections} full)");
             Console.WriteLine($"window frame laying out the 50 tiles:       p50 {Ms(Percentile(shown.Opening, 50))}  max {Ms(shown.Opening.Max())}");
             Console.WriteLine($"  ratio (p99) {Ratio(Percentile(shown.Arriving, 99) / Percentile(shown.Idle, 99))}  goal ≤ 1.5×  ({Load()})");
         }

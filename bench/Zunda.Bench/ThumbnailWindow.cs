@@ -15,7 +15,7 @@ namespace Zunda.Bench;
 /// </summary>
 internal static class ThumbnailWindow
 {
-    public sealed record Result(List<double> Idle, List<double> Arriving, List<double> Opening, int Textures);
+    public sealed record Result(List<double> Idle, List<double> Arriving, List<double> Opening, int Textures, int Collections, int FullCollections);
 
     public static Result Measure(Stage stage, GalleryPicker picker, string folder, string warm, int rounds)
     {
@@ -31,6 +31,7 @@ internal static class ThumbnailWindow
         Until(window, source, Settled, null);
         picker.ShowFolder(folder);
         Until(window, source, Settled, null);
+        int collections = GC.CollectionCount(0), full = GC.CollectionCount(2);
         for (int round = 0; round < rounds; round++)
         {
             for (int i = 0; i < 60; i++) Frame(window, source, idle);
@@ -41,9 +42,11 @@ internal static class ThumbnailWindow
             Frame(window, source, arriving);
         }
         var shown = window.Textures.Count;
+        collections = GC.CollectionCount(0) - collections;
+        full = GC.CollectionCount(2) - full;
         picker.Cancel();
         Frame(window, source, null);
-        return new Result(idle, arriving, opening, shown);
+        return new Result(idle, arriving, opening, shown, collections, full);
     }
 
     private static bool Until(DesktopWindow window, StageFrameSource source, Func<bool> done, List<double>? into)

@@ -54,25 +54,23 @@ public static class PictureDecoder
     /// </summary>
     public static DecodedPicture? Decode(byte[] bytes, int maxSide)
     {
+        using var bitmap = DecodeNative(bytes, maxSide);
+        return bitmap is null ? null : new DecodedPicture(bitmap.Width, bitmap.Height, bitmap.Bytes);
+    }
+
+    /// <summary>
+    /// <see cref="Decode"/> into native pixels (rows of <see cref="SKBitmap.RowBytes"/>), for a host that hands them on
+    /// to native code: a stream of pictures then makes no large managed arrays, whose collection would pause the main loop.
+    /// </summary>
+    public static SKBitmap? DecodeNative(byte[] bytes, int maxSide)
+    {
         if (!PictureFormat.IsPicture(bytes)) return null;
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
-        return codec is null ? null : Decode(codec, maxSide);
+        return codec is null ? null : Shrunk(codec, maxSide);
     }
 
-    private static DecodedPicture? Decode(SKCodec codec, int maxSide)
-    {
-        if (Plan(codec, maxSide) is not var (w, h, info)) return null;
-        if (codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(info) == SKCodecResult.Success)
-        {
-            var output = new byte[w * h * 4];
-            return ShrinkByRows(codec, info, w, h, output) ? new DecodedPicture(w, h, output) : null;
-        }
-        using var shrunk = ShrunkWhole(codec, info, w, h);
-        return shrunk is null ? null : new DecodedPicture(w, h, shrunk.Bytes);
-    }
-
-    /// <summary><see cref="Decode(SKCodec, int)"/> into native pixels.</summary>
+    /// <summary>The picture's pixels with neither side above <paramref name="maxSide"/>, in native memory.</summary>
     private static SKBitmap? Shrunk(SKCodec codec, int maxSide)
     {
         if (Plan(codec, maxSide) is not var (w, h, info)) return null;

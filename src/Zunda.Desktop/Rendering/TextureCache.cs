@@ -130,10 +130,12 @@ public sealed unsafe class TextureCache : IDisposable
     // Decoded no larger than any place the app draws a picture, so a feed row never costs a full-size texture.
     private static Decoded Decode(byte[] bytes)
     {
-        var picture = PictureDecoder.Decode(bytes, PictureDecoder.DisplaySide);
+        using var picture = PictureDecoder.DecodeNative(bytes, PictureDecoder.DisplaySide);
         if (picture is null) return default;
-        var data = Raylib.MemAlloc((uint)picture.Rgba.Length);
-        picture.Rgba.CopyTo(new Span<byte>(data, picture.Rgba.Length));
+        int row = picture.Width * 4;
+        var data = (byte*)Raylib.MemAlloc((uint)(row * picture.Height));
+        var pixels = (byte*)picture.GetPixels();
+        for (int y = 0; y < picture.Height; y++) Buffer.MemoryCopy(pixels + (long)y * picture.RowBytes, data + (long)y * row, row, row);
         var image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // Smaller copies made here rather than by the GL: software GL makes them on the window's thread, after
         // waiting for the frame in flight, 10 to 20 ms a picture.
