@@ -70,6 +70,15 @@ public static class PictureDecoder
         return codec is null ? null : Shrunk(codec, maxSide);
     }
 
+    /// <summary>Every pixel of RGBA <paramref name="rgba"/> has alpha 255.</summary>
+    public static bool IsOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba[..(rgba.Length & ~3)]);
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0xFFu, all = alpha;
+        foreach (var p in pixels) all &= p | ~alpha;
+        return all == alpha;
+    }
+
     /// <summary>The picture's pixels with neither side above <paramref name="maxSide"/>, in native memory.</summary>
     private static SKBitmap? Shrunk(SKCodec codec, int maxSide)
     {
@@ -184,11 +193,5 @@ public static class PictureDecoder
 public sealed record DecodedPicture(int Width, int Height, byte[] Rgba)
 {
     /// <summary>Every pixel's alpha is 255: what lies under the picture never shows through it.</summary>
-    public bool IsOpaque()
-    {
-        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Rgba.AsSpan(0, Rgba.Length & ~3));
-        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0xFFu, all = alpha;
-        foreach (var p in pixels) all &= p | ~alpha;
-        return all == alpha;
-    }
+    public bool IsOpaque() => PictureDecoder.IsOpaque(Rgba);
 }

@@ -136,11 +136,12 @@ public sealed unsafe class TextureCache : IDisposable
         var data = (byte*)Raylib.MemAlloc((uint)(row * picture.Height));
         var pixels = (byte*)picture.GetPixels();
         for (int y = 0; y < picture.Height; y++) Buffer.MemoryCopy(pixels + (long)y * picture.RowBytes, data + (long)y * row, row, row);
+        bool opaque = PictureDecoder.IsOpaque(new ReadOnlySpan<byte>(data, row * picture.Height));
         var image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // Smaller copies made here rather than by the GL: software GL makes them on the window's thread, after
         // waiting for the frame in flight, 10 to 20 ms a picture.
         Raylib.ImageMipmaps(&image);
-        return new Decoded(image, picture.IsOpaque());
+        return new Decoded(image, opaque);
     }
 
     private void Release(Entry entry)
