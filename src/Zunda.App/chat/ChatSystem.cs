@@ -163,6 +163,12 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
             NotFound();
             return;
         }
+        // Whether the name is a user only the server can say.
+        if (Cloud.ConnectionIndicator.ShowsOffline(Stage))
+        {
+            SaySearch(ChatTexts.SearchOffline);
+            return;
+        }
         justonecheck = true;
         StartTask(async () =>
         {
@@ -170,7 +176,7 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
             if (!read)
             {
                 justonecheck = false;
-                SaySearch(ChatTexts.SearchFailed);
+                SaySearch(Cloud.ConnectionIndicator.ShowsOffline(Stage) ? ChatTexts.SearchOffline : ChatTexts.SearchFailed);
                 return;
             }
             CheckUser(name, account);

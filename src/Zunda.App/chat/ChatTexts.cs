@@ -10,6 +10,7 @@ public static class ChatTexts
     public static string PendingAt(string time) => time + " · " + Alerts.AlertTexts.Pending;
     public const string SendFailed = "No se pudo enviar el mensaje. Inténtalo de nuevo.";
     public const string SearchFailed = "No se pudo buscar el usuario. Inténtalo de nuevo.";
+    public const string SearchOffline = "Sin conexión: buscar a alguien necesita la conexión.";
     public const string ListFailed = "No se pudieron cargar tus chats. Inténtalo de nuevo.";
     public const string InvalidPartner = "Ese nombre de usuario no es válido.";
     public const string NoChats = "Aún no tienes conversaciones. Busca a alguien por su nombre para empezar una.";

@@ -28,6 +28,10 @@ public sealed class ConnectionIndicator : MainScreenFeature
 
     public ConnectionState Shown => shown;
 
+    /// <summary>Whether the main screen on <paramref name="stage"/> says it is without a connection now.</summary>
+    public static bool ShowsOffline(Zunda.Toolkit.Stage stage) =>
+        stage.FindWithTag(Master.MapTag)?.Get<ConnectionIndicator>()?.Shown == ConnectionState.Offline;
+
     protected override void Update()
     {
         if (leaving) return;

@@ -253,7 +253,8 @@ internal static class CommunityLayout
         return busy;
     }
 
-    private static CommunityNotice Notice(ScreenObject window, float width, float top)
+    /// <summary>The band that says for a few seconds what went wrong, near the foot of a window.</summary>
+    internal static CommunityNotice Notice(ScreenObject window, float width, float top)
     {
         var band = Ui.Box(window, "aviso", 0, top, width, 110, Palette.Alert, 24);
         var notice = band.Add<CommunityNotice>();

@@ -117,6 +117,7 @@ internal static class RoutesLayout
         tracking.misrutaspanel = panel;
 
         tracking.rutaTemplate = RowTemplate(window, width / scale - 8, scale, marker);
+        tracking.notice = Community.CommunityLayout.Notice(body, width - 40, height - 140);
     }
 
     /// <summary>The route row: start, sender and end, the show-on-map button, and the send field with its notices.</summary>

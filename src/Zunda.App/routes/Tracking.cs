@@ -29,6 +29,8 @@ public sealed partial class Tracking : AppComponent
     // Set by the screen layout.
     public TextLabel? bttext;
     public ScreenObject? marco;
+    /// <summary>Says why the switch did not do what was asked (no connection).</summary>
+    public Community.CommunityNotice? notice;
 
     // This window's own switch state: istracking is class-wide, and two main screens in one process (tests) must
     // not share it.
@@ -120,8 +122,20 @@ public sealed partial class Tracking : AppComponent
     /// <summary>The switch button: stops the recording in progress, or starts a new route.</summary>
     public void GetTracking()
     {
-        if (!Ready || reference is not { } db) return;
-        if (recording) Stop(db);
+        var offline = ConnectionIndicator.ShowsOffline(Stage);
+        if (!Ready || reference is not { } db)
+        {
+            // Never read from the server: what the switch would do is not known here yet.
+            if (offline && !switching && usuario.Length > 0) notice?.Show(RouteTexts.StartOffline);
+            return;
+        }
+        if (recording)
+        {
+            Stop(db);
+            if (offline) notice?.Show(RouteTexts.StoppedOffline);
+        }
+        // A new route takes its number from the server.
+        else if (offline) notice?.Show(RouteTexts.StartOffline);
         else Begin(db);
     }
 
@@ -159,6 +173,7 @@ public sealed partial class Tracking : AppComponent
                 Log.Info("No se pudo iniciar la ruta: " + e.Message);
                 expectOn = false;
                 SetOn(false);
+                notice?.Show(ConnectionIndicator.ShowsOffline(Stage) ? RouteTexts.StartOffline : RouteTexts.StartFailed);
                 return;
             }
             switching = false;

@@ -178,6 +178,66 @@ public class OfflineStartTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Without_a_connection_a_new_conversation_and_a_new_route_say_why_they_wait_and_a_stop_says_when_it_is_kept(bool recorded)
+    {
+        var serverFolder = NewFolder("wait-server");
+        var folder = NewFolder("wait-phone");
+        var prefs = Preferences.InMemory();
+        var backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder));
+        try
+        {
+            var name = await RememberedUser(backend, folder, prefs);
+            if (recorded)
+            {
+                await using (var op = Operator.Client(backend.BaseUrl))
+                {
+                    op.Set(RoutePaths.Tracking(name), 1);
+                    await op.Flush();
+                }
+                // Once more with the connection, so the kept tree has the recording on and its route.
+                await using var online = new RulesPhone(backend.BaseUrl, folder, prefs);
+                online.UntilMoving(() => online.Has(l => l.StartsWith(Zunda.App.Routes.RouteTexts.UploadedLine, StringComparison.Ordinal)), "a point stored online");
+                online.UntilMoving(() => online.Services.Outbox.Pending.Count == 0, "nothing kept");
+            }
+            await backend.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+
+            await using var phone = new RulesPhone(backend.BaseUrl, folder, prefs);
+            phone.Until(() => phone.Screen == "1" && Indicator(phone).Shown == ConnectionState.Offline, "offline shown");
+            var chat = phone.Component<Zunda.App.Chat.ChatSystem>();
+            chat.findusuario!.Text = "beto";
+            chat.IniciarChat();
+            phone.Stage.RunFor(0.1);
+            Assert.True(chat.noencontrado!.Active);
+            Assert.Equal(Zunda.App.Chat.ChatTexts.SearchOffline, chat.noencontrado.FindChild("Text")!.Get<TextLabel>()!.Text);
+
+            var tracking = phone.Component<Zunda.App.Routes.Tracking>();
+            if (recorded)
+            {
+                phone.UntilMoving(() => tracking.Ready && tracking.Recording, "recording from the kept tree");
+                tracking.GetTracking();
+                Assert.False(tracking.Recording);
+                Assert.Equal(Zunda.App.Routes.RouteTexts.StoppedOffline, tracking.notice!.Text);
+                phone.UntilMoving(() => tracking.Ready, "switch ready again");
+            }
+            else phone.Stage.RunFor(OutboxSender.StartSeconds);
+            tracking.GetTracking();
+            phone.Stage.RunFor(0.1);
+            Assert.False(tracking.Recording);
+            Assert.True(tracking.notice!.IsShowing);
+            Assert.Equal(Zunda.App.Routes.RouteTexts.StartOffline, tracking.notice.Text);
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(serverFolder, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task An_alert_raised_while_the_backend_is_down_goes_out_once_after_the_window_was_closed_and_opened_again()
     {
