@@ -269,6 +269,52 @@ public class OutboxTests
         }
     }
 
+    [Fact]
+    public async Task A_post_stored_by_a_closed_window_before_its_picture_gets_the_kept_picture_once_and_stray_pictures_are_removed()
+    {
+        var serverFolder = NewFolder("picture-server");
+        var folder = NewFolder("picture-phone");
+        var prefs = Preferences.InMemory();
+        var backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder));
+        try
+        {
+            var ana = await RememberedUser(backend, folder, prefs);
+            // The closed window stored the post and kept its picture, which did not go out.
+            var record = Node.Object(new Dictionary<string, Node>
+            {
+                [FeedPaths.User] = Node.Leaf(ana), [FeedPaths.Time] = Node.Leaf(ValueText.Now()),
+                [FeedPaths.Text] = Node.Leaf("Bache en la calle"), [FeedPaths.Likes] = Node.Leaf(0L),
+            });
+            await using (var op = Operator.Client(backend.BaseUrl))
+            {
+                op.Set(FeedPaths.Post(4), record);
+                await op.Flush();
+            }
+            var picture = File.ReadAllBytes(Zunda.App.Tests.Community.CommunityHarness.PictureFile(Path.Combine(folder, "galeria"), "bache.png"));
+            var entry = OutboxEntry.New(OutboxEntry.FeedPost, ana, record, new() { [FeedPosts.PictureArg] = "1" });
+            var kept = new Outbox(Path.Combine(folder, Outbox.FileName), _ => { });
+            _ = kept.Add(entry, 0, picture);
+            await kept.Written;
+            var stray = Path.Combine(folder, Outbox.AttachmentPrefix + Guid.NewGuid().ToString("N"));
+            File.WriteAllBytes(stray, [1, 2, 3]);
+
+            await using var phone = new RulesPhone(backend.BaseUrl, folder, prefs);
+            phone.UntilMoving(() => phone.Screen == "1" && phone.Services.Outbox.Pending.Count == 0, "the kept post sent", 60);
+            await phone.Services.Outbox.Written;
+            var posts = (await Read(backend, FeedPaths.All)).Children.Where(c => c.Value.Child(FeedPaths.Text).Text == "Bache en la calle").ToList();
+            var post = Assert.Single(posts);
+            Assert.Equal("4", post.Key);
+            using (var http = new HttpClient())
+                Assert.Equal(picture, await http.GetByteArrayAsync(post.Value.Child(FeedPaths.Picture).Text));
+            Assert.Empty(Directory.EnumerateFiles(folder, Outbox.AttachmentPrefix + "*"));
+        }
+        finally
+        {
+            await Down(backend);
+            Directory.Delete(serverFolder, recursive: true);
+        }
+    }
+
     /// <summary>The phone's mail server is out of reach: its endpoint file names a port where nothing listens.</summary>
     private static void MailOutOfReach(string serverFolder, string phoneFolder)
     {
