@@ -8,6 +8,9 @@ namespace Zunda.Server.Postgres;
 /// <summary>A committed change as another node reads it from the log: what one write replaced, in its order.</summary>
 internal sealed record StoredChange(string Namespace, long Position, DbPath BasePath, bool IsMerge, IReadOnlyList<(DbPath Path, Node Value)> Changes);
 
+/// <summary>Changes read from the log, and where the server's log ended when they were read.</summary>
+internal sealed record LogRead(IReadOnlyList<StoredChange> Changes, ulong Wal);
+
 /// <summary>The log's text for a change: {"b": base path, "m": merge, "c": [[path, value], …]}.</summary>
 internal static class ChangeRecord
 {

@@ -14,7 +14,10 @@ namespace Zunda.Server.Postgres;
 /// its transaction, so the numbers commit in order and a reader that sees number n has seen every one before it.
 /// Each commit is announced (the payload names only namespace and number); nodes read the rows themselves, and
 /// one that finds a hole in the log (trimmed while it was away) reloads that namespace's tree instead.
-/// The transaction methods are called from the store's one commit thread only.
+/// A transaction commits without waiting for the disk, so the lock passes to the next writer at once; what it wrote
+/// (and what any node read) is made durable by <see cref="Flush"/> on a connection of its own before anyone is told,
+/// one flush serving every commit made meanwhile. The transaction methods are called from the store's one commit
+/// thread only, <see cref="Flush"/> from its one flush thread.
 /// </summary>
 internal sealed class PostgresTreeStore : ITreeStore
 {
@@ -43,6 +46,7 @@ internal sealed class PostgresTreeStore : ITreeStore
 
     public void Probe()
     {
+        using (var connection = source.OpenConnection()) serverStart = ServerStart(connection);
         using var select = source.CreateCommand("SELECT path, kind, value FROM tree_leaves LIMIT 1");
         using var rows = select.ExecuteReader();
         while (rows.Read()) _ = Leaf(rows, 1);
@@ -174,11 +178,16 @@ internal sealed class PostgresTreeStore : ITreeStore
     /// Opens a transaction holding the write locks of <paramref name="namespaces"/> and returns what was committed
     /// after the positions known here, in order per namespace.
     /// </summary>
-    public IReadOnlyList<StoredChange> Begin(IEnumerable<string> namespaces, IReadOnlyList<string> known, Func<string, long> position)
+    public LogRead Begin(IEnumerable<string> namespaces, IReadOnlyList<string> known, Func<string, long> position)
     {
         var connection = Writer();
         using var begin = new NpgsqlBatch(connection);
         begin.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+        // The lock is let go as soon as the commit is written, not once it is on disk: the flush comes after.
+        begin.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit = off"));
+        // The transaction's number, by which its outcome can be asked for should the answer to COMMIT be lost.
+        begin.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_current_xact_id()::text AS xid"));
+        Transaction = null;
         inTransaction = true;
         // Always in the same order, so two nodes locking the same pair never wait on each other.
         foreach (var ns in namespaces.Order(StringComparer.Ordinal))
@@ -189,8 +198,11 @@ internal sealed class PostgresTreeStore : ITreeStore
     /// <summary>Whether an announced change is one this node is committing itself.</summary>
     public bool IsOwn(string ns, long seq) => committing.TryGetValue(ns, out var own) && own >= seq;
 
+    /// <summary>The number of the transaction <see cref="Begin"/> opened last.</summary>
+    public string? Transaction { get; private set; }
+
     /// <summary>What was committed after the positions known here, in order per namespace.</summary>
-    public IReadOnlyList<StoredChange> ReadNew(IReadOnlyList<string> known, Func<string, long> position)
+    public LogRead ReadNew(IReadOnlyList<string> known, Func<string, long> position)
     {
         var connection = Writer();
         using var read = new NpgsqlBatch(connection);
@@ -200,18 +212,26 @@ internal sealed class PostgresTreeStore : ITreeStore
     // The heads and the rows after each known namespace's position go with the statements already in the batch, in
     // one round trip; rows are numbered without holes, so a first row that is not the next number means some were
     // trimmed, and the namespace is reloaded. A namespace new here is read on its own.
-    private List<StoredChange> ReadNew(NpgsqlConnection connection, NpgsqlBatch batch, IReadOnlyList<string> known, Func<string, long> position)
+    // The log's end at the time of reading is past every commit read, so a flush up to it makes them durable.
+    private LogRead ReadNew(NpgsqlConnection connection, NpgsqlBatch batch, IReadOnlyList<string> known, Func<string, long> position)
     {
         var after = known.ToDictionary(ns => ns, position, StringComparer.Ordinal);
         batch.BatchCommands.Add(new NpgsqlBatchCommand(HeadsQuery));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(WalEndQuery));
         foreach (var ns in known)
             batch.BatchCommands.Add(Command("SELECT seq, body FROM tree_changes WHERE ns = $1 AND seq > $2 ORDER BY seq LIMIT $3", ns, after[ns], ReplayLimit));
         var heads = new List<(string Ns, long Seq)>();
         var logged = new Dictionary<string, List<StoredChange>>(StringComparer.Ordinal);
         var next = 0;
+        var wal = 0UL;
         using (var rows = batch.ExecuteReader())
             do
             {
+                if (rows.FieldCount == 1 && rows.GetName(0) is "xid" or "wal" && rows.Read())
+                {
+                    if (rows.GetName(0) == "xid") Transaction = rows.GetString(0);
+                    else wal = WalPosition(rows.GetString(0));
+                }
                 if (rows.FieldCount != 2) continue;
                 if (rows.GetName(0) == "ns")
                     while (rows.Read()) heads.Add((rows.GetString(0), rows.GetInt64(1)));
@@ -239,13 +259,17 @@ internal sealed class PostgresTreeStore : ITreeStore
                 while (rows.Read()) list.Add(ChangeRecord.Decode(ns, rows.GetInt64(0), rows.GetString(1)));
             }
             if (list is { Count: > 0 and < (int)ReplayLimit } && list[0].Position == from + 1) found.AddRange(list);
-            else found.Add(Reload(ns));
+            else
+            {
+                found.Add(Reload(ns, out var reloadedAt));
+                wal = Math.Max(wal, reloadedAt);
+            }
         }
-        return found;
+        return new LogRead(found, wal);
     }
 
     // The whole tree as a change at its root, read in one snapshot with its number.
-    private StoredChange Reload(string ns)
+    private StoredChange Reload(string ns, out ulong wal)
     {
         using var connection = source.OpenConnection();
         using var snapshot = connection.BeginTransaction(IsolationLevel.RepeatableRead);
@@ -253,9 +277,125 @@ internal sealed class PostgresTreeStore : ITreeStore
         head.Parameters.AddWithValue(ns);
         var position = head.ExecuteScalar() is long seq ? seq : 0;
         var tree = ReadSubtree(connection, ns, DbPath.Root);
+        using (var end = new NpgsqlCommand(WalEndQuery, connection, snapshot)) wal = WalPosition((string)end.ExecuteScalar()!);
         snapshot.Commit();
         return new StoredChange(ns, position, DbPath.Root, false, [(DbPath.Root, tree)]);
     }
+
+    private const string WalEndQuery = "SELECT pg_current_wal_insert_lsn()::text AS wal";
+
+    private static ulong WalPosition(string text)
+    {
+        var slash = text.IndexOf('/');
+        return (ulong.Parse(text.AsSpan(0, slash), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture) << 32)
+            | ulong.Parse(text.AsSpan(slash + 1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+    }
+
+    private static string WalText(ulong position) =>
+        (position >> 32).ToString("X", CultureInfo.InvariantCulture) + "/" + (position & 0xFFFF_FFFF).ToString("X", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Returns once the server's log is on disk up to <paramref name="wal"/>: at once when some other commit flushed it
+    /// already, else by committing a transaction of its own, which waits for the disk (and covers what came before it).
+    /// </summary>
+    public void Flush(ulong wal)
+    {
+        try
+        {
+            if (flusher is null)
+            {
+                var opened = source.OpenConnection();
+                flusher = opened;
+                if (ServerStart(opened) != serverStart) throw new ServerRestartedException();
+            }
+            using var flush = new NpgsqlCommand(
+                "SELECT CASE WHEN pg_current_wal_flush_lsn() >= $1::pg_lsn THEN NULL ELSE pg_current_xact_id() END", flusher);
+            flush.Parameters.AddWithValue(WalText(wal));
+            flush.ExecuteNonQuery();
+        }
+        catch
+        {
+            flusher?.Dispose();
+            flusher = null;
+            throw;
+        }
+    }
+
+    private NpgsqlConnection? flusher;
+    private DateTime serverStart;
+
+    private static DateTime ServerStart(NpgsqlConnection connection)
+    {
+        using var start = new NpgsqlCommand("SELECT pg_postmaster_start_time()", connection);
+        return (DateTime)start.ExecuteScalar()!;
+    }
+
+    private sealed class ServerRestartedException : Exception;
+
+    /// <summary>
+    /// <see cref="Flush"/>, tried again on new connections for at most <paramref name="within"/>. Tells whether the
+    /// server started again since this store first met it: it then kept only the commits that were on disk.
+    /// </summary>
+    public FlushResult FlushOrRecover(ulong wal, TimeSpan within)
+    {
+        var deadline = Environment.TickCount64 + (long)within.TotalMilliseconds;
+        while (true)
+        {
+            try
+            {
+                Flush(wal);
+                return FlushResult.Flushed;
+            }
+            catch (ServerRestartedException)
+            {
+                serverStart = ServerStart(flusher!);
+                return FlushResult.Restarted;
+            }
+            catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException) { }
+            if (Environment.TickCount64 >= deadline) return FlushResult.Unreachable;
+            Thread.Sleep(OutcomeRetry);
+        }
+    }
+
+    /// <summary>Whether the writing connection is gone (a statement's error leaves it usable).</summary>
+    public bool IsBroken => writer is null || writer.FullState.HasFlag(ConnectionState.Broken) || writer.State != ConnectionState.Open;
+
+    /// <summary>
+    /// Whether the transaction numbered <paramref name="xid"/>, whose answer was lost, committed: asked on a new
+    /// connection until the server answers or <paramref name="within"/> has passed. When it wrote the log row
+    /// (<paramref name="ns"/>, <paramref name="seq"/>), that row must carry its number too (a server that restarted
+    /// may give the number again).
+    /// </summary>
+    public CommitOutcome Outcome(string xid, string? ns, long seq, TimeSpan within)
+    {
+        var deadline = Environment.TickCount64 + (long)within.TotalMilliseconds;
+        while (true)
+        {
+            try
+            {
+                using var connection = source.OpenConnection();
+                using var ask = new NpgsqlCommand("""
+                    SELECT pg_xact_status($1::xid8),
+                           $2::text IS NULL OR EXISTS (SELECT 1 FROM tree_changes WHERE ns = $2 AND seq = $3 AND xmin = xid($1::xid8))
+                    """, connection);
+                ask.Parameters.Add(new NpgsqlParameter<string> { TypedValue = xid });
+                ask.Parameters.Add(new NpgsqlParameter<string?> { TypedValue = ns, NpgsqlDbType = NpgsqlDbType.Text });
+                ask.Parameters.Add(new NpgsqlParameter<long> { TypedValue = seq });
+                using var rows = ask.ExecuteReader();
+                rows.Read();
+                var status = rows.IsDBNull(0) ? null : rows.GetString(0);
+                // Still in progress: its session is being ended; ask again.
+                if (status != "in progress") return status == "committed" && rows.GetBoolean(1) ? CommitOutcome.Committed : CommitOutcome.NotCommitted;
+            }
+            // A number from beyond the server's own count: it never committed there.
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InvalidParameterValue) { return CommitOutcome.NotCommitted; }
+            catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException) { }
+            if (Environment.TickCount64 >= deadline) return CommitOutcome.Unknown;
+            Thread.Sleep(OutcomeRetry);
+        }
+    }
+
+    private static readonly TimeSpan OutcomeRetry = TimeSpan.FromMilliseconds(100);
 
     /// <summary>
     /// Writes the batch's leaves and one log row per write in the transaction <see cref="Begin"/> opened, numbering
@@ -264,7 +404,10 @@ internal sealed class PostgresTreeStore : ITreeStore
     // The shared archive writes its rows in a transaction of its own, before the deletion.
     public bool CommitsAlongside => false;
 
-    public void Commit(IReadOnlyList<WriteOp> batch)
+    void ITreeStore.Commit(IReadOnlyList<WriteOp> batch) => Commit(batch);
+
+    /// <summary>Returns where the server's log ended after the commit, for <see cref="Flush"/>.</summary>
+    public ulong Commit(IReadOnlyList<WriteOp> batch)
     {
         var connection = writer is not null && inTransaction ? writer : throw new InvalidOperationException("No transaction is open");
         using var commands = new NpgsqlBatch(connection);
@@ -277,7 +420,7 @@ internal sealed class PostgresTreeStore : ITreeStore
         {
             if (op.Changes.Count == 0) continue;
             var ns = op.Space.Name;
-            var seq = (next.TryGetValue(ns, out var last) ? last : op.Space.LogPosition) + 1;
+            var seq = (next.TryGetValue(ns, out var last) ? last : op.Space.TakenPosition) + 1;
             next[ns] = op.LogPosition = seq;
             if (!written.TryGetValue(ns, out var place)) place = (op.NewRoot, new HashSet<DbPath>());
             foreach (var (path, _) in op.Changes) place.Paths.Add(path);
@@ -302,14 +445,23 @@ internal sealed class PostgresTreeStore : ITreeStore
             }
         }
         commands.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
-        try { commands.ExecuteNonQuery(); }
+        commands.BatchCommands.Add(new NpgsqlBatchCommand(WalEndQuery));
+        try
+        {
+            var wal = 0UL;
+            using (var rows = commands.ExecuteReader())
+                do
+                    if (rows.FieldCount == 1 && rows.GetName(0) == "wal" && rows.Read()) wal = WalPosition(rows.GetString(0));
+                while (rows.NextResult());
+            inTransaction = false;
+            return wal;
+        }
         catch
         {
             // Not known to be in: an announcement of these numbers is news again.
             committing.Clear();
             throw;
         }
-        inTransaction = false;
     }
 
     /// <summary>Ends an open transaction without its writes and drops a connection that may be broken.</summary>
@@ -449,6 +601,7 @@ internal sealed class PostgresTreeStore : ITreeStore
         stopping.Cancel();
         try { listening?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
         Abandon();
+        flusher?.Dispose();
         stopping.Dispose();
     }
 }

@@ -13,8 +13,11 @@ internal sealed class NamespaceState(string name, Node root)
     /// <summary>Guarded by the store's write lock.</summary>
     public Node Head { get; set; } = root;
     private long logPosition;
-    /// <summary>On a shared store, the number of the last logged change in <see cref="Committed"/>; set by the commit thread.</summary>
+    /// <summary>On a shared store, the number of the last logged change in <see cref="Committed"/>; set by the flush thread.</summary>
     public long LogPosition { get => Volatile.Read(ref logPosition); set => Volatile.Write(ref logPosition, value); }
+    private long takenPosition;
+    /// <summary>On a shared store, the number of the last logged change in <see cref="Head"/>; set by the commit thread.</summary>
+    public long TakenPosition { get => Volatile.Read(ref takenPosition); set => Volatile.Write(ref takenPosition, value); }
     private volatile CommittedState committed = new(root, 0);
     public CommittedState Committed { get => committed; set => committed = value; }
     /// <summary>Open streams by their path; guarded by the store's stream lock.</summary>
@@ -31,7 +34,7 @@ internal sealed class NamespaceState(string name, Node root)
     /// <summary>Takes the loaded tree in, before any write or stream.</summary>
     public void Load(Node tree, long position)
     {
-        LogPosition = position;
+        LogPosition = TakenPosition = position;
         Head = tree;
         Committed = new CommittedState(tree, 0);
         Published = Committed;

@@ -43,6 +43,11 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
             }
         }
         catch (RequestException e) { await Error(context, e.Status, e.Message); }
+        catch (WriteNotStoredException e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+        {
+            context.Response.Headers.RetryAfter = "1";
+            await Error(context, StatusCodes.Status503ServiceUnavailable, e.Message);
+        }
         catch (IOException e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
         {
             await Error(context, StatusCodes.Status500InternalServerError, e.Message);

@@ -37,6 +37,9 @@ public sealed class RealtimeStore : IDisposable
     private int catchUpQueued;
     private readonly Thread writer;
     private readonly Thread publisher;
+    // On a shared store, rounds committed and waiting for their flush, in order.
+    private readonly BlockingCollection<CommitRound> flushing = new();
+    private readonly Thread? flusher;
     private long sequence;
     // The number of the write the publisher is at; guarded by the stream lock.
     private long publishing;
@@ -88,7 +91,9 @@ public sealed class RealtimeStore : IDisposable
         writer = new Thread(shared is null ? WriterLoop : SharedWriterLoop) { IsBackground = true, Name = "realtime-commit" };
         publisher = new Thread(PublisherLoop) { IsBackground = true, Name = "realtime-publish" };
         loader = new Thread(LoaderLoop) { IsBackground = true, Name = "realtime-load" };
+        if (shared is not null) flusher = new Thread(FlushLoop) { IsBackground = true, Name = "realtime-flush" };
         writer.Start();
+        flusher?.Start();
         publisher.Start();
         loader.Start();
     }
@@ -457,16 +462,7 @@ public sealed class RealtimeStore : IDisposable
                 continue;
             }
 
-            var changed = new List<WriteOp>(batch.Count);
-            foreach (var op in batch)
-            {
-                if (op.Changes.Count == 0) continue;
-                op.Sequence = ++sequence;
-                op.Space.Committed = new CommittedState(op.NewRoot, op.Sequence);
-                changed.Add(op);
-            }
-            foreach (var op in batch) op.Done.TrySetResult(op.Result);
-            if (changed.Count > 0) published.Add(changed);
+            Settle(batch, null);
         }
     }
 
@@ -474,24 +470,27 @@ public sealed class RealtimeStore : IDisposable
     private void Announced(string? ns, long seq)
     {
         if (ns is not null) heard.AddOrUpdate(ns, seq, (_, known) => Math.Max(known, seq));
-        if (ns is not null && ((spaces.TryGetValue(ns, out var space) && space.LogPosition >= seq) || shared!.IsOwn(ns, seq))) return;
+        if (ns is not null && ((spaces.TryGetValue(ns, out var space) && space.TakenPosition >= seq) || shared!.IsOwn(ns, seq))) return;
         if (Interlocked.Exchange(ref catchUpQueued, 1) == 1) return;
         try { pendingWrites.Add(PendingWrite.CatchUp); }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { } // closing
     }
 
+    // The commit thread of a shared store. Each round takes the writes pending, opens a transaction holding their
+    // namespaces' locks, takes in what other nodes committed, evaluates the writes on it and commits without waiting
+    // for the disk, then hands the round to the flush thread and starts the next: writes that come while a round is
+    // flushed gather into the next one, and no node holds a lock through another's flush.
     private void SharedWriterLoop()
     {
         var batch = new List<PendingWrite>();
         var writes = new List<PendingWrite>();
-        var ops = new List<WriteOp>();
         while (true)
         {
             batch.Clear();
             try { batch.Add(pendingWrites.Take()); }
             catch (InvalidOperationException)
             {
-                published.CompleteAdding();
+                flushing.CompleteAdding();
                 return;
             }
             while (batch.Count < maxBatch && pendingWrites.TryTake(out var more)) batch.Add(more);
@@ -499,65 +498,204 @@ public sealed class RealtimeStore : IDisposable
             foreach (var pending in batch)
                 if (pending.Apply is null) Volatile.Write(ref catchUpQueued, 0);
                 else writes.Add(pending);
+            if (stale) Resync();
+            if (writes.Count == 0) ReadRound();
+            else WriteRound(writes, rerun: true);
+        }
+    }
 
-            ops.Clear();
-            try
+    private void ReadRound()
+    {
+        var round = new CommitRound();
+        try { TakeIn(shared!.ReadNew([.. spaces.Keys], TakenPosition), round); }
+        catch (Exception)
+        {
+            shared!.Abandon();
+            Thread.Sleep(200);
+            Announced(null, 0);
+            return;
+        }
+        Hand(round);
+    }
+
+    private void WriteRound(List<PendingWrite> writes, bool rerun)
+    {
+        var round = new CommitRound();
+        var own = new List<WriteOp>();
+        var heads = new List<(NamespaceState Space, Node Head)>();
+        var sent = false;
+        try
+        {
+            TakeIn(shared!.Begin(writes.Select(w => w.Namespace).Distinct(StringComparer.Ordinal), [.. spaces.Keys], TakenPosition), round);
+            round.Xid = shared.Transaction;
+            lock (writeLock)
             {
-                if (writes.Count == 0)
+                var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+                foreach (var write in writes)
                 {
-                    TakeIn(shared!.ReadNew([.. spaces.Keys], LogPosition));
-                    continue;
-                }
-                TakeIn(shared!.Begin(writes.Select(w => w.Namespace).Distinct(StringComparer.Ordinal), [.. spaces.Keys], LogPosition));
-                lock (writeLock)
-                {
-                    var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-                    for (var i = 0; i < writes.Count; i++)
+                    var space = Space(write.Namespace);
+                    if (!heads.Exists(h => h.Space == space)) heads.Add((space, space.Head));
+                    WriteOp op;
+                    try { op = write.Apply!(space, space.Head, now); }
+                    catch (Exception e)
                     {
-                        var space = Space(writes[i].Namespace);
-                        WriteOp op;
-                        try { op = writes[i].Apply!(space, space.Head, now); }
-                        catch (Exception e)
-                        {
-                            writes[i].Done.TrySetException(e);
-                            writes.RemoveAt(i--);
-                            continue;
-                        }
-                        space.Head = op.NewRoot;
-                        ops.Add(op);
+                        write.Done.TrySetException(e);
+                        continue;
                     }
+                    space.Head = op.NewRoot;
+                    own.Add(op);
+                    round.Ops.Add(op);
+                    round.Own.Add((write, op));
                 }
-                shared.Commit(ops);
-                Metrics?.Committed(ops.Count);
             }
-            catch (Exception e)
+            sent = true;
+            round.Wal = Math.Max(round.Wal, shared.Commit(own));
+        }
+        catch (Npgsql.PostgresException e) when (sent && !shared!.IsBroken)
+        {
+            // The server refused a statement and with it the transaction (unless the statement came after COMMIT: the
+            // server is asked once the transaction is ended). What was taken in stands; the writes go again one by
+            // one, so a write the server cannot store fails alone.
+            shared.Abandon();
+            if (Outcome(own) != Postgres.CommitOutcome.Committed)
             {
-                shared!.Abandon();
                 lock (writeLock)
-                    foreach (var space in spaces.Values) space.Head = space.Committed.Root;
-                var failure = new IOException("The write could not be stored: " + e.Message, e);
-                foreach (var pending in writes) pending.Done.TrySetException(failure);
-                // A commit whose answer was lost may still have gone in: the log tells, once the server answers again.
-                Thread.Sleep(writes.Count == 0 ? 200 : 0);
-                Announced(null, 0);
-                continue;
+                    foreach (var (space, head) in heads) space.Head = head;
+                var again = round.Own.Select(o => o.Write).ToList();
+                round.Ops.RemoveAll(own.Contains);
+                round.Own.Clear();
+                Hand(round);
+                if (rerun && again.Count > 1)
+                    foreach (var write in again) WriteRound([write], rerun: false);
+                else
+                    foreach (var write in again) write.Done.TrySetException(new IOException("The write could not be stored: " + e.Message, e));
+                return;
             }
+            // Where the log ended after the commit is not known: the flush goes to the end.
+            round.Wal = ulong.MaxValue;
+        }
+        catch (Exception e)
+        {
+            // With the answer to COMMIT lost, the server is asked what became of the transaction.
+            shared!.Abandon();
+            var outcome = sent ? Outcome(own) : Postgres.CommitOutcome.NotCommitted;
+            if (outcome != Postgres.CommitOutcome.Committed)
+            {
+                var failure = new WriteNotStoredException(outcome == Postgres.CommitOutcome.Unknown, e);
+                foreach (var write in writes) write.Done.TrySetException(failure);
+                // Head and positions hold what is not stored.
+                stale = true;
+                return;
+            }
+            round.Wal = ulong.MaxValue;
+        }
+        foreach (var op in own)
+            if (op.Changes.Count > 0) op.Space.TakenPosition = op.LogPosition;
+        Metrics?.Committed(own.Count);
+        Hand(round);
+    }
 
-            var changed = new List<WriteOp>(ops.Count);
-            foreach (var op in ops)
+    private Postgres.CommitOutcome Outcome(List<WriteOp> own)
+    {
+        if (shared!.Transaction is not { } xid) return Postgres.CommitOutcome.NotCommitted;
+        var logged = own.Find(op => op.Changes.Count > 0);
+        return shared.Outcome(xid, logged?.Space.Name, logged?.LogPosition ?? 0, OutcomeLimit);
+    }
+
+    private static readonly TimeSpan OutcomeLimit = TimeSpan.FromSeconds(10);
+
+    // Rounds handed to the flush thread and not settled yet; guarded by itself.
+    private readonly Queue<CommitRound> unsettled = new();
+    // Set when a round did not go in (or may not have): what was built on it is dropped until the commit thread
+    // starts again from the durable state.
+    private volatile bool stale;
+    private volatile bool dropping;
+
+    private void Hand(CommitRound round)
+    {
+        lock (unsettled) unsettled.Enqueue(round);
+        flushing.Add(round);
+    }
+
+    // Once every round handed before is settled, Head and positions go back to the durable state and the log is
+    // read again from there.
+    private void Resync()
+    {
+        lock (unsettled)
+            while (unsettled.Count > 0) Monitor.Wait(unsettled);
+        lock (writeLock)
+            foreach (var space in spaces.Values)
             {
-                if (op.Changes.Count == 0) continue;
-                op.Sequence = ++sequence;
-                op.Space.Committed = new CommittedState(op.NewRoot, op.Sequence);
-                op.Space.LogPosition = op.LogPosition;
-                changed.Add(op);
+                space.Head = space.Committed.Root;
+                space.TakenPosition = space.LogPosition;
             }
-            for (var i = 0; i < ops.Count; i++) writes[i].Done.TrySetResult(ops[i].Result);
-            if (changed.Count > 0)
+        dropping = false;
+        stale = false;
+        Announced(null, 0);
+    }
+
+    // The flush thread: makes every round handed meanwhile durable with one flush, then settles them in order.
+    // Should the flush fail, a server that restarted since kept only some rounds: those whose transaction it holds.
+    private void FlushLoop()
+    {
+        var rounds = new List<CommitRound>();
+        foreach (var first in flushing.GetConsumingEnumerable())
+        {
+            rounds.Clear();
+            rounds.Add(first);
+            while (flushing.TryTake(out var more)) rounds.Add(more);
+            var result = Postgres.FlushResult.Unreachable;
+            try { if (!dropping) result = shared!.FlushOrRecover(rounds.Max(r => r.Wal), OutcomeLimit); }
+            catch (Exception) { }
+            foreach (var round in rounds)
             {
-                published.Add(changed);
-                Advanced();
+                if (!dropping && (result == Postgres.FlushResult.Flushed || (result == Postgres.FlushResult.Restarted && Kept(round))))
+                    Settle(round.Ops, round.Own);
+                else
+                {
+                    dropping = true;
+                    stale = true;
+                    var failure = new WriteNotStoredException(result == Postgres.FlushResult.Unreachable, null);
+                    foreach (var (write, _) in round.Own) write.Done.TrySetException(failure);
+                }
+                lock (unsettled)
+                {
+                    unsettled.Dequeue();
+                    Monitor.PulseAll(unsettled);
+                }
             }
+            if (stale) Announced(null, 0);
+        }
+        published.CompleteAdding();
+    }
+
+    private bool Kept(CommitRound round)
+    {
+        var logged = round.Own.Find(o => o.Op.Changes.Count > 0).Op;
+        return logged is not null && round.Xid is { } xid
+            && shared!.Outcome(xid, logged.Space.Name, logged.LogPosition, OutcomeLimit) == Postgres.CommitOutcome.Committed;
+    }
+
+    // Durable writes become what readers and streams see, in order, then are answered.
+    private void Settle(List<WriteOp> ops, List<(PendingWrite Write, WriteOp Op)>? answered)
+    {
+        var changed = new List<WriteOp>(ops.Count);
+        foreach (var op in ops)
+        {
+            if (op.Changes.Count == 0) continue;
+            op.Sequence = ++sequence;
+            op.Space.Committed = new CommittedState(op.NewRoot, op.Sequence);
+            if (op.LogPosition > 0) op.Space.LogPosition = op.LogPosition;
+            changed.Add(op);
+        }
+        if (answered is null)
+            foreach (var op in ops) op.Done.TrySetResult(op.Result);
+        else
+            foreach (var (write, op) in answered) write.Done.TrySetResult(op.Result);
+        if (changed.Count > 0)
+        {
+            published.Add(changed);
+            Advanced();
         }
     }
 
@@ -608,27 +746,26 @@ public sealed class RealtimeStore : IDisposable
     public bool IsCurrent => loaded && (shared is null || (shared.IsListening && ChangesBehind == 0));
 
     private long LogPosition(string ns) => spaces.TryGetValue(ns, out var space) ? space.LogPosition : 0;
+    private long TakenPosition(string ns) => spaces.TryGetValue(ns, out var space) ? space.TakenPosition : 0;
 
-    // On the commit thread: changes other nodes committed become the durable state here and go to the streams.
-    private void TakeIn(IReadOnlyList<Postgres.StoredChange> changes)
+    // On the commit thread: changes other nodes committed join the head here; they become what readers and streams
+    // see with the round that read them, once flushed.
+    private void TakeIn(Postgres.LogRead read, CommitRound round)
     {
-        if (changes.Count == 0) return;
-        var ops = new List<WriteOp>(changes.Count);
-        foreach (var change in changes)
-        {
-            var space = Space(change.Namespace);
-            var before = space.Committed.Root;
-            var after = before;
-            foreach (var (path, value) in change.Changes) after = after.SetAt(path, value);
-            var op = new WriteOp(space, change.BasePath, change.IsMerge, change.Changes, before, after,
-                new WriteResult(WriteStatus.Written, change.BasePath, after.At(change.BasePath))) { Sequence = ++sequence };
-            space.Committed = new CommittedState(after, op.Sequence);
-            lock (writeLock) space.Head = after;
-            space.LogPosition = change.Position;
-            ops.Add(op);
-        }
-        published.Add(ops);
-        Advanced();
+        round.Wal = read.Wal;
+        if (read.Changes.Count == 0) return;
+        lock (writeLock)
+            foreach (var change in read.Changes)
+            {
+                var space = Space(change.Namespace);
+                var before = space.Head;
+                var after = before;
+                foreach (var (path, value) in change.Changes) after = after.SetAt(path, value);
+                round.Ops.Add(new WriteOp(space, change.BasePath, change.IsMerge, change.Changes, before, after,
+                    new WriteResult(WriteStatus.Written, change.BasePath, after.At(change.BasePath))) { LogPosition = change.Position });
+                space.Head = after;
+                space.TakenPosition = change.Position;
+            }
     }
 
     private void PublisherLoop()
@@ -690,6 +827,7 @@ public sealed class RealtimeStore : IDisposable
             pendingWrites.CompleteAdding();
         }
         writer.Join();
+        flusher?.Join();
         publisher.Join();
         lock (streamLock)
             foreach (var space in spaces.Values)
@@ -703,6 +841,7 @@ public sealed class RealtimeStore : IDisposable
         db.Dispose();
         queue.Dispose();
         pendingWrites.Dispose();
+        flushing.Dispose();
         published.Dispose();
     }
 }

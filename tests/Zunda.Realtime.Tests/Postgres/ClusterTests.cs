@@ -61,7 +61,7 @@ public sealed class ClusterTests(PostgresCluster cluster) : IAsyncLifetime
                 var status = await Send(http, "PUT", $"{key}/claims/{n}.json", $"\"w{w}\"", "if-match: null_etag");
                 Assert.True(status is 200 or 412, $"claim answered {status}");
                 if (status == 200) Interlocked.Increment(ref won[n]);
-                if (n < Increments) await Send(http, "PUT", $"{key}/count.json", """{".sv":{"increment":1}}""");
+                if (n < Increments) Assert.Equal(200, await Send(http, "PUT", $"{key}/count.json", """{".sv":{"increment":1}}"""));
             }
         })).ToList();
         await Task.WhenAll(writers);
@@ -72,6 +72,66 @@ public sealed class ClusterTests(PostgresCluster cluster) : IAsyncLifetime
             var claims = JsonDocument.Parse(await Get(clients[i], $"{key}/claims.json")).RootElement;
             Assert.Equal(Numbers, claims.EnumerateObject().Count());
         }
+    }
+
+    [SkippableFact]
+    public async Task Many_writers_on_every_node_racing_for_the_same_numbers_leave_one_winner_each_whom_every_loser_is_shown()
+    {
+        cluster.SkipUnlessRunning();
+        // Enough writers that each node's commits gather several writes, which then win or lose one by one.
+        const int Numbers = 8, PerNode = 16;
+        var winners = new string?[Numbers];
+        var shown = new System.Collections.Concurrent.ConcurrentBag<(int Number, string Value)>();
+        using var start = new SemaphoreSlim(0);
+        var writers = Enumerable.Range(0, 3 * PerNode).Select(w => Task.Run(async () =>
+        {
+            using var http = Client(w % 3);
+            await start.WaitAsync();
+            for (var n = 0; n < Numbers; n++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Put, $"{key}/race/{n}.json") { Content = new StringContent($"\"w{w}\"", Encoding.UTF8, "application/json") };
+                request.Headers.TryAddWithoutValidation("if-match", "null_etag");
+                using var response = await http.SendAsync(request);
+                var body = await response.Content.ReadAsStringAsync();
+                if ((int)response.StatusCode == 200) Assert.Null(Interlocked.CompareExchange(ref winners[n], $"\"w{w}\"", null));
+                else
+                {
+                    Assert.Equal(412, (int)response.StatusCode);
+                    shown.Add((n, body));
+                }
+            }
+        })).ToList();
+        start.Release(writers.Count);
+        await Task.WhenAll(writers);
+        Assert.All(winners, Assert.NotNull);
+        Assert.Equal(Numbers * (3 * PerNode - 1), shown.Count);
+        Assert.All(shown, s => Assert.Equal(winners[s.Number], s.Value));
+        for (var i = 0; i < 3; i++)
+            foreach (var (n, winner) in winners.Select((v, n) => (n, v)))
+                Assert.Equal(winner, await Get(clients[i], $"{key}/race/{n}.json"));
+        // The writes went in groups, not one transaction each.
+        using var metrics = await clients[0].GetAsync("/metrics");
+        var text = await metrics.Content.ReadAsStringAsync();
+        double Sample(string name) => double.Parse(text.Split('\n').First(l => l.StartsWith(name + " ", StringComparison.Ordinal))[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Sample("zunda_commit_batch_writes_sum") > Sample("zunda_commit_batch_writes_count"), text);
+    }
+
+    [SkippableFact]
+    public async Task A_write_the_database_refuses_fails_alone_among_the_writes_committed_with_it()
+    {
+        cluster.SkipUnlessRunning();
+        // A place whose name is longer than the database's index holds: letters drawn at random do not compress.
+        var random = new Random(7);
+        var far = string.Join('/', Enumerable.Range(0, 4).Select(_ => new string(Enumerable.Range(0, 760).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray())));
+        for (var round = 0; round < 3; round++)
+        {
+            var writes = Enumerable.Range(0, 24).Select(i => Send(clients[0], "PUT", i == 12 ? $"{key}/{far}.json" : $"{key}/ok/{round}/{i}.json", $"{i}")).ToList();
+            var statuses = await Task.WhenAll(writes);
+            Assert.Equal(500, statuses[12]);
+            Assert.All(statuses.Where((_, i) => i != 12), status => Assert.Equal(200, status));
+        }
+        var stored = JsonDocument.Parse(await Get(clients[1], $"{key}/ok.json")).RootElement;
+        Assert.Equal(3 * 23, stored.EnumerateObject().Sum(r => r.Value.EnumerateObject().Count()));
     }
 
     [SkippableFact]
@@ -127,7 +187,7 @@ public sealed class ClusterTests(PostgresCluster cluster) : IAsyncLifetime
 
         await Sql(admin, $"ALTER ROLE {key} NOLOGIN");
         await Sql(admin, $"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE usename = '{key}'");
-        Assert.Equal(500, await Send(clients[1], "PUT", $"{key}/n/c.json", "1"));
+        Assert.Equal(503, await Send(clients[1], "PUT", $"{key}/n/c.json", "1"));
         await Send(clients[0], "PUT", $"{key}/n/a.json", "2");
         await Send(clients[0], "PATCH", $"{key}/n.json", """{"b":2,"c":2}""");
         await Sql(admin, "DELETE FROM tree_changes");
