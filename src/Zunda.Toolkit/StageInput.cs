@@ -107,7 +107,7 @@ public sealed partial class Stage
             Focus(null);
         bool listWasOpen = OpenDropDown != null;
         if (FocusedInput is { } focused)
-            SafeRun(() => focused.HandleKeys(TypedThisFrame, input.KeysPressed, input.Shift));
+            SafeRun(() => focused.HandleKeys(TypedThisFrame, input.KeysPressed, input.Shift, input.Control));
         else if (OpenDropDown is { } open)
             SafeRun(() => open.HandleKeys(input.KeysPressed));
         else if (input.KeysPressed.Contains(Key.Tab))
@@ -123,17 +123,31 @@ public sealed partial class Stage
     }
 
     /// <summary>The topmost shown button of a kind, in drawing order (the last drawn is on top).</summary>
-    private Button? TopButton(ScreenObject under, Func<Button, bool> kind)
+    private Button? TopButton(ScreenObject under, Func<Button, bool> kind) => ShownButtons(under).LastOrDefault(kind);
+
+    /// <summary>
+    /// The shown, usable buttons under an object in drawing order. Under the root, only those from the last layer that
+    /// covers the whole screen and takes the pointer: what lies under it cannot be pressed, so no key presses it either.
+    /// </summary>
+    private IEnumerable<Button> ShownButtons(ScreenObject under)
     {
-        Button? top = null;
         var screen = CurrentScreen!;
         // A panel parked beside the canvas is not open: its buttons do not count.
         var view = screen.ColumnRect ?? new CanvasRect(0, 0, screen.Root.Size.X, screen.Root.Size.Y);
-        foreach (var o in under.SelfAndDescendants())
-            if (o.Get<Button>() is { Enabled: true, Interactable: true } b && kind(b) && o.ActiveInHierarchy && !o.IsDestroyed
+        IEnumerable<ScreenObject> scope = under.SelfAndDescendants();
+        if (under == screen.Root)
+        {
+            var children = under.Children.ToList();
+            int from = children.FindLastIndex(c => c.ActiveInHierarchy && !c.IsDestroyed && Covers(c.Rect, under.Rect) && CatchesPointer(c));
+            if (from > 0) scope = children.Skip(from).SelectMany(c => c.SelfAndDescendants());
+        }
+        foreach (var o in scope)
+            if (o.Get<Button>() is { Enabled: true, Interactable: true } b && o.ActiveInHierarchy && !o.IsDestroyed
                 && o.Rect.Intersect(view) is { Width: > 0, Height: > 0 })
-                top = b;
-        return top;
+                yield return b;
+
+        static bool Covers(CanvasRect a, CanvasRect b) =>
+            a.X <= b.X + 0.5f && a.Y <= b.Y + 0.5f && a.X + a.Width >= b.X + b.Width - 0.5f && a.Top >= b.Top - 0.5f;
     }
 
     private void PressTopCancel()
@@ -145,15 +159,22 @@ public sealed partial class Stage
         }
     }
 
-    /// <summary>Enter in a field without its own submit: the default button of the closest enclosing form.</summary>
+    /// <summary>
+    /// Enter in a field without its own submit: the default button of the closest enclosing form, looked for no further
+    /// than the field's own window (a button of another window is never pressed for it).
+    /// </summary>
     internal bool SubmitFormOf(InputField field)
     {
+        var root = CurrentScreen?.Root;
         for (var o = field.Object.Parent; o != null; o = o.Parent)
+        {
+            if (o == root && field.Object.Parent != root) break;
             if (TopButton(o, b => b.IsDefault) is { } submit)
             {
                 submit.PerformClick();
                 return true;
             }
+        }
         return false;
     }
 
@@ -166,11 +187,18 @@ public sealed partial class Stage
         return o;
     }
 
-    /// <summary>Enter with no field focused: the default button of the top window, when it has one (a dialog's choice).</summary>
+    /// <summary>
+    /// Enter with no field focused: the default button of the top window, as a dialog's choice; a window or a screen with
+    /// just one button (a message's "understood", a screen's one way on) presses that one. The screen itself, with no
+    /// window over it, answers only in that last case: one of its many buttons is never a guess Enter makes.
+    /// </summary>
     private void PressTopDefault()
     {
-        if (CurrentScreen is not { } screen || TopWindow(screen) is not { } window || window == screen.Root) return;
-        TopButton(window, b => b.IsDefault)?.PerformClick();
+        if (CurrentScreen is not { } screen) return;
+        var window = TopWindow(screen);
+        var buttons = ShownButtons(window).ToList();
+        var press = buttons.Count == 1 ? buttons[0] : window == screen.Root ? null : buttons.LastOrDefault(b => b.IsDefault);
+        press?.PerformClick();
     }
 
     /// <summary>Tab with no field focused: the first field of the top window (the one whose cancel Escape would press).</summary>

@@ -33,7 +33,9 @@ public sealed class AccountFlowTests
         Click(desktop, window, "Crear cuenta");
         Shot(desktop, window, "loginsuccess", "¡Cuenta creada!");
 
-        Click(desktop, window, "Ir a iniciar sesión");
+        // Its one way on answers Enter, as a desktop window's only button does.
+        desktop.WaitForSettledText("Ir a iniciar sesión", Width, Height, Long);
+        XDisplay.Key("Return");
         // The login form starts with the new name; the keyboard alone reaches the password: Tab, Tab.
         desktop.WaitForSettledText(Name, Width, Height, Long);
         desktop.WaitForSettledText("Tu contraseña", Width, Height, Long);

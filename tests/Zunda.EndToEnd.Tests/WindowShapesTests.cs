@@ -69,6 +69,48 @@ public sealed class WindowShapesTests : IDisposable
         Assert.False(desktop.HasExited, "the desktop exited\n" + desktop.Diagnostics());
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 600)]
+    public void The_alert_form_works_with_the_keyboard_alone(int width, int height)
+    {
+        SharedBackend.Remember(data, "ana");
+        using var desktop = DesktopProcess.Start("--size", $"{width}x{height}", "--data-directory", data);
+        var database = SharedBackend.WaitFor(desktop, data, Long);
+        var window = desktop.Window(Long);
+        XDisplay.Move(window, 0, 0);
+        desktop.ClickUntil(window, "ALERTA", width, height, frame => frame.Any(t => t.Text == "Crear alerta"), Long);
+        // The question's own choice: Enter there takes its default, "Crear alerta".
+        XDisplay.Key("Return");
+        desktop.WaitForSettledText("Nueva alerta", width, height, Long);
+        // Tab enters the title; Enter there submits the form, which asks for the missing description.
+        XDisplay.Key("Tab");
+        Thread.Sleep(500);
+        desktop.TypeUntilShown("Robo");
+        XDisplay.Key("Return");
+        desktop.WaitForSettledText("Escribe una descripción: qué pasa y dónde.", width, height, Long);
+        // In the description Enter starts a new line; Ctrl+Enter sends.
+        XDisplay.Key("Tab");
+        Thread.Sleep(500);
+        desktop.TypeUntilShown("Dos en moto");
+        XDisplay.Key("Return");
+        Thread.Sleep(500);
+        desktop.TypeUntilShown("hacia el centro");
+        var (first, second) = (desktop.Trace.Frame().Single(t => t.Text == "Dos en moto"), desktop.Trace.Frame().Single(t => t.Text == "hacia el centro"));
+        Assert.True(second.Y > first.Y && Math.Abs(second.X - first.X) < 1, $"two lines: {first} and {second}");
+        Shot(desktop, window, width, height, $"alertform-{width}x{height}");
+        XDisplay.Key("ctrl+Return");
+        var stored = Wait.Until(() =>
+        {
+            var alerts = database.Get("NewAlerts");
+            if (alerts.ValueKind != System.Text.Json.JsonValueKind.Object) return null;
+            return alerts.EnumerateObject().Select(a => a.Value).Where(a => a.GetProperty("TITULO").GetString() == "Robo")
+                .Select(a => Tuple.Create(a.GetProperty("DESCRIPCION").GetString(), a.GetProperty("TIPO").GetString())).FirstOrDefault();
+        }, Long, () => "the alert sent by Ctrl+Enter\n" + desktop.Diagnostics());
+        Assert.Equal(Tuple.Create<string?, string?>("Dos en moto\nhacia el centro", "N"), stored);
+        Assert.False(desktop.HasExited, "the desktop exited\n" + desktop.Diagnostics());
+    }
+
     /// <summary>Presses a button of the bottom bar, scrolling down to it first in a window smaller than the canvas.</summary>
     private static void Open(DesktopProcess desktop, string window, int width, int height, string button, string shows)
     {

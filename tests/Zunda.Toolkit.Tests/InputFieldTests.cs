@@ -78,6 +78,32 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void TheCaretOfABoxOfSeveralLinesStandsOnTheLineItsBreakStarts()
+    {
+        var stage = TestStage.Create(1080, 1920);
+        InputField field = null!;
+        stage.Open("Form", s => field = s.Root.Box("descripcion", 0, 0, 900, 400, Drawing.Rgba.White)
+            .Add(new InputField { Multiline = true, FontSize = 40, Padding = 20, CaretColor = Drawing.Rgba.Black }));
+        stage.Input.Click(field.Object);
+        stage.Input.Type("ab");
+        stage.Input.Press(Key.Enter);
+        stage.Input.Press(Key.Enter);
+        stage.Input.Type("cd");
+        stage.Input.Press(Key.Left);
+        stage.Input.Press(Key.Left);
+        stage.Input.Press(Key.Left); // on the empty middle line
+        Assert.Equal(3, field.Caret);
+        var commands = stage.Draw();
+        var texts = commands.OfType<Drawing.DrawText>().ToList();
+        Assert.Equal(["ab", "cd"], texts.Select(t => t.Text));
+        var caret = commands.OfType<Drawing.FillRect>().Single(f => f.Rect.Width <= 4);
+        // Under the first line, above the last, at the box's left.
+        Assert.True(caret.Rect.Y > texts[0].Box.Y + texts[0].Box.Height - 1 && caret.Rect.Y + caret.Rect.Height < texts[1].Box.Y + 1,
+            $"caret at {caret.Rect}, lines at {texts[0].Box} and {texts[1].Box}");
+        Assert.True(Math.Abs(caret.Rect.X - texts[0].Box.X) < 4, $"caret at {caret.Rect}");
+    }
+
+    [Fact]
     public void AGrowingFieldTakesItsLinesUpToItsLimitPushingWhatIsBelowDown()
     {
         var stage = TestStage.Create(1080, 1920);

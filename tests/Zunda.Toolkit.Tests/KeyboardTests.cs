@@ -82,4 +82,83 @@ public class KeyboardTests
         Assert.Empty(upper.Log);
         Assert.True(upper.Window.Active);
     }
+
+    [Fact]
+    public void Enter_in_a_field_of_a_window_without_a_default_presses_nothing_of_another_window()
+    {
+        var (stage, lower, upper, _) = Open();
+        upper.Window.FindChild("OK")!.Destroy();
+        stage.Step();
+        stage.Input.Click(upper.Name.Object);
+        stage.Input.Type("x");
+        stage.Input.Press(Key.Enter);
+        Assert.Empty(lower.Log);
+    }
+
+    /// <summary>A screen of its own, with no window over it: <paramref name="buttons"/> buttons, the first of them a default.</summary>
+    private static (Stage Stage, List<string> Log, ScreenObject Root) Plain(int buttons, bool coveredByOne = false)
+    {
+        var stage = TestStage.Create(540, 960);
+        var log = new List<string>();
+        ScreenObject root = null!;
+        stage.Open("Plain", s =>
+        {
+            root = s.Root;
+            for (int i = 0; i < buttons; i++)
+            {
+                var name = "b" + i;
+                s.Root.Box(name, 0, 300 - 150 * i, 400, 100, Drawing.Rgba.White).Add(new Button { IsDefault = i == 0, OnClick = () => log.Add(name) });
+            }
+            if (!coveredByOne) return;
+            // A layer over the whole screen that takes the pointer, with one button of its own.
+            var layer = s.Root.Box("capa", 0, 0, s.Root.Size.X, s.Root.Size.Y, new Drawing.Rgba(0, 0, 0, 150));
+            layer.Box("salir", 0, 0, 400, 100, Drawing.Rgba.White).Add(new Button { OnClick = () => log.Add("salir") });
+        });
+        return (stage, log, root);
+    }
+
+    [Theory]
+    [InlineData(1, false, "b0")] // a screen with one way on: Enter takes it
+    [InlineData(3, false, "")] // a screen of many buttons: Enter guesses none, default or not
+    [InlineData(3, true, "salir")] // what lies under a layer over the screen counts for nothing
+    public void Enter_on_a_screen_with_no_window_presses_its_one_button_only(int buttons, bool covered, string pressed)
+    {
+        var (stage, log, _) = Plain(buttons, covered);
+        stage.Input.Press(Key.Enter);
+        Assert.Equal(pressed, string.Join(",", log));
+    }
+
+    [Fact]
+    public void Enter_in_a_message_window_with_only_its_close_button_presses_it()
+    {
+        var (stage, lower, upper, _) = Open();
+        upper.Window.FindChild("OK")!.Destroy();
+        foreach (var f in new[] { upper.Name, upper.Key }) f.Object.Destroy();
+        stage.Step();
+        stage.Input.Press(Key.Enter);
+        Assert.Equal(["upper cancel"], upper.Log);
+        Assert.False(upper.Window.Active);
+    }
+
+    [Fact]
+    public void Enter_in_a_box_of_several_lines_starts_a_line_and_Ctrl_Enter_submits_the_form()
+    {
+        var (stage, _, upper, _) = Open();
+        upper.Key.Multiline = true;
+        stage.Input.Click(upper.Key.Object);
+        stage.Input.Type("uno");
+        stage.Input.Press(Key.Enter);
+        stage.Input.Type("dos");
+        Assert.Equal("uno\ndos", upper.Key.Text);
+        Assert.Empty(upper.Log);
+        stage.Input.Press(Key.Enter, control: true);
+        Assert.Equal(["upper ok /uno\ndos"], upper.Log);
+        // A pasted break stays a break there, and goes in a field of one line.
+        stage.Clipboard.SetText("a\r\nb");
+        stage.Input.Press(Key.Paste);
+        Assert.Equal("uno\ndosa\nb", upper.Key.Text);
+        stage.Input.Click(upper.Name.Object);
+        stage.Input.Press(Key.Paste);
+        Assert.Equal("ab", upper.Name.Text);
+    }
 }

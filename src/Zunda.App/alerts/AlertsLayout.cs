@@ -270,6 +270,7 @@ internal static class AlertsLayout
         raising.descripcionfield.MaxLength = Cloud.TextLimits.AlertDescription;
         raising.formnotice = Ui.Label(form, "Aviso", "", 0, 600, inner, 70, 30, Palette.AccentSoft, TextAlign.Left);
         raising.formnotice.Object.Hide();
+        Ui.ClearedBy(raising.formnotice.Object, raising.titulofield, raising.descripcionfield);
         float button = (inner - 30) / 2;
         Ui.Button(form, "Normal", "Alerta normal", -button / 2 - 15, 690, button, 120, Palette.Alert, Palette.Text, 38, raising.NormalAlert);
         Ui.Button(form, "Amber", "Alerta Amber", button / 2 + 15, 690, button, 120, Amber, AmberText, 38, raising.AmberAlert);

@@ -89,10 +89,11 @@ public sealed class TestInput
         stage.Step(FrameSeconds);
     }
 
-    public void Press(Key key, bool shift = false)
+    public void Press(Key key, bool shift = false, bool control = false)
     {
         keys.Add(key);
         shiftOnce = shift;
+        controlOnce = control;
         stage.Step(FrameSeconds);
     }
 

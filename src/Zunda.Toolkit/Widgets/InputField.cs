@@ -45,7 +45,10 @@ public sealed class InputField : Component
     /// <summary>Horizontal inner margin in canvas units.</summary>
     public float Padding { get; set; } = 20;
     public bool Interactable { get; set; } = true;
-    /// <summary>Text wraps at the field's width in lines from its top, the caret's line kept in view (Enter still submits).</summary>
+    /// <summary>
+    /// Text wraps at the field's width in lines from its top, the caret's line kept in view; Enter starts a new line, as
+    /// in any text box of several lines, and Ctrl+Enter submits.
+    /// </summary>
     public bool Multiline { get; set; }
 
     /// <summary>Enter pressed while focused; receives the text.</summary>
@@ -95,8 +98,10 @@ public sealed class InputField : Component
     {
         var pasted = Stage.Clipboard.GetText();
         if (string.IsNullOrEmpty(pasted)) return false;
-        // One line: line breaks and other control characters of the pasted text become nothing.
-        pasted = new string(pasted.Where(c => !char.IsControl(c)).ToArray());
+        // One line: line breaks and other control characters of the pasted text become nothing (a box of several
+        // lines keeps its line breaks).
+        pasted = pasted.Replace("\r\n", "\n");
+        pasted = new string(pasted.Where(c => !char.IsControl(c) || Multiline && c == '\n').ToArray());
         if (pasted.Length == 0) return false;
         bool replaced = DropSelection();
         var joined = LimitLength(text.Insert(caret, pasted));
@@ -107,7 +112,7 @@ public sealed class InputField : Component
         return true;
     }
 
-    internal void HandleKeys(string typed, IReadOnlyList<Key> keys, bool shift)
+    internal void HandleKeys(string typed, IReadOnlyList<Key> keys, bool shift, bool control = false)
     {
         bool changed = false;
         if (typed.Length > 0 && typed.Any(c => !char.IsControl(c))) changed |= DropSelection();
@@ -160,6 +165,13 @@ public sealed class InputField : Component
                 case Key.Right: caret = Next(caret); break;
                 case Key.Home: caret = 0; break;
                 case Key.End: caret = text.Length; break;
+                case Key.Enter when Multiline && !control:
+                    changed |= DropSelection();
+                    if (MaxLength > 0 && text.Length + 1 > MaxLength) break;
+                    text = text.Insert(caret, "\n");
+                    caret++;
+                    changed = true;
+                    break;
                 case Key.Enter:
                     if (changed) { OnChanged?.Invoke(text); changed = false; }
                     if (OnSubmit != null) OnSubmit(text);
@@ -268,16 +280,12 @@ public sealed class InputField : Component
 
     private void DrawLines(DrawContext dc, CanvasRect region, float size, string shown, bool focused)
     {
-        var lines = TextLayout.Wrap(shown, region.Width, t => dc.MeasureWidth(t, size));
-        // The caret's line and column: each line is found in the text after the one before it.
-        int caretLine = lines.Count - 1, caretColumn = lines[^1].Length, pos = 0;
-        for (int i = 0; i < lines.Count; i++)
-        {
-            int start = shown.IndexOf(lines[i], pos, StringComparison.Ordinal);
-            if (start < 0) start = pos;
-            if (caret >= start && caret <= start + lines[i].Length) { (caretLine, caretColumn) = (i, caret - start); break; }
-            pos = start + lines[i].Length;
-        }
+        var lines = TextLayout.WrapWithStarts(shown, region.Width, t => dc.MeasureWidth(t, size));
+        // The caret's line and column: the last line starting at or before it (a line break's caret is on the next line).
+        int caretLine = 0;
+        for (int i = 1; i < lines.Count; i++)
+            if (lines[i].Start <= caret) caretLine = i;
+        int caretColumn = Math.Min(caret - lines[caretLine].Start, lines[caretLine].Line.Length);
         float lineHeight = size * 1.25f, inset = Math.Min(Padding * dc.Scale.Y, region.Height / 4);
         int visible = Math.Max(1, (int)((region.Height - 2 * inset) / lineHeight));
         int first = Math.Max(0, caretLine - visible + 1);
@@ -286,10 +294,10 @@ public sealed class InputField : Component
         {
             float top = region.Top - inset - (i - first) * lineHeight;
             var box = new CanvasRect(region.X, top - lineHeight, region.Width, lineHeight);
-            TextLabel.DrawBlock(dc, lines[i], box, size, TextColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
+            TextLabel.DrawBlock(dc, lines[i].Line, box, size, TextColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
             if (focused && i == caretLine && Stage.Time % 1.0 < 0.6)
             {
-                float x = dc.MeasureWidth(lines[i][..Math.Min(caretColumn, lines[i].Length)], size);
+                float x = dc.MeasureWidth(lines[i].Line[..caretColumn], size);
                 dc.Fill(new CanvasRect(region.X + x, box.Y + (lineHeight - size) / 2, Math.Max(2, 3 * dc.Scale.X), size), CaretColor);
             }
         }

@@ -13,10 +13,12 @@ internal static class Ui
 {
     public static readonly Vector2 TopCentre = new(0.5f, 1);
 
-    // Buttons by these names close their window on Escape, or submit their form on Enter in one of its fields.
+    // Buttons by these names close their window on Escape, or submit their form on Enter in one of its fields (the
+    // alert form's plain alert, never its Amber one).
     private static bool IsCancelName(string name) => name is "Cerrar" or "Cancelar" or "Atras" or "CerrarChats";
     private static bool IsSubmitName(string name) =>
-        name is "OK" or "AddLocation" or "Agregar" or "Crear" or "Enviar" or "Subir" or "Acceder" or "Registro" or "Buscar";
+        name is "OK" or "AddLocation" or "Agregar" or "Crear" or "Enviar" or "Subir" or "Acceder" or "Registro" or "Buscar"
+            or "Normal";
 
     public static ScreenObject Box(ScreenObject parent, string name, float x, float top, float width, float height,
         Rgba? color = null, float radius = 0)

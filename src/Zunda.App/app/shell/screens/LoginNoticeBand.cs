@@ -14,7 +14,8 @@ internal static class LoginNoticeBand
         holder.RaycastTarget = false;
         var notice = holder.Add<LoginNotice>();
         var band = Ui.Box(holder, "AvisoBanda", 0, 40, canvas.X - 120, 200, Palette.Alert, 28);
-        band.Add<Button>().OnClick = notice.Close;
+        // A message: Escape (or Enter, its one button) puts it away as a press does.
+        band.Add(new Button { OnClick = notice.Close, IsCancel = true });
         notice.text = Ui.Label(band, "Texto", "", 0, 20, canvas.X - 200, 110, 40, Palette.Text);
         notice.text.Object.RaycastTarget = false;
         var hint = Ui.Label(band, "Cerrar", "Toca para cerrar", 0, 135, canvas.X - 200, 50, 30, Palette.Text, TextAlign.Center);

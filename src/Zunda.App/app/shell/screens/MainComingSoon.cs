@@ -23,7 +23,7 @@ internal sealed class MainComingSoon : Component
         holder.RaycastTarget = false;
         var notice = holder.Add<MainComingSoon>();
         var band = Ui.Box(holder, "Banda", 0, canvas.Y * 0.42f, Math.Min(900, canvas.X - 120), 220, Palette.SurfaceRaised, 32);
-        band.Add<Button>().OnClick = notice.Hide;
+        band.Add(new Button { OnClick = notice.Hide, IsCancel = true });
         Ui.Label(band, "Titulo", Heading, 0, 30, Math.Min(840, canvas.X - 180), 80, 52, Palette.AccentSoft).Object.RaycastTarget = false;
         notice.text = Ui.Label(band, "Texto", "", 0, 120, Math.Min(840, canvas.X - 180), 70, 38, Palette.Text);
         notice.text.Object.RaycastTarget = false;
