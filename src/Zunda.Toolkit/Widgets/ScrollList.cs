@@ -11,6 +11,13 @@ namespace Zunda.Toolkit.Widgets;
 public sealed class ScrollList : Component
 {
     private float offset;
+    // An offset handed over from elsewhere (the same list in another layout), held while the content fills in.
+    private float? held;
+    private double heldUntil;
+    private bool heldReached;
+    // Seconds a held offset waits for the content to be tall enough, and holds once it is (against a list that
+    // scrolls itself to its top as it fills).
+    private const double HoldWaitSeconds = 5, HoldKeepSeconds = 1;
 
     /// <summary>The scrolled child; when null at creation, the child named "Content".</summary>
     public ScreenObject? Content;
@@ -43,7 +50,26 @@ public sealed class ScrollList : Component
     public void ScrollToTop() => Offset = 0;
     public void ScrollToBottom() => Offset = float.MaxValue;
 
-    public void ScrollBy(float wheelNotches) => Offset -= wheelNotches * WheelStep;
+    public void ScrollBy(float wheelNotches)
+    {
+        held = null;
+        Offset -= wheelNotches * WheelStep;
+    }
+
+    /// <summary>
+    /// Scrolls to <paramref name="wanted"/> as soon as the content is tall enough for it, and keeps it there a moment
+    /// whatever else scrolls the list, until the user scrolls it: a list made again elsewhere keeps where it was read.
+    /// </summary>
+    public void Hold(float wanted)
+    {
+        held = wanted;
+        heldReached = false;
+        heldUntil = Stage.Time + HoldWaitSeconds;
+        Update();
+    }
+
+    /// <summary>Whether an offset handed over is still being held.</summary>
+    public bool Holding => held != null;
 
     protected internal override void Create()
     {
@@ -58,6 +84,16 @@ public sealed class ScrollList : Component
     protected internal override void Update()
     {
         Fit();
+        if (held is { } wanted)
+        {
+            if (Stage.Time > heldUntil) held = null;
+            else if (MaxOffset >= wanted - 0.5f)
+            {
+                if (!heldReached) heldUntil = Math.Min(heldUntil, Stage.Time + HoldKeepSeconds);
+                heldReached = true;
+                offset = wanted;
+            }
+        }
         offset = Math.Clamp(offset, 0, MaxOffset);
         Apply();
     }
@@ -80,8 +116,11 @@ public sealed class ScrollList : Component
 
     internal override bool HandlesPointer => true;
 
-    internal override void PointerDrag(PointerEvent e) =>
+    internal override void PointerDrag(PointerEvent e)
+    {
+        held = null;
         Offset += e.Delta.Y / Math.Max(1e-6f, (Content?.WorldScale.Y ?? 1));
+    }
 
     internal override void Draw(DrawContext dc) => dc.PushClip(dc.Rect);
     internal override void DrawAfterChildren(DrawContext dc)

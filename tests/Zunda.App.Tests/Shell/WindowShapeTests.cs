@@ -1,4 +1,5 @@
 using Xunit;
+using Zunda.App.Alerts;
 using Zunda.App.Tests.MainScreen;
 using Zunda.Toolkit;
 using Zunda.Toolkit.Drawing;
@@ -142,6 +143,78 @@ public class WindowShapeTests
             Assert.Equal(centre.Lat, now.Lat, 5);
         }
         Assert.Empty(h.Failures);
+    }
+
+    [Fact]
+    public void Resizing_across_layouts_keeps_the_lists_where_they_were_scrolled_the_pages_read_and_the_alert_details()
+    {
+        var h = new MainHarness(540, 960);
+        h.Remember("ana");
+        h.Tree.Set(Zunda.App.Cloud.FeedPaths.All, Zunda.Realtime.Node.Object(Enumerable.Range(1, 30).Select(n =>
+            KeyValuePair.Create(Zunda.Realtime.NumberedLists.Key(n), Community.CommunityHarness.Post("beto", "post " + n)))));
+        var p = MainHarness.LoginPosition;
+        h.Seed("NewAlerts/5", new Dictionary<string, object?>
+        {
+            ["TITULO"] = "Robo", ["DESCRIPCION"] = "Dos en moto", ["LON"] = Zunda.Realtime.ValueText.WidenedDouble(p.Longitude),
+            ["LAT"] = Zunda.Realtime.ValueText.WidenedDouble(p.Latitude), ["QUIEN"] = "beto", ["HORA"] = "01/02/2026 10:00:00", ["TIPO"] = "N",
+        });
+        var master = h.OpenMain();
+        foreach (var w in Windows) h.Find(w).Hide();
+
+        // The feed scrolled down, with a page of its past posts open on two pages read and scrolled too.
+        h.Find("BotonComunidad").Get<Button>()!.PerformClick();
+        h.Stage.RunFor(0.5);
+        FeedSystem Feed() => h.Find("feedwindow").Get<FeedSystem>()!;
+        Feed().elementscroll!.Offset = 900;
+        int reads = 0;
+        PastRecords Past() => Feed().past!;
+        Past().Read = (_, next, _) =>
+        {
+            reads++;
+            var from = next is null ? 0 : 4;
+            return Task.FromResult(new Zunda.App.Platform.HistoryPage(
+                [.. Enumerable.Range(from, 4).Select(i => new Zunda.App.Platform.HistoryEntry("Feed", i, Zunda.Realtime.Node.Leaf("viejo " + i)))],
+                next is null ? "p2" : "p3"));
+        };
+        Past().Show = e => new PastRow("beto", e.Record.Text ?? "", "");
+        Past().Open();
+        h.Stage.RunFor(0.2);
+        Past().LoadMore();
+        h.Stage.RunFor(0.2);
+        Assert.Equal(8, Past().Shown);
+        Past().scroll!.Offset = 500;
+
+        (h.Stage.DisplayWidth, h.Stage.DisplayHeight) = (768, 1024);
+        h.Stage.RunFor(1);
+        Assert.Equal("1ipad", h.Stage.CurrentScreenName);
+        Assert.True(h.Find("feedwindow").Active);
+        Assert.Equal(900, Feed().elementscroll!.Offset, 1);
+        Assert.True(Past().Object.ActiveInHierarchy, "the past posts' page is open");
+        Assert.Equal(8, Past().Shown);
+        Assert.Equal([.. Enumerable.Range(0, 8).Select(i => "viejo " + i)], Past().SoFar.Rows.Select(r => r.Text));
+        Assert.Equal((true, 500f), (Past().HasMore, Past().scroll!.Offset));
+        Assert.Equal(2, reads); // nothing read again
+
+        // Alert details over the map, and the forum opened from them.
+        Feed().CloseWindow();
+        master = h.Stage.FindWithTag(Master.MapTag)!.Get<Master>()!;
+        h.Stage.RunFor(0.5);
+        master.MapPanel.FindChild("5")!.Get<NewAlert>()!.Click();
+        h.Find("DetalleAlerta").FindChild("Child")!.FindChild("Foro")!.Get<Button>()!.PerformClick();
+        h.Stage.RunFor(0.2);
+        (h.Stage.DisplayWidth, h.Stage.DisplayHeight) = (540, 960);
+        h.Stage.RunFor(1);
+        Assert.Equal("1", h.Stage.CurrentScreenName);
+        var details = h.Find("DetalleAlerta").FindChild("Child")!;
+        Assert.True(details.ActiveInHierarchy, "the details are open");
+        Assert.Equal(("Robo", "Dos en moto", "5", "beto"), (Text("Titulo"), Text("Descripcion"), Text("Id"), Text("User")));
+        Assert.False(details.FindChild("Borrar")!.Active, "only the raiser may delete");
+        var root = h.Stage.CurrentScreen!.Root.Children.ToList();
+        Assert.True(h.Find("forowindow").Active);
+        Assert.True(root.IndexOf(h.Find("forowindow")) > root.IndexOf(h.Find("DetalleAlerta")), "the forum above the details");
+        Assert.Empty(h.Failures);
+
+        string? Text(string name) => details.FindChild(name)!.Get<TextLabel>()!.Text;
     }
 
     /// <summary>Every window of the main screen with its title, whatever opens it.</summary>

@@ -40,6 +40,12 @@ public sealed class PastRecords : AppComponent
     private bool loading;
     private int generation;
     private int shown;
+    private readonly List<PastRow> kept = new();
+
+    /// <summary>What the page has read so far: its rows and where the next page starts.</summary>
+    public sealed record Pages(IReadOnlyList<PastRow> Rows, string? Next, bool HasMore);
+
+    public Pages SoFar => new(kept.ToList(), next, HasMore);
 
     /// <summary>The rows on show, newest first.</summary>
     public int Shown => shown;
@@ -50,10 +56,32 @@ public sealed class PastRecords : AppComponent
     /// <summary>Opens the page from its first records.</summary>
     public void Open()
     {
+        Clear();
+        LoadMore();
+    }
+
+    /// <summary>Opens the page on what another page had read (the same page in another layout), reading nothing again.</summary>
+    public void Resume(Pages pages)
+    {
+        Clear();
+        foreach (var row in pages.Rows) AddRow(row);
+        (next, HasMore) = (pages.Next, pages.HasMore);
+        if (shown == 0 && HasMore)
+        {
+            LoadMore();
+            return;
+        }
+        if (shown == 0) Say(Empty);
+        SetButton(More);
+    }
+
+    private void Clear()
+    {
         generation++;
         loading = false;
         next = null;
         shown = 0;
+        kept.Clear();
         HasMore = true;
         if (rows != null)
             foreach (var row in rows.Children.ToList())
@@ -62,7 +90,6 @@ public sealed class PastRecords : AppComponent
         scroll?.ScrollToTop();
         Object.Show();
         Object.BringToFront();
-        LoadMore();
     }
 
     public void Close()
@@ -125,6 +152,7 @@ public sealed class PastRecords : AppComponent
         meta.Wrap = false;
         meta.Ellipsis = true;
         foreach (var child in row.Children) child.RaycastTarget = false;
+        kept.Add(past);
         shown++;
     }
 

@@ -8,14 +8,19 @@ using Zunda.Toolkit.Widgets;
 namespace Zunda.App.Screens;
 
 /// <summary>
-/// What a screen hands itself in its other layout: the texts typed, the field being typed in, the panels in view, and
-/// on the main screen the window open from the bottom bar, an open conversation or forum, the premium offer and the
-/// map's centre. Objects are found again by their names from the root, which both layouts share.
+/// What a screen hands itself in its other layout: the texts typed, the field being typed in, the panels in view, how
+/// far each list is scrolled, the pages of past records read, and on the main screen the window open from the bottom
+/// bar, an open conversation or forum, the alert details shown, the premium offer and the map's centre. Objects are
+/// found again by their names from the root, which both layouts share.
 /// </summary>
 internal sealed class LayoutCarry
 {
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> shown = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> scrolled = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PastRecords.Pages> pages = new(StringComparer.Ordinal);
+    // The alert details on show: the texts and shown parts of the panel, as the pressed marker filled it.
+    private readonly Dictionary<string, (bool Active, string? Text)> details = new(StringComparer.Ordinal);
     private string? focused;
     private string? barButton;
     private string? conversation;
@@ -33,7 +38,12 @@ internal sealed class LayoutCarry
         var carry = new LayoutCarry();
         var root = screen.Root;
         foreach (var o in root.SelfAndDescendants())
+        {
             if (o.Get<InputField>() is { Text.Length: > 0 } field) carry.texts.TryAdd(PathOf(o), field.Text);
+            if (!o.ActiveInHierarchy) continue;
+            if (o.Get<ScrollList>() is { Offset: > 0 } list) carry.scrolled.TryAdd(PathOf(o), list.Offset);
+            if (o.Get<PastRecords>() is { } past) carry.pages.TryAdd(PathOf(o), past.SoFar);
+        }
         if (screen.Stage.FocusedInput is { } focus) carry.focused = PathOf(focus.Object);
         foreach (var child in root.Children)
         {
@@ -55,6 +65,9 @@ internal sealed class LayoutCarry
             else if (chat.listwindow is { Active: true }) barButton = "BotonChat";
         }
         forum = master.Feature<Forum>().forowindow is { Active: true };
+        if (DetailsOf(root) is { ActiveInHierarchy: true } panel)
+            foreach (var o in panel.SelfAndDescendants())
+                details[PathOf(o)] = (o.Active, o.Get<TextLabel>()?.Text);
         premium = master.sliderstatus;
         centre = master.ViewCentre();
     }
@@ -71,6 +84,10 @@ internal sealed class LayoutCarry
             o.Active = active;
         }
         if (MasterOf(root) is { } master) RestoreMain(root, master);
+        foreach (var (path, kept) in pages)
+            if (Find(root, path)?.Get<PastRecords>() is { } past && past.Object.Parent is { ActiveInHierarchy: true }) past.Resume(kept);
+        foreach (var (path, offset) in scrolled)
+            if (Find(root, path)?.Get<ScrollList>() is { } list) list.Hold(offset);
         foreach (var (path, text) in texts)
             if (Find(root, path)?.Get<InputField>() is { } field) field.Text = text;
         if (focused != null && Find(root, focused)?.Get<InputField>() is { } typing && typing.Object.ActiveInHierarchy) typing.Focus();
@@ -92,7 +109,21 @@ internal sealed class LayoutCarry
             foro.ShowForo();
         }
         master.sliderstatus = premium;
+        if (details.Count > 0 && DetailsOf(root) is { } panel)
+        {
+            foreach (var (path, (active, text)) in details)
+            {
+                if (Find(root, path) is not { } o) continue;
+                o.Active = active;
+                if (text != null && o.Get<TextLabel>() is { } label) label.Text = text;
+            }
+            panel.BringToFront();
+            // Under the forum, when that is open too: it was opened from these details.
+            if (forum) master.Feature<Forum>().ShowForo();
+        }
     }
+
+    private static ScreenObject? DetailsOf(ScreenObject root) => root.FindDeep("DetalleAlerta")?.FindChild("Child");
 
     private static Master? MasterOf(ScreenObject root) => root.FindDeep("MasterMap")?.Get<Master>();
 
