@@ -179,7 +179,7 @@ public sealed partial class Stage
     }
 
     /// <summary>The top window: the child of the root holding the cancel Escape would press, else the root.</summary>
-    private ScreenObject TopWindow(Screen screen)
+    internal ScreenObject TopWindow(Screen screen)
     {
         if (TopButton(screen.Root, b => b.IsCancel) is not { } cancel) return screen.Root;
         var o = cancel.Object;

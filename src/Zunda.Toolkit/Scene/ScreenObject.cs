@@ -386,6 +386,19 @@ public sealed class ScreenObject
         Parent.Changed();
     }
 
+    /// <summary>Moves this just below <paramref name="sibling"/> in draw order (both must share a parent).</summary>
+    public void PlaceBelow(ScreenObject sibling)
+    {
+        if (Parent == null || sibling.Parent != Parent || sibling == this) return;
+        var list = Parent.children;
+        int at = list.IndexOf(sibling);
+        if (at > 0 && list[at - 1] == this) return;
+        list.Remove(this);
+        list.Insert(list.IndexOf(sibling), this);
+        Parent.RenumberChildren();
+        Parent.Changed();
+    }
+
     /// <summary>A direct child by name (the first one), or null.</summary>
     public ScreenObject? FindChild(string name)
     {
