@@ -98,16 +98,18 @@ internal sealed class MessageRows(ChatSystem chat)
         return low;
     }
 
-    // Every row one step below the one before, lower by what the rows above it grew.
+    // Every row one step below the one before, lower by what the rows above it grew; the user's at the column's right
+    // and the partner's at its left, the phone's step aside from the middle widened by what a wider column adds.
     private void Place()
     {
         tops.Clear();
         var y = 0f;
+        var side = ChatSystem.SideShift + Math.Max(0, (chat.msjpanel?.Size.X ?? 0) - Screen.PhoneCanvas.X) / 2;
         foreach (var row in ordered)
         {
             tops.Add(y);
             var mine = row.FindChild("Yo")?.Active ?? false;
-            row.Position = new Vector2(mine ? ChatSystem.SideShift : -ChatSystem.SideShift, -y);
+            row.Position = new Vector2(mine ? side : -side, -y);
             y += ChatSystem.MessageRowStep + (row.Size.Y - ChatLayout.RowHeight);
         }
         Growth = y - ordered.Count * ChatSystem.MessageRowStep;

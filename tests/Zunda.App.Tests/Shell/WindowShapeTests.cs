@@ -217,6 +217,37 @@ public class WindowShapeTests
         string? Text(string name) => details.FindChild(name)!.Get<TextLabel>()!.Text;
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_conversation_keeps_the_partners_messages_at_its_left_and_the_users_at_its_right(int width, int height)
+    {
+        var h = new MainHarness(width, height);
+        h.Remember("ana");
+        for (var n = 1; n <= 4; n++)
+            h.Tree.Set(Zunda.App.Cloud.ChatPaths.Message("beto", "ana", n),
+                Zunda.App.Chat.ConversationCopies.Record("mensaje " + n, "01/02/2025 10:00:0" + n, n % 2 == 1 ? "ana" : "beto"));
+        h.OpenMain();
+        foreach (var w in Windows) h.Find(w).Hide();
+        var chat = h.Stage.FindWithTag(Zunda.App.Chat.ChatSystem.Tag)!.Get<Zunda.App.Chat.ChatSystem>()!;
+        Zunda.App.Chat.ChatSystem.currentchatuser = "beto";
+        chat.OpenChat();
+        h.Stage.RunFor(1);
+        var m = h.Stage.Mapping;
+        var column = m.ToPixels(h.Find("Conversacion").Rect);
+        var rows = h.Stage.FindAllWithTag(Zunda.App.Chat.ChatSystem.MessageRowTag).Where(r => r.ActiveInHierarchy).ToList();
+        Assert.Equal(4, rows.Count);
+        // A bubble reaches to within a few percent of its side of the column.
+        float margin = column.Width * 0.05f;
+        foreach (var row in rows)
+        {
+            bool mine = row.FindChild("Yo")!.Active;
+            var bubble = m.ToPixels(row.FindChild(mine ? "Yo" : "Otro")!.Rect);
+            if (mine) Assert.InRange(column.X + column.Width - (bubble.X + bubble.Width), 0, margin);
+            else Assert.InRange(bubble.X - column.X, 0, margin);
+        }
+        Assert.Empty(h.Failures);
+    }
+
     /// <summary>Every window of the main screen with its title, whatever opens it.</summary>
     private static readonly (string Window, string Title)[] Titled =
     [
