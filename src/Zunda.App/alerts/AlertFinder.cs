@@ -74,6 +74,12 @@ public sealed class AlertFinder : MainScreenFeature
     public void Group()
     {
         Collect();
+        Regroup();
+        LayLabels();
+    }
+
+    private void Regroup()
+    {
         if (live.Count == groupedCount && Master.factorzoom == groupedFactor && Master.zoom == groupedZoom) return;
         groupedCount = live.Count;
         groupedFactor = Master.factorzoom;
@@ -121,6 +127,30 @@ public sealed class AlertFinder : MainScreenFeature
                 marker.ShowCount(1);
             }
         }
+    }
+
+    private readonly List<NewAlert> labelled = new();
+    private (int Count, Vector2 Sum, Vector2 Me, float Zoom) labelledFor;
+
+    /// <summary>
+    /// The titles and count badges of the markers in view (the own alerts still waiting first) laid clear of each other
+    /// and of "Tú", again whenever a marker came into view or left it, or it or the user's own place moved relative to the
+    /// others. Only those in view: their titles are the only ones drawn, and thousands of markers stay cheap.
+    /// </summary>
+    private void LayLabels()
+    {
+        labelled.Clear();
+        foreach (var pending in Stage.FindAllWithTag(AlertRaising.PendingTag))
+            if (pending.Get<NewAlert>() is { vista.Active: true } m) labelled.Add(m);
+        foreach (var (_, m) in live)
+            if (!m.grouped && m.Object.Active && m.vista is { Active: true }) labelled.Add(m);
+        var sum = Vector2.Zero;
+        foreach (var m in labelled) sum += m.Object.Position;
+        var me = Stage.FindWithTag(Master.PositionTag);
+        var key = (labelled.Count, sum, me?.Position ?? Vector2.Zero, Master.factorzoom);
+        if (key == labelledFor) return;
+        labelledFor = key;
+        MarkerLabels.Lay(labelled, me);
     }
 
     /// <summary>An arrow at the view's edge toward each marker (one per spot) outside the view, nearest first, none overlapping.</summary>

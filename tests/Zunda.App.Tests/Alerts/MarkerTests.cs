@@ -2,6 +2,7 @@ using Zunda.Testing;
 using Xunit;
 using Zunda.App.Alerts;
 using Zunda.Realtime;
+using Zunda.Toolkit;
 
 namespace Zunda.App.Tests.Alerts;
 
@@ -132,4 +133,41 @@ public class MarkerTests
         h.Master.AlertControls.AlarmWindowOff();
         Assert.Equal(AlertControls.AlertWindowHidden, h.Master.AlertControls.alertwindowF!.Position);
     }
+
+    [Fact]
+    public void Titles_and_counts_keep_clear_of_each_other_of_the_other_markers_and_of_Tu()
+    {
+        var h = AtOrigin(500);
+        // Two at the user's own place (one marker with their count), one a little east, one north-east of that.
+        h.SeedAlert(1, 0, 0, title: "Robo");
+        h.SeedAlert(2, 0, 0, title: "Robo dos");
+        h.SeedAlert(3, 0.0003f, 0, title: "Choque");
+        h.SeedAlert(4, 0.0003f, 0.0003f, title: "Incendio");
+        h.Settle();
+        h.Stage.RunFor(0.1);
+        var markers = new[] { 1, 3, 4 }.Select(n => h.Marker(n)!).ToList();
+        Assert.True(markers[0].Get<NewAlert>()!.cuenta!.Active, "one spot, one marker with its count");
+        var tu = h.Master.me!.FindChild("Tu")!.Rect;
+        var count = markers[0].Get<NewAlert>()!.cuenta!.Rect;
+        Assert.False(Overlap(count, tu), $"the count at {count} over Tú at {tu}");
+        var titles = markers.Select(m => m.Get<NewAlert>()!.caption!.Object.Parent!).Where(t => t.ActiveInHierarchy).ToList();
+        Assert.Contains(markers[0].Get<NewAlert>()!.caption!.Object.Parent!, titles);
+        Assert.True(titles.Count >= 2, "titles are moved before they are left out");
+        foreach (var t in titles)
+        {
+            Assert.False(Overlap(t.Rect, tu), $"{t} over Tú");
+            Assert.All(titles.Where(o => o != t), o => Assert.False(Overlap(t.Rect, o.Rect), $"{t} over {o}"));
+            Assert.All(markers.Where(m => !IsUnder(t, m)), m => Assert.False(Overlap(t.Rect, m.FindChild("Vista")!.Rect), $"{t} over {m}"));
+        }
+
+        static bool IsUnder(ScreenObject o, ScreenObject ancestor)
+        {
+            for (var p = o; p != null; p = p.Parent)
+                if (p == ancestor) return true;
+            return false;
+        }
+    }
+
+    private static bool Overlap(Zunda.Toolkit.CanvasRect a, Zunda.Toolkit.CanvasRect b) =>
+        a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Top - 0.5f && b.Y < a.Top - 0.5f;
 }
