@@ -291,21 +291,38 @@ public partial class FeedSystem
 
     private void ShowPendingPosts()
     {
-        if (pendingT == null) return;
         var outbox = App.Outbox;
         var now = Stage.Time;
-        var waiting = outbox.Of(OutboxEntry.FeedPost, Prefs.GetString(PreferenceKeys.Username))
-            .Where(e => outbox.Overdue(e, now, Alerts.AlertRaising.PendingAfterSeconds)).ToList();
-        var band = pendingT.Object.Parent ?? pendingT.Object;
-        if (waiting.Count == 0)
-        {
-            band.Hide();
-            return;
-        }
-        pendingT.Text = CommunityTexts.PendingPosts(waiting.Select(e => e.RecordNode.Child(FeedPaths.Text).Text ?? "").ToList());
-        band.Show();
-        band.BringToFront();
+        ShowPending(outbox.Of(OutboxEntry.FeedPost, Prefs.GetString(PreferenceKeys.Username))
+            .Where(e => outbox.Overdue(e, now, Alerts.AlertRaising.PendingAfterSeconds))
+            .Select(e => e.RecordNode.Child(FeedPaths.Text).Text ?? "").ToList());
     }
+
+    // How much of the list's top the line over it takes now (the window's fitting moves and stretches the rest).
+    private float pendingRoom;
+
+    /// <summary>The line over the list naming the own posts still waiting; the list gives it its room, so no post hides under it.</summary>
+    public void ShowPending(IReadOnlyList<string> texts)
+    {
+        if (pendingT == null) return;
+        var band = pendingT.Object.Parent ?? pendingT.Object;
+        if (texts.Count > 0)
+        {
+            pendingT.Text = CommunityTexts.PendingPosts(texts);
+            band.Show();
+            band.BringToFront();
+        }
+        else band.Hide();
+        if (elementscroll?.Object is not { } list) return;
+        float top = -list.Position.Y - pendingRoom;
+        float room = band.Active ? Math.Max(0, -band.Position.Y + band.Size.Y + PendingGap - top) : 0;
+        var moved = new System.Numerics.Vector2(0, room - pendingRoom);
+        list.Position -= moved;
+        list.Size -= moved;
+        pendingRoom = room;
+    }
+
+    private const float PendingGap = 10;
 
     public void GetImagen() => PickImage(1);
 

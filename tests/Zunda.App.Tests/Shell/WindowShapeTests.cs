@@ -248,6 +248,40 @@ public class WindowShapeTests
         Assert.Empty(h.Failures);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 600)]
+    public void The_line_of_posts_still_waiting_takes_its_room_above_the_feed_and_gives_it_back(int width, int height)
+    {
+        var h = new MainHarness(width, height);
+        h.Remember("ana");
+        h.Tree.Set(Zunda.App.Cloud.FeedPaths.All, Zunda.Realtime.Node.Object(Enumerable.Range(1, 3).Select(n =>
+            KeyValuePair.Create(Zunda.Realtime.NumberedLists.Key(n), Community.CommunityHarness.Post("beto", "post " + n)))));
+        h.OpenMain();
+        foreach (var w in Windows) h.Find(w).Hide();
+        h.Find("BotonComunidad").Get<Button>()!.PerformClick();
+        h.Stage.RunFor(0.5);
+        var feed = h.Find("feedwindow").Get<FeedSystem>()!;
+        var list = feed.elementscroll!.Object.Rect;
+        ScreenObject Author() => feed.Rows.Values.Where(r => r.ActiveInHierarchy).MaxBy(r => r.Rect.Top)!.FindChild("User")!;
+        var author = Author().Rect;
+
+        feed.ShowPending(["Calle cerrada"]);
+        h.Stage.RunFor(0.2);
+        var band = h.Find("pendientes").Rect;
+        Assert.True(h.Find("pendientes").ActiveInHierarchy);
+        Assert.False(Overlap(h.Stage.Mapping.ToPixels(band), h.Stage.Mapping.ToPixels(Author().Rect)), $"the line at {band} over the first post's author at {Author().Rect}");
+        Assert.True(feed.elementscroll.Object.Rect.Top <= band.Y + 0.5f, "the list starts under the line");
+        Assert.Equal(list.Y, feed.elementscroll.Object.Rect.Y, 1);
+
+        feed.ShowPending([]);
+        h.Stage.RunFor(0.2);
+        Assert.False(h.Find("pendientes").ActiveInHierarchy);
+        Assert.Equal((list.Top, list.Height), (feed.elementscroll.Object.Rect.Top, feed.elementscroll.Object.Rect.Height), new Near());
+        Assert.Equal(author.Top, Author().Rect.Top, 1);
+        Assert.Empty(h.Failures);
+    }
+
     /// <summary>Every window of the main screen with its title, whatever opens it.</summary>
     private static readonly (string Window, string Title)[] Titled =
     [
@@ -322,6 +356,12 @@ public class WindowShapeTests
         }
         Assert.Empty(clips);
         return shown;
+    }
+
+    private sealed class Near : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => Math.Abs(a.Item1 - b.Item1) < 0.05f && Math.Abs(a.Item2 - b.Item2) < 0.05f;
+        public int GetHashCode((float, float) a) => 0;
     }
 
     private static bool Inside(PixelRect a, PixelRect b) =>
