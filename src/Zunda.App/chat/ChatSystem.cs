@@ -101,6 +101,12 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
         sinchats?.Hide();
         var own = OwnName;
         if (!KeyRules.IsValid(own)) return;
+        // The partners' names are read from the server only.
+        if (Cloud.ConnectionIndicator.ShowsOffline(Stage))
+        {
+            ShowNotice(ChatTexts.ListOffline);
+            return;
+        }
         justonechat = true;
         var generation = ++chatListGeneration;
         // The partners' names only: the conversations' messages stay on the server.
@@ -111,7 +117,7 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
             if (!read)
             {
                 justonechat = false;
-                ShowNotice(ChatTexts.ListFailed);
+                ShowNotice(Cloud.ConnectionIndicator.ShowsOffline(Stage) ? ChatTexts.ListOffline : ChatTexts.ListFailed);
                 return;
             }
             MisChats(names);

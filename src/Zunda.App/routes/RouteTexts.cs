@@ -17,6 +17,7 @@ public static class RouteTexts
     public const string NoPoints = "La ruta aún no tiene puntos";
     public const string StartOffline = "Sin conexión: el rastreo se puede activar cuando vuelva la conexión.";
     public const string StartFailed = "No se pudo activar el rastreo. Revisa tu conexión e inténtalo de nuevo.";
+    public const string ListOffline = "Sin conexión: tus rutas se muestran cuando vuelva la conexión.";
     public const string StoppedOffline = "Rastreo desactivado. Sin conexión: se guardará cuando vuelva.";
     public const string SendPlaceholder = "Enviar a usuario";
     public const string Show = "Ver";

@@ -36,8 +36,21 @@ public sealed partial class Tracking
         DetachListListener();
         listListener = db.ListenValue(RoutePaths.All(usuario), SpawnmisRutas);
         // A database that delivers inside the call has built the rows already.
-        if (!justonerutas) DetachListListener();
+        if (!justonerutas)
+        {
+            DetachListListener();
+            return;
+        }
+        // Without a connection only what this installation kept comes; a list it never kept does not.
+        StartTask(async () =>
+        {
+            await Wait(ListOfflineSeconds);
+            if (justonerutas && misrutaswindow is { Active: true } && ConnectionIndicator.ShowsOffline(Stage)) notice?.Show(RouteTexts.ListOffline);
+        });
     }
+
+    /// <summary>How long the window waits for the kept routes before saying that the list needs the connection.</summary>
+    public const double ListOfflineSeconds = 1;
 
     public void SpawnmisRutas(Snapshot rutas)
     {

@@ -213,6 +213,10 @@ public class OfflineStartTests
             phone.Stage.RunFor(0.1);
             Assert.True(chat.noencontrado!.Active);
             Assert.Equal(Zunda.App.Chat.ChatTexts.SearchOffline, chat.noencontrado.FindChild("Text")!.Get<TextLabel>()!.Text);
+            chat.StartChats();
+            phone.Stage.RunFor(0.1);
+            Assert.True(chat.avisochat!.Object.Active);
+            Assert.Equal(Zunda.App.Chat.ChatTexts.ListOffline, chat.avisochat.Text);
 
             var tracking = phone.Component<Zunda.App.Routes.Tracking>();
             if (recorded)
@@ -223,7 +227,14 @@ public class OfflineStartTests
                 Assert.Equal(Zunda.App.Routes.RouteTexts.StoppedOffline, tracking.notice!.Text);
                 phone.UntilMoving(() => tracking.Ready, "switch ready again");
             }
-            else phone.Stage.RunFor(OutboxSender.StartSeconds);
+            else
+            {
+                // No route was ever kept: the list says it needs the connection instead of staying blank.
+                tracking.AbrirRutas();
+                phone.Stage.RunFor(Zunda.App.Routes.Tracking.ListOfflineSeconds + 0.1);
+                Assert.Equal(Zunda.App.Routes.RouteTexts.ListOffline, tracking.notice!.Text);
+                Assert.True(tracking.notice.IsShowing);
+            }
             tracking.GetTracking();
             phone.Stage.RunFor(0.1);
             Assert.False(tracking.Recording);
