@@ -103,23 +103,36 @@ public sealed partial class Stage
         if (input.PointerReleased) SafeRun(() => Release(Pointer));
         if (input.Wheel != 0) SafeRun(() => WheelAt(Pointer, input.Wheel));
 
-        if (FocusedInput is { } field && !(field.Object.IsAlive && field.Object.ActiveInHierarchy && field.Enabled))
-            Focus(null);
-        bool listWasOpen = OpenDropDown != null;
-        if (FocusedInput is { } focused)
-            SafeRun(() => focused.HandleKeys(TypedThisFrame, input.KeysPressed, input.Shift, input.Control));
-        else if (OpenDropDown is { } open)
-            SafeRun(() => open.HandleKeys(input.KeysPressed));
-        else if (input.KeysPressed.Contains(Key.Tab))
-            SafeRun(FocusFirstField);
-        else if (input.KeysPressed.Contains(Key.Enter))
-            SafeRun(PressTopDefault);
-        else if (input.KeysPressed.Contains(Key.Home))
-            Scroll = Vector2.Zero; // a canvas larger than the window: back to its top left
-        else if (input.KeysPressed.Contains(Key.End))
-            Scroll = new Vector2(0, float.MaxValue);
-        // An open list takes Escape for itself; otherwise the top window or panel closes, typing in it or not.
-        if (!listWasOpen && input.KeysPressed.Contains(Key.Escape)) SafeRun(PressTopCancel);
+        var strokes = input.Strokes().ToList();
+        for (int i = 0; i < strokes.Count;)
+        {
+            if (FocusedInput is { } field && !(field.Object.IsAlive && field.Object.ActiveInHierarchy && field.Enabled))
+                Focus(null);
+            if (FocusedInput is { } focused)
+            {
+                int from = i;
+                SafeRun(() => i = focused.HandleStrokes(strokes, from, input.Shift, input.Control));
+                if (i <= from) i = from + 1; // a field that threw still lets the rest through
+                // Escape closes the top window or panel, typing in it or not.
+                if (strokes[i - 1].Key == Key.Escape) SafeRun(PressTopCancel);
+                continue;
+            }
+            // An open list takes the keys, Escape included, for itself.
+            if (OpenDropDown is { } open)
+            {
+                SafeRun(() => open.HandleKeys(strokes.Skip(i).Where(s => !s.IsChar).Select(s => s.Key).ToList()));
+                break;
+            }
+            // Outside a field only keys mean something; a Tab that focuses a field hands it what follows.
+            switch (strokes[i++].Key)
+            {
+                case Key.Tab: SafeRun(FocusFirstField); break;
+                case Key.Enter: SafeRun(PressTopDefault); break;
+                case Key.Home: Scroll = Vector2.Zero; break; // a canvas larger than the window: back to its top left
+                case Key.End: Scroll = new Vector2(0, float.MaxValue); break;
+                case Key.Escape: SafeRun(PressTopCancel); break;
+            }
+        }
     }
 
     /// <summary>The topmost shown button of a kind, in drawing order (the last drawn is on top).</summary>

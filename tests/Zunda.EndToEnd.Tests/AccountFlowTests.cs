@@ -39,12 +39,9 @@ public sealed class AccountFlowTests
         // The login form starts with the new name; the keyboard alone reaches the password: Tab, Tab.
         desktop.WaitForSettledText(Name, Width, Height, Long);
         desktop.WaitForSettledText("Tu contraseña", Width, Height, Long);
-        XDisplay.Key("Tab");
-        XDisplay.Key("Tab");
-        // Characters and keys of one frame reach the field characters first: the focus must have moved before typing.
-        Thread.Sleep(500);
+        // Typed ahead with no pause, as fast hands do: keys and characters gathered in one frame keep their order.
         var mask = new string('•', Password.Length);
-        XDisplay.Type(Password);
+        XDisplay.Burst(["Tab", "Tab", .. Password.Select(c => c.ToString())]);
         Wait.Until(() => desktop.Trace.Frame().Any(b => b.Text == mask) ? "" : null, TimeSpan.FromSeconds(10),
             () => "the password typed after two Tabs\n" + desktop.Diagnostics());
         Shot(desktop, window, "login-filled", Name);

@@ -70,6 +70,23 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void Keys_gathered_in_one_slow_frame_keep_their_order_across_fields_and_windows()
+    {
+        // From no focus: Tab finds the first field and what follows goes to each field in turn, so a password typed
+        // ahead never lands in the name; Enter sends, Escape closes, and the next window's Tab starts its own fields.
+        var (stage, lower, upper, _) = Open();
+        stage.Input.InOneFrame(Key.Tab, "ana", Key.Tab, "clave", Key.Backspace, "e1", Key.Enter, Key.Escape, Key.Tab, "luis");
+        Assert.Equal(("ana", "clave1"), (upper.Name.Text, upper.Key.Text));
+        Assert.Equal(["upper ok ana/clave1", "upper cancel"], upper.Log);
+        Assert.Equal("luis", lower.Name.Text);
+        // Select all before the typing replaces the text; after it, the typing is kept.
+        stage.Input.InOneFrame(Key.SelectAll, "eva");
+        Assert.Equal("eva", lower.Name.Text);
+        stage.Input.InOneFrame("xx", Key.Left, "y", Key.End, "z");
+        Assert.Equal("evaxyxz", lower.Name.Text);
+    }
+
+    [Fact]
     public void An_open_list_takes_Escape_for_itself()
     {
         var (stage, _, upper, _) = Open();

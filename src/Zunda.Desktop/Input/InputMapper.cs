@@ -38,8 +38,16 @@ public static unsafe class InputMapper
             };
         // Shift+Insert pastes and Ctrl+Insert copies, as in X terminals and older desktops.
         if (raylibKey == KeyboardKey.Insert) key = input.Shift ? Key.Paste : input.Control ? Key.Copy : key;
-        if (key != Key.None) input.KeysPressed.Add(key);
+        if (key == Key.None) return;
+        input.KeysPressed.Add(key);
+        input.CharsBeforeKey.Add(charsBefore);
     }
+
+    // Characters of the frame that the keys read so far account for: Raylib queues keys and characters apart.
+    private static int charsBefore;
+
+    /// <summary>A key that types one character when no Ctrl is held (GLFW names the printable keys 32 to 96, the keypad 320 to 336).</summary>
+    private static bool Types(KeyboardKey key) => (int)key is >= 32 and <= 96 or >= 320 and <= 336;
 
     public static InputState Read()
     {
@@ -65,12 +73,20 @@ public static unsafe class InputMapper
         // The queue keeps presses that were released within the same frame (quick taps, scripted keys). A Ctrl
         // tapped with its letter inside one frame is up again by now: the queue's order still says it came first.
         // (Not Shift: typed capitals leave it in the queue before a Tab that must not go backwards.)
+        // Each printable key pressed accounts for the next character, so a Tab between a name and a password stays
+        // between them; characters with no key of their own (composed, pasted by an input method) keep their order
+        // among the characters and go after the keys when the count runs out.
+        charsBefore = 0;
+        bool controlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)code;
-            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) input.Control = true;
-            else AddKey(input, key);
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) { input.Control = controlHeld = true; continue; }
+            AddKey(input, key);
+            if (Types(key) && !controlHeld && charsBefore < input.Typed.Count)
+                charsBefore += char.IsHighSurrogate(input.Typed[charsBefore]) && charsBefore + 1 < input.Typed.Count ? 2 : 1;
         }
+        charsBefore = input.Typed.Count;
         foreach (var (raylibKey, _) in KeyMap)
             if (Raylib.IsKeyPressedRepeat(raylibKey)) AddKey(input, raylibKey);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Equal)) AddKey(input, KeyboardKey.Equal);

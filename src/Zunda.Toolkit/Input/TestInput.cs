@@ -89,6 +89,24 @@ public sealed class TestInput
         stage.Step(FrameSeconds);
     }
 
+    /// <summary>
+    /// Text and keys gathered in one frame, in this order, as a slow frame gathers quick typing
+    /// (each part a <see cref="string"/> or a <see cref="Key"/>).
+    /// </summary>
+    public void InOneFrame(params object[] parts)
+    {
+        foreach (var part in parts)
+            switch (part)
+            {
+                case string text: typed.AddRange(text); break;
+                case Key key: charsBefore.Add(typed.Count); keys.Add(key); break;
+                default: throw new ArgumentException($"Not text or a key: {part}", nameof(parts));
+            }
+        stage.Step(FrameSeconds);
+    }
+
+    private readonly List<int> charsBefore = new();
+
     public void Press(Key key, bool shift = false, bool control = false)
     {
         keys.Add(key);
@@ -114,8 +132,10 @@ public sealed class TestInput
         };
         state.Typed.AddRange(typed);
         state.KeysPressed.AddRange(keys);
+        state.CharsBeforeKey.AddRange(charsBefore);
         typed.Clear();
         keys.Clear();
+        charsBefore.Clear();
         pressed = released = shiftOnce = controlOnce = false;
         controlOnce = false;
         wheel = 0;

@@ -112,79 +112,102 @@ public sealed class InputField : Component
         return true;
     }
 
-    internal void HandleKeys(string typed, IReadOnlyList<Key> keys, bool shift, bool control = false)
+    /// <summary>
+    /// Takes the frame's strokes from <paramref name="start"/> on, in order, until one moves the focus away (Tab, Escape)
+    /// or sends the form; returns where the rest begins, for the field that has the focus then.
+    /// </summary>
+    internal int HandleStrokes(IReadOnlyList<Stroke> strokes, int start, bool shift, bool control = false)
     {
         bool changed = false;
-        if (typed.Length > 0 && typed.Any(c => !char.IsControl(c))) changed |= DropSelection();
-        foreach (var ch in typed)
+        int i = start;
+        try
         {
-            // Control characters come through keys (Enter, Tab, Backspace), never as text.
-            if (char.IsControl(ch)) continue;
-            if (char.IsLowSurrogate(ch) && caret > 0 && char.IsHighSurrogate(text[caret - 1]))
+            for (; i < strokes.Count; i++)
             {
-                text = text.Insert(caret, ch.ToString());
-                caret++;
-                continue;
+                var stroke = strokes[i];
+                if (stroke.IsChar)
+                {
+                    changed |= Insert(stroke.Char);
+                    continue;
+                }
+                switch (stroke.Key)
+                {
+                    case Key.SelectAll: allSelected = text.Length > 0; caret = text.Length; continue;
+                    // A password is never copied out of its field.
+                    case Key.Copy when AllSelected && !Password: Stage.Clipboard.SetText(text); continue;
+                    case Key.Cut when AllSelected && !Password:
+                        Stage.Clipboard.SetText(text);
+                        changed |= DropSelection();
+                        continue;
+                    case Key.Paste: changed |= Paste(); continue;
+                    case Key.Backspace or Key.Delete when AllSelected: changed |= DropSelection(); continue;
+                }
+                if (stroke.Key is Key.Left or Key.Right or Key.Home or Key.End) allSelected = false;
+                switch (stroke.Key)
+                {
+                    case Key.Backspace when caret > 0:
+                    {
+                        int from = Previous(caret);
+                        text = text.Remove(from, caret - from);
+                        caret = from;
+                        changed = true;
+                        break;
+                    }
+                    case Key.Delete when caret < text.Length:
+                        text = text.Remove(caret, Next(caret) - caret);
+                        changed = true;
+                        break;
+                    case Key.Left: caret = Previous(caret); break;
+                    case Key.Right: caret = Next(caret); break;
+                    case Key.Home: caret = 0; break;
+                    case Key.End: caret = text.Length; break;
+                    case Key.Enter when Multiline && !control:
+                        changed |= DropSelection();
+                        if (MaxLength > 0 && text.Length + 1 > MaxLength) break;
+                        text = text.Insert(caret, "\n");
+                        caret++;
+                        changed = true;
+                        break;
+                    case Key.Enter:
+                        if (changed) { OnChanged?.Invoke(text); changed = false; }
+                        if (OnSubmit != null) OnSubmit(text);
+                        else Stage.SubmitFormOf(this);
+                        if (Stage.FocusedInput != this) return i + 1;
+                        break;
+                    case Key.Escape:
+                        Stage.Focus(null);
+                        return i + 1;
+                    case Key.Tab:
+                        if (changed) { OnChanged?.Invoke(text); changed = false; }
+                        Stage.Focus(NextField(shift) ?? this);
+                        return i + 1;
+                }
             }
-            if (char.IsLowSurrogate(ch)) continue; // its half of a pair did not fit
-            if (MaxLength > 0 && text.Length + (char.IsHighSurrogate(ch) ? 2 : 1) > MaxLength) continue;
+            return i;
+        }
+        finally
+        {
+            if (changed) OnChanged?.Invoke(text);
+        }
+    }
+
+    /// <summary>One typed character at the caret; control characters come as keys (Enter, Tab, Backspace), never as text.</summary>
+    private bool Insert(char ch)
+    {
+        if (char.IsControl(ch)) return false;
+        bool replaced = DropSelection();
+        if (char.IsLowSurrogate(ch))
+        {
+            // Only after its high half: a pair whose first half did not fit is left out whole.
+            if (caret == 0 || !char.IsHighSurrogate(text[caret - 1])) return replaced;
             text = text.Insert(caret, ch.ToString());
             caret++;
-            changed = true;
+            return true;
         }
-        foreach (var key in keys)
-        {
-            switch (key)
-            {
-                case Key.SelectAll: allSelected = text.Length > 0; caret = text.Length; continue;
-                // A password is never copied out of its field.
-                case Key.Copy when AllSelected && !Password: Stage.Clipboard.SetText(text); continue;
-                case Key.Cut when AllSelected && !Password:
-                    Stage.Clipboard.SetText(text);
-                    changed |= DropSelection();
-                    continue;
-                case Key.Paste: changed |= Paste(); continue;
-                case Key.Backspace or Key.Delete when AllSelected: changed |= DropSelection(); continue;
-            }
-            if (key is Key.Left or Key.Right or Key.Home or Key.End) allSelected = false;
-            switch (key)
-            {
-                case Key.Backspace when caret > 0:
-                {
-                    int from = Previous(caret);
-                    text = text.Remove(from, caret - from);
-                    caret = from;
-                    changed = true;
-                    break;
-                }
-                case Key.Delete when caret < text.Length:
-                    text = text.Remove(caret, Next(caret) - caret);
-                    changed = true;
-                    break;
-                case Key.Left: caret = Previous(caret); break;
-                case Key.Right: caret = Next(caret); break;
-                case Key.Home: caret = 0; break;
-                case Key.End: caret = text.Length; break;
-                case Key.Enter when Multiline && !control:
-                    changed |= DropSelection();
-                    if (MaxLength > 0 && text.Length + 1 > MaxLength) break;
-                    text = text.Insert(caret, "\n");
-                    caret++;
-                    changed = true;
-                    break;
-                case Key.Enter:
-                    if (changed) { OnChanged?.Invoke(text); changed = false; }
-                    if (OnSubmit != null) OnSubmit(text);
-                    else Stage.SubmitFormOf(this);
-                    break;
-                case Key.Escape: Stage.Focus(null); break;
-                case Key.Tab:
-                    if (changed) OnChanged?.Invoke(text);
-                    Stage.Focus(NextField(shift) ?? this);
-                    return;
-            }
-        }
-        if (changed) OnChanged?.Invoke(text);
+        if (MaxLength > 0 && text.Length + (char.IsHighSurrogate(ch) ? 2 : 1) > MaxLength) return replaced;
+        text = text.Insert(caret, ch.ToString());
+        caret++;
+        return true;
     }
 
     /// <summary>The next (or previous) shown, usable field of the screen in tree order, wrapping around.</summary>

@@ -119,6 +119,12 @@ public static class XDisplay
 
     public static void Key(string keysym) => Check(Tools.Run("xdotool", "key", keysym));
 
+    /// <summary>
+    /// Keys (X key names, letters and digits as themselves) 3 ms apart, as fast typing comes in: several to a frame.
+    /// (Not 0: a key pressed again within the same millisecond is dropped as an input method's echo.)
+    /// </summary>
+    public static void Burst(params string[] keysyms) => Check(Tools.Run("xdotool", ["key", "--delay", "3", .. keysyms]));
+
     /// <summary>A key held as long as a click (see <see cref="Click"/>): a window that asks "pressed this frame?" sees it.</summary>
     public static void KeyHeld(string keysym) => Check(Tools.Run("xdotool", "keydown", keysym, "sleep", "0.2", "keyup", keysym));
 
