@@ -217,6 +217,34 @@ public class WindowShapeTests
         string? Text(string name) => details.FindChild(name)!.Get<TextLabel>()!.Text;
     }
 
+    [Fact]
+    public void Resizing_across_layouts_keeps_an_open_conversation_where_it_was_read()
+    {
+        var h = new MainHarness(540, 960);
+        h.Remember("ana");
+        for (var n = 1; n <= 30; n++)
+            h.Tree.Set(Zunda.App.Cloud.ChatPaths.Message("beto", "ana", n),
+                Zunda.App.Chat.ConversationCopies.Record("mensaje " + n, "01/02/2025 10:00:00", n % 2 == 1 ? "ana" : "beto"));
+        h.OpenMain();
+        foreach (var w in Windows) h.Find(w).Hide();
+        Zunda.App.Chat.ChatSystem Chat() => h.Stage.FindWithTag(Zunda.App.Chat.ChatSystem.Tag)!.Get<Zunda.App.Chat.ChatSystem>()!;
+        Zunda.App.Chat.ChatSystem.currentchatuser = "beto";
+        Chat().OpenChat();
+        h.Stage.RunFor(0.5);
+        // Read up from the newest, a little below the oldest.
+        Chat().ScrollY = Zunda.App.Chat.ChatSystem.ScrollTop + 900;
+        h.Stage.RunFor(0.1);
+        var read = Chat().ScrollY;
+        foreach (var (width, height) in new[] { (768, 1024), (540, 960) })
+        {
+            (h.Stage.DisplayWidth, h.Stage.DisplayHeight) = (width, height);
+            h.Stage.RunFor(2);
+            Assert.True(Chat().ConversationOpen);
+            Assert.Equal(read, Chat().ScrollY, 1);
+        }
+        Assert.Empty(h.Failures);
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void A_conversation_keeps_the_partners_messages_at_its_left_and_the_users_at_its_right(int width, int height)
