@@ -66,4 +66,27 @@ public class OverdrawTests
         // Every picture reaching the window is looked up once, hidden or not (its texture stays in the cache).
         Assert.Equal(list.Select((c, i) => (c, i)).Where(x => x.c is DrawPicture).Select(x => x.i), asked);
     }
+
+    public static TheoryData<string, DrawCommand[], int> Backdrops => new()
+    {
+        { "the screen's background in the window's clip", [new PushClip(Window), Fill(0, 0, 540, 960), Fill(10, 10, 50, 50), new PopClip()], 1 },
+        { "a fill reaching past the window", [Fill(-10, -10, 560, 980)], 0 },
+        { "over a fill it paints over anyway", [Fill(10, 10, 50, 50), Fill(0, 0, 540, 960)], 1 },
+        { "after a text", [new DrawText("hola", new PixelRect(10, 10, 100, 30), 20, Solid, TextAlign.Left, false), Fill(0, 0, 540, 960)], -1 },
+        { "translucent", [Fill(0, 0, 540, 960, Glass)], -1 },
+        { "short of the window's bottom row", [Fill(0, 0, 540, 959.5f)], -1 },
+        { "in a clip smaller than the window", [new PushClip(new PixelRect(0, 0, 540, 500)), Fill(0, 0, 540, 960), new PopClip()], -1 },
+        { "hidden under tiles", [Fill(0, 0, 540, 960), .. Tiles(Opaque)], -1 },
+        { "a picture", [Picture(Opaque, 0, 0, 540, 960)], -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Backdrops))]
+    public void A_first_opaque_fill_over_the_whole_window_becomes_the_clear_colour(string name, DrawCommand[] list, int backdrop)
+    {
+        var overdraw = new Overdraw();
+        overdraw.Look(list, Window, (_, p) => p.Picture == Opaque);
+        Assert.True(backdrop == overdraw.Backdrop, $"{name}: backdrop {overdraw.Backdrop}");
+        if (backdrop >= 0) Assert.False(overdraw.Shows(backdrop));
+    }
 }

@@ -166,7 +166,6 @@ public sealed class DesktopWindow : IDisposable
     private int? Draw(double elapsedSeconds, string? screenshotPath)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.White);
         Renderer.Execute(lastCommands);
         Trace?.EndFrame();
         int? exit = screenshotPath is null ? null : SaveScreenshot(screenshotPath);

@@ -6,7 +6,7 @@ using RlDrawText = Zunda.Toolkit.Drawing.DrawText;
 
 namespace Zunda.Desktop.Rendering;
 
-/// <summary>Executes one frame's draw list with Raylib, inside BeginDrawing/EndDrawing.</summary>
+/// <summary>Clears the window and executes one frame's draw list with Raylib, inside BeginDrawing/EndDrawing.</summary>
 public sealed class CommandRenderer : IDisposable
 {
     private readonly FontSet font;
@@ -30,6 +30,7 @@ public sealed class CommandRenderer : IDisposable
         // Textures are looked up first, so what an opaque picture covers is known before anything is drawn.
         if (pictures.Length < commands.Count) pictures = new Texture2D?[Math.Max(commands.Count, pictures.Length * 2)];
         overdraw.Look(commands, window, findPicture);
+        Raylib.ClearBackground(overdraw.Backdrop >= 0 ? ((FillRect)commands[overdraw.Backdrop]).Color.ToRaylib() : Color.White);
         for (int i = 0; i < commands.Count; i++)
         {
             switch (commands[i])

@@ -72,10 +72,28 @@ public sealed class Overdraw
             }
         }
         Mark(n);
+        Backdrop = -1;
+        var whole = Scissor(window);
+        for (int i = 0; i < n; i++)
+        {
+            // Text is not weighed here: whatever it is, it may show under the fill, so the fill stays where it is.
+            if (commands[i] is DrawText) break;
+            if (hidden[i] || visible[i].IsEmpty) continue;
+            var v = visible[i];
+            if (commands[i] is FillRect && opaque[i] && v.Left <= whole.Left && v.Top <= whole.Top && v.Right >= whole.Right && v.Bottom >= whole.Bottom)
+                Backdrop = i;
+            break;
+        }
     }
 
     /// <summary>Command <paramref name="i"/> is a fill, outline or picture that shows at least in part.</summary>
-    public bool Shows(int i) => !hidden[i] && !visible[i].IsEmpty;
+    public bool Shows(int i) => !hidden[i] && !visible[i].IsEmpty && i != Backdrop;
+
+    /// <summary>
+    /// The opaque fill over the whole window that is the first thing to show, or −1: a host clears the window with its
+    /// colour instead of drawing it (a clear costs next to nothing; a blended quad over every pixel does not).
+    /// </summary>
+    public int Backdrop { get; private set; } = -1;
 
     /// <summary>Command <paramref name="i"/> is painted over entirely by later ones.</summary>
     public bool Hidden(int i) => hidden[i];
