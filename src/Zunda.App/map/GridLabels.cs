@@ -88,7 +88,9 @@ public sealed class GridLabels
         {
             var o = view.AddChild("Grado");
             o.Size = LabelSize;
-            o.Color = new Rgba(255, 255, 255, 190);
+            // Opaque: the grid line a label names runs through its middle, and seen through the label under the
+            // decimal point it made the point read as a comma.
+            o.Color = new Rgba(255, 255, 255);
             o.CornerRadius = 10;
             o.RaycastTarget = false;
             var label = o.AddChild("Texto").Add<TextLabel>();

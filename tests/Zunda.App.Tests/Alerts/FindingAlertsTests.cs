@@ -289,6 +289,8 @@ public class GridLabelTests
         {
             Assert.True(view.Contains(o.Rect.Center));
             Assert.True(view.Top - o.Rect.Top < 20 || o.Rect.X - view.X < 20);
+            // No grid line shows through under the decimal point.
+            Assert.Equal(255, o.Color.A);
         }
         var first = labels.Single(o => AlertsHarness.Label(o, "Texto") == left[0]);
         var degrees = double.Parse(left[0][..^2], System.Globalization.CultureInfo.InvariantCulture) * (left[0].EndsWith('S') ? -1 : 1);
