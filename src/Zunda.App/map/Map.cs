@@ -41,7 +41,7 @@ public sealed class Map : AppComponent
     /// <summary>The address of this tile's picture at the current zoom.</summary>
     public string RequestAddress() =>
         StaticMapRequest.Address(StaticMapRequest.Endpoint(App.Settings), lat, lon, Master.zoom, Master.mapWidth,
-            Master.mapHeight, Master.scale, mapSelected, App.Settings.StaticMapKey);
+            Master.mapHeight, Master.scale, mapSelected, App.Settings.StaticMapKey, credit: !StaticMapRequest.CreditedByWindow(App.Settings));
 
     /// <summary>
     /// Fetches the picture off the main loop and shows it when it arrives, if the tile still exists. A failed

@@ -27,10 +27,11 @@ public static class StaticMapRequest
 
     /// <summary>
     /// endpoint?center=lat,lon&amp;zoom=z&amp;size=WxH&amp;scale=s&amp;maptype=name&amp;key=key. The key is escaped so
-    /// that no character of it can add or change a query parameter.
+    /// that no character of it can add or change a query parameter. Without <paramref name="credit"/> the embedded
+    /// service is asked to leave the data's credit out (<c>&amp;credit=none</c>): the window writes it once.
     /// </summary>
     public static string Address(string endpoint, double lat, double lon, float zoom, int width, int height, int scale,
-        mapType type, string key)
+        mapType type, string key, bool credit = true)
     {
         var i = CultureInfo.InvariantCulture;
         return endpoint + "?center=" + lat.ToString("G15", i) + "," + lon.ToString("G15", i)
@@ -38,6 +39,10 @@ public static class StaticMapRequest
             + "&size=" + width.ToString(i) + "x" + height.ToString(i)
             + "&scale=" + scale.ToString(i)
             + "&maptype=" + type
-            + "&key=" + Uri.EscapeDataString(key);
+            + "&key=" + Uri.EscapeDataString(key)
+            + (credit ? "" : "&credit=none");
     }
+
+    /// <summary>Whether the pictures come from the embedded backend, whose credit the window writes itself.</summary>
+    public static bool CreditedByWindow(Settings settings) => settings.StaticMapUrl.Length == 0;
 }

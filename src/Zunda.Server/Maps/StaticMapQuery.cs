@@ -17,10 +17,12 @@ public sealed class StaticMapQueryException(string message) : Exception(message)
 
 /// <summary>
 /// One picture request in the static map query language: centre, zoom, size (each side capped at
-/// 640), scale 1 or 2, map type, markers and picture format. The key is accepted and never kept.
+/// 640), scale 1 or 2, map type, markers and picture format. The key is accepted and never kept. Beyond that language,
+/// <c>credit=none</c> leaves the data's credit out of the picture, for a window that shows many side by side and
+/// writes the credit once itself.
 /// </summary>
 public sealed record StaticMapQuery(double Lat, double Lon, int Zoom, int Width, int Height, int Scale,
-    MapType MapType, IReadOnlyList<MapMarker> Markers, PictureFormat Format = PictureFormat.Png)
+    MapType MapType, IReadOnlyList<MapMarker> Markers, PictureFormat Format = PictureFormat.Png, bool Credit = true)
 {
     public const int MaxSide = 640;
     public const int MaxZoom = 22;
@@ -33,7 +35,7 @@ public sealed record StaticMapQuery(double Lat, double Lon, int Zoom, int Width,
 
     /// <summary>Everything that shapes the picture, for the result cache.</summary>
     public string CacheKey =>
-        FormattableString.Invariant($"{Lat:R},{Lon:R},{Zoom},{Width}x{Height},{Scale},{MapType},{Format}|")
+        FormattableString.Invariant($"{Lat:R},{Lon:R},{Zoom},{Width}x{Height},{Scale},{MapType},{Format},{Credit}|")
         + string.Join('|', Markers.Select(m => FormattableString.Invariant($"{m.Lat:R},{m.Lon:R},{(uint)m.Color},{m.Label},{m.Size}")));
 
     public static StaticMapQuery Parse(IQueryCollection query, int rawLength)
@@ -76,11 +78,18 @@ public sealed record StaticMapQuery(double Lat, double Lon, int Zoom, int Width,
             var other => throw new StaticMapQueryException($"format must be png, png8, png32, jpg or jpg-baseline, got '{other}'"),
         };
 
+        bool credit = Single(query, "credit") switch
+        {
+            null => true,
+            "none" => false,
+            var other => throw new StaticMapQueryException($"credit must be none when given, got '{other}'"),
+        };
+
         var markers = new List<MapMarker>();
         foreach (var group in query["markers"]) MarkerSyntax.ParseGroup(group ?? "", markers);
         if (markers.Count > MaxMarkers) throw new StaticMapQueryException($"at most {MaxMarkers} marker locations per picture");
 
-        return new StaticMapQuery(lat, lon, zoom, Math.Min(width, MaxSide), Math.Min(height, MaxSide), scale, mapType, markers, format);
+        return new StaticMapQuery(lat, lon, zoom, Math.Min(width, MaxSide), Math.Min(height, MaxSide), scale, mapType, markers, format, credit);
     }
 
     internal static (double Lat, double Lon) ParseLocation(string text, string what)

@@ -138,7 +138,7 @@ public sealed class StaticMapRenderer : IDisposable
             if (adminZoom && areas.Value is { } named) AdminPainter.Names(canvas, view, query.Zoom, query.Scale, named, placer);
         }
         // No hint about missing streets here: a window shows several pictures side by side, and says it once itself.
-        NoticePainter.Draw(canvas, view, query.Scale, sources);
+        if (query.Credit) NoticePainter.Draw(canvas, view, query.Scale, sources);
     }
 
     public void Dispose()

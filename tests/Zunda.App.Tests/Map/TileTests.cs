@@ -90,6 +90,17 @@ public sealed class TileTests
     }
 
     [Theory]
+    [InlineData("", true)]
+    [InlineData("https://maps.example/api/staticmap", false)]
+    public void Tiles_of_the_embedded_service_leave_the_credit_to_the_window(string configured, bool leftOut)
+    {
+        var address = StaticMapRequest.Address("http://maps.test/staticmap", 20.5, -100.25, 18, 1600, 1600, 1, mapType.roadmap, "k",
+            credit: !StaticMapRequest.CreditedByWindow(new Settings { StaticMapUrl = configured }));
+        Assert.Equal(leftOut, address.EndsWith("&key=k&credit=none", StringComparison.Ordinal));
+        Assert.Equal(!leftOut, address.EndsWith("&key=k", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("", "http://127.0.0.1:5310/", "http://127.0.0.1:5310/maps/staticmap")]
     [InlineData("", "memory:", "")]
     [InlineData("https://maps.example/api/staticmap", "http://127.0.0.1:5310/", "https://maps.example/api/staticmap")]

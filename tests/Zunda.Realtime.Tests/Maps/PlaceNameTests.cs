@@ -114,6 +114,10 @@ public sealed class PlaceNameTests : IDisposable
         using var empty = await host.Picture("center=-40,-120&zoom=18&size=640x640");
         Assert.True(Ink(named, corner) > 15, "attribution expected at the lower right");
         Assert.Equal(0, Ink(empty, corner));
+        // A window that writes the credit once asks its pictures to leave it out; the names stay.
+        using var uncredited = await host.Picture("center=20.5,-100.25&zoom=8&size=640x640&credit=none");
+        Assert.Equal(0, Ink(uncredited, corner));
+        Assert.Equal(Ink(named, new SKRectI(0, 0, 640, 600)), Ink(uncredited, new SKRectI(0, 0, 640, 600)));
         // Where the centre and zoom were once printed: nothing but the hint at the left, which is for street zooms.
         Assert.Equal(0, Ink(empty, new SKRectI(360, 560, 640, 640)));
     }

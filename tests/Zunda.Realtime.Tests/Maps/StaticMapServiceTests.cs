@@ -104,6 +104,7 @@ public sealed class StaticMapServiceTests(BasemapHostFixture shared) : IDisposab
     [InlineData("center=20.5,-100.25&zoom=18&size=640x640&markers=color:pink|20.5,-100.25", "color must be")]
     [InlineData("center=20.5,-100.25&zoom=18&size=640x640&markers=20.5,-100.25|color:red", "styles must come before")]
     [InlineData("center=20.5,-100.25&zoom=18&size=640x640&format=gif", "format must be")]
+    [InlineData("center=20.5,-100.25&zoom=18&size=640x640&credit=off", "credit must be none")]
     public async Task Bad_queries_answer_400_with_the_reason(string query, string reason)
     {
         var host = shared.Host;
