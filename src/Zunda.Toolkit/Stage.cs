@@ -127,13 +127,14 @@ public sealed partial class Stage
         get
         {
             var reference = CurrentScreen?.ReferenceSize ?? Screen.PhoneCanvas;
-            var m = CanvasMapping.Fill(reference, DisplayWidth, DisplayHeight, MinScale, scroll, CurrentScreen?.MinHeightShare ?? CanvasMapping.MinHeightShare);
+            var m = CanvasMapping.Fill(reference, DisplayWidth, DisplayHeight, MinScale, scroll,
+                CurrentScreen?.MinHeightShare ?? CanvasMapping.MinHeightShare, ScrollBarPixels);
             // A resized window keeps no scroll past its new overflow.
             scroll = new Vector2(-m.OffsetX, -m.OffsetY);
             if (CurrentScreen is { } screen && screen.IsOpen)
             {
                 // A landscape window keeps the layout's width as a centred column; the map and shades fill the rest.
-                float column = DisplayWidth > DisplayHeight ? reference.X : m.CanvasWidth;
+                float column = DisplayWidth > DisplayHeight ? Math.Min(reference.X, m.CanvasWidth) : m.CanvasWidth;
                 screen.FitTo(m.CanvasSize, column);
             }
             return m;

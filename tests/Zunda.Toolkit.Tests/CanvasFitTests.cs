@@ -82,6 +82,45 @@ public class CanvasFitTests
     }
 
     [Fact]
+    public void A_narrow_window_narrows_the_canvas_and_rows_of_cells_keep_their_shares_with_their_captions_readable()
+    {
+        var stage = TestStage.Create(540, 960);
+        Widgets.TextLabel caption = null!;
+        var s = stage.Open("S", s =>
+        {
+            var bar = Band(s.Root, "Bar", 1600, 1080, 320);
+            for (int i = 0; i < 4; i++)
+            {
+                var cell = Band(bar, "Cell" + i, 40, 240, 120);
+                cell.Position = new Vector2(-405 + 270 * i, -40);
+                cell.FitX = FitMode.Share;
+                var text = Band(cell, "Text", 0, 240, 120);
+                caption = text.Add(new Widgets.TextLabel { Text = "Dispositivos", FontSize = 30, Wrap = false, LeastFontSize = 25 });
+            }
+        });
+        // 300 px at the least scale 0.4 are 750 units: no sideways scroll, the cells side by side in the same shares.
+        (stage.DisplayWidth, stage.DisplayHeight) = (300, 500);
+        stage.Step();
+        Assert.Equal(750, s.CanvasSize.X, 2);
+        Assert.False(stage.CanvasScrolls);
+        var cells = Enumerable.Range(0, 4).Select(i => R(s, "Cell" + i)).ToList();
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(240 * 750f / 1080, cells[i].Width, 2);
+            Assert.Equal((135 + 270 * i - 120) * 750f / 1080, cells[i].X, 2);
+        }
+        // The caption, too wide for its cell at 30 units, is drawn smaller to fit, never under the least size.
+        var text = stage.Draw().OfType<DrawText>().Last();
+        Assert.True(text.Size < 30 * 0.4f && text.Size >= 25 * 0.4f - 0.01f, $"caption at {text.Size} px");
+        Assert.True(stage.TextMeasurer.Measure(text.Text, text.Size).X <= text.Box.Width + 0.5f || text.Size <= 10.01f);
+        // Back in the layout's own shape, as built.
+        (stage.DisplayWidth, stage.DisplayHeight) = (540, 960);
+        stage.Step();
+        Assert.Equal((825f, 240f), (R(s, "Cell3").X, R(s, "Cell3").Width), new ToleranceComparer());
+        Assert.Equal(30 * 0.5f, stage.Draw().OfType<DrawText>().Last().Size, 2);
+    }
+
+    [Fact]
     public void A_squeezed_form_keeps_its_fields_whole_and_scrolls_to_the_one_focused()
     {
         var stage = TestStage.Create(540, 960);
@@ -173,5 +212,11 @@ public class CanvasFitTests
                 return clips.Any(r => target is FillRect f && (f.Rect.X + f.Rect.Width <= r.X || f.Rect.X >= r.X + r.Width));
         }
         return false;
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => Math.Abs(a.Item1 - b.Item1) < 0.01f && Math.Abs(a.Item2 - b.Item2) < 0.01f;
+        public int GetHashCode((float, float) v) => 0;
     }
 }

@@ -11,14 +11,15 @@ public class CanvasMappingTests
     // Tall window: it grows to 2400 units high.
     [InlineData(540, 1200, 0.5f, 1080f, 2400f)]
     [InlineData(1080, 1920, 1f, 1080f, 1920f)]
-    // Below the smallest scale the canvas stops shrinking: its width overflows the window (scrolled), its height gives
-    // way down to a share of the layout's and then overflows too.
-    [InlineData(300, 500, 0.4f, 1080f, 1250f)]
-    [InlineData(300, 400, 0.4f, 1080f, 1248f)]
-    [InlineData(400, 1200, 0.4f, 1080f, 3000f)]
+    // Below the smallest scale the canvas stops shrinking: its width and height give way down to a share of the
+    // layout's and then overflow the window (scrolled); one that scrolls up and down leaves the scroll bar its strip.
+    [InlineData(300, 500, 0.4f, 750f, 1250f)]
+    [InlineData(300, 400, 0.4f, 730f, 1248f)]
+    [InlineData(400, 1200, 0.4f, 1000f, 3000f)]
+    [InlineData(200, 500, 0.4f, 702f, 1250f)]
     public void PhoneCanvasTakesTheWindowShape(int w, int h, float scale, float width, float height)
     {
-        var m = CanvasMapping.Fill(Screen.PhoneCanvas, w, h, 0.4f, Vector2.Zero);
+        var m = CanvasMapping.Fill(Screen.PhoneCanvas, w, h, 0.4f, Vector2.Zero, scrollBar: 8);
         Assert.Equal(scale, m.Scale, 4);
         Assert.Equal(width, m.CanvasWidth, 2);
         Assert.Equal(height, m.CanvasHeight, 2);
@@ -28,10 +29,10 @@ public class CanvasMappingTests
     [Fact]
     public void ScrollIsKeptWithinTheOverflow()
     {
-        var stage = TestStage.Create(300, 400);
+        var stage = TestStage.Create(200, 400);
         stage.Open("S", _ => { });
         stage.Scroll = new Vector2(50, 9999);
-        // 1080 × 1248 units at 0.4 are 432 × 499.2 px: 132 and 99.2 px beyond the window.
+        // 702 × 1248 units at 0.4 are 280.8 × 499.2 px: 80.8 and 99.2 px beyond the window.
         Assert.Equal(new Vector2(50, 99.2f), stage.Scroll);
         Assert.Equal((-50f, -99.2f), (stage.Mapping.OffsetX, stage.Mapping.OffsetY));
         stage.Scroll = new Vector2(-5, 0);
@@ -41,7 +42,7 @@ public class CanvasMappingTests
         Assert.Equal(new Vector2(0, 99.2f), stage.Scroll);
         // Bars along the right and bottom edges show it; the right one's thumb is at its end, the bottom one's at its start.
         var thumbs = stage.Draw().OfType<FillRect>().Where(f => f.CornerRadius > 0).ToList();
-        Assert.Contains(thumbs, f => f.Rect.X == 300 - Stage.ScrollBarPixels && Math.Abs(f.Rect.Y + f.Rect.Height - (400 - Stage.ScrollBarPixels)) < 0.01f);
+        Assert.Contains(thumbs, f => f.Rect.X == 200 - Stage.ScrollBarPixels && Math.Abs(f.Rect.Y + f.Rect.Height - (400 - Stage.ScrollBarPixels)) < 0.01f);
         Assert.Contains(thumbs, f => f.Rect.Y == 400 - Stage.ScrollBarPixels && f.Rect.X == 0);
         stage.Input.Wheel(new Vector2(540, 960), 1);
         Assert.Equal(39.2f, stage.Scroll.Y, 3);

@@ -18,8 +18,11 @@ public sealed class MapNotes : MainScreenFeature
 {
     public const double ReadSeconds = 10;
     public const float FontSize = 26;
-    public const float CreditSize = 22;
+    public const float CreditSize = 25;
     private const float Margin = 16, Pad = 10, Gap = 12;
+
+    /// <summary>Height of the map's lowest band the credit takes (its margin included): controls over the map keep above it.</summary>
+    public const float CreditBand = Margin + CreditSize * 1.2f + Pad;
 
     private sealed record Status(string? State, string? StreetCredit, string? PlaceCredit);
 

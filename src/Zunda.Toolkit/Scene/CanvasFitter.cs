@@ -21,10 +21,17 @@ internal static class CanvasFitter
     public static void Fit(ScreenObject root, Vector2 from, Vector2 to, float columnFrom, float columnTo)
     {
         root.Size = to;
-        FitChildren(root, from, to, columnFrom, columnTo);
+        var resized = new List<ScreenObject>();
+        FitChildren(root, from, to, columnFrom, columnTo, resized);
+        // Once everything has followed: a component's own layout may place objects anywhere on the screen.
+        foreach (var o in resized)
+        {
+            var components = o.ComponentList;
+            for (int c = 0; c < components.Count; c++) components[c].Fitted();
+        }
     }
 
-    private static void FitChildren(ScreenObject parent, Vector2 from, Vector2 to, float columnFrom, float columnTo)
+    private static void FitChildren(ScreenObject parent, Vector2 from, Vector2 to, float columnFrom, float columnTo, List<ScreenObject> resized)
     {
         bool isRoot = parent.Parent == null;
         bool scrolled = parent.Get<ScrollList>() != null;
@@ -52,11 +59,14 @@ internal static class CanvasFitter
             if (grow == Vector2.Zero) continue;
             if (child.builtHeight == 0) child.builtHeight = oldSize.Y;
             child.Size = oldSize + grow;
-            if (!child.FitsChildren) continue;
-            // A squeezed object that scrolls lays its children out for no less than its built height.
-            var least = child.ScrollsWhenSqueezed ? child.builtHeight : 0;
-            var inner = (From: oldSize with { Y = Math.Max(oldSize.Y, least) }, To: child.Size with { Y = Math.Max(child.Size.Y, least) });
-            if (inner.From != inner.To) FitChildren(child, inner.From, inner.To, inner.To.X, inner.To.Y);
+            if (child.FitsChildren)
+            {
+                // A squeezed object that scrolls lays its children out for no less than its built height.
+                var least = child.ScrollsWhenSqueezed ? child.builtHeight : 0;
+                var inner = (From: oldSize with { Y = Math.Max(oldSize.Y, least) }, To: child.Size with { Y = Math.Max(child.Size.Y, least) });
+                if (inner.From != inner.To) FitChildren(child, inner.From, inner.To, inner.To.X, inner.To.Y, resized);
+            }
+            resized.Add(child);
         }
     }
 
@@ -73,6 +83,7 @@ internal static class CanvasFitter
             FitMode.End => (d, 0),
             FitMode.Stretch => (0, d),
             FitMode.Proportional when from > 0 => ((start + size / 2) / from * d, 0),
+            FitMode.Share when from > 0 => (start / from * d, size / from * d),
             _ => (d / 2, 0),
         };
     }

@@ -51,6 +51,12 @@ public abstract class Component
     /// <summary>Per-frame step.</summary>
     protected internal virtual void Update() { }
 
+    /// <summary>
+    /// The object has taken a new size as the canvas followed the window's shape, and the whole screen has followed: a
+    /// component that lays out a row its own way places its children here, from the object's size alone.
+    /// </summary>
+    protected internal virtual void Fitted() { }
+
     /// <summary>The object is being destroyed (or its screen closed).</summary>
     protected internal virtual void OnDestroy() { }
 

@@ -85,6 +85,21 @@ public sealed class TextLabel : Component
         }
     }
     private bool ellipsisValue;
+    /// <summary>
+    /// When above zero and below <see cref="FontSize"/>: a text whose line (or, wrapped, whose longest word) is wider
+    /// than the rectangle is drawn smaller, down to this size, before it is cut or runs past it.
+    /// </summary>
+    public float LeastFontSize
+    {
+        get => leastFontSize;
+        set
+        {
+            if (leastFontSize == value) return;
+            leastFontSize = value;
+            DrawingChanged();
+        }
+    }
+    private float leastFontSize;
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing
     {
@@ -107,6 +122,7 @@ public sealed class TextLabel : Component
     internal override void Draw(DrawContext dc)
     {
         float size = FontSize * dc.Scale.Y;
+        if (LeastFontSize > 0 && LeastFontSize < FontSize && Text.Length > 0 && size > 0) size = Shrunk(dc, size);
         if (!Wrap || Text.Length == 0 || size <= 0)
         {
             var shown = Ellipsis && !Wrap ? TextLayout.Ellipsize(Text, dc.Rect.Width, t => dc.MeasureWidth(t, size)) : Text;
@@ -123,6 +139,15 @@ public sealed class TextLabel : Component
             (wrappedText, wrappedWidth, wrappedSize, wrappedScale, wrappedMeasurer) = (Text, box.Width, size, scale, measurer);
         }
         DrawLines(dc, wrappedLines, box, size, TextColor, Align, VerticalAlign, LineSpacing);
+    }
+
+    private float Shrunk(DrawContext dc, float size)
+    {
+        float widest = 0;
+        foreach (var part in Wrap ? Text.Split(' ', '\n') : Text.Split('\n'))
+            widest = MathF.Max(widest, dc.MeasureWidth(part, size));
+        if (widest <= dc.Rect.Width) return size;
+        return MathF.Max(LeastFontSize * dc.Scale.Y, size * dc.Rect.Width / widest);
     }
 
     protected override void OnCopied(CopyMap map) => wrappedLines = null;

@@ -13,6 +13,22 @@ internal static class Ui
 {
     public static readonly Vector2 TopCentre = new(0.5f, 1);
 
+    /// <summary>The least text size a caption may shrink to in a narrow window: 10 px at the canvas's smallest scale.</summary>
+    public const float LeastCaptionSize = 25;
+
+    /// <summary>
+    /// Buttons side by side that keep their share of the parent's width in a narrower window, so they never run onto
+    /// each other; their captions shrink to fit, down to <see cref="LeastCaptionSize"/>.
+    /// </summary>
+    public static void ShareRow(params ScreenObject[] buttons)
+    {
+        foreach (var b in buttons)
+        {
+            b.FitX = FitMode.Share;
+            if (b.FindChild("Text")?.Get<TextLabel>() is { } caption) caption.LeastFontSize = LeastCaptionSize;
+        }
+    }
+
     // Buttons by these names close their window on Escape, or submit their form on Enter in one of its fields (the
     // alert form's plain alert, never its Amber one).
     private static bool IsCancelName(string name) => name is "Cerrar" or "Cancelar" or "Atras" or "CerrarChats";
@@ -62,6 +78,16 @@ internal static class Ui
         o.Size = parent.Size;
         if (color is { } c) o.Color = c;
         return o;
+    }
+
+    /// <summary>Gives an object a new width, and the children that fill it (its caption, its face) the same.</summary>
+    public static void SetWidth(ScreenObject o, float width)
+    {
+        float was = o.Size.X;
+        if (was == width) return;
+        foreach (var child in o.Children)
+            if (Math.Abs(child.Size.X - was) < 0.01f && child.Anchor.X == 0.5f && child.Position.X == 0) child.Size = child.Size with { X = width };
+        o.Size = o.Size with { X = width };
     }
 
     public static TextLabel Label(ScreenObject parent, string name, string text, float x, float top, float width, float height,

@@ -36,7 +36,8 @@ internal static class TutorialLayout
             Palette.Accent, Palette.Text, 48, tutorial.nextSlide, 22).Object;
         tutorial.end = Ui.Button(card, "end", "Terminar", inner / 2 - 130, 20, 260, ControlHeight,
             Palette.Success, Palette.Text, 36, tutorial.End, 22).Object;
-        Ui.Button(card, "Omitir", "Omitir", 0, 20, 220, ControlHeight, Palette.Surface, Palette.Muted, 32, tutorial.Omitir, 22);
+        var skip = Ui.Button(card, "Omitir", "Omitir", 0, 20, 220, ControlHeight, Palette.Surface, Palette.Muted, 32, tutorial.Omitir, 22).Object;
+        Ui.ShareRow(tutorial.slideminus, tutorial.slideplus, tutorial.end, skip);
 
         for (int n = 1; n <= Tutorial.Slides; n++)
         {

@@ -116,9 +116,32 @@ internal static class MainLayout
         master.deviceleyend = Ui.Label(bar, "deviceleyend", "", textX, 148, textWidth, 44, 30, Palette.AccentSoft, TextAlign.Left);
         master.deviceleyend.Wrap = false;
 
-        Ui.Button(bar, "CerrarSesion", "Cerrar sesión", canvas.X / 2 - margin - logout / 2, 40, logout, 96,
-            Palette.SurfaceRaised, Palette.Text, 34, master.LogOut);
+        var logoutButton = Ui.Button(bar, "CerrarSesion", "Cerrar sesión", canvas.X / 2 - margin - logout / 2, 40, logout, 96,
+            Palette.SurfaceRaised, Palette.Text, 34, master.LogOut).Object;
         BuildConnection(bar, canvas, master);
+
+        // A narrow window gives the logout button less room, and the user's lines what lies between it and the badge.
+        var lines = new[] { master.userT, master.coordsT, master.deviceleyend };
+        foreach (var line in lines)
+        {
+            line.Object.FitX = FitMode.Start;
+            line.Ellipsis = true;
+            line.LeastFontSize = Ui.LeastCaptionSize;
+        }
+        logoutButton.FitX = FitMode.End;
+        logoutButton.FindChild("Text")!.Get<TextLabel>()!.LeastFontSize = Ui.LeastCaptionSize;
+        bar.Add<FitStep>().Layout = header =>
+        {
+            float width = header.Size.X, button = Math.Clamp(width * 0.25f, 200, logout);
+            Ui.SetWidth(logoutButton, button);
+            logoutButton.Position = logoutButton.Position with { X = width / 2 - margin - button / 2 };
+            float room = width - textLeft - button - 2 * margin;
+            foreach (var line in lines)
+            {
+                Ui.SetWidth(line.Object, room);
+                line.Object.Position = line.Object.Position with { X = -width / 2 + textLeft + room / 2 };
+            }
+        };
 
         float rowTop = 206;
         const float labelWidth = 330, dropWidth = 300;
@@ -134,6 +157,8 @@ internal static class MainLayout
         drop.HighlightColor = new Rgba(255, 214, 190);
         drop.MaxVisibleItems = RadiusChoices.Length;
         master.radiusdrop = drop;
+        // Beside its label, however narrow the window.
+        dropBox.FitX = FitMode.Start;
 
         Ui.Box(root, "CabeceraBorde", 0, HeaderHeight - 6, canvas.X, 6, Palette.Accent);
     }
@@ -174,6 +199,25 @@ internal static class MainLayout
         Centered(ring, "Hueco", 48, 48, Palette.Surface).CornerRadius = 24;
         Centered(ring, "Punto", 20, 20, Palette.Accent).CornerRadius = 10;
         foreach (var part in new[] { ring }.Concat(ring.Children)) part.RaycastTarget = false;
+
+        // In a short window the column of controls (the tutorial's "?" on top) closes up to stay within the map.
+        var view = root.FindChild("MapView")!;
+        view.Add<FitStep>().Layout = map =>
+        {
+            var column = new[] { root.FindChild("IniciarTuto"), root.FindChild("ZoomMas"), root.FindChild("ZoomMenos"), root.FindChild("Centrar") }
+                .OfType<ScreenObject>().ToList();
+            float height = map.Size.Y, middle = mapTop + height / 2;
+            float spacing = gap, first = middle - (3 * side + 2 * gap) / 2 - (column.Count - 3) * (side + gap);
+            if (first < mapTop + 8)
+            {
+                // Between the top of the map and the data credit in its lower right corner.
+                float room = height - 8 - MapNotes.CreditBand;
+                spacing = Math.Max(2, (room - column.Count * side) / (column.Count - 1));
+                first = mapTop + 8 + (room - (column.Count * side + (column.Count - 1) * spacing)) / 2;
+            }
+            for (int i = 0; i < column.Count; i++)
+                column[i].Position = column[i].Position with { Y = -(first + i * (side + spacing)) };
+        };
     }
 
     /// <summary>A short line under the logout button saying whether the app is connected; the map stays clear.</summary>
@@ -225,7 +269,9 @@ internal static class MainLayout
             float x = -canvas.X / 2 + margin + slot * (col + 0.5f);
             float top = 36 + row * (rowHeight + gap);
             var (name, caption, action) = buttons[i];
-            Ui.Button(bar, name, caption, x, top, slot - gap, rowHeight, Palette.SurfaceRaised, Palette.Text, size, action, 24);
+            var button = Ui.Button(bar, name, caption, x, top, slot - gap, rowHeight, Palette.SurfaceRaised, Palette.Text, size, action, 24);
+            // A narrow window keeps the four columns.
+            Ui.ShareRow(button.Object);
         }
     }
 
