@@ -47,10 +47,32 @@ public sealed class AlertListFit : Component
         content.Size = new Vector2(content.Size.X, -lowest + 40);
     }
 
-    /// <summary>The window spans the space between the header and the bottom bar, as the canvas's height changes.</summary>
+    /// <summary>Least scale of the list in a narrow window: its smallest text stays readable.</summary>
+    public const float LeastScale = 0.8f;
+    private float builtScale, fittedWidth;
+
+    /// <summary>
+    /// The window spans the space between the header and the bottom bar, as the canvas's height changes; in a canvas
+    /// narrower than the layout it is drawn smaller to keep its margins, down to <see cref="LeastScale"/>.
+    /// </summary>
     private void FillBetweenBars()
     {
-        if (Object.Screen?.Root is not { } root || Object.Parent is not { } holder || root.Size.Y == fittedTo) return;
+        if (Object.Screen?.Root is not { } root || Object.Parent is not { } holder) return;
+        if (root.Size.X != fittedWidth)
+        {
+            if (builtScale == 0) builtScale = holder.Scale.X;
+            fittedWidth = root.Size.X;
+            float column = Math.Min(root.Size.X, Object.Screen.Column);
+            float narrowed = Math.Clamp((column - 60) / AlertsLayout.ListWidth, LeastScale, builtScale);
+            if (holder.Scale.X != narrowed)
+            {
+                // The window's middle stays half way between the bars, where its shown place puts it.
+                holder.Position += new Vector2(0, AlertControls.AlertWindowShown.Y * (holder.Scale.Y - narrowed));
+                holder.Scale = new Vector2(narrowed, narrowed);
+                fittedTo = 0;
+            }
+        }
+        if (root.Size.Y == fittedTo) return;
         fittedTo = root.Size.Y;
         float scale = Math.Max(1e-6f, holder.Scale.Y);
         float height = (root.Size.Y - MainScreenBands.HeaderHeight - MainScreenBands.BottomBarHeight - 40) / scale;

@@ -23,7 +23,8 @@ internal static class PlacesLayout
         Ui.Label(body, "Ayuda", "Guarda el punto del centro del mapa con un nombre.", 0, 0, width, 50, 30, Palette.Muted, TextAlign.Left);
         places.locationname = Ui.Field(body, "locationname", "Nombre del lugar", -(save + 20) / 2, 60, width - save - 20, 100, 34);
         places.locationname.MaxLength = Cloud.TextLimits.PlaceName;
-        Ui.Button(body, "AddLocation", "Guardar", width / 2 - save / 2, 60, save, 100, Palette.Accent, Palette.Text, 36, places.AddLocation);
+        var saveButton = Ui.Button(body, "AddLocation", "Guardar", width / 2 - save / 2, 60, save, 100, Palette.Accent, Palette.Text, 36, places.AddLocation);
+        Ui.ShareRow(places.locationname.Object, saveButton.Object);
         places.locstatusT = Ui.Label(body, "locstatusT", "", 0, 172, width, 56, 28, Palette.AccentSoft);
 
         float top = 240, height = body.Size.Y - top;

@@ -52,7 +52,8 @@ public static class ChatLayout
         var search = Ui.Field(window, "findusuario", ChatTexts.SearchPlaceholder, -150, 270, canvas.X - 400, 120, 40);
         search.OnSubmit = _ => chat.IniciarChat();
         chat.findusuario = search;
-        Ui.Button(window, "BuscarUsuario", ChatTexts.Search, canvas.X / 2 - 170, 270, 260, 120, Palette.Accent, Palette.Text, 40, chat.IniciarChat);
+        Ui.ShareRow(search.Object,
+            Ui.Button(window, "BuscarUsuario", ChatTexts.Search, canvas.X / 2 - 170, 270, 260, 120, Palette.Accent, Palette.Text, 40, chat.IniciarChat).Object);
         chat.noencontrado = Ui.Notice(window, "noencontrado", ChatTexts.NotFound, 0, 410, canvas.X - 100, 100, Palette.Alert, 36);
 
         var viewport = Ui.Box(window, "ListaViewport", 0, 540, canvas.X - 100, canvas.Y - 600);

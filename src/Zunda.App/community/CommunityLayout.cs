@@ -45,8 +45,9 @@ internal static class CommunityLayout
     {
         var body = window.FindChild("Contenido")!;
         float width = body.Size.X, height = body.Size.Y;
-        Ui.Button(body, "Publicar", "Nueva publicación", -width / 4 - 10, 0, width / 2 - 20, 90, Palette.Accent, Palette.Text, 34, feed.OpenCompose, 24);
-        Ui.Button(body, "FotoPerfil", "Foto de perfil", width / 4 + 10, 0, width / 2 - 20, 90, Palette.SurfaceRaised, Palette.Text, 34, profile.Open, 24);
+        Ui.ShareRow(
+            Ui.Button(body, "Publicar", "Nueva publicación", -width / 4 - 10, 0, width / 2 - 20, 90, Palette.Accent, Palette.Text, 34, feed.OpenCompose, 24).Object,
+            Ui.Button(body, "FotoPerfil", "Foto de perfil", width / 4 + 10, 0, width / 2 - 20, 90, Palette.SurfaceRaised, Palette.Text, 34, profile.Open, 24).Object);
 
         var view = Ui.Box(body, "Lista", 0, 110, width, height - 110);
         var content = Ui.Box(view, "Content", 0, 0, width / RowScale, 10);
@@ -80,10 +81,12 @@ internal static class CommunityLayout
         var preview = Ui.Box(compose, "previewim", -width / 4, 170, width / 2 - 60, 300, Palette.Background, 16);
         feed.previewim = preview.Add<PictureView>();
         feed.previewim.PreserveAspect = true;
-        Ui.Label(compose, "Ayuda", "Elige una imagen o suéltala sobre la ventana", width / 4, 190, width / 2 - 60, 200, 30, Palette.Muted);
-        Ui.Button(compose, "Imagen", "Elegir imagen", width / 4, 390, width / 2 - 60, 80, Palette.Surface, Palette.Text, 32, feed.GetImagen, 20);
-        Ui.Button(compose, "Enviar", "Publicar", -width / 4, 500, width / 2 - 60, 90, Palette.Accent, Palette.Text, 36, feed.SubirContenido, 24);
-        Ui.Button(compose, "Cancelar", "Cancelar", width / 4, 500, width / 2 - 60, 90, Palette.Surface, Palette.Text, 36, feed.CloseCompose, 24);
+        var help = Ui.Label(compose, "Ayuda", "Elige una imagen o suéltala sobre la ventana", width / 4, 190, width / 2 - 60, 200, 30, Palette.Muted);
+        // Two columns that narrow alike in a narrow window.
+        Ui.ShareRow(preview, help.Object,
+            Ui.Button(compose, "Imagen", "Elegir imagen", width / 4, 390, width / 2 - 60, 80, Palette.Surface, Palette.Text, 32, feed.GetImagen, 20).Object,
+            Ui.Button(compose, "Enviar", "Publicar", -width / 4, 500, width / 2 - 60, 90, Palette.Accent, Palette.Text, 36, feed.SubirContenido, 24).Object,
+            Ui.Button(compose, "Cancelar", "Cancelar", width / 4, 500, width / 2 - 60, 90, Palette.Surface, Palette.Text, 36, feed.CloseCompose, 24).Object);
         compose.Hide();
         feed.subirpanel = compose;
         window.Add<PictureDropTarget>().Selection = () => feed.subirpanel?.Active == true ? feed.selection : null;
@@ -157,8 +160,8 @@ internal static class CommunityLayout
         var preview = Ui.Box(ready, "previewim", 0, 30, inner - 60, listHeight - 180, Palette.Background, 16);
         forum.previewim = preview.Add<PictureView>();
         forum.previewim.PreserveAspect = true;
-        Ui.Button(ready, "Subir", "Enviar imagen", -inner / 4, listHeight - 130, inner / 2 - 40, 100, Palette.Accent, Palette.Text, 36, forum.PostForoImagen, 24);
-        Ui.Button(ready, "Cancelar", "Cancelar", inner / 4, listHeight - 130, inner / 2 - 40, 100, Palette.Surface, Palette.Text, 36, ready.Hide, 24);
+        Ui.ShareRow(Ui.Button(ready, "Subir", "Enviar imagen", -inner / 4, listHeight - 130, inner / 2 - 40, 100, Palette.Accent, Palette.Text, 36, forum.PostForoImagen, 24).Object);
+        Ui.ShareRow(Ui.Button(ready, "Cancelar", "Cancelar", inner / 4, listHeight - 130, inner / 2 - 40, 100, Palette.Surface, Palette.Text, 36, ready.Hide, 24).Object);
         ready.Hide();
         forum.imready = ready;
 
@@ -201,7 +204,6 @@ internal static class CommunityLayout
         // around it. The controls keep to a column of a phone's width on wider windows.
         float width = canvas.X - 60, height = canvas.Y - Top - MainScreenBands.BottomBarHeight - 20, inner = Math.Min(width - 80, 920);
         var panel = Ui.Box(root, "perfilwindow", 0, Top, width, height, Palette.Surface, 32);
-        panel.ScrollsWhenSqueezed = true;
         var profile = panel.Add<SubirFotoPerfil>();
         Ui.Label(panel, "Titulo", "Foto de perfil", 0, 30, inner, 80, 46, Palette.Text);
         var preview = Ui.Box(panel, "previewim", 0, 140, 600, 600, Palette.Background, 300);
@@ -210,8 +212,22 @@ internal static class CommunityLayout
         profile.previewim.Cover = true;
         profile.previewim.CornerRadius = 300;
         Ui.Button(panel, "Imagen", "Elegir imagen", 0, 780, inner, 90, Palette.SurfaceRaised, Palette.Text, 36, profile.GetImagen, 24);
-        Ui.Button(panel, "Subir", "Guardar", -inner / 4 - 10, 900, inner / 2 - 20, 100, Palette.Accent, Palette.Text, 38, profile.PostForoImagen, 24);
-        Ui.Button(panel, "Cerrar", "Cerrar", inner / 4 + 10, 900, inner / 2 - 20, 100, Palette.SurfaceRaised, Palette.Text, 38, profile.Close, 24);
+        var choose = panel.FindChild("Imagen")!;
+        var save = Ui.Button(panel, "Subir", "Guardar", -inner / 4 - 10, 900, inner / 2 - 20, 100, Palette.Accent, Palette.Text, 38, profile.PostForoImagen, 24).Object;
+        var close = Ui.Button(panel, "Cerrar", "Cerrar", inner / 4 + 10, 900, inner / 2 - 20, 100, Palette.SurfaceRaised, Palette.Text, 38, profile.Close, 24).Object;
+        Ui.ShareRow(save, close);
+        // A short window takes the room from the picture, so its buttons stay in view under it.
+        foreach (var o in new[] { panel.FindChild("Titulo")!, preview, choose, save, close }) o.FitY = FitMode.End; // from the top
+        panel.Add<FitStep>().Layout = p =>
+        {
+            float side = Math.Clamp(600 - (1030 - p.Size.Y), 160, 600), up = 600 - side;
+            preview.Resize(new Vector2(side, side));
+            preview.CornerRadius = side / 2;
+            profile.previewim.CornerRadius = side / 2;
+            choose.Position = choose.Position with { Y = -(780 - up) };
+            save.Position = save.Position with { Y = -(900 - up) };
+            close.Position = close.Position with { Y = -(900 - up) };
+        };
         profile.loading = Busy(panel, "loading");
         profile.notice = Notice(panel, inner, height - 140);
         panel.Add<PictureDropTarget>().Selection = () => profile.selection;

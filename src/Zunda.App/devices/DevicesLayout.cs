@@ -149,11 +149,11 @@ internal static class DevicesLayout
         im.angleT = Ui.Label(disp, "angleT", "0°", sideX, 64, side, 50, 38, Palette.Text);
         im.displayT = Ui.Label(disp, "displayT", "", sideX, 118, side, 40, 22, Palette.Muted);
         float half = (side - 12) / 2;
-        Ui.Button(disp, "Menos", "-45°", sideX - half / 2 - 6, 166, half, 70, Palette.SurfaceRaised, Palette.Text, 28, im.Menos, 18);
-        Ui.Button(disp, "Mas", "+45°", sideX + half / 2 + 6, 166, half, 70, Palette.SurfaceRaised, Palette.Text, 28, im.Mas, 18);
+        Ui.ShareRow(Ui.Button(disp, "Menos", "-45°", sideX - half / 2 - 6, 166, half, 70, Palette.SurfaceRaised, Palette.Text, 28, im.Menos, 18).Object);
+        Ui.ShareRow(Ui.Button(disp, "Mas", "+45°", sideX + half / 2 + 6, 166, half, 70, Palette.SurfaceRaised, Palette.Text, 28, im.Mas, 18).Object);
         Ui.Button(disp, "Reiniciar", "Reiniciar", sideX, 248, side, 70, Palette.SurfaceRaised, Palette.Text, 28, im.Reiniciar, 18);
-        Ui.Button(disp, "Ampliar", "Ampliar", sideX - half / 2 - 6, 330, half, 70, Palette.Accent, Palette.Text, 26, im.Open, 18);
-        Ui.Button(disp, "Reducir", "Reducir", sideX + half / 2 + 6, 330, half, 70, Palette.Line, Palette.Text, 26, im.Close, 18);
+        Ui.ShareRow(Ui.Button(disp, "Ampliar", "Ampliar", sideX - half / 2 - 6, 330, half, 70, Palette.Accent, Palette.Text, 26, im.Open, 18).Object);
+        Ui.ShareRow(Ui.Button(disp, "Reducir", "Reducir", sideX + half / 2 + 6, 330, half, 70, Palette.Line, Palette.Text, 26, im.Close, 18).Object);
         return row;
     }
 
@@ -205,8 +205,8 @@ internal static class DevicesLayout
         devices.dispfull = Ui.Notice(card, "dispfull", DeviceTexts.ListFull, 0, 664, inner, 90, Palette.Alert, 26);
         devices.dispnotice = Ui.Notice(card, "dispnotice", "", 0, 664, inner, 90, Palette.Alert, 26);
         float half = (inner - 30) / 2;
-        Ui.Button(card, "Cancelar", "Cancelar", -half / 2 - 15, 780, half, 96, Palette.SurfaceRaised, Palette.Text, 36, window.Hide, 24);
-        Ui.Button(card, "OK", "OK", half / 2 + 15, 780, half, 96, Palette.Accent, Palette.Text, 40, devices.NewAlarmOk, 24);
+        Ui.ShareRow(Ui.Button(card, "Cancelar", "Cancelar", -half / 2 - 15, 780, half, 96, Palette.SurfaceRaised, Palette.Text, 36, window.Hide, 24).Object);
+        Ui.ShareRow(Ui.Button(card, "OK", "OK", half / 2 + 15, 780, half, 96, Palette.Accent, Palette.Text, 40, devices.NewAlarmOk, 24).Object);
         devices.adddispwindow = window;
     }
 
@@ -261,10 +261,10 @@ internal static class DevicesLayout
         Ui.Label(card, "CerraduraT", "Cerradura", half / 2 + 15, 240, half, 44, 30, Palette.Muted);
         sentinel.centinelaalarmstatus = Ui.Label(card, "centinelaalarmstatus", DeviceTexts.AlarmOff, -half / 2 - 15, 290, half, 60, 42, Palette.Text);
         sentinel.centinelacerradurastatus = Ui.Label(card, "centinelacerradurastatus", DeviceTexts.Open, half / 2 + 15, 290, half, 60, 42, Palette.Text);
-        Ui.Button(card, "AlarmaOn", "Activar", -half / 2 - 15 - half / 4 - 5, 370, half / 2 - 10, 84, Palette.Alert, Palette.Text, 30, sentinel.CentinelaAlarmaOn, 20);
-        Ui.Button(card, "AlarmaOff", "Desactivar", -half / 2 - 15 + half / 4 + 5, 370, half / 2 - 10, 84, Palette.SurfaceRaised, Palette.Text, 26, sentinel.CentinelaAlarmaOff, 20);
-        Ui.Button(card, "CerrarCerradura", "Cerrar", half / 2 + 15 - half / 4 - 5, 370, half / 2 - 10, 84, Palette.Accent, Palette.Text, 30, sentinel.CentinelaCerrarCerradura, 20);
-        Ui.Button(card, "AbrirCerradura", "Abrir", half / 2 + 15 + half / 4 + 5, 370, half / 2 - 10, 84, Palette.SurfaceRaised, Palette.Text, 30, sentinel.CentinelaAbrirCerradura, 20);
+        Ui.ShareRow(Ui.Button(card, "AlarmaOn", "Activar", -half / 2 - 15 - half / 4 - 5, 370, half / 2 - 10, 84, Palette.Alert, Palette.Text, 30, sentinel.CentinelaAlarmaOn, 20).Object);
+        Ui.ShareRow(Ui.Button(card, "AlarmaOff", "Desactivar", -half / 2 - 15 + half / 4 + 5, 370, half / 2 - 10, 84, Palette.SurfaceRaised, Palette.Text, 26, sentinel.CentinelaAlarmaOff, 20).Object);
+        Ui.ShareRow(Ui.Button(card, "CerrarCerradura", "Cerrar", half / 2 + 15 - half / 4 - 5, 370, half / 2 - 10, 84, Palette.Accent, Palette.Text, 30, sentinel.CentinelaCerrarCerradura, 20).Object);
+        Ui.ShareRow(Ui.Button(card, "AbrirCerradura", "Abrir", half / 2 + 15 + half / 4 + 5, 370, half / 2 - 10, 84, Palette.SurfaceRaised, Palette.Text, 30, sentinel.CentinelaAbrirCerradura, 20).Object);
         float pictureHeight = Math.Min(inner * 3 / 4, card.Size.Y - 620);
         var picture = Ui.Box(card, "centinelaim", 0, 480, inner, pictureHeight, null, 16);
         sentinel.centinelaim = picture.Add<PictureView>();

@@ -23,10 +23,28 @@ internal static class CanvasFitter
         root.Size = to;
         var resized = new List<ScreenObject>();
         FitChildren(root, from, to, columnFrom, columnTo, resized);
+        resized.Add(root);
         // Once everything has followed: a component's own layout may place objects anywhere on the screen.
         foreach (var o in resized)
         {
             var components = o.ComponentList;
+            for (int c = 0; c < components.Count; c++) components[c].Fitted();
+        }
+    }
+
+    /// <summary>Gives one object a new size, its children following it as they follow the canvas.</summary>
+    public static void Resize(ScreenObject o, Vector2 to)
+    {
+        var from = o.Size;
+        if (from == to) return;
+        if (o.builtHeight == 0) o.builtHeight = from.Y;
+        o.Size = to;
+        var resized = new List<ScreenObject>();
+        if (o.FitsChildren) FitChildren(o, from, to, to.X, to.X, resized);
+        resized.Add(o);
+        foreach (var r in resized)
+        {
+            var components = r.ComponentList;
             for (int c = 0; c < components.Count; c++) components[c].Fitted();
         }
     }

@@ -199,6 +199,12 @@ public sealed class ScreenObject
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>How this object follows its parent's width when the canvas takes the window's shape.</summary>
+    /// <summary>
+    /// Gives the object a new size with its children following it as they follow the canvas (a layout step that
+    /// narrows a window); unlike setting <see cref="Size"/>, which moves nothing inside.
+    /// </summary>
+    public void Resize(Vector2 size) => CanvasFitter.Resize(this, size);
+
     public FitMode FitX { get; set; }
     /// <summary>How this object follows its parent's height when the canvas takes the window's shape.</summary>
     public FitMode FitY { get; set; }

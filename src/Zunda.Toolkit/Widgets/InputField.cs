@@ -28,6 +28,8 @@ public sealed class InputField : Component
     }
 
     public string Placeholder { get; set; } = "";
+    /// <summary>When above zero: a placeholder too wide for the field is drawn smaller, down to this size, then cut with "…".</summary>
+    public float LeastPlaceholderSize { get; set; }
     /// <summary>Draws <see cref="MaskChar"/> for every character.</summary>
     public bool Password { get; set; }
     public char MaskChar { get; set; } = '•';
@@ -276,7 +278,13 @@ public sealed class InputField : Component
         var shown = DisplayText;
         if (shown.Length == 0 && !focused)
         {
-            TextLabel.DrawBlock(dc, Placeholder, region, size, PlaceholderColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
+            var hint = Placeholder;
+            if (LeastPlaceholderSize > 0 && hint.Length > 0 && dc.MeasureWidth(hint, size) is var wide && wide > region.Width)
+            {
+                size = MathF.Max(Math.Min(LeastPlaceholderSize, FontSize) * dc.Scale.Y, size * region.Width / wide);
+                hint = TextLayout.Ellipsize(hint, region.Width, t => dc.MeasureWidth(t, size));
+            }
+            TextLabel.DrawBlock(dc, hint, region, size, PlaceholderColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
             return;
         }
         if (Multiline)

@@ -201,8 +201,8 @@ public sealed class GalleryPicker : AppComponent
         picker.pathF = Ui.Field(card, "Ruta", "Escribe o pega una ruta", 0, 100, width - 60, 80, 28);
         picker.pathF.OnSubmit = picker.GoTo;
         picker.pathErrorT = Ui.Label(card, "RutaError", "", 0, 184, width - 60, 40, 26, Palette.AccentSoft);
-        Ui.Button(card, "Arriba", "Subir nivel", -width / 4, 230, width / 2 - 60, 80, Palette.SurfaceRaised, Palette.Text, 32, picker.Up, 20);
-        Ui.Button(card, "Cancelar", "Cancelar", width / 4, 230, width / 2 - 60, 80, Palette.SurfaceRaised, Palette.Text, 32, picker.Cancel, 20);
+        Ui.ShareRow(Ui.Button(card, "Arriba", "Subir nivel", -width / 4, 230, width / 2 - 60, 80, Palette.SurfaceRaised, Palette.Text, 32, picker.Up, 20).Object);
+        Ui.ShareRow(Ui.Button(card, "Cancelar", "Cancelar", width / 4, 230, width / 2 - 60, 80, Palette.SurfaceRaised, Palette.Text, 32, picker.Cancel, 20).Object);
         var view = Ui.Box(card, "Lista", 0, 330, width - 40, height - 360);
         var content = Ui.Box(view, "Content", 0, 0, width - 40, 10);
         content.RaycastTarget = false;

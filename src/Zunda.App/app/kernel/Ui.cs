@@ -64,6 +64,10 @@ internal static class Ui
         var label = Label(window, "Titulo", title, -width / 2 + TitleInset * k + titleWidth / 2, TitleInset * k, titleWidth,
             TitleHeight * k, TitleSize * k, Palette.Text, TextAlign.Left);
         label.Wrap = false;
+        // A narrower window shortens the title's line, not the close button: the title shrinks a little, then is cut.
+        label.Object.FitX = FitMode.Stretch;
+        label.Ellipsis = true;
+        label.LeastFontSize = 34 * k;
         var button = Button(window, closeName, closeText, width / 2 - (TitleInset + CloseWidth / 2) * k, TitleInset * k,
             CloseWidth * k, TitleHeight * k, Palette.SurfaceRaised, Palette.Text, CloseSize * k, close, 20 * k);
         return (label, button);
@@ -80,15 +84,8 @@ internal static class Ui
         return o;
     }
 
-    /// <summary>Gives an object a new width, and the children that fill it (its caption, its face) the same.</summary>
-    public static void SetWidth(ScreenObject o, float width)
-    {
-        float was = o.Size.X;
-        if (was == width) return;
-        foreach (var child in o.Children)
-            if (Math.Abs(child.Size.X - was) < 0.01f && child.Anchor.X == 0.5f && child.Position.X == 0) child.Size = child.Size with { X = width };
-        o.Size = o.Size with { X = width };
-    }
+    /// <summary>Gives an object a new width, what is inside following it.</summary>
+    public static void SetWidth(ScreenObject o, float width) => o.Resize(o.Size with { X = width });
 
     public static TextLabel Label(ScreenObject parent, string name, string text, float x, float top, float width, float height,
         float size, Rgba color, TextAlign align = TextAlign.Center)
@@ -130,6 +127,7 @@ internal static class Ui
         var o = Box(parent, name, x, top, width, height, Palette.Field, 24);
         var field = o.Add<InputField>();
         field.Placeholder = placeholder;
+        field.LeastPlaceholderSize = LeastCaptionSize;
         field.Password = password;
         field.FontSize = size;
         field.TextColor = Palette.FieldText;

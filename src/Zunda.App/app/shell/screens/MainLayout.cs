@@ -356,6 +356,11 @@ internal static class MainLayout
                 Platform.OutwardLinks.AndroidStorePage(AppServices.Of(root.Stage!).Settings)), 28);
         panel.Add<MainSlidingPanel>();
         master.sliderpremium = panel;
+        // The panel keeps its width; the window in it is as wide as the others, a narrow window's too.
+        root.Add<FitStep>().Layout = _ =>
+        {
+            if (root.Screen is { } screen) Ui.SetWidth(window, Math.Min(root.Size.X, screen.Column) - 60);
+        };
     }
 
     /// <summary>The share panel: hidden right of the screen at x 123, slid in to x −248.</summary>
