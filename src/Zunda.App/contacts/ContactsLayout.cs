@@ -84,6 +84,20 @@ internal static class ContactsLayout
             inner.RaycastTarget = false;
             BuildSlot(inner, width, n, friends);
         }
+        // A window of another width keeps one page per 1500 strip units: the strip's scale follows, the pages' insides
+        // take the new width in window units.
+        viewport.Add<FitStep>().Layout = v =>
+        {
+            float s = v.Size.X / Friends.PageStep;
+            holder.Scale = new Vector2(s, s);
+            foreach (var page in strip.Children)
+            {
+                page.Size = new Vector2(Friends.PageStep, PagesHeight / s);
+                if (page.FindChild("Interior") is not { } inside) continue;
+                inside.Scale = new Vector2(1 / s, 1 / s);
+                inside.Resize(new Vector2(v.Size.X, PagesHeight));
+            }
+        };
     }
 
     private static void BuildSlot(ScreenObject page, float width, int n, Friends friends)
