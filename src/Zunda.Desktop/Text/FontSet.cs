@@ -7,13 +7,17 @@ namespace Zunda.Desktop.Text;
 
 /// <summary>
 /// The window's font. Text is drawn from the baked size nearest above the wanted one (baked on first use),
-/// so glyphs are only ever shrunk a little and stay crisp; spacing always comes from the large master bake,
-/// so widths are smooth across sizes and the measurer agrees with what is drawn at any size.
+/// so glyphs are only ever shrunk a little and stay crisp; small text is drawn at the whole pixel size nearest the
+/// wanted one, unscaled, as a glyph of a few pixels shrunk by a fraction smears (a point then read as a comma).
+/// Spacing always comes from the large master bake, so widths are smooth across sizes and the measurer agrees with
+/// what is drawn at any size.
 /// </summary>
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
     public const int MasterSize = 96;
-    private static readonly int[] BucketSizes = [10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 80, MasterSize];
+    private static readonly int[] BucketSizes = [10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 28, 32, 36, 40, 48, 56, 64, 80, MasterSize];
+    /// <summary>Up to this pixel size glyphs are drawn at a whole size, each baked as it is.</summary>
+    public const float WholeSizesUpTo = 24.5f;
     private const int Fallback = '?';
 
     private readonly string path;
@@ -58,7 +62,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     public void DrawLine(string text, float x, float y, float size, Color color)
     {
         if (size <= 0) return;
-        var atlas = AtlasFor(size);
+        float glyphs = GlyphSize(size);
+        var atlas = AtlasFor(glyphs);
         float k = size / MasterSize;
         float pen = x;
         y = MathF.Round(y);
@@ -69,11 +74,14 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             if (cp != ' ' && !Rune.IsWhiteSpace(rune))
             {
                 if (!atlas.TryGetGlyph(cp, out var index) && !atlas.TryGetGlyph(Fallback, out index)) { pen += advance * k; continue; }
-                atlas.DrawGlyph(index, pen, y, size, color);
+                atlas.DrawGlyph(index, pen, y, glyphs, color);
             }
             pen += advance * k;
         }
     }
+
+    /// <summary>The size glyphs of text at <paramref name="size"/> pixels are drawn at: a whole one for small text.</summary>
+    public static float GlyphSize(float size) => size < WholeSizesUpTo ? MathF.Max(1, MathF.Round(size)) : size;
 
     private float AdvanceOf(int cp)
     {
