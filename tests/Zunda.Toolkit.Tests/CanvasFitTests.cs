@@ -25,6 +25,12 @@ public class CanvasFitTests
             Band(root, "Map", 300, 1080, 1300).FillsWindow = true;
             Band(root, "Bottom", 1600, 1080, 320);
             Band(root, "Card", 760, 600, 400);
+            // A shade over the whole window with a card on it, and a second shade inside it.
+            var shade = Band(root, "Shade", 0, 1080, 1920);
+            shade.FillsWindow = true;
+            Band(shade, "Dialog", 700, 900, 500);
+            Band(Band(shade, "Dim", 0, 1080, 1920), "Picture", 200, 1000, 1200);
+            shade.Hide();
             // Parked left of the canvas, slid in by a step.
             var parked = root.AddChild("Parked");
             (parked.Anchor, parked.Pivot, parked.Position, parked.Size, parked.Color) =
@@ -74,6 +80,10 @@ public class CanvasFitTests
         Assert.Equal(new CanvasRect(710, 1200, 1080, 300), R(s, "Header"));
         Assert.Equal(new CanvasRect(0, 320, 2500, 880), R(s, "Map"));
         Assert.Equal(new CanvasRect(210, 550, 500, 400), R(s, "Parked"));
+        // The shades cover the whole window; what lies on them keeps to the column, at its size and place there.
+        Assert.Equal((2500f, 2500f), (R(s, "Shade").Width, R(s, "Dim").Width));
+        Assert.Equal(new CanvasRect(800, 1500 - 700 - 500, 900, 500) with { Y = R(s, "Dialog").Y }, R(s, "Dialog"));
+        Assert.Equal((750f, 1000f), (R(s, "Picture").X, R(s, "Picture").Width));
         // The parked panel lies beside the column, over the map: it is clipped away and takes no press.
         var parked = stage.Mapping.ToPixels(R(s, "Parked"));
         Assert.NotEqual("Parked", stage.HitTest(R(s, "Parked").Center)?.Name);

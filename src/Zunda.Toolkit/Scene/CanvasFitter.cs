@@ -49,7 +49,10 @@ internal static class CanvasFitter
         }
     }
 
-    private static void FitChildren(ScreenObject parent, Vector2 from, Vector2 to, float columnFrom, float columnTo, List<ScreenObject> resized)
+    // windowWide: the parent spans the whole window in a landscape one (a shade); what it holds keeps to the centred
+    // column as the root's children do, unless it spans the parent too (a shade within the shade).
+    private static void FitChildren(ScreenObject parent, Vector2 from, Vector2 to, float columnFrom, float columnTo, List<ScreenObject> resized,
+        bool windowWide = false)
     {
         bool isRoot = parent.Parent == null;
         bool scrolled = parent.Get<ScrollList>() != null;
@@ -58,8 +61,9 @@ internal static class CanvasFitter
         {
             var child = children[i];
             if (child.IsDestroyed) continue;
-            // The root's children other than the map and shades hang from the centred column.
-            bool column = isRoot && !child.FillsWindow;
+            // The root's children other than the map and shades hang from the centred column, as do the cards on a shade.
+            bool spans = windowWide && child.RectIn(new CanvasRect(0, 0, from.X, from.Y), Vector2.One).Width >= from.X - 0.5f;
+            bool column = (isRoot && !child.FillsWindow) || (windowWide && !spans);
             var frameFrom = column ? new Vector2(columnFrom, from.Y) : from;
             var frameTo = column ? new Vector2(columnTo, to.Y) : to;
             var local = child.RectIn(new CanvasRect(0, 0, frameFrom.X, frameFrom.Y), Vector2.One);
@@ -82,7 +86,9 @@ internal static class CanvasFitter
                 // A squeezed object that scrolls lays its children out for no less than its built height.
                 var least = child.ScrollsWhenSqueezed ? child.builtHeight : 0;
                 var inner = (From: oldSize with { Y = Math.Max(oldSize.Y, least) }, To: child.Size with { Y = Math.Max(child.Size.Y, least) });
-                if (inner.From != inner.To) FitChildren(child, inner.From, inner.To, inner.To.X, inner.To.Y, resized);
+                bool wide = (isRoot && child.FillsWindow && !child.ChildrenSpanWindow) || spans;
+                if (inner.From != inner.To)
+                    FitChildren(child, inner.From, inner.To, wide ? columnFrom : inner.To.X, wide ? columnTo : inner.To.X, resized, wide);
             }
             resized.Add(child);
         }

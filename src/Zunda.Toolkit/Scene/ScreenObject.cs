@@ -198,6 +198,12 @@ public sealed class ScreenObject
     /// <summary>False lets the pointer pass through this object's own fill.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// For an object that fills the window: its children follow the whole window too (the map's tiles), instead of
+    /// keeping to the centred column as the cards on a shade do.
+    /// </summary>
+    public bool ChildrenSpanWindow { get; set; }
+
     /// <summary>How this object follows its parent's width when the canvas takes the window's shape.</summary>
     /// <summary>
     /// Gives the object a new size with its children following it as they follow the canvas (a layout step that
@@ -498,7 +504,7 @@ public sealed class ScreenObject
         {
             Tag = Tag, Anchor = Anchor, Pivot = Pivot, Position = Position, Size = Size, Scale = Scale,
             Color = Color, CornerRadius = CornerRadius, Alpha = Alpha, RaycastTarget = RaycastTarget, active = active,
-            FitX = FitX, FitY = FitY, FillsWindow = FillsWindow, FitsChildren = FitsChildren,
+            FitX = FitX, FitY = FitY, FillsWindow = FillsWindow, ChildrenSpanWindow = ChildrenSpanWindow, FitsChildren = FitsChildren,
             ScrollsWhenSqueezed = ScrollsWhenSqueezed, builtHeight = builtHeight,
         };
         map.Add(this, copy);

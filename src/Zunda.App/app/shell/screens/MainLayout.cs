@@ -33,6 +33,7 @@ internal static class MainLayout
         // The map view comes first so that every bar and window draws over the map and its tiles.
         var view = Ui.Box(root, "MapView", 0, mapTop, canvas.X, mapHeight, Palette.MapGround);
         view.FillsWindow = true;
+        view.ChildrenSpanWindow = true;
         var master = BuildMap(view, canvas.X, mapHeight);
         master.Feature<MapNotes>();
 
