@@ -10,8 +10,7 @@ public static class LoginSuccessScreen
         var stage = screen.Stage;
         var canvas = LayoutRule.SharedCanvas(LayoutRule.Aspect(stage));
         screen.CanvasSize = canvas;
-        // A card in the middle has nothing to give way: a short window scrolls over the screen whole.
-        screen.MinHeightShare = 1;
+        // A short window gives up the space around the card in the middle, and the badge under it when it would touch it.
         screen.Background = Palette.Background;
         var root = screen.Root;
 
@@ -29,6 +28,11 @@ public static class LoginSuccessScreen
             0, 490, inner, 200, 42, Palette.Muted);
         Ui.Button(card, "IrLogin", "Ir a iniciar sesión", 0, 780, inner, 130, Palette.Accent, Palette.Text, 50,
             () => stage.Screens.Load(LayoutRule.LoginScreen(LayoutRule.Aspect(stage))));
-        Ui.Badge(root, "Logo", 0, canvas.Y - 260, 120);
+        var logo = Ui.Badge(root, "Logo", 0, canvas.Y - 260, 120);
+        root.Add<Zunda.Toolkit.Widgets.FitStep>().Layout = _ =>
+        {
+            bool room = card.Rect.Y - logo.Rect.Top >= 20;
+            if (room != logo.Active) { if (room) logo.Show(); else logo.Hide(); }
+        };
     }
 }
