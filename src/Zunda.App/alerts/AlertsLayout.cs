@@ -245,6 +245,9 @@ internal static class AlertsLayout
         var formShade = ShadeFor(root, "addalertaSombra", canvas);
         var form = Centered(root, "addalerta", width, 1080, Palette.Surface, 0, 0, 32);
         formShade.Watched = form;
+        // Its height, centred, in every window (the shortest canvas still holds it); were it ever squeezed, it scrolls.
+        form.FitY = FitMode.Centre;
+        form.ScrollsWhenSqueezed = true;
         Ui.Button(pre, "Crear", "Crear alerta", 0, 330, inner, 110, Palette.Accent, Palette.Text, 40, () =>
         {
             pre.Hide();
@@ -272,8 +275,9 @@ internal static class AlertsLayout
         raising.formnotice.Object.Hide();
         Ui.ClearedBy(raising.formnotice.Object, raising.titulofield, raising.descripcionfield);
         float button = (inner - 30) / 2;
-        Ui.Button(form, "Normal", "Alerta normal", -button / 2 - 15, 690, button, 120, Palette.Alert, Palette.Text, 38, raising.NormalAlert);
-        Ui.Button(form, "Amber", "Alerta Amber", button / 2 + 15, 690, button, 120, Amber, AmberText, 38, raising.AmberAlert);
+        Ui.ShareRow(
+            Ui.Button(form, "Normal", "Alerta normal", -button / 2 - 15, 690, button, 120, Palette.Alert, Palette.Text, 38, raising.NormalAlert).Object,
+            Ui.Button(form, "Amber", "Alerta Amber", button / 2 + 15, 690, button, 120, Amber, AmberText, 38, raising.AmberAlert).Object);
         Ui.Button(form, "Cancelar", "Cancelar", 0, 860, inner, 100, Palette.SurfaceRaised, Palette.Text, 36, () =>
         {
             raising.formnotice.Object.Hide();

@@ -18,6 +18,8 @@ public class WindowLayoutTests
     private static readonly (string Name, string[] Presses, string Window)[] Walks =
     [
         ("alerts", ["BotonAlertas"], "alertwindowF"),
+        ("alert choice", ["BotonAlerta"], "prealerta"),
+        ("alert form", ["BotonAlerta", "prealerta/Crear"], "addalerta"),
         ("contacts", ["BotonContactos"], "contactswindow"),
         ("devices", ["BotonDispositivos"], "devicewindow"),
         ("device form", ["BotonDispositivos", "devicewindow/Agregar"], "adddispwindow/Tarjeta"),
