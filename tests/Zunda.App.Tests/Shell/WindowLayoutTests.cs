@@ -56,7 +56,7 @@ public class WindowLayoutTests
         {
             var target = Path(h, press);
             Assert.True(target.ActiveInHierarchy, $"{press} is shown to be pressed");
-            target.Get<Button>()!.PerformClick();
+            h.Stage.Input.Click(target);
             h.Stage.RunFor(3); // sliding windows come in within a few seconds
         }
         var window = Path(h, windowName);
