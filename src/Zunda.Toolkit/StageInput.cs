@@ -104,6 +104,7 @@ public sealed partial class Stage
         if (input.Wheel != 0) SafeRun(() => WheelAt(Pointer, input.Wheel));
 
         var strokes = input.Strokes().ToList();
+        bool typedToFocus = false;
         for (int i = 0; i < strokes.Count;)
         {
             if (FocusedInput is { } field && !(field.Object.IsAlive && field.Object.ActiveInHierarchy && field.Enabled))
@@ -122,6 +123,13 @@ public sealed partial class Stage
             {
                 SafeRun(() => open.HandleKeys(strokes.Skip(i).Where(s => !s.IsChar).Select(s => s.Key).ToList()));
                 break;
+            }
+            // Typing a word with no field focused starts in the top window's first field on show, as a form just
+            // opened expects; other characters outside a field (the map's + and -) mean nothing here.
+            if (strokes[i].IsChar && char.IsLetterOrDigit(strokes[i].Char) && !typedToFocus)
+            {
+                typedToFocus = true;
+                if (FocusFirstField(inViewOnly: true)) continue;
             }
             // Outside a field only keys mean something; a Tab that focuses a field hands it what follows.
             switch (strokes[i++].Key)
@@ -215,16 +223,22 @@ public sealed partial class Stage
     }
 
     /// <summary>Tab with no field focused: the first field of the top window (the one whose cancel Escape would press).</summary>
-    private void FocusFirstField()
+    private void FocusFirstField() => FocusFirstField(inViewOnly: false);
+
+    /// <summary>The first usable field of the top window; with <paramref name="inViewOnly"/> only one on show. Whether one took the focus.</summary>
+    private bool FocusFirstField(bool inViewOnly)
     {
-        if (CurrentScreen is not { } screen) return;
+        if (CurrentScreen is not { } screen) return false;
+        var view = screen.ColumnRect ?? new CanvasRect(0, 0, screen.Root.Size.X, screen.Root.Size.Y);
         var scope = TopWindow(screen);
         foreach (var o in scope.SelfAndDescendants())
-            if (o.ActiveInHierarchy && !o.IsDestroyed && o.Get<InputField>() is { Enabled: true, Interactable: true } f)
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.Get<InputField>() is { Enabled: true, Interactable: true } f
+                && (!inViewOnly || o.Rect.Intersect(view) is { Width: > 0, Height: > 0 }))
             {
                 Focus(f);
-                return;
+                return true;
             }
+        return false;
     }
 
     private void Press(Vector2 p)

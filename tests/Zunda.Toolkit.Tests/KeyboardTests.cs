@@ -70,6 +70,26 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void Typing_a_word_with_no_field_focused_starts_in_the_top_windows_first_field()
+    {
+        var (stage, lower, upper, _) = Open();
+        stage.Input.Type("+-");
+        Assert.Null(stage.FocusedInput);
+        stage.Input.Type("ana");
+        Assert.Same(upper.Name, stage.FocusedInput);
+        Assert.Equal("ana", upper.Name.Text);
+        // A window whose fields are off the window (parked, or still sliding in) takes nothing.
+        upper.Window.Hide();
+        lower.Window.Position = new Vector2(-3000, 0);
+        stage.Input.Type("luis");
+        Assert.Null(stage.FocusedInput);
+        Assert.Equal("", lower.Name.Text);
+        lower.Window.Position = new Vector2(0, 300);
+        stage.Input.Type("luis");
+        Assert.Equal("luis", lower.Name.Text);
+    }
+
+    [Fact]
     public void Keys_gathered_in_one_slow_frame_keep_their_order_across_fields_and_windows()
     {
         // From no focus: Tab finds the first field and what follows goes to each field in turn, so a password typed
