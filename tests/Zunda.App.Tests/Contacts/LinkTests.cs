@@ -17,7 +17,9 @@ public class LinkTests
     [InlineData("Wa2", "https://chat.test/send?phone=524421234567&text=Hola!%20quiero%20contactar%20un%20asesor%20para%20Zunda")]
     [InlineData("ZundaWeb", "https://zunda.test/members")]
     [InlineData("VerForo", "https://zunda.test/forum")]
-    public void Each_link_button_hands_its_exact_link_to_the_opener_as_one_argument(string button, string link)
+    // The premium window asks for premium the same way as the contacts window's button.
+    [InlineData("Obtener", "https://chat.test/send?phone=524421234567&text=Hola!%20estoy%20interesado%20en%20una%20cuenta%20de%20PREMIUM%20Zunda", "BotonPremium")]
+    public void Each_link_button_hands_its_exact_link_to_the_opener_as_one_argument(string button, string link, string window = "BotonContactos")
     {
         var folder = Directory.CreateTempSubdirectory("zunda-opener-").FullName;
         try
@@ -30,7 +32,8 @@ public class LinkTests
             var h = new ContactsHarness(Configured(), new LinkOpener(folder + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH")));
             h.Seed("Users/Contacto", "524421234567");
             h.Stage.RunFor(0.2);
-            h.Stage.Input.Click(h.Find("BotonContactos"));
+            h.Stage.Input.Click(h.Find(window));
+            h.Stage.RunFor(1); // a sliding window comes to rest
             h.Stage.Input.Click(h.Find(button));
 
             Assert.True(h.Stage.RunUntil(() => File.Exists(record) && File.ReadAllLines(record).Length == 2, 10), "the opener never ran");

@@ -353,8 +353,8 @@ internal static class MainLayout
             at += 130;
         }
         Ui.Button(window, "Obtener", "Obtener Premium", 0, at + 30, Math.Min(inner, 700), 120, Palette.Accent, Palette.Text, 42,
-            () => root.FindChild("contactswindow")?.Get<Friends>()?.OpenLink(
-                Platform.OutwardLinks.AndroidStorePage(AppServices.Of(root.Stage!).Settings)), 28);
+            // Premium is asked for through the service's contact line, with the message that says so.
+            () => root.FindChild("contactswindow")?.Get<Friends>()?.Wa(), 28);
         panel.Add<MainSlidingPanel>();
         master.sliderpremium = panel;
         // The panel keeps its width; the window in it is as wide as the others, a narrow window's too.
