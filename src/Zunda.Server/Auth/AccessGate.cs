@@ -176,10 +176,10 @@ public sealed class AccessGate
     public WriteGuard? GuardFor(Caller caller, string ns)
     {
         if (!Enforced || caller.Kind == CallerKind.Operator) return null;
-        if (!FitsNamespace(caller, ns)) return static (_, _, _) => false;
+        if (!FitsNamespace(caller, ns)) return static (_, _, _, _) => false;
         var set = rules.For(ns);
         var now = Now();
-        return (before, after, locations) => set.CanWrite(caller.Auth, before, after, locations, now);
+        return (before, after, locations, log) => set.CanWrite(caller.Auth, before, after, locations, now, log);
     }
 
     /// <summary>The 429 text when this write would go over a limit (and then nothing is counted), else null.</summary>

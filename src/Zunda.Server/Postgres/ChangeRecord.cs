@@ -14,12 +14,14 @@ internal sealed record LogRead(IReadOnlyList<StoredChange> Changes, ulong Wal);
 /// <summary>The log's text for a change: {"b": base path, "m": merge, "c": [[path, value], …]}.</summary>
 internal static class ChangeRecord
 {
-    public static string Encode(DbPath basePath, bool isMerge, IReadOnlyList<(DbPath Path, Node Value)> changes)
+    /// <param name="writeId">Names the transaction, for a writer that lost its answer to look for (first, as "w").</param>
+    public static string Encode(DbPath basePath, bool isMerge, IReadOnlyList<(DbPath Path, Node Value)> changes, string? writeId = null)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             json.WriteStartObject();
+            if (writeId is not null) json.WriteString("w", writeId);
             json.WriteString("b", basePath.ToString());
             json.WriteBoolean("m", isMerge);
             json.WriteStartArray("c");

@@ -185,9 +185,6 @@ internal sealed class PostgresTreeStore : ITreeStore
         begin.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
         // The lock is let go as soon as the commit is written, not once it is on disk: the flush comes after.
         begin.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit = off"));
-        // The transaction's number, by which its outcome can be asked for should the answer to COMMIT be lost.
-        begin.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_current_xact_id()::text AS xid"));
-        Transaction = null;
         inTransaction = true;
         // Always in the same order, so two nodes locking the same pair never wait on each other.
         foreach (var ns in namespaces.Order(StringComparer.Ordinal))
@@ -198,8 +195,11 @@ internal sealed class PostgresTreeStore : ITreeStore
     /// <summary>Whether an announced change is one this node is committing itself.</summary>
     public bool IsOwn(string ns, long seq) => committing.TryGetValue(ns, out var own) && own >= seq;
 
-    /// <summary>The number of the transaction <see cref="Begin"/> opened last.</summary>
-    public string? Transaction { get; private set; }
+    /// <summary>
+    /// The name the last transaction with changes gave its first log row, by which <see cref="Outcome"/> finds it
+    /// should the answer to COMMIT be lost.
+    /// </summary>
+    public string? WriteId { get; private set; }
 
     /// <summary>What was committed after the positions known here, in order per namespace.</summary>
     public LogRead ReadNew(IReadOnlyList<string> known, Func<string, long> position)
@@ -215,41 +215,62 @@ internal sealed class PostgresTreeStore : ITreeStore
     // The log's end at the time of reading is past every commit read, so a flush up to it makes them durable.
     private LogRead ReadNew(NpgsqlConnection connection, NpgsqlBatch batch, IReadOnlyList<string> known, Func<string, long> position)
     {
-        var after = known.ToDictionary(ns => ns, position, StringComparer.Ordinal);
-        batch.BatchCommands.Add(new NpgsqlBatchCommand(HeadsQuery));
-        batch.BatchCommands.Add(new NpgsqlBatchCommand(WalEndQuery));
-        foreach (var ns in known)
-            batch.BatchCommands.Add(Command("SELECT seq, body FROM tree_changes WHERE ns = $1 AND seq > $2 ORDER BY seq LIMIT $3", ns, after[ns], ReplayLimit));
-        var heads = new List<(string Ns, long Seq)>();
-        var logged = new Dictionary<string, List<StoredChange>>(StringComparer.Ordinal);
-        var next = 0;
-        var wal = 0UL;
+        var read = new LogReading(known, position);
+        read.Add(batch);
         using (var rows = batch.ExecuteReader())
-            do
-            {
-                if (rows.FieldCount == 1 && rows.GetName(0) is "xid" or "wal" && rows.Read())
-                {
-                    if (rows.GetName(0) == "xid") Transaction = rows.GetString(0);
-                    else wal = WalPosition(rows.GetString(0));
-                }
-                if (rows.FieldCount != 2) continue;
-                if (rows.GetName(0) == "ns")
-                    while (rows.Read()) heads.Add((rows.GetString(0), rows.GetInt64(1)));
-                else
-                {
-                    var ns = known[next++];
-                    var list = logged[ns] = [];
-                    while (rows.Read()) list.Add(ChangeRecord.Decode(ns, rows.GetInt64(0), rows.GetString(1)));
-                }
-            }
+            do read.Take(rows);
             while (rows.NextResult());
+        return Finish(connection, read, position);
+    }
 
-        var found = new List<StoredChange>();
-        foreach (var (ns, head) in heads)
+    // The statements of a read of the log, and what their answers held.
+    private sealed class LogReading(IReadOnlyList<string> known, Func<string, long> position)
+    {
+        public readonly Dictionary<string, long> After = known.ToDictionary(ns => ns, position, StringComparer.Ordinal);
+        public readonly List<(string Ns, long Seq)> Heads = [];
+        public readonly Dictionary<string, List<StoredChange>> Logged = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, long> Written = new(StringComparer.Ordinal);
+        public ulong Wal;
+        private int next;
+
+        public void Add(NpgsqlBatch batch)
         {
-            var from = after.TryGetValue(ns, out var at) ? at : position(ns);
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(HeadsQuery));
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(WalEndQuery));
+            foreach (var ns in known)
+                batch.BatchCommands.Add(Command("SELECT seq, body FROM tree_changes WHERE ns = $1 AND seq > $2 ORDER BY seq LIMIT $3", ns, After[ns], ReplayLimit));
+        }
+
+        public void Take(NpgsqlDataReader rows)
+        {
+            if (rows.FieldCount == 1 && rows.GetName(0) == "wal" && rows.Read()) Wal = Math.Max(Wal, WalPosition(rows.GetString(0)));
+            if (rows.FieldCount != 2) return;
+            switch (rows.GetName(1))
+            {
+                case "seq":
+                    while (rows.Read()) Heads.Add((rows.GetString(0), rows.GetInt64(1)));
+                    break;
+                case "head":
+                    while (rows.Read()) Written[rows.GetString(0)] = rows.GetInt64(1);
+                    break;
+                case "body":
+                    var ns = known[next++];
+                    var list = Logged[ns] = [];
+                    while (rows.Read()) list.Add(ChangeRecord.Decode(ns, rows.GetInt64(0), rows.GetString(1)));
+                    break;
+            }
+        }
+    }
+
+    private LogRead Finish(NpgsqlConnection connection, LogReading read, Func<string, long> position)
+    {
+        var wal = read.Wal;
+        var found = new List<StoredChange>();
+        foreach (var (ns, head) in read.Heads)
+        {
+            var from = read.After.TryGetValue(ns, out var at) ? at : position(ns);
             if (head <= from) continue;
-            if (!logged.TryGetValue(ns, out var list) && head - from <= ReplayLimit)
+            if (!read.Logged.TryGetValue(ns, out var list) && head - from <= ReplayLimit)
             {
                 list = [];
                 using var select = new NpgsqlCommand("SELECT seq, body FROM tree_changes WHERE ns = $1 AND seq > $2 ORDER BY seq", connection);
@@ -266,6 +287,109 @@ internal sealed class PostgresTreeStore : ITreeStore
             }
         }
         return new LogRead(found, wal);
+    }
+
+    /// <summary>
+    /// Commits <paramref name="batch"/>, evaluated on what this node knows, in one round trip: the transaction takes
+    /// the locks, reads what other nodes committed after the positions known here, and goes on only if none of it
+    /// touches a place the writes rest on (their <see cref="WriteOp.Reads"/>, and no change is missing); the writes
+    /// are numbered after it. Null, with nothing written, when something did touch them; else what was read.
+    /// </summary>
+    public LogRead? CommitOnKnown(IReadOnlyList<WriteOp> batch, IReadOnlyList<string> known, Func<string, long> position)
+    {
+        var connection = Writer();
+        using var commands = new NpgsqlBatch(connection);
+        commands.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+        commands.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit = off"));
+        inTransaction = true;
+        var spaces = batch.Select(op => op.Space.Name).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+        foreach (var ns in spaces)
+            commands.BatchCommands.Add(Command($"SELECT pg_advisory_xact_lock({LockClass}, hashtext($1))", ns));
+        var read = new LogReading(known, position);
+        read.Add(commands);
+        foreach (var ns in spaces)
+        {
+            // The places as the log writes them (only each change's path is read, a value may hold what text cannot);
+            // a division by zero ends the transaction when one was touched.
+            var reads = batch.Where(op => op.Space.Name == ns).SelectMany(op => op.Reads).Select(p => p.ToString()).Distinct(StringComparer.Ordinal).ToArray();
+            var check = Command("""
+                SELECT 1 / (CASE WHEN EXISTS (
+                        SELECT 1 FROM tree_changes c, json_array_elements(c.body::json -> 'c') e, unnest($3::text[]) r(place)
+                        WHERE c.ns = $1 AND c.seq > $2
+                          AND (r.place = '' OR e->>0 = '' OR e->>0 = r.place OR starts_with(e->>0, r.place || '/') OR starts_with(r.place, (e->>0) || '/')))
+                    OR (SELECT count(*) FROM tree_changes WHERE ns = $1 AND seq > $2) <> COALESCE((SELECT seq FROM tree_heads WHERE ns = $1), 0) - $2
+                THEN 0 ELSE 1 END) AS unchanged
+                """, ns, position(ns), reads);
+            commands.BatchCommands.Add(check);
+        }
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
+        var written = new Dictionary<string, (Node Final, HashSet<DbPath> Paths)>(StringComparer.Ordinal);
+        var logNs = new List<string>();
+        var logOrdinal = new List<long>();
+        var logBody = new List<string>();
+        WriteId = null;
+        foreach (var op in batch)
+        {
+            if (op.Changes.Count == 0) continue;
+            var ns = op.Space.Name;
+            WriteId ??= NewWriteId();
+            counts[ns] = counts.GetValueOrDefault(ns) + 1;
+            if (!written.TryGetValue(ns, out var place)) place = (op.NewRoot, new HashSet<DbPath>());
+            foreach (var (path, _) in op.Changes) place.Paths.Add(path);
+            written[ns] = (op.NewRoot, place.Paths);
+            logNs.Add(ns);
+            logOrdinal.Add(counts[ns]);
+            logBody.Add(ChangeRecord.Encode(op.BasePath, op.IsMerge, op.Changes, logBody.Count == 0 ? WriteId : null));
+        }
+        if (logNs.Count > 0)
+        {
+            foreach (var (ns, (final, paths)) in written) Replace(commands, ns, final, paths);
+            commands.BatchCommands.Add(Command("""
+                INSERT INTO tree_changes (ns, seq, body)
+                SELECT b.ns, COALESCE(h.seq, 0) + b.n, b.body
+                FROM unnest($1::text[], $2::bigint[], $3::text[]) AS b(ns, n, body) LEFT JOIN tree_heads h ON h.ns = b.ns
+                """, logNs.ToArray(), logOrdinal.ToArray(), logBody.ToArray()));
+            commands.BatchCommands.Add(Command("""
+                INSERT INTO tree_heads (ns, seq) SELECT * FROM unnest($1::text[], $2::bigint[])
+                ON CONFLICT (ns) DO UPDATE SET seq = tree_heads.seq + excluded.seq
+                RETURNING ns, seq AS head
+                """, counts.Keys.ToArray(), counts.Values.ToArray()));
+            commands.BatchCommands.Add(Command("SELECT pg_notify($1, seq::text || ':' || ns) FROM tree_heads WHERE ns = ANY($2)", Channel, counts.Keys.ToArray()));
+        }
+        commands.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        commands.BatchCommands.Add(new NpgsqlBatchCommand(WalEndQuery));
+        try
+        {
+            using var rows = commands.ExecuteReader();
+            do read.Take(rows);
+            while (rows.NextResult());
+        }
+        // No other statement of the batch divides.
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.DivisionByZero)
+        {
+            Rollback();
+            return null;
+        }
+        inTransaction = false;
+        // Each namespace's writes take the numbers just below its new head, in order.
+        var numbered = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var op in batch)
+        {
+            if (op.Changes.Count == 0) continue;
+            var ns = op.Space.Name;
+            var at = numbered[ns] = numbered.TryGetValue(ns, out var last) ? last + 1 : read.Written[ns] - counts[ns] + 1;
+            op.LogPosition = at;
+        }
+        foreach (var (ns, head) in read.Written) committing[ns] = head;
+        return Finish(connection, read, position);
+    }
+
+    // Ends a transaction the server already failed, keeping the connection.
+    private void Rollback()
+    {
+        using var rollback = new NpgsqlCommand("ROLLBACK", writer);
+        rollback.ExecuteNonQuery();
+        inTransaction = false;
     }
 
     // The whole tree as a change at its root, read in one snapshot with its number.
@@ -361,12 +485,13 @@ internal sealed class PostgresTreeStore : ITreeStore
     public bool IsBroken => writer is null || writer.FullState.HasFlag(ConnectionState.Broken) || writer.State != ConnectionState.Open;
 
     /// <summary>
-    /// Whether the transaction numbered <paramref name="xid"/>, whose answer was lost, committed: asked on a new
-    /// connection until the server answers or <paramref name="within"/> has passed. When it wrote the log row
-    /// (<paramref name="ns"/>, <paramref name="seq"/>), that row must carry its number too (a server that restarted
-    /// may give the number again).
+    /// Whether the last transaction of the writing connection, whose answer was lost, committed: asked on a new
+    /// connection until the server answers or <paramref name="within"/> has passed. Its session is ended first (and
+    /// waited for), so nothing of it can still commit after the answer; then its first log row, named by
+    /// <paramref name="writeId"/> in <paramref name="ns"/> after <paramref name="after"/>, is looked for. After the
+    /// server restarted, no session of before is left to end (<paramref name="endWriter"/> false).
     /// </summary>
-    public CommitOutcome Outcome(string xid, string? ns, long seq, TimeSpan within)
+    public CommitOutcome Outcome(string? writeId, string? ns, long after, TimeSpan within, bool endWriter = true)
     {
         var deadline = Environment.TickCount64 + (long)within.TotalMilliseconds;
         while (true)
@@ -374,26 +499,35 @@ internal sealed class PostgresTreeStore : ITreeStore
             try
             {
                 using var connection = source.OpenConnection();
-                using var ask = new NpgsqlCommand("""
-                    SELECT pg_xact_status($1::xid8),
-                           $2::text IS NULL OR EXISTS (SELECT 1 FROM tree_changes WHERE ns = $2 AND seq = $3 AND xmin = xid($1::xid8))
-                    """, connection);
-                ask.Parameters.Add(new NpgsqlParameter<string> { TypedValue = xid });
-                ask.Parameters.Add(new NpgsqlParameter<string?> { TypedValue = ns, NpgsqlDbType = NpgsqlDbType.Text });
-                ask.Parameters.Add(new NpgsqlParameter<long> { TypedValue = seq });
-                using var rows = ask.ExecuteReader();
-                rows.Read();
-                var status = rows.IsDBNull(0) ? null : rows.GetString(0);
-                // Still in progress: its session is being ended; ask again.
-                if (status != "in progress") return status == "committed" && rows.GetBoolean(1) ? CommitOutcome.Committed : CommitOutcome.NotCommitted;
+                if (endWriter && writerSession is { } session)
+                {
+                    using var end = new NpgsqlCommand(
+                        "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE pid = $1 AND backend_start = $2", connection);
+                    end.Parameters.AddWithValue(session.Pid);
+                    end.Parameters.AddWithValue(session.Start);
+                    if (end.ExecuteScalar() is null) writerSession = null;
+                }
+                if (!endWriter || writerSession is null)
+                {
+                    if (writeId is null || ns is null) return CommitOutcome.NotCommitted;
+                    using var ask = new NpgsqlCommand(
+                        "SELECT EXISTS (SELECT 1 FROM tree_changes WHERE ns = $1 AND seq > $2 AND starts_with(body, '{\"w\":\"' || $3 || '\"'))", connection);
+                    ask.Parameters.AddWithValue(ns);
+                    ask.Parameters.AddWithValue(after);
+                    ask.Parameters.AddWithValue(writeId);
+                    return (bool)ask.ExecuteScalar()! ? CommitOutcome.Committed : CommitOutcome.NotCommitted;
+                }
             }
-            // A number from beyond the server's own count: it never committed there.
-            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InvalidParameterValue) { return CommitOutcome.NotCommitted; }
             catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException) { }
             if (Environment.TickCount64 >= deadline) return CommitOutcome.Unknown;
             Thread.Sleep(OutcomeRetry);
         }
     }
+
+    // The server's session behind the writing connection, kept past its loss until it is known to have ended.
+    private (int Pid, DateTime Start)? writerSession;
+
+    private static string NewWriteId() => Guid.NewGuid().ToString("N");
 
     private static readonly TimeSpan OutcomeRetry = TimeSpan.FromMilliseconds(100);
 
@@ -416,10 +550,12 @@ internal sealed class PostgresTreeStore : ITreeStore
         var logNs = new List<string>();
         var logSeq = new List<long>();
         var logBody = new List<string>();
+        WriteId = null;
         foreach (var op in batch)
         {
             if (op.Changes.Count == 0) continue;
             var ns = op.Space.Name;
+            WriteId ??= NewWriteId();
             var seq = (next.TryGetValue(ns, out var last) ? last : op.Space.TakenPosition) + 1;
             next[ns] = op.LogPosition = seq;
             if (!written.TryGetValue(ns, out var place)) place = (op.NewRoot, new HashSet<DbPath>());
@@ -427,7 +563,7 @@ internal sealed class PostgresTreeStore : ITreeStore
             written[ns] = (op.NewRoot, place.Paths);
             logNs.Add(ns);
             logSeq.Add(seq);
-            logBody.Add(ChangeRecord.Encode(op.BasePath, op.IsMerge, op.Changes));
+            logBody.Add(ChangeRecord.Encode(op.BasePath, op.IsMerge, op.Changes, logBody.Count == 0 ? WriteId : null));
         }
         if (logNs.Count > 0)
         {
@@ -594,7 +730,24 @@ internal sealed class PostgresTreeStore : ITreeStore
         return command;
     }
 
-    private NpgsqlConnection Writer() => writer ??= source.OpenConnection();
+    private NpgsqlConnection Writer()
+    {
+        if (writer is not null) return writer;
+        var opened = source.OpenConnection();
+        try
+        {
+            using var session = new NpgsqlCommand("SELECT pid, backend_start FROM pg_stat_activity WHERE pid = pg_backend_pid()", opened);
+            using var rows = session.ExecuteReader();
+            rows.Read();
+            writerSession = (rows.GetInt32(0), rows.GetDateTime(1));
+        }
+        catch
+        {
+            opened.Dispose();
+            throw;
+        }
+        return writer = opened;
+    }
 
     public void Dispose()
     {

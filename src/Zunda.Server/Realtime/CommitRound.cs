@@ -10,6 +10,6 @@ internal sealed class CommitRound
     public List<(PendingWrite Write, WriteOp Op)> Own { get; } = [];
     /// <summary>Where the server's log ended after the round; the flush must reach it.</summary>
     public ulong Wal { get; set; }
-    /// <summary>The transaction's number, when it opened one.</summary>
-    public string? Xid { get; set; }
+    /// <summary>The name of its transaction's first log row, when it wrote one.</summary>
+    public string? WriteId { get; set; }
 }

@@ -224,41 +224,41 @@ public sealed class RealtimeStore : IDisposable
     /// (and only where <see cref="CommitsAlongside"/>).</param>
     public Task<WriteResult> SetAsync(string ns, DbPath path, Node value, string? ifMatch = null, WriteGuard? guard = null,
         Action<DbTransaction>? alongside = null) =>
-        Submit(ns, (space, head, now) =>
+        Submit(ns, Noting((space, head, now, log) =>
         {
             var current = head.At(path);
             if (ifMatch is not null && !string.Equals(ifMatch, ETags.Of(current), StringComparison.Ordinal))
             {
                 var assumed = ifMatch == ETags.Null ? head.SetAt(path, Node.Null) : head;
-                if (guard is not null && !guard(assumed, assumed.SetAt(path, ServerValues.Resolve(value, assumed.At(path), now)), [path]))
+                if (guard is not null && !guard(assumed, assumed.SetAt(path, ServerValues.Resolve(value, assumed.At(path), now)), [path], log))
                     return Denied(space, path, head);
                 return Refused(space, path, head, current);
             }
             var resolved = ServerValues.Resolve(value, current, now);
             var next = head.SetAt(path, resolved);
-            if (guard is not null && !guard(head, next, [path])) return Denied(space, path, head);
+            if (guard is not null && !guard(head, next, [path], log)) return Denied(space, path, head);
             return new WriteOp(space, path, false, [(path, resolved)], head, next,
                 new WriteResult(WriteStatus.Written, path, resolved)) { Alongside = alongside };
-        });
+        }));
 
     /// <summary>Adds a child under a new time-ordered key.</summary>
     public Task<WriteResult> PushAsync(string ns, DbPath path, Node value, WriteGuard? guard = null) =>
-        Submit(ns, (space, head, now) =>
+        Submit(ns, Noting((space, head, now, log) =>
         {
             var key = pushIds.Next(now);
             var child = path.Child(key);
             var resolved = ServerValues.Resolve(value, head.At(child), now);
             var next = head.SetAt(child, resolved);
-            if (guard is not null && !guard(head, next, [child])) return Denied(space, child, head);
+            if (guard is not null && !guard(head, next, [child], log)) return Denied(space, child, head);
             return new WriteOp(space, child, false, [(child, resolved)], head, next,
                 new WriteResult(WriteStatus.Written, child, resolved, key));
-        });
+        }));
 
     /// <summary>Sets several relative paths below <paramref name="path"/> as one write (all or none); none may lie below another.</summary>
     public Task<WriteResult> UpdateAsync(string ns, DbPath path, IReadOnlyList<KeyValuePair<DbPath, Node>> values, WriteGuard? guard = null)
     {
         CheckDisjoint(values);
-        return Submit(ns, (space, head, now) =>
+        return Submit(ns, Noting((space, head, now, log) =>
         {
             var changes = new List<(DbPath, Node)>(values.Count);
             var written = new List<KeyValuePair<DbPath, Node>>(values.Count);
@@ -271,11 +271,21 @@ public sealed class RealtimeStore : IDisposable
                 changes.Add((target, resolved));
                 written.Add(KeyValuePair.Create(relative, resolved));
             }
-            if (guard is not null && !guard(head, root, [.. changes.Select(c => c.Item1)])) return Denied(space, path, head);
+            if (guard is not null && !guard(head, root, [.. changes.Select(c => c.Item1)], log)) return Denied(space, path, head);
             return new WriteOp(space, path, true, changes, head, root,
                 new WriteResult(WriteStatus.Written, path, root.At(path)) { Updates = written });
-        });
+        }));
     }
+
+    // What a write's outcome rests on: the place it is aimed at (and all below it) and what its guard read.
+    private static Func<NamespaceState, Node, long, WriteOp> Noting(Func<NamespaceState, Node, long, Rules.ReadLog, WriteOp> apply) =>
+        (space, head, now) =>
+        {
+            var log = new Rules.ReadLog();
+            var op = apply(space, head, now, log);
+            op.Reads = [op.BasePath, .. log.Places];
+            return op;
+        };
 
     /// <summary>
     /// Opens a stream that starts with a put of the whole node (its <see cref="EventStream.Snapshot"/>, or for a
@@ -500,8 +510,101 @@ public sealed class RealtimeStore : IDisposable
                 else writes.Add(pending);
             if (stale) Resync();
             if (writes.Count == 0) ReadRound();
-            else WriteRound(writes, rerun: true);
+            else if (!KnownRound(writes)) WriteRound(writes, rerun: true);
         }
+    }
+
+    // A round in one round trip, on what this node knows: the writes are evaluated before the lock is taken, and
+    // stand if what other nodes committed meanwhile touches none of the places they rest on; they are then numbered
+    // after it and take their place behind it here. The lock is held for the server's part alone. False, with the
+    // writes left to a round that holds the lock from the start, when something did touch them (or the server
+    // refused a statement).
+    private bool KnownRound(List<PendingWrite> writes)
+    {
+        var round = new CommitRound();
+        var own = new List<(PendingWrite Write, WriteOp Op)>();
+        var heads = new Dictionary<NamespaceState, Node>();
+        lock (writeLock)
+        {
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            for (var i = 0; i < writes.Count; i++)
+            {
+                var space = Space(writes[i].Namespace);
+                try
+                {
+                    var op = writes[i].Apply!(space, heads.TryGetValue(space, out var head) ? head : space.Head, now);
+                    heads[space] = op.NewRoot;
+                    own.Add((writes[i], op));
+                }
+                catch (Exception e)
+                {
+                    writes[i].Done.TrySetException(e);
+                    writes.RemoveAt(i--);
+                }
+            }
+        }
+        if (own.Count == 0) return true;
+        var ops = own.Select(o => o.Op).ToList();
+        Postgres.LogRead? read;
+        try { read = shared!.CommitOnKnown(ops, [.. spaces.Keys], TakenPosition); }
+        catch (Npgsql.PostgresException) when (!shared!.IsBroken)
+        {
+            shared.Abandon();
+            if (Outcome(ops, TakenPosition) != Postgres.CommitOutcome.Committed) return false;
+            // In, but where among the others' changes is not known: answered once flushed, then read back from the log.
+            Unplaced(own);
+            return true;
+        }
+        catch (Exception e)
+        {
+            shared!.Abandon();
+            var outcome = Outcome(ops, TakenPosition);
+            if (outcome == Postgres.CommitOutcome.Committed) Unplaced(own);
+            else
+            {
+                var failure = new WriteNotStoredException(outcome == Postgres.CommitOutcome.Unknown, e);
+                foreach (var (write, _) in own) write.Done.TrySetException(failure);
+            }
+            return true;
+        }
+        if (read is null) return false;
+
+        // What the others committed first, then each write again on top of it, as the log now orders them.
+        TakeIn(read, round);
+        lock (writeLock)
+            foreach (var (write, op) in own)
+            {
+                var space = op.Space;
+                var after = space.Head;
+                foreach (var (path, value) in op.Changes) after = after.SetAt(path, value);
+                var result = op.IsMerge && op.Result.Status == WriteStatus.Written ? op.Result with { Value = after.At(op.BasePath) } : op.Result;
+                var placed = new WriteOp(space, op.BasePath, op.IsMerge, op.Changes, space.Head, after, result) { LogPosition = op.LogPosition };
+                space.Head = after;
+                if (placed.Changes.Count > 0) space.TakenPosition = placed.LogPosition;
+                round.Ops.Add(placed);
+                round.Own.Add((write, placed));
+            }
+        round.WriteId = shared.WriteId;
+        round.Wal = read.Wal;
+        Metrics?.Committed(own.Count);
+        Hand(round);
+        return true;
+    }
+
+    // Writes committed whose place in the log is not known here: answered once flushed; the log is then read again
+    // from the durable state, which brings them in.
+    private void Unplaced(List<(PendingWrite Write, WriteOp Op)> own)
+    {
+        var round = new CommitRound { Wal = ulong.MaxValue, WriteId = shared!.WriteId };
+        round.Own.AddRange(own);
+        stale = true;
+        Hand(round);
+    }
+
+    private Postgres.CommitOutcome Outcome(List<WriteOp> ops, Func<string, long> position)
+    {
+        var logged = ops.Find(op => op.Changes.Count > 0);
+        return shared!.Outcome(logged is null ? null : shared.WriteId, logged?.Space.Name, logged is null ? 0 : position(logged.Space.Name), OutcomeLimit);
     }
 
     private void ReadRound()
@@ -527,7 +630,6 @@ public sealed class RealtimeStore : IDisposable
         try
         {
             TakeIn(shared!.Begin(writes.Select(w => w.Namespace).Distinct(StringComparer.Ordinal), [.. spaces.Keys], TakenPosition), round);
-            round.Xid = shared.Transaction;
             lock (writeLock)
             {
                 var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -591,15 +693,15 @@ public sealed class RealtimeStore : IDisposable
         }
         foreach (var op in own)
             if (op.Changes.Count > 0) op.Space.TakenPosition = op.LogPosition;
+        round.WriteId = shared.WriteId;
         Metrics?.Committed(own.Count);
         Hand(round);
     }
 
     private Postgres.CommitOutcome Outcome(List<WriteOp> own)
     {
-        if (shared!.Transaction is not { } xid) return Postgres.CommitOutcome.NotCommitted;
         var logged = own.Find(op => op.Changes.Count > 0);
-        return shared.Outcome(xid, logged?.Space.Name, logged?.LogPosition ?? 0, OutcomeLimit);
+        return shared!.Outcome(logged is null ? null : shared.WriteId, logged?.Space.Name, (logged?.LogPosition ?? 1) - 1, OutcomeLimit);
     }
 
     private static readonly TimeSpan OutcomeLimit = TimeSpan.FromSeconds(10);
@@ -672,8 +774,8 @@ public sealed class RealtimeStore : IDisposable
     private bool Kept(CommitRound round)
     {
         var logged = round.Own.Find(o => o.Op.Changes.Count > 0).Op;
-        return logged is not null && round.Xid is { } xid
-            && shared!.Outcome(xid, logged.Space.Name, logged.LogPosition, OutcomeLimit) == Postgres.CommitOutcome.Committed;
+        return logged is not null && round.WriteId is { } id
+            && shared!.Outcome(id, logged.Space.Name, Math.Max(0, logged.LogPosition - 1), OutcomeLimit, endWriter: false) == Postgres.CommitOutcome.Committed;
     }
 
     // Durable writes become what readers and streams see, in order, then are answered.

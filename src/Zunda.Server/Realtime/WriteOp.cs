@@ -23,4 +23,6 @@ internal sealed class WriteOp(NamespaceState space, DbPath basePath, bool isMerg
     /// <summary>On a shared store, its number in its namespace's change log, given in the transaction that commits it.</summary>
     public long LogPosition { get; set; }
     public TaskCompletionSource<WriteResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>The places its outcome rests on; a change elsewhere made before it leaves the outcome as it is.</summary>
+    public IReadOnlyList<DbPath> Reads { get; set; } = [DbPath.Root];
 }

@@ -6,9 +6,9 @@ public enum WriteStatus { Written, PreconditionFailed, Denied }
 
 /// <summary>
 /// Decides, under the store's write lock, whether a write that turns the head <c>before</c> into <c>after</c>
-/// by setting <c>locations</c> may happen.
+/// by setting <c>locations</c> may happen, noting in <c>log</c> the places its answer rests on.
 /// </summary>
-public delegate bool WriteGuard(Node before, Node after, IReadOnlyList<DbPath> locations);
+public delegate bool WriteGuard(Node before, Node after, IReadOnlyList<DbPath> locations, Rules.ReadLog log);
 
 /// <summary>
 /// The outcome of one write, handed back only once it is durable. <see cref="Value"/> is the data written

@@ -64,27 +64,28 @@ public sealed class AccessRules
 
     /// <summary>
     /// Whether a write that turns <paramref name="oldRoot"/> into <paramref name="newRoot"/> may happen, where
-    /// <paramref name="locations"/> are the paths it sets (one, or each key of a multi-path update).
+    /// <paramref name="locations"/> are the paths it sets (one, or each key of a multi-path update); <paramref name="log"/>,
+    /// when given, notes the places the answer rests on.
     /// </summary>
-    public bool CanWrite(AuthInfo? auth, Node oldRoot, Node newRoot, IReadOnlyList<DbPath> locations, long now = 0)
+    public bool CanWrite(AuthInfo? auth, Node oldRoot, Node newRoot, IReadOnlyList<DbPath> locations, long now = 0, ReadLog? log = null)
     {
         foreach (var location in locations)
-            if (!Granted(auth, oldRoot, newRoot, location, now)) return false;
+            if (!Granted(auth, oldRoot, newRoot, location, now, log)) return false;
         // One location never reaches a node twice; several may share ancestors, each validated once.
         var validated = locations.Count > 1 ? new HashSet<DbPath>() : null;
         foreach (var location in locations)
-            if (!Valid(auth, oldRoot, newRoot, location, validated, now)) return false;
+            if (!Valid(auth, oldRoot, newRoot, location, validated, now, log)) return false;
         return true;
     }
 
-    private bool Granted(AuthInfo? auth, Node oldRoot, Node newRoot, DbPath location, long now)
+    private bool Granted(AuthInfo? auth, Node oldRoot, Node newRoot, DbPath location, long now, ReadLog? log)
     {
         RuleNode? rule = top;
         Bindings? vars = null;
         Node before = oldRoot, after = newRoot;
         for (var level = 0; ; level++)
         {
-            if (rule.Write is { } write && write.Holds(new RuleScope(auth, oldRoot, newRoot, location, level, vars, now, before, after))) return true;
+            if (rule.Write is { } write && write.Holds(new RuleScope(auth, oldRoot, newRoot, location, level, vars, now, before, after, log))) return true;
             if (level == location.Depth) return false;
             var key = location.Segments[level];
             before = before.Child(key);
@@ -98,7 +99,7 @@ public sealed class AccessRules
         validated is null || validated.Add(RuleScope.Prefix(location, depth));
 
     // The location and its ancestors, then what changed below it.
-    private bool Valid(AuthInfo? auth, Node oldRoot, Node newRoot, DbPath location, HashSet<DbPath>? validated, long now)
+    private bool Valid(AuthInfo? auth, Node oldRoot, Node newRoot, DbPath location, HashSet<DbPath>? validated, long now, ReadLog? log)
     {
         RuleNode? rule = top;
         Bindings? vars = null;
@@ -107,7 +108,7 @@ public sealed class AccessRules
         {
             if (rule.Validate is { } validate && !after.IsNull && FirstVisit(validated, location, level)
                 && (level == location.Depth || !ReferenceEquals(after, before))
-                && !validate.Holds(new RuleScope(auth, oldRoot, newRoot, location, level, vars, now, before, after)))
+                && !validate.Holds(new RuleScope(auth, oldRoot, newRoot, location, level, vars, now, before, after, log)))
                 return false;
             if (level == location.Depth) break;
             var key = location.Segments[level];
@@ -116,11 +117,11 @@ public sealed class AccessRules
             rule = rule.Match(key, ref vars);
             if (rule is null) return true;
         }
-        return Descendants(auth, oldRoot, newRoot, rule, location, before, after, vars, validated, now);
+        return Descendants(auth, oldRoot, newRoot, rule, location, before, after, vars, validated, now, log);
     }
 
     private static bool Descendants(AuthInfo? auth, Node oldRoot, Node newRoot, RuleNode rule, DbPath here, Node before, Node after,
-        Bindings? vars, HashSet<DbPath>? validated, long now)
+        Bindings? vars, HashSet<DbPath>? validated, long now, ReadLog? log)
     {
         if (!after.IsObject) return true;
         foreach (var (key, child) in after.Children)
@@ -132,9 +133,9 @@ public sealed class AccessRules
             if (childRule is null) continue;
             var path = here.Child(key);
             if (childRule.Validate is { } validate && (validated is null || validated.Add(path))
-                && !validate.Holds(new RuleScope(auth, oldRoot, newRoot, path, path.Depth, childVars, now, old, child)))
+                && !validate.Holds(new RuleScope(auth, oldRoot, newRoot, path, path.Depth, childVars, now, old, child, log)))
                 return false;
-            if (!Descendants(auth, oldRoot, newRoot, childRule, path, old, child, childVars, validated, now)) return false;
+            if (!Descendants(auth, oldRoot, newRoot, childRule, path, old, child, childVars, validated, now, log)) return false;
         }
         return true;
     }
