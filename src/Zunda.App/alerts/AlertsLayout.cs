@@ -83,6 +83,8 @@ internal static class AlertsLayout
         title.TextColor = amber ? Amber : Palette.Text;
         title.Align = TextAlign.Center;
         title.Wrap = false;
+        // A title longer than its band is cut, not spilled over the map.
+        title.Ellipsis = true;
         title.Object.RaycastTarget = false;
         na.caption = title;
         marker.Hide();
@@ -159,6 +161,7 @@ internal static class AlertsLayout
         Centered(row, "Punto", 24, 24, Palette.Alert, -(ListWidth - 60) / 2 + 40, 0, 12).RaycastTarget = false;
         var name = Ui.Label(row, "Nombre", "", 20, 16, ListWidth - 160, 60, 38, Palette.Text, TextAlign.Left);
         name.Wrap = false;
+        name.Ellipsis = true;
         name.Object.RaycastTarget = false;
         var user = Ui.Label(row, "User", "", -140, 78, ListWidth - 480, 46, 30, Palette.Muted, TextAlign.Left);
         user.Wrap = false;
@@ -185,6 +188,7 @@ internal static class AlertsLayout
         shade.Watched = child;
         var titulo = Ui.Label(child, "Titulo", "", 0, 36, inner, 80, 48, Palette.Text);
         titulo.Wrap = false;
+        titulo.Ellipsis = true;
         Ui.Label(child, "IdT", "Alerta n.º", -inner / 2 + 110, 130, 220, 50, 30, Palette.Muted, TextAlign.Left);
         controls.currentid = Ui.Label(child, "Id", "", -inner / 2 + 340, 130, 220, 50, 30, Palette.AccentSoft, TextAlign.Left);
         Ui.Box(child, "Linea", 0, 200, inner, 3, Palette.Line);
