@@ -618,7 +618,8 @@ public sealed class RealtimeStore : IDisposable
             Announced(null, 0);
             return;
         }
-        Hand(round);
+        // Nothing new: nothing to make durable or tell.
+        if (round.Ops.Count > 0) Hand(round);
     }
 
     private void WriteRound(List<PendingWrite> writes, bool rerun)
