@@ -36,6 +36,17 @@ public sealed class TokenKeeper : IDisposable
     public TimeSpan? RenewAhead { get; init; } = TimeSpan.FromMinutes(5);
 
     /// <summary>
+    /// The wait after a renewal that got no token, doubling after each further one up to <see cref="LongestRenewalWait"/>;
+    /// renewals asked for meanwhile by requests needing a token do not go out.
+    /// </summary>
+    public TimeSpan FirstRenewalWait { get; init; } = TimeSpan.FromSeconds(1);
+    public TimeSpan LongestRenewalWait { get; init; } = TimeSpan.FromSeconds(10);
+
+    // Not before this may a background renewal go out again; the wait after the next renewal that fails.
+    private DateTimeOffset renewNotBefore;
+    private TimeSpan renewalWait;
+
+    /// <summary>
     /// Plain lines for the log, never a token: refusals, the first request that met no answer, and the first answer
     /// after such a run.
     /// </summary>
@@ -46,9 +57,6 @@ public sealed class TokenKeeper : IDisposable
 
     // Requests that met no answer since the last answer: the first is a problem, the rest are detail.
     private int unanswered;
-    // While the server does not answer, the renewals that reading the token starts come at most this often.
-    private static readonly TimeSpan UnansweredPause = TimeSpan.FromSeconds(1);
-    private DateTimeOffset quietUntil;
 
     public bool SignedIn { get { lock (gate) return refreshToken is not null; } }
 
@@ -60,7 +68,7 @@ public sealed class TokenKeeper : IDisposable
             lock (gate)
             {
                 var now = clock.GetUtcNow();
-                if (refreshToken is not null && RenewAhead is { } ahead && now + ahead >= expires && refreshing is null && now >= quietUntil)
+                if (refreshToken is not null && RenewAhead is { } ahead && now + ahead >= expires && refreshing is null && now >= renewNotBefore)
                     _ = RefreshAsync(CancellationToken.None);
                 return idToken;
             }
@@ -104,18 +112,21 @@ public sealed class TokenKeeper : IDisposable
     }
 
     /// <summary>
-    /// For a remembered user without a connection: renews until the server answers, waiting longer after each
-    /// attempt that met no answer. True once renewed; false once the refresh token is refused (or none is stored).
+    /// For a remembered user without a connection: renews until the server answers, each attempt after the wait the
+    /// last failed one set. True once renewed; false once the refresh token is refused (or none is stored).
     /// </summary>
-    public async Task<bool> ResumeUntilAnsweredAsync(TimeSpan firstWait, TimeSpan longestWait, CancellationToken cancel = default)
+    public async Task<bool> ResumeUntilAnsweredAsync(CancellationToken cancel = default)
     {
-        var wait = firstWait;
         if (await ResumeAsync(cancel).ConfigureAwait(false)) return true;
         while (SignedIn && !cancel.IsCancellationRequested)
         {
-            Detail?.Invoke($"Session renewal: next attempt in {wait.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s");
-            await Task.Delay(wait, clock, cancel).ConfigureAwait(false);
-            wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, longestWait.Ticks));
+            TimeSpan wait;
+            lock (gate) wait = renewNotBefore - clock.GetUtcNow();
+            if (wait > TimeSpan.Zero)
+            {
+                Detail?.Invoke($"Session renewal: next attempt in {wait.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s");
+                await Task.Delay(wait, clock, cancel).ConfigureAwait(false);
+            }
             if (await RefreshAsync(cancel).ConfigureAwait(false)) return true;
         }
         return false;
@@ -152,9 +163,12 @@ public sealed class TokenKeeper : IDisposable
             }
             lock (gate)
             {
-                if (lastStatus is null) quietUntil = clock.GetUtcNow() + UnansweredPause;
                 // Refused, not merely unreachable: the session is over.
                 if (lastStatus == HttpStatusCode.Unauthorized && refreshToken == refresh) { refreshToken = null; idToken = null; }
+                // Every request waiting for a token asks again within moments; the next try waits, longer each time.
+                renewalWait = renewalWait < FirstRenewalWait ? FirstRenewalWait : renewalWait;
+                renewNotBefore = clock.GetUtcNow() + renewalWait;
+                renewalWait = TimeSpan.FromTicks(Math.Min(renewalWait.Ticks * 2, Math.Max(LongestRenewalWait.Ticks, FirstRenewalWait.Ticks)));
             }
             return false;
         }
@@ -218,6 +232,8 @@ public sealed class TokenKeeper : IDisposable
             idToken = body.GetProperty("idToken").GetString();
             refreshToken = refresh;
             expires = clock.GetUtcNow() + TimeSpan.FromSeconds(seconds);
+            renewalWait = TimeSpan.Zero;
+            renewNotBefore = default;
         }
     }
 

@@ -69,6 +69,7 @@ public class OfflineStartTests
             await backend.DisposeAsync();
             SqliteConnection.ClearAllPools();
 
+            var away = Stopwatch.StartNew();
             await using var phone = new RulesPhone(backend.BaseUrl, folder, prefs);
             phone.Services.Log.Debugging = true;
             phone.Until(() => phone.Screen == "1", "main screen without a backend");
@@ -94,9 +95,10 @@ public class OfflineStartTests
             Assert.Equal(AlertTexts.Pending, Text(pendingRow, "Datos"));
             Assert.False(master.Feature<AlertControls>().alertwindowF!.FindDeep("SinAlertas")!.Active);
 
-            // The renewal keeps trying meanwhile.
-            phone.UntilMoving(() => phone.Matching(l => l.StartsWith("DEBUG /auth/refresh failed", StringComparison.Ordinal)).Count >= 2,
-                "the renewal tried again", 30);
+            // Every stream and write wants a token meanwhile; the renewal still waits 1, 2, 4 s between its tries.
+            int Renewals() => phone.Matching(l => l.Contains("/auth/refresh failed", StringComparison.Ordinal)).Count;
+            phone.UntilMoving(() => Renewals() >= 3, "three renewals without an answer", 30);
+            Assert.InRange(Renewals(), 3, 2 + Math.Log2(away.Elapsed.TotalSeconds));
 
             backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, port));
             phone.Until(() => Indicator(phone).Shown == ConnectionState.Connected, "connected after the backend came back", 40);

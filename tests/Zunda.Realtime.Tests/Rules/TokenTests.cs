@@ -195,6 +195,50 @@ public sealed class TokenTests : IAsyncLifetime
         Assert.NotNull(keeper.IdToken);
     }
 
+    [Fact]
+    public async Task A_session_resumed_with_the_server_away_tries_again_after_waits_that_double_however_many_requests_want_a_token()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var away = new Uri($"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/");
+        probe.Stop();
+        var file = new SessionFile(Path.Combine(folder, "sesion-lejos"));
+        file.Write("kept-refresh-token");
+        var renewals = new ConcurrentQueue<TimeSpan>();
+        var since = System.Diagnostics.Stopwatch.StartNew();
+        using var wire = new Counting(renewals, since) { InnerHandler = new SocketsHttpHandler() };
+        using var keeper = new TokenKeeper(away, file, wire);
+        using var stop = new CancellationTokenSource();
+        var resuming = keeper.ResumeUntilAnsweredAsync(stop.Token);
+        // As at a window's start: its streams and writes want a token all the while.
+        await using var db = new HttpRealtimeClient(away, null, a => a(), authToken: keeper.Provider);
+        var listening = Enumerable.Range(0, 6).Select(n => db.ListenValue(DbPath.Parse($"Users/lia/Lugares/{n}"), _ => { })).ToList();
+        db.Set(DbPath.Parse("Users/lia/Token"), Node.Leaf("tok"));
+        var until = TimeSpan.FromSeconds(4.5);
+        while (since.Elapsed < until)
+        {
+            _ = keeper.IdToken;
+            await Task.Delay(5);
+        }
+        var attempts = renewals.Where(t => t < until).ToList();
+        stop.Cancel();
+        foreach (var listener in listening) listener.Dispose();
+        // 0, 1, 3 s (7 s next): a loaded machine can only make the waits longer.
+        Assert.InRange(attempts.Count, 2, 3);
+        for (var k = 1; k < attempts.Count; k++)
+            Assert.True(attempts[k] - attempts[k - 1] >= TimeSpan.FromSeconds(0.9 * (1 << (k - 1))), string.Join(", ", attempts));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => resuming);
+    }
+
+    private sealed class Counting(ConcurrentQueue<TimeSpan> renewals, System.Diagnostics.Stopwatch since) : DelegatingHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            if (request.RequestUri!.AbsolutePath.EndsWith("/auth/refresh", StringComparison.Ordinal)) renewals.Enqueue(since.Elapsed);
+            return base.SendAsync(request, cancel);
+        }
+    }
+
     private sealed class Unplugged : DelegatingHandler
     {
         public volatile bool Down = true;

@@ -11,9 +11,6 @@ public enum SessionState { Renewing, Renewed, Refused }
 /// </summary>
 public sealed class SessionRenewal : IDisposable
 {
-    public static readonly TimeSpan FirstWait = TimeSpan.FromSeconds(1);
-    public static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(15);
-
     private readonly CancellationTokenSource stop = new();
     private volatile SessionState state = SessionState.Renewing;
     private readonly TaskCompletionSource settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -28,7 +25,7 @@ public sealed class SessionRenewal : IDisposable
     {
         try
         {
-            var renewed = await keeper.ResumeUntilAnsweredAsync(FirstWait, LongestWait, stop.Token).ConfigureAwait(false);
+            var renewed = await keeper.ResumeUntilAnsweredAsync(stop.Token).ConfigureAwait(false);
             state = renewed ? SessionState.Renewed : SessionState.Refused;
             log.Info(renewed ? "Session renewed" : "Session refused by the server");
         }

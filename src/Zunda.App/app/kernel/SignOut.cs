@@ -30,7 +30,7 @@ public static class SignOut
     {
         if (app.Preferences.GetInt(PreferenceKeys.SignOutPending) != 1 || app.SigningOut is { IsCompleted: false }) return;
         var keeper = app.Keeper;
-        if (keeper is null || !await keeper.ResumeUntilAnsweredAsync(FirstWait, LongestWait).ConfigureAwait(false))
+        if (keeper is null || !await keeper.ResumeUntilAnsweredAsync().ConfigureAwait(false))
         {
             // Nothing kept, or the server ended the session already.
             Done(app);
