@@ -164,7 +164,7 @@ public sealed partial class AlertRaising : MainScreenFeature
         var outcome = App.Outbox.Add(alert.ToEntry(), Stage.Time);
         StartTask(async () =>
         {
-            if (await Task.WhenAny(outcome, Wait(PendingAfterSeconds)) != outcome)
+            if (await Task.WhenAny(outcome, Wait(ConnectionIndicator.PendingAfter(Stage))) != outcome)
             {
                 loadingscreen?.Hide();
                 RemoveLoad();
@@ -213,7 +213,7 @@ public sealed partial class AlertRaising : MainScreenFeature
         var now = Stage.Time;
         var outbox = App.Outbox;
         var listener = Object.Get<AlertListener>();
-        var alerts = outbox.Of(OutboxEntry.Alert, Main.User).Where(e => outbox.Overdue(e, now, PendingAfterSeconds))
+        var alerts = outbox.Of(OutboxEntry.Alert, Main.User).Where(e => outbox.Overdue(e, now, ConnectionIndicator.PendingAfter(Stage)))
             .Select(PendingAlert.From).ToList();
         var waiting = alerts.Where(a => listener?.Shows(a.Who, a.Time, a.Lon, a.Lat) != true).ToDictionary(a => a.Id);
         var marked = new HashSet<string>();

@@ -61,23 +61,21 @@ public sealed class SavedPlaces : MainScreenFeature
         savingPlace = true;
         SayPlaces(PlacesTexts.Saving);
         var outcome = App.Outbox.Add(OutboxEntry.New(OutboxEntry.Place, user, record), Stage.Time);
-        // Ready for the next place, unless something else was typed meanwhile.
-        void Typed()
-        {
-            if (locationname != null && locationname.Text == name) locationname.Text = "";
-        }
+        // The outbox keeps it from here on, so the field is free for the next place; one that cannot be saved gives
+        // its name back.
+        if (locationname != null && locationname.Text == name) locationname.Text = "";
         StartTask(async () =>
         {
-            if (await Task.WhenAny(outcome, Wait(AlertRaising.PendingAfterSeconds)) != outcome)
+            if (await Task.WhenAny(outcome, Wait(ConnectionIndicator.PendingAfter(Stage))) != outcome)
             {
                 // Kept for the connection: the next place may be saved meanwhile.
                 savingPlace = false;
                 SayPlaces(PlacesTexts.Pending(name));
-                Typed();
+                ShowPlaces();
             }
             var sent = await outcome;
             savingPlace = false;
-            if (sent.Result == OutboxResult.Stored) Typed();
+            if (sent.Result != OutboxResult.Stored && locationname != null && locationname.Text.Length == 0) locationname.Text = name;
             SayPlaces(sent.Result switch
             {
                 OutboxResult.Stored => PlacesTexts.Saved(name),
@@ -119,24 +117,41 @@ public sealed class SavedPlaces : MainScreenFeature
         if (placesListening)
         {
             if (lastUserRecord != null) AddLoc(lastUserRecord);
+            else ShowPlaces();
             return;
         }
         if (Main.User.Length == 0 || Master.RefusedUserName(Main.User) != null) return;
         placesListening = true;
         Listen(UserPaths.User(Main.User), AddLoc);
+        if (lastUserRecord == null) ShowPlaces();
     }
 
-    /// <summary>
-    /// Each delivery of the user record: one row per complete place 1 to 100, in number order at y 480, 375, 270...
-    /// Rows are kept per place and updated, those of places gone are destroyed; a place whose position is no
-    /// number is skipped alone.
-    /// </summary>
+    protected override void Create() => App.Outbox.Changed += ShowPlaces;
+
+    protected override void OnDestroy()
+    {
+        App.Outbox.Changed -= ShowPlaces;
+        base.OnDestroy();
+    }
+
+    /// <summary>Each delivery of the user record: the list as <see cref="ShowPlaces"/> lays it out.</summary>
     public void AddLoc(Snapshot user)
     {
         Log.Info(PlacesLogLine);
         lastUserRecord = user;
-        if (locrow == null || locparent == null) return;
-        var places = user.Child(PlacePaths.All(Main.User).LastKey!);
+        ShowPlaces();
+    }
+
+    /// <summary>
+    /// One row per complete place 1 to 100 of the latest delivery, in number order at y 480, 375, 270..., then
+    /// the places still waiting for the connection, marked so, until the stored place is there. Rows are kept per
+    /// place and updated, those of places gone are destroyed; a place whose position is no number is skipped alone.
+    /// </summary>
+    private void ShowPlaces()
+    {
+        if (locrow == null || locparent == null || !placesListening) return;
+        // Nothing delivered yet (no connection since the list opened): the waiting ones show alone.
+        var places = lastUserRecord?.Child(PlacePaths.All(Main.User).LastKey!) ?? new Snapshot(PlacePaths.All(Main.User).LastKey!, Node.Null);
         int i = 0;
         var shown = new HashSet<int>();
         for (int p = PlacePaths.FirstSlot; p <= PlacePaths.LastSlot; p++)
@@ -172,8 +187,49 @@ public sealed class SavedPlaces : MainScreenFeature
                 placeRows[p].Destroy();
                 placeRows.Remove(p);
             }
+        i = ShowPendingPlaces(places, i);
         FitPlaceList(i);
     }
+
+    private readonly Dictionary<string, ScreenObject> pendingRows = new();
+
+    /// <summary>The own places waiting for the connection, from row <paramref name="i"/> on; returns the rows then listed.</summary>
+    private int ShowPendingPlaces(Snapshot stored, int i)
+    {
+        var outbox = App.Outbox;
+        var now = Stage.Time;
+        var after = ConnectionIndicator.PendingAfter(Stage);
+        var storedPlaces = stored.Node.Children.Select(c => c.Value).ToList();
+        var waiting = outbox.Of(OutboxEntry.Place, Main.User).Where(e => outbox.Overdue(e, now, after))
+            // Stored and delivered before the outbox heard of it: its own row stands for it.
+            .Where(e => !storedPlaces.Remove(e.RecordNode)).ToDictionary(e => e.Id);
+        foreach (var id in pendingRows.Keys.Where(id => !waiting.ContainsKey(id)).ToList())
+        {
+            pendingRows[id].Destroy();
+            pendingRows.Remove(id);
+        }
+        foreach (var (id, entry) in waiting)
+        {
+            var record = entry.RecordNode;
+            if (!pendingRows.TryGetValue(id, out var row) || row.IsDestroyed)
+            {
+                row = locrow!.Copy(locparent!);
+                row.Name = PendingRowPrefix + id;
+                row.Scale = Vector2.One;
+                row.Show();
+                pendingRows[id] = row;
+            }
+            var display = row.Require<AlertDisplay>();
+            if (ValueText.TryParseFloat(record.Child(PlacePaths.Lat).Text ?? "", out var lat)) display.lat = lat;
+            if (ValueText.TryParseFloat(record.Child(PlacePaths.Lon).Text ?? "", out var lon)) display.lon = lon;
+            if (row.FindChild("Nombre")?.Get<TextLabel>() is { } label) label.Text = PlacesTexts.Pending(record.Child(PlacePaths.Name).Text ?? "");
+            row.Position = new Vector2(0, FirstPlaceY - PlaceRowStep * i);
+            i++;
+        }
+        return i;
+    }
+
+    public const string PendingRowPrefix = "LocPendiente";
 
     private void FitPlaceList(int rows)
     {

@@ -48,7 +48,7 @@ public partial class ChatSystem
         }
         StartTask(async () =>
         {
-            if (await Task.WhenAny(outcome, Wait(Alerts.AlertRaising.PendingAfterSeconds)) != outcome)
+            if (await Task.WhenAny(outcome, Wait(ConnectionIndicator.PendingAfter(Stage))) != outcome)
             {
                 // Kept for the connection: it shows as pending and the next one may go.
                 sending = false;
@@ -91,7 +91,10 @@ public partial class ChatSystem
         var outbox = App.Outbox;
         var now = Stage.Time;
         var waiting = outbox.Of(OutboxEntry.Message, OwnName)
-            .Where(e => e.Arg(ConversationCopies.PartnerArg) == openPartner && outbox.Overdue(e, now, Alerts.AlertRaising.PendingAfterSeconds)).ToList();
+            .Where(e => e.Arg(ConversationCopies.PartnerArg) == openPartner && outbox.Overdue(e, now, ConnectionIndicator.PendingAfter(Stage))).ToList();
+        // Stored and delivered before the outbox heard of it: its own row stands for it.
+        var delivered = order.Select(n => conversation.Child(NumberedLists.Key(n))).ToList();
+        waiting.RemoveAll(e => delivered.Remove(e.RecordNode));
         if (waiting.Count == 0) return (conversation, order);
         var next = order.Count > 0 ? order[^1] : 0;
         var children = conversation.Children.ToDictionary(c => c.Key, c => c.Value);

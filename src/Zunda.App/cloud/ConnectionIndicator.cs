@@ -32,6 +32,12 @@ public sealed class ConnectionIndicator : MainScreenFeature
     public static bool ShowsOffline(Zunda.Toolkit.Stage stage) =>
         stage.FindWithTag(Master.MapTag)?.Get<ConnectionIndicator>()?.Shown == ConnectionState.Offline;
 
+    /// <summary>
+    /// How long a write just made may wait for the database before it shows as pending: not at all while the screen
+    /// says it is without a connection, where a wait would only leave the user without an answer.
+    /// </summary>
+    public static double PendingAfter(Zunda.Toolkit.Stage stage) => ShowsOffline(stage) ? 0 : Alerts.AlertRaising.PendingAfterSeconds;
+
     protected override void Update()
     {
         if (leaving) return;

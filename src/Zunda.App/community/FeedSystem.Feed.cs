@@ -222,9 +222,9 @@ public partial class FeedSystem
     }
 
     /// <summary>
-    /// The post button. The record goes in whole under a number taken atomically; the typed text stays until the
-    /// database has it (or the post waits for the connection), and the picture, if one is picked, follows under that
-    /// post's number before the post counts as sent.
+    /// The post button. The record goes in whole under a number taken atomically. The text field empties as the post
+    /// goes into the outbox, and the form closes once the database has it or it waits for the connection; the
+    /// picture, if one is picked, follows under that post's number before the post counts as sent.
     /// </summary>
     public void SubirContenido()
     {
@@ -252,14 +252,12 @@ public partial class FeedSystem
         var entry = OutboxEntry.New(OutboxEntry.FeedPost, user, Node.Object(record),
             withPicture ? new Dictionary<string, string> { [FeedPosts.PictureArg] = "1" } : null);
         var outcome = App.Outbox.Add(entry, Stage.Time, picture);
-        void Posted()
-        {
-            if (contenido != null && contenido.Text == text) contenido.Text = "";
-            subirpanel?.Hide();
-        }
+        // The outbox keeps it from here on; a post the feed cannot take gives its text back.
+        if (contenido != null && contenido.Text == text) contenido.Text = "";
+        void Posted() => subirpanel?.Hide();
         StartTask(async () =>
         {
-            if (await Task.WhenAny(outcome, Wait(Alerts.AlertRaising.PendingAfterSeconds)) != outcome)
+            if (await Task.WhenAny(outcome, Wait(ConnectionIndicator.PendingAfter(Stage))) != outcome)
             {
                 // Kept for the connection: the post is safe, the window is free again.
                 loading?.Hide();
@@ -270,6 +268,7 @@ public partial class FeedSystem
             if (sent.Result != OutboxResult.Stored)
             {
                 loading?.Hide();
+                if (contenido != null && contenido.Text.Length == 0) contenido.Text = text;
                 notice?.Show(sent.Result == OutboxResult.Full ? CommunityTexts.FeedFull : CommunityTexts.PostFailed);
                 return;
             }
@@ -294,7 +293,7 @@ public partial class FeedSystem
         var outbox = App.Outbox;
         var now = Stage.Time;
         ShowPending(outbox.Of(OutboxEntry.FeedPost, Prefs.GetString(PreferenceKeys.Username))
-            .Where(e => outbox.Overdue(e, now, Alerts.AlertRaising.PendingAfterSeconds))
+            .Where(e => outbox.Overdue(e, now, ConnectionIndicator.PendingAfter(Stage)))
             .Select(e => e.RecordNode.Child(FeedPaths.Text).Text ?? "").ToList());
     }
 

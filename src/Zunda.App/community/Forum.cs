@@ -175,8 +175,12 @@ public sealed class Forum : MainScreenFeature
         if (foro == null || foropanel == null || lastAlert == null || !TryForoNumber(Master.currentforo, out var alert)) return 0;
         var outbox = App.Outbox;
         var now = Stage.Time;
+        // Stored and delivered before the outbox heard of it: its own row stands for it.
+        var listed = Enumerable.Range(1, Math.Max(0, (forofull ? AlertPaths.ForumBound + 1 : current) - 1))
+            .Select(k => lastAlert.Child(NumberedLists.Key(k))).ToList();
         var waiting = outbox.Of(OutboxEntry.ForumEntry, Main.User)
-            .Where(e => e.IntArg(AlertArg) == alert && outbox.Overdue(e, now, Alerts.AlertRaising.PendingAfterSeconds)).ToList();
+            .Where(e => e.IntArg(AlertArg) == alert && outbox.Overdue(e, now, ConnectionIndicator.PendingAfter(Stage)))
+            .Where(e => !listed.Remove(e.RecordNode)).ToList();
         var k = forofull ? AlertPaths.ForumBound + 1 : current;
         foreach (var entry in waiting)
         {
@@ -201,8 +205,8 @@ public sealed class Forum : MainScreenFeature
     public static float ForoRowY(int k) => 726 - ForoRowStep * k;
 
     /// <summary>
-    /// The send button of a text entry. The typed text stays until the database has the entry, or until the entry
-    /// shows in the list as waiting for the connection.
+    /// The send button of a text entry. The field empties as the entry goes into the outbox, so a second press sends
+    /// nothing twice; an entry the forum cannot take gives its text back.
     /// </summary>
     public void PostForo()
     {
@@ -220,8 +224,9 @@ public sealed class Forum : MainScreenFeature
         };
         StartTask(async () =>
         {
-            if (await WriteEntry(alert, entry, () => { if (forotext != null && forotext.Text == text) forotext.Text = ""; })
-                && forotext != null && forotext.Text == text) forotext.Text = "";
+            var writing = WriteEntry(alert, entry);
+            if (forotext != null && forotext.Text == text) forotext.Text = "";
+            if (!await writing && forotext != null && forotext.Text.Length == 0) forotext.Text = text;
         });
     }
 
@@ -273,9 +278,9 @@ public sealed class Forum : MainScreenFeature
 
     /// <summary>
     /// Queues the entry for the first free number from the listing's on; true once the database has it, false (with
-    /// a notice) when it cannot take it. <paramref name="waiting"/> runs when the entry starts to show as pending.
+    /// a notice) when it cannot take it. It is in the outbox when this returns.
     /// </summary>
-    private async Task<bool> WriteEntry(int alert, Dictionary<string, Node> entry, Action? waiting = null)
+    private async Task<bool> WriteEntry(int alert, Dictionary<string, Node> entry)
     {
         int start = TryForoNumber(Master.currentforo, out var open) && open == alert ? current : 1;
         var args = new Dictionary<string, string>
@@ -286,11 +291,7 @@ public sealed class Forum : MainScreenFeature
             [AlertTimeArg] = lastAlert?.Child(AlertPaths.Time).Text ?? "",
         };
         var outcome = App.Outbox.Add(OutboxEntry.New(OutboxEntry.ForumEntry, Main.User, Node.Object(entry), args), Stage.Time);
-        if (await Task.WhenAny(outcome, Wait(Alerts.AlertRaising.PendingAfterSeconds)) != outcome)
-        {
-            waiting?.Invoke();
-            ShowPendingEntries();
-        }
+        if (await Task.WhenAny(outcome, Wait(ConnectionIndicator.PendingAfter(Stage))) != outcome) ShowPendingEntries();
         var result = await outcome;
         switch (result.Result)
         {

@@ -115,7 +115,7 @@ public sealed partial class Tracking : AppComponent
         if (marco?.FindChild("Texto")?.Get<TextLabel>() is not { } label) return;
         var outbox = App.Outbox;
         var now = Stage.Time;
-        var waiting = outbox.Of(OutboxEntry.RoutePoint, usuario).Count(e => outbox.Overdue(e, now, Alerts.AlertRaising.PendingAfterSeconds));
+        var waiting = outbox.Of(OutboxEntry.RoutePoint, usuario).Count(e => outbox.Overdue(e, now, ConnectionIndicator.PendingAfter(Stage)));
         label.Text = waiting > 0 ? RouteTexts.PendingPoints(waiting) : cuantasrutas > 0 ? RouteTexts.Recording : RouteTexts.WaitingFix;
     }
 
@@ -274,7 +274,7 @@ public sealed partial class Tracking : AppComponent
             }), Stage.Time);
             _ = StartTask(async () =>
             {
-                await Wait(Alerts.AlertRaising.PendingAfterSeconds);
+                await Wait(ConnectionIndicator.PendingAfter(Stage));
                 ShowBadge();
             });
             var sent = await outcome;

@@ -11,6 +11,8 @@ using Zunda.Realtime;
 using Zunda.Server;
 using Zunda.Server.Mail;
 using Zunda.Testing;
+using Zunda.Toolkit;
+using Zunda.Toolkit.Widgets;
 using static Zunda.App.Tests.Access.OfflineStartTests;
 
 namespace Zunda.App.Tests.Access;
@@ -307,6 +309,116 @@ public class OutboxTests
             using (var http = new HttpClient())
                 Assert.Equal(picture, await http.GetByteArrayAsync(post.Value.Child(FeedPaths.Picture).Text));
             Assert.Empty(Directory.EnumerateFiles(folder, Outbox.AttachmentPrefix + "*"));
+        }
+        finally
+        {
+            await Down(backend);
+            Directory.Delete(serverFolder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Writes_made_in_an_open_window_after_the_backend_went_show_at_once_as_pending_free_their_fields_and_give_way_to_their_stored_rows()
+    {
+        var serverFolder = NewFolder("open-server");
+        var (anaFolder, betoFolder) = (NewFolder("open-ana"), NewFolder("open-beto"));
+        var anaPrefs = Preferences.InMemory();
+        var backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder));
+        var port = backend.BaseUrl.Port;
+        try
+        {
+            var beto = await RememberedUser(backend, betoFolder, Preferences.InMemory());
+            await using (var op = Operator.Client(backend.BaseUrl))
+            {
+                op.Set(AlertPaths.Alert(7), AlertRecord.Write("Robo", "En la esquina", TestPhone.Here.Longitude, TestPhone.Here.Latitude,
+                    beto, "2026-01-01 10:00:00", AlertPaths.KindOrdinary));
+                await op.Flush();
+            }
+            var ana = await RememberedUser(backend, anaFolder, anaPrefs);
+            await using var phone = new RulesPhone(backend.BaseUrl, anaFolder, anaPrefs);
+            phone.UntilMoving(() => phone.Screen == "1" && Indicator(phone).Shown == ConnectionState.Connected, "connected");
+            var master = phone.Component<Master>();
+            List<ScreenObject> Tagged(string tag) => phone.Stage.FindAllWithTag(tag).Where(r => !r.IsDestroyed && r.Active).ToList();
+            string Label(ScreenObject row, string name) => row.FindDeep(name)!.Get<TextLabel>()!.Text;
+
+            // Everything open while connected: a conversation with a message in it, a forum, the places.
+            var chat = phone.Component<ChatSystem>();
+            ChatSystem.currentchatuser = beto;
+            chat.OpenChat();
+            chat.chatinput!.Text = "Hola";
+            chat.EnviarMensaje();
+            phone.UntilMoving(() => Tagged(ChatSystem.MessageRowTag).Count == 1 && phone.Services.Outbox.Pending.Count == 0, "a message stored");
+            Master.currentforo = "7";
+            var forum = master.Feature<Forum>();
+            forum.GetForo();
+            forum.ShowForo();
+            phone.UntilMoving(() => !forum.ForoAlertGone && forum.nohay!.Active, "the forum open");
+            var places = master.Feature<SavedPlaces>();
+            master.locwindow!.Show();
+            places.MyLocations();
+            phone.UntilMoving(() => places.locempty!.Active, "the places open");
+            var feed = phone.Component<FeedSystem>();
+
+            await Down(backend);
+            phone.UntilMoving(() => Indicator(phone).Shown == ConnectionState.Offline, "offline shown");
+            void Frame() => phone.Stage.Step(1.0 / 60);
+
+            forum.forotext!.Text = "Los vi pasar";
+            forum.PostForo();
+            Frame();
+            // The field is free at once and the entry waits in the list: Enter again on it queues nothing.
+            Assert.Equal("", forum.forotext.Text);
+            var pendingEntry = Assert.Single(Tagged(Forum.PendingRowTag));
+            Assert.Equal(CommunityTexts.PendingBy(ana), Label(pendingEntry, "user"));
+            forum.PostForo();
+            Assert.Single(phone.Services.Outbox.Pending, e => e.Type == OutboxEntry.ForumEntry);
+
+            chat.chatinput.Text = "¿Estás bien?";
+            chat.EnviarMensaje();
+            Frame();
+            Assert.Equal("", chat.chatinput.Text);
+            Assert.Equal(2, Tagged(ChatSystem.MessageRowTag).Count);
+            Assert.Single(Tagged(ChatSystem.MessageRowTag), r => Label(r, "Hora").EndsWith(AlertTexts.Pending, StringComparison.Ordinal)
+                && Label(r, "Text") == "¿Estás bien?");
+
+            feed.contenido!.Text = "Calle cerrada";
+            feed.SubirContenido();
+            Frame();
+            Assert.Equal("", feed.contenido.Text);
+            Assert.StartsWith(AlertTexts.Pending, feed.pendingT!.Text);
+            Assert.Contains("Calle cerrada", feed.pendingT.Text);
+
+            places.locationname!.Text = "Casa";
+            places.AddLocation();
+            Frame();
+            Assert.Equal("", places.locationname.Text);
+            Assert.Equal(PlacesTexts.Pending("Casa"), places.locstatusT!.Text);
+            var pendingPlace = Assert.Single(Tagged(SavedPlaces.PlaceRowTag));
+            Assert.Equal(PlacesTexts.Pending("Casa"), Label(pendingPlace, "Nombre"));
+            Assert.False(places.locempty!.Active);
+
+            backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, port));
+            // Each pending row gives way to its stored one, never both at once.
+            var (mostPlaces, mostMessages, mostEntries) = (0, 0, 0);
+            phone.UntilMoving(() =>
+            {
+                mostPlaces = Math.Max(mostPlaces, Tagged(SavedPlaces.PlaceRowTag).Count);
+                mostMessages = Math.Max(mostMessages, Tagged(ChatSystem.MessageRowTag).Count);
+                mostEntries = Math.Max(mostEntries, Tagged(ForoIm.RowTag).Count + Tagged(Forum.PendingRowTag).Count);
+                return phone.Services.Outbox.Pending.Count == 0 && places.PlaceRows.Count == 1 && Tagged(Forum.PendingRowTag).Count == 0
+                    && forum.currentforotext[0] == "Los vi pasar"
+                    && Tagged(ChatSystem.MessageRowTag).All(r => !Label(r, "Hora").EndsWith(AlertTexts.Pending, StringComparison.Ordinal));
+            }, "the kept writes stored and shown", 60);
+            Assert.Equal((1, 2, 1), (mostPlaces, mostMessages, mostEntries));
+            var storedPlace = Assert.Single(Tagged(SavedPlaces.PlaceRowTag));
+            Assert.Equal("Casa", Label(storedPlace, "Nombre"));
+            Assert.Equal(2, Tagged(ChatSystem.MessageRowTag).Count);
+            Assert.False(feed.pendingT.Object.Parent!.Active);
+
+            Assert.Single((await Read(backend, AlertPaths.Alert(7))).Children, c => c.Value.Child(AlertPaths.ForumText).Text == "Los vi pasar");
+            Assert.Single((await Read(backend, FeedPaths.All)).Children, c => c.Value.Child(FeedPaths.Text).Text == "Calle cerrada");
+            Assert.Single((await Read(backend, ChatPaths.Conversation(beto, ana))).Children, c => c.Value.Child(ChatPaths.Text).Text == "¿Estás bien?");
+            Assert.Single((await Read(backend, PlacePaths.All(ana))).Children);
         }
         finally
         {
