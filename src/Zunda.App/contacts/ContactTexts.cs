@@ -15,5 +15,7 @@ public static class ContactTexts
     public static string Sending(string address) => $"Contacto guardado. Enviando aviso a {address}...";
     public static string Sent(string address) => $"Aviso enviado a {address}.";
     public static string NotSent(string address) => $"Contacto guardado, pero no se pudo enviar el aviso a {address}.";
+    public static string NotSentYet(string address) =>
+        $"Contacto guardado. No se pudo enviar el aviso a {address}; se intentará de nuevo al volver la conexión.";
     public static string Page(int page) => $"Contacto {page} de 4";
 }

@@ -107,13 +107,19 @@ public sealed class Friends : AppComponent
         Master.mailtarget = Prefs.GetString(PreferenceKeys.ContactName(n));
         if (FindWithTag(Master.MapTag)?.Get<Master>() is null) return;
         var target = Master.mailtarget;
-        var sending = Cloud.Mail.For(App).SendAnEmail2(Master.mailsender ?? "", target, Prefs.GetString(PreferenceKeys.Username));
+        var from = Master.mailsender ?? "";
+        var user = Prefs.GetString(PreferenceKeys.Username);
+        var sending = Cloud.Mail.For(App).SendAnEmail2(from, target, user);
         int mine = Say(ContactTexts.Sending(target));
         StartTask(async () =>
         {
             var result = await sending;
+            // Without a connection for now: the notice waits on the mail line and goes out when it returns.
+            if (!result.Ok && result.Passing)
+                _ = App.Outbox.Add(Cloud.OutboxSender.MailToRetry(user, from, target, user, DateTimeOffset.UtcNow, Cloud.OutboxSender.ContactNotice), Stage.Time);
             // A later message (another add, a refusal) is newer news than this outcome.
-            if (mine == message) Say(result.Ok ? ContactTexts.Sent(target) : ContactTexts.NotSent(target));
+            if (mine == message)
+                Say(result.Ok ? ContactTexts.Sent(target) : result.Passing ? ContactTexts.NotSentYet(target) : ContactTexts.NotSent(target));
         });
     }
 
@@ -190,7 +196,8 @@ public sealed class Friends : AppComponent
 
     private Master? MasterOrNull() => FindWithTag(Master.MapTag)?.Get<Master>();
 
-    private int Say(string text)
+    /// <summary>Writes the window's message line; returns the message's number.</summary>
+    public int Say(string text)
     {
         if (statusT != null) statusT.Text = text;
         return ++message;

@@ -427,6 +427,49 @@ public class OutboxTests
         }
     }
 
+    [Fact]
+    public async Task A_new_contact_s_notice_that_could_not_go_out_without_the_backend_goes_once_it_is_back()
+    {
+        var serverFolder = NewFolder("notice-server");
+        var folder = NewFolder("notice-phone");
+        var prefs = Preferences.InMemory();
+        var backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder));
+        var port = backend.BaseUrl.Port;
+        try
+        {
+            var ana = await RememberedUser(backend, folder, prefs);
+            KnowMailOf(serverFolder, folder);
+            await using var phone = new RulesPhone(backend.BaseUrl, folder, prefs, s => s.SmtpUser = MailAccount);
+            phone.UntilMoving(() => phone.Screen == "1" && Indicator(phone).Shown == ConnectionState.Connected, "connected");
+            await Down(backend);
+            phone.UntilMoving(() => Indicator(phone).Shown == ConnectionState.Offline, "offline shown");
+
+            var friends = phone.Stage.CurrentScreen!.Root.GetInChildren<Zunda.App.Contacts.Friends>()!;
+            friends.f2name!.Text = Contact;
+            friends.f2id!.Text = "vecina";
+            friends.Add(2);
+            phone.UntilMoving(() => friends.statusT!.Text == Zunda.App.Contacts.ContactTexts.NotSentYet(Contact), "the notice said to wait", 30);
+            Assert.Single(phone.Services.Outbox.Pending, e => e.Type == OutboxEntry.Mail);
+
+            backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder, port));
+            KnowMailOf(serverFolder, folder);
+            var inbox = new MailStore(Path.Combine(serverFolder, "mail", "inbox"));
+            phone.UntilMoving(() => friends.statusT!.Text == AlertTexts.MailSentLater(Contact), "the kept notice sent", 60);
+            var mail = Assert.Single(inbox.List());
+            Assert.Equal(Contact, mail.To);
+            Assert.Contains(ana, mail.Body);
+            // Said where it was asked for, not on the next alert's confirmation; nothing is left to send.
+            Assert.Empty(phone.Services.Outbox.Pending);
+            phone.Stage.RunFor(OutboxSender.MailRetrySeconds + 1);
+            Assert.Single(inbox.List());
+        }
+        finally
+        {
+            await Down(backend);
+            Directory.Delete(serverFolder, recursive: true);
+        }
+    }
+
     /// <summary>The phone's mail server is out of reach: its endpoint file names a port where nothing listens.</summary>
     private static void MailOutOfReach(string serverFolder, string phoneFolder)
     {

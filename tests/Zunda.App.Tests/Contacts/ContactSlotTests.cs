@@ -176,7 +176,9 @@ public class ContactSlotTests(MailServerFixture smtp) : IClassFixture<MailServer
         Assert.Equal(ContactTexts.Sending("uno@zunda.test"), f.statusT!.Text);
         var frames = h.Stage.FrameCount;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        Assert.True(h.Stage.RunUntil(() => f.statusT.Text == ContactTexts.NotSent("uno@zunda.test"), 10));
+        // A silence may pass: the notice waits on the mail line to be tried again.
+        Assert.True(h.Stage.RunUntil(() => f.statusT.Text == ContactTexts.NotSentYet("uno@zunda.test"), 10));
+        Assert.Single(h.Services.Outbox.Pending, e => e.Type == OutboxEntry.Mail && e.Arg(OutboxSender.ToArg) == "uno@zunda.test");
         // Frames kept coming while the server did not answer: the send never held the loop.
         Assert.True(h.Stage.FrameCount - frames > 20, $"{h.Stage.FrameCount - frames} frames in {clock.ElapsedMilliseconds} ms");
         Assert.Equal("uno@zunda.test", h.Prefs.GetString("F1Name"));
