@@ -82,7 +82,9 @@ public class AlertsLoopbackTests
         LoopbackPhone.Pump(() => !beto.Master.Forum.ForoAlertGone, 10, ana, beto);
         beto.Master.Forum.forotext!.Text = "Yo también lo vi";
         beto.Master.Forum.PostForo();
-        LoopbackPhone.Pump(() => beto.Master.Forum.forotext!.Text == "", 10, ana, beto);
+        // The field empties as the entry goes into the outbox; it is stored once the forum lists it.
+        Assert.Equal("", beto.Master.Forum.forotext!.Text);
+        LoopbackPhone.Pump(() => beto.Master.Forum.currentforotext[0] == "Yo también lo vi" && beto.Services.Outbox.Pending.Count == 0, 10, ana, beto);
         beto.Master.AlertControls.BorrarAlerta();
         Assert.Equal(AlertTexts.NotOwnAlert, beto.Master.AlertRaising.alertstatusT!.Text);
         Assert.Null(beto.Stage.CurrentScreen!.Root.FindChild("confirmacion"));
