@@ -323,7 +323,7 @@ internal sealed class PostgresTreeStore : ITreeStore
             commands.BatchCommands.Add(check);
         }
         var counts = new Dictionary<string, long>(StringComparer.Ordinal);
-        var written = new Dictionary<string, (Node Final, HashSet<DbPath> Paths)>(StringComparer.Ordinal);
+        var written = new Dictionary<string, (Node Before, Node Final, HashSet<DbPath> Paths)>(StringComparer.Ordinal);
         var logNs = new List<string>();
         var logOrdinal = new List<long>();
         var logBody = new List<string>();
@@ -334,16 +334,16 @@ internal sealed class PostgresTreeStore : ITreeStore
             var ns = op.Space.Name;
             WriteId ??= NewWriteId();
             counts[ns] = counts.GetValueOrDefault(ns) + 1;
-            if (!written.TryGetValue(ns, out var place)) place = (op.NewRoot, new HashSet<DbPath>());
+            if (!written.TryGetValue(ns, out var place)) place = (op.OldRoot, op.NewRoot, new HashSet<DbPath>());
             foreach (var (path, _) in op.Changes) place.Paths.Add(path);
-            written[ns] = (op.NewRoot, place.Paths);
+            written[ns] = (place.Before, op.NewRoot, place.Paths);
             logNs.Add(ns);
             logOrdinal.Add(counts[ns]);
             logBody.Add(ChangeRecord.Encode(op.BasePath, op.IsMerge, op.Changes, logBody.Count == 0 ? WriteId : null));
         }
         if (logNs.Count > 0)
         {
-            foreach (var (ns, (final, paths)) in written) Replace(commands, ns, final, paths);
+            foreach (var (ns, (before, final, paths)) in written) Replace(commands, ns, before, final, paths);
             commands.BatchCommands.Add(Command("""
                 INSERT INTO tree_changes (ns, seq, body)
                 SELECT b.ns, COALESCE(h.seq, 0) + b.n, b.body
@@ -546,7 +546,7 @@ internal sealed class PostgresTreeStore : ITreeStore
         var connection = writer is not null && inTransaction ? writer : throw new InvalidOperationException("No transaction is open");
         using var commands = new NpgsqlBatch(connection);
         var next = new Dictionary<string, long>(StringComparer.Ordinal);
-        var written = new Dictionary<string, (Node Final, HashSet<DbPath> Paths)>(StringComparer.Ordinal);
+        var written = new Dictionary<string, (Node Before, Node Final, HashSet<DbPath> Paths)>(StringComparer.Ordinal);
         var logNs = new List<string>();
         var logSeq = new List<long>();
         var logBody = new List<string>();
@@ -558,16 +558,16 @@ internal sealed class PostgresTreeStore : ITreeStore
             WriteId ??= NewWriteId();
             var seq = (next.TryGetValue(ns, out var last) ? last : op.Space.TakenPosition) + 1;
             next[ns] = op.LogPosition = seq;
-            if (!written.TryGetValue(ns, out var place)) place = (op.NewRoot, new HashSet<DbPath>());
+            if (!written.TryGetValue(ns, out var place)) place = (op.OldRoot, op.NewRoot, new HashSet<DbPath>());
             foreach (var (path, _) in op.Changes) place.Paths.Add(path);
-            written[ns] = (op.NewRoot, place.Paths);
+            written[ns] = (place.Before, op.NewRoot, place.Paths);
             logNs.Add(ns);
             logSeq.Add(seq);
             logBody.Add(ChangeRecord.Encode(op.BasePath, op.IsMerge, op.Changes, logBody.Count == 0 ? WriteId : null));
         }
         if (logNs.Count > 0)
         {
-            foreach (var (ns, (final, paths)) in written) Replace(commands, ns, final, paths);
+            foreach (var (ns, (before, final, paths)) in written) Replace(commands, ns, before, final, paths);
             commands.BatchCommands.Add(Command("INSERT INTO tree_changes (ns, seq, body) SELECT * FROM unnest($1::text[], $2::bigint[], $3::text[])",
                 logNs.ToArray(), logSeq.ToArray(), logBody.ToArray()));
             commands.BatchCommands.Add(Command("""
@@ -617,11 +617,12 @@ internal sealed class PostgresTreeStore : ITreeStore
         writer = null;
     }
 
-    // A batch's net effect on a namespace in three statements, whatever its size: the final tree's leaves at each
-    // written place are written over the rows there (a leaf that changes value keeps its row, sparing the index a
-    // dead entry), then the other rows at and below the places go, with any leaf above them. A place below another
-    // written place is covered by it.
-    private void Replace(NpgsqlBatch commands, string ns, Node final, HashSet<DbPath> written)
+    // A batch's net effect on a namespace in at most three statements, whatever its size: the final tree's leaves at
+    // each written place are written over the rows there (a leaf that changes value keeps its row, sparing the index a
+    // dead entry), then the other rows below a place that held an object go, and a leaf at or above a place that stops
+    // being one. What the rows held is known from the tree before the batch (<paramref name="before"/>), so a place
+    // with nothing below costs no search. A place below another written place is covered by it.
+    private void Replace(NpgsqlBatch commands, string ns, Node before, Node final, HashSet<DbPath> written)
     {
         var tops = written.Where(p => !AnyAbove(p, written)).ToList();
         var paths = new List<string>();
@@ -634,15 +635,23 @@ internal sealed class PostgresTreeStore : ITreeStore
         {
             var text = top.ToString();
             var value = final.At(top);
+            var old = before.At(top);
             Flatten(text, value, paths, kinds, values);
-            if (!value.IsLeaf) exact.Add(text);
+            if (old.IsLeaf && !value.IsLeaf) exact.Add(text);
+            if (!old.IsLeaf && !old.IsNull)
+            {
+                lows.Add(text + "/");
+                highs.Add(text + "0");
+            }
+            // Above a place, only the first node that is not absent can be a leaf.
             for (var above = top; !above.IsRoot;)
             {
                 above = above.Parent;
-                if (!exact.Add(above.ToString())) break;
+                var there = before.At(above);
+                if (there.IsNull) continue;
+                if (there.IsLeaf) exact.Add(above.ToString());
+                break;
             }
-            lows.Add(text + "/");
-            highs.Add(text + "0");
         }
         if (paths.Count > 0)
         {
@@ -660,12 +669,12 @@ internal sealed class PostgresTreeStore : ITreeStore
         // Keys never hold '/', so the rows below "a/b" are exactly the range ["a/b/", "a/b0").
         if (tops.Exists(p => p.IsRoot))
             commands.BatchCommands.Add(Command("DELETE FROM tree_leaves WHERE ns = $1 AND path NOT IN (SELECT unnest($2::text[]))", ns, paths.ToArray()));
-        else
+        else if (lows.Count > 0)
             commands.BatchCommands.Add(Command("""
                 DELETE FROM tree_leaves t USING unnest($2::text[], $3::text[]) AS r(lo, hi)
                 WHERE t.ns = $1 AND t.path >= r.lo AND t.path < r.hi AND t.path NOT IN (SELECT unnest($4::text[]))
                 """, ns, lows.ToArray(), highs.ToArray(), paths.ToArray()));
-        commands.BatchCommands.Add(Command("DELETE FROM tree_leaves WHERE ns = $1 AND path = ANY($2)", ns, exact.ToArray()));
+        if (exact.Count > 0) commands.BatchCommands.Add(Command("DELETE FROM tree_leaves WHERE ns = $1 AND path = ANY($2)", ns, exact.ToArray()));
     }
 
     private static bool AnyAbove(DbPath path, HashSet<DbPath> written)

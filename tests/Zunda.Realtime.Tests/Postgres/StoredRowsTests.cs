@@ -28,12 +28,14 @@ public sealed class StoredRowsTests(PostgresCluster cluster)
             () => store.SetAsync("", "k/l", Node.FromJson("""{"m":1}""")),
             () => store.SetAsync("", "k/l/m", Node.Null),                   // the emptied parent goes too
             () => store.SetAsync("", "k/s", Node.Leaf("a\u0000b ñ \"q\" 😀")),
+            () => store.SetAsync("", "k/p", Node.Leaf(1L)),
+            () => store.SetAsync("", "k/p/q/r", Node.Leaf(2L)),             // a leaf two levels up goes
             () => store.SetAsync("tarvo", "k/t", Node.Leaf(false)),
         };
         if (oneBatch) await Task.WhenAll(writes.Select(w => w()).ToList());
         else foreach (var write in writes) await write();
 
-        const string Expected = """{"a":{"x":1,"y":{"q":3}},"c":{"d":2.5,"f":{"g":true}},"h":{"k":"over"},"s":"a\u0000b ñ \"q\" 😀"}""";
+        const string Expected = """{"a":{"x":1,"y":{"q":3}},"c":{"d":2.5,"f":{"g":true}},"h":{"k":"over"},"p":{"q":{"r":2}},"s":"a\u0000b ñ \"q\" 😀"}""";
         Assert.Equal(Node.FromJson(Expected), store.Read("", "k"));
         await nodes.StopAsync(1);
         await nodes.RestartAsync(1);
