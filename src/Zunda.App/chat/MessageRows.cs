@@ -156,6 +156,8 @@ internal sealed class MessageRows(ChatSystem chat)
         row.Show();
         SetText(row, "Text", message.Child(ChatPaths.Text).Text ?? "");
         SetText(row, "Hora", message.Child(ChatPaths.Time).Text ?? "");
+        // The muted grey all but vanishes on the own orange bubble: there the time is written in the dark ground's colour.
+        if (row.FindChild("Hora")?.Get<TextLabel>() is { } time) time.TextColor = mine ? Palette.Background : Palette.Muted;
         SetText(row, "User", sender);
         if (row.FindChild("Yo") is { } yo) yo.Active = mine;
         if (row.FindChild("Otro") is { } otro) otro.Active = !mine;

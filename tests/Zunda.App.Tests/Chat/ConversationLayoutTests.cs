@@ -122,6 +122,43 @@ public class ConversationLayoutTests
         Assert.Equal(Math.Max(newest, ChatSystem.FewMessagesLimit) + 200, ana.Chat.ScrollY, 1);
     }
 
+    [Fact]
+    public async Task The_time_under_a_message_reads_against_its_own_bubble_and_the_partners()
+    {
+        var tree = new InMemoryTree();
+        tree.Set(ChatPaths.Message("beto", "ana", 1), ConversationCopies.Record("hola", "25/12/2026 12:46:01", "beto"));
+        tree.Set(ChatPaths.Message("beto", "ana", 2), ConversationCopies.Record("si", "25/12/2026 12:46:36", "ana"));
+        await using var ana = ChatPhone.InMemory(tree, "ana");
+        ana.Open("beto");
+        ana.Stage.Step(0);
+
+        var m = ana.Stage.Mapping;
+        var commands = ana.Stage.Draw();
+        foreach (var (row, back) in new[] { (ana.Rows[0], "Otro"), (ana.Rows[1], "Yo") })
+        {
+            var bubble = m.ToPixels(row.FindChild(back)!.Rect);
+            var fill = commands.OfType<Zunda.Toolkit.Drawing.FillRect>().Last(f => Math.Abs(f.Rect.X - bubble.X) < 0.5f
+                && Math.Abs(f.Rect.Y - bubble.Y) < 0.5f && Math.Abs(f.Rect.Width - bubble.Width) < 0.5f);
+            var time = commands.OfType<Zunda.Toolkit.Drawing.DrawText>().Single(t => t.Text == ChatPhone.TextOf(row, "Hora"));
+            // Small text wants 4.5 : 1 against what is behind it.
+            var ratio = Contrast(time.Color, fill.Color);
+            Assert.True(ratio >= 4.5, $"the time on the {back} bubble at {ratio:0.00} : 1");
+        }
+    }
+
+    private static double Contrast(Zunda.Toolkit.Drawing.Rgba a, Zunda.Toolkit.Drawing.Rgba b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+
+        static double Luminance(Zunda.Toolkit.Drawing.Rgba c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+        static double Linear(byte v)
+        {
+            double s = v / 255.0;
+            return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+        }
+    }
+
     public static TheoryData<string?, bool> Focus => new()
     {
         // text in the focused conversation input (null: no field focused), whether Home and End scroll
