@@ -30,13 +30,14 @@ public sealed class GridLabels
     /// <summary>Places the labels for the panel as it is now.</summary>
     public void Place(ScreenObject panel, double lonpos, double latpos, float factorzoom, double tileLon)
     {
-        var viewRect = view.Rect;
+        var size = LabelSize * view.WorldScale;
+        // In a landscape window the labels keep beside the column, where the map is seen whatever window is open.
+        var (viewRect, column) = MapOverlays.NoteFrame(view, size.X + 2 * EdgeGap);
         var centre = panel.Rect.Center;
         var scale = panel.WorldScale;
         double step = RoundStep(tileLon / factorzoom / 4);
         int decimals = Math.Max(0, -(int)Math.Floor(Math.Log10(step) + 1e-9));
         double unitsLon = factorzoom * Projection.ForwardLon * scale.X, unitsLat = factorzoom * Projection.ForwardLat * scale.Y;
-        var size = LabelSize * view.WorldScale;
 
         // Longitudes along the top, clear of the left column's labels.
         double west = lonpos + (viewRect.X + size.X - centre.X) / unitsLon, east = lonpos + (viewRect.Right - size.X / 2 - centre.X) / unitsLon;
@@ -44,6 +45,7 @@ public sealed class GridLabels
         for (long k = (long)Math.Ceiling(west / step); k * step <= east && used < MaxPerEdge; k++)
         {
             float x = (float)(centre.X + (k * step - lonpos) * unitsLon);
+            if (column is { } c && x + size.X / 2 > c.X && x - size.X / 2 < c.Right) continue;
             Show(top, used++, Degrees(WrapLon(k * step, decimals), decimals, "E", "W"), new Vector2(x, viewRect.Top - EdgeGap - size.Y / 2));
         }
         Hide(top, used);

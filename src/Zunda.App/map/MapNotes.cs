@@ -108,21 +108,26 @@ public sealed class MapNotes : MainScreenFeature
     private void Place()
     {
         if (Main.MapPanel.Parent is not { } view) return;
-        var viewRect = view.Rect;
         var scale = view.WorldScale;
+        float size = FontSize * scale.Y, line = size * 1.2f;
+        // In a landscape window the credit keeps to the right of the column and the hint to its left, where the map
+        // shows whatever window is open; sides too narrow for them leave both over the column's own part of the map.
+        var creditText = CreditText();
+        float creditWidth = creditText is null ? 0 : Stage.MeasureText(creditText, CreditSize * scale.Y).X + 2 * Pad * scale.X;
+        float least = (Margin + Gap) * scale.X + MathF.Max(8 * size, creditWidth);
+        var (viewRect, column) = MapOverlays.NoteFrame(view, least);
         var buttons = MapOverlays.ButtonsOver(view, viewRect);
         float left = viewRect.X + Margin * scale.X, right = viewRect.Right - Margin * scale.X, bottom = viewRect.Y + Margin * scale.Y;
 
-        var creditText = CreditText();
         float creditLeft = right;
         if (creditText is null) Hide(credit);
         else
         {
             credit ??= Note(view, "Creditos", CreditSize, TextAlign.Right);
-            float width = Stage.MeasureText(creditText, CreditSize * scale.Y).X + 2 * Pad * scale.X;
-            creditLeft = right - width;
-            Show(view, credit, creditText, new CanvasRect(creditLeft, bottom, width, CreditSize * scale.Y * 1.2f + Pad * scale.Y));
+            creditLeft = right - creditWidth;
+            Show(view, credit, creditText, new CanvasRect(creditLeft, bottom, creditWidth, CreditSize * scale.Y * 1.2f + Pad * scale.Y));
         }
+        if (column is { } middle) creditLeft = middle.X;
 
         if (status?.State != StreetMapStates.None || Master.zoom < StreetMapStates.FirstZoom)
         {
@@ -130,8 +135,7 @@ public sealed class MapNotes : MainScreenFeature
             return;
         }
         hint ??= Note(view, "SinCalles", FontSize, TextAlign.Left);
-        // As wide as the text, short of the first button standing in the lower band and of the credit, wrapped when narrower.
-        float size = FontSize * scale.Y, line = size * 1.2f;
+        // As wide as the text, short of the first button standing in the lower band and of the credit (or the column), wrapped when narrower.
         float room = creditLeft - Gap * scale.X - left;
         foreach (var c in buttons)
             if (c.Y < bottom + 3 * line && c.Right > left && c.X > left) room = MathF.Min(room, c.X - Gap * scale.X - left);

@@ -34,10 +34,10 @@ internal sealed class MapHarness : IAsyncDisposable
 
     public readonly string CacheFolder = Directory.CreateTempSubdirectory("zunda-map-").FullName;
 
-    private MapHarness(TileServer server)
+    private MapHarness(TileServer server, int width, int height)
     {
         Server = server;
-        Stage = new Stage { DisplayWidth = 540, DisplayHeight = 960 };
+        Stage = new Stage { DisplayWidth = width, DisplayHeight = height };
         Stage.Error += e => Failures.Add(e);
         Prefs = Preferences.InMemory();
         Prefs.SetString(PreferenceKeys.Username, "ana");
@@ -67,7 +67,8 @@ internal sealed class MapHarness : IAsyncDisposable
     public List<Exception> Failures { get; } = new();
     public List<string> Lines { get; } = new();
 
-    public static async Task<MapHarness> StartAsync() => new(await TileServer.StartAsync());
+    public static async Task<MapHarness> StartAsync(string? status = null, int width = 540, int height = 960) =>
+        new(await TileServer.StartAsync(status), width, height);
 
     /// <summary>Back to tile "00" centred on (lon, lat) at zoom 18, undragged, as a go-to-a-place leaves it.</summary>
     public void ResetAt(float lon, float lat)

@@ -5,7 +5,10 @@ using Zunda.App.Tests.Harness;
 
 namespace Zunda.App.Tests.Map;
 
-/// <summary>Loopback static map stand-in: answers a small PNG (or 500 while failing) and records each query.</summary>
+/// <summary>
+/// Loopback static map stand-in: answers a small PNG (or 500 while failing) and records each query; given a status,
+/// answers it beside the pictures.
+/// </summary>
 public sealed class TileServer : IAsyncDisposable
 {
     public static readonly byte[] Png = Convert.FromBase64String(
@@ -18,7 +21,7 @@ public sealed class TileServer : IAsyncDisposable
     public string Endpoint { get; private set; } = "";
     public IReadOnlyList<string> Queries => queries.ToArray();
 
-    private TileServer()
+    private TileServer(string? status)
     {
         app = LoopbackWeb.NewApp();
         app.MapGet("/staticmap", async context =>
@@ -28,11 +31,12 @@ public sealed class TileServer : IAsyncDisposable
             context.Response.ContentType = "image/png";
             await context.Response.Body.WriteAsync(Png);
         });
+        if (status != null) app.MapGet("/status", () => Results.Text(status, "application/json"));
     }
 
-    public static async Task<TileServer> StartAsync()
+    public static async Task<TileServer> StartAsync(string? status = null)
     {
-        var server = new TileServer();
+        var server = new TileServer(status);
         server.Endpoint = await LoopbackWeb.StartAsync(server.app) + "/staticmap";
         return server;
     }
