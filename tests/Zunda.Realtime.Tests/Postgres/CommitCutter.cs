@@ -31,13 +31,16 @@ public sealed class CommitCutter : IAsyncDisposable
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
-    /// <summary>Completes once a connection was cut.</summary>
-    public Task Arm(Cut cut)
+    /// <summary>Completes once a connection was cut; a COMMIT sent along with <paramref name="sparing"/> passes.</summary>
+    public Task Arm(Cut cut, string? sparing = null)
     {
         var cutting = done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        spared = sparing is null ? null : Encoding.ASCII.GetBytes(sparing);
         Volatile.Write(ref armed, (int)cut + 1);
         return cutting.Task;
     }
+
+    private volatile byte[]? spared;
 
     private async Task Accept()
     {
@@ -61,7 +64,8 @@ public sealed class CommitCutter : IAsyncDisposable
             var cutAfter = false;
             var up = Pump(client.GetStream(), server.GetStream(), chunk =>
             {
-                if (!Contains(chunk, Commit) || Interlocked.Exchange(ref armed, 0) is not (> 0 and var plus)) return true;
+                if (!Contains(chunk, Commit) || (spared is { } spare && Contains(chunk, spare))
+                    || Interlocked.Exchange(ref armed, 0) is not (> 0 and var plus)) return true;
                 var cut = (Cut)(plus - 1);
                 if (cut == Cut.AfterCommit) Volatile.Write(ref cutAfter, true);
                 return cut == Cut.AfterCommit;

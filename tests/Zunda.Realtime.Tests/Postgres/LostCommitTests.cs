@@ -11,27 +11,44 @@ namespace Zunda.Realtime.Tests.Postgres;
 [Collection(PostgresCollection.Name)]
 public sealed class LostCommitTests(PostgresCluster cluster)
 {
+    // Unseen: the write is first tried on what the node knows, which a change it has not heard of spoils, and then
+    // goes again under the lock: that second commit is the one cut.
     [SkippableTheory]
-    [InlineData(CommitCutter.Cut.AfterCommit, "PUT")]
-    [InlineData(CommitCutter.Cut.BeforeCommit, "PUT")]
-    [InlineData(CommitCutter.Cut.AfterCommit, "POST")]
-    [InlineData(CommitCutter.Cut.BeforeCommit, "POST")]
-    public async Task A_write_whose_commit_is_cut_off_is_answered_as_it_ended_and_lands_once(CommitCutter.Cut cut, string method)
+    [InlineData(CommitCutter.Cut.AfterCommit, "PUT", false)]
+    [InlineData(CommitCutter.Cut.BeforeCommit, "PUT", false)]
+    [InlineData(CommitCutter.Cut.AfterCommit, "POST", false)]
+    [InlineData(CommitCutter.Cut.BeforeCommit, "POST", false)]
+    [InlineData(CommitCutter.Cut.AfterCommit, "PUT", true)]
+    [InlineData(CommitCutter.Cut.BeforeCommit, "PUT", true)]
+    public async Task A_write_whose_commit_is_cut_off_is_answered_as_it_ended_and_lands_once(CommitCutter.Cut cut, string method, bool unseen)
     {
         cluster.SkipUnlessRunning();
         var address = await cluster.NewDatabaseAsync();
         await using var proxy = new CommitCutter(cluster.Port);
-        await using var behind = await SharedNodes.StartAsync(address.Replace($":{cluster.Port}/", $":{proxy.Port}/", StringComparison.Ordinal), 1);
+        await using var behind = await SharedNodes.StartAsync(address.Replace($":{cluster.Port}/", $":{proxy.Port}/", StringComparison.Ordinal), 1,
+            pollInterval: TimeSpan.FromHours(1));
         await using var direct = await SharedNodes.StartAsync(address, 1);
         using var near = new HttpClient { BaseAddress = behind[0].BaseUrl, Timeout = TimeSpan.FromSeconds(60) };
         using var far = new HttpClient { BaseAddress = direct[0].BaseUrl, Timeout = TimeSpan.FromSeconds(60) };
-        Assert.Equal(200, (await Send(near, "PUT", "count.json", "5")).Status);
+        Assert.Equal(200, (await Send(near, "PUT", "count.json", unseen ? "4" : "5")).Status);
+        if (unseen)
+        {
+            // Another node's change put in the log without an announcement, so the near node has not taken it in.
+            await using var source = Npgsql.NpgsqlDataSource.Create(cluster.ConnectionString(Zunda.Server.Postgres.StoreAddress.Parse(address).Database!));
+            await using var add = source.CreateBatch();
+            var change = new Npgsql.NpgsqlBatchCommand("INSERT INTO tree_changes (ns, seq, body) SELECT '', seq + 1, $1 FROM tree_heads WHERE ns = ''");
+            change.Parameters.AddWithValue(Zunda.Server.Postgres.ChangeRecord.Encode("count", false, [("count", Node.Leaf(5L))]));
+            add.BatchCommands.Add(change);
+            add.BatchCommands.Add(new Npgsql.NpgsqlBatchCommand("UPDATE tree_heads SET seq = seq + 1 WHERE ns = ''"));
+            add.BatchCommands.Add(new Npgsql.NpgsqlBatchCommand("UPDATE tree_leaves SET value = '5' WHERE ns = '' AND path = 'count'"));
+            await add.ExecuteNonQueryAsync();
+        }
 
         // An increment and a new key: the writes a second sending would apply twice.
         Task<(int Status, string Body)> Write() => method == "PUT"
             ? Send(near, "PUT", "count.json", """{".sv":{"increment":1}}""")
             : Send(near, "POST", "list.json", "\"x\"");
-        var cutting = proxy.Arm(cut);
+        var cutting = proxy.Arm(cut, sparing: unseen ? "1 / (CASE" : null);
         var (status, body) = await Write();
         Assert.True(cutting.IsCompleted, "the connection was not cut");
         if (cut == CommitCutter.Cut.AfterCommit) Assert.Equal(200, status);

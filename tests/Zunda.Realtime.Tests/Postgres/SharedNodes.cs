@@ -9,21 +9,24 @@ public sealed class SharedNodes : IAsyncDisposable
     private readonly List<ServerHost?> nodes = [];
     private readonly List<string> folders = [];
 
-    private SharedNodes(string address, TimeSpan? changeLogAge)
+    private SharedNodes(string address, TimeSpan? changeLogAge, TimeSpan? pollInterval)
     {
         Address = address;
         this.changeLogAge = changeLogAge;
+        this.pollInterval = pollInterval;
     }
 
     private readonly TimeSpan? changeLogAge;
+    private readonly TimeSpan? pollInterval;
 
     public string Address { get; }
     public ServerHost this[int i] => nodes[i] ?? throw new InvalidOperationException($"node {i} is stopped");
 
     /// <param name="loaded">Whether each node has its trees in memory before it is handed over.</param>
-    public static async Task<SharedNodes> StartAsync(string address, int count, bool loaded = true, TimeSpan? changeLogAge = null)
+    /// <param name="pollInterval">How often a node looks at the log unasked.</param>
+    public static async Task<SharedNodes> StartAsync(string address, int count, bool loaded = true, TimeSpan? changeLogAge = null, TimeSpan? pollInterval = null)
     {
-        var shared = new SharedNodes(address, changeLogAge);
+        var shared = new SharedNodes(address, changeLogAge, pollInterval);
         try
         {
             var started = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => shared.StartOne(loaded)));
@@ -57,6 +60,7 @@ public sealed class SharedNodes : IAsyncDisposable
             lock (folders) folders.Add(folder);
         }
         var store = new PostgresOptions { Address = address ?? Address };
+        if (pollInterval is { } every) store = store with { PollInterval = every };
         var host = await ServerHost.StartAsync(new BackendOptions
         {
             DataDirectory = folder, Port = 0, AccessRules = false, Accounts = false, StaticMaps = null, Storage = null,
