@@ -112,28 +112,48 @@ public sealed class TokenSigner
     {
         Zunda.Realtime.PrivateFolder.Create(folder);
         var path = Path.Combine(folder, KeyFile);
-        if (File.Exists(path)) return ReadKey(path);
-        var fresh = RandomNumberGenerator.GetBytes(32);
-        try
+        if (!File.Exists(path))
         {
-            // Created with owner-only permissions from the start, never widened.
-            var open = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) open.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using var file = new FileStream(path, open);
-            file.Write(Encoding.ASCII.GetBytes(Convert.ToBase64String(fresh)));
-            file.Flush(flushToDisk: true);
-            return fresh;
+            var fresh = RandomNumberGenerator.GetBytes(32);
+            FileStream? file = null;
+            try { file = new FileStream(path, Zunda.Realtime.PrivateFolder.NewFile(FileMode.CreateNew)); }
+            catch (IOException) when (File.Exists(path)) { } // another process made it first: theirs is read below
+            if (file is not null)
+                try
+                {
+                    using (file)
+                    {
+                        file.Write(Encoding.ASCII.GetBytes(Convert.ToBase64String(fresh)));
+                        file.Flush(flushToDisk: true);
+                    }
+                    return fresh;
+                }
+                catch
+                {
+                    File.Delete(path); // a full disk leaves no half key for the next start
+                    throw;
+                }
         }
-        catch (IOException) when (File.Exists(path))
-        {
-            return ReadKey(path); // another process made it first
-        }
+        return ReadKey(path);
     }
+
+    // A process starting beside this one may not have written the key it has just made yet.
+    private static readonly TimeSpan KeyBeingWritten = TimeSpan.FromSeconds(5);
 
     private static byte[] ReadKey(string path)
     {
-        try { return Convert.FromBase64String(File.ReadAllText(path).Trim()); }
-        catch (FormatException) { throw new InvalidDataException($"{path} does not hold a signing key"); }
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            byte[] key;
+            try { key = Convert.FromBase64String(File.ReadAllText(path).Trim()); }
+            catch (FormatException) { key = []; }
+            if (key.Length >= 32) return key;
+            if (waited.Elapsed > KeyBeingWritten)
+                throw new Zunda.Realtime.DataFolderException($"{path} does not hold a signing key: restore it from a backup, or move it "
+                    + "away to make a new one (every session then signs in again).");
+            Thread.Sleep(20);
+        }
     }
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
