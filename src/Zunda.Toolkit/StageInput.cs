@@ -129,12 +129,12 @@ public sealed partial class Stage
             if (strokes[i].IsChar && char.IsLetterOrDigit(strokes[i].Char) && !typedToFocus)
             {
                 typedToFocus = true;
-                if (FocusFirstField(inViewOnly: true)) continue;
+                if (FocusFirstField()) continue;
             }
             // Outside a field only keys mean something; a Tab that focuses a field hands it what follows.
             switch (strokes[i++].Key)
             {
-                case Key.Tab: SafeRun(FocusFirstField); break;
+                case Key.Tab: SafeRun(() => FocusFirstField()); break;
                 case Key.Enter: SafeRun(PressTopDefault); break;
                 case Key.Home: Scroll = Vector2.Zero; break; // a canvas larger than the window: back to its top left
                 case Key.End: Scroll = new Vector2(0, float.MaxValue); break;
@@ -223,17 +223,18 @@ public sealed partial class Stage
     }
 
     /// <summary>Tab with no field focused: the first field of the top window (the one whose cancel Escape would press).</summary>
-    private void FocusFirstField() => FocusFirstField(inViewOnly: false);
-
-    /// <summary>The first usable field of the top window; with <paramref name="inViewOnly"/> only one on show. Whether one took the focus.</summary>
-    private bool FocusFirstField(bool inViewOnly)
+    /// <summary>
+    /// The first usable field of the top window that is on show (keys typed ahead of a form still coming in must not
+    /// land in a hidden field); whether one took the focus.
+    /// </summary>
+    private bool FocusFirstField()
     {
         if (CurrentScreen is not { } screen) return false;
         var view = screen.ColumnRect ?? new CanvasRect(0, 0, screen.Root.Size.X, screen.Root.Size.Y);
         var scope = TopWindow(screen);
         foreach (var o in scope.SelfAndDescendants())
             if (o.ActiveInHierarchy && !o.IsDestroyed && o.Get<InputField>() is { Enabled: true, Interactable: true } f
-                && (!inViewOnly || o.Rect.Intersect(view) is { Width: > 0, Height: > 0 }))
+                && o.Rect.Intersect(view) is { Width: > 0, Height: > 0 })
             {
                 Focus(f);
                 return true;

@@ -36,14 +36,14 @@ public sealed class AccountFlowTests
         // Its one way on answers Enter, as a desktop window's only button does.
         desktop.WaitForSettledText("Ir a iniciar sesión", Width, Height, Long);
         XDisplay.Key("Return");
-        // The login form starts with the new name; the keyboard alone reaches the password: Tab, Tab.
+        // The login form comes in with the new name, selected and in focus; the keyboard alone reaches the password: Tab.
         desktop.WaitForSettledText(Name, Width, Height, Long);
         desktop.WaitForSettledText("Tu contraseña", Width, Height, Long);
         // Typed ahead with no pause, as fast hands do: keys and characters gathered in one frame keep their order.
         var mask = new string('•', Password.Length);
-        XDisplay.Burst(["Tab", "Tab", .. Password.Select(c => c.ToString())]);
+        XDisplay.Burst(["Tab", .. Password.Select(c => c.ToString())]);
         Wait.Until(() => desktop.Trace.Frame().Any(b => b.Text == mask) ? "" : null, TimeSpan.FromSeconds(10),
-            () => "the password typed after two Tabs\n" + desktop.Diagnostics());
+            () => "the password typed after Tab\n" + desktop.Diagnostics());
         Shot(desktop, window, "login-filled", Name);
         XDisplay.Key("Return");
         Shot(desktop, window, "main", "Cerrar sesión");

@@ -87,6 +87,13 @@ public sealed class InputField : Component
     /// <summary>Whether select all is in force (the next edit replaces the whole text).</summary>
     public bool AllSelected => allSelected && text.Length > 0;
 
+    /// <summary>Selects the whole text, as Ctrl+A does: what is typed next replaces it.</summary>
+    public void SelectAll()
+    {
+        allSelected = text.Length > 0;
+        caret = text.Length;
+    }
+
     private bool DropSelection()
     {
         if (!AllSelected) { allSelected = false; return false; }

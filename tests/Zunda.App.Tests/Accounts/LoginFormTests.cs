@@ -118,6 +118,27 @@ public class LoginFormTests(AccountsBackend server) : IClassFixture<AccountsBack
     }
 
     [Fact]
+    public async Task KeysTypedAheadOfTheFormLandInNoHiddenFieldAndTheFormComesWithTheNameSelected()
+    {
+        var name = await server.NewUser("Eli", "eli@zunda.test");
+        var prefs = Preferences.InMemory();
+        var h = new Shell.AppHarness(1080, 1920, prefs, settings: server.Settings());
+        var login = h.Component<LoginProcess>();
+        login.username!.Text = name; // as a new account's name comes in
+        // Typed while the screen still waits, before the form is in: neither field takes it, the password least of all.
+        h.Stage.RunFor(1);
+        h.Stage.Input.InOneFrame(name, Key.Tab, AccountsBackend.Password);
+        Assert.Equal((name, ""), (login.username.Text, login.password!.Text));
+        Assert.Null(h.Stage.FocusedInput);
+
+        h.Stage.RunFor(3);
+        Assert.True(login.username.IsFocused && login.username.AllSelected, "the form comes in with the name selected");
+        h.Stage.Input.InOneFrame(name, Key.Tab, AccountsBackend.Password, Key.Enter);
+        Assert.Equal((name, AccountsBackend.Password), (login.username.Text, login.password.Text));
+        Assert.True(h.Stage.RunUntil(() => h.Screen == "1", 30));
+    }
+
+    [Fact]
     public void WithoutAnAccountsServiceTheFormSaysSoAndShowsNoPanel()
     {
         var h = new Shell.AppHarness(1080, 1920, settings: new Settings { DatabaseUrl = "memory:" });

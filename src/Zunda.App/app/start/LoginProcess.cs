@@ -88,9 +88,18 @@ public partial class LoginProcess : AppComponent
         app.ForgetCachedTree();
     }
 
-    private void ShowForm() =>
+    /// <summary>
+    /// Brings in the form with the keyboard in the name, its text selected: typing the name again replaces it, and Tab
+    /// goes on to the password.
+    /// </summary>
+    private void ShowForm()
+    {
         (load ?? throw new InvalidOperationException("The login screen has no 'load' object."))
             .Require<AnimationPlayer>().Play(EntranceState);
+        if (username is null) return;
+        Stage.Focus(username);
+        username.SelectAll();
+    }
 
     /// <summary>Opens the sign-up screen; the typed name and password stay behind.</summary>
     public void Registrarse() => LoadScreen(ScreenNames.Signin);
