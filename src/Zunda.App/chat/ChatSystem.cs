@@ -108,6 +108,8 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
             return;
         }
         justonechat = true;
+        // A server that has just gone takes a while to say so: the list says it is on its way meanwhile.
+        ShowNotice(ChatTexts.ListLoading);
         var generation = ++chatListGeneration;
         // The partners' names only: the conversations' messages stay on the server.
         StartTask(async () =>
@@ -135,6 +137,7 @@ public partial class ChatSystem : AppComponent, INoticeOnScreen
     public void MisChats(IReadOnlyList<string> partners)
     {
         if (!justonechat) return;
+        HideNotices();
         foreach (var row in Stage.FindAllWithTag(ListRowTag, includeInactive: true)) row.Destroy();
         var i = 0;
         if (michatTemplate != null && michatpanel != null)

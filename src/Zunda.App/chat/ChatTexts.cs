@@ -12,6 +12,7 @@ public static class ChatTexts
     public const string SearchFailed = "No se pudo buscar el usuario. Inténtalo de nuevo.";
     public const string SearchOffline = "Sin conexión: buscar a alguien necesita la conexión.";
     public const string ListFailed = "No se pudieron cargar tus chats. Inténtalo de nuevo.";
+    public const string ListLoading = "Cargando tus chats…";
     public const string ListOffline = "Sin conexión: tus chats se cargan cuando vuelva la conexión.";
     public const string InvalidPartner = "Ese nombre de usuario no es válido.";
     public const string NoChats = "Aún no tienes conversaciones. Busca a alguien por su nombre para empezar una.";

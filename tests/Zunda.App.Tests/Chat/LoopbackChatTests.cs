@@ -170,8 +170,11 @@ public class LoopbackChatTests
         await using var host = await Server("ana", "beto");
         await using var ana = ChatPhone.Loopback(host.BaseUrl, "ana", Folder());
         ana.Chat.StartChats();
+        // While the server is asked, the list says so instead of standing blank; the answer takes the line away.
+        Assert.Equal((true, ChatTexts.ListLoading), (ana.Chat.avisochat!.Object.Active, ana.Chat.avisochat.Text));
         ChatPhone.Pump(() => !ana.Chat.justonechat, ana);
         Assert.Empty(ana.Stage.FindAllWithTag(ChatSystem.ListRowTag));
+        Assert.False(ana.Chat.avisochat.Object.Active);
         ana.Open("beto");
         ana.Send("hola");
         ChatPhone.Pump(() => !ana.Chat.Sending && ana.Rows.Count == 1, ana);
