@@ -8,11 +8,13 @@ namespace Zunda.Realtime.Offline;
 /// what was last known. Bounded: the oldest entries go first when the whole would pass <see cref="MaxBytes"/>, and
 /// a node larger than <see cref="MaxEntryBytes"/> is not kept. Keeping a node costs the caller nothing (nodes do not
 /// change); encoding and writing happen off the caller's thread, at most every <see cref="SaveDelay"/>. A file that cannot be read is moved aside and the cache starts empty.
+/// The file belongs to one user: what another user kept is never served and goes at the first look, and nothing is
+/// kept while nobody is signed in.
 /// </summary>
 public sealed class TreeCache : IAsyncDisposable
 {
     public const string FileName = "arbol.cache";
-    private const int Version = 1;
+    private const int Version = 2;
 
     private readonly string file;
     private readonly Action<string> reportError;
@@ -32,12 +34,37 @@ public sealed class TreeCache : IAsyncDisposable
     }
 
     private long generation;
+    private readonly Func<string?> owner;
+    // Whose entries these are; null: nobody's (none kept).
+    private string? keptFor;
 
-    public TreeCache(string file, Action<string> reportError)
+    /// <param name="owner">The user signed in now, null when nobody is; without it the cache is everyone's.</param>
+    public TreeCache(string file, Action<string> reportError, Func<string?>? owner = null)
     {
         this.file = file;
         this.reportError = reportError;
+        this.owner = owner ?? (() => "");
         Load();
+    }
+
+    /// <summary>
+    /// Under the lock: whether the entries are the signed-in user's. Another user's are forgotten the moment someone
+    /// else is signed in (<paramref name="forgot"/>: the file must go too); false while nobody is.
+    /// </summary>
+    private bool OwnersEntries(out bool forgot)
+    {
+        var now = owner();
+        forgot = false;
+        if (now == keptFor) return now is not null;
+        if (keptFor is not null || entries.Count > 0)
+        {
+            entries.Clear();
+            dirty = false;
+            generation++;
+            forgot = true;
+        }
+        keptFor = now;
+        return now is not null;
     }
 
     public long MaxBytes { get; init; } = 4 * 1024 * 1024;
@@ -49,19 +76,30 @@ public sealed class TreeCache : IAsyncDisposable
     /// <summary>The node last kept under <paramref name="key"/>, or null.</summary>
     public Node? Get(string key)
     {
-        lock (gate) return entries.TryGetValue(key, out var entry) ? entry.Node : null;
+        Node? found;
+        bool forgot;
+        lock (gate) found = OwnersEntries(out forgot) && entries.TryGetValue(key, out var entry) ? entry.Node : null;
+        if (forgot) Delete();
+        return found;
     }
 
     /// <summary>Keeps <paramref name="node"/> under <paramref name="key"/>; the file follows shortly.</summary>
     public void Put(string key, Node node)
     {
+        bool forgot;
         lock (gate)
         {
-            entries[key] = new Entry(node, ++clock);
-            if (dirty) return;
-            dirty = true;
-            saving = SaveSoonAsync();
+            if (OwnersEntries(out forgot))
+            {
+                entries[key] = new Entry(node, ++clock);
+                if (!dirty)
+                {
+                    dirty = true;
+                    saving = SaveSoonAsync();
+                }
+            }
         }
+        if (forgot) Delete();
     }
 
     /// <summary>Forgets everything, on disk too (another user may sign in next).</summary>
@@ -72,9 +110,22 @@ public sealed class TreeCache : IAsyncDisposable
             entries.Clear();
             dirty = false;
             generation++;
+            // Whoever signs in next starts afresh, even the same user.
+            keptFor = owner();
         }
-        try { File.Delete(file); }
-        catch (IOException e) { reportError($"The cache {file} could not be deleted: {e.Message}"); }
+        Delete();
+    }
+
+    // Held while the file is written or deleted: a write checked before a clear is on disk before the clear deletes it.
+    private readonly Lock fileGate = new();
+
+    private void Delete()
+    {
+        lock (fileGate)
+        {
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { reportError($"The cache {file} could not be deleted: {e.Message}"); }
+        }
     }
 
     /// <summary>Writes what is pending now.</summary>
@@ -107,12 +158,14 @@ public sealed class TreeCache : IAsyncDisposable
     {
         List<KeyValuePair<string, Entry>> kept;
         long started;
+        string? whose;
         lock (gate)
         {
-            if (!dirty) return;
+            if (!dirty || keptFor is null) return;
             dirty = false;
             kept = entries.ToList();
             started = generation;
+            whose = keptFor;
         }
         // Encoding happens here, outside the lock, so keeping a node never waits for it.
         var fitting = Fitting(kept);
@@ -125,7 +178,8 @@ public sealed class TreeCache : IAsyncDisposable
             foreach (var (key, entry) in kept)
                 if (!fits.Contains(entry) && entries.TryGetValue(key, out var now) && ReferenceEquals(now, entry)) entries.Remove(key);
         }
-        var builder = new StringBuilder("{\"version\":").Append(Version).Append(",\"entries\":[");
+        var builder = new StringBuilder("{\"version\":").Append(Version).Append(",\"owner\":").Append(JsonSerializer.Serialize(whose))
+            .Append(",\"entries\":[");
         var first = true;
         foreach (var (key, entry) in fitting)
         {
@@ -133,16 +187,22 @@ public sealed class TreeCache : IAsyncDisposable
             first = false;
             builder.Append("{\"key\":").Append(JsonSerializer.Serialize(key)).Append(",\"node\":").Append(entry.Encoded).Append('}');
         }
-        var text = builder.Append("]}").ToString();
-        try
+        var bytes = Encoding.UTF8.GetBytes(builder.Append("]}").ToString());
+        lock (fileGate)
         {
-            var folder = Path.GetDirectoryName(file);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) PrivateFolder.Create(folder);
-            PrivateFolder.WriteFile(file, Encoding.UTF8.GetBytes(text));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reportError($"The cache {file} could not be written: {e.Message}");
+            // Cleared while it was encoded: the clear's delete waits for this write, or this sees the clear.
+            lock (gate)
+                if (started != generation) return;
+            try
+            {
+                var folder = Path.GetDirectoryName(file);
+                if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) PrivateFolder.Create(folder);
+                PrivateFolder.WriteFile(file, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reportError($"The cache {file} could not be written: {e.Message}");
+            }
         }
     }
 
@@ -154,9 +214,18 @@ public sealed class TreeCache : IAsyncDisposable
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var version)
-                || version.ValueKind != JsonValueKind.Number || version.GetInt32() != Version
+                || version.ValueKind != JsonValueKind.Number)
+                throw new FormatException("not a cache");
+            // An older file does not say whose it is: it is nobody's to be served.
+            if (version.GetInt32() == Version - 1)
+            {
+                Delete();
+                return;
+            }
+            if (version.GetInt32() != Version || !root.TryGetProperty("owner", out var whose) || whose.ValueKind != JsonValueKind.String
                 || !root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new FormatException("not a cache of this version");
+            keptFor = whose.GetString();
             foreach (var item in list.EnumerateArray())
             {
                 var key = item.GetProperty("key").GetString() ?? throw new FormatException("an entry without a key");
@@ -167,6 +236,7 @@ public sealed class TreeCache : IAsyncDisposable
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             entries.Clear();
+            keptFor = null;
             MoveAside(file, e.Message, reportError);
         }
     }

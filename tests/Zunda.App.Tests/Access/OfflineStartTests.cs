@@ -369,6 +369,52 @@ public class OfflineStartTests
         Assert.True(phone.Keeper.SignedIn, string.Join("\n", phone.Lines));
     }
 
+    [Fact]
+    public async Task After_signing_out_the_kept_tree_holds_nothing_of_the_user_and_the_next_user_is_not_served_it()
+    {
+        var serverFolder = NewFolder("signout-server");
+        var folder = NewFolder("signout-phone");
+        var prefs = Preferences.InMemory();
+        var backend = await EmbeddedBackend.EnsureRunningAsync(Options(serverFolder));
+        try
+        {
+            var beto = await RememberedUser(backend, NewFolder("signout-beto"), Preferences.InMemory());
+            var ana = await RememberedUser(backend, folder, prefs);
+            var kept = Path.Combine(folder, TreeCache.FileName);
+            await using var op = Operator.Client(backend.BaseUrl);
+            op.Set(PlacePaths.Place(ana, 1), Node.From(new Dictionary<string, object?> { [PlacePaths.Lon] = 1.5, [PlacePaths.Lat] = 2.5, [PlacePaths.Name] = "Casa de Ana" }));
+            await op.Flush();
+
+            await using var phone = new RulesPhone(backend.BaseUrl, folder, prefs);
+            phone.UntilMoving(() => phone.Screen == "1" && Indicator(phone).Shown == ConnectionState.Connected, "connected");
+            var master = phone.Component<Master>();
+            master.Feature<SavedPlaces>().MyLocations();
+            phone.UntilMoving(() => File.Exists(kept) && File.ReadAllText(kept).Contains("Casa de Ana"), "ana's place kept");
+
+            master.EndSession();
+            // What her streams still deliver as the screen goes is not kept.
+            op.Set(PlacePaths.Field(ana, 1, PlacePaths.Name), "Casa de Ana otra vez");
+            await op.Flush();
+            phone.UntilMoving(() => phone.Screen == "Login", "the login screen");
+            var until = Stopwatch.StartNew();
+            phone.UntilMoving(() => until.Elapsed > TimeSpan.FromSeconds(3), "a while on the login screen");
+            Assert.False(File.Exists(kept) && File.ReadAllText(kept).Contains("Casa de Ana"), File.Exists(kept) ? File.ReadAllText(kept) : "");
+
+            phone.Stage.RunFor(4);
+            phone.LogIn(beto, TestSession.Password);
+            phone.UntilMoving(() => phone.Screen == "1" && Indicator(phone).Shown == ConnectionState.Connected, "beto connected");
+            phone.UntilMoving(() => File.Exists(kept), "beto's tree kept");
+            phone.Stage.RunFor(2);
+            Assert.DoesNotContain("Casa de Ana", File.ReadAllText(kept));
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(serverFolder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(TreeCache.FileName, "{\"version\":1,\"entries\":[{\"key\":\"/Users\",\"node\":")]
     [InlineData(TreeCache.FileName, "\0\0\0garbage")]

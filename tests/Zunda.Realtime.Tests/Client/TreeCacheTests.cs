@@ -28,6 +28,44 @@ public class TreeCacheTests
     }
 
     [Fact]
+    public async Task What_one_user_kept_is_never_served_to_another_nor_kept_while_nobody_is_signed_in()
+    {
+        var file = NewFile();
+        string? user = "ana";
+        await using (var cache = new TreeCache(file, _ => { }, () => user))
+        {
+            cache.Put("/Users/ana/Lugares", Node.FromJson("{\"1\":{\"Nombre\":\"Casa de Ana\"}}"));
+            await cache.SaveAsync();
+            Assert.Contains("Casa de Ana", File.ReadAllText(file));
+            // Signed out: what is delivered late is not kept, and the file is gone.
+            user = null;
+            cache.Clear();
+            cache.Put("/Users/ana/Lugares", Node.FromJson("{\"1\":{\"Nombre\":\"Casa de Ana\"}}"));
+            Assert.Null(cache.Get("/Users/ana/Lugares"));
+        }
+        Assert.False(File.Exists(file));
+
+        // Ana's file, and then another user signs in on the same computer.
+        user = "ana";
+        await using (var cache = new TreeCache(file, _ => { }, () => user))
+        {
+            cache.Put("/NewAlerts", Node.FromJson("{\"1\":{\"TITULO\":\"Robo\"}}"));
+            cache.Put("/Users/ana/Lugares", Node.FromJson("{\"1\":{\"Nombre\":\"Casa de Ana\"}}"));
+        }
+        user = "beto";
+        await using (var cache = new TreeCache(file, _ => { }, () => user))
+        {
+            Assert.Null(cache.Get("/NewAlerts"));
+            Assert.Null(cache.Get("/Users/ana/Lugares"));
+            Assert.False(File.Exists(file));
+            cache.Put("/NewAlerts", Node.FromJson("{\"2\":{\"TITULO\":\"Choque\"}}"));
+        }
+        Assert.DoesNotContain("Casa de Ana", File.ReadAllText(file));
+        await using var again = new TreeCache(file, _ => { }, () => user);
+        Assert.Equal("Choque", again.Get("/NewAlerts")!.Child("2").Child("TITULO").Text);
+    }
+
+    [Fact]
     public async Task The_oldest_entries_go_first_and_an_oversized_node_is_not_kept()
     {
         await using var cache = new TreeCache(NewFile(), _ => { }) { MaxBytes = 400, MaxEntryBytes = 150 };

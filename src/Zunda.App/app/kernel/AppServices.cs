@@ -18,7 +18,7 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
 {
     private readonly OutwardHttp web = new();
     private PictureFetcher? pictureFetcher;
-    private readonly Lazy<IRealtimeDatabase> main = new(() => WithCache(database(), settings, log));
+    private readonly Lazy<IRealtimeDatabase> main = new(() => WithCache(database(), settings, preferences, log));
     private readonly Lazy<IRealtimeDatabase>? devices = deviceDatabase == null ? null : new(deviceDatabase);
 
     public Settings Settings { get; } = settings;
@@ -48,12 +48,15 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
 
     /// <summary>
     /// A client over the network keeps what its listeners receive in the data folder, so a start without a
-    /// connection shows the last known tree.
+    /// connection shows the last known tree: the signed-in user's, never another's.
     /// </summary>
-    private static IRealtimeDatabase WithCache(IRealtimeDatabase database, Settings settings, Log log) =>
+    private static IRealtimeDatabase WithCache(IRealtimeDatabase database, Settings settings, Preferences preferences, Log log) =>
         database is HttpRealtimeClient http && settings.DataDirectory.Length > 0
-            ? new CachedDatabase(http, new TreeCache(CachedTreeFile(settings), log.Error), http.Dispatch)
+            ? new CachedDatabase(http, new TreeCache(CachedTreeFile(settings), log.Error, () => SignedInUser(preferences)), http.Dispatch)
             : database;
+
+    private static string? SignedInUser(Preferences preferences) =>
+        preferences.GetInt(PreferenceKeys.User) == 1 && preferences.GetString(PreferenceKeys.Username) is { Length: > 0 } user ? user : null;
 
     private static string CachedTreeFile(Settings settings) => Path.Combine(settings.DataDirectory, TreeCache.FileName);
 
