@@ -14,21 +14,9 @@ namespace Zunda.Realtime.Tests.Postgres;
 [Collection(PostgresCollection.Name)]
 public sealed class SharedLimitsTests(PostgresCluster cluster) : IAsyncLifetime
 {
-    private readonly List<string> folders = [];
-    private readonly List<EmbeddedBackend> nodes = [];
+    private readonly RuledNodes nodes = new(new AccessOptions { Limits = new RateLimitOptions { SignUpsPerMinute = 2 } });
 
-    private async Task<HttpClient> Node(string store)
-    {
-        var folder = TestServer.NewFolder();
-        folders.Add(folder);
-        var node = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
-        {
-            DataDirectory = folder, Port = 0, AccessRules = true, StaticMaps = null, Store = new PostgresOptions { Address = store },
-            Access = new AccessOptions { Limits = new RateLimitOptions { SignUpsPerMinute = 2 } },
-        });
-        nodes.Add(node);
-        return new HttpClient { BaseAddress = node.BaseUrl };
-    }
+    private Task<HttpClient> Node(string store) => nodes.Start(store);
 
     private static async Task<HttpStatusCode> SignUp(HttpClient node, string name)
     {
@@ -65,9 +53,5 @@ public sealed class SharedLimitsTests(PostgresCluster cluster) : IAsyncLifetime
 
     public Task InitializeAsync() => Task.CompletedTask;
 
-    public async Task DisposeAsync()
-    {
-        foreach (var node in nodes) await node.DisposeAsync();
-        foreach (var folder in folders) TestServer.DeleteFolder(folder);
-    }
+    public async Task DisposeAsync() => await nodes.DisposeAsync();
 }

@@ -16,21 +16,9 @@ namespace Zunda.Realtime.Tests.Postgres;
 [Collection(PostgresCollection.Name)]
 public sealed class SharedRevocationTests(PostgresCluster cluster) : IAsyncLifetime
 {
-    private readonly List<string> folders = [];
-    private readonly List<EmbeddedBackend> nodes = [];
+    private readonly RuledNodes nodes = new(new AccessOptions { OperatorSecret = "operator-secret-for-revocations" });
 
-    private async Task<HttpClient> Node(string store)
-    {
-        var folder = TestServer.NewFolder();
-        folders.Add(folder);
-        var node = await EmbeddedBackend.EnsureRunningAsync(new BackendOptions
-        {
-            DataDirectory = folder, Port = 0, AccessRules = true, StaticMaps = null,
-            Store = new PostgresOptions { Address = store }, Access = new AccessOptions { OperatorSecret = "operator-secret-for-revocations" },
-        });
-        nodes.Add(node);
-        return new HttpClient { BaseAddress = node.BaseUrl };
-    }
+    private Task<HttpClient> Node(string store) => nodes.Start(store);
 
     private static async Task<(string IdToken, string Refresh)> Login(HttpClient node, string password)
     {
@@ -107,9 +95,5 @@ public sealed class SharedRevocationTests(PostgresCluster cluster) : IAsyncLifet
 
     public Task InitializeAsync() => Task.CompletedTask;
 
-    public async Task DisposeAsync()
-    {
-        foreach (var node in nodes) await node.DisposeAsync();
-        foreach (var folder in folders) TestServer.DeleteFolder(folder);
-    }
+    public async Task DisposeAsync() => await nodes.DisposeAsync();
 }
