@@ -191,6 +191,7 @@ internal static class AlertsLayout
         titulo.Ellipsis = true;
         Ui.Label(child, "IdT", "Alerta n.º", -inner / 2 + 110, 130, 220, 50, 30, Palette.Muted, TextAlign.Left);
         controls.currentid = Ui.Label(child, "Id", "", -inner / 2 + 340, 130, 220, 50, 30, Palette.AccentSoft, TextAlign.Left);
+        controls.currentid.Object.FitX = FitMode.Start; // beside its label, however narrow the panel
         Ui.Box(child, "Linea", 0, 200, inner, 3, Palette.Line);
         Ui.Label(child, "Descripcion", "", 0, 230, inner, 300, 36, Palette.Text, TextAlign.Left).VerticalAlign = VerticalAlign.Top;
         Ui.Label(child, "UserT", "Publicada por", -inner / 2 + 140, 560, 280, 50, 30, Palette.Muted, TextAlign.Left);
@@ -198,9 +199,15 @@ internal static class AlertsLayout
         Ui.Label(child, "HoraT", "Hora", -inner / 2 + 140, 620, 280, 50, 30, Palette.Muted, TextAlign.Left);
         Ui.Label(child, "Hora", "", 150, 620, inner - 300, 50, 32, Palette.Text, TextAlign.Left).Wrap = false;
         float button = (inner - 40) / 2;
-        Ui.Button(child, "Borrar", "Borrar", -button / 2 - 20, 740, button, 110, Palette.Alert, Palette.Text, 40, controls.BorrarAlerta);
-        Ui.Button(child, "Cerrar", "Cerrar", button / 2 + 20, 740, button, 110, Palette.SurfaceRaised, Palette.Text, 40, child.Hide);
+        Ui.ShareRow(
+            Ui.Button(child, "Borrar", "Borrar", -button / 2 - 20, 740, button, 110, Palette.Alert, Palette.Text, 40, controls.BorrarAlerta).Object,
+            Ui.Button(child, "Cerrar", "Cerrar", button / 2 + 20, 740, button, 110, Palette.SurfaceRaised, Palette.Text, 40, child.Hide).Object);
         child.Hide();
+        // Its holder has no size to follow: the panel takes the width the screen leaves it, as the other panels do.
+        root.Add<FitStep>().Layout = _ =>
+        {
+            if (root.Screen is { } screen) Ui.SetWidth(child, Math.Min(Math.Min(root.Size.X, screen.Column) - 80, 1000));
+        };
     }
 
     /// <summary>The quick-alert button counts its hold; the halo behind its caption grows with the gauge.</summary>

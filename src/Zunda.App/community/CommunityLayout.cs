@@ -89,6 +89,14 @@ internal static class CommunityLayout
             Ui.Button(compose, "Cancelar", "Cancelar", width / 4, 500, width / 2 - 60, 90, Palette.Surface, Palette.Text, 36, feed.CloseCompose, 24).Object);
         compose.Hide();
         feed.subirpanel = compose;
+        // Under the window's title however short the window: what no longer fits scrolls inside the form.
+        compose.FitY = FitMode.End;
+        compose.ScrollsWhenSqueezed = true;
+        window.Add<FitStep>().Layout = w =>
+        {
+            float room = w.Size.Y - 150 - 20;
+            compose.Resize(compose.Size with { Y = Math.Min(620, room) });
+        };
         window.Add<PictureDropTarget>().Selection = () => feed.subirpanel?.Active == true ? feed.selection : null;
 
         feed.loading = Busy(window, "loading");
@@ -148,6 +156,10 @@ internal static class CommunityLayout
         forum.foropanel = panel;
         forum.foro = BuildForumRow(panel, inner);
         forum.nohay = Ui.Label(window, "nohay", "Aún no hay comentarios en este foro.", 0, 260, inner, 80, 36, Palette.Muted).Object;
+        // Within the list's room however short the window, above the field to write in.
+        var none = forum.nohay;
+        none.FitY = FitMode.End;
+        window.Add<FitStep>().Layout = _ => none.Position = none.Position with { Y = -(150 + Math.Clamp((view.Size.Y - 80) / 2, 0, 110)) };
 
         float bottom = 150 + listHeight + 20;
         forum.forotext = Ui.Field(window, "forotext", "Escribe un comentario", -110, bottom, inner - 240, 100, 34);

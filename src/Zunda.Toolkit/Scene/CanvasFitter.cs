@@ -35,12 +35,15 @@ internal static class CanvasFitter
     /// <summary>Gives one object a new size, its children following it as they follow the canvas.</summary>
     public static void Resize(ScreenObject o, Vector2 to)
     {
-        var from = o.Size;
-        if (from == to) return;
-        if (o.builtHeight == 0) o.builtHeight = from.Y;
+        var was = o.Size;
+        if (was == to) return;
+        if (o.builtHeight == 0) o.builtHeight = was.Y;
         o.Size = to;
         var resized = new List<ScreenObject>();
-        if (o.FitsChildren) FitChildren(o, from, to, to.X, to.X, resized);
+        // As in a fit: a squeezed object that scrolls lays its children out for no less than its built height.
+        var least = o.ScrollsWhenSqueezed ? o.builtHeight : 0;
+        var inner = (From: was with { Y = Math.Max(was.Y, least) }, To: to with { Y = Math.Max(to.Y, least) });
+        if (o.FitsChildren && inner.From != inner.To) FitChildren(o, inner.From, inner.To, inner.To.X, inner.To.X, resized);
         resized.Add(o);
         foreach (var r in resized)
         {

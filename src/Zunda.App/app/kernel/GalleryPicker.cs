@@ -60,15 +60,11 @@ public sealed class GalleryPicker : AppComponent
         foreach (var tile in tiles) tile.Destroy();
         tiles.Clear();
         if (grid?.Content is not { } content || tileTemplate == null) return;
-        float width = content.Size.X;
-        float step = TileSide + TileGap;
-        float left = -(Columns * step - TileGap) / 2 + TileSide / 2;
         for (int i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
             var tile = tileTemplate.Copy(content);
             tile.Name = "Tile" + i;
-            tile.Position = new Vector2(left + (i % Columns) * step - 0, -(i / Columns) * (step + LabelHeight) - TileGap);
             tile.Show();
             int index = i;
             tile.Get<Button>()!.OnClick = () => Choose(index);
@@ -78,9 +74,26 @@ public sealed class GalleryPicker : AppComponent
             else LoadThumbnail(thumb.Get<PictureView>()!, entry.Path);
             tiles.Add(tile);
         }
+        Arrange();
         grid.ScrollToTop();
         Highlight();
-        _ = width;
+    }
+
+    /// <summary>The side of a tile: the whole size where the grid has room for its columns, smaller in a narrow window.</summary>
+    private float Side => grid?.Content is { } content
+        ? Math.Clamp((content.Size.X - 20 - (Columns - 1) * TileGap) / Columns, 120, TileSide)
+        : TileSide;
+
+    /// <summary>Places the tiles in their columns for the grid's width as it is now.</summary>
+    public void Arrange()
+    {
+        float side = Side, step = side + TileGap, left = -(Columns * step - TileGap) / 2 + side / 2;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var tile = tiles[i];
+            tile.Resize(new Vector2(side, side + LabelHeight));
+            tile.Position = new Vector2(left + (i % Columns) * step, -(i / Columns) * (step + LabelHeight) - TileGap);
+        }
     }
 
     /// <summary>Picks a picture or opens a folder.</summary>
@@ -146,7 +159,7 @@ public sealed class GalleryPicker : AppComponent
 
     private void Move(Key key)
     {
-        int page = Columns * Math.Max(1, (int)((grid?.Object.Size.Y ?? 0) / (TileSide + TileGap + LabelHeight)));
+        int page = Columns * Math.Max(1, (int)((grid?.Object.Size.Y ?? 0) / (Side + TileGap + LabelHeight)));
         int move = key switch
         {
             Key.Right => 1, Key.Left => -1, Key.Down => Columns, Key.Up => -Columns,
@@ -163,7 +176,7 @@ public sealed class GalleryPicker : AppComponent
         for (int i = 0; i < tiles.Count; i++) tiles[i].Color = i == selected ? Palette.Accent : Palette.Surface;
         if (grid is null || tiles.Count == 0) return;
         // Keep the selected tile in view.
-        float rowHeight = TileSide + TileGap + LabelHeight;
+        float rowHeight = Side + TileGap + LabelHeight;
         float top = (selected / Columns) * rowHeight;
         float viewport = grid.Object.Size.Y / Math.Max(1e-6f, grid.Content!.Scale.Y);
         if (top < grid.Offset) grid.Offset = top;
@@ -226,6 +239,7 @@ public sealed class GalleryPicker : AppComponent
         name.Object.RaycastTarget = false;
         tile.Hide();
         picker.tileTemplate = tile;
+        card.Add<FitStep>().Layout = _ => picker.Arrange();
         shade.Hide();
         return picker;
     }

@@ -26,6 +26,7 @@ internal static class TutorialLayout
         var card = Ui.Box(holder, "tmaster", -80, MainScreenBands.HeaderHeight + MainScreenBands.StripHeight + 24, width, CardHeight,
             new Rgba(19, 40, 61, 248), 32);
         card.Tag = Tutorial.OverlayTag;
+        card.FitY = FitMode.End; // under the strip
         card.RaycastTarget = false;
         tutorial.tmaster = card;
 
@@ -53,13 +54,24 @@ internal static class TutorialLayout
             letter.Align = TextAlign.Center;
             letter.Object.RaycastTarget = false;
             Quiet(Ui.Label(slide, "Numero", $"{n} de {Tutorial.Slides}", 90, 14, inner - 180, 40, 28, Palette.Muted, TextAlign.Left));
-            Quiet(Ui.Label(slide, "Titulo", text.Title, 90, 56, inner - 180, 70, 44, Palette.Text, TextAlign.Left));
+            var title = Ui.Label(slide, "Titulo", text.Title, 90, 56, inner - 180, 70, 44, Palette.Text, TextAlign.Left);
+            Quiet(title);
+            // One line beside the sign: a narrow card draws it smaller, then cuts it.
+            (title.Wrap, title.Ellipsis, title.LeastFontSize) = (false, true, 30);
             Quiet(Ui.Label(slide, "Texto", text.Text, 0, 160, inner, CardHeight - 320, 32, Palette.Text, TextAlign.Left));
             if (n > 1) slide.Hide();
             tutorial.SetSlide(n, slide);
         }
         tutorial.end.Hide();
         card.Hide();
+
+        // A short window takes the card's height, down to what a slide's text needs, so it ends above the bottom bar.
+        root.Add<FitStep>().Layout = r =>
+        {
+            float top = MainScreenBands.HeaderHeight + MainScreenBands.StripHeight + 24;
+            float tall = Math.Clamp(r.Size.Y - top - MainScreenBands.BottomBarHeight - 20, 420, CardHeight);
+            card.Resize(card.Size with { Y = tall });
+        };
 
         // Reopening: a round "?" above the zoom buttons.
         if (root.FindDeep("ZoomMas") is { } zoom)
