@@ -37,6 +37,29 @@ public class ScreenTests
         Assert.Empty(h.Failures);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(768, 1024)]
+    [InlineData(1000, 600)]
+    [InlineData(1920, 1080)]
+    [InlineData(300, 500)]
+    public void The_recovery_card_keeps_to_the_layouts_column_and_the_window_at_every_shape(int width, int height)
+    {
+        var h = new AppHarness(width, height);
+        h.Stage.RunFor(4);
+        h.Click("Olvido");
+        h.Stage.RunFor(0.2);
+        var m = h.Stage.Mapping;
+        var card = m.ToPixels(h.Find("Recuperar").FindChild("Tarjeta")!.Rect);
+        var form = m.ToPixels(h.Find("Formulario")?.Rect ?? h.Find("Recuperar").FindChild("Tarjeta")!.Rect);
+        Assert.Equal(0, CanvasMapping.Overflow(m.CanvasWidth, m.CanvasHeight, m.Scale, width, height).X);
+        Assert.True(card.X >= -0.5f && card.X + card.Width <= width + 0.5f, $"the card at {card} in {width}×{height}");
+        // No wider than the layout's column: a landscape window keeps the form's size.
+        if (h.Stage.CurrentScreen!.ColumnRect is { } column) Assert.True(card.Width <= m.ToPixels(column).Width * 0.7f, $"the card at {card}");
+        _ = form;
+        Assert.Empty(h.Failures);
+    }
+
     [Fact]
     public void Login_form_has_the_fields_and_links_it_needs()
     {

@@ -231,7 +231,12 @@ public sealed class GalleryPicker : AppComponent
         // A folder drawn from two boxes: the font need not have a symbol for it.
         var folderMark = Ui.Box(thumb, "Carpeta", 0, 70, 180, 130, Palette.Accent, 14);
         Ui.Box(folderMark, "Pestana", -45, -22, 90, 36, Palette.Accent, 10);
-        foreach (var part in folderMark.SelfAndDescendants()) part.RaycastTarget = false;
+        foreach (var part in folderMark.SelfAndDescendants())
+        {
+            part.RaycastTarget = false;
+            // A smaller tile draws a smaller folder of the same shape.
+            (part.FitX, part.FitY) = (FitMode.Share, FitMode.Share);
+        }
         folderMark.Hide();
         var name = Ui.Label(tile, "Nombre", "", 0, TileSide - 4, TileSide - 8, LabelHeight, 26, Palette.Text);
         name.Wrap = false;
