@@ -51,12 +51,10 @@ public class ScreenTests
         h.Stage.RunFor(0.2);
         var m = h.Stage.Mapping;
         var card = m.ToPixels(h.Find("Recuperar").FindChild("Tarjeta")!.Rect);
-        var form = m.ToPixels(h.Find("Formulario")?.Rect ?? h.Find("Recuperar").FindChild("Tarjeta")!.Rect);
         Assert.Equal(0, CanvasMapping.Overflow(m.CanvasWidth, m.CanvasHeight, m.Scale, width, height).X);
         Assert.True(card.X >= -0.5f && card.X + card.Width <= width + 0.5f, $"the card at {card} in {width}×{height}");
         // No wider than the layout's column: a landscape window keeps the form's size.
         if (h.Stage.CurrentScreen!.ColumnRect is { } column) Assert.True(card.Width <= m.ToPixels(column).Width * 0.7f, $"the card at {card}");
-        _ = form;
         Assert.Empty(h.Failures);
     }
 
