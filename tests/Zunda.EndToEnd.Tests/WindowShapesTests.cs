@@ -151,10 +151,12 @@ public sealed class WindowShapesTests : IDisposable
         var (w, h, colours) = XDisplay.CaptureDrawn(window, path, 20);
         Assert.Equal((width, height), (w, h));
         Assert.True(colours >= 20, $"only {colours} colours in {path}");
-        // A window smaller than the canvas at its smallest readable scale shows part of it, scrolled: texts at its edges are cut.
-        if (width * height < 540 * 960 * 0.7) return;
+        // Nothing needs sideways scrolling at any shape; a window shorter than the canvas at its smallest readable scale
+        // shows part of it, scrolled up and down, so texts at its top and bottom may be cut.
+        bool scrolls = width * height < 540 * 960 * 0.7;
         var frame = desktop.Trace.Frame();
-        var outside = frame.Where(t => t.X < -0.5f || t.Y < -0.5f || t.X + t.Width > width + 0.5f || t.Y + t.Height > height + 0.5f).ToList();
+        var outside = frame.Where(t => t.X < -0.5f || t.X + t.Width > width + 0.5f
+            || !scrolls && (t.Y < -0.5f || t.Y + t.Height > height + 0.5f)).ToList();
         Assert.True(outside.Count == 0, $"{name}: texts outside the window: " + string.Join(" | ", outside.Select(t => $"{t.Text} {t.X},{t.Y}")));
     }
 
