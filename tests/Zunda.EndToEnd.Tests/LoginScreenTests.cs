@@ -14,12 +14,14 @@ public sealed class LoginScreenTests
     {
         using var desktop = DesktopProcess.Start("--size", $"{width}x{height}");
         var window = desktop.Window(TimeSpan.FromSeconds(45));
-        var field = desktop.WaitForSettledText(UserPlaceholder, width, height, TimeSpan.FromSeconds(45));
+        // The form comes in with the name field in focus, so its hint gives way to the caret; typing goes there.
+        var password = desktop.WaitForSettledText("Tu contraseña", width, height, TimeSpan.FromSeconds(45));
+        var label = desktop.WaitForSettledText("Usuario", width, height, TimeSpan.FromSeconds(10));
         Assert.Contains(desktop.Trace.Frame(), b => b.Text == "Iniciar sesión");
+        Assert.DoesNotContain(desktop.Trace.Frame(), b => b.Text == UserPlaceholder);
 
-        XDisplay.Click(window, field.CentreX, field.CentreY);
         var typed = desktop.TypeUntilShown("josé peña");
-        Assert.InRange(typed.CentreY, field.Y - field.Height, field.Y + 2 * field.Height);
+        Assert.InRange(typed.CentreY, label.Y + label.Height, password.Y);
         // A chord as quick as a script's (both keys up again within one frame) still selects all, and typing replaces it.
         XDisplay.Key("ctrl+a");
         XDisplay.Type("Zoe");
