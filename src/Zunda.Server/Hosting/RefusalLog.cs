@@ -12,7 +12,7 @@ using Zunda.Server.Auth;
 namespace Zunda.Server.Hosting;
 
 /// <summary>
-/// One line for each request answered 401 or 403: method, path (never the query, where credentials travel), status,
+/// One line for each request answered 401, 403 or 429 (too many attempts): method, path (never the query, where credentials travel), status,
 /// the answer's own reason and the caller's address. The reason is read from the first bytes of the answer as it goes
 /// out. At most <see cref="Burst"/> lines in a row, then one each <see cref="Refill"/>; what is left out is counted
 /// and said with the next line, so a flood of refusals cannot become a flood of lines.
@@ -41,10 +41,13 @@ public sealed class RefusalLog(ClientAddresses addresses, TimeProvider clock) : 
             {
                 if (reason is not null) context.Features.Set(body);
                 var status = context.Response.StatusCode;
-                if (status is StatusCodes.Status401Unauthorized or StatusCodes.Status403Forbidden) Note(log, context, status, reason?.Text());
+                if (Logged(status)) Note(log, context, status, reason?.Text());
             }
         });
     }
+
+    private static bool Logged(int status) =>
+        status is StatusCodes.Status401Unauthorized or StatusCodes.Status403Forbidden or StatusCodes.Status429TooManyRequests;
 
     private void Note(ILogger log, HttpContext context, int status, string? reason)
     {
@@ -82,7 +85,7 @@ public sealed class RefusalLog(ClientAddresses addresses, TimeProvider clock) : 
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
-    /// <summary>The answer's body passed on untouched; the first bytes of a 401 or 403 are kept to read its reason.</summary>
+    /// <summary>The answer's body passed on untouched; the first bytes of a logged refusal are kept to read its reason.</summary>
     private sealed class ReasonCapture : IHttpResponseBodyFeature
     {
         private readonly IHttpResponseBodyFeature inner;
@@ -98,7 +101,7 @@ public sealed class RefusalLog(ClientAddresses addresses, TimeProvider clock) : 
             this.response = response;
         }
 
-        public bool Wants => count < ReasonBytes && response.StatusCode is StatusCodes.Status401Unauthorized or StatusCodes.Status403Forbidden;
+        public bool Wants => count < ReasonBytes && Logged(response.StatusCode);
 
         public void Take(ReadOnlySpan<byte> bytes)
         {

@@ -85,4 +85,35 @@ public sealed class RefusalLogTests : IAsyncLifetime
         Assert.Equal([$"{Source}{extra} more refused requests were not logged"], after.Take(1));
         Assert.StartsWith(Source + "GET /Feed.json refused: 401", after[1]);
     }
+
+    [Fact]
+    public async Task Too_many_attempts_are_logged_as_refusals_with_their_reason_and_held_to_the_same_burst()
+    {
+        // Sign-in limits as shipped: a few free attempts per device, then a wait.
+        await using var tight = await RulesServer.StartAsync(new Zunda.Server.Auth.RateLimitOptions(), accounts: true, clock: clock,
+            logLine: line => { lock (lines) lines.Add(line); });
+        string? reason = null;
+        var sent = 0;
+        while (sent < RefusalLog.Burst * 3)
+        {
+            sent++;
+            using var answer = await tight.Http.PostAsync("auth/device",
+                new StringContent("""{"nombre":"sensor-1","clave":"clave-falsa-4711","ns":""}""", Encoding.UTF8, "application/json"));
+            if ((int)answer.StatusCode != 429) continue;
+            using var body = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+            reason ??= body.RootElement.GetProperty("error").GetString();
+        }
+        Assert.NotNull(reason);
+
+        var logged = RefusalsOnce(RefusalLog.Burst);
+        Assert.Equal(RefusalLog.Burst, logged.Count);
+        var tooMany = logged.Where(l => l.Contains(" refused: 429 ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(tooMany);
+        Assert.StartsWith($"{Source}POST /auth/device refused: 429 {reason}", tooMany[0]);
+        Assert.DoesNotContain("4711", tooMany[0]);
+
+        clock.Advance(RefusalLog.Refill);
+        using (var answer = await tight.Http.GetAsync("Feed.json?auth=falso")) Assert.Equal(401, (int)answer.StatusCode);
+        Assert.Equal($"{Source}{sent - RefusalLog.Burst} more refused requests were not logged", RefusalsOnce(RefusalLog.Burst + 2)[RefusalLog.Burst]);
+    }
 }
