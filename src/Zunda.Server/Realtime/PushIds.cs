@@ -8,6 +8,7 @@ namespace Zunda.Server.Realtime;
 /// </summary>
 internal sealed class PushIds
 {
+    public const int Length = 20;
     private const string Alphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
     private readonly int[] random = new int[12];
     private long lastMs = -1;
@@ -27,7 +28,7 @@ internal sealed class PushIds
             lastMs = nowMs;
             Fill();
         }
-        var key = new char[20];
+        var key = new char[Length];
         var ms = nowMs;
         for (var i = 7; i >= 0; i--) { key[i] = Alphabet[(int)(ms % 64)]; ms /= 64; }
         for (var i = 0; i < 12; i++) key[8 + i] = Alphabet[random[i]];

@@ -378,10 +378,26 @@ internal sealed class RealtimeEndpoints(RealtimeStore store, RealtimeOptions opt
         $"Data to write exceeds the maximum size that can be modified with a single request ({options.MaxBodyBytes} bytes).",
         StatusCodes.Status413PayloadTooLarge);
 
+    /// <param name="extra">Levels added below <paramref name="path"/> before the value (a new push key).</param>
     private static void CheckDepth(DbPath path, Node value, int extra = 0)
     {
         if (path.Depth + extra + Depth(value) > RequestTarget.MaxDepth)
             throw new RequestException($"Invalid data: it would be stored deeper than {RequestTarget.MaxDepth} levels");
+        // Each new level is a slash and its key; the path's own slash before the first is missing at the root.
+        var longest = RequestTarget.Bytes(path) + extra * (PushIds.Length + 1) + Longest(value);
+        if (path.IsRoot && longest > 0) longest--;
+        if (longest > RequestTarget.MaxPathBytes)
+            throw new RequestException($"Invalid data: it would be stored at a path longer than {RequestTarget.MaxPathBytes} bytes");
+    }
+
+    // Bytes the value's deepest leaf adds to the path it is written at ("/key" for each level).
+    private static int Longest(Node value)
+    {
+        if (!value.IsObject || ServerValues.IsServerValue(value)) return 0;
+        var longest = 0;
+        foreach (var (key, child) in value.Children)
+            longest = Math.Max(longest, 1 + System.Text.Encoding.UTF8.GetByteCount(key) + Longest(child));
+        return longest;
     }
 
     // Levels below the node; a server value counts as the leaf it becomes.

@@ -11,6 +11,17 @@ internal static partial class RequestTarget
 {
     public const int MaxDepth = 32;
 
+    /// <summary>
+    /// The longest place a value may be stored at, in UTF-8 bytes with its slashes. The PostgreSQL store's index
+    /// holds a row's namespace and path in at most 2704 bytes; this leaves room for the namespace, and both stores
+    /// refuse alike.
+    /// </summary>
+    public const int MaxPathBytes = 2048;
+
+    public static string TooLong => $"Invalid path: Path specified exceeds the maximum length that can be written ({MaxPathBytes} bytes).";
+
+    public static int Bytes(DbPath path) => System.Text.Encoding.UTF8.GetByteCount(path.ToString());
+
     public static bool IsDatabaseRequest(HttpContext context) =>
         context.Request.Path.Value is { } p && p.EndsWith(".json", StringComparison.Ordinal);
 
@@ -36,6 +47,7 @@ internal static partial class RequestTarget
             if (path.Depth > MaxDepth)
                 throw new RequestException($"Invalid path: Path specified exceeds the maximum depth that can be written ({MaxDepth}).");
         }
+        if (Bytes(path) > MaxPathBytes) throw new RequestException(TooLong);
 
         var ns = context.Request.Query["ns"].ToString();
         if (ns.Length > 0 && !NamespaceName().IsMatch(ns)) throw new RequestException("Invalid namespace: use letters, digits, '-' or '_' (at most 64)");

@@ -123,12 +123,18 @@ public sealed class ClusterTests(PostgresCluster cluster) : IAsyncLifetime
         // A place whose name is longer than the database's index holds: letters drawn at random do not compress.
         var random = new Random(7);
         var far = string.Join('/', Enumerable.Range(0, 4).Select(_ => new string(Enumerable.Range(0, 760).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray())));
+        // Requests refuse so long a place before it reaches the store: the writes go to the store itself.
+        var store = nodes[0].Store;
         for (var round = 0; round < 3; round++)
         {
-            var writes = Enumerable.Range(0, 24).Select(i => Send(clients[0], "PUT", i == 12 ? $"{key}/{far}.json" : $"{key}/ok/{round}/{i}.json", $"{i}")).ToList();
-            var statuses = await Task.WhenAll(writes);
-            Assert.Equal(500, statuses[12]);
-            Assert.All(statuses.Where((_, i) => i != 12), status => Assert.Equal(200, status));
+            var writes = Enumerable.Range(0, 24).Select(async i =>
+            {
+                try { return (await store.SetAsync("", DbPath.Parse(i == 12 ? $"{key}/{far}" : $"{key}/ok/{round}/{i}"), Node.Leaf((long)i))).Status.ToString(); }
+                catch (IOException e) { return e.Message; }
+            }).ToList();
+            var outcomes = await Task.WhenAll(writes);
+            Assert.StartsWith("The write could not be stored", outcomes[12]);
+            Assert.All(outcomes.Where((_, i) => i != 12), outcome => Assert.Equal("Written", outcome));
         }
         var stored = JsonDocument.Parse(await Get(clients[1], $"{key}/ok.json")).RootElement;
         Assert.Equal(3 * 23, stored.EnumerateObject().Sum(r => r.Value.EnumerateObject().Count()));
