@@ -158,6 +158,9 @@ public sealed class PushClient : IAsyncDisposable
         }
     }
 
+    // Set from the first try that met no server until the stream opens again: the log says each once, the retries between are detail.
+    private bool unreachable;
+
     private async Task Run(CancellationToken cancel)
     {
         var backoff = options.FirstRetry;
@@ -170,7 +173,13 @@ public sealed class PushClient : IAsyncDisposable
                 if (opened) backoff = options.FirstRetry;
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested) { break; }
-            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or JsonException or PushServerException)
+            catch (Exception e) when (e is HttpRequestException { StatusCode: null } or IOException or OperationCanceledException)
+            {
+                if (unreachable) log.Debug("Push: " + e.Message);
+                else log.Info("Push: lost the push server (" + e.Message + "); trying again in the background");
+                unreachable = true;
+            }
+            catch (Exception e) when (e is HttpRequestException or JsonException or PushServerException)
             {
                 log.Info("Push: " + e.Message);
             }
@@ -239,6 +248,8 @@ public sealed class PushClient : IAsyncDisposable
                 if (eventName == "ready")
                 {
                     opened = true;
+                    if (unreachable) log.Info("Push: the push server answers again");
+                    unreachable = false;
                     SetConnected(true);
                     foreach (var topic in TopicsNow()) _ = SendSubscription(current, topic);
                 }

@@ -15,7 +15,11 @@ public sealed class BackendRestartTests
         var options = new BackendOptions { DataDirectory = owned.Path, Accounts = false, StaticMaps = null };
         var owner = await EmbeddedBackend.EnsureRunningAsync(options);
         var states = new List<bool>();
-        await using var push = new PushClient(owner.BaseUrl, joined.Path, a => { lock (states) a(); }, Log.Silent(),
+        var log = Log.Silent();
+        log.Debugging = true;
+        var lines = new List<(LogLevel Level, string Text)>();
+        log.Written += (level, text) => { lock (lines) if (text.StartsWith("Push: ", StringComparison.Ordinal)) lines.Add((level, text)); };
+        await using var push = new PushClient(owner.BaseUrl, joined.Path, a => { lock (states) a(); }, log,
             options: new PushClientOptions { FirstRetry = TimeSpan.FromMilliseconds(20), LastRetry = TimeSpan.FromMilliseconds(100) });
         push.ConnectionChanged += states.Add;
         push.Start();
@@ -24,10 +28,21 @@ public sealed class BackendRestartTests
 
         await owner.DisposeAsync();
         await WaitFor(() => !push.Connected);
+        // Several tries meet no server before it is back.
+        await WaitFor(() => { lock (lines) return lines.Count(l => l.Level == LogLevel.Debug) >= 3; });
         await using var restarted = await EmbeddedBackend.EnsureRunningAsync(options);
         await WaitFor(() => push.Connected);
         Assert.Equal(token, push.Token);
         lock (states) Assert.Equal([true, false, true], states);
+
+        // Once that the server is lost, once that it is back; the tries between only as detail.
+        lock (lines)
+        {
+            var plain = lines.Where(l => l.Level != LogLevel.Debug).ToList();
+            Assert.Equal(2, plain.Count);
+            Assert.StartsWith("Push: lost the push server (", plain[0].Text);
+            Assert.Equal((LogLevel.Info, "Push: the push server answers again"), plain[1]);
+        }
     }
 
     private static async Task WaitFor(Func<bool> condition)
