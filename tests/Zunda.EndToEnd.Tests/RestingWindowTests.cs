@@ -12,7 +12,11 @@ public sealed partial class RestingWindowTests
     {
         using var desktop = DesktopProcess.Start("--frame-stats-seconds", "1");
         var window = desktop.Window(TimeSpan.FromSeconds(45));
-        var field = desktop.WaitForSettledText("Tu nombre de usuario", 540, 960, TimeSpan.FromSeconds(45));
+        // The form comes in with the name field in focus, so its hint gives way to the caret: the field is found
+        // between its label and the password's.
+        desktop.WaitForSettledText("Tu contraseña", 540, 960, TimeSpan.FromSeconds(45));
+        var name = desktop.WaitForSettledText("Usuario", 540, 960, TimeSpan.FromSeconds(10));
+        var password = desktop.WaitForSettledText("Contraseña", 540, 960, TimeSpan.FromSeconds(10));
         Thread.Sleep(2000);
         int before = Stats(desktop.Output).Count;
         Thread.Sleep(4000);
@@ -21,7 +25,7 @@ public sealed partial class RestingWindowTests
         Assert.True(still.Count >= 2, "no frame statistics while at rest\n" + desktop.Diagnostics());
         Assert.All(still, s => Assert.True(s.Drawn <= 3 * s.Seconds, $"{s.Drawn} frames drawn in {s.Seconds} s on a still screen"));
 
-        XDisplay.Click(window, field.CentreX, field.CentreY);
+        XDisplay.Click(window, name.CentreX, (name.Y + name.Height + password.Y) / 2);
         desktop.TypeUntilShown("ana");
         Assert.False(desktop.HasExited, "the desktop exited\n" + desktop.Diagnostics());
     }
