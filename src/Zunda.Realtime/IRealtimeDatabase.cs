@@ -54,4 +54,10 @@ public interface IRealtimeDatabase : IAsyncDisposable
     Task Flush(CancellationToken cancel = default);
     /// <summary>Raised (on the dispatcher) with a plain message when a write or stream fails.</summary>
     event Action<string>? Error;
+
+    /// <summary>Raised (on the dispatcher) with a plain line, no error: the server was lost, or is reached again.</summary>
+    event Action<string>? Notice { add { } remove { } }
+
+    /// <summary>Raised (on the dispatcher) with a line for a closer look: each further try while the server is away.</summary>
+    event Action<string>? Detail { add { } remove { } }
 }

@@ -9,6 +9,8 @@ internal interface IStreamSink
     void OnPut(DbPath relative, Node data);
     void OnPatch(DbPath relative, IReadOnlyList<KeyValuePair<DbPath, Node>> children);
     void OnProblem(string message);
+    /// <summary>Where a lost or regained connection is told.</summary>
+    ConnectionOutage Outage { get; }
 }
 
 /// <summary>
@@ -59,11 +61,21 @@ internal sealed class EventStream
             {
                 break;
             }
+            catch (Auth.SessionPendingException e)
+            {
+                problem = null;
+                backoff.Reset();
+                sink.Outage.Detail(e.Message);
+            }
+            catch (Exception e) when (ConnectionOutage.IsConnectionProblem(e, stop.Token))
+            {
+                problem = null;
+                sink.Outage.Lost(e is OperationCanceledException ? "stream timed out" : e.Message);
+            }
             catch (Exception e)
             {
                 // Whatever went wrong, the stream comes back: listeners must not go stale for good.
-                problem = e is OperationCanceledException ? "stream timed out" : e.Message;
-                if (e is Auth.SessionPendingException) backoff.Reset();
+                problem = e.Message;
             }
             finally
             {
@@ -102,6 +114,7 @@ internal sealed class EventStream
             return $"stream {HttpSender.Redact(url)}: {new HttpAnswer(response.StatusCode, text).Describe()}";
         }
         IsConnected = true;
+        sink.Outage.Reached();
         life.CancelAfter(options.StreamIdleTimeout);
         await using var body = await response.Content.ReadAsStreamAsync(life.Token);
         using var reader = new StreamReader(body, Encoding.UTF8);

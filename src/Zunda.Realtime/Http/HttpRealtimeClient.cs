@@ -50,13 +50,18 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase, Offline.IConnectionS
         httpClient.DefaultVersionPolicy = HttpVersionPolicy.RequestVersionOrLower;
         http = new HttpSender(httpClient);
         deliveries = new DeliveryQueue(dispatch);
+        var outage = new ConnectionOutage(line => Raise(() => Notice?.Invoke(line)), line => Raise(() => Detail?.Invoke(line)));
         hub = new ListenerHub(deliveries,
             (subtree, sink) => new EventStream(http, () => StreamUrl(subtree), this.options, sink), ReportProblem,
-            this.options.OwnWriteBridgeLimit);
-        pipeline = new WritePipeline(http, urls, this.options, hub, ReportProblem);
+            outage, this.options.OwnWriteBridgeLimit);
+        pipeline = new WritePipeline(http, urls, this.options, hub, ReportProblem, outage);
     }
 
     public event Action<string>? Error;
+
+    public event Action<string>? Notice;
+
+    public event Action<string>? Detail;
 
     /// <summary>The main loop this client hands its deliveries to.</summary>
     public Action<Action> Dispatch { get; }
@@ -269,9 +274,11 @@ public sealed class HttpRealtimeClient : IRealtimeDatabase, Offline.IConnectionS
         return cancel.CanBeCanceled ? item.Done.Task.WaitAsync(cancel) : item.Done.Task;
     }
 
-    private void ReportProblem(string message)
+    private void ReportProblem(string message) => Raise(() => Error?.Invoke(message));
+
+    private void Raise(Action line)
     {
-        deliveries.Enqueue(() => Error?.Invoke(message));
+        deliveries.Enqueue(line);
         deliveries.Pump();
     }
 

@@ -19,9 +19,12 @@ internal sealed class ListenerHub
     private readonly List<PendingOp> pending = [];
     private readonly TimeSpan bridgeLimit;
 
+    private readonly ConnectionOutage outage;
+
     public ListenerHub(DeliveryQueue deliveries, Func<StreamedSubtree, IStreamSink, EventStream> openStream, Action<string> reportProblem,
-        TimeSpan bridgeLimit)
+        ConnectionOutage outage, TimeSpan bridgeLimit)
     {
+        this.outage = outage;
         this.bridgeLimit = bridgeLimit;
         this.deliveries = deliveries;
         this.openStream = openStream;
@@ -448,6 +451,8 @@ internal sealed class ListenerHub
         }
 
         public void OnProblem(string message) => hub.reportProblem(message);
+
+        public ConnectionOutage Outage => hub.outage;
     }
 
     private sealed class Detacher(ListenerHub hub, Listener listener) : IDisposable

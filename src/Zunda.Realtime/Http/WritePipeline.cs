@@ -27,8 +27,12 @@ internal sealed class WritePipeline
     private readonly Task loop;
     private long conditionalIds = long.MinValue / 2;
 
-    public WritePipeline(HttpSender http, RequestUrls urls, RealtimeClientOptions options, ListenerHub hub, Action<string> reportProblem)
+    private readonly ConnectionOutage outage;
+
+    public WritePipeline(HttpSender http, RequestUrls urls, RealtimeClientOptions options, ListenerHub hub, Action<string> reportProblem,
+        ConnectionOutage outage)
     {
+        this.outage = outage;
         this.http = http;
         this.urls = urls;
         this.options = options;
@@ -254,22 +258,25 @@ internal sealed class WritePipeline
             try
             {
                 var answer = await http.FetchAsync(make, url(), options.RequestTimeout, cancel);
+                outage.Reached();
                 if (!answer.IsTransient || ++serverErrors >= ServerErrorAttempts) return answer;
                 if (!reported) reportProblem($"{what} waiting: {answer.Describe()}");
             }
+            catch (Auth.SessionPendingException e)
+            {
+                outage.Detail($"{what} {e.Message}");
+                backoff.Reset();
+            }
             catch (Exception e) when (IsConnectionProblem(e, cancel))
             {
-                if (!reported) reportProblem($"{what} waiting for the database: {e.Message}");
-                if (e is Auth.SessionPendingException) backoff.Reset();
+                outage.Lost($"{what} waiting for the database: {e.Message}");
             }
             reported = true;
             await Task.Delay(backoff.Next(), cancel);
         }
     }
 
-    private static bool IsConnectionProblem(Exception e, CancellationToken cancel) =>
-        e is HttpRequestException { StatusCode: null } or TimeoutException or IOException
-        || (e is OperationCanceledException && !cancel.IsCancellationRequested);
+    private static bool IsConnectionProblem(Exception e, CancellationToken cancel) => ConnectionOutage.IsConnectionProblem(e, cancel);
 
     private static string PatchBody(IReadOnlyList<KeyValuePair<DbPath, Node>> patch)
     {

@@ -95,6 +95,18 @@ public sealed class CachedDatabase(IRealtimeDatabase inner, TreeCache cache, Act
         remove => inner.Error -= value;
     }
 
+    public event Action<string>? Notice
+    {
+        add => inner.Notice += value;
+        remove => inner.Notice -= value;
+    }
+
+    public event Action<string>? Detail
+    {
+        add => inner.Detail += value;
+        remove => inner.Detail -= value;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await inner.DisposeAsync();

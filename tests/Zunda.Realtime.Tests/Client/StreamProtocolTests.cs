@@ -104,7 +104,8 @@ public sealed class StreamProtocolTests : IAsyncLifetime
         var seen = new Recorder();
         client.ListenValue(DbPath.Root.Child(name), seen.Add);
         await seen.WaitForLast(s => s.Child("n").Text == "2", "the state from the second connection");
-        Assert.Contains(clients.Errors, e => e.Contains(reported, StringComparison.Ordinal));
+        // A silent stream is taken as a lost server (a plain line); what the server said of its stream is an error.
+        Assert.Contains(name == "silent" ? clients.Notices : clients.Errors, e => e.Contains(reported, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -113,12 +113,15 @@ public sealed class ClientSet : IAsyncDisposable
     private readonly List<HttpRealtimeClient> clients = [];
     public TestLoop Loop { get; } = new();
     public ConcurrentQueue<string> Errors { get; } = new();
+    /// <summary>Plain lines: a server lost and reached again.</summary>
+    public ConcurrentQueue<string> Notices { get; } = new();
 
     public (HttpRealtimeClient Client, WireTap Tap) Open(Uri baseUrl, string? ns = null, Func<string?>? auth = null, RealtimeClientOptions? options = null)
     {
         var tap = new WireTap();
         var client = new HttpRealtimeClient(baseUrl, ns, Loop.Post, options ?? Quick, tap, auth);
         client.Error += Errors.Enqueue;
+        client.Notice += Notices.Enqueue;
         clients.Add(client);
         return (client, tap);
     }

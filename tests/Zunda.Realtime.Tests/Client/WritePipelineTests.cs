@@ -109,7 +109,8 @@ public sealed class WritePipelineTests : IAsyncLifetime
         var logged = await b.ReadOnce(log);
         Assert.Equal(Enumerable.Range(1, 60).Select(i => i.ToString()), logged.ChildNames);
         Assert.Equal("5", (await b.ReadOnce(here.Child("hits"))).Text);
-        Assert.NotEmpty(clients.Errors); // the wait was reported, once per streak
+        Assert.Contains(clients.Notices, n => n.StartsWith("lost the database server", StringComparison.Ordinal)); // the wait was said
+        Assert.Empty(clients.Errors);
     }
 
     [Fact]

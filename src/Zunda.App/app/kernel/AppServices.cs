@@ -43,6 +43,8 @@ public sealed class AppServices(Settings settings, Preferences preferences, Log 
     private static IRealtimeDatabase Reporting(IRealtimeDatabase database, Log log)
     {
         database.Error += log.Error;
+        database.Notice += log.Info;
+        database.Detail += log.Debug;
         return database;
     }
 
