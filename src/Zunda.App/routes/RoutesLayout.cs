@@ -139,7 +139,7 @@ internal static class RoutesLayout
 
         var field = Ui.Field(row, "usuariofield", RouteTexts.SendPlaceholder, left + 8 + column / 2, 58, column, 34, 14);
         field.Padding = 10;
-        field.OnSubmit = _ => display.Compartir();
+        // Enter presses the row's "Enviar": a handler of its own here would stay bound to the template, not its copies.
         display.usuariofield = field;
         Ui.Button(row, "Enviar", RouteTexts.Send, width / 2 - 54, 58, 96, 34, Palette.Line, Palette.Text, 14, display.Compartir, 8);
 

@@ -151,6 +151,25 @@ public class WindowAndShareTests
         Master.zoom = 18;
     }
 
+    [Fact]
+    public async Task Enter_in_a_rows_send_field_sends_that_row_as_its_button_does()
+    {
+        SeedRoute("ana", 1, 2);
+        SeedRoute("ana", 2, 3);
+        Account("ana");
+        Account("beto");
+        await using var ana = RoutePhone.InMemory(tree, "ana");
+        ana.OpenRoutes();
+        var row = ana.Row(2).Get<RutaDisplay>()!;
+        row.usuariofield!.Focus();
+        ana.Stage.Input.Type("beto");
+        ana.Stage.Input.Press(Zunda.Toolkit.Input.Key.Enter);
+        ana.Stage.RunFor(0.2);
+        Assert.True(row.listo!.Active);
+        Assert.Equal("", row.usuariofield.Text);
+        Assert.Equal(3, NumberedLists.Consecutive(Read("Users/beto/Rutas/1"), 600).Count);
+    }
+
     public enum Receiver { Fresh, Recording, Operator, Own, Unknown, NotAKey }
 
     [Theory]
