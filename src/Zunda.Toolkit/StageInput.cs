@@ -159,16 +159,13 @@ public sealed partial class Stage
         if (under == screen.Root)
         {
             var children = under.Children.ToList();
-            int from = children.FindLastIndex(c => c.ActiveInHierarchy && !c.IsDestroyed && Covers(c.Rect, under.Rect) && CatchesPointer(c));
+            int from = CoveringLayer(under);
             if (from > 0) scope = children.Skip(from).SelectMany(c => c.SelfAndDescendants());
         }
         foreach (var o in scope)
             if (o.Get<Button>() is { Enabled: true, Interactable: true } b && o.ActiveInHierarchy && !o.IsDestroyed
                 && o.Rect.Intersect(view) is { Width: > 0, Height: > 0 })
                 yield return b;
-
-        static bool Covers(CanvasRect a, CanvasRect b) =>
-            a.X <= b.X + 0.5f && a.Y <= b.Y + 0.5f && a.X + a.Width >= b.X + b.Width - 0.5f && a.Top >= b.Top - 0.5f;
     }
 
     private void PressTopCancel()
@@ -198,6 +195,38 @@ public sealed partial class Stage
         }
         return false;
     }
+
+    /// <summary>
+    /// The window open over the screen, the one keys belong to: the child of the root holding the cancel Escape would
+    /// press, else the last layer that covers the whole screen and takes the pointer (a dimming shade); null with
+    /// nothing open. Screen-wide shortcuts (a map's arrows) act only while this is null.
+    /// </summary>
+    public ScreenObject? OpenWindow
+    {
+        get
+        {
+            if (CurrentScreen is not { } screen) return null;
+            var top = TopWindow(screen);
+            if (top != screen.Root) return top;
+            int layer = CoveringLayer(screen.Root);
+            return layer > 0 ? screen.Root.Children[layer] : null;
+        }
+    }
+
+    /// <summary>The index of the last child of the root that covers it and takes the pointer, or -1.</summary>
+    private static int CoveringLayer(ScreenObject root)
+    {
+        var children = root.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var c = children[i];
+            if (c.ActiveInHierarchy && !c.IsDestroyed && Covers(c.Rect, root.Rect) && CatchesPointer(c)) return i;
+        }
+        return -1;
+    }
+
+    private static bool Covers(CanvasRect a, CanvasRect b) =>
+        a.X <= b.X + 0.5f && a.Y <= b.Y + 0.5f && a.X + a.Width >= b.X + b.Width - 0.5f && a.Top >= b.Top - 0.5f;
 
     /// <summary>The top window: the child of the root holding the cancel Escape would press, else the root.</summary>
     internal ScreenObject TopWindow(Screen screen)

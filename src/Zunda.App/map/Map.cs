@@ -30,7 +30,7 @@ public sealed class Map : AppComponent
             Object.Destroy();
             return;
         }
-        if (Stage.WasPressed(Key.Space) && Stage.FocusedInput == null) Mapa(reload: true);
+        if (Stage.WasPressed(Key.Space) && Object.Parent?.Get<Master>()?.KeysReachMap != false) Mapa(reload: true);
         if (Master.zoom != prezoom)
         {
             Mapa();

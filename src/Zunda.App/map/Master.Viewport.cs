@@ -232,12 +232,17 @@ public partial class Master
     }
 
     /// <summary>
-    /// Keyboard and wheel: arrows pan like a drag, +/− and the wheel zoom. Only while no field takes the keys
-    /// and no drop-down list is open.
+    /// Whether the map's keys are its own: no field takes them, no drop-down list is open and no window or dialog is
+    /// open over the map (the tutorial's card, which leaves the map usable, aside).
     /// </summary>
+    public bool KeysReachMap =>
+        Stage.FocusedInput == null && Stage.OpenDropDown == null
+        && (Stage.OpenWindow is not { } window || window.Get<Tutorial>() != null);
+
+    /// <summary>Keyboard and wheel: arrows pan like a drag, +/− and the wheel zoom, while the keys reach the map.</summary>
     private void MapKeys()
     {
-        if (Stage.FocusedInput != null || Stage.OpenDropDown != null) return;
+        if (!KeysReachMap) return;
         if (Stage.WasPressed(Key.Plus)) ZoomMas();
         if (Stage.WasPressed(Key.Minus)) ZoomMenos();
 

@@ -5,7 +5,7 @@ namespace Zunda.App;
 
 /// <summary>
 /// The nine-slide tutorial over the main screen. It opens by itself until the user finishes or skips it once on this
-/// installation; <see cref="IniciarTuto"/> opens it again at slide 1. ←/→ page and Enter goes on (or finishes).
+/// installation; <see cref="IniciarTuto"/> opens it again at slide 1. ←/→ page, Enter goes on (or finishes) and Escape skips.
 /// </summary>
 public sealed class Tutorial : AppComponent
 {
@@ -74,7 +74,8 @@ public sealed class Tutorial : AppComponent
 
     private void Keys()
     {
-        if (Stage.FocusedInput != null || Stage.OpenDropDown != null) return;
+        // A window opened over the card takes the keys.
+        if (Stage.FocusedInput != null || Stage.OpenDropDown != null || Stage.OpenWindow != Object) return;
         if (Stage.WasPressed(Key.Right)) nextSlide();
         else if (Stage.WasPressed(Key.Left)) prevSlide();
         else if (Stage.WasPressed(Key.Enter))

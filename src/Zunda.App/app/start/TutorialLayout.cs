@@ -7,7 +7,8 @@ namespace Zunda.App;
 
 /// <summary>
 /// The tutorial overlay of the main screen: a card over the top of the map with the slide controls on its top
-/// row. Only the controls take the pointer, so the map and windows under the card stay usable while it is up.
+/// row. Only the controls take the pointer, so the map under the card stays usable while it is up. Built just after
+/// the map controls, so every bar and window drawn later (the alert forms, a confirmation) opens over it.
 /// Also the button that opens the tutorial again.
 /// </summary>
 internal static class TutorialLayout
@@ -37,8 +38,10 @@ internal static class TutorialLayout
             Palette.Accent, Palette.Text, 48, tutorial.nextSlide, 22).Object;
         tutorial.end = Ui.Button(card, "end", "Terminar", inner / 2 - 130, 20, 260, ControlHeight,
             Palette.Success, Palette.Text, 36, tutorial.End, 22).Object;
-        var skip = Ui.Button(card, "Omitir", "Omitir", 0, 20, 220, ControlHeight, Palette.Surface, Palette.Muted, 32, tutorial.Omitir, 22).Object;
-        Ui.ShareRow(tutorial.slideminus, tutorial.slideplus, tutorial.end, skip);
+        var skip = Ui.Button(card, "Omitir", "Omitir", 0, 20, 220, ControlHeight, Palette.Surface, Palette.Muted, 32, tutorial.Omitir, 22);
+        // Escape skips, as closing any other window does.
+        skip.IsCancel = true;
+        Ui.ShareRow(tutorial.slideminus, tutorial.slideplus, tutorial.end, skip.Object);
 
         for (int n = 1; n <= Tutorial.Slides; n++)
         {
@@ -83,7 +86,6 @@ internal static class TutorialLayout
             // Among the map controls, so the windows that open over the map cover it too.
             if (zoom.Parent == again.Object.Parent) again.Object.PlaceAbove(zoom);
         }
-        holder.BringToFront();
         return tutorial;
     }
 

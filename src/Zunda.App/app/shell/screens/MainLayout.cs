@@ -41,6 +41,7 @@ internal static class MainLayout
         BuildHeader(root, canvas, master);
         BuildContactStrip(root, canvas, master);
         BuildMapControls(root, canvas, mapTop, mapHeight, master);
+        TutorialLayout.Build(root, canvas);
         BuildAlertButton(root, canvas, notice);
         BuildWindows(root, canvas, master);
         BuildBottomBar(root, canvas, master, notice);
@@ -53,7 +54,6 @@ internal static class MainLayout
         BuildPromotion(root, canvas, master);
         BuildShare(root, canvas, master);
         Chat.ChatLayout.Build(root, canvas);
-        TutorialLayout.Build(root, canvas);
         master.Feature<AlertRaising>().loadingscreen = LoadingPanel.Build(root, canvas);
         master.DownServer = BuildDownServer(root, canvas, master);
         OneWindowAtATime(root, master);
