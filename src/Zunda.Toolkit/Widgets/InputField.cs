@@ -274,7 +274,7 @@ public sealed class InputField : Component
         return best;
     }
 
-    // The caret blinks with the clock and follows the focus.
+    // The caret follows the focus. It stands still: a blink would redraw a resting window twice a second.
     internal override bool Keepable => false;
 
     internal override void Draw(DrawContext dc)
@@ -311,7 +311,7 @@ public sealed class InputField : Component
             dc.Fill(new CanvasRect(region.X - scrollX, region.Y + (region.Height - size * 1.2f) / 2, width, size * 1.2f), SelectionColor);
         var box = new CanvasRect(region.X - scrollX, region.Y, Math.Max(region.Width, width + 1), region.Height);
         TextLabel.DrawBlock(dc, shown, box, size, TextColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
-        if (focused && Stage.Time % 1.0 < 0.6)
+        if (focused)
             dc.Fill(new CanvasRect(region.X - scrollX + caretX, region.Y + (region.Height - size) / 2, Math.Max(2, 3 * dc.Scale.X), size), CaretColor);
         dc.PopClip();
     }
@@ -333,7 +333,7 @@ public sealed class InputField : Component
             float top = region.Top - inset - (i - first) * lineHeight;
             var box = new CanvasRect(region.X, top - lineHeight, region.Width, lineHeight);
             TextLabel.DrawBlock(dc, lines[i].Line, box, size, TextColor, TextAlign.Left, VerticalAlign.Middle, false, 1.2f);
-            if (focused && i == caretLine && Stage.Time % 1.0 < 0.6)
+            if (focused && i == caretLine)
             {
                 float x = dc.MeasureWidth(lines[i].Line[..caretColumn], size);
                 dc.Fill(new CanvasRect(region.X + x, box.Y + (lineHeight - size) / 2, Math.Max(2, 3 * dc.Scale.X), size), CaretColor);
