@@ -19,7 +19,7 @@ public static class Operator
     {
         WritesPerMinute = int.MaxValue, AlertsPerMinute = int.MaxValue, PostsPerMinute = int.MaxValue,
         MessagesPerMinute = int.MaxValue, LikesPerMinute = int.MaxValue, RelayRequestsPerMinute = int.MaxValue,
-        UploadsPerMinute = int.MaxValue,
+        UploadsPerMinute = int.MaxValue, SignUpsPerMinute = int.MaxValue,
     };
 
     /// <summary>A database client acting as the operator; handlers run inline.</summary>
