@@ -202,6 +202,11 @@ public class WindowShapeTests
         master.MapPanel.FindChild("5")!.Get<NewAlert>()!.Click();
         h.Find("DetalleAlerta").FindChild("Child")!.FindChild("Foro")!.Get<Button>()!.PerformClick();
         h.Stage.RunFor(0.2);
+        // A picture of the forum open over it, as its picture button opens the viewer.
+        var viewer = h.Stage.FindWithTag(ForoIm.ViewerTag)!;
+        viewer.FindChild("Child")!.Show();
+        viewer.BringToFront();
+        h.Stage.RunFor(0.2);
         (h.Stage.DisplayWidth, h.Stage.DisplayHeight) = (540, 960);
         h.Stage.RunFor(1);
         Assert.Equal("1", h.Stage.CurrentScreenName);
@@ -212,6 +217,8 @@ public class WindowShapeTests
         var root = h.Stage.CurrentScreen!.Root.Children.ToList();
         Assert.True(h.Find("forowindow").Active);
         Assert.True(root.IndexOf(h.Find("forowindow")) > root.IndexOf(h.Find("DetalleAlerta")), "the forum above the details");
+        var shownViewer = h.Stage.FindWithTag(ForoIm.ViewerTag)!;
+        Assert.True(shownViewer.FindChild("Child")!.Active && root.IndexOf(shownViewer) > root.IndexOf(h.Find("forowindow")), "the picture above the forum");
         Assert.Empty(h.Failures);
 
         string? Text(string name) => details.FindChild(name)!.Get<TextLabel>()!.Text;

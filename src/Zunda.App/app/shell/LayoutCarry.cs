@@ -25,6 +25,8 @@ internal sealed class LayoutCarry
     private string? barButton;
     private string? conversation;
     private bool forum, premium;
+    // What was drawn over the forum (the picture viewer, the picker, a dialog), in drawing order.
+    private readonly List<string> overForum = new();
     private (float Lon, float Lat)? centre;
 
     // Opened and closed by their features, not by showing them.
@@ -65,6 +67,12 @@ internal sealed class LayoutCarry
             else if (chat.listwindow is { Active: true }) barButton = "BotonChat";
         }
         forum = master.Feature<Forum>().forowindow is { Active: true };
+        if (forum && RootChildHolding(root, master.Feature<Forum>().forowindow!) is { } forumAt)
+        {
+            var order = root.Children.ToList();
+            for (int i = order.IndexOf(forumAt) + 1; i < order.Count; i++)
+                if (order[i].Active) overForum.Add(order[i].Name);
+        }
         if (DetailsOf(root) is { ActiveInHierarchy: true } panel)
             foreach (var o in panel.SelfAndDescendants())
                 details[PathOf(o)] = (o.Active, o.Get<TextLabel>()?.Text);
@@ -121,6 +129,16 @@ internal sealed class LayoutCarry
             // Under the forum, when that is open too: it was opened from these details.
             if (forum) master.Feature<Forum>().ShowForo();
         }
+        // Opening the forum again brought it to the front: what was over it goes back over it.
+        foreach (var name in overForum)
+            root.FindChild(name)?.BringToFront();
+    }
+
+    private static ScreenObject? RootChildHolding(ScreenObject root, ScreenObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.Parent == root) return p;
+        return null;
     }
 
     private static ScreenObject? DetailsOf(ScreenObject root) => root.FindDeep("DetalleAlerta")?.FindChild("Child");
