@@ -19,16 +19,6 @@ public sealed class OutageLogTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    private static async Task Eventually(Func<bool> done, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException("Waited for " + what);
-            await Task.Delay(10);
-        }
-    }
-
     [Fact]
     public async Task A_lost_server_and_a_session_renewed_after_it_make_one_line_each_way_and_no_error()
     {
@@ -45,21 +35,21 @@ public sealed class OutageLogTests : IAsyncLifetime
             var n = i;
             client.ListenValue(here.Child(n), s => seen[n] = s.Text);
         }
-        await Eventually(() => client.ConnectedStreamCount == 3, "three streams");
+        await Condition.Eventually(() => client.ConnectedStreamCount == 3, "three streams");
 
         await server.StopAsync();
         client.Set(here.Child(0), Node.Leaf("kept while away"));
-        await Eventually(() => details.Count >= 6, "tries while the server is away");
+        await Condition.Eventually(() => details.Count >= 6, "tries while the server is away");
         Volatile.Write(ref renewing, true);
         await server.StartAgainAsync();
-        await Eventually(() => details.Any(d => d.Contains("waiting for the session to be renewed", StringComparison.Ordinal)), "a wait for the session");
+        await Condition.Eventually(() => details.Any(d => d.Contains("waiting for the session to be renewed", StringComparison.Ordinal)), "a wait for the session");
         Volatile.Write(ref renewing, false);
 
         var (writer, _) = clients.Open(server.BaseUrl);
         for (var i = 1; i < 3; i++) writer.Set(here.Child(i), Node.Leaf($"after {i}"));
-        await Eventually(() => seen.GetValueOrDefault(0) == "kept while away" && seen.GetValueOrDefault(1) == "after 1" && seen.GetValueOrDefault(2) == "after 2",
+        await Condition.Eventually(() => seen.GetValueOrDefault(0) == "kept while away" && seen.GetValueOrDefault(1) == "after 1" && seen.GetValueOrDefault(2) == "after 2",
             "every stream delivering again");
-        await Eventually(() => client.ConnectedStreamCount == 3, "three streams again");
+        await Condition.Eventually(() => client.ConnectedStreamCount == 3, "three streams again");
 
         Assert.Empty(clients.Errors);
         var lines = notices.ToList();

@@ -19,16 +19,6 @@ public sealed class QueryStreamTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    private static async Task Eventually(Func<bool> done, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > 10) throw new TimeoutException("Waited for " + what);
-            await Task.Delay(10);
-        }
-    }
-
     [Fact]
     public async Task Listeners_of_one_query_share_a_stream_that_downloads_only_the_window()
     {
@@ -69,7 +59,7 @@ public sealed class QueryStreamTests : IAsyncLifetime
         var whole = new Recorder();
         reader.ListenValue(feed.Parent, whole.Add);
         await whole.WaitForLast(s => s.Exists, "the whole node");
-        await Eventually(() => reader.OpenStreamCount == 1 && tap.StreamsOpen == 1, "the query stream retired");
+        await Condition.Eventually(() => reader.OpenStreamCount == 1 && tap.StreamsOpen == 1, "the query stream retired");
 
         var later = new Recorder();
         reader.ListenValue(feed, Query.ByChild("Text").EqualTo("post 2"), later.Add);
@@ -109,7 +99,7 @@ public sealed class QueryStreamTests : IAsyncLifetime
         writer.Set(feed.Child(6).Child("Likes"), Node.Leaf(6L));
         writer.Set(feed.Child(7).Child("Likes"), Node.Leaf(7L));
         await window.WaitForLast(s => s.ChildNames.SequenceEqual(["6", "7"]), "the window moved on");
-        await Eventually(() => reader.OpenStreamCount == 2, "the row's own stream");
+        await Condition.Eventually(() => reader.OpenStreamCount == 2, "the row's own stream");
         writer.Set(feed.Child(4).Child("Likes"), Node.Leaf(41L));
         await row.WaitForLast(s => s.Text == "41", "a change after leaving the window");
         Assert.DoesNotContain(row.Items, s => !s.Exists);

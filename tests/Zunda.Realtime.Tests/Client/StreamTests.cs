@@ -17,16 +17,6 @@ public sealed class StreamTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    private static async Task Eventually(Func<bool> done, string what, double seconds = 10)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("Waited for " + what);
-            await Task.Delay(10);
-        }
-    }
-
     [Fact]
     public async Task Row_listeners_below_a_streamed_feed_share_its_one_stream()
     {
@@ -43,7 +33,7 @@ public sealed class StreamTests : IAsyncLifetime
         var added = new Recorder();
         reader.ListenChildAdded(feed, added.Add);
         await added.WaitFor(items => items.Count == 300, "each existing row");
-        await Eventually(() => rows.Skip(1).All(r => r.Count == 1), "one delivery per row");
+        await Condition.Eventually(() => rows.Skip(1).All(r => r.Count == 1), "one delivery per row");
         Assert.Equal("post 17", rows[17].Last!.Child("Text").Text);
         Assert.False(rows[301].Last!.Exists);
 
@@ -81,7 +71,7 @@ public sealed class StreamTests : IAsyncLifetime
         var all = new Recorder();
         reader.ListenValue(here, all.Add);
         await all.WaitFor(items => items.Count == 1, "the parent");
-        await Eventually(() => reader.OpenStreamCount == 1 && tap.StreamsOpen == 1, "the lower streams retired");
+        await Condition.Eventually(() => reader.OpenStreamCount == 1 && tap.StreamsOpen == 1, "the lower streams retired");
 
         writer.Set(here.Child("b").Child("x"), Node.Leaf(3L));
         await b.WaitForLast(s => s.Child("x").Text == "3", "b through the parent's stream");
@@ -116,9 +106,9 @@ public sealed class StreamTests : IAsyncLifetime
 
         // The last listener of a stream closes it.
         var solo = reader.ListenValue(DbPath.Root.Child("solo").Child(Guid.NewGuid().ToString("N")), _ => { });
-        await Eventually(() => tap.StreamsOpen == 2, "the second stream");
+        await Condition.Eventually(() => tap.StreamsOpen == 2, "the second stream");
         solo.Dispose();
-        await Eventually(() => tap.StreamsOpen == 1 && reader.OpenStreamCount == 1, "the stream closed");
+        await Condition.Eventually(() => tap.StreamsOpen == 1 && reader.OpenStreamCount == 1, "the stream closed");
     }
 
     [Fact]
